@@ -1,0 +1,14 @@
+using Siegefield.Engine.Core;
+
+namespace Siegefield.Content;
+
+/// <summary>Every scene the game can load, by name, in build order.</summary>
+public static class SceneCatalog
+{
+    public static SceneRegistry Create()
+    {
+        var scenes = new SceneRegistry();
+        scenes.Register("empty", EmptyScene.Build);
+        return scenes;
+    }
+}

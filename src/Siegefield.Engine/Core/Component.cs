@@ -1,0 +1,34 @@
+namespace Siegefield.Engine.Core;
+
+/// <summary>
+/// Something attached to a scene object. Fields of a component are copied when its object is
+/// copied from a template; fields marked [NonSerialized] are run-time state and start fresh.
+/// </summary>
+public abstract class Component
+{
+    [NonSerialized] internal GameObject owner = null!;
+
+    public GameObject gameObject => owner;
+
+    public Transform transform => owner.transform;
+
+    public string name => owner.name;
+
+    public string tag => owner.tag;
+
+    /// <summary>The world the object lives in; null for templates kept outside any scene.</summary>
+    public World? WorldOrNull => owner.World;
+
+    public T? GetComponent<T>() where T : class => owner.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>() where T : class => owner.GetComponentInChildren<T>();
+
+    /// <summary>Called on the copy after a template copy, before the copy is created in a world.</summary>
+    protected internal virtual void AfterCopy() { }
+
+    /// <summary>Called when the component's object joins a world (engine components register here).</summary>
+    internal virtual void Attached(World world) { }
+
+    /// <summary>Called when the component's object is removed from its world.</summary>
+    internal virtual void Detached(World world) { }
+}

@@ -1,0 +1,173 @@
+namespace Siegefield.Engine.Core;
+
+/// <summary>
+/// A scene object: name, one tag, shown state, placement and attached components. Objects made
+/// outside a world are templates; <see cref="World.Instantiate(GameObject)"/> copies them into one.
+/// </summary>
+public sealed class GameObject
+{
+    public const string Untagged = "Untagged";
+
+    private readonly List<Component> components = new();
+    private string objectName;
+    private string objectTag = Untagged;
+    private bool isActive = true;
+
+    public GameObject(string name)
+    {
+        objectName = name;
+        transform = new Transform(this);
+    }
+
+    /// <summary>A template: an object kept outside every scene, ready to be copied.</summary>
+    public static GameObject Template(string name) => new(name);
+
+    public Transform transform { get; }
+
+    /// <summary>The world the object lives in; null for templates.</summary>
+    public World? World { get; internal set; }
+
+    /// <summary>Creation number: scene order is the order of these numbers.</summary>
+    public long CreationNumber { get; internal set; }
+
+    public bool IsRemoved { get; internal set; }
+
+    /// <summary>Removal at the end of the frame has been asked for.</summary>
+    public bool RemovalPending { get; internal set; }
+
+    public string name
+    {
+        get => objectName;
+        set
+        {
+            if (objectName == value)
+                return;
+            var old = objectName;
+            objectName = value;
+            World?.Index.Renamed(this, old);
+        }
+    }
+
+    public string tag
+    {
+        get => objectTag;
+        set
+        {
+            if (objectTag == value)
+                return;
+            var old = objectTag;
+            objectTag = value;
+            World?.Index.Retagged(this, old);
+        }
+    }
+
+    public bool CompareTag(string other) => objectTag == other;
+
+    public bool activeSelf => isActive;
+
+    /// <summary>Shown: this object and all its ancestors are active.</summary>
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (var t = transform; t is not null; t = t.parent)
+                if (!t.gameObject.isActive)
+                    return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (isActive == value)
+            return;
+        isActive = value;
+        if (value)
+            World?.Activated(this);
+    }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var component = new T();
+        AddExisting(component);
+        return component;
+    }
+
+    /// <summary>Adds a component with its tuning values already set (templates use this).</summary>
+    public T Add<T>(T component) where T : Component
+    {
+        AddExisting(component);
+        return component;
+    }
+
+    private void AddExisting(Component component)
+    {
+        component.owner = this;
+        components.Add(component);
+        World?.ComponentAdded(component);
+    }
+
+    /// <summary>Takes a component off its object at once (its steps stop being called).</summary>
+    public void RemoveComponent(Component component)
+    {
+        if (!components.Remove(component))
+            return;
+        World?.ComponentRemoved(component);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t)
+                return t;
+        return null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in components)
+            if (c is T t)
+                results.Add(t);
+    }
+
+    /// <summary>First component of the type on this object or its descendants, depth first in hierarchy order.</summary>
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own is not null)
+            return own;
+        var t = transform;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var found = t.GetChild(i).gameObject.GetComponentInChildren<T>();
+            if (found is not null)
+                return found;
+        }
+        return null;
+    }
+
+    /// <summary>All components of the type on this object and its descendants, in hierarchy order.</summary>
+    public void GetComponentsInChildren<T>(List<T> results) where T : class
+    {
+        GetComponents(results);
+        var t = transform;
+        for (int i = 0; i < t.childCount; i++)
+            t.GetChild(i).gameObject.GetComponentsInChildren(results);
+    }
+
+    public T[] GetComponentsInChildren<T>() where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(list);
+        return list.ToArray();
+    }
+
+    /// <summary>Direct child with this name, or null.</summary>
+    public GameObject? Child(string childName) => transform.Find(childName)?.gameObject;
+
+    internal void ParentChanged() => World?.Index.HierarchyChanged(this);
+
+    public override string ToString() => $"{objectName} ({objectTag})";
+}

@@ -1,0 +1,20 @@
+namespace Siegefield.Engine.Core;
+
+/// <summary>
+/// A removed object reads as missing everywhere. Game code asks this one question instead of
+/// comparing with null, so a reference kept to a dead soldier behaves like no reference at all.
+/// </summary>
+public static class MissingExtensions
+{
+    public static bool Missing(this GameObject? obj) => obj is null || obj.IsRemoved;
+
+    public static bool Missing(this Component? component) => component is null || component.gameObject.IsRemoved;
+
+    public static bool Missing(this Transform? transform) => transform is null || transform.gameObject.IsRemoved;
+
+    public static bool Present(this GameObject? obj) => !obj.Missing();
+
+    public static bool Present(this Component? component) => !component.Missing();
+
+    public static bool Present(this Transform? transform) => !transform.Missing();
+}

@@ -1,0 +1,145 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Siegefield.Engine.Core;
+
+/// <summary>
+/// Copies an object hierarchy with its components' fields. References that point inside the
+/// copied hierarchy are turned into references inside the copy; arrays, lists and [Serializable]
+/// records are copied, not shared; everything else (other templates, clips, pictures) is shared.
+/// Fields marked [NonSerialized] are run-time state and start at their defaults.
+/// </summary>
+internal static class TemplateCopier
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+
+    public static GameObject Copy(GameObject source)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CopyHierarchy(source, map);
+        // Fields are filled only once every object and component has its twin, so that
+        // references between siblings and to children map correctly.
+        foreach (var pair in map)
+        {
+            if (pair.Key is Component from)
+                CopyFields(from, (Component)pair.Value, map);
+        }
+        foreach (var pair in map)
+        {
+            if (pair.Value is Component c)
+                c.AfterCopy();
+        }
+        return copy;
+    }
+
+    private static GameObject CopyHierarchy(GameObject source, Dictionary<object, object> map)
+    {
+        var copy = new GameObject(source.name) { tag = source.tag };
+        if (!source.activeSelf)
+            copy.SetActive(false);
+        copy.transform.CopyPlacementFrom(source.transform);
+        map[source] = copy;
+        map[source.transform] = copy.transform;
+        foreach (var component in source.Components)
+        {
+            // The constructor runs so that run-time state starts as a fresh object's would.
+            var twin = (Component)Activator.CreateInstance(component.GetType(), nonPublic: true)!;
+            copy.Add(twin);
+            map[component] = twin;
+        }
+        foreach (var child in source.transform.Children)
+        {
+            var childCopy = CopyHierarchy(child.gameObject, map);
+            childCopy.transform.SetParent(copy.transform, keepWorldPlacement: false);
+        }
+        return copy;
+    }
+
+    private static void CopyFields(Component from, Component to, Dictionary<object, object> map)
+    {
+        foreach (var field in FieldsOf(from.GetType()))
+            field.SetValue(to, MapValue(field.GetValue(from), map));
+    }
+
+    private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var k = t; k is not null && k != typeof(object); k = k.BaseType)
+        {
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!f.IsDefined(typeof(NonSerializedAttribute), inherit: false))
+                    fields.Add(f);
+        }
+        return fields.ToArray();
+    });
+
+    private static object? MapValue(object? value, Dictionary<object, object> map)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case string:
+                return value;
+            case GameObject or Transform or Component:
+                return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case Delegate d:
+                return MapDelegate(d, map);
+            case Array array:
+                return MapArray(array, map);
+        }
+        var type = value.GetType();
+        if (type.IsValueType)
+            return value;
+        if (value is IList list && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+            foreach (var item in list)
+                copy.Add(MapValue(item, map));
+            return copy;
+        }
+        if (type.IsDefined(typeof(SerializableAttribute), inherit: false))
+        {
+            if (map.TryGetValue(value, out var already))
+                return already;
+            var record = RuntimeHelpers.GetUninitializedObject(type);
+            map[value] = record;
+            foreach (var field in FieldsOfRecord(type))
+                field.SetValue(record, MapValue(field.GetValue(value), map));
+            return record;
+        }
+        return value;
+    }
+
+    private static FieldInfo[] FieldsOfRecord(Type type) => FieldCache.GetOrAdd(type, static t =>
+    {
+        var fields = new List<FieldInfo>();
+        for (var k = t; k is not null && k != typeof(object); k = k.BaseType)
+            fields.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+        return fields.ToArray();
+    });
+
+    private static Array MapArray(Array array, Dictionary<object, object> map)
+    {
+        var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
+        for (int i = 0; i < array.Length; i++)
+            copy.SetValue(MapValue(array.GetValue(i), map), i);
+        return copy;
+    }
+
+    private static Delegate? MapDelegate(Delegate d, Dictionary<object, object> map)
+    {
+        Delegate? result = null;
+        foreach (var single in d.GetInvocationList())
+        {
+            var target = single.Target;
+            Delegate mapped = single;
+            if (target is not null && map.TryGetValue(target, out var newTarget))
+                mapped = Delegate.CreateDelegate(single.GetType(), newTarget, single.Method);
+            result = Delegate.Combine(result, mapped);
+        }
+        return result;
+    }
+}

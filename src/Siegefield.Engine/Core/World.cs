@@ -1,0 +1,542 @@
+using System.Numerics;
+using Siegefield.Engine.Input;
+using Siegefield.Engine.Navigation;
+using Siegefield.Engine.Physics;
+using Siegefield.Engine.Timing;
+using Siegefield.Engine.UI;
+
+namespace Siegefield.Engine.Core;
+
+/// <summary>
+/// One running game: its objects, clock, input, physics, navigation and timed sequences.
+/// <see cref="Step"/> runs one frame; rendering reads the world afterwards and changes nothing.
+/// </summary>
+public sealed class World
+{
+    private readonly List<GameObject> objects = new();
+    private readonly List<Behaviour> behaviours = new();
+    private readonly List<Behaviour> toStart = new();
+    private readonly List<IFrameTicker> tickers = new();
+    private readonly List<Camera> cameras = new();
+    private readonly List<GameObject> removeAtEndOfFrame = new();
+    private Behaviour[] frameBuffer = new Behaviour[64];
+    private long nextCreationNumber = 1;
+    private bool building;
+    private bool behavioursDirty;
+    private string? sceneToLoad;
+
+    public World(SceneRegistry? scenes = null, int seed = 0)
+    {
+        Scenes = scenes ?? new SceneRegistry();
+        Random = new GameRandom(seed);
+        Scheduler = new Scheduler(Time);
+        Physics = new PhysicsWorld(this);
+    }
+
+    public Clock Time { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public GameRandom Random { get; }
+
+    public Scheduler Scheduler { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public NavigationSystem Navigation { get; } = new();
+
+    public Screen Screen { get; } = new();
+
+    public SceneRegistry Scenes { get; }
+
+    /// <summary>The scene loaded last, or "" for a world built by hand.</summary>
+    public string SceneName { get; private set; } = "";
+
+    /// <summary>Game code asked to quit the application.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Everything the platform layer may hang on a world (interface, preferences, audio...).</summary>
+    public Dictionary<Type, object> Services { get; } = new();
+
+    public T? Service<T>() where T : class => Services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void AddService<T>(T service) where T : class => Services[typeof(T)] = service;
+
+    /// <summary>Every live object, in scene order.</summary>
+    public IReadOnlyList<GameObject> Objects => objects;
+
+    public IReadOnlyList<Behaviour> Behaviours => behaviours;
+
+    internal ObjectIndex Index { get; } = new();
+
+    /// <summary>The first shown camera marked as the main one.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in cameras)
+                if (c.isMain && c.enabled && c.gameObject.activeInHierarchy && !c.gameObject.IsRemoved)
+                    return c;
+            return null;
+        }
+    }
+
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    // ---------------------------------------------------------------- scenes
+
+    /// <summary>Empties the world and builds the named scene; creation steps run once it is all built.</summary>
+    public void LoadScene(string name)
+    {
+        var build = Scenes.Builder(name);
+        Clear();
+        SceneName = name;
+        building = true;
+        try
+        {
+            build(this);
+        }
+        finally
+        {
+            building = false;
+        }
+        CreateAll();
+    }
+
+    /// <summary>Loads a scene at the end of the current frame (a restart from a button, say).</summary>
+    public void RequestSceneLoad(string name)
+    {
+        if (!Scenes.Contains(name))
+            throw new UnknownSceneException(name, Scenes.Names);
+        sceneToLoad = name;
+    }
+
+    public void RequestSceneLoad(int buildIndex) => RequestSceneLoad(Scenes.NameAt(buildIndex));
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Builds objects by hand (tests, tools): creation steps wait until the block ends.</summary>
+    public void Build(Action<World> build)
+    {
+        bool outer = !building;
+        building = true;
+        try
+        {
+            build(this);
+        }
+        finally
+        {
+            if (outer)
+                building = false;
+        }
+        if (outer)
+            CreateAll();
+    }
+
+    private void Clear()
+    {
+        foreach (var obj in objects.ToArray())
+            if (!obj.IsRemoved && obj.transform.parent is null)
+                RemoveNow(obj);
+        objects.Clear();
+        behaviours.Clear();
+        toStart.Clear();
+        tickers.Clear();
+        cameras.Clear();
+        removeAtEndOfFrame.Clear();
+        Index.Clear();
+        Physics.Clear();
+        Navigation.Clear();
+        Scheduler.Clear();
+        Input.Reset();
+    }
+
+    // ---------------------------------------------------------------- creation
+
+    /// <summary>A new empty object in this world.</summary>
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new GameObject(name);
+        if (parent is not null)
+            obj.transform.SetParent(parent, keepWorldPlacement: false);
+        Adopt(obj);
+        if (!building)
+            CreateHierarchy(obj);
+        return obj;
+    }
+
+    /// <summary>A copy of a template (or of a live object) at its own placement, with no parent.</summary>
+    public GameObject Instantiate(GameObject template)
+    {
+        var copy = TemplateCopier.Copy(template);
+        Adopt(copy);
+        if (!building)
+            CreateHierarchy(copy);
+        return copy;
+    }
+
+    /// <summary>A copy of a template at a world placement, optionally under a parent (keeping that placement).</summary>
+    public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        var copy = TemplateCopier.Copy(template);
+        copy.transform.LocalPosition = position;
+        copy.transform.LocalRotation = rotation;
+        if (parent is not null)
+            copy.transform.SetParent(parent, keepWorldPlacement: true);
+        Adopt(copy);
+        if (!building)
+            CreateHierarchy(copy);
+        return copy;
+    }
+
+    private void Adopt(GameObject obj)
+    {
+        obj.World = this;
+        obj.CreationNumber = nextCreationNumber++;
+        objects.Add(obj);
+        Index.Add(obj);
+        foreach (var c in obj.Components)
+            Register(c);
+        foreach (var child in obj.transform.Children)
+            Adopt(child.gameObject);
+    }
+
+    private void Register(Component c)
+    {
+        c.Attached(this);
+        if (c is IFrameTicker ticker)
+            tickers.Add(ticker);
+        if (c is Behaviour b)
+            behaviours.Add(b);
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        Register(c);
+        if (c is Behaviour b && !building && c.gameObject.activeInHierarchy)
+            CreateBehaviour(b);
+    }
+
+    internal void ComponentRemoved(Component c)
+    {
+        c.Detached(this);
+        if (c is IFrameTicker ticker)
+            tickers.Remove(ticker);
+        if (c is Behaviour b)
+        {
+            behaviours.Remove(b);
+            toStart.Remove(b);
+        }
+    }
+
+    internal void Activated(GameObject obj)
+    {
+        if (!building && obj.activeInHierarchy)
+            CreateHierarchy(obj);
+    }
+
+    private void CreateAll()
+    {
+        // Scene order: the creation steps of a loaded scene run in the order its objects were made.
+        var snapshot = behaviours.ToArray();
+        foreach (var b in snapshot)
+            if (!b.gameObject.IsRemoved && b.gameObject.activeInHierarchy)
+                CreateBehaviour(b);
+    }
+
+    private void CreateHierarchy(GameObject obj)
+    {
+        if (obj.IsRemoved || !obj.activeInHierarchy)
+            return;
+        foreach (var c in obj.Components.ToArray())
+            if (c is Behaviour b)
+                CreateBehaviour(b);
+        foreach (var child in obj.transform.Children.ToArray())
+            CreateHierarchy(child.gameObject);
+    }
+
+    private void CreateBehaviour(Behaviour b)
+    {
+        if (b.created)
+            return;
+        b.created = true;
+        b.OnCreate();
+        if (!b.queuedForStart && !b.gameObject.IsRemoved)
+        {
+            b.queuedForStart = true;
+            toStart.Add(b);
+        }
+    }
+
+    internal void CameraAdded(Camera c) => cameras.Add(c);
+
+    internal void CameraRemoved(Camera c) => cameras.Remove(c);
+
+    // ---------------------------------------------------------------- removal
+
+    /// <summary>Removes the object and its children at the end of this frame.</summary>
+    public void Remove(GameObject obj)
+    {
+        if (obj.IsRemoved || obj.RemovalPending)
+            return;
+        obj.RemovalPending = true;
+        removeAtEndOfFrame.Add(obj);
+    }
+
+    /// <summary>Removes the object after <paramref name="seconds"/> of game time.</summary>
+    public void Remove(GameObject obj, float seconds) => Scheduler.After(obj, () => Remove(obj), seconds);
+
+    /// <summary>Removes the object and its children at once: from now on they read as missing.</summary>
+    public void RemoveNow(GameObject obj)
+    {
+        if (obj.IsRemoved)
+            return;
+        obj.transform.DetachFromParentSilently();
+        RemoveHierarchy(obj);
+        behavioursDirty = true;
+    }
+
+    private void RemoveHierarchy(GameObject obj)
+    {
+        obj.IsRemoved = true;
+        foreach (var c in obj.Components)
+        {
+            if (c is Behaviour b && b.created)
+                b.OnRemoved();
+        }
+        foreach (var c in obj.Components)
+        {
+            c.Detached(this);
+            if (c is IFrameTicker ticker)
+                tickers.Remove(ticker);
+        }
+        Index.Remove(obj);
+        Scheduler.DropOwnedBy(obj);
+        foreach (var child in obj.transform.Children)
+            RemoveHierarchy(child.gameObject);
+    }
+
+    // ---------------------------------------------------------------- lookups (shown objects, scene order)
+
+    /// <summary>The first shown object with this name.</summary>
+    public GameObject? Find(string name)
+    {
+        var list = Index.Named(name);
+        if (list is null)
+            return null;
+        foreach (var obj in list)
+            if (obj.activeInHierarchy)
+                return obj;
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        var list = Index.Tagged(tag);
+        if (list is null)
+            return null;
+        foreach (var obj in list)
+            if (obj.activeInHierarchy)
+                return obj;
+        return null;
+    }
+
+    /// <summary>Fills <paramref name="results"/> with the shown objects carrying the tag, in scene order.</summary>
+    public void FindAllWithTag(string tag, List<GameObject> results)
+    {
+        results.Clear();
+        var list = Index.Tagged(tag);
+        if (list is null)
+            return;
+        foreach (var obj in list)
+            if (obj.activeInHierarchy)
+                results.Add(obj);
+    }
+
+    public GameObject[] FindAllWithTag(string tag)
+    {
+        var results = new List<GameObject>();
+        FindAllWithTag(tag, results);
+        return results.ToArray();
+    }
+
+    public int CountWithTag(string tag)
+    {
+        var list = Index.Tagged(tag);
+        if (list is null)
+            return 0;
+        int n = 0;
+        foreach (var obj in list)
+            if (obj.activeInHierarchy)
+                n++;
+        return n;
+    }
+
+    /// <summary>The shown objects carrying the tag, in scene order, without copying (do not keep it across frames).</summary>
+    public IReadOnlyList<GameObject> TaggedUnfiltered(string tag) => (IReadOnlyList<GameObject>?)Index.Tagged(tag) ?? Array.Empty<GameObject>();
+
+    /// <summary>The first behaviour or component of the type on a shown object, in scene order.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var obj in objects)
+        {
+            if (obj.IsRemoved || !obj.activeInHierarchy)
+                continue;
+            var c = obj.GetComponent<T>();
+            if (c is not null)
+                return c;
+        }
+        return null;
+    }
+
+    public void FindObjectsOfType<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        foreach (var obj in objects)
+        {
+            if (obj.IsRemoved || !obj.activeInHierarchy)
+                continue;
+            obj.GetComponents(results);
+        }
+    }
+
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>Runs one frame of <paramref name="frameSeconds"/> real seconds.</summary>
+    public void Step(float frameSeconds)
+    {
+        Time.BeginFrame(frameSeconds);
+
+        // Interface events and network receive hook in here once those layers exist.
+        BeforeFrame?.Invoke();
+
+        RunPhysics();
+        RunStarts();
+
+        int count = SnapshotBehaviours();
+        for (int i = 0; i < count; i++)
+        {
+            var b = frameBuffer[i];
+            if (b.started && b.enabled && !b.gameObject.IsRemoved && b.gameObject.activeInHierarchy)
+                b.OnUpdate();
+        }
+
+        Navigation.Update(Time.deltaTime);
+        for (int i = 0; i < tickers.Count; i++)
+            tickers[i].Tick(Time.deltaTime, Time.unscaledDeltaTime);
+
+        for (int i = 0; i < count; i++)
+        {
+            var b = frameBuffer[i];
+            if (b.started && b.enabled && !b.gameObject.IsRemoved && b.gameObject.activeInHierarchy)
+                b.OnLateUpdate();
+        }
+        Array.Clear(frameBuffer, 0, count);
+
+        Scheduler.RunTimed();
+        Scheduler.RunEndOfFrame();
+        RunRemovals();
+
+        AfterFrame?.Invoke();
+        Input.EndFrame();
+
+        if (sceneToLoad is not null)
+        {
+            var name = sceneToLoad;
+            sceneToLoad = null;
+            LoadScene(name);
+        }
+    }
+
+    /// <summary>Platform hook run at the start of each frame, after the clock (interface events, network receive).</summary>
+    public event Action? BeforeFrame;
+
+    /// <summary>Platform hook run at the end of each frame (network send).</summary>
+    public event Action? AfterFrame;
+
+    private double physicsTime;
+
+    private void RunPhysics()
+    {
+        physicsTime += Time.deltaTime;
+        float step = Time.fixedDeltaTime;
+        // Never more than a handful of steps: a slow frame must not snowball into a slower one.
+        int guard = 0;
+        while (physicsTime >= step - 1e-7 && guard++ < 8)
+        {
+            physicsTime -= step;
+            Physics.FixedStep(step);
+        }
+        if (guard >= 8)
+            physicsTime = 0;
+    }
+
+    private void RunStarts()
+    {
+        if (toStart.Count == 0)
+            return;
+        // Objects created by start steps start in the next frame, like any other new object.
+        int count = toStart.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = toStart[i];
+            if (b.gameObject.IsRemoved)
+                continue;
+            if (!b.gameObject.activeInHierarchy)
+            {
+                toStart.Add(b);
+                continue;
+            }
+            b.started = true;
+            b.OnStart();
+        }
+        toStart.RemoveRange(0, count);
+    }
+
+    private int SnapshotBehaviours()
+    {
+        if (behavioursDirty)
+        {
+            behaviours.RemoveAll(static b => b.gameObject.IsRemoved);
+            behavioursDirty = false;
+        }
+        int count = behaviours.Count;
+        if (frameBuffer.Length < count)
+            frameBuffer = new Behaviour[Math.Max(count, frameBuffer.Length * 2)];
+        behaviours.CopyTo(frameBuffer);
+        return count;
+    }
+
+    private void RunRemovals()
+    {
+        if (removeAtEndOfFrame.Count == 0)
+            return;
+        for (int i = 0; i < removeAtEndOfFrame.Count; i++)
+            RemoveNow(removeAtEndOfFrame[i]);
+        removeAtEndOfFrame.Clear();
+    }
+
+    /// <summary>Runs the immediate-mode drawing steps of every shown behaviour into <paramref name="pass"/>.</summary>
+    public void DrawGui(GuiPass pass)
+    {
+        pass.Begin(Screen.width, Screen.height);
+        int count = SnapshotBehaviours();
+        for (int i = 0; i < count; i++)
+        {
+            var b = frameBuffer[i];
+            if (b.started && b.enabled && !b.gameObject.IsRemoved && b.gameObject.activeInHierarchy)
+                b.OnGui(pass);
+        }
+        Array.Clear(frameBuffer, 0, count);
+    }
+
+    /// <summary>Raises a trigger event on every behaviour of the trigger's object.</summary>
+    internal void RaiseTriggerEnter(GameObject triggerOwner, Collider other)
+    {
+        if (triggerOwner.IsRemoved)
+            return;
+        foreach (var c in triggerOwner.Components)
+            if (c is Behaviour b && b.started && b.enabled && !triggerOwner.IsRemoved)
+                b.OnTriggerEnter(other);
+    }
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Siegefield.Engine.Core;
+
+namespace Siegefield.Engine.Effects;
+
+/// <summary>One live particle.</summary>
+public struct Particle
+{
+    public Vector3 position;
+    public Vector3 velocity;
+    public float age;
+    public float lifetime;
+    public float size;
+}
+
+/// <summary>
+/// A small particle burst or stream (death bursts, summoning glow, dust). Particles are simulated
+/// on the game clock, so a paused game freezes them, and drawn by the platform.
+/// </summary>
+public sealed class ParticleEffect : Component, IFrameTicker
+{
+    public bool playOnCreate = true;
+    public bool looping;
+
+    /// <summary>Seconds one emission cycle lasts.</summary>
+    public float duration = 1f;
+
+    /// <summary>Particles emitted at once when play starts.</summary>
+    public int burst = 20;
+
+    /// <summary>Particles per second while playing.</summary>
+    public float rate;
+
+    public float lifetime = 1f;
+    public float speed = 3f;
+
+    /// <summary>Spread of the emission cone around up, in degrees (180 = every way).</summary>
+    public float spread = 180f;
+
+    public float startSize = 0.3f;
+    public float endSize = 0.05f;
+    public float gravity = -4f;
+    public Color startColor = Color.white;
+    public Color endColor = new(1, 1, 1, 0);
+    public int maxParticles = 64;
+
+    [NonSerialized] private Particle[] particles = Array.Empty<Particle>();
+    [NonSerialized] private int count;
+    [NonSerialized] private bool playing;
+    [NonSerialized] private float playTime;
+    [NonSerialized] private float emitDebt;
+    [NonSerialized] private uint noise = 2463534242u;
+
+    public bool isPlaying => playing || count > 0;
+
+    public int ParticleCount => count;
+
+    public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
+
+    public void Play()
+    {
+        if (particles.Length != maxParticles)
+            particles = new Particle[maxParticles];
+        playing = true;
+        playTime = 0f;
+        emitDebt = 0f;
+        for (int i = 0; i < burst; i++)
+            Emit();
+    }
+
+    /// <summary>Stops emitting; particles already out fade as usual.</summary>
+    public void Stop() => playing = false;
+
+    /// <summary>Stops emitting and clears every particle.</summary>
+    public void Clear()
+    {
+        playing = false;
+        count = 0;
+    }
+
+    internal override void Attached(World world)
+    {
+        noise ^= (uint)gameObject.CreationNumber * 2654435761u;
+        if (noise == 0)
+            noise = 1;
+        if (playOnCreate && gameObject.activeInHierarchy)
+            Play();
+    }
+
+    public void Tick(float deltaTime, float unscaledDeltaTime)
+    {
+        if (deltaTime <= 0f || (!playing && count == 0))
+            return;
+        if (playing)
+        {
+            playTime += deltaTime;
+            emitDebt += rate * deltaTime;
+            while (emitDebt >= 1f)
+            {
+                emitDebt -= 1f;
+                Emit();
+            }
+            if (playTime >= duration)
+            {
+                if (looping)
+                {
+                    playTime -= duration;
+                    for (int i = 0; i < burst; i++)
+                        Emit();
+                }
+                else
+                    playing = false;
+            }
+        }
+        for (int i = 0; i < count;)
+        {
+            ref var p = ref particles[i];
+            p.age += deltaTime;
+            if (p.age >= p.lifetime)
+            {
+                particles[i] = particles[--count];
+                continue;
+            }
+            p.velocity.Y += gravity * deltaTime;
+            p.position += p.velocity * deltaTime;
+            float k = p.age / p.lifetime;
+            p.size = startSize + (endSize - startSize) * k;
+            i++;
+        }
+    }
+
+    public Color ColorAt(in Particle p) => Color.Lerp(startColor, endColor, p.age / p.lifetime);
+
+    private void Emit()
+    {
+        if (count >= particles.Length)
+            return;
+        // Direction inside the cone around up: a cheap local generator keeps effects off the
+        // world's seeded random numbers, which belong to the battle.
+        float cosMax = MathF.Cos(spread * Angles.DegToRad);
+        float z = cosMax + (1f - cosMax) * Next();
+        float phi = Next() * MathF.PI * 2f;
+        float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
+        var dirLocal = new Vector3(r * MathF.Cos(phi), z, r * MathF.Sin(phi));
+        var dir = Vector3.Transform(dirLocal, transform.rotation);
+        particles[count++] = new Particle
+        {
+            position = transform.position,
+            velocity = dir * speed * (0.5f + 0.5f * Next()),
+            age = 0f,
+            lifetime = lifetime * (0.7f + 0.3f * Next()),
+            size = startSize,
+        };
+    }
+
+    private float Next()
+    {
+        noise ^= noise << 13;
+        noise ^= noise >> 17;
+        noise ^= noise << 5;
+        return (noise >> 8) / 16777216f;
+    }
+}

@@ -1,0 +1,189 @@
+using System.Collections;
+using Siegefield.Engine.Core;
+
+namespace Siegefield.Engine.Timing;
+
+/// <summary>A running timed sequence.</summary>
+public sealed class Coroutine
+{
+    internal Coroutine(GameObject? owner, IEnumerator routine)
+    {
+        Owner = owner;
+        Routine = routine;
+    }
+
+    internal GameObject? Owner { get; }
+
+    internal IEnumerator Routine { get; }
+
+    internal double ResumeAt;
+    internal long YieldedFrame;
+    internal bool AtEndOfFrame;
+
+    public bool Finished { get; internal set; }
+}
+
+/// <summary>
+/// Runs timed sequences and repeated calls on the game clock. Sequences of a removed object stop;
+/// a sequence never resumes in the frame in which it yielded, except for the end-of-frame wait.
+/// </summary>
+public sealed class Scheduler
+{
+    // Waits are compared with a little slack so that 30 frames of 1/60 s make a full 0.5 s wait.
+    private const double Slack = 1e-6;
+
+    private readonly Clock clock;
+    private readonly List<Coroutine> running = new();
+    private readonly List<RepeatedCall> repeats = new();
+
+    internal Scheduler(Clock clock) => this.clock = clock;
+
+    public int RunningCount => running.Count;
+
+    public Coroutine Start(GameObject? owner, IEnumerator routine)
+    {
+        var co = new Coroutine(owner, routine);
+        Advance(co);
+        if (!co.Finished)
+            running.Add(co);
+        return co;
+    }
+
+    public void Stop(Coroutine co) => co.Finished = true;
+
+    public void StopAll(GameObject owner)
+    {
+        foreach (var co in running)
+            if (co.Owner == owner)
+                co.Finished = true;
+        foreach (var r in repeats)
+            if (r.Owner == owner)
+                r.Cancelled = true;
+    }
+
+    public void Repeat(GameObject? owner, Action action, float first, float every)
+        => repeats.Add(new RepeatedCall(owner, action, clock.time + first, every));
+
+    /// <summary>Calls <paramref name="action"/> once after <paramref name="seconds"/> of game time.</summary>
+    public void After(GameObject? owner, Action action, float seconds)
+        => repeats.Add(new RepeatedCall(owner, action, clock.time + seconds, 0f));
+
+    /// <summary>Resumes the sequences whose waits are over and runs the repeated calls that are due.</summary>
+    internal void RunTimed()
+    {
+        int count = running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var co = running[i];
+            if (co.Finished || co.AtEndOfFrame || co.YieldedFrame >= clock.frameCount)
+                continue;
+            if (co.Owner is not null && co.Owner.IsRemoved)
+            {
+                co.Finished = true;
+                continue;
+            }
+            if (clock.time + Slack >= co.ResumeAt)
+                Advance(co);
+        }
+
+        int repeatCount = repeats.Count;
+        for (int i = 0; i < repeatCount; i++)
+        {
+            var r = repeats[i];
+            // A long frame can cross more than one period; each period still gets its call.
+            while (!r.Cancelled && clock.time + Slack >= r.NextAt)
+            {
+                if (r.Owner is not null && r.Owner.IsRemoved)
+                {
+                    r.Cancelled = true;
+                    break;
+                }
+                if (r.Every > 0f)
+                    r.NextAt += r.Every;
+                else
+                    r.Cancelled = true;
+                r.Action();
+            }
+        }
+        repeats.RemoveAll(static r => r.Cancelled);
+        running.RemoveAll(static c => c.Finished);
+    }
+
+    /// <summary>Resumes the sequences that wait for the end of the frame.</summary>
+    internal void RunEndOfFrame()
+    {
+        int count = running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var co = running[i];
+            if (co.Finished || !co.AtEndOfFrame)
+                continue;
+            if (co.Owner is not null && co.Owner.IsRemoved)
+            {
+                co.Finished = true;
+                continue;
+            }
+            co.AtEndOfFrame = false;
+            Advance(co);
+            // One that waits for the end of the frame again resumes at the end of the next one.
+            if (co.AtEndOfFrame)
+                co.YieldedFrame = clock.frameCount;
+        }
+        running.RemoveAll(static c => c.Finished);
+    }
+
+    internal void Clear()
+    {
+        running.Clear();
+        repeats.Clear();
+    }
+
+    internal void DropOwnedBy(GameObject owner)
+    {
+        foreach (var co in running)
+            if (co.Owner == owner)
+                co.Finished = true;
+        foreach (var r in repeats)
+            if (r.Owner == owner)
+                r.Cancelled = true;
+    }
+
+    private void Advance(Coroutine co)
+    {
+        if (!co.Routine.MoveNext())
+        {
+            co.Finished = true;
+            return;
+        }
+        co.YieldedFrame = clock.frameCount;
+        switch (co.Routine.Current)
+        {
+            case WaitSeconds w:
+                co.ResumeAt = clock.time + w.Seconds;
+                break;
+            case WaitEndOfFrame:
+                co.AtEndOfFrame = true;
+                break;
+            default:
+                co.ResumeAt = clock.time;
+                break;
+        }
+    }
+
+    private sealed class RepeatedCall
+    {
+        public RepeatedCall(GameObject? owner, Action action, double nextAt, float every)
+        {
+            Owner = owner;
+            Action = action;
+            NextAt = nextAt;
+            Every = every;
+        }
+
+        public GameObject? Owner { get; }
+        public Action Action { get; }
+        public double NextAt;
+        public float Every { get; }
+        public bool Cancelled;
+    }
+}
