@@ -58,6 +58,7 @@ public sealed class GameObject
             var old = objectTag;
             objectTag = value;
             World?.Index.Retagged(this, old);
+            World?.StructureChanged();
         }
     }
 
@@ -82,6 +83,7 @@ public sealed class GameObject
         if (isActive == value)
             return;
         isActive = value;
+        World?.StructureChanged();
         if (value)
             World?.Activated(this);
     }

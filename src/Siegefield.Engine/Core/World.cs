@@ -62,6 +62,14 @@ public sealed class World
 
     public void AddService<T>(T service) where T : class => Services[typeof(T)] = service;
 
+    /// <summary>
+    /// Changes whenever objects come, go, are shown, hidden, re-tagged or moved by the engine, so that
+    /// caches of the field (the soldiers' target grids) know when to rebuild.
+    /// </summary>
+    public long StructureVersion { get; private set; }
+
+    internal void StructureChanged() => StructureVersion++;
+
     /// <summary>Every live object, in scene order.</summary>
     public IReadOnlyList<GameObject> Objects => objects;
 
@@ -193,6 +201,7 @@ public sealed class World
     {
         obj.World = this;
         obj.CreationNumber = nextCreationNumber++;
+        StructureVersion++;
         objects.Add(obj);
         Index.Add(obj);
         foreach (var c in obj.Components)
@@ -299,6 +308,7 @@ public sealed class World
     private void RemoveHierarchy(GameObject obj)
     {
         obj.IsRemoved = true;
+        StructureVersion++;
         foreach (var c in obj.Components)
         {
             if (c is Behaviour b && b.created)
@@ -422,6 +432,7 @@ public sealed class World
         }
 
         Navigation.Update(Time.deltaTime);
+        StructureVersion++;
         for (int i = 0; i < tickers.Count; i++)
             tickers[i].Tick(Time.deltaTime, Time.unscaledDeltaTime);
 
@@ -466,6 +477,7 @@ public sealed class World
         {
             physicsTime -= step;
             Physics.FixedStep(step);
+            StructureVersion++;
         }
         if (guard >= 8)
             physicsTime = 0;

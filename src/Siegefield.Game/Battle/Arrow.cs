@@ -1,0 +1,45 @@
+using Siegefield.Engine.Core;
+using Siegefield.Engine.Physics;
+using Siegefield.Game.Shared;
+
+namespace Siegefield.Game.Battle;
+
+/// <summary>A flying arrow: it sticks in the first soldier of the other side it touches, vanishes on the ground, and lives 5 seconds at most.</summary>
+public sealed class Arrow : Behaviour
+{
+    private const float Life = 5f;
+
+    public GameObject? arrowOwner;
+
+    private string archerTag = "";
+
+    public string ArcherTag => archerTag;
+
+    protected internal override void OnStart()
+    {
+        if (arrowOwner is not null)
+            archerTag = arrowOwner.tag;
+        Remove(gameObject, Life);
+    }
+
+    protected internal override void OnTriggerEnter(Collider other)
+    {
+        if (gameObject.RemovalPending)
+            return;
+        var o = other.gameObject;
+        if ((o.CompareTag(Tags.Enemy) || o.CompareTag(Tags.Knight)) && o.tag != archerTag)
+        {
+            var body = GetComponent<Rigidbody>();
+            if (body is not null)
+            {
+                body.velocity = System.Numerics.Vector3.Zero;
+                body.isKinematic = true;
+            }
+            transform.SetParent(o.transform, keepWorldPlacement: true);
+            return;
+        }
+        // Gone from this frame's picture on; the object itself goes once the physics step is over.
+        if (o.CompareTag(Tags.BattleGround))
+            Remove(gameObject);
+    }
+}

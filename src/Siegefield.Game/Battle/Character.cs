@@ -1,0 +1,358 @@
+using System.Collections;
+using System.Numerics;
+using Siegefield.Engine.Animation;
+using Siegefield.Engine.Core;
+using Siegefield.Engine.Effects;
+using Siegefield.Engine.Navigation;
+using Siegefield.Engine.UI;
+using Siegefield.Game.Command;
+using Siegefield.Game.Shared;
+
+namespace Siegefield.Game.Battle;
+
+/// <summary>
+/// Every soldier of either side. Once a frame it looks for the nearest enemy and enemy castle part,
+/// walks to the enemy (while it is within reach) or to the castle, strikes when in contact — damage
+/// is a rate per second — obeys the player's move orders and wanders when there is nothing to do.
+/// </summary>
+public sealed partial class Character : Behaviour
+{
+    // A held target is kept while it is this close, even if a nearer enemy turns up.
+    private const float KeepTargetDistance = 2.0f;
+    private const float WanderArrivalDistance = 3.0f;
+    private const float WanderStoppingDistance = 2.0f;
+    private const float OrderArrivalSlack = 1.0f;
+
+    public float lives;
+
+    /// <summary>Editor flag; nothing reads it.</summary>
+    public bool atack;
+
+    /// <summary>Damage per second dealt to the target or castle while in contact.</summary>
+    public float damage;
+
+    /// <summary>The soldier goes for its target only while the target is nearer than this.</summary>
+    public float minAttackDistance;
+
+    /// <summary>Castle contact radius, added to the castle part's size.</summary>
+    public float castleStoppingDistance;
+
+    /// <summary>Gold paid into the player's purse when this soldier dies.</summary>
+    public int addGold;
+
+    public string attackTag = "";
+    public string attackCastleTag = "";
+    public GameObject? dieParticles;
+    public GameObject? ragdoll;
+    public SoundClip? attackAudio;
+    public SoundClip? runAudio;
+    public bool selected;
+    public Transform? currentTarget;
+    public Vector3 castleAttackPosition;
+    public bool wizard;
+    public ParticleEffect? spawnEffect;
+    public GameObject? skeleton;
+    public int skeletonAmount;
+    public float newSkeletonsWaitTime;
+
+    private NavAgent? agent;
+    private GameObject? health;
+    private GameObject? healthbar;
+    private Slider? healthSlider;
+    public GameObject? selectedObject;
+    private bool goingToClickedPos;
+    private float startLives;
+    private float defaultStoppingDistance;
+    private Castle? castle;
+    private bool wizardSpawns;
+    private Animator[] animators = Array.Empty<Animator>();
+    private Vector3 targetPosition;
+    private AudioSource? source;
+    private Vector3 randomTarget;
+    private WalkArea? area;
+    private ParticleEffect? dustEffect;
+    [NonSerialized] private bool dying;
+    [NonSerialized] private CharacterRegistry? registry;
+
+    /// <summary>The soldier is attacking: "Attacking" of its first animation controller.</summary>
+    public bool IsAttacking => animators.Length > 0 && animators[0].GetBool(AnimParams.Attacking);
+
+    public bool WizardSpawns => wizardSpawns;
+
+    public bool GoingToClickedPos => goingToClickedPos;
+
+    public Castle? TargetCastle => castle;
+
+    public NavAgent? Agent => agent;
+
+    protected internal override void OnCreate()
+    {
+        registry = CharacterRegistry.Of(World);
+        registry.Add(this);
+    }
+
+    protected internal override void OnRemoved() => registry?.Remove(this);
+
+    protected internal override void OnStart()
+    {
+        source = GetComponent<AudioSource>();
+        selected = false;
+        goingToClickedPos = false;
+
+        agent = GetComponent<NavAgent>();
+        var found = new List<Animator>();
+        gameObject.GetComponentsInChildren(found);
+        animators = found.ToArray();
+
+        health = gameObject.Child(Names.Health);
+        healthbar = health?.Child(Names.Healthbar);
+        health?.SetActive(false);
+
+        selectedObject = gameObject.Child(Names.SelectedObject);
+        selectedObject?.SetActive(false);
+
+        healthSlider = healthbar?.GetComponent<Slider>();
+        if (healthSlider is not null)
+        {
+            healthSlider.maxValue = lives;
+            healthSlider.value = lives;
+        }
+
+        startLives = lives;
+        defaultStoppingDistance = agent?.stoppingDistance ?? 0f;
+        findClosestCastle();
+
+        dustEffect = gameObject.Child(Names.Dust)?.GetComponent<ParticleEffect>();
+
+        if (wizard)
+            StartCoroutine(spawnSkeletons());
+
+        area = FindObjectOfType<WalkArea>();
+    }
+
+    protected internal override void OnUpdate()
+    {
+        bool castleWasMissing = castle.Missing();
+        if (castleWasMissing)
+            findClosestCastle();
+
+        ShowHealth();
+
+        bool targetWasMissing = currentTarget.Missing();
+        if (targetWasMissing)
+            findCurrentTarget();
+        bool idle = castleWasMissing && targetWasMissing;
+
+        if (lives < 1f && !dying)
+            StartCoroutine(die());
+
+        if (dustEffect.Present())
+        {
+            bool attacking = IsAttacking;
+            if (!attacking && !dustEffect!.isPlaying)
+                dustEffect.Play();
+            else if (attacking && dustEffect!.isPlaying)
+                dustEffect.Stop();
+        }
+
+        checkForClickedPosition();
+
+        if (goingToClickedPos || !idle)
+            BattleBranch();
+        else
+            WanderBranch();
+    }
+
+    private void ShowHealth()
+    {
+        if (lives == startLives || health.Missing())
+            return;
+        if (!health!.activeSelf)
+            health.SetActive(true);
+        var cam = World.MainCamera;
+        if (cam is not null)
+        {
+            var p = transform.position;
+            // Pointing away from the camera makes a flat bar face the viewer.
+            health.transform.LookAt(2f * p - cam.transform.position);
+        }
+        if (healthSlider is not null)
+            healthSlider.value = lives;
+    }
+
+    private void BattleBranch()
+    {
+        if (agent is null)
+            return;
+        if (agent.stoppingDistance != defaultStoppingDistance)
+            agent.stoppingDistance = defaultStoppingDistance;
+
+        var pos = transform.position;
+        if (goingToClickedPos)
+        {
+            if (Vector3.Distance(pos, targetPosition) < agent.stoppingDistance + OrderArrivalSlack)
+            {
+                goingToClickedPos = false;
+                if (!wizardSpawns)
+                    agent.isStopped = false;
+            }
+            return;
+        }
+
+        if (currentTarget.Present() && Vector3.Distance(pos, currentTarget!.position) < minAttackDistance)
+        {
+            var targetPos = currentTarget.position;
+            if (!wizardSpawns)
+                agent.isStopped = false;
+            agent.destination = targetPos;
+            float distance = Vector3.Distance(pos, targetPos);
+            if (distance <= agent.stoppingDistance)
+            {
+                transform.LookAt(new Vector3(targetPos.X, pos.Y, targetPos.Z));
+                SetAttacking(true);
+                SwitchSound(attackAudio);
+                var victim = currentTarget.gameObject.GetComponent<Character>();
+                if (victim is not null)
+                    victim.lives -= Time.deltaTime * damage;
+            }
+            if (IsAttacking && distance > agent.stoppingDistance && !wizardSpawns)
+            {
+                SetAttacking(false);
+                SwitchSound(runAudio);
+            }
+            return;
+        }
+
+        if (!wizardSpawns)
+            agent.isStopped = false;
+        agent.destination = castleAttackPosition;
+        if (castle.Present() && Vector3.Distance(pos, castleAttackPosition) <= castleStoppingDistance + castle!.size)
+        {
+            agent.isStopped = true;
+            SetAttacking(true);
+            castle.lives -= Time.deltaTime * damage;
+            SwitchSound(attackAudio);
+        }
+        else if (!wizardSpawns)
+        {
+            agent.isStopped = false;
+            SetAttacking(false);
+            SwitchSound(runAudio);
+        }
+    }
+
+    private void WanderBranch()
+    {
+        if (area.Missing() || agent is null)
+            return;
+        if (agent.stoppingDistance > WanderStoppingDistance)
+            agent.stoppingDistance = WanderStoppingDistance;
+        if (randomTarget == Vector3.Zero || Vector3.Distance(transform.position, randomTarget) < WanderArrivalDistance)
+            randomTarget = getRandomPosition(area!);
+        if (randomTarget != Vector3.Zero)
+        {
+            if (IsAttacking)
+            {
+                SetAttacking(false);
+                SwitchSound(runAudio);
+            }
+            agent.isStopped = false;
+            agent.destination = randomTarget;
+        }
+    }
+
+    /// <summary>Picks the nearest castle part of the side this soldier attacks; keeps the old one when there is none.</summary>
+    public void findClosestCastle()
+    {
+        var best = float.PositiveInfinity;
+        var pos = transform.position;
+        foreach (var obj in World.TaggedUnfiltered(attackCastleTag))
+        {
+            if (!obj.activeInHierarchy)
+                continue;
+            float d = Vector3.Distance(pos, obj.transform.position);
+            if (d < best)
+            {
+                var part = obj.GetComponent<Castle>();
+                if (part is null)
+                    continue;
+                castle = part;
+                best = d;
+            }
+        }
+        if (castle.Present())
+            castleAttackPosition = castle!.transform.position;
+    }
+
+    /// <summary>
+    /// Re-evaluates the target: a target within 2.0 is kept; otherwise the first enemy in scene order
+    /// within 2.0, or failing that the nearest enemy (the earlier one on a tie).
+    /// </summary>
+    public void findCurrentTarget()
+    {
+        var pos = transform.position;
+        if (currentTarget.Present() && Vector3.Distance(pos, currentTarget!.position) <= KeepTargetDistance)
+            return;
+        var found = TargetSearch.Of(World).Find(attackTag, pos, KeepTargetDistance);
+        if (found is not null)
+            currentTarget = found.transform;
+    }
+
+    /// <summary>A ground point inside the wander box, or the zero vector when the probe finds no ground.</summary>
+    public Vector3 getRandomPosition(WalkArea walkArea)
+    {
+        float x = walkArea.center.X + Random.Range(-walkArea.area.X / 2f, walkArea.area.X / 2f);
+        float z = walkArea.center.Z + Random.Range(-walkArea.area.Z / 2f, walkArea.area.Z / 2f);
+        float y = walkArea.center.Y + walkArea.area.Y / 2f;
+        var ray = new Engine.Physics.Ray(new Vector3(x, y, z), -Vector3.UnitY);
+        return World.Physics.Raycast(ray, walkArea.area.Y, out var hit) ? hit.point : Vector3.Zero;
+    }
+
+    /// <summary>Takes a move order from the pointer when this soldier is selected.</summary>
+    public void checkForClickedPosition()
+    {
+        if (!selected)
+            return;
+        bool touchControls = Find(Names.Mobile) is not null;
+        bool ordered = touchControls
+            ? (Input.GetMouseButtonDown(0) || FirstTouchBegan()) && Mobile.selectionModeMove
+            : Input.GetMouseButtonDown(1);
+        if (!ordered)
+            return;
+        if (!World.Physics.RaycastFromScreen(Input.mousePosition, out var hit) || !hit.gameObject.CompareTag(Tags.BattleGround))
+            return;
+        var h = hit.point;
+        if (agent is not null)
+        {
+            agent.isStopped = false;
+            agent.destination = h;
+        }
+        CharacterManager.clickedPos = h;
+        targetPosition = h;
+        goingToClickedPos = true;
+        SetAttacking(false);
+        SwitchSound(runAudio);
+        var marker = CharacterManager.target;
+        if (marker.Present())
+        {
+            marker!.transform.position = h;
+            marker.SetActive(true);
+        }
+    }
+
+    private bool FirstTouchBegan() => Input.touchCount > 0 && Input.GetTouch(0).phase == Engine.Input.TouchPhase.Began;
+
+    private void SetAttacking(bool value)
+    {
+        foreach (var a in animators)
+            a.SetBool(AnimParams.Attacking, value);
+    }
+
+    private void SwitchSound(SoundClip? clip)
+    {
+        if (source is null || source.clip == clip)
+            return;
+        source.clip = clip;
+        source.Play();
+    }
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+using Siegefield.Engine.Core;
+
+namespace Siegefield.Game.Battle;
+
+/// <summary>
+/// Answers a soldier's target search without walking every enemy. The rule it reproduces: walk the
+/// enemies in scene order, take each one nearer than all before it, but stop switching once the
+/// choice is within the keep distance. That is the first enemy in scene order within the keep
+/// distance, or else the nearest enemy (the earlier on a tie). A grid of the enemies' positions,
+/// rebuilt whenever the field has changed, finds both by looking only near the soldier.
+/// </summary>
+internal sealed class TargetSearch
+{
+    private const float MinCellSize = 4f;
+    private const int MaxCellsPerSide = 256;
+
+    private readonly World world;
+    private readonly Dictionary<string, TagGrid> grids = new();
+
+    private TargetSearch(World world) => this.world = world;
+
+    public static TargetSearch Of(World world)
+    {
+        var s = world.Service<TargetSearch>();
+        if (s is null)
+        {
+            s = new TargetSearch(world);
+            world.AddService(s);
+        }
+        return s;
+    }
+
+    public GameObject? Find(string tag, Vector3 from, float keepDistance)
+    {
+        if (!grids.TryGetValue(tag, out var grid))
+            grids[tag] = grid = new TagGrid();
+        grid.RefreshIfStale(world, tag);
+        return grid.Find(from, keepDistance);
+    }
+
+    private sealed class TagGrid
+    {
+        private long builtFrame = -1;
+        private long builtVersion = -1;
+        private GameObject[] items = new GameObject[64];
+        private Vector3[] positions = new Vector3[64];
+        private int[] cellStart = new int[1];
+        private int[] fill = new int[1];
+        private int[] cellOf = new int[64];
+        private int[] order = new int[64];
+        private int count;
+        private float minX, minZ;
+        private int cols, rows;
+        private float cellSize = MinCellSize;
+
+        public void RefreshIfStale(World world, string tag)
+        {
+            long version = world.StructureVersion;
+            if (builtFrame == world.Time.frameCount && builtVersion == version)
+                return;
+            builtFrame = world.Time.frameCount;
+            builtVersion = version;
+            Build(world.TaggedUnfiltered(tag));
+        }
+
+        private void Build(IReadOnlyList<GameObject> tagged)
+        {
+            count = 0;
+            float maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
+            minX = float.PositiveInfinity;
+            minZ = float.PositiveInfinity;
+            EnsureCapacity(tagged.Count);
+            for (int i = 0; i < tagged.Count; i++)
+            {
+                var obj = tagged[i];
+                if (!obj.activeInHierarchy)
+                    continue;
+                var p = obj.transform.position;
+                items[count] = obj;
+                positions[count] = p;
+                count++;
+                minX = MathF.Min(minX, p.X);
+                minZ = MathF.Min(minZ, p.Z);
+                maxX = MathF.Max(maxX, p.X);
+                maxZ = MathF.Max(maxZ, p.Z);
+            }
+            if (count == 0)
+            {
+                cols = rows = 0;
+                return;
+            }
+            // Cells grow on a huge field so the grid stays small; every item then lies inside its cell.
+            cellSize = MathF.Max(MinCellSize, MathF.Max(maxX - minX, maxZ - minZ) / (MaxCellsPerSide - 1));
+            cols = (int)((maxX - minX) / cellSize) + 1;
+            rows = (int)((maxZ - minZ) / cellSize) + 1;
+            int cells = cols * rows;
+            if (cellStart.Length < cells + 1)
+                cellStart = new int[cells + 1];
+            Array.Clear(cellStart, 0, cells + 1);
+            for (int i = 0; i < count; i++)
+            {
+                int c = CellIndex(CellX(positions[i].X), CellZ(positions[i].Z));
+                cellOf[i] = c;
+                cellStart[c + 1]++;
+            }
+            for (int c = 0; c < cells; c++)
+                cellStart[c + 1] += cellStart[c];
+            // Counting sort keeps scene order inside each cell, which the tie rules rely on.
+            if (fill.Length < cells)
+                fill = new int[cells];
+            for (int c = 0; c < cells; c++)
+                fill[c] = cellStart[c];
+            for (int i = 0; i < count; i++)
+                order[fill[cellOf[i]]++] = i;
+        }
+
+        private void EnsureCapacity(int n)
+        {
+            if (items.Length >= n)
+                return;
+            int size = Math.Max(n, items.Length * 2);
+            items = new GameObject[size];
+            positions = new Vector3[size];
+            cellOf = new int[size];
+            order = new int[size];
+        }
+
+        private int CellX(float x) => Math.Clamp((int)((x - minX) / cellSize), 0, cols - 1);
+
+        private int CellZ(float z) => Math.Clamp((int)((z - minZ) / cellSize), 0, rows - 1);
+
+        private int CellIndex(int cx, int cz) => cz * cols + cx;
+
+        public GameObject? Find(Vector3 from, float keep)
+        {
+            if (count == 0)
+                return null;
+
+            // First in scene order within the keep distance. Items are indexed in scene order.
+            int bestIndex = int.MaxValue;
+            int x0 = CellX(from.X - keep), x1 = CellX(from.X + keep);
+            int z0 = CellZ(from.Z - keep), z1 = CellZ(from.Z + keep);
+            for (int cz = z0; cz <= z1; cz++)
+            {
+                for (int cx = x0; cx <= x1; cx++)
+                {
+                    int c = CellIndex(cx, cz);
+                    for (int k = cellStart[c]; k < cellStart[c + 1]; k++)
+                    {
+                        int i = order[k];
+                        if (i < bestIndex && Vector3.Distance(from, positions[i]) <= keep)
+                            bestIndex = i;
+                    }
+                }
+            }
+            if (bestIndex != int.MaxValue)
+                return items[bestIndex];
+
+            // Otherwise the nearest, scanning rings of cells outwards until no farther ring can beat it.
+            int fx = (int)MathF.Floor((from.X - minX) / cellSize);
+            int fz = (int)MathF.Floor((from.Z - minZ) / cellSize);
+            float best = float.PositiveInfinity;
+            int maxRing = Math.Max(Math.Max(Math.Abs(fx), Math.Abs(cols - 1 - fx)), Math.Max(Math.Abs(fz), Math.Abs(rows - 1 - fz)));
+            for (int ring = 0; ring <= maxRing; ring++)
+            {
+                for (int cz = fz - ring; cz <= fz + ring; cz++)
+                {
+                    if (cz < 0 || cz >= rows)
+                        continue;
+                    bool edgeRow = cz == fz - ring || cz == fz + ring;
+                    for (int cx = fx - ring; cx <= fx + ring; cx += edgeRow ? 1 : 2 * ring)
+                    {
+                        if (cx >= 0 && cx < cols)
+                            ScanCell(CellIndex(cx, cz), from, ref best, ref bestIndex);
+                        if (ring == 0)
+                            break;
+                    }
+                }
+                // Anything in a farther ring lies at least `ring` whole cells away on the ground,
+                // and ground distance never exceeds the full distance.
+                if (best < ring * cellSize)
+                    break;
+            }
+            return bestIndex == int.MaxValue ? null : items[bestIndex];
+        }
+
+        private void ScanCell(int c, Vector3 from, ref float best, ref int bestIndex)
+        {
+            for (int k = cellStart[c]; k < cellStart[c + 1]; k++)
+            {
+                int i = order[k];
+                float d = Vector3.Distance(from, positions[i]);
+                if (d < best || (d == best && i < bestIndex))
+                {
+                    best = d;
+                    bestIndex = i;
+                }
+            }
+        }
+    }
+}
