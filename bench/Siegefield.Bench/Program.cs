@@ -1,1 +1,3 @@
-System.Console.WriteLine("hi");
+using Siegefield.Bench;
+
+return BenchProgram.Main(args);

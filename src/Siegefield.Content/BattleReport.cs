@@ -1,4 +1,6 @@
 using Siegefield.Engine.Core;
+using Siegefield.Game.Battle;
+using Siegefield.Game.Shared;
 
 namespace Siegefield.Content;
 
@@ -12,10 +14,32 @@ public sealed record BattleFacts(
 
 public static class BattleReport
 {
-    public static BattleFacts Read(World world) => new(
-        new Dictionary<string, float>(),
-        Game.Command.CharacterManager.gold,
-        Game.Battle.Manager.enemiesKilled,
-        Game.Battle.Manager.gameOver,
-        Game.Battle.Manager.victory);
+    private static readonly string[] CastleTags = { Tags.PlayerCastle, Tags.EnemyCastle, Tags.Player1Castle, Tags.Player2Castle };
+
+    public static BattleFacts Read(World world)
+    {
+        var strength = new Dictionary<string, float>();
+        foreach (var tag in CastleTags)
+        {
+            float sum = 0f;
+            bool any = false;
+            foreach (var obj in world.FindAllWithTag(tag))
+            {
+                var part = obj.GetComponent<Castle>();
+                if (part is null)
+                    continue;
+                any = true;
+                if (part.lives > 0f)
+                    sum += part.lives;
+            }
+            if (any)
+                strength[tag] = sum;
+        }
+        return new BattleFacts(
+            strength,
+            Game.Command.CharacterManager.gold,
+            Manager.enemiesKilled,
+            Manager.gameOver,
+            Manager.victory);
+    }
 }

@@ -9,6 +9,7 @@ public static class SceneCatalog
     {
         var scenes = new SceneRegistry();
         scenes.Register("empty", EmptyScene.Build);
+        scenes.Register("sandbox", Scenes.SandboxScene.Build);
         return scenes;
     }
 }

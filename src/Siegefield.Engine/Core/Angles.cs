@@ -21,18 +21,21 @@ public static class Angles
     public static Vector3 ToEuler(Quaternion q)
     {
         float sinPitch = 2f * (q.W * q.X - q.Y * q.Z);
-        float pitch, yaw, roll;
-        if (MathF.Abs(sinPitch) >= 0.99999f)
+        float yawSin = 2f * (q.W * q.Y + q.X * q.Z);
+        float yawCos = 1f - 2f * (q.X * q.X + q.Y * q.Y);
+        // Pitch from both its sine and cosine: an arcsine alone loses a tenth of a degree near straight up or down.
+        float cosPitch = MathF.Sqrt(yawSin * yawSin + yawCos * yawCos);
+        float pitch = MathF.Atan2(sinPitch, cosPitch);
+        float yaw, roll;
+        if (cosPitch < 1e-4f)
         {
-            // Looking straight up or down: fold roll into yaw.
-            pitch = MathF.CopySign(MathF.PI / 2f, sinPitch);
+            // Looking straight up or down: yaw and roll turn about the same axis, so fold roll into yaw.
             yaw = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
             roll = 0f;
         }
         else
         {
-            pitch = MathF.Asin(sinPitch);
-            yaw = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+            yaw = MathF.Atan2(yawSin, yawCos);
             roll = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
         }
         return new Vector3(Wrap360(pitch * RadToDeg), Wrap360(yaw * RadToDeg), Wrap360(roll * RadToDeg));

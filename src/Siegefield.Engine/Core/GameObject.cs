@@ -44,7 +44,9 @@ public sealed class GameObject
                 return;
             var old = objectName;
             objectName = value;
-            World?.Index.Renamed(this, old);
+            // A removed object is out of the index for good.
+            if (!IsRemoved)
+                World?.Index.Renamed(this, old);
         }
     }
 
@@ -57,7 +59,8 @@ public sealed class GameObject
                 return;
             var old = objectTag;
             objectTag = value;
-            World?.Index.Retagged(this, old);
+            if (!IsRemoved)
+                World?.Index.Retagged(this, old);
             World?.StructureChanged();
         }
     }
@@ -169,7 +172,13 @@ public sealed class GameObject
     /// <summary>Direct child with this name, or null.</summary>
     public GameObject? Child(string childName) => transform.Find(childName)?.gameObject;
 
-    internal void ParentChanged() => World?.Index.HierarchyChanged(this);
+    internal void ParentChanged()
+    {
+        World?.Index.HierarchyChanged(this);
+        World?.StructureChanged();
+        // Moving out from under a hidden parent shows the object, as switching it on would.
+        World?.Activated(this);
+    }
 
     public override string ToString() => $"{objectName} ({objectTag})";
 }

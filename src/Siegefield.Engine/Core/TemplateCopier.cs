@@ -18,23 +18,19 @@ internal static class TemplateCopier
     public static GameObject Copy(GameObject source)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyHierarchy(source, map);
+        var twins = new List<(Component From, Component To)>();
+        var copy = CopyHierarchy(source, map, twins);
         // Fields are filled only once every object and component has its twin, so that
-        // references between siblings and to children map correctly.
-        foreach (var pair in map)
-        {
-            if (pair.Key is Component from)
-                CopyFields(from, (Component)pair.Value, map);
-        }
-        foreach (var pair in map)
-        {
-            if (pair.Value is Component c)
-                c.AfterCopy();
-        }
+        // references between siblings and to children map correctly. Copying them adds
+        // records to the map, so walk the twins, not the map.
+        foreach (var (from, to) in twins)
+            CopyFields(from, to, map);
+        foreach (var (_, to) in twins)
+            to.AfterCopy();
         return copy;
     }
 
-    private static GameObject CopyHierarchy(GameObject source, Dictionary<object, object> map)
+    private static GameObject CopyHierarchy(GameObject source, Dictionary<object, object> map, List<(Component, Component)> twins)
     {
         var copy = new GameObject(source.name) { tag = source.tag };
         if (!source.activeSelf)
@@ -48,10 +44,11 @@ internal static class TemplateCopier
             var twin = (Component)Activator.CreateInstance(component.GetType(), nonPublic: true)!;
             copy.Add(twin);
             map[component] = twin;
+            twins.Add((component, twin));
         }
         foreach (var child in source.transform.Children)
         {
-            var childCopy = CopyHierarchy(child.gameObject, map);
+            var childCopy = CopyHierarchy(child.gameObject, map, twins);
             childCopy.transform.SetParent(copy.transform, keepWorldPlacement: false);
         }
         return copy;
@@ -104,22 +101,17 @@ internal static class TemplateCopier
         {
             if (map.TryGetValue(value, out var already))
                 return already;
-            var record = RuntimeHelpers.GetUninitializedObject(type);
+            // Like a component, a record's [NonSerialized] fields start as its constructor leaves them.
+            var record = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null
+                ? Activator.CreateInstance(type, nonPublic: true)!
+                : RuntimeHelpers.GetUninitializedObject(type);
             map[value] = record;
-            foreach (var field in FieldsOfRecord(type))
+            foreach (var field in FieldsOf(type))
                 field.SetValue(record, MapValue(field.GetValue(value), map));
             return record;
         }
         return value;
     }
-
-    private static FieldInfo[] FieldsOfRecord(Type type) => FieldCache.GetOrAdd(type, static t =>
-    {
-        var fields = new List<FieldInfo>();
-        for (var k = t; k is not null && k != typeof(object); k = k.BaseType)
-            fields.AddRange(k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
-        return fields.ToArray();
-    });
 
     private static Array MapArray(Array array, Dictionary<object, object> map)
     {

@@ -22,7 +22,7 @@ public sealed class World
     private Behaviour[] frameBuffer = new Behaviour[64];
     private long nextCreationNumber = 1;
     private bool building;
-    private bool behavioursDirty;
+    private bool removedSinceSweep;
     private string? sceneToLoad;
 
     public World(SceneRegistry? scenes = null, int seed = 0)
@@ -71,9 +71,23 @@ public sealed class World
     internal void StructureChanged() => StructureVersion++;
 
     /// <summary>Every live object, in scene order.</summary>
-    public IReadOnlyList<GameObject> Objects => objects;
+    public IReadOnlyList<GameObject> Objects
+    {
+        get
+        {
+            SweepRemoved();
+            return objects;
+        }
+    }
 
-    public IReadOnlyList<Behaviour> Behaviours => behaviours;
+    public IReadOnlyList<Behaviour> Behaviours
+    {
+        get
+        {
+            SweepRemoved();
+            return behaviours;
+        }
+    }
 
     internal ObjectIndex Index { get; } = new();
 
@@ -257,11 +271,14 @@ public sealed class World
     {
         if (obj.IsRemoved || !obj.activeInHierarchy)
             return;
-        foreach (var c in obj.Components.ToArray())
-            if (c is Behaviour b)
+        // By index: a creation step may add components or children, which are created here too.
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b)
                 CreateBehaviour(b);
-        foreach (var child in obj.transform.Children.ToArray())
-            CreateHierarchy(child.gameObject);
+        var children = obj.transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            CreateHierarchy(children[i].gameObject);
     }
 
     private void CreateBehaviour(Behaviour b)
@@ -293,7 +310,9 @@ public sealed class World
     }
 
     /// <summary>Removes the object after <paramref name="seconds"/> of game time.</summary>
-    public void Remove(GameObject obj, float seconds) => Scheduler.After(obj, () => Remove(obj), seconds);
+    public void Remove(GameObject obj, float seconds)
+        // Owned by no object: stopping the object's sequences must not cancel its removal.
+        => Scheduler.After(null, () => Remove(obj), seconds);
 
     /// <summary>Removes the object and its children at once: from now on they read as missing.</summary>
     public void RemoveNow(GameObject obj)
@@ -302,13 +321,15 @@ public sealed class World
             return;
         obj.transform.DetachFromParentSilently();
         RemoveHierarchy(obj);
-        behavioursDirty = true;
+        removedSinceSweep = true;
     }
 
     private void RemoveHierarchy(GameObject obj)
     {
         obj.IsRemoved = true;
         StructureVersion++;
+        // Out of the index first: a removed object renamed or re-tagged in its last step stays out.
+        Index.Remove(obj);
         foreach (var c in obj.Components)
         {
             if (c is Behaviour b && b.created)
@@ -320,7 +341,6 @@ public sealed class World
             if (c is IFrameTicker ticker)
                 tickers.Remove(ticker);
         }
-        Index.Remove(obj);
         Scheduler.DropOwnedBy(obj);
         foreach (var child in obj.transform.Children)
             RemoveHierarchy(child.gameObject);
@@ -505,13 +525,18 @@ public sealed class World
         toStart.RemoveRange(0, count);
     }
 
+    private void SweepRemoved()
+    {
+        if (!removedSinceSweep)
+            return;
+        behaviours.RemoveAll(static b => b.gameObject.IsRemoved);
+        objects.RemoveAll(static o => o.IsRemoved);
+        removedSinceSweep = false;
+    }
+
     private int SnapshotBehaviours()
     {
-        if (behavioursDirty)
-        {
-            behaviours.RemoveAll(static b => b.gameObject.IsRemoved);
-            behavioursDirty = false;
-        }
+        SweepRemoved();
         int count = behaviours.Count;
         if (frameBuffer.Length < count)
             frameBuffer = new Behaviour[Math.Max(count, frameBuffer.Length * 2)];

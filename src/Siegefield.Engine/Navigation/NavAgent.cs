@@ -5,7 +5,8 @@ namespace Siegefield.Engine.Navigation;
 
 /// <summary>
 /// Walks its object over the navigation grid towards <see cref="destination"/>, stopping
-/// <see cref="stoppingDistance"/> short of it, and keeps apart from other agents.
+/// <see cref="stoppingDistance"/> short of it, and keeps apart from other agents. Only x and z
+/// change: the object keeps its height.
 /// </summary>
 public sealed class NavAgent : Component
 {
@@ -15,16 +16,53 @@ public sealed class NavAgent : Component
     /// <summary>Turn rate in degrees per second.</summary>
     public float angularSpeed = 360f;
 
+    /// <summary>Straight-line distance on the ground from the destination at which the agent stops.</summary>
     public float stoppingDistance;
 
     /// <summary>Personal space: agents push apart to twice this.</summary>
     public float radius = 0.4f;
 
+    /// <summary>Holds the agent where it is (velocity 0) while keeping its destination and route.</summary>
     public bool isStopped;
 
     [NonSerialized] private Vector3 destinationPoint;
     [NonSerialized] internal bool hasDestination;
     [NonSerialized] internal Vector3 currentVelocity;
+
+    // ---- run-time state kept by the navigation system ----
+
+    /// <summary>Order of registration: spreads the periodic sight checks over frames.</summary>
+    [NonSerialized] internal int serial;
+
+    [NonSerialized] internal float currentSpeed;
+
+    /// <summary>Standing still this frame (stopped, arrived or idle): pushed less by moving agents.</summary>
+    [NonSerialized] internal bool resting;
+
+    /// <summary>Waiting in the search queue.</summary>
+    [NonSerialized] internal bool queued;
+
+    /// <summary>The walkable spot the agent heads for: the destination, or the spot nearest to it when it is inside a wall.</summary>
+    [NonSerialized] internal Vector2 goal;
+
+    /// <summary>The destination <see cref="goal"/> was worked out from, and the grid version then.</summary>
+    [NonSerialized] internal Vector2 goalSource;
+    [NonSerialized] internal int goalGridVersion = -1;
+    [NonSerialized] internal bool goalMoved;
+
+    /// <summary>The goal when the agent last decided how to get there (straight, or by which route).</summary>
+    [NonSerialized] internal Vector2 plannedGoal;
+    [NonSerialized] internal bool planned;
+
+    /// <summary>Route corners still to walk through (the last is the goal, or the nearest reachable spot).</summary>
+    [NonSerialized] internal Vector2[] corners = Array.Empty<Vector2>();
+    [NonSerialized] internal int cornerCount;
+    [NonSerialized] internal int cornerIndex;
+    [NonSerialized] internal int pathVersion;
+    [NonSerialized] internal int pathBlockVersion;
+
+    /// <summary>The route ends short of the goal: the goal cannot be reached.</summary>
+    [NonSerialized] internal bool pathPartial;
 
     public Vector3 destination
     {
@@ -36,9 +74,44 @@ public sealed class NavAgent : Component
         }
     }
 
+    /// <summary>The velocity the agent walks at (pushes from other agents not included).</summary>
     public Vector3 velocity => currentVelocity;
 
     public bool HasDestination => hasDestination;
+
+    /// <summary>Waiting for a route search (it walks straight meanwhile).</summary>
+    public bool pathPending => queued;
+
+    /// <summary>Following a route around walls rather than walking straight.</summary>
+    public bool hasPath => cornerIndex < cornerCount;
+
+    /// <summary>Forgets the destination and the route: the agent stands idle.</summary>
+    public void ResetPath()
+    {
+        hasDestination = false;
+        ClearRoute();
+        planned = false;
+        currentVelocity = Vector3.Zero;
+        currentSpeed = 0f;
+    }
+
+    /// <summary>Copies the corners still to walk through (at the agent's height) into <paramref name="into"/>.</summary>
+    public void GetCorners(List<Vector3> into)
+    {
+        into.Clear();
+        float y = transform.position.Y;
+        for (int i = cornerIndex; i < cornerCount; i++)
+            into.Add(new Vector3(corners[i].X, y, corners[i].Y));
+    }
+
+    internal Vector2 RawDestination => new(destinationPoint.X, destinationPoint.Z);
+
+    internal void ClearRoute()
+    {
+        cornerCount = 0;
+        cornerIndex = 0;
+        pathPartial = false;
+    }
 
     internal override void Attached(World world) => world.Navigation.Register(this);
 

@@ -3,42 +3,532 @@ using Siegefield.Engine.Core;
 
 namespace Siegefield.Engine.Navigation;
 
-/// <summary>Moves every agent of a world once per frame.</summary>
+/// <summary>
+/// Moves every agent of a world once per frame over the navigation grid. An agent walks straight
+/// while the ground ahead is open and asks for a route search only when a wall is in the way; the
+/// searches wait in one queue, first come first served, and only a few run each frame, so a whole
+/// army turning at once spreads its searches over a few frames instead of stalling one. Without
+/// <see cref="Configure"/> the whole ground is open and agents walk straight.
+/// </summary>
 public sealed class NavigationSystem
 {
+    public const float DefaultAgentRadius = 0.4f;
+
+    /// <summary>How far ahead an agent looks for walls before deciding to walk straight.</summary>
+    public const float LookAhead = 12f;
+
+    /// <summary>Every this many frames an agent looks again whether it can walk straight (agents take turns).</summary>
+    public const int RecheckFrames = 10;
+
+    /// <summary>A destination that moved by more than this share of the way left is planned for afresh.</summary>
+    public const float ReplanShare = 0.25f;
+
+    /// <summary>Close enough to the spot in front of a wall (when the destination is inside it) to count as there.</summary>
+    private const float WallArrival = 0.05f;
+
+    private const float StopSlack = 1e-3f;
+    private const float CornerReach = 0.02f;
+
     private readonly List<NavAgent> agents = new();
+    private readonly List<NavObstacle> obstacles = new();
+    private readonly List<NavObstacle> pendingObstacles = new();
+    private readonly AgentSeparation separation = new();
+    private NavAgent[] frameAgents = new NavAgent[64];
+    private NavAgent?[] queue = new NavAgent?[64];
+    private int queueHead;
+    private int queueCount;
+    private PathSearch? search;
+    private Vector2[] scratchCorners = new Vector2[16];
+    private int nextSerial;
+    private int frame;
 
-    internal void Register(NavAgent agent) => agents.Add(agent);
+    /// <summary>The walkable grid, or null while the whole ground is open.</summary>
+    public NavGrid? Grid { get; private set; }
 
-    internal void Unregister(NavAgent agent) => agents.Remove(agent);
+    /// <summary>Route searches run in one frame at most.</summary>
+    public int MaxSearchesPerFrame { get; set; } = 16;
 
-    internal void Clear() => agents.Clear();
+    /// <summary>Once the searches of a frame have looked at this many cells, the rest wait for the next frame.</summary>
+    public int CellBudgetPerFrame { get; set; } = 20000;
 
+    /// <summary>A search gives up after this many cells and walks to the nearest spot it reached.</summary>
+    public int MaxCellsPerSearch { get; set; } = 40000;
+
+    public int SearchesLastFrame { get; private set; }
+
+    public int CellsSearchedLastFrame { get; private set; }
+
+    public int PendingSearches => queueCount;
+
+    public int AgentCount => agents.Count;
+
+    /// <summary>
+    /// Lays the walkable grid over the ground rectangle between <paramref name="min"/> and <paramref name="max"/>
+    /// (x and z) and bakes every obstacle into it, grown by <paramref name="agentRadius"/>.
+    /// </summary>
+    public void Configure(Vector3 min, Vector3 max, float cellSize, float agentRadius = DefaultAgentRadius)
+    {
+        Grid = new NavGrid(min, max, cellSize, agentRadius);
+        search = new PathSearch(Grid);
+        pendingObstacles.Clear();
+        foreach (var o in obstacles)
+        {
+            o.bakedInto = null;
+            o.pending = true;
+            pendingObstacles.Add(o);
+        }
+        foreach (var a in agents)
+            ForgetPlans(a);
+    }
+
+    // ---------------------------------------------------------------- membership
+
+    internal void Register(NavAgent agent)
+    {
+        agent.serial = nextSerial++;
+        ForgetPlans(agent);
+        agents.Add(agent);
+    }
+
+    internal void Unregister(NavAgent agent)
+    {
+        agents.Remove(agent);
+        // Its place in the queue is skipped when reached.
+        agent.queued = false;
+    }
+
+    internal void AddObstacle(NavObstacle obstacle)
+    {
+        obstacles.Add(obstacle);
+        // Baked at the next navigation step, once the object has been placed.
+        obstacle.pending = true;
+        pendingObstacles.Add(obstacle);
+    }
+
+    internal void RemoveObstacle(NavObstacle obstacle)
+    {
+        obstacles.Remove(obstacle);
+        if (obstacle.pending)
+        {
+            pendingObstacles.Remove(obstacle);
+            obstacle.pending = false;
+        }
+        if (obstacle.bakedInto is not null && obstacle.bakedInto == Grid)
+            Grid.Bake(obstacle.baked, -1);
+        obstacle.bakedInto = null;
+    }
+
+    internal void Clear()
+    {
+        agents.Clear();
+        obstacles.Clear();
+        pendingObstacles.Clear();
+        Array.Clear(queue);
+        queueHead = queueCount = 0;
+        Grid = null;
+        search = null;
+    }
+
+    private static void ForgetPlans(NavAgent agent)
+    {
+        agent.ClearRoute();
+        agent.planned = false;
+        agent.queued = false;
+        agent.goalGridVersion = -1;
+    }
+
+    private void BakePending()
+    {
+        if (pendingObstacles.Count == 0)
+            return;
+        var grid = Grid;
+        for (int i = 0; i < pendingObstacles.Count; i++)
+        {
+            var o = pendingObstacles[i];
+            o.pending = false;
+            if (grid is null || o.gameObject.IsRemoved)
+                continue;
+            o.baked = o.CurrentFootprint();
+            o.bakedInto = grid;
+            grid.Bake(o.baked, +1);
+        }
+        pendingObstacles.Clear();
+    }
+
+    // ---------------------------------------------------------------- queries
+
+    /// <summary>Open ground (always, while there is no grid).</summary>
+    public bool IsWalkable(Vector3 point)
+    {
+        BakePending();
+        return Grid is null || Grid.IsWalkable(point);
+    }
+
+    /// <summary>The walkable spot nearest to <paramref name="point"/>, at the point's height.</summary>
+    public Vector3 NearestWalkable(Vector3 point)
+    {
+        BakePending();
+        if (Grid is null || !Grid.NearestWalkable(new Vector2(point.X, point.Z), out _, out var spot))
+            return point;
+        return new Vector3(spot.X, point.Y, spot.Y);
+    }
+
+    /// <summary>
+    /// Plans at once (outside the per-frame budget) and fills <paramref name="corners"/> with the points
+    /// to walk through after <paramref name="from"/>, at its height. False when <paramref name="to"/>
+    /// cannot be reached: the route then ends at the nearest spot that can.
+    /// </summary>
+    public bool FindPath(Vector3 from, Vector3 to, List<Vector3> corners)
+    {
+        corners.Clear();
+        BakePending();
+        var grid = Grid;
+        if (grid is null || search is null)
+        {
+            corners.Add(new Vector3(to.X, from.Y, to.Z));
+            return true;
+        }
+        var start = new Vector2(from.X, from.Z);
+        var goal = new Vector2(to.X, to.Z);
+        if (!grid.IsWalkable(to) && grid.NearestWalkable(goal, out _, out var spot))
+            goal = spot;
+        bool complete;
+        int count;
+        if (grid.LineClear(start, goal))
+        {
+            scratchCorners[0] = goal;
+            count = 1;
+            complete = true;
+        }
+        else
+        {
+            complete = search.FindPath(start, goal, grid.CellCount, ref scratchCorners, out count);
+        }
+        for (int i = 0; i < count; i++)
+            corners.Add(new Vector3(scratchCorners[i].X, from.Y, scratchCorners[i].Y));
+        // A destination inside a wall is reached when its nearest walkable spot is.
+        return complete;
+    }
+
+    // ---------------------------------------------------------------- the frame
+
+    /// <summary>One frame of <paramref name="dt"/> game seconds; nothing moves while paused (dt 0).</summary>
     internal void Update(float dt)
     {
-        foreach (var agent in agents)
+        BakePending();
+        if (dt <= 0f)
+            return;
+        frame++;
+        RunSearches();
+
+        if (frameAgents.Length < agents.Count)
+            frameAgents = new NavAgent[Math.Max(agents.Count, frameAgents.Length * 2)];
+        separation.Begin(agents.Count);
+        int n = 0;
+        for (int i = 0; i < agents.Count; i++)
         {
-            if (!agent.gameObject.activeInHierarchy || agent.gameObject.IsRemoved)
+            var agent = agents[i];
+            var obj = agent.gameObject;
+            if (obj.IsRemoved || !obj.activeInHierarchy)
                 continue;
-            if (agent.isStopped || !agent.hasDestination || dt <= 0f)
+            var pos = Move(agent, dt);
+            frameAgents[n++] = agent;
+            separation.Add(pos, agent.radius, agent.resting);
+        }
+
+        separation.Solve(dt);
+        for (int k = 0; k < n; k++)
+        {
+            var push = separation.Push(k);
+            if (push.X == 0f && push.Y == 0f)
+                continue;
+            var agent = frameAgents[k];
+            var t = agent.transform;
+            var p3 = t.position;
+            var pos = new Vector2(p3.X, p3.Z);
+            TryMove(ref pos, push);
+            t.position = new Vector3(pos.X, p3.Y, pos.Y);
+        }
+        Array.Clear(frameAgents, 0, n);
+    }
+
+    /// <summary>Walks one agent for the frame; returns where it now stands on the ground.</summary>
+    private Vector2 Move(NavAgent agent, float dt)
+    {
+        var t = agent.transform;
+        var p3 = t.position;
+        var pos = new Vector2(p3.X, p3.Z);
+        if (!agent.hasDestination || agent.isStopped)
+            return Halt(agent, pos);
+
+        UpdateGoal(agent);
+        var dest = agent.RawDestination;
+        float toDest = Vector2.Distance(pos, dest);
+        if (toDest <= agent.stoppingDistance + StopSlack)
+            return Halt(agent, pos);
+
+        var grid = Grid;
+        if (grid is not null)
+            Plan(agent, pos);
+
+        // Where this frame's walk heads: the next corner of the route, or straight for the goal.
+        Vector2 target;
+        bool lastLeg;
+        if (agent.hasPath)
+        {
+            while (agent.cornerIndex < agent.cornerCount - 1 && Vector2.Distance(pos, agent.corners[agent.cornerIndex]) <= CornerReach)
+                agent.cornerIndex++;
+            target = agent.corners[agent.cornerIndex];
+            lastLeg = agent.cornerIndex == agent.cornerCount - 1;
+        }
+        else
+        {
+            target = agent.goal;
+            lastLeg = true;
+        }
+
+        var to = target - pos;
+        float d = to.Length();
+        if (lastLeg && d <= WallArrival && (agent.goal != dest || agent.pathPartial))
+            return Halt(agent, pos); // as near as the walls let it get
+        if (d < 1e-6f)
+            return Halt(agent, pos);
+        var dir = to / d;
+
+        // Never past the point where it would stop, and braking in time to stop there.
+        float room = d;
+        if (lastLeg)
+            room = MathF.Min(room, toDest - agent.stoppingDistance);
+        room = MathF.Max(room, 0f);
+        float top = agent.speed;
+        if (lastLeg && agent.acceleration > 0f)
+            top = MathF.Min(top, MathF.Sqrt(2f * agent.acceleration * room));
+        float v = agent.acceleration > 0f ? MathF.Min(agent.currentSpeed + agent.acceleration * dt, top) : top;
+        v = MathF.Max(v, 0f);
+        float step = MathF.Min(v * dt, room);
+        if (lastLeg && step < v * dt && room < 1e-4f)
+        {
+            // Braking left nothing to walk: it is there.
+            return Halt(agent, pos);
+        }
+
+        if (!TryMove(ref pos, dir * step) && grid is not null)
+            Request(agent); // walked into a wall: find the way round
+
+        agent.currentSpeed = v;
+        agent.currentVelocity = new Vector3(dir.X * v, 0f, dir.Y * v);
+        agent.resting = false;
+        t.position = new Vector3(pos.X, p3.Y, pos.Y);
+        Turn(agent, t, dir, dt);
+        return pos;
+    }
+
+    private static Vector2 Halt(NavAgent agent, Vector2 pos)
+    {
+        agent.currentSpeed = 0f;
+        agent.currentVelocity = Vector3.Zero;
+        agent.resting = true;
+        return pos;
+    }
+
+    private static void Turn(NavAgent agent, Transform t, Vector2 dir, float dt)
+    {
+        if (agent.angularSpeed <= 0f)
+            return;
+        var fwd = t.forward;
+        float heading = MathF.Atan2(fwd.X, fwd.Z) * Angles.RadToDeg;
+        float wanted = MathF.Atan2(dir.X, dir.Y) * Angles.RadToDeg;
+        float delta = wanted - heading;
+        delta -= 360f * MathF.Floor((delta + 180f) / 360f);
+        if (MathF.Abs(delta) < 1e-3f)
+            return;
+        float most = agent.angularSpeed * dt;
+        t.rotation = Angles.Yaw(heading + Math.Clamp(delta, -most, most));
+    }
+
+    /// <summary>Works out the walkable spot to head for when the destination or the grid changed.</summary>
+    private void UpdateGoal(NavAgent agent)
+    {
+        var raw = agent.RawDestination;
+        var grid = Grid;
+        int version = grid is null ? 0 : grid.Version + 1;
+        if (raw == agent.goalSource && version == agent.goalGridVersion)
+            return;
+        agent.goalSource = raw;
+        agent.goalGridVersion = version;
+        if (grid is null || grid.IsWalkable(new Vector3(raw.X, 0f, raw.Y)))
+            agent.goal = raw;
+        else
+            agent.goal = grid.NearestWalkable(raw, out _, out var spot) ? spot : raw;
+    }
+
+    /// <summary>Decides between walking straight and following a route, and asks for searches.</summary>
+    private void Plan(NavAgent agent, Vector2 pos)
+    {
+        var grid = Grid!;
+        var goal = agent.goal;
+        if (!agent.planned || Vector2.Distance(goal, agent.plannedGoal) > ReplanDistance(grid, pos, agent.plannedGoal))
+        {
+            // A new goal: straight if the way is open, otherwise walk straight until a route comes.
+            agent.planned = true;
+            agent.plannedGoal = goal;
+            agent.ClearRoute();
+            if (!grid.LineClear(pos, goal, LookAhead))
+                Request(agent);
+            return;
+        }
+
+        bool recheck = (frame + agent.serial) % RecheckFrames == 0;
+        if (agent.hasPath)
+        {
+            bool stale = agent.pathPartial ? grid.Version != agent.pathVersion : grid.BlockVersion != agent.pathBlockVersion;
+            if (stale)
             {
-                agent.currentVelocity = Vector3.Zero;
+                Request(agent);
+            }
+            else if (recheck && grid.LineClear(pos, goal, LookAhead))
+            {
+                agent.ClearRoute();
+                agent.plannedGoal = goal;
+            }
+            else if (!agent.pathPartial)
+            {
+                // Small drifts of a chased target move the end of the route along with it.
+                agent.corners[agent.cornerCount - 1] = goal;
+            }
+        }
+        else if (recheck && !agent.queued && !grid.LineClear(pos, goal, LookAhead))
+        {
+            Request(agent);
+        }
+    }
+
+    private static float ReplanDistance(NavGrid grid, Vector2 pos, Vector2 plannedGoal)
+        => MathF.Max(grid.CellSize, ReplanShare * Vector2.Distance(pos, plannedGoal));
+
+    /// <summary>
+    /// Takes one frame's step in short hops so that no wall is jumped over; a hop into a blocked cell
+    /// slides along the wall instead. Returns false when a wall got in the way. An agent standing inside
+    /// a wall (or off the grid) may move freely, so that it can walk out.
+    /// </summary>
+    private bool TryMove(ref Vector2 pos, Vector2 delta)
+    {
+        var grid = Grid;
+        if (grid is null)
+        {
+            pos += delta;
+            return true;
+        }
+        float len = delta.Length();
+        float hopLength = grid.CellSize * 0.5f;
+        int hops = len <= hopLength ? 1 : (int)MathF.Ceiling(len / hopLength);
+        var hop = delta / hops;
+        bool clear = true;
+        for (int h = 0; h < hops; h++)
+        {
+            grid.CellOf(pos.X, pos.Y, out int cx, out int cz);
+            var next = pos + hop;
+            if (!grid.IsWalkable(cx, cz) || CanStep(grid, cx, cz, next))
+            {
+                pos = next;
                 continue;
             }
-            var pos = agent.transform.position;
-            var to = agent.destination - pos;
-            to.Y = 0;
-            float dist = to.Length();
-            if (dist <= agent.stoppingDistance || dist < 1e-4f)
+            clear = false;
+            var alongX = new Vector2(pos.X + hop.X, pos.Y);
+            var alongZ = new Vector2(pos.X, pos.Y + hop.Y);
+            bool xFirst = MathF.Abs(hop.X) >= MathF.Abs(hop.Y);
+            if (CanStep(grid, cx, cz, xFirst ? alongX : alongZ))
+                pos = xFirst ? alongX : alongZ;
+            else if (CanStep(grid, cx, cz, xFirst ? alongZ : alongX))
+                pos = xFirst ? alongZ : alongX;
+            else
+                break;
+        }
+        return clear;
+    }
+
+    /// <summary>A hop from cell (cx, cz) to <paramref name="next"/> lands on open ground without cutting a blocked corner.</summary>
+    private static bool CanStep(NavGrid grid, int cx, int cz, Vector2 next)
+    {
+        grid.CellOf(next.X, next.Y, out int nx, out int nz);
+        if (!grid.IsWalkable(nx, nz))
+            return false;
+        if (nx != cx && nz != cz)
+            return grid.IsWalkable(nx, cz) && grid.IsWalkable(cx, nz);
+        return true;
+    }
+
+    // ---------------------------------------------------------------- route searches
+
+    private void Request(NavAgent agent)
+    {
+        if (agent.queued)
+            return;
+        agent.queued = true;
+        if (queueCount == queue.Length)
+        {
+            var bigger = new NavAgent?[queue.Length * 2];
+            for (int i = 0; i < queueCount; i++)
+                bigger[i] = queue[(queueHead + i) % queue.Length];
+            queue = bigger;
+            queueHead = 0;
+        }
+        queue[(queueHead + queueCount) % queue.Length] = agent;
+        queueCount++;
+    }
+
+    private NavAgent? Dequeue()
+    {
+        var agent = queue[queueHead];
+        queue[queueHead] = null;
+        queueHead = (queueHead + 1) % queue.Length;
+        queueCount--;
+        return agent;
+    }
+
+    /// <summary>Runs queued searches, oldest first, until the frame's budget is spent.</summary>
+    private void RunSearches()
+    {
+        SearchesLastFrame = 0;
+        CellsSearchedLastFrame = 0;
+        var grid = Grid;
+        if (grid is null || search is null)
+        {
+            while (queueCount > 0)
             {
-                agent.currentVelocity = Vector3.Zero;
+                var a = Dequeue();
+                if (a is not null)
+                    a.queued = false;
+            }
+            return;
+        }
+        while (queueCount > 0 && SearchesLastFrame < MaxSearchesPerFrame && CellsSearchedLastFrame < CellBudgetPerFrame)
+        {
+            var agent = Dequeue();
+            if (agent is null || !agent.queued)
+                continue;
+            agent.queued = false;
+            var obj = agent.gameObject;
+            if (!agent.hasDestination || obj.IsRemoved || !obj.activeInHierarchy)
+                continue;
+            var p3 = agent.transform.position;
+            var pos = new Vector2(p3.X, p3.Z);
+            UpdateGoal(agent);
+            agent.planned = true;
+            agent.plannedGoal = agent.goal;
+            if (grid.LineClear(pos, agent.goal, LookAhead))
+            {
+                agent.ClearRoute();
                 continue;
             }
-            var dir = to / dist;
-            float step = MathF.Min(agent.speed * dt, dist - agent.stoppingDistance);
-            agent.transform.position = pos + dir * step;
-            agent.currentVelocity = dir * agent.speed;
-            agent.transform.rotation = Angles.Yaw(Angles.HeadingOf(dir));
+            bool complete = search.FindPath(pos, agent.goal, MaxCellsPerSearch, ref agent.corners, out int count);
+            agent.cornerCount = count;
+            agent.cornerIndex = 0;
+            agent.pathPartial = !complete;
+            agent.pathVersion = grid.Version;
+            agent.pathBlockVersion = grid.BlockVersion;
+            SearchesLastFrame++;
+            CellsSearchedLastFrame += search.Expanded;
         }
     }
 }

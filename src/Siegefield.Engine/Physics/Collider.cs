@@ -13,10 +13,19 @@ public abstract class Collider : Component
 
     public bool enabled = true;
 
-    internal bool Usable => enabled && gameObject.activeInHierarchy && !gameObject.IsRemoved;
+    // Run-time bookkeeping of the physics world; a copy from a template starts unregistered.
+    [NonSerialized] internal int physicsId;
+    [NonSerialized] internal int listIndex = -1;
+    [NonSerialized] internal Rigidbody? stepBody;
+    [NonSerialized] internal long bodyStamp = -1;
+
+    internal bool Usable => enabled && !gameObject.IsRemoved && gameObject.activeInHierarchy;
 
     /// <summary>Nearest hit of the ray within <paramref name="maxDistance"/>, in world space.</summary>
     public abstract bool Raycast(Ray ray, float maxDistance, out RaycastHit hit);
+
+    /// <summary>Where the shape is this moment, in world space, with its bounds.</summary>
+    internal abstract void FillShape(ref WorldShape shape);
 
     internal override void Attached(World world) => world.Physics.Register(this);
 
@@ -37,6 +46,12 @@ public sealed class GroundPlane : Collider
             return false;
         hit = new RaycastHit(ray.GetPoint(t), Vector3.UnitY, t, this);
         return true;
+    }
+
+    internal override void FillShape(ref WorldShape shape)
+    {
+        shape.Kind = ShapeKind.Plane;
+        shape.PlaneY = transform.position.Y + center.Y;
     }
 }
 
@@ -89,6 +104,12 @@ public sealed class BoxCollider : Collider
         hit = new RaycastHit(ray.GetPoint(tMin), Vector3.Normalize(Vector3.Transform(localNormal, rot)), tMin, this);
         return true;
     }
+
+    internal override void FillShape(ref WorldShape shape)
+    {
+        var rot = transform.rotation;
+        shape.SetBox(transform.TransformPoint(center), rot, Vector3.Abs(size * transform.lossyScale) * 0.5f);
+    }
 }
 
 /// <summary>A ball of <see cref="radius"/> (scaled by the largest axis of the object's scale).</summary>
@@ -126,6 +147,12 @@ public sealed class SphereCollider : Collider
         hit = new RaycastHit(p, Vector3.Normalize(p - c), t, this);
         return true;
     }
+
+    internal override void FillShape(ref WorldShape shape)
+    {
+        var c = transform.TransformPoint(center);
+        shape.SetSegment(c, c, WorldRadius);
+    }
 }
 
 /// <summary>An upright capsule: <see cref="height"/> tall in all, <see cref="radius"/> round.</summary>
@@ -150,25 +177,62 @@ public sealed class CapsuleCollider : Collider
     {
         hit = default;
         var (a, b, r) = WorldSegment();
-        // March the ray against the distance to the core segment: exact enough for picking.
-        float best = float.MaxValue;
         var ab = b - a;
-        float abLen2 = MathF.Max(ab.LengthSquared(), 1e-12f);
-        float t = 0f;
-        for (int i = 0; i < 64 && t <= maxDistance; i++)
+        float abLen2 = ab.LengthSquared();
+        var inside = ClosestOnSegment(ray.origin, a, ab, abLen2);
+        if (Vector3.DistanceSquared(ray.origin, inside) <= r * r)
         {
-            var p = ray.GetPoint(t);
-            float u = Math.Clamp(Vector3.Dot(p - a, ab) / abLen2, 0f, 1f);
-            var q = a + ab * u;
-            float dist = Vector3.Distance(p, q) - r;
-            if (dist < 1e-4f)
-            {
-                best = t;
-                hit = new RaycastHit(p, Vector3.Normalize(p - q), t, this);
-                break;
-            }
-            t += dist;
+            var away = ray.origin - inside;
+            hit = new RaycastHit(ray.origin, away.LengthSquared() > 1e-12f ? Vector3.Normalize(away) : -ray.direction, 0f, this);
+            return true;
         }
-        return best != float.MaxValue;
+
+        // The origin is outside, so the nearest entry is the nearest of the two end balls and the round side.
+        float best = MathF.Min(EntryIntoBall(ray, a, r), EntryIntoBall(ray, b, r));
+        if (abLen2 > 1e-12f)
+        {
+            var ao = ray.origin - a;
+            float abDir = Vector3.Dot(ab, ray.direction);
+            float abAo = Vector3.Dot(ab, ao);
+            float qa = abLen2 - abDir * abDir;
+            float qb = abLen2 * Vector3.Dot(ray.direction, ao) - abAo * abDir;
+            float qc = abLen2 * Vector3.Dot(ao, ao) - abAo * abAo - r * r * abLen2;
+            float disc = qb * qb - qa * qc;
+            if (qa > 1e-12f && disc >= 0f)
+            {
+                float t = (-qb - MathF.Sqrt(disc)) / qa;
+                float along = abAo + t * abDir;
+                if (t >= 0f && along > 0f && along < abLen2)
+                    best = MathF.Min(best, t);
+            }
+        }
+        if (best > maxDistance)
+            return false;
+        var p = ray.GetPoint(best);
+        var q = ClosestOnSegment(p, a, ab, abLen2);
+        var n = p - q;
+        hit = new RaycastHit(p, n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -ray.direction, best, this);
+        return true;
+    }
+
+    private static Vector3 ClosestOnSegment(Vector3 p, Vector3 a, Vector3 ab, float abLen2)
+        => abLen2 > 1e-12f ? a + ab * Math.Clamp(Vector3.Dot(p - a, ab) / abLen2, 0f, 1f) : a;
+
+    /// <summary>Distance along the ray to where it enters the ball, or infinity; the origin is known to be outside.</summary>
+    private static float EntryIntoBall(Ray ray, Vector3 c, float r)
+    {
+        var oc = ray.origin - c;
+        float b = Vector3.Dot(oc, ray.direction);
+        float disc = b * b - (Vector3.Dot(oc, oc) - r * r);
+        if (disc < 0f)
+            return float.PositiveInfinity;
+        float t = -b - MathF.Sqrt(disc);
+        return t >= 0f ? t : float.PositiveInfinity;
+    }
+
+    internal override void FillShape(ref WorldShape shape)
+    {
+        var (a, b, r) = WorldSegment();
+        shape.SetSegment(a, b, r);
     }
 }

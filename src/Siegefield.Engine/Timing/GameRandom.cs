@@ -50,7 +50,9 @@ public sealed class GameRandom
     {
         // 24 random bits over 2^24 - 1 steps reach both ends exactly.
         float unit = (NextUInt() >> 8) / 16777215f;
-        return min + (max - min) * unit;
+        float value = min + (max - min) * unit;
+        // Rounding can carry a draw one step past the far end.
+        return Math.Clamp(value, MathF.Min(min, max), MathF.Max(min, max));
     }
 
     /// <summary>Uniform integer in the half-open range [min, maxExclusive); min when the range is empty.</summary>

@@ -38,7 +38,7 @@ public sealed class archer : Behaviour
 
     public bool Shooting => shooting;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         animator = GetComponent<Animator>();
         character = GetComponent<Character>();
@@ -47,13 +47,20 @@ public sealed class archer : Behaviour
     /// <summary>The fraction of the current attack loop that has played, 0 to 1.</summary>
     public float LoopProgress => animator is null ? 0f : animator.normalizedTime % 1.0f;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         float progress = LoopProgress;
-        if (animator is not null && animator.GetBool(AnimParams.Attacking) && progress >= ShotAt && !shooting)
+        if (animator is not null && ShotDue(animator.GetBool(AnimParams.Attacking), progress, shooting))
             StartCoroutine(shoot());
-        animationArrow?.SetActive(progress > HeldFrom && progress < ShotAt);
+        animationArrow?.SetActive(HoldsArrow(progress));
     }
+
+    /// <summary>A shot starts at the end of an attack loop (from 0.95 on) unless one is under way.</summary>
+    public static bool ShotDue(bool attacking, float loopProgress, bool shotUnderWay)
+        => attacking && loopProgress >= ShotAt && !shotUnderWay;
+
+    /// <summary>The arrow shows in the bow strictly between 0.25 and 0.95 of the loop.</summary>
+    public static bool HoldsArrow(float loopProgress) => loopProgress > HeldFrom && loopProgress < ShotAt;
 
     private IEnumerator shoot()
     {
@@ -70,7 +77,7 @@ public sealed class archer : Behaviour
         shooting = false;
     }
 
-    protected internal override void OnLateUpdate()
+    protected override void OnLateUpdate()
     {
         if (!addArrowForce || character is null)
             return;

@@ -15,14 +15,14 @@ public sealed class Arrow : Behaviour
 
     public string ArcherTag => archerTag;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (arrowOwner is not null)
             archerTag = arrowOwner.tag;
         Remove(gameObject, Life);
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (gameObject.RemovalPending)
             return;

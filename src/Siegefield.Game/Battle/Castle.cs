@@ -17,7 +17,7 @@ public sealed class Castle : Behaviour
     /// <summary>Broken version left behind, optional.</summary>
     public GameObject? fracture;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (lives > 0f || gameObject.RemovalPending)
             return;

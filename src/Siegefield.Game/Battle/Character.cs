@@ -85,15 +85,15 @@ public sealed partial class Character : Behaviour
 
     public NavAgent? Agent => agent;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         registry = CharacterRegistry.Of(World);
         registry.Add(this);
     }
 
-    protected internal override void OnRemoved() => registry?.Remove(this);
+    protected override void OnRemoved() => registry?.Remove(this);
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         source = GetComponent<AudioSource>();
         selected = false;
@@ -130,7 +130,7 @@ public sealed partial class Character : Behaviour
         area = FindObjectOfType<WalkArea>();
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         bool castleWasMissing = castle.Missing();
         if (castleWasMissing)

@@ -7,5 +7,5 @@ public sealed class DeleteParticles : Behaviour
 {
     public float lifetime = 1.0f;
 
-    protected internal override void OnStart() => Remove(gameObject, lifetime);
+    protected override void OnStart() => Remove(gameObject, lifetime);
 }

@@ -25,13 +25,13 @@ public sealed class EnemySpawner : Behaviour
 
     public int CurrentSpawnPosition => currentSpawnPosition;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         enemyParent = World.CreateObject(Names.Enemies);
         spawnObjects = World.FindAllWithTag(Tags.EnemySpawnPosition);
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         currentSpawnPosition = 0;
         StartCoroutine(SpawnWaves());

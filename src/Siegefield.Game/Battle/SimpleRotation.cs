@@ -9,5 +9,5 @@ public sealed class SimpleRotation : Behaviour
     /// <summary>Degrees per second.</summary>
     public float speed;
 
-    protected internal override void OnUpdate() => transform.Rotate(Vector3.UnitY, -speed * Time.deltaTime);
+    protected override void OnUpdate() => transform.Rotate(Vector3.UnitY, -speed * Time.deltaTime);
 }

@@ -1,0 +1,24 @@
+namespace Siegefield.Bench;
+
+internal static class BenchProgram
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0)
+        {
+            Console.Error.WriteLine("usage: scale --soldiers N --frames F [--no-archers] | navigation ...");
+            return 2;
+        }
+        switch (args[0])
+        {
+            case "scale":
+                return ScaleBench.Run(args[1..]);
+            case "navigation":
+                NavigationBench.Run(args[1..]);
+                return 0;
+            default:
+                Console.Error.WriteLine($"unknown benchmark '{args[0]}' (scale, navigation)");
+                return 2;
+        }
+    }
+}

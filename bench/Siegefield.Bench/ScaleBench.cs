@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using Siegefield.Content.Scenes;
+using Siegefield.Engine.Core;
+
+namespace Siegefield.Bench;
+
+/// <summary>
+/// A big battle, headless: N soldiers a side fight for F frames of 1/60 s. Prints the median step
+/// time and the average bytes allocated per step over the second half of the run (steady play).
+/// </summary>
+internal static class ScaleBench
+{
+    public static int Run(string[] args)
+    {
+        int soldiers = 100, frames = 600;
+        bool archers = true;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--soldiers" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0:
+                    soldiers = n;
+                    i++;
+                    break;
+                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var f) && f > 0:
+                    frames = f;
+                    i++;
+                    break;
+                case "--no-archers":
+                    archers = false;
+                    break;
+                default:
+                    Console.Error.WriteLine($"bad argument '{args[i]}' (use --soldiers N --frames F [--no-archers])");
+                    return 2;
+            }
+        }
+
+        var world = new World(seed: 1);
+        world.Build(w => ScaleField.Build(w, soldiers, archers));
+        // Warm up the JIT and let the armies start moving before measuring.
+        for (int i = 0; i < 30; i++)
+            world.Step(1f / 60f);
+
+        var times = new double[frames];
+        long allocSteady = 0;
+        int steadyFrames = 0;
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            world.Step(1f / 60f);
+            sw.Stop();
+            long after = GC.GetAllocatedBytesForCurrentThread();
+            times[i] = sw.Elapsed.TotalMilliseconds;
+            if (i >= frames / 2)
+            {
+                allocSteady += after - before;
+                steadyFrames++;
+            }
+        }
+        Array.Sort(times);
+        double median = times[frames / 2];
+        double p99 = times[Math.Min(frames - 1, (int)(frames * 0.99))];
+        int knights = world.CountWithTag("Knight"), enemies = world.CountWithTag("Enemy");
+        Console.WriteLine($"left on the field: {knights} player soldiers, {enemies} enemy soldiers; p99 {p99:F2} ms");
+        Console.WriteLine($"soldiers={soldiers} msPerFrame={median:F3} allocBytesPerFrame={(steadyFrames == 0 ? 0 : allocSteady / steadyFrames)}");
+        return 0;
+    }
+}

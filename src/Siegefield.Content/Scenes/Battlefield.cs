@@ -1,0 +1,103 @@
+using System.Numerics;
+using Siegefield.Content.Models;
+using Siegefield.Content.Units;
+using Siegefield.Engine.Core;
+using Siegefield.Engine.Navigation;
+using Siegefield.Engine.Physics;
+using Siegefield.Engine.Rendering;
+using Siegefield.Game.Battle;
+using Siegefield.Game.Shared;
+
+namespace Siegefield.Content.Scenes;
+
+/// <summary>The pieces every battlefield is made of: ground, camera, castles, wander box, marker.</summary>
+public static class Battlefield
+{
+    public static readonly Color Grass = new(0.36f, 0.58f, 0.28f);
+
+    /// <summary>A flat field of the given size centred on the origin, with its navigation grid.</summary>
+    public static GameObject Ground(World world, float width, float depth)
+    {
+        world.Navigation.Configure(new Vector3(-width / 2, 0, -depth / 2), new Vector3(width / 2, 0, depth / 2), 0.5f);
+        var ground = world.CreateObject("Battle ground");
+        ground.tag = Tags.BattleGround;
+        ground.AddComponent<GroundPlane>();
+        var r = ground.AddComponent<MeshRenderer>();
+        r.shape = Shape.Plane;
+        r.size = new Vector3(width, 1, depth);
+        r.color = Grass;
+        r.castsShadow = false;
+        return ground;
+    }
+
+    public static GameObject Camera(World world, Vector3 position, Vector3 eulerAngles)
+    {
+        var camera = world.CreateObject("Main Camera");
+        camera.transform.position = position;
+        camera.transform.eulerAngles = eulerAngles;
+        var c = camera.AddComponent<Engine.Core.Camera>();
+        c.fieldOfView = 50f;
+        c.farClipPlane = 600f;
+        return camera;
+    }
+
+    public static void WalkArea(World world, Vector3 center, Vector3 size)
+    {
+        var area = world.CreateObject("Walk area");
+        var w = area.AddComponent<WalkArea>();
+        w.center = center;
+        w.area = size;
+    }
+
+    /// <summary>A castle facing along +x (player, on the left) or -x (opponent, on the right): a gate, two walls and two towers.</summary>
+    public static void Castle(World world, CastleTemplates parts, float x, bool facesPositiveX)
+    {
+        float yaw = facesPositiveX ? 90f : 270f;
+        var rot = Angles.Yaw(yaw);
+        world.Instantiate(parts.Gate, new Vector3(x, 0, 0), rot);
+        world.Instantiate(parts.Wall, new Vector3(x, 0, 5.6f), rot);
+        world.Instantiate(parts.Wall, new Vector3(x, 0, -5.6f), rot);
+        world.Instantiate(parts.Tower, new Vector3(x, 0, 10.4f), rot);
+        world.Instantiate(parts.Tower, new Vector3(x, 0, -10.4f), rot);
+    }
+
+    /// <summary>The move-order marker; it must be shown when the scene loads (the command post hides it).</summary>
+    public static GameObject Marker(World world)
+    {
+        var marker = world.Instantiate(EffectModels.TargetMarker());
+        marker.name = Names.Target;
+        return marker;
+    }
+
+    /// <summary>A rock soldiers walk around.</summary>
+    public static void Rock(World world, Vector3 at, float size)
+    {
+        var rock = world.CreateObject("Rock");
+        rock.transform.position = at;
+        rock.transform.LocalScale = new Vector3(size, size * 0.7f, size);
+        var r = rock.AddComponent<MeshRenderer>();
+        r.shape = Shape.Sphere;
+        r.color = new Color(0.5f, 0.5f, 0.48f);
+        rock.Add(new NavObstacle { radius = size * 0.5f });
+        rock.Add(new SphereCollider { radius = 0.5f });
+    }
+
+    public static void Tree(World world, Vector3 at)
+    {
+        var tree = world.CreateObject("Tree");
+        tree.transform.position = at;
+        var trunk = world.CreateObject("Trunk", tree.transform);
+        trunk.transform.LocalPosition = new Vector3(0, 1, 0);
+        trunk.transform.LocalScale = new Vector3(0.45f, 2f, 0.45f);
+        var tr = trunk.AddComponent<MeshRenderer>();
+        tr.shape = Shape.Cylinder;
+        tr.color = new Color(0.42f, 0.3f, 0.18f);
+        var crown = world.CreateObject("Crown", tree.transform);
+        crown.transform.LocalPosition = new Vector3(0, 3.4f, 0);
+        crown.transform.LocalScale = new Vector3(2.6f, 3.6f, 2.6f);
+        var cr = crown.AddComponent<MeshRenderer>();
+        cr.shape = Shape.Cone;
+        cr.color = new Color(0.2f, 0.45f, 0.22f);
+        tree.Add(new NavObstacle { radius = 0.5f });
+    }
+}

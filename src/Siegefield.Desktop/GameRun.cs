@@ -1,0 +1,107 @@
+using System.Numerics;
+using Siegefield.Desktop.Window;
+using Siegefield.Engine.Core;
+using Siegefield.Engine.Input;
+using Siegefield.Engine.Storage;
+
+namespace Siegefield.Desktop;
+
+/// <summary>
+/// One run of the game: the world, its preferences and input script, the frame count and step
+/// times, and the report at the end. The frames themselves run headless here or in a window.
+/// </summary>
+internal sealed class GameRun
+{
+    /// <summary>A headless run with no frame limit still ends: a stuck battle must not run forever.</summary>
+    public const int HeadlessFrameCap = 1_000_000;
+
+    private readonly RunOptions options;
+    private readonly RunSetup setup;
+    private readonly TextWriter stdout;
+    private readonly TextWriter stderr;
+    private readonly Func<string, Vector2?> findWidget;
+
+    public GameRun(RunOptions options, RunSetup setup, TextWriter stdout, TextWriter stderr)
+    {
+        this.options = options;
+        this.setup = setup;
+        this.stdout = stdout;
+        this.stderr = stderr;
+        World = new World(setup.Scenes, options.Seed);
+        World.Input.TouchMode = options.Touch;
+        int? limit = options.FrameLimit ?? (options.Headless ? HeadlessFrameCap : null);
+        FrameLimit = limit;
+        Times = new StepTimes(Math.Min(limit ?? 4096, 1 << 16));
+        var widgets = new WidgetFinder(World);
+        findWidget = widgets.CentreTopLeft;
+    }
+
+    public World World { get; }
+
+    public RunOptions Options => options;
+
+    public StepTimes Times { get; }
+
+    public int Frames { get; private set; }
+
+    public int? FrameLimit { get; }
+
+    /// <summary>The script plays the player: the window's own keyboard and mouse are ignored.</summary>
+    public bool ScriptDrives => setup.Script is not null;
+
+    /// <summary>The next frame is the last one the run will step.</summary>
+    public bool LastFrameNext => FrameLimit is { } limit && Frames + 1 >= limit;
+
+    public bool Finished =>
+        World.QuitRequested
+        || (setup.Script?.QuitRequested ?? false)
+        || (FrameLimit is { } limit && Frames >= limit);
+
+    public void WriteError(string message) => stderr.WriteLine("siegefield: " + message);
+
+    public int Execute()
+    {
+        var preferences = OpenPreferences();
+        World.LoadScene(setup.Scene);
+        int status;
+        try
+        {
+            status = options.Headless ? RunHeadless() : WindowRun.Run(this);
+        }
+        catch (InputScriptException e)
+        {
+            WriteError($"--input: {options.InputFile}: {e.Message}");
+            return 2;
+        }
+        preferences.Save();
+        if (status == 0 && options.Report is not null)
+            RunReport.Write(options.Report, RunReport.Build(World, Frames, Times), stdout);
+        return status;
+    }
+
+    private int RunHeadless()
+    {
+        float step = (float)(options.FixedStep ?? 1.0 / 60.0);
+        while (!Finished)
+            Step(step);
+        return 0;
+    }
+
+    /// <summary>One frame: the script's input if it drives the run, then the simulation step, timed.</summary>
+    public void Step(float seconds)
+    {
+        // Run time is what the world has been given so far, so a script replays the same in a window and headless.
+        setup.Script?.Apply(World, World.Time.unscaledTime, findWidget);
+        Times.Begin();
+        World.Step(seconds);
+        Times.End();
+        Frames++;
+    }
+
+    private PreferenceStore OpenPreferences()
+    {
+        var store = PreferenceStore.Open(options.Prefs, message => WriteError("preferences: " + message));
+        World.AddService(store);
+        return store;
+    }
+}

@@ -1,0 +1,145 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Siegefield.Desktop;
+
+/// <summary>Reads the command line into <see cref="RunOptions"/>; anything it cannot use becomes a <see cref="UsageException"/>.</summary>
+internal static class OptionsParser
+{
+    /// <summary>The options, or null when help was asked for and has been printed.</summary>
+    public static RunOptions? Parse(string[] args, TextWriter stdout)
+    {
+        var scene = new Option<string?>("--scene") { Description = "start in this scene instead of \"menu\"", HelpName = "NAME" };
+        var headless = new Option<bool>("--headless") { Description = "no window, no GPU, no sound device" };
+        var frames = new Option<int?>("--frames") { Description = "stop after N frames", HelpName = "N", CustomParser = r => ParseInt(r, "--frames") };
+        var fixedStep = new Option<double?>("--fixed-step")
+        {
+            Description = "each frame advances the clock by exactly this (default: measured frame time in a window, 1/60 s headless)",
+            HelpName = "SECONDS",
+            CustomParser = ParseStep,
+        };
+        var seed = new Option<int>("--seed") { Description = "seed of the game's random numbers (default 0)", HelpName = "N", CustomParser = r => ParseInt(r, "--seed") ?? 0 };
+        var input = new Option<string?>("--input") { Description = "play an input script", HelpName = "FILE" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "save the last frame as PNG, then exit (window mode)", HelpName = "FILE" };
+        var report = new Option<string?>("--report") { Description = "write a JSON summary when the run ends (\"-\" = standard output)", HelpName = "FILE|-" };
+        var touch = new Option<bool>("--touch") { Description = "touch controls: the mouse acts as one finger" };
+        var prefs = new Option<string?>("--prefs") { Description = "preference store file", HelpName = "FILE" };
+        var host = new Option<int?>("--host")
+        {
+            Description = "start a two-player session as host",
+            HelpName = "PORT",
+            Arity = ArgumentArity.ZeroOrOne,
+            CustomParser = r => r.Tokens.Count == 0 ? RunOptions.DefaultPort : ParsePort(r, r.Tokens[0].Value, "--host"),
+        };
+        var join = new Option<string?>("--join") { Description = "join a two-player session", HelpName = "ADDRESS[:PORT]" };
+
+        var root = new RootCommand("Siegefield: a real-time castle battle")
+        {
+            scene, headless, frames, fixedStep, seed, input, screenshot, report, touch, prefs, host, join,
+        };
+
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+            throw new UsageException(result.Errors[0].Message);
+        if (result.Action is HelpAction)
+        {
+            result.Invoke(new InvocationConfiguration { Output = stdout, Error = stdout });
+            return null;
+        }
+
+        var options = new RunOptions
+        {
+            Scene = result.GetValue(scene),
+            Headless = result.GetValue(headless),
+            Frames = result.GetValue(frames),
+            FixedStep = result.GetValue(fixedStep),
+            Seed = result.GetValue(seed),
+            InputFile = result.GetValue(input),
+            Screenshot = result.GetValue(screenshot),
+            Report = result.GetValue(report),
+            Touch = result.GetValue(touch),
+            Prefs = result.GetValue(prefs),
+            HostPort = result.GetResult(host) is null ? null : result.GetValue(host),
+        };
+        var joinText = result.GetValue(join);
+        if (joinText is not null)
+        {
+            var (address, port) = SplitAddress(joinText);
+            options = options with { JoinAddress = address, JoinPort = port };
+        }
+        Check(options);
+        return options;
+    }
+
+    private static void Check(RunOptions o)
+    {
+        if (o.Frames < 0)
+            throw new UsageException($"--frames must be 0 or more (got {o.Frames})");
+        if (o.Screenshot is not null)
+        {
+            if (o.Headless)
+                throw new UsageException("--screenshot needs a window: it cannot be used with --headless");
+            if (!o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                throw new UsageException($"--screenshot saves a PNG picture: '{o.Screenshot}' must end in .png");
+            if (o.Frames == 0)
+                throw new UsageException("--screenshot needs at least one frame to save (--frames 0 draws none)");
+        }
+        if (o.Scene is not null && o.Scene.Length == 0)
+            throw new UsageException("--scene needs a scene name");
+        if (o.HostPort is not null && o.JoinAddress is not null)
+            throw new UsageException("--host and --join cannot be used together");
+    }
+
+    private static int? ParseInt(ArgumentResult r, string option)
+    {
+        var text = r.Tokens[0].Value;
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+            return n;
+        r.AddError($"{option} needs a whole number (got '{text}')");
+        return null;
+    }
+
+    private static double? ParseStep(ArgumentResult r)
+    {
+        var text = r.Tokens[0].Value;
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s))
+        {
+            r.AddError($"--fixed-step needs a number of seconds (got '{text}')");
+            return null;
+        }
+        if (s <= 0 || s > 1)
+        {
+            r.AddError($"--fixed-step must be more than 0 and at most 1 second (got {text})");
+            return null;
+        }
+        return s;
+    }
+
+    private static int ParsePort(ArgumentResult r, string text, string option)
+    {
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var port) && port is > 0 and <= 65535)
+            return port;
+        r.AddError($"{option} needs a port number from 1 to 65535 (got '{text}')");
+        return 0;
+    }
+
+    private static (string Address, int Port) SplitAddress(string text)
+    {
+        int colon = text.LastIndexOf(':');
+        // A bare IPv6 address has colons of its own; only "[addr]:port" or "host:port" carry a port.
+        bool hasPort = colon > 0 && (text.IndexOf(':') == colon || text[colon - 1] == ']');
+        string address = hasPort ? text[..colon] : text;
+        if (address.StartsWith('[') && address.EndsWith(']'))
+            address = address[1..^1];
+        if (address.Length == 0)
+            throw new UsageException($"--join needs an address (got '{text}')");
+        if (!hasPort)
+            return (address, RunOptions.DefaultPort);
+        var portText = text[(colon + 1)..];
+        if (!int.TryParse(portText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var port) || port is <= 0 or > 65535)
+            throw new UsageException($"--join needs a port number from 1 to 65535 (got '{portText}')");
+        return (address, port);
+    }
+}

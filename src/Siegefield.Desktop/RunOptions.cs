@@ -1,0 +1,51 @@
+namespace Siegefield.Desktop;
+
+/// <summary>How one run of the program was asked to go, after the command line was read and checked.</summary>
+internal sealed record RunOptions
+{
+    public string? Scene { get; init; }
+
+    public bool Headless { get; init; }
+
+    public int? Frames { get; init; }
+
+    /// <summary>Seconds each frame advances the clock; null means measured frame time (window) or 1/60 s (headless).</summary>
+    public double? FixedStep { get; init; }
+
+    public int Seed { get; init; }
+
+    public string? InputFile { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    /// <summary>Report file, or "-" for standard output.</summary>
+    public string? Report { get; init; }
+
+    public bool Touch { get; init; }
+
+    public string? Prefs { get; init; }
+
+    /// <summary>Port to host a two-player session on, when hosting.</summary>
+    public int? HostPort { get; init; }
+
+    public string? JoinAddress { get; init; }
+
+    public int? JoinPort { get; init; }
+
+    /// <summary>Frames a window run with a screenshot draws when no frame count was given.</summary>
+    public const int ScreenshotFrames = 3;
+
+    public const int DefaultPort = 7777;
+
+    /// <summary>The frame the run stops after, or null to run until asked to stop.</summary>
+    public int? FrameLimit => Frames ?? (Screenshot is not null ? ScreenshotFrames : null);
+}
+
+/// <summary>A command line that cannot run: one line for standard error.</summary>
+internal sealed class UsageException : Exception
+{
+    public UsageException(string message)
+        : base(message)
+    {
+    }
+}

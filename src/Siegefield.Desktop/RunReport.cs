@@ -1,0 +1,77 @@
+using System.Text;
+using System.Text.Json;
+using Siegefield.Content;
+using Siegefield.Engine.Core;
+
+namespace Siegefield.Desktop;
+
+/// <summary>
+/// The JSON summary written when a run ends. Everything but the step times comes from the world,
+/// so two runs with the same seed and fixed step write the same report apart from msPerFrame.
+/// </summary>
+internal static class RunReport
+{
+    public static string Build(World world, int frames, StepTimes times)
+    {
+        var facts = BattleReport.Read(world);
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteString("scene", world.SceneName);
+            json.WriteNumber("frames", frames);
+            json.WriteNumber("seconds", world.Time.time);
+            json.WriteStartObject("tags");
+            foreach (var (tag, count) in CountTags(world))
+                json.WriteNumber(tag, count);
+            json.WriteEndObject();
+            json.WriteStartObject("castleStrength");
+            foreach (var tag in SortedKeys(facts.CastleStrength.Keys))
+                json.WriteNumber(tag, facts.CastleStrength[tag]);
+            json.WriteEndObject();
+            json.WriteNumber("gold", facts.Gold);
+            json.WriteNumber("enemiesKilled", facts.EnemiesKilled);
+            json.WriteBoolean("gameOver", facts.GameOver);
+            json.WriteBoolean("victory", facts.Victory);
+            json.WriteStartObject("msPerFrame");
+            json.WriteNumber("median", Math.Round(times.Median, 4));
+            json.WriteNumber("p99", Math.Round(times.P99, 4));
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+    }
+
+    /// <summary>Every tag present in the world (but "Untagged") with how many of its objects are shown, by name.</summary>
+    internal static SortedDictionary<string, int> CountTags(World world)
+    {
+        var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var obj in world.Objects)
+        {
+            if (obj.IsRemoved || obj.tag == GameObject.Untagged)
+                continue;
+            counts.TryGetValue(obj.tag, out var n);
+            counts[obj.tag] = obj.activeInHierarchy ? n + 1 : n;
+        }
+        return counts;
+    }
+
+    private static List<string> SortedKeys(IEnumerable<string> keys)
+    {
+        var list = new List<string>(keys);
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
+    /// <summary>Writes the report to the file, or to <paramref name="stdout"/> for "-".</summary>
+    public static void Write(string target, string report, TextWriter stdout)
+    {
+        if (target == "-")
+        {
+            stdout.Write(report);
+            stdout.Flush();
+        }
+        else
+            File.WriteAllText(target, report);
+    }
+}

@@ -1,0 +1,108 @@
+using Siegefield.Content;
+using Siegefield.Engine.Core;
+using Siegefield.Engine.Input;
+
+namespace Siegefield.Desktop;
+
+/// <summary>
+/// Everything a run needs that can be checked before the first frame: the scene, the input
+/// script, and that the report and screenshot can be written. A run that would fail at its end
+/// (after minutes of play) fails here instead.
+/// </summary>
+internal sealed class RunSetup
+{
+    public const string MenuScene = "menu";
+
+    private RunSetup(SceneRegistry scenes, string scene, InputScript? script)
+    {
+        Scenes = scenes;
+        Scene = scene;
+        Script = script;
+    }
+
+    public SceneRegistry Scenes { get; }
+
+    public string Scene { get; }
+
+    public InputScript? Script { get; }
+
+    public static RunSetup Prepare(RunOptions options)
+    {
+        var scenes = SceneCatalog.Create();
+        var scene = ChooseScene(scenes, options.Scene);
+        if (options.Report is not null && options.Report != "-")
+            CheckWritable(options.Report, "--report");
+        if (options.Screenshot is not null)
+            CheckWritable(options.Screenshot, "--screenshot");
+        var script = options.InputFile is null ? null : LoadScript(options.InputFile);
+        return new RunSetup(scenes, scene, script);
+    }
+
+    private static string ChooseScene(SceneRegistry scenes, string? asked)
+    {
+        if (asked is not null)
+        {
+            if (!scenes.Contains(asked))
+                throw new UsageException(new UnknownSceneException(asked, scenes.Names).Message);
+            return asked;
+        }
+        if (scenes.Contains(MenuScene))
+            return MenuScene;
+        if (scenes.Count == 0)
+            throw new UsageException("this build has no scenes to play");
+        return scenes.NameAt(0);
+    }
+
+    /// <summary>Fails unless the file can be created or overwritten; leaves no file behind that was not there.</summary>
+    internal static void CheckWritable(string path, string option)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new UsageException($"{option}: '{path}' is not a usable file name");
+        }
+        if (Directory.Exists(full))
+            throw new UsageException($"{option}: '{path}' is a folder, not a file");
+        var folder = Path.GetDirectoryName(full);
+        if (folder is null || !Directory.Exists(folder))
+            throw new UsageException($"{option}: cannot write '{path}': the folder '{folder}' does not exist");
+        bool existed = File.Exists(full);
+        try
+        {
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
+            {
+            }
+            if (!existed)
+                File.Delete(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"{option}: cannot write '{path}': {e.Message}");
+        }
+    }
+
+    private static InputScript LoadScript(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"--input: cannot read '{path}': {e.Message}");
+        }
+        try
+        {
+            return InputScript.Parse(text);
+        }
+        catch (InputScriptException e)
+        {
+            throw new UsageException($"--input: {path}: {e.Message}");
+        }
+    }
+}

@@ -1,0 +1,146 @@
+using Raylib_cs;
+using Siegefield.Desktop.Rendering;
+using Siegefield.Engine.Core;
+
+namespace Siegefield.Desktop.Window;
+
+/// <summary>
+/// The frames of a run in a real window: input from the window (or the script), the step, then
+/// the picture: the field through the main camera, the immediate-mode boxes, the interface.
+/// </summary>
+internal sealed class WindowRun : IDisposable
+{
+    public const int StartWidth = 1280;
+    public const int StartHeight = 720;
+
+    private readonly GameRun run;
+    private readonly FieldRenderer field;
+    private readonly FieldPicture picture = new();
+    private readonly GuiBoxPainter boxes = new();
+    private readonly RaylibInput input = new();
+    private readonly AudioPlayer audio;
+    private readonly Action<Camera, int, int, int, int> drawCameraView;
+    private bool pictureGathered;
+
+    private WindowRun(GameRun run)
+    {
+        this.run = run;
+        field = new FieldRenderer();
+        audio = AudioPlayer.Open();
+        drawCameraView = DrawCameraView;
+    }
+
+    public static int Run(GameRun run)
+    {
+        // raylib talks on standard output; keep it quiet, and silent when the report goes there.
+        Raylib.SetTraceLogLevel(run.Options.Report == "-" ? TraceLogLevel.None : TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(StartWidth, StartHeight, "Siegefield");
+        if (!Raylib.IsWindowReady())
+        {
+            run.WriteError("cannot open a window here (is there a display?); --headless runs without one");
+            return 1;
+        }
+        try
+        {
+            // The game has its own menus behind the escape key; only closing the window quits.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            using var window = new WindowRun(run);
+            return window.Loop();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop()
+    {
+        var world = run.World;
+        var screenshot = run.Options.Screenshot;
+        bool captured = false;
+        UiRenderer.DrawCameraView = drawCameraView;
+        try
+        {
+            while (!run.Finished && !Raylib.WindowShouldClose())
+            {
+                world.Screen.width = Raylib.GetScreenWidth();
+                world.Screen.height = Raylib.GetScreenHeight();
+                if (!run.ScriptDrives)
+                    input.Feed(world.Input);
+                bool last = run.LastFrameNext;
+                run.Step((float)(run.Options.FixedStep ?? Raylib.GetFrameTime()));
+
+                Raylib.BeginDrawing();
+                DrawFrame(world);
+                if (last && screenshot is not null)
+                    captured = Capture(screenshot);
+                Raylib.EndDrawing();
+                audio.Update(world);
+            }
+            if (screenshot is not null && !captured)
+            {
+                // The run ended early (the window closed or the game quit): save what it shows now.
+                Raylib.BeginDrawing();
+                DrawFrame(world);
+                captured = Capture(screenshot);
+                Raylib.EndDrawing();
+            }
+        }
+        finally
+        {
+            UiRenderer.DrawCameraView = null;
+        }
+        return screenshot is not null && !captured ? 1 : 0;
+    }
+
+    private void DrawFrame(World world)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 30, 255));
+        pictureGathered = false;
+        var camera = world.MainCamera;
+        if (camera is not null)
+        {
+            picture.Gather(world, camera);
+            pictureGathered = true;
+            field.Draw(picture, camera, 0, 0, w, h);
+        }
+        boxes.Paint(world);
+        UiRenderer.Draw(world, w, h);
+    }
+
+    /// <summary>Draws another camera's view (a minimap) into a rectangle of the screen, top-left origin.</summary>
+    private void DrawCameraView(Camera camera, int x, int y, int w, int h)
+    {
+        if (!pictureGathered)
+        {
+            picture.Gather(run.World, camera);
+            pictureGathered = true;
+        }
+        field.Draw(picture, camera, x, y, w, h);
+    }
+
+    private bool Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (Raylib.ExportImage(image, path))
+                return true;
+            run.WriteError($"--screenshot: could not save '{path}'");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        audio.Dispose();
+        field.Dispose();
+    }
+}

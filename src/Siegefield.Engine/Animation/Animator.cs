@@ -1,0 +1,358 @@
+using System.Numerics;
+using Siegefield.Engine.Core;
+
+namespace Siegefield.Engine.Animation;
+
+/// <summary>
+/// Plays a figure's <see cref="AnimatorController"/>: keeps this figure's parameters and time in
+/// the current state, takes transitions as soon as their conditions hold, and poses the bones
+/// (descendants found by name when the figure joins the world) once per frame on game time, so a
+/// paused game holds every pose. A hidden figure neither advances nor moves its bones.
+/// </summary>
+public sealed class Animator : Component, IFrameTicker
+{
+    /// <summary>The shared definition this figure plays; changing it rebinds the figure at its next frame.</summary>
+    public AnimatorController? controller;
+
+    /// <summary>Multiplies every state's speed (0 freezes the figure in its pose).</summary>
+    public float speed = 1f;
+
+    [NonSerialized] private AnimatorController? boundSource;
+    [NonSerialized] private CompiledController? bound;
+    [NonSerialized] private Transform?[] bones = Array.Empty<Transform?>();
+    [NonSerialized] private Quaternion[] restRotations = Array.Empty<Quaternion>();
+    [NonSerialized] private Vector3[] restPositions = Array.Empty<Vector3>();
+
+    // Parameters: the controller's own come first, in its order, so conditions read them by index;
+    // names the controller does not know are kept after them for whoever asks.
+    [NonSerialized] private string[] boolNames = Array.Empty<string>();
+    [NonSerialized] private bool[] boolValues = Array.Empty<bool>();
+    [NonSerialized] private int boolCount;
+    [NonSerialized] private string[] floatNames = Array.Empty<string>();
+    [NonSerialized] private float[] floatValues = Array.Empty<float>();
+    [NonSerialized] private int floatCount;
+
+    [NonSerialized] private int state = -1;
+    [NonSerialized] private double time;
+    [NonSerialized] private int previous = -1;
+    [NonSerialized] private double previousTime;
+    [NonSerialized] private float blendElapsed;
+
+    /// <summary>Name of the playing state, or "" before a controller is bound.</summary>
+    public string CurrentStateName => bound is not null && state >= 0 ? bound.States[state].Name : "";
+
+    /// <summary>
+    /// Plays of the current state's clip so far: time in the state × speed ÷ clip length. It keeps
+    /// growing past 1 (for a loop, its fraction is the progress through the current play).
+    /// </summary>
+    public float normalizedTime => (float)time;
+
+    public bool IsInState(string stateName) => CurrentStateName == stateName;
+
+    /// <summary>Bones the controller animates that this figure has, by the controller's bone order (null where missing).</summary>
+    public IReadOnlyList<Transform?> Bones => bones;
+
+    public void SetBool(string parameter, bool value)
+    {
+        int i = IndexOf(boolNames, boolCount, parameter);
+        if (i < 0)
+        {
+            Append(ref boolNames, ref boolValues, ref boolCount, parameter, value);
+            return;
+        }
+        boolValues[i] = value;
+    }
+
+    /// <summary>The parameter's value; false for a name nobody set or declared.</summary>
+    public bool GetBool(string parameter)
+    {
+        int i = IndexOf(boolNames, boolCount, parameter);
+        return i >= 0 && boolValues[i];
+    }
+
+    public void SetFloat(string parameter, float value)
+    {
+        int i = IndexOf(floatNames, floatCount, parameter);
+        if (i < 0)
+        {
+            Append(ref floatNames, ref floatValues, ref floatCount, parameter, value);
+            return;
+        }
+        floatValues[i] = value;
+    }
+
+    /// <summary>The parameter's value; 0 for a name nobody set or declared.</summary>
+    public float GetFloat(string parameter)
+    {
+        int i = IndexOf(floatNames, floatCount, parameter);
+        return i >= 0 ? floatValues[i] : 0f;
+    }
+
+    /// <summary>Jumps to a state, its time starting at 0 (with the usual blend of the pose).</summary>
+    public void Play(string stateName)
+    {
+        if (controller != boundSource)
+            Bind();
+        if (bound is null)
+            throw new InvalidOperationException($"The animator of '{name}' has no controller");
+        for (int i = 0; i < bound.States.Length; i++)
+        {
+            if (bound.States[i].Name == stateName)
+            {
+                Enter(i);
+                ApplyPose();
+                return;
+            }
+        }
+        throw new ArgumentException($"Controller '{controller!.Name}' has no state '{stateName}'", nameof(stateName));
+    }
+
+    /// <summary>
+    /// Finds the bones again and takes their present placement as the rest pose (for a figure whose
+    /// parts were added after it joined the world). The state starts over; parameters are kept.
+    /// </summary>
+    public void Rebind() => Bind();
+
+    internal override void Attached(World world) => Bind();
+
+    public void Tick(float deltaTime, float unscaledDeltaTime)
+    {
+        if (controller != boundSource)
+            Bind();
+        if (state < 0 || !owner.activeInHierarchy)
+            return;
+        TakeTransition();
+        Advance(deltaTime);
+        ApplyPose();
+    }
+
+    // ---------------------------------------------------------------- binding
+
+    private void Bind()
+    {
+        // Bones left in a pose would make that pose their rest: put them back first.
+        for (int i = 0; i < bones.Length; i++)
+        {
+            var bone = bones[i];
+            if (bone is null)
+                continue;
+            bone.LocalRotation = restRotations[i];
+            bone.LocalPosition = restPositions[i];
+        }
+
+        boundSource = controller;
+        bound = controller?.Compiled;
+        state = -1;
+        previous = -1;
+        time = 0;
+        if (bound is null)
+        {
+            bones = Array.Empty<Transform?>();
+            return;
+        }
+
+        int boneCount = bound.BoneNames.Length;
+        bones = new Transform?[boneCount];
+        restRotations = new Quaternion[boneCount];
+        restPositions = new Vector3[boneCount];
+        for (int i = 0; i < boneCount; i++)
+        {
+            var bone = FindDescendant(transform, bound.BoneNames[i]);
+            bones[i] = bone;
+            if (bone is null)
+                continue;
+            restRotations[i] = bone.LocalRotation;
+            restPositions[i] = bone.LocalPosition;
+        }
+
+        MergeParameters(bound.BoolNames, bound.BoolDefaults, ref boolNames, ref boolValues, ref boolCount);
+        MergeParameters(bound.FloatNames, bound.FloatDefaults, ref floatNames, ref floatValues, ref floatCount);
+
+        state = bound.DefaultState;
+        if (state >= 0)
+            ApplyPose();
+    }
+
+    private static Transform? FindDescendant(Transform parent, string boneName)
+    {
+        for (int i = 0; i < parent.childCount; i++)
+        {
+            var child = parent.GetChild(i);
+            if (child.gameObject.name == boneName)
+                return child;
+            var deeper = FindDescendant(child, boneName);
+            if (deeper is not null)
+                return deeper;
+        }
+        return null;
+    }
+
+    /// <summary>Lays the parameters out in the controller's order, keeping any value already set.</summary>
+    private static void MergeParameters<T>(string[] declared, T[] defaults, ref string[] names, ref T[] values, ref int count)
+    {
+        var newNames = new List<string>(declared);
+        var newValues = new List<T>(defaults);
+        for (int i = 0; i < count; i++)
+        {
+            int at = newNames.IndexOf(names[i]);
+            if (at >= 0)
+                newValues[at] = values[i];
+            else
+            {
+                newNames.Add(names[i]);
+                newValues.Add(values[i]);
+            }
+        }
+        names = newNames.ToArray();
+        values = newValues.ToArray();
+        count = names.Length;
+    }
+
+    // ---------------------------------------------------------------- states
+
+    private void TakeTransition()
+    {
+        var states = bound!.States;
+        int to = FirstReady(bound.FromAny, state);
+        if (to < 0)
+            to = FirstReady(states[state].Transitions, -1);
+        if (to >= 0)
+            Enter(to);
+    }
+
+    private int FirstReady(CompiledTransition[] transitions, int skipTarget)
+    {
+        for (int t = 0; t < transitions.Length; t++)
+        {
+            var transition = transitions[t];
+            if (transition.To == skipTarget)
+                continue;
+            if (Holds(transition.Conditions))
+                return transition.To;
+        }
+        return -1;
+    }
+
+    private bool Holds(CompiledCondition[] conditions)
+    {
+        for (int i = 0; i < conditions.Length; i++)
+        {
+            var c = conditions[i];
+            bool ok = c.Mode switch
+            {
+                ConditionMode.IsTrue => boolValues[c.Parameter],
+                ConditionMode.IsFalse => !boolValues[c.Parameter],
+                ConditionMode.Greater => floatValues[c.Parameter] > c.Threshold,
+                _ => floatValues[c.Parameter] < c.Threshold,
+            };
+            if (!ok)
+                return false;
+        }
+        return true;
+    }
+
+    private void Enter(int next)
+    {
+        if (bound!.BlendSeconds > 0f && state >= 0)
+        {
+            previous = state;
+            previousTime = time;
+            blendElapsed = 0f;
+        }
+        else
+            previous = -1;
+        state = next;
+        time = 0;
+    }
+
+    private void Advance(float deltaTime)
+    {
+        double scaled = (double)deltaTime * speed;
+        time += scaled * bound!.States[state].Rate;
+        if (previous < 0)
+            return;
+        previousTime += scaled * bound.States[previous].Rate;
+        blendElapsed += deltaTime;
+        if (blendElapsed >= bound.BlendSeconds)
+            previous = -1;
+    }
+
+    // ---------------------------------------------------------------- pose
+
+    private void ApplyPose()
+    {
+        var current = bound!.States[state];
+        float t = current.Clip.TimeAt(time);
+        var tracks = current.TrackOfBone;
+        var hasOffset = bound.BoneHasOffset;
+
+        if (previous < 0)
+        {
+            for (int i = 0; i < bones.Length; i++)
+            {
+                var bone = bones[i];
+                if (bone is null)
+                    continue;
+                var track = tracks[i];
+                if (track is null)
+                {
+                    bone.LocalRotation = restRotations[i];
+                    if (hasOffset[i])
+                        bone.LocalPosition = restPositions[i];
+                    continue;
+                }
+                bone.LocalRotation = restRotations[i] * track.SampleRotation(t);
+                if (hasOffset[i])
+                    bone.LocalPosition = restPositions[i] + track.SampleOffset(t);
+            }
+            return;
+        }
+
+        // Fading from the old state's pose into the new one's.
+        var old = bound.States[previous];
+        float oldT = old.Clip.TimeAt(previousTime);
+        var oldTracks = old.TrackOfBone;
+        float w = blendElapsed / bound.BlendSeconds;
+        w = w <= 0f ? 0f : w >= 1f ? 1f : w * w * (3f - 2f * w);
+        for (int i = 0; i < bones.Length; i++)
+        {
+            var bone = bones[i];
+            if (bone is null)
+                continue;
+            var from = oldTracks[i];
+            var to = tracks[i];
+            var fromRotation = from is null ? Quaternion.Identity : from.SampleRotation(oldT);
+            var toRotation = to is null ? Quaternion.Identity : to.SampleRotation(t);
+            bone.LocalRotation = restRotations[i] * Quaternion.Lerp(fromRotation, toRotation, w);
+            if (hasOffset[i])
+            {
+                var fromOffset = from is null ? Vector3.Zero : from.SampleOffset(oldT);
+                var toOffset = to is null ? Vector3.Zero : to.SampleOffset(t);
+                bone.LocalPosition = restPositions[i] + Vector3.Lerp(fromOffset, toOffset, w);
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- parameter store
+
+    private static int IndexOf(string[] names, int count, string parameter)
+    {
+        for (int i = 0; i < count; i++)
+            if (string.Equals(names[i], parameter, StringComparison.Ordinal))
+                return i;
+        return -1;
+    }
+
+    private static void Append<T>(ref string[] names, ref T[] values, ref int count, string parameter, T value)
+    {
+        if (count == names.Length)
+        {
+            int size = Math.Max(4, names.Length * 2);
+            Array.Resize(ref names, size);
+            Array.Resize(ref values, size);
+        }
+        names[count] = parameter;
+        values[count] = value;
+        count++;
+    }
+}

@@ -1,0 +1,283 @@
+using System.Globalization;
+using System.Numerics;
+using Siegefield.Engine.Core;
+
+namespace Siegefield.Engine.Input;
+
+/// <summary>A script line that cannot be run; the message names the line.</summary>
+public sealed class InputScriptException : Exception
+{
+    public InputScriptException(int line, string problem)
+        : base($"Input script line {line}: {problem}.")
+    {
+        Line = line;
+    }
+
+    public InputScriptException()
+    {
+    }
+
+    public InputScriptException(string message)
+        : base(message)
+    {
+    }
+
+    public InputScriptException(string message, Exception innerException)
+        : base(message, innerException)
+    {
+    }
+
+    /// <summary>The 1-based line of the script that failed; 0 when unknown.</summary>
+    public int Line { get; }
+}
+
+/// <summary>
+/// Scripted player input for demos and headless runs: timed lines such as "2.0 click 640 360"
+/// fed into the world's <see cref="InputState"/> exactly as a player's would be. Script pixels
+/// have the origin at the top-left, like the interface. A tap (click, rclick, press, key) is held
+/// for one frame and released the next, and whatever follows it waits for that next frame, so
+/// the game always sees the press before the release and before the pointer moves on.
+/// </summary>
+public sealed class InputScript
+{
+    private enum Command { Click, Press, Down, Up, Move, Key, Hold, Release, Wheel, Quit }
+
+    private readonly record struct Step(double time, int line, Command command, int button, float x, float y, KeyCode key, string? widget);
+
+    private readonly Step[] steps;
+    private int next;
+    private int tappedButton = -1;
+    private KeyCode tappedKey = KeyCode.None;
+
+    private InputScript(Step[] steps) => this.steps = steps;
+
+    /// <summary>A quit line has run.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Every line has run and the last tap has been released.</summary>
+    public bool Finished => next == steps.Length && tappedButton < 0 && tappedKey == KeyCode.None;
+
+    /// <summary>Reads a script; any malformed line throws <see cref="InputScriptException"/>.</summary>
+    public static InputScript Parse(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var steps = new List<Step>();
+        var words = new List<string>();
+        var quoted = new List<bool>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int number = i + 1;
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line[0] == '#')
+                continue;
+            Split(line, number, words, quoted);
+            steps.Add(ParseLine(number, words, quoted));
+        }
+
+        // Lines may be written out of order; equal times keep the order they were written in.
+        steps.Sort(static (a, b) => a.time != b.time ? a.time.CompareTo(b.time) : a.line.CompareTo(b.line));
+        return new InputScript(steps.ToArray());
+    }
+
+    /// <summary>
+    /// Feeds every line due by <paramref name="runSeconds"/> (unscaled seconds since the run began)
+    /// into <c>world.Input</c>. Call once per frame before <see cref="World.Step"/>.
+    /// <paramref name="widgetCentreTopLeft"/> finds a shown widget's centre by name (top-left origin), or null.
+    /// </summary>
+    public void Apply(World world, double runSeconds, Func<string, Vector2?> widgetCentreTopLeft)
+    {
+        var input = world.Input;
+        if (tappedButton >= 0)
+        {
+            input.ReleaseButton(tappedButton);
+            tappedButton = -1;
+        }
+        if (tappedKey != KeyCode.None)
+        {
+            input.ReleaseKey(tappedKey);
+            tappedKey = KeyCode.None;
+        }
+
+        while (next < steps.Length && steps[next].time <= runSeconds)
+        {
+            var s = steps[next++];
+            float height = world.Screen.height;
+            switch (s.command)
+            {
+                case Command.Click:
+                    input.MovePointer(s.x, height - s.y);
+                    input.PressButton(s.button);
+                    tappedButton = s.button;
+                    return;
+                case Command.Press:
+                    var centre = widgetCentreTopLeft(s.widget!)
+                        ?? throw new InputScriptException(s.line, $"no widget named \"{s.widget}\" is shown");
+                    input.MovePointer(centre.X, height - centre.Y);
+                    input.PressButton(0);
+                    tappedButton = 0;
+                    return;
+                case Command.Key:
+                    input.PressKey(s.key);
+                    tappedKey = s.key;
+                    return;
+                case Command.Down:
+                    input.MovePointer(s.x, height - s.y);
+                    input.PressButton(s.button);
+                    break;
+                case Command.Up:
+                    input.MovePointer(s.x, height - s.y);
+                    input.ReleaseButton(s.button);
+                    break;
+                case Command.Move:
+                    input.MovePointer(s.x, height - s.y);
+                    break;
+                case Command.Hold:
+                    input.PressKey(s.key);
+                    break;
+                case Command.Release:
+                    input.ReleaseKey(s.key);
+                    break;
+                case Command.Wheel:
+                    input.Scroll(s.x);
+                    break;
+                case Command.Quit:
+                    QuitRequested = true;
+                    break;
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- parsing
+
+    private static Step ParseLine(int line, List<string> words, List<bool> quoted)
+    {
+        double time = Number(line, words[0], "time");
+        if (time < 0)
+            throw new InputScriptException(line, $"time {words[0]} is negative");
+        if (words.Count < 2)
+            throw new InputScriptException(line, "missing command after the time");
+
+        var name = words[1];
+        int args = words.Count - 2;
+        var step = new Step(time, line, Command.Quit, 0, 0f, 0f, KeyCode.None, null);
+        switch (name)
+        {
+            case "click":
+            case "rclick":
+                Expect(line, name, args, 2, "x and y");
+                return step with { command = Command.Click, button = name == "click" ? 0 : 1, x = Coordinate(line, words[2]), y = Coordinate(line, words[3]) };
+            case "down":
+            case "up":
+            {
+                int first = 2;
+                int button = 0;
+                if (args == 3)
+                {
+                    button = words[2] switch
+                    {
+                        "left" => 0,
+                        "right" => 1,
+                        "middle" => 2,
+                        _ => throw new InputScriptException(line, $"unknown button \"{words[2]}\" (left, right or middle)"),
+                    };
+                    first = 3;
+                }
+                else
+                {
+                    Expect(line, name, args, 2, "x and y (after an optional right or middle)");
+                }
+                return step with { command = name == "down" ? Command.Down : Command.Up, button = button, x = Coordinate(line, words[first]), y = Coordinate(line, words[first + 1]) };
+            }
+            case "move":
+                Expect(line, name, args, 2, "x and y");
+                return step with { command = Command.Move, x = Coordinate(line, words[2]), y = Coordinate(line, words[3]) };
+            case "press":
+                if (args == 0)
+                    throw new InputScriptException(line, "'press' needs the name of a widget");
+                return step with { command = Command.Press, widget = Rest(line, words, quoted) };
+            case "key":
+            case "hold":
+            case "release":
+            {
+                if (args == 0)
+                    throw new InputScriptException(line, $"'{name}' needs the name of a key");
+                var keyName = Rest(line, words, quoted);
+                var key = KeyNames.Parse(keyName);
+                if (key == KeyCode.None)
+                    throw new InputScriptException(line, $"unknown key \"{keyName}\"");
+                var command = name == "key" ? Command.Key : name == "hold" ? Command.Hold : Command.Release;
+                return step with { command = command, key = key };
+            }
+            case "wheel":
+                Expect(line, name, args, 1, "an amount");
+                return step with { command = Command.Wheel, x = (float)Number(line, words[2], "wheel amount") };
+            case "quit":
+                Expect(line, name, args, 0, "nothing");
+                return step with { command = Command.Quit };
+            default:
+                throw new InputScriptException(line, $"unknown command \"{name}\"");
+        }
+    }
+
+    private static void Expect(int line, string command, int args, int wanted, string what)
+    {
+        if (args < wanted)
+            throw new InputScriptException(line, $"missing argument: '{command}' needs {what}");
+        if (args > wanted)
+            throw new InputScriptException(line, $"too many arguments: '{command}' takes {what}");
+    }
+
+    /// <summary>A name argument: one quoted word, or the unquoted words joined by spaces ("left shift").</summary>
+    private static string Rest(int line, List<string> words, List<bool> quoted)
+    {
+        if (words.Count == 3)
+            return words[2];
+        for (int i = 2; i < words.Count; i++)
+        {
+            if (quoted[i])
+                throw new InputScriptException(line, "too many arguments: a quoted name must stand alone");
+        }
+        return string.Join(' ', words.GetRange(2, words.Count - 2));
+    }
+
+    private static float Coordinate(int line, string word) => (float)Number(line, word, "coordinate");
+
+    private static double Number(int line, string word, string what)
+    {
+        if (!double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !double.IsFinite(value))
+            throw new InputScriptException(line, $"bad number \"{word}\" for the {what}");
+        return value;
+    }
+
+    /// <summary>Splits a line into words on whitespace; "double quotes" make one word of a name with spaces.</summary>
+    private static void Split(string line, int number, List<string> words, List<bool> quoted)
+    {
+        words.Clear();
+        quoted.Clear();
+        int i = 0;
+        while (i < line.Length)
+        {
+            if (char.IsWhiteSpace(line[i]))
+            {
+                i++;
+                continue;
+            }
+            if (line[i] == '"')
+            {
+                int close = line.IndexOf('"', i + 1);
+                if (close < 0)
+                    throw new InputScriptException(number, "unterminated quote");
+                words.Add(line.Substring(i + 1, close - i - 1));
+                quoted.Add(true);
+                i = close + 1;
+                continue;
+            }
+            int start = i;
+            while (i < line.Length && !char.IsWhiteSpace(line[i]) && line[i] != '"')
+                i++;
+            words.Add(line[start..i]);
+            quoted.Add(false);
+        }
+    }
+}

@@ -1,0 +1,53 @@
+using Siegefield.Engine.Core;
+
+namespace Siegefield.Engine.Physics;
+
+/// <summary>
+/// Which trigger touches what, step to step. A pair reports its entry once; it can report again only
+/// after a step in which it did not touch. Each step lists its pairs afresh, so a removed collider
+/// simply drops out.
+/// </summary>
+internal sealed class TriggerPairs
+{
+    private HashSet<ulong> touching = new();
+    private HashSet<ulong> before = new();
+    private readonly List<(Collider Trigger, Collider Other)> entries = new();
+
+    public int TouchingCount => touching.Count;
+
+    public void BeginStep()
+    {
+        (before, touching) = (touching, before);
+        touching.Clear();
+        entries.Clear();
+    }
+
+    /// <summary>The trigger touches the other collider this step.</summary>
+    public void Touching(Collider trigger, Collider other)
+    {
+        ulong key = ((ulong)(uint)trigger.physicsId << 32) | (uint)other.physicsId;
+        if (touching.Add(key) && !before.Contains(key))
+            entries.Add((trigger, other));
+    }
+
+    /// <summary>Tells each trigger's object about what entered it. Called once the step's pairs are all known.</summary>
+    public void Dispatch(World world)
+    {
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var (trigger, other) = entries[i];
+            // An earlier handler of this step may have removed either side.
+            if (trigger.gameObject.IsRemoved || other.gameObject.IsRemoved)
+                continue;
+            world.RaiseTriggerEnter(trigger.gameObject, other);
+        }
+        entries.Clear();
+    }
+
+    public void Clear()
+    {
+        touching.Clear();
+        before.Clear();
+        entries.Clear();
+    }
+}

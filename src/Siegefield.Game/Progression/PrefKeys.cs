@@ -1,0 +1,31 @@
+namespace Siegefield.Game.Progression;
+
+/// <summary>Every key the game keeps in the preference store. Keys are exact and case-sensitive.</summary>
+public static class PrefKeys
+{
+    // Progress.
+    public const string Gems = "gems";
+    public const string Level = "level";
+
+    /// <summary>"unit" and the unit type's index in decimal: 1 when that unit type is unlocked.</summary>
+    public static string Unit(int index) => "unit" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // Graphics and sound.
+    public const string QualityLevel = "QualityLevel";
+    public const string AntiAliasing = "AntiAliasing";
+    public const string Vsync = "Vsync";
+    public const string TextureQuality = "textureQuality";
+    public const string BlendWeights = "blendWeights";
+    public const string AnisotropicFiltering = "anisotropicFiltering";
+    public const string ShadowDistance = "shadowDistance";
+    public const string ShadowCascades = "shadowCascades";
+    public const string ShadowProjection = "shadowProjection";
+    public const string AmbientLight = "ambientLight";
+    public const string Volume = "volume";
+
+    // Camera.
+    public const string CamMoveSpeed = "camMoveSpeed";
+    public const string CamZoomSpeed = "camZoomSpeed";
+    public const string CamMouseSensitivity = "camMouseSensitivity";
+    public const string CamClampAngle = "camClampAngle";
+}

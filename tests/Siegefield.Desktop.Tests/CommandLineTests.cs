@@ -1,0 +1,70 @@
+namespace Siegefield.Desktop.Tests;
+
+public class CommandLineTests
+{
+    public static TheoryData<string[], string> BadCommandLines => new()
+    {
+        { new[] { "--headless", "--scene", "nowhere" }, "unknown scene 'nowhere'" },
+        { new[] { "--headless", "--frames", "-1" }, "--frames" },
+        { new[] { "--headless", "--frames", "many" }, "--frames" },
+        { new[] { "--headless", "--fixed-step", "abc" }, "--fixed-step" },
+        { new[] { "--headless", "--fixed-step", "0" }, "--fixed-step" },
+        { new[] { "--headless", "--fixed-step", "1.5" }, "--fixed-step" },
+        { new[] { "--headless", "--frames", "1", "--report", "/no-such-folder/siegefield/report.json" }, "--report" },
+        { new[] { "--headless", "--screenshot", "shot.png" }, "--screenshot" },
+        { new[] { "--headless", "--input", "/no-such-folder/script.txt" }, "--input" },
+        { new[] { "--headless", "--seed", "1.5" }, "--seed" },
+        { new[] { "--headless", "--host", "99999" }, "--host" },
+        { new[] { "--headless", "--join", "somewhere:0" }, "--join" },
+        { new[] { "--headless", "--speed", "3" }, "--speed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public void A_command_line_that_cannot_run_ends_with_one_clear_line_and_status_2(string[] args, string mentioned)
+    {
+        var outcome = ProgramHarness.Run(args);
+
+        Assert.Equal(2, outcome.Status);
+        var lines = outcome.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(mentioned, lines[0]);
+        Assert.DoesNotContain(" at ", lines[0].Replace(mentioned, ""));
+    }
+
+    [Theory]
+    [InlineData("--host")]
+    [InlineData("--host", "7000")]
+    [InlineData("--join", "192.0.2.1:7000")]
+    public void Two_player_sessions_are_accepted_but_not_available_yet(params string[] args)
+    {
+        var outcome = ProgramHarness.Run(args);
+
+        Assert.Equal(2, outcome.Status);
+        Assert.Contains("not available yet", outcome.Stderr);
+    }
+
+    [Fact]
+    public void A_broken_input_script_names_its_line()
+    {
+        using var temp = new TempFolder();
+        var script = temp.File("script.txt");
+        File.WriteAllText(script, "1.0 key space\n2.0 teleport 3 4\n");
+
+        var outcome = ProgramHarness.Run("--headless", "--input", script, "--prefs", temp.File("prefs.txt"));
+
+        Assert.Equal(2, outcome.Status);
+        Assert.Contains("line 2", outcome.Stderr);
+    }
+
+    [Fact]
+    public void Checking_that_a_report_can_be_written_leaves_no_file_behind()
+    {
+        using var temp = new TempFolder();
+        var report = temp.File("report.json");
+
+        RunSetup.CheckWritable(report, "--report");
+
+        Assert.False(File.Exists(report));
+    }
+}

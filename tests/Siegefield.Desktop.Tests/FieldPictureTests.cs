@@ -1,0 +1,162 @@
+using System.Numerics;
+using Siegefield.Desktop.Rendering;
+using Siegefield.Engine.Core;
+using Siegefield.Engine.Effects;
+using Siegefield.Engine.Rendering;
+using Siegefield.Engine.UI;
+
+namespace Siegefield.Desktop.Tests;
+
+/// <summary>What the renderer gathers from a world, checked without a GPU.</summary>
+public class FieldPictureTests
+{
+    [Fact]
+    public void Only_shown_visible_solids_are_drawn_and_see_through_ones_are_drawn_apart()
+    {
+        var (world, camera) = Field();
+        world.Build(w =>
+        {
+            Solid(w, "solid", Shape.Box, new Color(1, 0, 0, 1), new Vector3(0, 0.5f, 0));
+            Solid(w, "glass", Shape.Sphere, new Color(0, 0, 1, 0.5f), new Vector3(2, 0.5f, 0));
+            Solid(w, "hidden", Shape.Box, Color.white, Vector3.Zero).SetActive(false);
+            Solid(w, "switched off", Shape.Box, Color.white, Vector3.Zero).GetComponent<MeshRenderer>()!.visible = false;
+            var removed = Solid(w, "removed", Shape.Box, Color.white, Vector3.Zero);
+            w.RemoveNow(removed);
+        });
+
+        var picture = new FieldPicture();
+        picture.Gather(world, camera);
+
+        Assert.Equal(1, picture.Opaque[(int)Shape.Box].Count);
+        Assert.Equal(new Vector4(1, 0, 0, 1), picture.Opaque[(int)Shape.Box].Items[0].Color);
+        Assert.Equal(1, picture.Translucent[(int)Shape.Sphere].Count);
+        Assert.Equal(0, picture.Opaque[(int)Shape.Sphere].Count);
+    }
+
+    [Theory]
+    [InlineData(0.5f, true)]
+    [InlineData(2.0f, true)]
+    [InlineData(6.0f, false)]
+    public void Parts_near_the_ground_cast_a_blob_shadow_below_them(float height, bool shadowed)
+    {
+        var (world, camera) = Field();
+        world.Build(w => Solid(w, "part", Shape.Capsule, Color.white, new Vector3(3, height, -2)));
+
+        var picture = new FieldPicture();
+        picture.Gather(world, camera);
+
+        Assert.Equal(shadowed ? 1 : 0, picture.Decals.Count);
+        if (shadowed)
+        {
+            var at = picture.Decals.Items[0].Model.Translation;
+            Assert.Equal(3f, at.X, 3);
+            Assert.Equal(-2f, at.Z, 3);
+            Assert.InRange(at.Y, 0f, 0.1f);
+        }
+    }
+
+    [Fact]
+    public void The_ground_itself_casts_no_shadow()
+    {
+        var (world, camera) = Field();
+        world.Build(w => Solid(w, "ground", Shape.Plane, Color.green, Vector3.Zero).transform.LocalScale = new Vector3(60, 1, 60));
+
+        var picture = new FieldPicture();
+        picture.Gather(world, camera);
+
+        Assert.Equal(1, picture.Opaque[(int)Shape.Plane].Count);
+        Assert.Equal(0, picture.Decals.Count);
+    }
+
+    [Theory]
+    [InlineData(1.0f)]
+    [InlineData(0.25f)]
+    public void A_health_bar_fills_as_far_as_its_value_and_faces_the_camera(float health)
+    {
+        var (world, camera) = Field();
+        world.Build(w =>
+        {
+            var bar = w.CreateObject("Healthbar");
+            bar.transform.position = new Vector3(0, 2.5f, 0);
+            bar.Add(new Slider { minValue = 0, maxValue = 40, initialValue = 40 * health });
+        });
+
+        var picture = new FieldPicture();
+        picture.Gather(world, camera);
+
+        Assert.Equal(2, picture.Bars.Count);
+        var back = picture.Bars.Items[0].Model;
+        var fill = picture.Bars.Items[1].Model;
+        float backWidth = new Vector3(back.M11, back.M12, back.M13).Length();
+        float fillWidth = new Vector3(fill.M11, fill.M12, fill.M13).Length();
+        Assert.Equal(health, fillWidth / (backWidth - 0.06f), 3);
+        // The bar's width runs along the camera's right, so it is seen face on.
+        var right = Vector3.Normalize(new Vector3(fill.M11, fill.M12, fill.M13));
+        Assert.Equal(1f, Vector3.Dot(right, camera.transform.right), 3);
+    }
+
+    [Theory]
+    [InlineData(4f, 90f, 10f, 4f)]
+    [InlineData(3f, 60f, 10f, 1.7320508f)]
+    [InlineData(12f, 60f, 10f, 0f)]
+    public void A_spot_light_lights_a_disc_where_its_cone_meets_the_ground(float height, float angle, float range, float radius)
+    {
+        var (world, camera) = Field();
+        world.Build(w =>
+        {
+            var lamp = w.CreateObject("Bomb preview");
+            lamp.transform.position = new Vector3(5, height, 1);
+            lamp.Add(new SpotLight { spotAngle = angle, range = range, color = Color.yellow });
+        });
+
+        var picture = new FieldPicture();
+        picture.Gather(world, camera);
+
+        if (radius == 0f)
+        {
+            Assert.Equal(0, picture.Decals.Count);
+            return;
+        }
+        var disc = Assert.Single(picture.Decals.Items.ToArray()).Model;
+        Assert.Equal(radius * 2f, disc.M11, 3);
+        Assert.Equal(new Vector3(5, 0.04f, 1), disc.Translation);
+    }
+
+    [Fact]
+    public void Live_particles_are_drawn_in_their_effect_colours()
+    {
+        var (world, camera) = Field();
+        world.Build(w => w.CreateObject("Burst").Add(new ParticleEffect { burst = 12, maxParticles = 12, startColor = Color.red, endColor = Color.red }));
+        world.Step(0.02f);
+
+        var picture = new FieldPicture();
+        picture.Gather(world, camera);
+
+        Assert.Equal(12, picture.Particles.Count);
+        Assert.Equal(new Vector4(1, 0, 0, 1), picture.Particles.Items[0].Color);
+    }
+
+    private static (World World, Camera Camera) Field()
+    {
+        var world = new World();
+        Camera camera = null!;
+        world.Build(w =>
+        {
+            var eye = w.CreateObject("Main Camera");
+            eye.transform.position = new Vector3(0, 20, -25);
+            eye.transform.eulerAngles = new Vector3(40, 30, 0);
+            camera = eye.AddComponent<Camera>();
+        });
+        return (world, camera);
+    }
+
+    private static GameObject Solid(World world, string name, Shape shape, Color color, Vector3 at)
+    {
+        var obj = world.CreateObject(name);
+        obj.transform.position = at;
+        var r = obj.AddComponent<MeshRenderer>();
+        r.shape = shape;
+        r.color = color;
+        return obj;
+    }
+}

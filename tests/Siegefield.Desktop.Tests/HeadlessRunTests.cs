@@ -1,0 +1,75 @@
+using System.Text.Json;
+
+namespace Siegefield.Desktop.Tests;
+
+public class HeadlessRunTests
+{
+    private static readonly string[] ReportKeys =
+        { "scene", "frames", "seconds", "tags", "castleStrength", "gold", "enemiesKilled", "gameOver", "victory", "msPerFrame" };
+
+    [Fact]
+    public void A_headless_run_reports_the_scene_frames_game_time_and_tags_in_a_fixed_order()
+    {
+        using var temp = new TempFolder();
+        using var report = ProgramHarness.Report(temp, "empty", frames: 50, seed: 0);
+        var root = report.RootElement;
+
+        var keys = new List<string>();
+        foreach (var p in root.EnumerateObject())
+            keys.Add(p.Name);
+        Assert.Equal(ReportKeys, keys);
+        Assert.Equal("empty", root.GetProperty("scene").GetString());
+        Assert.Equal(50, root.GetProperty("frames").GetInt32());
+        Assert.Equal(1.0, root.GetProperty("seconds").GetDouble(), 3);
+        var tags = root.GetProperty("tags");
+        Assert.Equal(1, tags.GetProperty("Battle ground").GetInt32());
+        Assert.False(tags.TryGetProperty("Untagged", out _));
+        var ms = root.GetProperty("msPerFrame");
+        Assert.True(ms.GetProperty("median").GetDouble() >= 0);
+        Assert.True(ms.GetProperty("p99").GetDouble() >= ms.GetProperty("median").GetDouble());
+    }
+
+    [Fact]
+    public void Runs_with_the_same_seed_and_step_report_the_same_battle()
+    {
+        using var temp = new TempFolder();
+        using var first = ProgramHarness.Report(temp, "sandbox", frames: 600, seed: 7);
+        using var second = ProgramHarness.Report(temp, "sandbox", frames: 600, seed: 7);
+
+        Assert.Equal(WithoutTimes(first), WithoutTimes(second));
+        Assert.NotEmpty(first.RootElement.GetProperty("castleStrength").EnumerateObject());
+    }
+
+    [Fact]
+    public void The_report_can_go_to_standard_output_alone()
+    {
+        using var temp = new TempFolder();
+        var outcome = ProgramHarness.Run("--headless", "--scene", "empty", "--frames", "3", "--report", "-", "--prefs", temp.File("prefs.txt"));
+
+        Assert.Equal(0, outcome.Status);
+        using var report = JsonDocument.Parse(outcome.Stdout);
+        Assert.Equal(3, report.RootElement.GetProperty("frames").GetInt32());
+    }
+
+    [Fact]
+    public void Without_a_frame_count_a_headless_run_lasts_until_the_game_is_asked_to_quit()
+    {
+        using var temp = new TempFolder();
+        var script = temp.File("quit.txt");
+        File.WriteAllText(script, "0.5 quit\n");
+
+        using var report = ProgramHarness.Report(temp, "empty", frames: null, seed: 0, "--input", script);
+
+        // 0.02 s a frame: the quit line is due after 25 frames and ends the run in that frame.
+        Assert.InRange(report.RootElement.GetProperty("frames").GetInt32(), 25, 27);
+    }
+
+    private static string WithoutTimes(JsonDocument report)
+    {
+        var parts = new List<string>();
+        foreach (var p in report.RootElement.EnumerateObject())
+            if (p.Name != "msPerFrame")
+                parts.Add(p.Name + "=" + p.Value.GetRawText());
+        return string.Join("\n", parts);
+    }
+}

@@ -1,0 +1,210 @@
+using System.Numerics;
+using Siegefield.Engine.Core;
+using Siegefield.Engine.Input;
+
+namespace Siegefield.Engine.Tests.Input;
+
+public class InputScriptTests
+{
+    private const float Frame = 1f / 60f;
+
+    /// <summary>A headless world playing a script; each <see cref="At"/> is one frame.</summary>
+    private sealed class Player
+    {
+        private readonly InputScript script;
+        private readonly Dictionary<string, Vector2> widgets;
+        private bool stepped = true;
+
+        public Player(string text, Dictionary<string, Vector2>? widgets = null)
+        {
+            script = InputScript.Parse(text);
+            this.widgets = widgets ?? new Dictionary<string, Vector2>();
+        }
+
+        public World World { get; } = new();
+
+        public InputScript Script => script;
+
+        /// <summary>Finishes the last frame, then feeds the script at <paramref name="runSeconds"/>: what the game sees this frame.</summary>
+        public InputState At(double runSeconds)
+        {
+            if (!stepped)
+                World.Step(Frame);
+            script.Apply(World, runSeconds, name => widgets.TryGetValue(name, out var c) ? c : null);
+            stepped = false;
+            return World.Input;
+        }
+    }
+
+    [Theory]
+    [InlineData("1 clack 10 10", 1, "unknown command \"clack\"")]
+    [InlineData("# warm up\n\n1 click 10 10\n2 click 10", 4, "missing argument")]
+    [InlineData("soon click 10 10", 1, "bad number \"soon\"")]
+    [InlineData("1 click 10\n2 move ten 20", 1, "missing argument")]
+    [InlineData("1 move 10 10\n2 move ten 20", 2, "bad number \"ten\"")]
+    [InlineData("1 wheel up", 1, "bad number \"up\"")]
+    [InlineData("NaN quit", 1, "bad number")]
+    [InlineData("-1 quit", 1, "negative")]
+    [InlineData("1 key banana", 1, "unknown key \"banana\"")]
+    [InlineData("1 hold\n", 1, "needs the name of a key")]
+    [InlineData("1 quit\n2 release \"left shoe\"", 2, "unknown key \"left shoe\"")]
+    [InlineData("1 press", 1, "needs the name of a widget")]
+    [InlineData("\r\n1 press \"Start button", 2, "unterminated quote")]
+    [InlineData("1 press \"Start\" \"Quit\"", 1, "too many arguments")]
+    [InlineData("1 quit now", 1, "too many arguments")]
+    [InlineData("1 click 1 2 3", 1, "too many arguments")]
+    [InlineData("1 down sideways 1 2", 1, "unknown button")]
+    [InlineData("1.5", 1, "missing command")]
+    public void A_malformed_line_is_rejected_with_its_number(string text, int line, string problem)
+    {
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text));
+
+        Assert.Equal(line, e.Line);
+        Assert.Contains($"line {line}:", e.Message);
+        Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void Events_fire_at_their_times_and_not_before_in_time_order()
+    {
+        var player = new Player("""
+            # written out of order on purpose
+            3 release a
+            1.0 hold a
+            2 hold b
+            2 release b
+            2 wheel -1.5
+            """);
+
+        Assert.False(player.At(0.99).GetKey(KeyCode.A));
+        Assert.True(player.At(1.0).GetKeyDown(KeyCode.A));
+        var atTwo = player.At(2.0);
+        Assert.True(atTwo.GetKey(KeyCode.A));
+        Assert.False(atTwo.GetKey(KeyCode.B));
+        Assert.True(atTwo.GetKeyUp(KeyCode.B));
+        Assert.Equal(-1.5f, atTwo.GetAxis("Mouse ScrollWheel"));
+        Assert.True(player.At(2.99).GetKey(KeyCode.A));
+        Assert.False(player.Script.Finished);
+        Assert.True(player.At(3.5).GetKeyUp(KeyCode.A));
+        Assert.True(player.Script.Finished);
+    }
+
+    [Theory]
+    [InlineData("click", 0)]
+    [InlineData("rclick", 1)]
+    public void A_click_is_a_press_in_one_frame_and_a_release_in_the_next(string command, int button)
+    {
+        var player = new Player($"1 {command} 640 300");
+
+        var first = player.At(1.0);
+        Assert.True(first.GetMouseButtonDown(button));
+        Assert.False(first.GetMouseButtonUp(button));
+        Assert.Equal(new Vector3(640, 720 - 300, 0), first.mousePosition);
+
+        var second = player.At(1.02);
+        Assert.False(second.GetMouseButtonDown(button));
+        Assert.True(second.GetMouseButtonUp(button));
+        Assert.False(second.GetMouseButton(button));
+        Assert.True(player.Script.Finished);
+    }
+
+    [Fact]
+    public void Lines_after_a_tap_wait_for_its_release_frame()
+    {
+        var player = new Player("1 click 10 10\n1 move 500 500\n1 key space\n1 quit");
+
+        Assert.Equal(new Vector3(10, 710, 0), player.At(1).mousePosition);
+        var second = player.At(1);
+        Assert.True(second.GetMouseButtonUp(0));
+        Assert.Equal(new Vector3(500, 220, 0), second.mousePosition);
+        Assert.True(second.GetKeyDown(KeyCode.Space));
+        Assert.False(player.Script.QuitRequested);
+        var third = player.At(1);
+        Assert.True(third.GetKeyUp(KeyCode.Space));
+        Assert.True(player.Script.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("", 0)]
+    [InlineData("right ", 1)]
+    [InlineData("middle ", 2)]
+    public void A_drag_keeps_the_button_held_while_the_pointer_moves(string which, int button)
+    {
+        var player = new Player($"""
+            1.0 down {which}100 200
+            1.1 move 200 250
+            1.2 move 300 400
+            1.3 up {which}300 400
+            """);
+
+        Assert.True(player.At(1.0).GetMouseButtonDown(button));
+        var moving = player.At(1.1);
+        Assert.True(moving.GetMouseButton(button));
+        Assert.False(moving.GetMouseButtonDown(button));
+        Assert.Equal(new Vector3(200, 470, 0), moving.mousePosition);
+        Assert.Equal(10f, moving.GetAxis("Mouse X"), 4);
+        Assert.Equal(-5f, moving.GetAxis("Mouse Y"), 4);
+        Assert.True(player.At(1.2).GetMouseButton(button));
+        var released = player.At(1.3);
+        Assert.True(released.GetMouseButtonUp(button));
+        Assert.False(released.GetMouseButton(button));
+        Assert.Equal(new Vector3(300, 320, 0), released.mousePosition);
+    }
+
+    [Fact]
+    public void A_key_taps_while_hold_and_release_bracket_frames()
+    {
+        var player = new Player("1 key space\n1.5 hold \"left shift\"\n3 release left shift");
+
+        var tapped = player.At(1);
+        Assert.True(tapped.GetKeyDown(KeyCode.Space));
+        Assert.True(tapped.GetKey(KeyCode.Space));
+        Assert.True(player.At(1.1).GetKeyUp(KeyCode.Space));
+        Assert.False(player.At(1.2).GetKey(KeyCode.Space));
+
+        Assert.True(player.At(1.5).GetKeyDown(KeyCode.LeftShift));
+        for (double t = 1.6; t < 3; t += 0.5)
+            Assert.True(player.At(t).GetKey(KeyCode.LeftShift));
+        Assert.True(player.At(3).GetKeyUp(KeyCode.LeftShift));
+        Assert.False(player.At(3.1).GetKey(KeyCode.LeftShift));
+    }
+
+    [Fact]
+    public void Press_clicks_the_centre_of_the_named_widget()
+    {
+        var player = new Player("2 press \"Start button\"", new() { ["Start button"] = new Vector2(400, 100) });
+
+        Assert.False(player.At(1).GetMouseButton(0));
+        var pressed = player.At(2);
+        Assert.True(pressed.GetMouseButtonDown(0));
+        Assert.Equal(new Vector3(400, 620, 0), pressed.mousePosition);
+        Assert.True(player.At(2.1).GetMouseButtonUp(0));
+    }
+
+    [Fact]
+    public void Press_of_a_widget_that_is_not_shown_names_the_line_and_the_widget()
+    {
+        var player = new Player("# menu\n2 press \"Start button\"", new() { ["Quit"] = new Vector2(1, 1) });
+        player.At(1);
+
+        var e = Assert.Throws<InputScriptException>(() => player.At(2));
+
+        Assert.Equal(2, e.Line);
+        Assert.Contains("line 2:", e.Message);
+        Assert.Contains("\"Start button\"", e.Message);
+    }
+
+    [Fact]
+    public void Quit_is_requested_only_once_its_line_has_run()
+    {
+        var player = new Player("\n# the end\n60 quit\n");
+
+        player.At(59.9);
+        Assert.False(player.Script.QuitRequested);
+        Assert.False(player.Script.Finished);
+        player.At(60);
+        Assert.True(player.Script.QuitRequested);
+        Assert.True(player.Script.Finished);
+        Assert.True(InputScript.Parse("# nothing to do\n").Finished);
+    }
+}
