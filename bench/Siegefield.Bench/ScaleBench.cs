@@ -8,7 +8,7 @@ namespace Siegefield.Bench;
 /// A big battle, headless: N soldiers a side fight for F frames of 1/60 s. Prints the median step
 /// time and the average bytes allocated per step over the second half of the run (steady play).
 /// </summary>
-internal static class ScaleBench
+public static class ScaleBench
 {
     public static int Run(string[] args)
     {

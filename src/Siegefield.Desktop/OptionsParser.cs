@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
 
@@ -8,7 +7,7 @@ namespace Siegefield.Desktop;
 /// <summary>Reads the command line into <see cref="RunOptions"/>; anything it cannot use becomes a <see cref="UsageException"/>.</summary>
 internal static class OptionsParser
 {
-    /// <summary>The options, or null when help was asked for and has been printed.</summary>
+    /// <summary>The options, or null when help or the version was asked for and has been printed.</summary>
     public static RunOptions? Parse(string[] args, TextWriter stdout)
     {
         var scene = new Option<string?>("--scene") { Description = "start in this scene instead of \"menu\"", HelpName = "NAME" };
@@ -43,8 +42,9 @@ internal static class OptionsParser
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
             throw new UsageException(result.Errors[0].Message);
-        if (result.Action is HelpAction)
+        if (result.Action is not null)
         {
+            // Help or version: print and stop.
             result.Invoke(new InvocationConfiguration { Output = stdout, Error = stdout });
             return null;
         }

@@ -48,10 +48,10 @@ public class FieldPictureTests
         Assert.Equal(shadowed ? 1 : 0, picture.Decals.Count);
         if (shadowed)
         {
+            // On the ground, leaning away from the sun no further than the part is high.
             var at = picture.Decals.Items[0].Model.Translation;
-            Assert.Equal(3f, at.X, 3);
-            Assert.Equal(-2f, at.Z, 3);
             Assert.InRange(at.Y, 0f, 0.1f);
+            Assert.InRange(Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(3, -2)), 0f, height);
         }
     }
 

@@ -26,11 +26,11 @@ internal sealed class FieldPicture
     // Parts wider than this (castle walls, the ground itself) make shadows that look like stains.
     private const float ShadowMaxWidth = 6f;
 
+    /// <summary>How far a shadow moves across the ground per unit of height, following the sun.</summary>
+    private static readonly Vector2 SunLean = new Vector2(FieldShader.SunDirection.X, FieldShader.SunDirection.Z) / -FieldShader.SunDirection.Y * 0.6f;
+
     private const float BarWidth = 1.1f;
     private const float BarHeight = 0.14f;
-
-    // The interface engineer's canvas lifts sliders into the screen overlay; until it exists every slider is a world bar.
-    private static readonly Type? CanvasType = typeof(Slider).Assembly.GetType("Siegefield.Engine.UI.Canvas");
 
     public InstanceList[] Opaque { get; } = NewLists();
 
@@ -117,9 +117,12 @@ internal sealed class FieldPicture
         float width = MathF.Max(new Vector2(model.M11, model.M13).Length(), new Vector2(model.M31, model.M33).Length());
         if (width > ShadowMaxWidth || width < 0.02f)
             return;
-        float strength = 0.3f * (1f - MathF.Max(0f, centre.Y) / ShadowHeight) * alpha;
-        float size = width * 1.15f;
-        var disc = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(centre.X, 0.02f, centre.Z);
+        float height = MathF.Max(0f, centre.Y);
+        float strength = 0.32f * (1f - height / ShadowHeight) * alpha;
+        float size = width * 1.2f;
+        // Pushed a little away from the sun, so a soldier's shadow peeks out from under him.
+        var at = new Vector2(centre.X, centre.Z) + SunLean * height;
+        var disc = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(at.X, 0.02f, at.Y);
         Decals.Add(new Instance(disc, new Vector4(0.05f, 0.07f, 0.04f, strength), ShadeMode.SoftDisc));
     }
 
@@ -173,15 +176,14 @@ internal sealed class FieldPicture
         return Vector4.Lerp(red, green, Math.Clamp((fill - 0.2f) / 0.6f, 0f, 1f));
     }
 
+    /// <summary>A slider under a canvas belongs to the screen interface, which draws it; only the others hang over the field.</summary>
     private static bool OnCanvas(GameObject obj)
     {
-        if (CanvasType is null)
-            return false;
         for (var t = obj.transform; t is not null; t = t.parent)
         {
             var components = t.gameObject.Components;
             for (int i = 0; i < components.Count; i++)
-                if (CanvasType.IsInstanceOfType(components[i]))
+                if (components[i] is Canvas)
                     return true;
         }
         return false;

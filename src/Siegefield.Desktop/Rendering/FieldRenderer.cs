@@ -49,18 +49,20 @@ internal sealed class FieldRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
 
         var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix;
+        // A touch of haze: a battlefield's far side pales, the near side stays crisp.
         float far = camera.farClipPlane;
-        shader.Begin(viewProjection, camera.transform.position, horizon, new Vector2(far * 0.25f, far * 0.9f));
+        shader.Begin(viewProjection, camera.transform.position, horizon, new Vector2(MathF.Min(70f, far * 0.5f), MathF.Min(400f, far)));
 
+        var skip = Environment.GetEnvironmentVariable("SKIP") ?? "";
         for (int i = 0; i < solids.Length; i++)
-            solids[i].Draw(picture.Opaque[i].Items);
+            if (!skip.Contains(i.ToString())) solids[i].Draw(picture.Opaque[i].Items);
         solids[FieldPicture.BarSolid].Draw(picture.Bars.Items);
 
         Rlgl.DisableDepthMask();
-        solids[FieldPicture.Disc].Draw(picture.Decals.Items);
+        if (!skip.Contains('d')) solids[FieldPicture.Disc].Draw(picture.Decals.Items);
         for (int i = 0; i < solids.Length; i++)
             solids[i].Draw(picture.Translucent[i].Items);
-        solids[FieldPicture.BarSolid].Draw(picture.Particles.Items);
+        if (!skip.Contains('p')) solids[FieldPicture.BarSolid].Draw(picture.Particles.Items);
         Rlgl.EnableDepthMask();
 
         FieldShader.End();

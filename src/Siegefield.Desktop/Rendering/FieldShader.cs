@@ -123,6 +123,9 @@ internal sealed class FieldShader : IDisposable
         }
         """;
 
+    /// <summary>Where the sunlight travels: down, from behind the player's left shoulder.</summary>
+    public static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.45f, -0.8f, 0.4f));
+
     private readonly Shader shader;
     private readonly int viewProjection;
     private readonly int cameraPosition;
@@ -157,7 +160,7 @@ internal sealed class FieldShader : IDisposable
         // rlgl uploads matrices column by column from raylib's layout, which is the transpose of System.Numerics'.
         Rlgl.SetUniformMatrix(viewProjection, Matrix4x4.Transpose(viewProjectionRows));
         SetVec3(cameraPosition, camera);
-        SetVec3(sunDirection, Vector3.Normalize(new Vector3(-0.45f, -0.8f, 0.4f)));
+        SetVec3(sunDirection, SunDirection);
         SetVec3(sunColor, new Vector3(0.78f, 0.74f, 0.64f));
         SetVec3(skyAmbient, new Vector3(0.42f, 0.47f, 0.56f));
         SetVec3(groundAmbient, new Vector3(0.27f, 0.25f, 0.22f));

@@ -31,6 +31,8 @@ internal sealed class AudioPlayer : IDisposable
     /// <summary>Opens the sound device; without one the player stays silent.</summary>
     public static AudioPlayer Open()
     {
+        if (!MayHaveDevice())
+            return new AudioPlayer(false);
         try
         {
             Raylib.InitAudioDevice();
@@ -43,6 +45,21 @@ internal sealed class AudioPlayer : IDisposable
     }
 
     public bool Ready => ready;
+
+    /// <summary>
+    /// On Linux, asking for a device where there is none fills standard error with the sound
+    /// library's complaints; look for a sound card or a sound server first.
+    /// </summary>
+    private static bool MayHaveDevice()
+    {
+        if (!OperatingSystem.IsLinux())
+            return true;
+        if (Directory.Exists("/dev/snd") || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+            return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
+    }
 
     /// <summary>Starts what began playing this frame, repeats loops, and silences what stopped or went away.</summary>
     public void Update(World world)
@@ -110,7 +127,7 @@ internal sealed class AudioPlayer : IDisposable
         {
             var wave = new Wave
             {
-                FrameCount = (uint)pcm.Length,
+                SampleCount = (uint)pcm.Length,
                 SampleRate = (uint)clip.SampleRate,
                 SampleSize = 16,
                 Channels = 1,

@@ -21,6 +21,7 @@ internal sealed class WindowRun : IDisposable
     private readonly AudioPlayer audio;
     private readonly Action<Camera, int, int, int, int> drawCameraView;
     private bool pictureGathered;
+    public static double GatherMs, DrawMs;
 
     private WindowRun(GameRun run)
     {
@@ -34,7 +35,12 @@ internal sealed class WindowRun : IDisposable
     {
         // raylib talks on standard output; keep it quiet, and silent when the report goes there.
         Raylib.SetTraceLogLevel(run.Options.Report == "-" ? TraceLogLevel.None : TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        if (!HasDisplay())
+        {
+            run.WriteError("cannot open a window: no display is set (DISPLAY or WAYLAND_DISPLAY); --headless runs without one");
+            return 1;
+        }
+        Raylib.SetConfigFlags(Environment.GetEnvironmentVariable("NOMSAA") is null ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(StartWidth, StartHeight, "Siegefield");
         if (!Raylib.IsWindowReady())
         {
@@ -54,6 +60,15 @@ internal sealed class WindowRun : IDisposable
         }
     }
 
+    /// <summary>On Linux a window needs an X or Wayland display; raylib crashes rather than fails without one.</summary>
+    private static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+            return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
     private int Loop()
     {
         var world = run.World;
@@ -62,8 +77,10 @@ internal sealed class WindowRun : IDisposable
         UiRenderer.DrawCameraView = drawCameraView;
         try
         {
+            long t0 = 0; int n0 = 0;
             while (!run.Finished && !Raylib.WindowShouldClose())
             {
+                if (run.Frames == 60) { t0 = System.Diagnostics.Stopwatch.GetTimestamp(); n0 = run.Frames; }
                 world.Screen.width = Raylib.GetScreenWidth();
                 world.Screen.height = Raylib.GetScreenHeight();
                 if (!run.ScriptDrives)
@@ -78,6 +95,7 @@ internal sealed class WindowRun : IDisposable
                 Raylib.EndDrawing();
                 audio.Update(world);
             }
+            if (t0 != 0) { var el = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds; Console.Error.WriteLine($"fps {(run.Frames - n0) / el:F1} step {run.Times.Median:F2}ms gather {GatherMs/run.Frames:F2} draw {DrawMs/run.Frames:F2}"); int tot=0; for (int i=0;i<7;i++) { Console.Error.Write($" {picture.Opaque[i].Count}"); tot+=picture.Opaque[i].Count; } Console.Error.WriteLine($" total {tot} decals {picture.Decals.Count} particles {picture.Particles.Count}"); }
             if (screenshot is not null && !captured)
             {
                 // The run ended early (the window closed or the game quit): save what it shows now.
@@ -102,9 +120,14 @@ internal sealed class WindowRun : IDisposable
         var camera = world.MainCamera;
         if (camera is not null)
         {
+            long a = System.Diagnostics.Stopwatch.GetTimestamp();
             picture.Gather(world, camera);
+            GatherMs += System.Diagnostics.Stopwatch.GetElapsedTime(a).TotalMilliseconds;
             pictureGathered = true;
+            a = System.Diagnostics.Stopwatch.GetTimestamp();
             field.Draw(picture, camera, 0, 0, w, h);
+            Rlgl.DrawRenderBatchActive();
+            DrawMs += System.Diagnostics.Stopwatch.GetElapsedTime(a).TotalMilliseconds;
         }
         boxes.Paint(world);
         UiRenderer.Draw(world, w, h);

@@ -5,9 +5,11 @@ namespace Siegefield.Engine.Animation;
 
 /// <summary>
 /// Plays a figure's <see cref="AnimatorController"/>: keeps this figure's parameters and time in
-/// the current state, takes transitions as soon as their conditions hold, and poses the bones
-/// (descendants found by name when the figure joins the world) once per frame on game time, so a
-/// paused game holds every pose. A hidden figure neither advances nor moves its bones.
+/// the current state, and poses the bones (descendants found by name when the figure joins the
+/// world) once per frame on game time, so a paused game holds every pose. Each frame it first
+/// takes at most one transition whose conditions hold (the new state starting at time 0), then
+/// advances and poses; parameters set during a frame's steps therefore show in that same frame.
+/// A hidden figure neither advances nor moves its bones.
 /// </summary>
 public sealed class Animator : Component, IFrameTicker
 {

@@ -86,7 +86,8 @@ public sealed class GameObject
         if (isActive == value)
             return;
         isActive = value;
-        World?.StructureChanged();
+        if (World is not null && HasTagInHierarchy())
+            World.StructureChanged();
         if (value)
             World?.Activated(this);
     }
@@ -169,13 +170,26 @@ public sealed class GameObject
         return list.ToArray();
     }
 
+    /// <summary>This object or one below it carries a tag: only such changes matter to lookups by tag.</summary>
+    internal bool HasTagInHierarchy()
+    {
+        if (objectTag != Untagged)
+            return true;
+        var t = transform;
+        for (int i = 0; i < t.childCount; i++)
+            if (t.GetChild(i).gameObject.HasTagInHierarchy())
+                return true;
+        return false;
+    }
+
     /// <summary>Direct child with this name, or null.</summary>
     public GameObject? Child(string childName) => transform.Find(childName)?.gameObject;
 
     internal void ParentChanged()
     {
         World?.Index.HierarchyChanged(this);
-        World?.StructureChanged();
+        if (World is not null && HasTagInHierarchy())
+            World.StructureChanged();
         // Moving out from under a hidden parent shows the object, as switching it on would.
         World?.Activated(this);
     }

@@ -22,7 +22,10 @@ public sealed class World
     private Behaviour[] frameBuffer = new Behaviour[64];
     private long nextCreationNumber = 1;
     private bool building;
-    private bool removedSinceSweep;
+    // Removed objects and behaviours linger in the lists (every walk skips them) until enough pile up
+    // to be worth a sweep: a battle removes a few soldiers a frame out of tens of thousands of parts.
+    private int removedObjects;
+    private int removedBehaviours;
     private string? sceneToLoad;
 
     public World(SceneRegistry? scenes = null, int seed = 0)
@@ -63,8 +66,9 @@ public sealed class World
     public void AddService<T>(T service) where T : class => Services[typeof(T)] = service;
 
     /// <summary>
-    /// Changes whenever objects come, go, are shown, hidden, re-tagged or moved by the engine, so that
-    /// caches of the field (the soldiers' target grids) know when to rebuild.
+    /// Changes whenever tagged objects come, go, are shown, hidden or re-tagged, and whenever the engine
+    /// moves things, so that caches of the field (the soldiers' target grids) know when to rebuild.
+    /// Untagged objects (effects, arrows, model parts) leave it alone.
     /// </summary>
     public long StructureVersion { get; private set; }
 
@@ -75,7 +79,7 @@ public sealed class World
     {
         get
         {
-            SweepRemoved();
+            SweepRemoved(force: true);
             return objects;
         }
     }
@@ -84,7 +88,7 @@ public sealed class World
     {
         get
         {
-            SweepRemoved();
+            SweepRemoved(force: true);
             return behaviours;
         }
     }
@@ -215,7 +219,8 @@ public sealed class World
     {
         obj.World = this;
         obj.CreationNumber = nextCreationNumber++;
-        StructureVersion++;
+        if (obj.tag != GameObject.Untagged)
+            StructureVersion++;
         objects.Add(obj);
         Index.Add(obj);
         foreach (var c in obj.Components)
@@ -321,29 +326,37 @@ public sealed class World
             return;
         obj.transform.DetachFromParentSilently();
         RemoveHierarchy(obj);
-        removedSinceSweep = true;
     }
 
     private void RemoveHierarchy(GameObject obj)
     {
         obj.IsRemoved = true;
-        StructureVersion++;
+        removedObjects++;
+        if (obj.tag != GameObject.Untagged)
+            StructureVersion++;
         // Out of the index first: a removed object renamed or re-tagged in its last step stays out.
         Index.Remove(obj);
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is Behaviour b && b.created)
-                b.OnRemoved();
+            if (components[i] is Behaviour b)
+            {
+                removedBehaviours++;
+                if (b.created)
+                    b.OnRemoved();
+            }
         }
-        foreach (var c in obj.Components)
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             c.Detached(this);
             if (c is IFrameTicker ticker)
                 tickers.Remove(ticker);
         }
         Scheduler.DropOwnedBy(obj);
-        foreach (var child in obj.transform.Children)
-            RemoveHierarchy(child.gameObject);
+        var children = obj.transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            RemoveHierarchy(children[i].gameObject);
     }
 
     // ---------------------------------------------------------------- lookups (shown objects, scene order)
@@ -525,13 +538,18 @@ public sealed class World
         toStart.RemoveRange(0, count);
     }
 
-    private void SweepRemoved()
+    private void SweepRemoved(bool force = false)
     {
-        if (!removedSinceSweep)
-            return;
-        behaviours.RemoveAll(static b => b.gameObject.IsRemoved);
-        objects.RemoveAll(static o => o.IsRemoved);
-        removedSinceSweep = false;
+        if (removedObjects > 0 && (force || removedObjects > objects.Count / 4))
+        {
+            objects.RemoveAll(static o => o.IsRemoved);
+            removedObjects = 0;
+        }
+        if (removedBehaviours > 0 && (force || removedBehaviours > behaviours.Count / 8))
+        {
+            behaviours.RemoveAll(static b => b.gameObject.IsRemoved);
+            removedBehaviours = 0;
+        }
     }
 
     private int SnapshotBehaviours()
@@ -572,8 +590,9 @@ public sealed class World
     {
         if (triggerOwner.IsRemoved)
             return;
-        foreach (var c in triggerOwner.Components)
-            if (c is Behaviour b && b.started && b.enabled && !triggerOwner.IsRemoved)
+        var components = triggerOwner.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b && b.started && b.enabled && !triggerOwner.IsRemoved)
                 b.OnTriggerEnter(other);
     }
 }

@@ -4,9 +4,10 @@ namespace Siegefield.Engine.Navigation;
 
 /// <summary>
 /// Pushes overlapping agents apart so that soldiers never stand on one spot. The agents are filed
-/// into a hash of ground squares (rebuilt every frame into buffers that only grow); each pair that
-/// overlaps shares the push by how free each one is to move: a resting agent gives way far less
-/// than a walking one, so attackers flow around those already at the target instead of piling up.
+/// into ground squares over the area they stand in (rebuilt every frame into buffers that only grow);
+/// each pair that overlaps shares the push by how free each one is to move: a resting agent gives way
+/// far less than a walking one, so attackers flow around those already at the target instead of
+/// piling up.
 /// </summary>
 internal sealed class AgentSeparation
 {
@@ -16,20 +17,31 @@ internal sealed class AgentSeparation
     /// <summary>How readily a resting agent gives way, against 1 for a walking one.</summary>
     public const float RestingGive = 0.2f;
 
+    private const int MaxContacts = 6;
+
     private Vector2[] positions = new Vector2[64];
     private float[] radii = new float[64];
     private float[] give = new float[64];
+    private Vector2[] headings = new Vector2[64];
     private Vector2[] pushes = new Vector2[64];
-    private int[] cellX = new int[64];
-    private int[] cellZ = new int[64];
-    private int[] bucketOf = new int[64];
+    private int[] squareOf = new int[64];
     private int[] order = new int[64];
-    private int[] bucketStart = new int[129];
-    private int bucketMask = 127;
+
+    /// <summary>Up to <see cref="MaxContacts"/> directions per agent, away from those it must not walk into.</summary>
+    private Vector2[] contacts = new Vector2[64 * MaxContacts];
+    private int[] contactCount = new int[64];
+
+    private int[] squareStart = new int[1];
     private int count;
+    private int solvedCount;
     private float maxRadius;
 
-    public int Count => count;
+    // The squares of the current frame.
+    private float originX;
+    private float originZ;
+    private float inverseSide;
+    private int columns;
+    private int rows;
 
     public void Begin(int capacity)
     {
@@ -41,19 +53,22 @@ internal sealed class AgentSeparation
             positions = new Vector2[n];
             radii = new float[n];
             give = new float[n];
+            headings = new Vector2[n];
             pushes = new Vector2[n];
-            cellX = new int[n];
-            cellZ = new int[n];
-            bucketOf = new int[n];
+            squareOf = new int[n];
             order = new int[n];
+            contacts = new Vector2[n * MaxContacts];
+            contactCount = new int[n];
+            solvedCount = 0;
         }
     }
 
-    /// <summary>Files one agent; returns its index for <see cref="Push"/>.</summary>
-    public int Add(Vector2 position, float radius, bool resting)
+    /// <summary>Files one agent walking along <paramref name="heading"/> (zero when resting); returns its index for <see cref="Push"/>.</summary>
+    public int Add(Vector2 position, float radius, bool resting, Vector2 heading)
     {
         int i = count++;
         positions[i] = position;
+        headings[i] = heading;
         radii[i] = radius;
         give[i] = resting ? RestingGive : 1f;
         if (radius > maxRadius)
@@ -64,63 +79,62 @@ internal sealed class AgentSeparation
     /// <summary>The push agent <paramref name="index"/> gets this frame.</summary>
     public Vector2 Push(int index) => pushes[index];
 
+    /// <summary>
+    /// Takes out of a walking step the part that goes into agents it touched last frame: resting ones,
+    /// and walking ones in front of it. It slides round those already at the target and queues behind
+    /// those ahead instead of squeezing into them. <paramref name="index"/> is the agent's index last frame.
+    /// </summary>
+    public Vector2 Slide(int index, Vector2 step)
+    {
+        if ((uint)index >= (uint)solvedCount)
+            return step;
+        int n = contactCount[index];
+        if (n == 0)
+            return step;
+        int first = index * MaxContacts;
+        // Two rounds: leaving one contact must not walk into another.
+        for (int round = 0; round < 2; round++)
+        {
+            for (int c = 0; c < n; c++)
+            {
+                var away = contacts[first + c];
+                float into = Vector2.Dot(step, away);
+                if (into < 0f)
+                    step -= away * into;
+            }
+        }
+        return step;
+    }
+
     /// <summary>Works out every agent's push for a frame of <paramref name="dt"/> seconds.</summary>
     public void Solve(float dt)
     {
         Array.Clear(pushes, 0, count);
+        Array.Clear(contactCount, 0, count);
+        solvedCount = count;
         if (count < 2 || maxRadius <= 0f)
             return;
         float fraction = MathF.Min(1f, PushRate * dt);
-        // A square as wide as the widest overlap: overlapping pairs are always in neighbouring squares.
-        float square = 2f * maxRadius;
-        float inv = 1f / square;
-        FileIntoBuckets(inv);
+        FileIntoSquares();
 
-        Span<int> nearby = stackalloc int[9];
         for (int i = 0; i < count; i++)
         {
-            var pi = positions[i];
-            float ri = radii[i];
-            int found = 0;
-            for (int dz = -1; dz <= 1; dz++)
+            int home = squareOf[i];
+            int row = home / columns, column = home - row * columns;
+            int z0 = Math.Max(row - 1, 0), z1 = Math.Min(row + 1, rows - 1);
+            int x0 = Math.Max(column - 1, 0), x1 = Math.Min(column + 1, columns - 1);
+            for (int z = z0; z <= z1; z++)
             {
-                for (int dx = -1; dx <= 1; dx++)
+                // The squares of one row lie side by side: their agents are one run of the order.
+                int first = squareStart[z * columns + x0];
+                int last = squareStart[z * columns + x1 + 1];
+                for (int s = first; s < last; s++)
                 {
-                    int b = Bucket(cellX[i] + dx, cellZ[i] + dz);
-                    // Two squares can share a bucket: look in each bucket once.
-                    bool again = false;
-                    for (int k = 0; k < found; k++)
-                        again |= nearby[k] == b;
-                    if (again)
-                        continue;
-                    nearby[found++] = b;
-                    for (int s = bucketStart[b], e = bucketStart[b + 1]; s < e; s++)
+                    int j = order[s];
+                    if (j > i)
                     {
-                        int j = order[s];
-                        if (j <= i)
-                            continue;
-                        float reach = ri + radii[j];
-                        var d = positions[j] - pi;
-                        float d2 = d.LengthSquared();
-                        if (d2 >= reach * reach)
-                            continue;
-                        float dist = MathF.Sqrt(d2);
-                        Vector2 dir;
-                        if (dist > 1e-5f)
-                        {
-                            dir = d / dist;
-                        }
-                        else
-                        {
-                            // On the very same spot: split them along a direction fixed by the pair.
-                            float a = (i * 0.618034f + j * 0.381966f) * MathF.Tau;
-                            dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-                        }
-                        float total = (reach - dist) * fraction;
-                        float gi = give[i], gj = give[j];
-                        float share = gi / (gi + gj);
-                        pushes[i] -= dir * (total * share);
-                        pushes[j] += dir * (total * (1f - share));
+                        Checked++;
+                        Separate(i, j, fraction);
                     }
                 }
             }
@@ -135,38 +149,95 @@ internal sealed class AgentSeparation
         }
     }
 
-    private void FileIntoBuckets(float inv)
+    private void Separate(int i, int j, float fraction)
     {
-        int tableSize = bucketMask + 1;
-        if (tableSize < count * 2)
+        float reach = radii[i] + radii[j];
+        var d = positions[j] - positions[i];
+        float d2 = d.LengthSquared();
+        if (d2 >= reach * reach)
+            return;
+        Overlaps++;
+        float dist = MathF.Sqrt(d2);
+        Vector2 dir;
+        if (dist > 1e-5f)
         {
-            while (tableSize < count * 2)
-                tableSize *= 2;
-            bucketMask = tableSize - 1;
-            bucketStart = new int[tableSize + 1];
+            dir = d / dist;
         }
-        Array.Clear(bucketStart);
-        for (int i = 0; i < count; i++)
+        else
         {
-            cellX[i] = (int)MathF.Floor(positions[i].X * inv);
-            cellZ[i] = (int)MathF.Floor(positions[i].Y * inv);
-            int b = Bucket(cellX[i], cellZ[i]);
-            bucketOf[i] = b;
-            bucketStart[b + 1]++;
+            // On the very same spot: split them along a direction fixed by the pair.
+            float a = (i * 0.618034f + j * 0.381966f) * MathF.Tau;
+            dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
         }
-        for (int b = 0; b < tableSize; b++)
-            bucketStart[b + 1] += bucketStart[b];
-        // Fill from the back, counting each bucket's end down, so every bucket lists its agents in order.
-        for (int i = count - 1; i >= 0; i--)
-        {
-            int b = bucketOf[i];
-            order[--bucketStart[b + 1]] = i;
-        }
-        // Counting down left bucketStart[b + 1] at bucket b's start: move each down one place.
-        for (int b = 0; b < tableSize; b++)
-            bucketStart[b] = bucketStart[b + 1];
-        bucketStart[tableSize] = count;
+        float total = (reach - dist) * fraction;
+        float gi = give[i], gj = give[j];
+        float share = gi / (gi + gj);
+        pushes[i] -= dir * (total * share);
+        pushes[j] += dir * (total * (1f - share));
+        if (gi == 1f && (gj < 1f || Vector2.Dot(headings[i], dir) > 0f))
+            AddContact(i, -dir);
+        if (gj == 1f && (gi < 1f || Vector2.Dot(headings[j], dir) < 0f))
+            AddContact(j, dir);
     }
 
-    private int Bucket(int x, int z) => (int)(((uint)(x * 73856093) ^ (uint)(z * 19349663)) & (uint)bucketMask);
+    public static long Checked, Overlaps;
+    private void AddContact(int agent, Vector2 away)
+    {
+        int n = contactCount[agent];
+        if (n == MaxContacts)
+            return;
+        contacts[agent * MaxContacts + n] = away;
+        contactCount[agent] = n + 1;
+    }
+
+    /// <summary>
+    /// Lays squares over the agents' bounds, at least as wide as the widest overlap (so overlapping
+    /// pairs are always in neighbouring squares) and few enough to clear cheaply, and sorts the
+    /// agents by square, row after row.
+    /// </summary>
+    private void FileIntoSquares()
+    {
+        float minX = float.PositiveInfinity, minZ = float.PositiveInfinity;
+        float maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
+        for (int i = 0; i < count; i++)
+        {
+            var p = positions[i];
+            minX = MathF.Min(minX, p.X);
+            maxX = MathF.Max(maxX, p.X);
+            minZ = MathF.Min(minZ, p.Y);
+            maxZ = MathF.Max(maxZ, p.Y);
+        }
+        float side = 2f * maxRadius;
+        int limit = count * 4 + 1024;
+        while ((double)((maxX - minX) / side + 1f) * ((maxZ - minZ) / side + 1f) > limit)
+            side *= 2f;
+        originX = minX;
+        originZ = minZ;
+        inverseSide = 1f / side;
+        columns = (int)((maxX - minX) * inverseSide) + 1;
+        rows = (int)((maxZ - minZ) * inverseSide) + 1;
+        int squares = columns * rows;
+        if (squareStart.Length < squares + 1)
+            squareStart = new int[Math.Max(squares + 1, squareStart.Length * 2)];
+        Array.Clear(squareStart, 0, squares + 1);
+
+        for (int i = 0; i < count; i++)
+        {
+            var p = positions[i];
+            int x = Math.Min((int)((p.X - originX) * inverseSide), columns - 1);
+            int z = Math.Min((int)((p.Y - originZ) * inverseSide), rows - 1);
+            int s = z * columns + x;
+            squareOf[i] = s;
+            squareStart[s + 1]++;
+        }
+        for (int s = 0; s < squares; s++)
+            squareStart[s + 1] += squareStart[s];
+        // Fill from the back, counting each square's end down, so every square lists its agents in order.
+        for (int i = count - 1; i >= 0; i--)
+            order[--squareStart[squareOf[i] + 1]] = i;
+        // Counting down left squareStart[s + 1] at square s's start: move each down one place.
+        for (int s = 0; s < squares; s++)
+            squareStart[s] = squareStart[s + 1];
+        squareStart[squares] = count;
+    }
 }

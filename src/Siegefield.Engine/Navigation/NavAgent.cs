@@ -39,6 +39,14 @@ public sealed class NavAgent : Component
     /// <summary>Standing still this frame (stopped, arrived or idle): pushed less by moving agents.</summary>
     [NonSerialized] internal bool resting;
 
+    /// <summary>Where the agent was filed in the last frame's separation (its contacts are kept there), or -1.</summary>
+    [NonSerialized] internal int separationSlot = -1;
+    [NonSerialized] internal int separationFrame;
+
+    /// <summary>The rotation the agent last turned its object to, and the heading (degrees) that was.</summary>
+    [NonSerialized] internal Quaternion turnedTo;
+    [NonSerialized] internal float heading;
+
     /// <summary>Waiting in the search queue.</summary>
     [NonSerialized] internal bool queued;
 
@@ -58,6 +66,7 @@ public sealed class NavAgent : Component
     [NonSerialized] internal Vector2[] corners = Array.Empty<Vector2>();
     [NonSerialized] internal int cornerCount;
     [NonSerialized] internal int cornerIndex;
+    [NonSerialized] internal int plannedFrame;
     [NonSerialized] internal int pathVersion;
     [NonSerialized] internal int pathBlockVersion;
 

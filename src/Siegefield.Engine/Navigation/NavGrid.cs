@@ -9,6 +9,12 @@ namespace Siegefield.Engine.Navigation;
 /// </summary>
 public sealed class NavGrid
 {
+    /// <summary>
+    /// How much a unit nearer the preferred side is worth against a unit nearer the point: small enough
+    /// that a spot a cell deeper never wins, large enough to settle ties between opposite faces.
+    /// </summary>
+    private const float PreferWeight = 0.2f;
+
     private readonly ushort[] blockers;
 
     internal NavGrid(Vector3 min, Vector3 max, float cellSize, float agentRadius)
@@ -186,10 +192,12 @@ public sealed class NavGrid
 
     /// <summary>
     /// The walkable cell nearest to a ground point (inside or outside the rectangle), and the point of
-    /// that cell nearest to it: a spot inside a wall becomes the spot just in front of the wall.
+    /// that cell nearest to it: a spot inside a wall becomes the spot just in front of the wall. Spots
+    /// nearer <paramref name="preferFrom"/> count as a little nearer, so that a soldier sent to the middle
+    /// of a wall stops on its own side rather than walking round to the equally near far side.
     /// False when no cell of the grid is walkable.
     /// </summary>
-    internal bool NearestWalkable(Vector2 point, out int cell, out Vector2 nearest)
+    internal bool NearestWalkable(Vector2 point, Vector2 preferFrom, out int cell, out Vector2 nearest)
     {
         CellOf(point.X, point.Y, out int px, out int pz);
         int cx = Math.Clamp(px, 0, Width - 1), cz = Math.Clamp(pz, 0, Height - 1);
@@ -200,48 +208,73 @@ public sealed class NavGrid
             return true;
         }
 
-        // How far the point lies outside the rectangle: ring distances are measured from the clamped cell.
+        // Ring r holds the cells r steps from the clamped cell; none of them is nearer to the point than
+        // (r - 1) cells less however far the point lies outside the rectangle.
         float outside = DistanceToCell(point, cx, cz);
-        int best = -1;
-        float bestDistance = float.PositiveInfinity;
+        float slack = CellSize;
         int maxRing = Math.Max(Width, Height);
+        float bestDistance = float.PositiveInfinity;
+        int lastRing = maxRing;
         for (int r = 0; r <= maxRing; r++)
         {
-            if (best >= 0 && (r - 1) * CellSize - outside > bestDistance)
+            if ((r - 1) * CellSize - outside > bestDistance + slack)
+            {
+                lastRing = r - 1;
                 break;
+            }
             for (int z = cz - r; z <= cz + r; z++)
             {
                 if ((uint)z >= (uint)Height)
                     continue;
-                bool edgeRow = z == cz - r || z == cz + r;
-                int xStep = edgeRow || r == 0 ? 1 : 2 * r;
+                int xStep = z == cz - r || z == cz + r ? 1 : 2 * r;
+                for (int x = cx - r; x <= cx + r; x += xStep)
+                {
+                    if ((uint)x < (uint)Width && blockers[z * Width + x] == 0)
+                        bestDistance = MathF.Min(bestDistance, DistanceToCell(point, x, z));
+                }
+            }
+        }
+        cell = -1;
+        nearest = point;
+        if (float.IsPositiveInfinity(bestDistance))
+            return false;
+
+        float bestPreference = float.PositiveInfinity;
+        for (int r = 0; r <= lastRing; r++)
+        {
+            for (int z = cz - r; z <= cz + r; z++)
+            {
+                if ((uint)z >= (uint)Height)
+                    continue;
+                int xStep = z == cz - r || z == cz + r ? 1 : 2 * r;
                 for (int x = cx - r; x <= cx + r; x += xStep)
                 {
                     if ((uint)x >= (uint)Width || blockers[z * Width + x] != 0)
                         continue;
-                    float d = DistanceToCell(point, x, z);
-                    if (d < bestDistance)
+                    if (DistanceToCell(point, x, z) > bestDistance + slack)
+                        continue;
+                    var spot = SpotInCell(point, x, z);
+                    float preference = Vector2.Distance(spot, point) + PreferWeight * Vector2.Distance(spot, preferFrom);
+                    if (preference < bestPreference)
                     {
-                        bestDistance = d;
-                        best = z * Width + x;
+                        bestPreference = preference;
+                        cell = z * Width + x;
+                        nearest = spot;
                     }
                 }
             }
         }
-        cell = best;
-        if (best < 0)
-        {
-            nearest = point;
-            return false;
-        }
-        int bz = best / Width, bx = best - bz * Width;
-        // Just inside the cell, so that the spot reads as walkable itself.
+        return true;
+    }
+
+    /// <summary>The point of a cell nearest to <paramref name="point"/>, kept just inside so that it reads as in that cell.</summary>
+    private Vector2 SpotInCell(Vector2 point, int x, int z)
+    {
         float inset = CellSize * 0.02f;
-        float minX = OriginX + bx * CellSize, minZ = OriginZ + bz * CellSize;
-        nearest = new Vector2(
+        float minX = OriginX + x * CellSize, minZ = OriginZ + z * CellSize;
+        return new Vector2(
             Math.Clamp(point.X, minX + inset, minX + CellSize - inset),
             Math.Clamp(point.Y, minZ + inset, minZ + CellSize - inset));
-        return true;
     }
 
     private float DistanceToCell(Vector2 point, int x, int z)

@@ -87,6 +87,9 @@ public sealed class NavigationSystem
     {
         agent.serial = nextSerial++;
         ForgetPlans(agent);
+        // Room for a route round a few walls, so that steady play never has to grow it.
+        if (agent.corners.Length == 0)
+            agent.corners = new Vector2[8];
         agents.Add(agent);
     }
 
@@ -168,7 +171,8 @@ public sealed class NavigationSystem
     public Vector3 NearestWalkable(Vector3 point)
     {
         BakePending();
-        if (Grid is null || !Grid.NearestWalkable(new Vector2(point.X, point.Z), out _, out var spot))
+        var p = new Vector2(point.X, point.Z);
+        if (Grid is null || !Grid.NearestWalkable(p, p, out _, out var spot))
             return point;
         return new Vector3(spot.X, point.Y, spot.Y);
     }
@@ -190,7 +194,7 @@ public sealed class NavigationSystem
         }
         var start = new Vector2(from.X, from.Z);
         var goal = new Vector2(to.X, to.Z);
-        if (!grid.IsWalkable(to) && grid.NearestWalkable(goal, out _, out var spot))
+        if (!grid.IsWalkable(to) && grid.NearestWalkable(goal, start, out _, out var spot))
             goal = spot;
         bool complete;
         int count;
@@ -219,7 +223,10 @@ public sealed class NavigationSystem
         if (dt <= 0f)
             return;
         frame++;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         RunSearches();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Phase[0] += t1 - t0;
 
         if (frameAgents.Length < agents.Count)
             frameAgents = new NavAgent[Math.Max(agents.Count, frameAgents.Length * 2)];
@@ -233,16 +240,25 @@ public sealed class NavigationSystem
                 continue;
             var pos = Move(agent, dt);
             frameAgents[n++] = agent;
-            separation.Add(pos, agent.radius, agent.resting);
+            var v = agent.currentVelocity;
+            float speedNow = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+            var heading = speedNow > 1e-5f ? new Vector2(v.X, v.Z) / speedNow : Vector2.Zero;
+            separation.Add(pos, agent.radius, agent.resting, heading);
         }
 
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Phase[1] += t2 - t1;
         separation.Solve(dt);
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Phase[2] += t3 - t2;
         for (int k = 0; k < n; k++)
         {
+            var agent = frameAgents[k];
+            agent.separationSlot = k;
+            agent.separationFrame = frame;
             var push = separation.Push(k);
             if (push.X == 0f && push.Y == 0f)
                 continue;
-            var agent = frameAgents[k];
             var t = agent.transform;
             var p3 = t.position;
             var pos = new Vector2(p3.X, p3.Z);
@@ -250,7 +266,9 @@ public sealed class NavigationSystem
             t.position = new Vector3(pos.X, p3.Y, pos.Y);
         }
         Array.Clear(frameAgents, 0, n);
+        Phase[3] += System.Diagnostics.Stopwatch.GetTimestamp() - t3;
     }
+    public static long[] Phase = new long[4];
 
     /// <summary>Walks one agent for the frame; returns where it now stands on the ground.</summary>
     private Vector2 Move(NavAgent agent, float dt)
@@ -261,7 +279,7 @@ public sealed class NavigationSystem
         if (!agent.hasDestination || agent.isStopped)
             return Halt(agent, pos);
 
-        UpdateGoal(agent);
+        UpdateGoal(agent, pos);
         var dest = agent.RawDestination;
         float toDest = Vector2.Distance(pos, dest);
         if (toDest <= agent.stoppingDistance + StopSlack)
@@ -312,11 +330,16 @@ public sealed class NavigationSystem
             return Halt(agent, pos);
         }
 
-        if (!TryMove(ref pos, dir * step) && grid is not null)
-            Request(agent); // walked into a wall: find the way round
+        var delta = dir * step;
+        if (agent.separationFrame == frame - 1)
+            delta = separation.Slide(agent.separationSlot, delta);
+        var before = pos;
+        if (!TryMove(ref pos, delta) && grid is not null)
+            WalkedIntoWall(agent, pos);
 
         agent.currentSpeed = v;
-        agent.currentVelocity = new Vector3(dir.X * v, 0f, dir.Y * v);
+        var moved = (pos - before) / dt;
+        agent.currentVelocity = new Vector3(moved.X, 0f, moved.Y);
         agent.resting = false;
         t.position = new Vector3(pos.X, p3.Y, pos.Y);
         Turn(agent, t, dir, dt);
@@ -335,19 +358,32 @@ public sealed class NavigationSystem
     {
         if (agent.angularSpeed <= 0f)
             return;
-        var fwd = t.forward;
-        float heading = MathF.Atan2(fwd.X, fwd.Z) * Angles.RadToDeg;
+        // Unless something else turned the object since, it still faces where it was last turned to.
+        var rotation = t.rotation;
+        float heading;
+        if (rotation == agent.turnedTo)
+        {
+            heading = agent.heading;
+        }
+        else
+        {
+            var fwd = Vector3.Transform(Vector3.UnitZ, rotation);
+            heading = MathF.Atan2(fwd.X, fwd.Z) * Angles.RadToDeg;
+        }
         float wanted = MathF.Atan2(dir.X, dir.Y) * Angles.RadToDeg;
         float delta = wanted - heading;
         delta -= 360f * MathF.Floor((delta + 180f) / 360f);
         if (MathF.Abs(delta) < 1e-3f)
             return;
         float most = agent.angularSpeed * dt;
-        t.rotation = Angles.Yaw(heading + Math.Clamp(delta, -most, most));
+        heading += Math.Clamp(delta, -most, most);
+        t.rotation = Angles.Yaw(heading);
+        agent.turnedTo = t.rotation;
+        agent.heading = heading;
     }
 
     /// <summary>Works out the walkable spot to head for when the destination or the grid changed.</summary>
-    private void UpdateGoal(NavAgent agent)
+    private void UpdateGoal(NavAgent agent, Vector2 pos)
     {
         var raw = agent.RawDestination;
         var grid = Grid;
@@ -359,7 +395,7 @@ public sealed class NavigationSystem
         if (grid is null || grid.IsWalkable(new Vector3(raw.X, 0f, raw.Y)))
             agent.goal = raw;
         else
-            agent.goal = grid.NearestWalkable(raw, out _, out var spot) ? spot : raw;
+            agent.goal = grid.NearestWalkable(raw, pos, out _, out var spot) ? spot : raw;
     }
 
     /// <summary>Decides between walking straight and following a route, and asks for searches.</summary>
@@ -401,6 +437,18 @@ public sealed class NavigationSystem
         {
             Request(agent);
         }
+    }
+
+    /// <summary>
+    /// A wall stopped this frame's step. Walking straight, that means a wall the look ahead missed: find
+    /// the way round. On a route it is mostly the crowd shoving the agent off it: plan again now and then.
+    /// </summary>
+    private void WalkedIntoWall(NavAgent agent, Vector2 pos)
+    {
+        if (agent.queued)
+            return;
+        if (agent.hasPath ? frame - agent.plannedFrame >= RecheckFrames : !Grid!.LineClear(pos, agent.goal, LookAhead))
+            Request(agent);
     }
 
     private static float ReplanDistance(NavGrid grid, Vector2 pos, Vector2 plannedGoal)
@@ -513,7 +561,7 @@ public sealed class NavigationSystem
                 continue;
             var p3 = agent.transform.position;
             var pos = new Vector2(p3.X, p3.Z);
-            UpdateGoal(agent);
+            UpdateGoal(agent, pos);
             agent.planned = true;
             agent.plannedGoal = agent.goal;
             if (grid.LineClear(pos, agent.goal, LookAhead))
@@ -527,6 +575,7 @@ public sealed class NavigationSystem
             agent.pathPartial = !complete;
             agent.pathVersion = grid.Version;
             agent.pathBlockVersion = grid.BlockVersion;
+            agent.plannedFrame = frame;
             SearchesLastFrame++;
             CellsSearchedLastFrame += search.Expanded;
         }

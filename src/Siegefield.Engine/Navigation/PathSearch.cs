@@ -68,14 +68,14 @@ internal sealed class PathSearch
         }
         else
         {
-            if (!grid.NearestWalkable(from, out start, out _))
+            if (!grid.NearestWalkable(from, goal, out start, out _))
                 return false;
             startPoint = grid.CellCenter2(start);
         }
         grid.CellOf(goal.X, goal.Y, out int gx, out int gz);
         if (!grid.IsWalkable(gx, gz))
         {
-            if (!grid.NearestWalkable(goal, out int g, out goal))
+            if (!grid.NearestWalkable(goal, from, out int g, out goal))
                 return false;
             gz = g / grid.Width;
             gx = g - gz * grid.Width;

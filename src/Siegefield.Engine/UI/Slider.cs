@@ -2,11 +2,30 @@ using Siegefield.Engine.Core;
 
 namespace Siegefield.Engine.UI;
 
-/// <summary>A value between a minimum and a maximum, shown as a filled bar (health bars, zoom controls).</summary>
-public sealed class Slider : Component
+/// <summary>
+/// A value between a minimum and a maximum, shown as a filled bar (health bars, zoom controls).
+/// Under a canvas it is a widget: pressing or dragging along it sets the value when
+/// <see cref="interactable"/>. Outside a canvas it floats in the field as a health bar.
+/// </summary>
+public sealed class Slider : Graphic, IPointerDownHandler, IDragHandler
 {
     public float minValue;
     public float maxValue = 1f;
+
+    /// <summary>Rounds the value to whole numbers.</summary>
+    public bool wholeNumbers;
+
+    public bool interactable = true;
+
+    /// <summary>Called with the new value whenever it changes.</summary>
+    public List<Action<float>> onValueChanged = new();
+
+    public Color backgroundColor = new(0.1f, 0.1f, 0.1f, 0.8f);
+    public Color fillColor = new(0.85f, 0.7f, 0.25f, 1f);
+    public Color handleColor = Color.white;
+
+    /// <summary>Draws a handle at the end of the fill (a zoom control has one, a strength bar not).</summary>
+    public bool showHandle;
 
     [NonSerialized] private float current;
     private float startValue;
@@ -14,7 +33,14 @@ public sealed class Slider : Component
     public float value
     {
         get => current;
-        set => current = Math.Clamp(value, minValue, Math.Max(minValue, maxValue));
+        set
+        {
+            var v = Clamped(value);
+            if (v == current)
+                return;
+            current = v;
+            Notify();
+        }
     }
 
     /// <summary>The value the slider shows before anything sets it.</summary>
@@ -29,7 +55,50 @@ public sealed class Slider : Component
     }
 
     /// <summary>How full the bar is, 0..1.</summary>
-    public float normalizedValue => maxValue > minValue ? (current - minValue) / (maxValue - minValue) : 0f;
+    public float normalizedValue
+    {
+        get => maxValue > minValue ? (current - minValue) / (maxValue - minValue) : 0f;
+        set => this.value = minValue + (maxValue - minValue) * Math.Clamp(value, 0f, 1f);
+    }
 
-    protected internal override void AfterCopy() => value = startValue;
+    /// <summary>Sets the value without calling the handlers (code that mirrors a setting it just read).</summary>
+    public void SetValueWithoutNotify(float newValue) => current = Clamped(newValue);
+
+    /// <summary>Sets the value from a pointer position across the slider (pixels, origin top-left).</summary>
+    public void SetFromPointer(float interfaceX)
+    {
+        var rect = GetScreenRect();
+        if (rect.width <= 0)
+            return;
+        normalizedValue = (interfaceX - rect.x) / rect.width;
+    }
+
+    private float Clamped(float v)
+    {
+        if (float.IsNaN(v))
+            v = minValue;
+        v = Math.Clamp(v, minValue, Math.Max(minValue, maxValue));
+        return wholeNumbers ? MathF.Round(v) : v;
+    }
+
+    private void Notify()
+    {
+        int count = onValueChanged.Count;
+        for (int i = 0; i < count && i < onValueChanged.Count; i++)
+            onValueChanged[i]?.Invoke(current);
+    }
+
+    void IPointerDownHandler.OnPointerDown(PointerEventData eventData)
+    {
+        if (interactable && eventData.button == 0)
+            SetFromPointer(eventData.interfacePosition.X);
+    }
+
+    void IDragHandler.OnDrag(PointerEventData eventData)
+    {
+        if (interactable && eventData.button == 0)
+            SetFromPointer(eventData.interfacePosition.X);
+    }
+
+    protected internal override void AfterCopy() => SetValueWithoutNotify(startValue);
 }

@@ -36,6 +36,10 @@ public sealed class Arrow : Behaviour
                 body.isKinematic = true;
             }
             transform.SetParent(o.transform, keepWorldPlacement: true);
+            // Stuck for good: it has nothing more to meet, so its trigger can rest.
+            var trigger = GetComponent<Collider>();
+            if (trigger is not null)
+                trigger.enabled = false;
             return;
         }
         // Gone from this frame's picture on; the object itself goes once the physics step is over.

@@ -9,8 +9,6 @@ namespace Siegefield.Game.Battle;
 internal sealed class CharacterRegistry
 {
     private readonly List<Character> characters = new();
-    private readonly Stack<Character[]> spare = new();
-    private int snapshotLength;
 
     public static CharacterRegistry Of(World world)
     {
@@ -36,20 +34,6 @@ internal sealed class CharacterRegistry
 
     public int Count => characters.Count;
 
-    /// <summary>A copy of the list to walk while soldiers come and go; hand it back with <see cref="Release"/>.</summary>
-    public ArraySegment<Character> Snapshot()
-    {
-        var buffer = spare.Count > 0 ? spare.Pop() : Array.Empty<Character>();
-        if (buffer.Length < characters.Count)
-            buffer = new Character[Math.Max(characters.Count, buffer.Length * 2)];
-        characters.CopyTo(buffer);
-        snapshotLength = characters.Count;
-        return new ArraySegment<Character>(buffer, 0, snapshotLength);
-    }
-
-    public void Release(ArraySegment<Character> snapshot)
-    {
-        Array.Clear(snapshot.Array!, 0, snapshot.Count);
-        spare.Push(snapshot.Array!);
-    }
+    /// <summary>Every soldier in scene order; do not add or remove while walking it.</summary>
+    public List<Character> All => characters;
 }

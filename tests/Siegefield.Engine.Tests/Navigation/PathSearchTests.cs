@@ -105,15 +105,15 @@ public class PathSearchTests
     public void An_enclosed_goal_gives_a_route_to_the_nearest_reachable_spot()
     {
         var field = new NavField();
-        // A closed pen round (0, 6).
+        // A closed pen from z 3 to z 11; the goal is just inside its near wall.
         field.Box(new Vector3(0, 0, 3), 8f, 1f);
-        field.Box(new Vector3(0, 0, 9), 8f, 1f);
-        field.Box(new Vector3(-3.5f, 0, 6), 1f, 7f);
-        field.Box(new Vector3(3.5f, 0, 6), 1f, 7f);
+        field.Box(new Vector3(0, 0, 11), 8f, 1f);
+        field.Box(new Vector3(-3.5f, 0, 7), 1f, 9f);
+        field.Box(new Vector3(3.5f, 0, 7), 1f, 9f);
         var start = new Vector3(0, 0, -6);
         var corners = new List<Vector3>();
 
-        Assert.False(field.World.Navigation.FindPath(start, new Vector3(0, 0, 6), corners));
+        Assert.False(field.World.Navigation.FindPath(start, new Vector3(0, 0, 4.5f), corners));
 
         field.AssertWalkOnOpenGround(start, corners);
         // In front of the pen's near wall, the closest the soldier can get.
