@@ -79,8 +79,9 @@ internal static class NavigationBench
         StepTimer stop = null!;
         StepTimer start = null!;
         world.Build(w => (stop, start) = Build(w, agents));
-        // Let the JIT settle and the first wave of route searches pass before measuring.
-        for (int i = 0; i < 60; i++)
+        // Let the JIT settle (its second, faster compile of the hot loops comes after a few hundred
+        // frames) and the first wave of route searches pass before measuring.
+        for (int i = 0; i < 300; i++)
             world.Step(1f / 60f);
 
         var times = new double[frames];

@@ -27,6 +27,9 @@ internal static class UiRenderer
     private static readonly Dictionary<string, sbyte[]> Strings = new();
     private static bool cursorHidden;
 
+    // Each label's encoded lines, let go of with the label.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, TextLines> LabelLines = new();
+
     // Past this many distinct captions (a gold count changes its string every purchase) the old ones go.
     private const int MaxStrings = 1024;
 
@@ -287,13 +290,13 @@ internal static class UiRenderer
     /// <summary>The label's lines as zero-terminated UTF-8, encoded again only when its string changes.</summary>
     private static sbyte[][] LinesOf(Text text)
     {
-        if (text.drawCache is TextLines cached && ReferenceEquals(cached.Source, text.text))
+        if (LabelLines.TryGetValue(text, out var cached) && ReferenceEquals(cached.Source, text.text))
             return cached.Lines;
         var parts = text.text.Split('\n');
         var lines = new sbyte[parts.Length][];
         for (int i = 0; i < parts.Length; i++)
             lines[i] = Encode(parts[i].TrimEnd('\r'));
-        text.drawCache = new TextLines(text.text, lines);
+        LabelLines.AddOrUpdate(text, new TextLines(text.text, lines));
         return lines;
     }
 

@@ -21,8 +21,8 @@ internal sealed class ShapeGeometry
     public IReadOnlyList<ushort> Indices => indices;
 
     // Few segments on purpose: a battle shows thousands of these through a software rasteriser.
-    private const int RoundSegments = 16;
-    private const int SphereRings = 10;
+    private static readonly int RoundSegments = int.Parse(Environment.GetEnvironmentVariable("SEG") ?? "16");
+    private static readonly int SphereRings = int.Parse(Environment.GetEnvironmentVariable("RINGS") ?? "10");
 
     public static ShapeGeometry For(Shape shape) => shape switch
     {

@@ -69,7 +69,10 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 point)
     {
-        var local = localPosition + Vector3.Transform(point * localScale, localRotation);
+        // Collector objects ("Characters", "Enemies") sit unturned and unscaled: skip the rotation.
+        var local = localRotation.IsIdentity && localScale == Vector3.One
+            ? localPosition + point
+            : localPosition + Vector3.Transform(point * localScale, localRotation);
         return parent is null ? local : parent.TransformPoint(local);
     }
 

@@ -19,15 +19,25 @@ internal sealed class AgentSeparation
 
     private const int MaxContacts = 6;
 
-    private Vector2[] positions = new Vector2[64];
-    private float[] radii = new float[64];
-    private float[] give = new float[64];
-    private Vector2[] headings = new Vector2[64];
-    private Vector2[] pushes = new Vector2[64];
-    private int[] squareOf = new int[64];
-    private int[] order = new int[64];
+    private struct Body
+    {
+        public Vector2 Position;
+        public Vector2 Heading;
+        public float Radius;
+        public float Give;
+        public int Square;
+    }
 
-    /// <summary>Up to <see cref="MaxContacts"/> directions per agent, away from those it must not walk into.</summary>
+    // Bodies as filed, then the same bodies sorted by square so that neighbours sit side by side in memory.
+    private Body[] bodies = new Body[64];
+    private Body[] sorted = new Body[64];
+
+    /// <summary>Where each filed agent sits in <see cref="sorted"/> (kept until the next solve for <see cref="Slide"/>).</summary>
+    private int[] rank = new int[64];
+
+    private Vector2[] pushes = new Vector2[64];
+
+    /// <summary>Up to <see cref="MaxContacts"/> directions per sorted body, away from those it must not walk into.</summary>
     private Vector2[] contacts = new Vector2[64 * MaxContacts];
     private int[] contactCount = new int[64];
 
@@ -35,11 +45,6 @@ internal sealed class AgentSeparation
     private int count;
     private int solvedCount;
     private float maxRadius;
-
-    // The squares of the current frame.
-    private float originX;
-    private float originZ;
-    private float inverseSide;
     private int columns;
     private int rows;
 
@@ -47,16 +52,13 @@ internal sealed class AgentSeparation
     {
         count = 0;
         maxRadius = 0f;
-        if (positions.Length < capacity)
+        if (bodies.Length < capacity)
         {
-            int n = Math.Max(capacity, positions.Length * 2);
-            positions = new Vector2[n];
-            radii = new float[n];
-            give = new float[n];
-            headings = new Vector2[n];
+            int n = Math.Max(capacity, bodies.Length * 2);
+            bodies = new Body[n];
+            sorted = new Body[n];
+            rank = new int[n];
             pushes = new Vector2[n];
-            squareOf = new int[n];
-            order = new int[n];
             contacts = new Vector2[n * MaxContacts];
             contactCount = new int[n];
             solvedCount = 0;
@@ -67,17 +69,18 @@ internal sealed class AgentSeparation
     public int Add(Vector2 position, float radius, bool resting, Vector2 heading)
     {
         int i = count++;
-        positions[i] = position;
-        headings[i] = heading;
-        radii[i] = radius;
-        give[i] = resting ? RestingGive : 1f;
+        ref var b = ref bodies[i];
+        b.Position = position;
+        b.Heading = heading;
+        b.Radius = radius;
+        b.Give = resting ? RestingGive : 1f;
         if (radius > maxRadius)
             maxRadius = radius;
         return i;
     }
 
     /// <summary>The push agent <paramref name="index"/> gets this frame.</summary>
-    public Vector2 Push(int index) => pushes[index];
+    public Vector2 Push(int index) => count < 2 ? Vector2.Zero : pushes[rank[index]];
 
     /// <summary>
     /// Takes out of a walking step the part that goes into agents it touched last frame: resting ones,
@@ -88,10 +91,11 @@ internal sealed class AgentSeparation
     {
         if ((uint)index >= (uint)solvedCount)
             return step;
-        int n = contactCount[index];
+        int at = rank[index];
+        int n = contactCount[at];
         if (n == 0)
             return step;
-        int first = index * MaxContacts;
+        int first = at * MaxContacts;
         // Two rounds: leaving one contact must not walk into another.
         for (int round = 0; round < 2; round++)
         {
@@ -109,33 +113,36 @@ internal sealed class AgentSeparation
     /// <summary>Works out every agent's push for a frame of <paramref name="dt"/> seconds.</summary>
     public void Solve(float dt)
     {
+        solvedCount = 0;
+        if (count < 2 || maxRadius <= 0f)
+            return;
         Array.Clear(pushes, 0, count);
         Array.Clear(contactCount, 0, count);
         solvedCount = count;
-        if (count < 2 || maxRadius <= 0f)
-            return;
         float fraction = MathF.Min(1f, PushRate * dt);
         FileIntoSquares();
 
+        var body = sorted;
         for (int i = 0; i < count; i++)
         {
-            int home = squareOf[i];
+            int home = body[i].Square;
             int row = home / columns, column = home - row * columns;
             int z0 = Math.Max(row - 1, 0), z1 = Math.Min(row + 1, rows - 1);
             int x0 = Math.Max(column - 1, 0), x1 = Math.Min(column + 1, columns - 1);
+            var pi = body[i].Position;
+            float ri = body[i].Radius;
             for (int z = z0; z <= z1; z++)
             {
-                // The squares of one row lie side by side: their agents are one run of the order.
-                int first = squareStart[z * columns + x0];
+                // The squares of one row lie side by side: their bodies are one run of the sorted list.
+                int first = Math.Max(squareStart[z * columns + x0], i + 1);
                 int last = squareStart[z * columns + x1 + 1];
-                for (int s = first; s < last; s++)
+                for (int j = first; j < last; j++)
                 {
-                    int j = order[s];
-                    if (j > i)
-                    {
-                        Checked++;
-                        Separate(i, j, fraction);
-                    }
+                    float reach = ri + body[j].Radius;
+                    var d = body[j].Position - pi;
+                    float d2 = d.X * d.X + d.Y * d.Y;
+                    if (d2 < reach * reach)
+                        Separate(i, j, d, d2, reach, fraction);
                 }
             }
         }
@@ -144,19 +151,13 @@ internal sealed class AgentSeparation
         for (int i = 0; i < count; i++)
         {
             float len = pushes[i].Length();
-            if (len > radii[i])
-                pushes[i] *= radii[i] / len;
+            if (len > body[i].Radius)
+                pushes[i] *= body[i].Radius / len;
         }
     }
 
-    private void Separate(int i, int j, float fraction)
+    private void Separate(int i, int j, Vector2 d, float d2, float reach, float fraction)
     {
-        float reach = radii[i] + radii[j];
-        var d = positions[j] - positions[i];
-        float d2 = d.LengthSquared();
-        if (d2 >= reach * reach)
-            return;
-        Overlaps++;
         float dist = MathF.Sqrt(d2);
         Vector2 dir;
         if (dist > 1e-5f)
@@ -170,24 +171,25 @@ internal sealed class AgentSeparation
             dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
         }
         float total = (reach - dist) * fraction;
-        float gi = give[i], gj = give[j];
+        ref var bi = ref sorted[i];
+        ref var bj = ref sorted[j];
+        float gi = bi.Give, gj = bj.Give;
         float share = gi / (gi + gj);
         pushes[i] -= dir * (total * share);
         pushes[j] += dir * (total * (1f - share));
-        if (gi == 1f && (gj < 1f || Vector2.Dot(headings[i], dir) > 0f))
+        if (gi == 1f && (gj < 1f || Vector2.Dot(bi.Heading, dir) > 0f))
             AddContact(i, -dir);
-        if (gj == 1f && (gi < 1f || Vector2.Dot(headings[j], dir) < 0f))
+        if (gj == 1f && (gi < 1f || Vector2.Dot(bj.Heading, dir) < 0f))
             AddContact(j, dir);
     }
 
-    public static long Checked, Overlaps;
-    private void AddContact(int agent, Vector2 away)
+    private void AddContact(int body, Vector2 away)
     {
-        int n = contactCount[agent];
+        int n = contactCount[body];
         if (n == MaxContacts)
             return;
-        contacts[agent * MaxContacts + n] = away;
-        contactCount[agent] = n + 1;
+        contacts[body * MaxContacts + n] = away;
+        contactCount[body] = n + 1;
     }
 
     /// <summary>
@@ -201,7 +203,7 @@ internal sealed class AgentSeparation
         float maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
         for (int i = 0; i < count; i++)
         {
-            var p = positions[i];
+            var p = bodies[i].Position;
             minX = MathF.Min(minX, p.X);
             maxX = MathF.Max(maxX, p.X);
             minZ = MathF.Min(minZ, p.Y);
@@ -211,9 +213,7 @@ internal sealed class AgentSeparation
         int limit = count * 4 + 1024;
         while ((double)((maxX - minX) / side + 1f) * ((maxZ - minZ) / side + 1f) > limit)
             side *= 2f;
-        originX = minX;
-        originZ = minZ;
-        inverseSide = 1f / side;
+        float inverseSide = 1f / side;
         columns = (int)((maxX - minX) * inverseSide) + 1;
         rows = (int)((maxZ - minZ) * inverseSide) + 1;
         int squares = columns * rows;
@@ -223,18 +223,21 @@ internal sealed class AgentSeparation
 
         for (int i = 0; i < count; i++)
         {
-            var p = positions[i];
-            int x = Math.Min((int)((p.X - originX) * inverseSide), columns - 1);
-            int z = Math.Min((int)((p.Y - originZ) * inverseSide), rows - 1);
-            int s = z * columns + x;
-            squareOf[i] = s;
-            squareStart[s + 1]++;
+            ref var b = ref bodies[i];
+            int x = Math.Min((int)((b.Position.X - minX) * inverseSide), columns - 1);
+            int z = Math.Min((int)((b.Position.Y - minZ) * inverseSide), rows - 1);
+            b.Square = z * columns + x;
+            squareStart[b.Square + 1]++;
         }
         for (int s = 0; s < squares; s++)
             squareStart[s + 1] += squareStart[s];
-        // Fill from the back, counting each square's end down, so every square lists its agents in order.
+        // Fill from the back, counting each square's end down, so every square keeps its bodies in filing order.
         for (int i = count - 1; i >= 0; i--)
-            order[--squareStart[squareOf[i] + 1]] = i;
+        {
+            int at = --squareStart[bodies[i].Square + 1];
+            sorted[at] = bodies[i];
+            rank[i] = at;
+        }
         // Counting down left squareStart[s + 1] at square s's start: move each down one place.
         for (int s = 0; s < squares; s++)
             squareStart[s] = squareStart[s + 1];

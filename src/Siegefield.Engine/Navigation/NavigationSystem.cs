@@ -223,10 +223,7 @@ public sealed class NavigationSystem
         if (dt <= 0f)
             return;
         frame++;
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         RunSearches();
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Phase[0] += t1 - t0;
 
         if (frameAgents.Length < agents.Count)
             frameAgents = new NavAgent[Math.Max(agents.Count, frameAgents.Length * 2)];
@@ -246,11 +243,7 @@ public sealed class NavigationSystem
             separation.Add(pos, agent.radius, agent.resting, heading);
         }
 
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Phase[1] += t2 - t1;
         separation.Solve(dt);
-        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Phase[2] += t3 - t2;
         for (int k = 0; k < n; k++)
         {
             var agent = frameAgents[k];
@@ -266,9 +259,7 @@ public sealed class NavigationSystem
             t.position = new Vector3(pos.X, p3.Y, pos.Y);
         }
         Array.Clear(frameAgents, 0, n);
-        Phase[3] += System.Diagnostics.Stopwatch.GetTimestamp() - t3;
     }
-    public static long[] Phase = new long[4];
 
     /// <summary>Walks one agent for the frame; returns where it now stands on the ground.</summary>
     private Vector2 Move(NavAgent agent, float dt)
@@ -373,7 +364,8 @@ public sealed class NavigationSystem
         float wanted = MathF.Atan2(dir.X, dir.Y) * Angles.RadToDeg;
         float delta = wanted - heading;
         delta -= 360f * MathF.Floor((delta + 180f) / 360f);
-        if (MathF.Abs(delta) < 1e-3f)
+        // A tenth of a degree does not show; skipping it spares a chaser re-aiming every frame.
+        if (MathF.Abs(delta) < 0.1f)
             return;
         float most = agent.angularSpeed * dt;
         heading += Math.Clamp(delta, -most, most);

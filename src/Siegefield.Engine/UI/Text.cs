@@ -32,8 +32,5 @@ public sealed class Text : Graphic
     /// <summary>Space between lines, as a multiple of the font size.</summary>
     public float lineSpacing = 1.15f;
 
-    // The program's measured lines for the current string, so redrawing an unchanged label costs nothing.
-    [NonSerialized] internal object? drawCache;
-
     public Text() => raycastTarget = false;
 }

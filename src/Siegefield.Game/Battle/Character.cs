@@ -72,6 +72,9 @@ public sealed partial class Character : Behaviour
     private WalkArea? area;
     private ParticleEffect? dustEffect;
     [NonSerialized] private bool dying;
+    [NonSerialized] private long searchedFrame = -1;
+    [NonSerialized] private long searchedVersion = -1;
+    [NonSerialized] private Transform? searchResult;
     [NonSerialized] private CharacterRegistry? registry;
 
     /// <summary>The soldier is attacking: "Attacking" of its first animation controller.</summary>
@@ -290,12 +293,22 @@ public sealed partial class Character : Behaviour
     /// </summary>
     public void findCurrentTarget()
     {
-        var pos = transform.position;
-        if (currentTarget.Present() && Vector3.Distance(pos, currentTarget!.position) <= KeepTargetDistance)
+        // A second search over the same field gives the same answer, so the many searches of a
+        // frame full of deaths cost one each. Soldiers move only when the engine moves them, and
+        // that, like any soldier coming or going, changes the field's version.
+        long frame = World.Time.frameCount, version = World.StructureVersion;
+        if (frame == searchedFrame && version == searchedVersion && currentTarget == searchResult)
             return;
-        var found = TargetSearch.Of(World).Find(attackTag, pos, KeepTargetDistance);
-        if (found is not null)
-            currentTarget = found.transform;
+        var pos = transform.position;
+        if (!currentTarget.Present() || Vector3.Distance(pos, currentTarget!.position) > KeepTargetDistance)
+        {
+            var found = TargetSearch.Of(World).Find(attackTag, pos, KeepTargetDistance);
+            if (found is not null)
+                currentTarget = found.transform;
+        }
+        searchedFrame = frame;
+        searchedVersion = version;
+        searchResult = currentTarget;
     }
 
     /// <summary>A ground point inside the wander box, or the zero vector when the probe finds no ground.</summary>
