@@ -1,193 +1,220 @@
 using System.Numerics;
-using Siegefield.Engine.Rendering;
 
 namespace Siegefield.Desktop.Rendering;
 
+/// <summary>The solids the field is drawn with: the engine's six shapes, plus ground discs and camera-facing quads.</summary>
+internal enum Solid
+{
+    Box,
+    Sphere,
+    Cylinder,
+    Cone,
+    Capsule,
+    Plane,
+
+    /// <summary>A flat disc of radius 0.5 in the x-z plane whose edge the shader fades: shadows, lit spots.</summary>
+    Disc,
+
+    /// <summary>A unit square in the x-y plane facing -z: turned like the camera, it faces the viewer (bars, particles).</summary>
+    Quad,
+}
+
 /// <summary>
-/// One solid's triangles: positions and normals, with indices into them. Every solid is centred
-/// on its origin and one unit across, so a MeshRenderer's scale is simply its size. The capsule is
-/// one unit across and two tall, like the capsule collider a soldier usually carries.
+/// One solid's triangles: positions, normals and a radial value (0 at a disc's centre, 1 at its
+/// rim), with indices. Every solid is centred on its origin and one unit across, so a
+/// MeshRenderer's scale is simply its size; the capsule is one unit across and two tall, like the
+/// capsule collider a soldier usually carries. Triangles wind so that the cross product of their
+/// first two edges points outwards.
 /// </summary>
 internal sealed class ShapeGeometry
 {
     private readonly List<Vector3> positions = new();
     private readonly List<Vector3> normals = new();
+    private readonly List<float> radial = new();
     private readonly List<ushort> indices = new();
+    private readonly int segments;
+    private readonly int rings;
 
-    public IReadOnlyList<Vector3> Positions => positions;
-
-    public IReadOnlyList<Vector3> Normals => normals;
-
-    public IReadOnlyList<ushort> Indices => indices;
-
-    // Few segments on purpose: a battle shows thousands of these through a software rasteriser.
-    private static readonly int RoundSegments = int.Parse(Environment.GetEnvironmentVariable("SEG") ?? "16");
-    private static readonly int SphereRings = int.Parse(Environment.GetEnvironmentVariable("RINGS") ?? "10");
-
-    public static ShapeGeometry For(Shape shape) => shape switch
+    private ShapeGeometry(int segments, int rings)
     {
-        Shape.Box => Box(),
-        Shape.Sphere => Sphere(),
-        Shape.Cylinder => Cylinder(),
-        Shape.Cone => Cone(),
-        Shape.Capsule => Capsule(),
-        Shape.Plane => Plane(),
-        _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, "no geometry for this shape"),
-    };
+        this.segments = segments;
+        this.rings = rings;
+    }
 
-    public static ShapeGeometry Box()
+    public Vector3[] Positions => positions.ToArray();
+
+    public Vector3[] Normals => normals.ToArray();
+
+    public float[] Radial => radial.ToArray();
+
+    public ushort[] Indices => indices.ToArray();
+
+    public int VertexCount => positions.Count;
+
+    /// <summary>Round solids come in levels of detail: 0 is the finest, for solids large on screen.</summary>
+    public const int DetailLevels = 3;
+
+    // Few segments on purpose: a battle is thousands of solids through a software rasteriser, most a few pixels tall.
+    private static readonly (int Segments, int Rings)[] Detail = { (14, 8), (8, 5), (5, 3) };
+
+    public static ShapeGeometry For(Solid solid, int detail = 0)
     {
-        var g = new ShapeGeometry();
-        Span<Vector3> axes = stackalloc Vector3[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
-        foreach (var n in axes)
+        var (segments, rings) = Detail[Math.Clamp(detail, 0, DetailLevels - 1)];
+        var g = new ShapeGeometry(segments, rings);
+        switch (solid)
         {
-            // Two axes across the face, chosen so the four corners go round the face in order.
-            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            var v = Vector3.Cross(n, u);
-            var c = n * 0.5f;
-            int first = g.positions.Count;
-            g.Add(c - u * 0.5f - v * 0.5f, n);
-            g.Add(c + u * 0.5f - v * 0.5f, n);
-            g.Add(c + u * 0.5f + v * 0.5f, n);
-            g.Add(c - u * 0.5f + v * 0.5f, n);
-            g.Quad(first, first + 1, first + 2, first + 3);
+            case Solid.Box:
+                g.AddBox();
+                break;
+            case Solid.Sphere:
+                g.Band(rings, 0f, MathF.PI, 0f);
+                break;
+            case Solid.Cylinder:
+                g.Side(0.5f, 0.5f, -0.5f, 0.5f);
+                g.Cap(0.5f, Vector3.UnitY);
+                g.Cap(-0.5f, -Vector3.UnitY);
+                break;
+            case Solid.Cone:
+                g.Side(0.5f, 0f, -0.5f, 0.5f);
+                g.Cap(-0.5f, -Vector3.UnitY);
+                break;
+            case Solid.Capsule:
+                // Upper half ball, straight side, lower half ball.
+                int half = Math.Max(2, (rings + 1) / 2);
+                g.Band(half, 0f, MathF.PI / 2, 0.5f);
+                g.Side(0.5f, 0.5f, -0.5f, 0.5f);
+                g.Band(half, MathF.PI / 2, MathF.PI, -0.5f);
+                break;
+            case Solid.Plane:
+                g.Square(Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
+                break;
+            case Solid.Disc:
+                g.Cap(0f, Vector3.UnitY, radialRim: true);
+                break;
+            case Solid.Quad:
+                g.Square(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(solid), solid, "no geometry for this solid");
         }
         return g;
     }
 
-    public static ShapeGeometry Plane()
-    {
-        var g = new ShapeGeometry();
-        g.Add(new Vector3(-0.5f, 0, -0.5f), Vector3.UnitY);
-        g.Add(new Vector3(0.5f, 0, -0.5f), Vector3.UnitY);
-        g.Add(new Vector3(0.5f, 0, 0.5f), Vector3.UnitY);
-        g.Add(new Vector3(-0.5f, 0, 0.5f), Vector3.UnitY);
-        g.Quad(0, 1, 2, 3);
-        return g;
-    }
+    /// <summary>Whether the solid has coarser versions worth switching to when small on screen.</summary>
+    public static bool HasDetailLevels(Solid solid) => solid is Solid.Sphere or Solid.Cylinder or Solid.Cone or Solid.Capsule;
 
-    /// <summary>A flat disc of radius 0.5 in the x-z plane, for shadows and lit spots on the ground.</summary>
-    public static ShapeGeometry Disc()
-    {
-        var g = new ShapeGeometry();
-        g.Cap(0f, 0.5f, Vector3.UnitY);
-        return g;
-    }
-
-    public static ShapeGeometry Sphere()
-    {
-        var g = new ShapeGeometry();
-        g.Band(SphereRings, 0f, MathF.PI, 0f, 0.5f);
-        return g;
-    }
-
-    public static ShapeGeometry Capsule()
-    {
-        var g = new ShapeGeometry();
-        // Upper half ball, straight side, lower half ball: rings laid so normals stay smooth.
-        int half = SphereRings / 2;
-        g.Band(half, 0f, MathF.PI / 2, 0.5f, 0.5f);
-        g.Side(0.5f, 0.5f, -0.5f, 0.5f);
-        g.Band(half, MathF.PI / 2, MathF.PI, -0.5f, 0.5f);
-        return g;
-    }
-
-    public static ShapeGeometry Cylinder()
-    {
-        var g = new ShapeGeometry();
-        g.Side(0.5f, 0.5f, -0.5f, 0.5f);
-        g.Cap(0.5f, 0.5f, Vector3.UnitY);
-        g.Cap(-0.5f, 0.5f, -Vector3.UnitY);
-        return g;
-    }
-
-    public static ShapeGeometry Cone()
-    {
-        var g = new ShapeGeometry();
-        g.Side(0.5f, 0f, -0.5f, 0.5f);
-        g.Cap(-0.5f, 0.5f, -Vector3.UnitY);
-        return g;
-    }
-
-    private void Add(Vector3 p, Vector3 n)
+    private void Add(Vector3 p, Vector3 n, float r = 0f)
     {
         positions.Add(p);
         normals.Add(n);
+        radial.Add(r);
     }
 
-    private void Quad(int a, int b, int c, int d)
+    /// <summary>A triangle, turned if need be so that it faces along <paramref name="outward"/>.</summary>
+    private void Triangle(int a, int b, int c, Vector3 outward)
     {
+        var face = Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]);
+        if (Vector3.Dot(face, outward) < 0f)
+            (b, c) = (c, b);
         indices.Add((ushort)a);
         indices.Add((ushort)b);
         indices.Add((ushort)c);
-        indices.Add((ushort)a);
-        indices.Add((ushort)c);
-        indices.Add((ushort)d);
     }
 
-    /// <summary>Rings of a ball of <paramref name="radius"/> from polar angle <paramref name="from"/> to <paramref name="to"/>, its centre lifted by <paramref name="centreY"/>.</summary>
-    private void Band(int rings, float from, float to, float centreY, float radius)
+    /// <summary>Two triangles over four corners in order round the quad; degenerate halves (a ball's poles) are skipped.</summary>
+    private void Quad(int a, int b, int c, int d, Vector3 outward)
+    {
+        if (Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]).LengthSquared() > 1e-12f)
+            Triangle(a, b, c, outward);
+        if (Vector3.Cross(positions[c] - positions[a], positions[d] - positions[a]).LengthSquared() > 1e-12f)
+            Triangle(a, c, d, outward);
+    }
+
+    private void AddBox()
+    {
+        Square(Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, 0.5f);
+        Square(-Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, 0.5f);
+        Square(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, 0.5f);
+        Square(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, 0.5f);
+        Square(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, 0.5f);
+        Square(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, 0.5f);
+    }
+
+    /// <summary>A unit square facing <paramref name="normal"/>, spanned by <paramref name="u"/> and <paramref name="v"/>, <paramref name="lift"/> out from the origin.</summary>
+    private void Square(Vector3 normal, Vector3 u, Vector3 v, float lift = 0f)
+    {
+        var c = normal * lift;
+        int first = positions.Count;
+        Add(c - u * 0.5f - v * 0.5f, normal);
+        Add(c + u * 0.5f - v * 0.5f, normal);
+        Add(c + u * 0.5f + v * 0.5f, normal);
+        Add(c - u * 0.5f + v * 0.5f, normal);
+        Quad(first, first + 1, first + 2, first + 3, normal);
+    }
+
+    /// <summary>Rings of a ball of radius 0.5 from polar angle <paramref name="from"/> to <paramref name="to"/>, its centre lifted by <paramref name="centreY"/>.</summary>
+    private void Band(int bandRings, float from, float to, float centreY)
     {
         int first = positions.Count;
-        for (int i = 0; i <= rings; i++)
+        for (int i = 0; i <= bandRings; i++)
         {
-            float polar = from + (to - from) * i / rings;
+            float polar = from + (to - from) * i / bandRings;
             float y = MathF.Cos(polar), r = MathF.Sin(polar);
-            for (int j = 0; j <= RoundSegments; j++)
+            for (int j = 0; j <= segments; j++)
             {
-                float a = MathF.Tau * j / RoundSegments;
+                float a = MathF.Tau * j / segments;
                 var n = new Vector3(r * MathF.Cos(a), y, r * MathF.Sin(a));
-                Add(n * radius + new Vector3(0, centreY, 0), n);
+                Add(n * 0.5f + new Vector3(0, centreY, 0), n);
             }
         }
-        RingQuads(first, rings);
+        RingQuads(first, bandRings, centreY);
     }
 
     /// <summary>The round side from radius <paramref name="bottomRadius"/> at <paramref name="bottomY"/> up to <paramref name="topRadius"/> at <paramref name="topY"/>.</summary>
     private void Side(float topY, float topRadius, float bottomY, float bottomRadius)
     {
         int first = positions.Count;
-        float height = topY - bottomY;
         // The side's normal leans up as much as the side leans in.
-        float slope = (bottomRadius - topRadius) / height;
+        float slope = (bottomRadius - topRadius) / (topY - bottomY);
         for (int i = 0; i <= 1; i++)
         {
             float y = i == 0 ? topY : bottomY, r = i == 0 ? topRadius : bottomRadius;
-            for (int j = 0; j <= RoundSegments; j++)
+            for (int j = 0; j <= segments; j++)
             {
-                float a = MathF.Tau * j / RoundSegments;
+                float a = MathF.Tau * j / segments;
                 var outward = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
                 Add(outward * r + new Vector3(0, y, 0), Vector3.Normalize(outward + new Vector3(0, slope, 0)));
             }
         }
-        RingQuads(first, 1);
+        RingQuads(first, 1, (topY + bottomY) * 0.5f);
     }
 
-    private void Cap(float y, float radius, Vector3 normal)
+    private void Cap(float y, Vector3 normal, bool radialRim = false)
     {
         int centre = positions.Count;
+        // Discs on the ground keep more segments: their soft edge shows a polygon quickly.
+        int capSegments = radialRim ? 16 : segments;
         Add(new Vector3(0, y, 0), normal);
-        for (int j = 0; j <= RoundSegments; j++)
+        for (int j = 0; j <= capSegments; j++)
         {
-            float a = MathF.Tau * j / RoundSegments;
-            Add(new Vector3(MathF.Cos(a) * radius, y, MathF.Sin(a) * radius), normal);
+            float a = MathF.Tau * j / capSegments;
+            Add(new Vector3(MathF.Cos(a) * 0.5f, y, MathF.Sin(a) * 0.5f), normal, radialRim ? 1f : 0f);
         }
-        for (int j = 0; j < RoundSegments; j++)
-        {
-            indices.Add((ushort)centre);
-            indices.Add((ushort)(centre + 1 + j));
-            indices.Add((ushort)(centre + 2 + j));
-        }
+        for (int j = 0; j < capSegments; j++)
+            Triangle(centre, centre + 1 + j, centre + 2 + j, normal);
     }
 
-    private void RingQuads(int first, int rings)
+    private void RingQuads(int first, int bandRings, float centreY)
     {
-        int stride = RoundSegments + 1;
-        for (int i = 0; i < rings; i++)
-            for (int j = 0; j < RoundSegments; j++)
+        int stride = segments + 1;
+        for (int i = 0; i < bandRings; i++)
+            for (int j = 0; j < segments; j++)
             {
                 int a = first + i * stride + j;
-                Quad(a, a + 1, a + 1 + stride, a + stride);
+                // Outward is away from the axis at the quad's height.
+                var mid = (positions[a] + positions[a + 1 + stride]) * 0.5f;
+                var outward = mid - new Vector3(0, centreY, 0);
+                Quad(a, a + 1, a + 1 + stride, a + stride, outward);
             }
     }
 }

@@ -211,6 +211,12 @@ internal sealed class AgentSeparation
         }
         float side = 2f * maxRadius;
         int limit = count * 4 + 1024;
+        if (!float.IsFinite(maxX - minX) || !float.IsFinite(maxZ - minZ))
+        {
+            // Someone stands nowhere sensible: one square for everybody rather than a broken frame.
+            minX = minZ = 0f;
+            maxX = maxZ = 0f;
+        }
         while ((double)((maxX - minX) / side + 1f) * ((maxZ - minZ) / side + 1f) > limit)
             side *= 2f;
         float inverseSide = 1f / side;
@@ -224,8 +230,8 @@ internal sealed class AgentSeparation
         for (int i = 0; i < count; i++)
         {
             ref var b = ref bodies[i];
-            int x = Math.Min((int)((b.Position.X - minX) * inverseSide), columns - 1);
-            int z = Math.Min((int)((b.Position.Y - minZ) * inverseSide), rows - 1);
+            int x = Math.Clamp((int)((b.Position.X - minX) * inverseSide), 0, columns - 1);
+            int z = Math.Clamp((int)((b.Position.Y - minZ) * inverseSide), 0, rows - 1);
             b.Square = z * columns + x;
             squareStart[b.Square + 1]++;
         }

@@ -57,8 +57,6 @@ public sealed class NavGrid
 
     public bool IsWalkable(int x, int z) => InBounds(x, z) && blockers[z * Width + x] == 0;
 
-    internal bool IsWalkable(int cell) => blockers[cell] == 0;
-
     public bool IsWalkable(Vector3 point)
     {
         CellOf(point.X, point.Z, out int x, out int z);

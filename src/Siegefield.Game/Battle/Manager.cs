@@ -1,12 +1,310 @@
 using Siegefield.Engine.Core;
+using Siegefield.Engine.UI;
+using Siegefield.Game.Command;
+using Siegefield.Game.Progression;
+using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Battle;
 
-/// <summary>The single-player battle manager. Its class-wide values tell the rest of the game how the battle stands.</summary>
+/// <summary>
+/// Runs one single-player battle: the paused start screen with the mission, the fade into battle,
+/// castle strengths and unit counts every frame, and the end by defeat or by the mission.
+/// Its class-wide values tell the rest of the game how the battle stands.
+/// </summary>
 public sealed class Manager : Behaviour
 {
+    public const string DestroyCastleText = "Destroy castle of the opponent";
+    public const string NoMissionText = "No mission";
+
+    public bool destroyCastle;
+    public int killEnemies;
+    public int timeSeconds;
+
+    /// <summary>Start panel fade, opacity units per second.</summary>
+    public float fadespeed;
+
+    public GameObject? Minimap;
+    public Slider? minimapZoomSlider;
+
+    private GameObject? GameOverMenu;
+    private GameObject? VictoryMenu;
+    private GameObject? GamePanel;
+    private GameObject? characterButtons;
+    public bool fading;
+    private bool showMinimap;
+    private GameObject? showHideUnitsButton;
+    private GameObject? showHideMinimapButton;
+    private GameObject? unitsLabel;
+    private GameObject? playerCastleStrengthText;
+    private GameObject? enemyCastleStrengthText;
+    private GameObject? playerCastleStrengthBar;
+    private GameObject? enemyCastleStrengthBar;
+    private Camera? miniMapCamera;
+    private GameObject? missionPanel;
+    private float playerCastleStrengthStart;
+    private float enemyCastleStrengthStart;
+    private float playerCastleStrength;
+    private float enemyCastleStrength;
+    private float time;
+
+    public static int enemiesKilled;
     public static bool gameOver;
     public static bool victory;
-    public static int enemiesKilled;
     public static GameObject? StartMenu;
+
+    [NonSerialized] private Text? unitsText;
+    [NonSerialized] private Text? playerStrengthText;
+    [NonSerialized] private Text? enemyStrengthText;
+    [NonSerialized] private Image? playerBar;
+    [NonSerialized] private Image? enemyBar;
+    [NonSerialized] private PanelOpacity? startOpacity;
+    [NonSerialized] private int shownPlayerUnits = -1;
+    [NonSerialized] private int shownEnemyUnits = -1;
+    [NonSerialized] private int shownPlayerStrength = int.MinValue;
+    [NonSerialized] private int shownEnemyStrength = int.MinValue;
+
+    /// <summary>Battle time in game seconds since the manager started.</summary>
+    public float BattleTime => time;
+
+    public float PlayerCastleStrength => playerCastleStrength;
+
+    public float EnemyCastleStrength => enemyCastleStrength;
+
+    public bool ShowMinimap => showMinimap;
+
+    protected override void OnCreate()
+    {
+        characterButtons = Find("Character panel");
+        showHideUnitsButton = Find("Show/hide units");
+        showHideMinimapButton = Find("Show/hide minimap");
+        unitsLabel = Find("Amount of units label");
+        playerCastleStrengthText = Find("Player castle strength text");
+        enemyCastleStrengthText = Find("Enemy castle strength text");
+        playerCastleStrengthBar = Find("Player castle strength bar");
+        enemyCastleStrengthBar = Find("Enemy castle strength bar");
+        miniMapCamera = Find("Minimap camera")?.GetComponent<Camera>();
+        StartMenu = Find("Start panel");
+        GameOverMenu = Find("Game over panel");
+        VictoryMenu = Find("Victory panel");
+        GamePanel = Find("Game panel");
+        missionPanel = Find("Mission");
+
+        unitsText = unitsLabel?.GetComponentInChildren<Text>();
+        playerStrengthText = playerCastleStrengthText?.GetComponent<Text>();
+        enemyStrengthText = enemyCastleStrengthText?.GetComponent<Text>();
+        playerBar = playerCastleStrengthBar?.GetComponent<Image>();
+        enemyBar = enemyCastleStrengthBar?.GetComponent<Image>();
+        startOpacity = StartMenu?.GetComponent<PanelOpacity>();
+    }
+
+    protected override void OnStart()
+    {
+        if (minimapZoomSlider is not null && miniMapCamera is not null)
+            minimapZoomSlider.value = miniMapCamera.orthographicSize;
+        Time.timeScale = 0f;
+        StartMenu?.SetActive(true);
+        GameOverMenu?.SetActive(false);
+        VictoryMenu?.SetActive(false);
+        GamePanel?.SetActive(false);
+        gameOver = false;
+        victory = false;
+        enemiesKilled = 0;
+        GetCastleStrength();
+        playerCastleStrengthStart = playerCastleStrength;
+        enemyCastleStrengthStart = enemyCastleStrength;
+        var missionText = missionPanel?.Child("Mission text")?.GetComponent<Text>();
+        if (missionText is not null)
+            missionText.text = MissionText(destroyCastle, killEnemies, timeSeconds);
+        missionPanel?.SetActive(false);
+        time = 0f;
+    }
+
+    /// <summary>What the mission panel says for a mission.</summary>
+    public static string MissionText(bool destroyCastle, int killEnemies, int timeSeconds)
+    {
+        if (destroyCastle)
+            return DestroyCastleText;
+        if (killEnemies >= 1 && timeSeconds >= 1)
+            return "- Kill " + NumberText.Int(killEnemies) + " enemies. \n- Battle at least " + NumberText.Int(timeSeconds) + " seconds.";
+        if (killEnemies >= 1)
+            return "Kill " + NumberText.Int(killEnemies) + " enemies.";
+        if (timeSeconds >= 1)
+            return "Battle at least " + NumberText.Int(timeSeconds) + " seconds.";
+        return NoMissionText;
+    }
+
+    protected override void OnUpdate()
+    {
+        GetCastleStrength();
+        ShowStrengths();
+
+        time += Time.deltaTime;
+
+        if (playerCastleStrength <= 0f)
+        {
+            Time.timeScale = 0f;
+            gameOver = true;
+        }
+        if (MissionMet())
+        {
+            Time.timeScale = 0f;
+            victory = true;
+        }
+        if (gameOver && GameOverMenu is not null && !GameOverMenu.activeSelf)
+        {
+            GamePanel?.SetActive(false);
+            GameOverMenu.SetActive(true);
+        }
+        if (victory && VictoryMenu is not null && !VictoryMenu.activeSelf)
+        {
+            GamePanel?.SetActive(false);
+            VictoryMenu.SetActive(true);
+        }
+
+        FadeStartPanel();
+        PlaceMinimap();
+        ShowUnitCounts();
+    }
+
+    private bool MissionMet()
+    {
+        int k = enemiesKilled;
+        if (destroyCastle && enemyCastleStrength <= 0f)
+            return true;
+        if (killEnemies >= 1 && k >= killEnemies && (timeSeconds <= 0 || time > timeSeconds))
+            return true;
+        return killEnemies <= 0 && timeSeconds >= 1 && time > timeSeconds;
+    }
+
+    private void ShowStrengths()
+    {
+        // Texts change only when the whole number shown changes: no new strings every frame.
+        int player = (int)MathF.Truncate(playerCastleStrength);
+        int enemy = (int)MathF.Truncate(enemyCastleStrength);
+        if (playerStrengthText is not null && player != shownPlayerStrength)
+        {
+            playerStrengthText.text = NumberText.Int(player);
+            shownPlayerStrength = player;
+        }
+        if (enemyStrengthText is not null && enemy != shownEnemyStrength)
+        {
+            enemyStrengthText.text = NumberText.Int(enemy);
+            shownEnemyStrength = enemy;
+        }
+        if (enemyBar is not null)
+            enemyBar.fillAmount = enemyCastleStrength / enemyCastleStrengthStart;
+        if (playerBar is not null)
+            playerBar.fillAmount = playerCastleStrength / playerCastleStrengthStart;
+    }
+
+    private void FadeStartPanel()
+    {
+        if (!fading || StartMenu is null)
+            return;
+        float alpha = startOpacity?.alpha ?? 0f;
+        if (alpha > 0f)
+        {
+            if (startOpacity is not null)
+                startOpacity.alpha = alpha - Time.deltaTime * fadespeed;
+        }
+        else
+        {
+            fading = false;
+            StartMenu.SetActive(false);
+            GamePanel?.SetActive(true);
+        }
+    }
+
+    private void PlaceMinimap()
+    {
+        if (Minimap is null)
+            return;
+        bool covered = Shown(StartMenu) || Shown(Settings.settingsMenu) || Shown(GameOverMenu) || Shown(VictoryMenu);
+        bool show = showMinimap && !covered;
+        if (Minimap.activeSelf != show)
+            Minimap.SetActive(show);
+    }
+
+    private static bool Shown(GameObject? panel) => panel.Present() && panel!.activeInHierarchy;
+
+    private void ShowUnitCounts()
+    {
+        if (unitsText is null)
+            return;
+        int p = World.CountWithTag(Tags.Knight);
+        int e = World.CountWithTag(Tags.Enemy);
+        if (p == shownPlayerUnits && e == shownEnemyUnits)
+            return;
+        shownPlayerUnits = p;
+        shownEnemyUnits = e;
+        unitsText.text = "Player Units: " + NumberText.Int(p) + "  |  Enemy Units: " + NumberText.Int(e);
+    }
+
+    /// <summary>Sums the health of each side's castle parts that still stand.</summary>
+    private void GetCastleStrength()
+    {
+        playerCastleStrength = SideStrength(Tags.PlayerCastle);
+        enemyCastleStrength = SideStrength(Tags.EnemyCastle);
+    }
+
+    private float SideStrength(string tag)
+    {
+        float sum = 0f;
+        foreach (var obj in World.TaggedUnfiltered(tag))
+        {
+            if (!obj.activeInHierarchy)
+                continue;
+            var part = obj.GetComponent<Castle>();
+            if (part is not null && part.lives > 0f)
+                sum += part.lives;
+        }
+        return sum;
+    }
+
+    // ---- the battle screen's buttons ----
+
+    public void startGame()
+    {
+        Time.timeScale = 1f;
+        fading = true;
+        GetComponent<CharacterManager>()?.addCharacterButtons();
+    }
+
+    public void openMissionPanel() => missionPanel?.SetActive(true);
+
+    public void closeMissionPanel() => missionPanel?.SetActive(false);
+
+    public void endGame() => World.RequestQuit();
+
+    public void surrender()
+    {
+        Time.timeScale = 0f;
+        gameOver = true;
+    }
+
+    public void showHideUnits()
+    {
+        if (characterButtons is null)
+            return;
+        characterButtons.SetActive(!characterButtons.activeSelf);
+        var label = showHideUnitsButton?.GetComponentInChildren<Text>();
+        if (label is not null)
+            label.text = characterButtons.activeSelf ? "-" : "+";
+    }
+
+    public void showHideMinimap()
+    {
+        showMinimap = !showMinimap;
+        var label = showHideMinimapButton?.GetComponentInChildren<Text>();
+        if (label is not null)
+            label.text = showMinimap ? "-" : "+";
+    }
+
+    public void setMinimapSize()
+    {
+        if (miniMapCamera is not null && minimapZoomSlider is not null)
+            miniMapCamera.orthographicSize = minimapZoomSlider.value;
+    }
+
+    public void restart() => World.RequestSceneLoad(World.SceneName);
 }

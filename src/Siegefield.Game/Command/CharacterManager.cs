@@ -1,13 +1,304 @@
+using System.Collections;
 using System.Numerics;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Effects;
+using Siegefield.Engine.Input;
+using Siegefield.Engine.Physics;
+using Siegefield.Engine.Timing;
+using Siegefield.Engine.UI;
+using Siegefield.Game.Battle;
+using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Command;
 
-/// <summary>The player's command post: purse, deployment, selection and the move-order marker.</summary>
+/// <summary>
+/// The player's command post in a single-player battle: the purse and its income, deployment at the
+/// spawn point within the army limit, the notices, the bomb, the selection of soldiers with the move
+/// marker, and the roster of unit buttons.
+/// </summary>
 public sealed partial class CharacterManager : Behaviour
 {
+    public const int ArmyLimit = 50;
+    private const int Income = 100;
+    private const float IncomeFirst = 1f;
+    private const float IncomeEvery = 5f;
+    private const float NoticeSeconds = 2f;
+    private const float AddedGoldSeconds = 0.7f;
+    private const float BombPreviewHeight = 75f;
+
+    public int startGold;
+    public GameObject? spaw;
+    public GameObject? CharLimit;
+    public BoxStyle? rectangleStyle;
+    public CursorImage? cursorTexture;
+    public CursorImage? cursorTexture1;
+    public bool highlightSelectedButton;
+    public Color buttonHighlight;
+    public GameObject? button;
+    public float bombLoadingSpeed;
+    public float BombRange;
+    public GameObject? bombExplosion;
+    public KeyCode deselectKey;
+    public bool mobileDragInput;
+    public bool originalPreviewSize;
+    public int dragPreviewSize;
+    public List<Troop> troops = new();
+
+    public static Vector3 clickedPos;
     public static int gold;
     public static GameObject? target;
-    public static Vector3 clickedPos;
+
+    private Vector2 mouseDownPos;
+    private Vector2 mouseLastPos;
+    private bool visible;
+    private bool isDown;
+    private GameObject[] knights = Array.Empty<GameObject>();
+    private int selectedUnit;
+    private GameObject? goldText;
+    private GameObject? goldWarning;
+    private GameObject? MaxTroops;
+    private GameObject? addedGoldText;
+    private GameObject? characterList;
+    private GameObject? characterParent;
+    private GameObject? selectButton;
+    private GameObject? bombLoadingBar;
+    private GameObject? bombButton;
+    private float bombProgress;
+    private bool isPlacingBomb;
+    private GameObject? bombRange;
+    private bool canDrag;
+    private GameObject? dragPreview;
+
     public static bool selectionMode;
+
+    [NonSerialized] private readonly List<GameObject> knightBuffer = new();
+    [NonSerialized] private int knightCount;
+    [NonSerialized] private Text? goldLabel;
+    [NonSerialized] private int shownGold = int.MinValue;
+    [NonSerialized] private Image? loadingBarImage;
+    [NonSerialized] private Button? bombButtonWidget;
+
+    public int SelectedUnit => selectedUnit;
+
+    public float BombProgress => bombProgress;
+
+    public bool IsPlacingBomb => isPlacingBomb;
+
+    public bool SelectionVisible => visible;
+
+    protected override void OnCreate()
+    {
+        characterParent = World.CreateObject(Names.Characters);
+        selectButton = Find("Character selection button");
+        target = Find(Names.Target);
+        if (Find(Names.Mobile) is null)
+            mobileDragInput = false;
+        else if (mobileDragInput)
+        {
+            highlightSelectedButton = false;
+            FindWithTag(Tags.MobileUnitsButton)?.SetActive(false);
+        }
+        characterList = Find("Character buttons");
+        goldText = Find("gold text");
+        addedGoldText = Find("added gold text");
+        goldWarning = Find("gold alert");
+        MaxTroops = Find("maxtroops");
+        bombLoadingBar = Find("Loading bar");
+        bombButton = Find("Bomb button");
+        bombRange = Find("Bomb range");
+
+        goldLabel = goldText?.GetComponent<Text>();
+        loadingBarImage = bombLoadingBar?.GetComponent<Image>();
+        bombButtonWidget = bombButton?.GetComponent<Button>();
+    }
+
+    protected override void OnStart()
+    {
+        target?.SetActive(false);
+        Cursor.Of(World).Set(cursorTexture, Vector2.Zero);
+        gold = startGold;
+        addedGoldText?.SetActive(false);
+        goldWarning?.SetActive(false);
+        MaxTroops?.SetActive(false);
+        InvokeRepeating(AddGold, IncomeFirst, IncomeEvery);
+        bombRange?.SetActive(false);
+        isPlacingBomb = false;
+    }
+
+    private void AddGold()
+    {
+        gold += Income;
+        StartCoroutine(AddedGoldText());
+    }
+
+    // ---------------------------------------------------------------- deployment
+
+    /// <summary>A press on the roster button of unit type <paramref name="unit"/>: choose it and deploy one if the purse and the army allow.</summary>
+    public void selectUnit(int unit)
+    {
+        if (unit < 0 || unit >= troops.Count)
+            return;
+        if (gold < troops[unit].troopCosts)
+            StartCoroutine(GoldWarning());
+        int army = World.CountWithTag(Tags.Knight);
+        if (army >= ArmyLimit - 1)
+            StartCoroutine(MaxTroop());
+        if (highlightSelectedButton)
+            HighlightButton(unit);
+        selectedUnit = unit;
+        if (mobileDragInput)
+            StartDragPreview(unit);
+        if (gold >= troops[selectedUnit].troopCosts && army <= ArmyLimit - 1)
+            CreateTroop();
+    }
+
+    private void CreateTroop()
+    {
+        var troop = troops[selectedUnit];
+        if (troop.deployableTroops is null || spaw.Missing())
+            return;
+        var soldier = Instantiate(troop.deployableTroops, spaw!.transform.position, spaw.transform.rotation);
+        soldier.transform.SetParent(characterParent.Missing() ? null : characterParent!.transform, keepWorldPlacement: true);
+        gold -= troop.troopCosts;
+        // A new soldier on the field: everyone looks again, in scene order.
+        var everyone = CharacterRegistry.Of(World).All;
+        for (int i = 0; i < everyone.Count; i++)
+        {
+            var c = everyone[i];
+            if (!c.gameObject.IsRemoved && c.gameObject.activeInHierarchy)
+                c.findCurrentTarget();
+        }
+    }
+
+    // ---------------------------------------------------------------- the frame
+
+    protected override void OnUpdate()
+    {
+        LoadBomb();
+        ShowGold();
+
+        bool hitSomething = World.Physics.RaycastFromScreen(Input.mousePosition, out var hit);
+        bool pressed = PrimaryPressed();
+        bool overWidget = UiEvents.Of(World).IsPointerOverWidget();
+        if (pressed)
+        {
+            if (gold < troops[selectedUnit].troopCosts && !overWidget)
+                StartCoroutine(GoldWarning());
+            if (World.CountWithTag(Tags.Knight) >= ArmyLimit)
+                StartCoroutine(CharLimite());
+            if (hitSomething)
+                DropOrCancelBomb(hit, overWidget);
+        }
+        PreviewBomb(hitSomething, hit, overWidget);
+        SelectionSteps(pressed);
+        TintRoster();
+        FollowDragPreview();
+    }
+
+    private bool PrimaryPressed() => Input.GetMouseButtonDown(0) || (Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began);
+
+    private bool PrimaryReleased() => Input.GetMouseButtonUp(0) || (Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Ended);
+
+    private bool PrimaryHeld() => Input.GetMouseButton(0) || Input.touchCount > 0;
+
+    private void ShowGold()
+    {
+        if (goldLabel is null || gold == shownGold)
+            return;
+        goldLabel.text = NumberText.Int(gold);
+        shownGold = gold;
+    }
+
+    // ---------------------------------------------------------------- the bomb
+
+    private void LoadBomb()
+    {
+        if (bombProgress < 1f)
+        {
+            bombProgress += Time.deltaTime * bombLoadingSpeed;
+            if (loadingBarImage is not null)
+                loadingBarImage.color = Colors.Red;
+            if (bombButtonWidget is not null)
+                bombButtonWidget.interactable = false;
+        }
+        else
+        {
+            bombProgress = 1f;
+            if (loadingBarImage is not null)
+                loadingBarImage.color = Colors.BombLoaded;
+            if (bombButtonWidget is not null)
+                bombButtonWidget.interactable = true;
+        }
+        if (loadingBarImage is not null)
+            loadingBarImage.fillAmount = bombProgress;
+    }
+
+    /// <summary>The bomb button: arm the bomb, which then waits for a point on the field.</summary>
+    public void placeBomb() => isPlacingBomb = true;
+
+    private void DropOrCancelBomb(in RaycastHit hit, bool overWidget)
+    {
+        if (isPlacingBomb && !overWidget)
+        {
+            var h = hit.point;
+            if (bombExplosion is not null)
+                Instantiate(bombExplosion, h, Quaternion.Identity);
+            bombProgress = 0f;
+            isPlacingBomb = false;
+            bombRange?.SetActive(false);
+            float reach = BombRange * 0.5f;
+            foreach (var enemy in World.FindAllWithTag(Tags.Enemy))
+            {
+                if (Vector3.Distance(enemy.transform.position, h) <= reach)
+                {
+                    var c = enemy.GetComponent<Character>();
+                    if (c is not null)
+                        c.lives = 0f;
+                }
+            }
+        }
+        else if (hit.gameObject.CompareTag(Tags.BattleGround) && isPlacingBomb && overWidget)
+        {
+            isPlacingBomb = false;
+            bombRange?.SetActive(false);
+        }
+    }
+
+    private void PreviewBomb(bool hitSomething, in RaycastHit hit, bool overWidget)
+    {
+        if (!hitSomething || !isPlacingBomb || overWidget || bombRange is null)
+            return;
+        bombRange.transform.position = new Vector3(hit.point.X, BombPreviewHeight, hit.point.Z);
+        var light = bombRange.GetComponent<SpotLight>();
+        if (light is not null)
+            light.spotAngle = BombRange;
+        bombRange.SetActive(true);
+    }
+
+    // ---------------------------------------------------------------- notices
+
+    private IEnumerator GoldWarning() => Notice(goldWarning, NoticeSeconds);
+
+    private IEnumerator MaxTroop() => Notice(MaxTroops, NoticeSeconds);
+
+    private IEnumerator CharLimite() => Notice(CharLimit, NoticeSeconds);
+
+    private static IEnumerator Notice(GameObject? notice, float seconds)
+    {
+        // A notice already up is neither lengthened nor restarted.
+        if (notice is null || notice.activeSelf)
+            yield break;
+        notice.SetActive(true);
+        yield return Wait.Seconds(seconds);
+        notice.SetActive(false);
+    }
+
+    private IEnumerator AddedGoldText()
+    {
+        if (addedGoldText is null)
+            yield break;
+        addedGoldText.SetActive(true);
+        yield return Wait.Seconds(AddedGoldSeconds);
+        addedGoldText.SetActive(false);
+    }
 }

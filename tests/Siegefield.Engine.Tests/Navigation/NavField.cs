@@ -13,10 +13,10 @@ internal sealed class NavField
 
     public World World { get; } = new();
 
-    public NavField(bool withGrid = true)
+    public NavField(bool withGrid = true, float agentRadius = NavigationSystem.DefaultAgentRadius)
     {
         if (withGrid)
-            World.Navigation.Configure(new Vector3(-Half, 0, -Half), new Vector3(Half, 0, Half), Cell);
+            World.Navigation.Configure(new Vector3(-Half, 0, -Half), new Vector3(Half, 0, Half), Cell, agentRadius);
     }
 
     public NavGrid Grid => World.Navigation.Grid!;

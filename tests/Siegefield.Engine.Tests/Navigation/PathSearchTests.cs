@@ -56,6 +56,42 @@ public class PathSearchTests
     }
 
     [Fact]
+    public void A_diagonal_wall_one_cell_thick_cannot_be_slipped_through_at_its_cell_corners()
+    {
+        // Not grown: the wall's cells touch only at their corners, all along a 45 degree line.
+        var field = new NavField(agentRadius: 0f);
+        field.Box(Vector3.Zero, 0.2f, 12f, yaw: 45f);
+        var start = new Vector3(2.1f, 0, -1.9f);
+        var corners = new List<Vector3>();
+
+        Assert.True(field.World.Navigation.FindPath(start, new Vector3(-1.9f, 0, 2.1f), corners));
+
+        // Round one end of the wall (about 4.2 out along the line), not through it.
+        float length = 0f;
+        var from = start;
+        foreach (var c in corners)
+        {
+            length += NavField.Ground(from, c);
+            from = c;
+        }
+        Assert.True(length > 10f, $"slipped through: route of {length}");
+    }
+
+    [Theory]
+    [InlineData(0.6f, -0.6f, -0.6f, 0.6f, 100f, false)] // exactly through the corner two wall cells share
+    [InlineData(2.1f, -1.9f, -1.9f, 2.1f, 100f, false)] // across a wall cell
+    [InlineData(0.6f, -0.4f, 4.6f, 3.6f, 100f, true)] // alongside the wall, never touching it
+    [InlineData(6f, -6f, -6f, 6f, 2f, true)] // the wall lies beyond how far it looks
+    public void A_sight_line_is_open_only_when_every_cell_it_crosses_is(float x0, float z0, float x1, float z1, float lookAhead, bool open)
+    {
+        var field = new NavField(agentRadius: 0f);
+        field.Box(Vector3.Zero, 0.2f, 12f, yaw: 45f);
+        field.Steps(1);
+
+        Assert.Equal(open, field.Grid.LineClear(new Vector2(x0, z0), new Vector2(x1, z1), lookAhead));
+    }
+
+    [Fact]
     public void Open_ground_is_one_straight_leg()
     {
         var field = new NavField();

@@ -50,6 +50,21 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void Hiding_the_widget_under_the_pointer_still_tells_it_the_pointer_left()
+    {
+        // The roster's stats panel closes on exit; a button hidden while hovered must hear it.
+        var r = new Roster();
+        r.ui.MoveTo(120, 620);
+        r.log.Clear();
+
+        r.knight.SetActive(false);
+        r.ui.MoveTo(121, 620);
+
+        Assert.Equal(new[] { "knight:exit" }, r.log);
+        Assert.Same(r.bar, r.ui.Events.Hovered);
+    }
+
+    [Fact]
     public void A_press_and_release_in_place_go_down_up_click_to_the_nearest_handler()
     {
         var r = new Roster();

@@ -1,0 +1,16 @@
+using Siegefield.Engine.Core;
+using Siegefield.Engine.UI;
+
+namespace Siegefield.Game.Command;
+
+/// <summary>One unit type the player can deploy: its template, price, picture and roster button.</summary>
+[Serializable]
+public sealed class Troop
+{
+    public GameObject? deployableTroops;
+    public int troopCosts;
+    public Sprite? buttonImage;
+
+    /// <summary>The roster button built for this unit type; missing until the roster is built.</summary>
+    public GameObject? button;
+}
