@@ -77,8 +77,7 @@ internal static class NavigationBench
 
         var world = new World(seed: 1);
         StepTimer stop = null!;
-        StepTimer start = null!;
-        world.Build(w => (stop, start) = Build(w, agents));
+        world.Build(w => stop = Build(w, agents));
         // Let the JIT settle (its second, faster compile of the hot loops comes after a few hundred
         // frames) and the first wave of route searches pass before measuring.
         for (int i = 0; i < 300; i++)
@@ -95,7 +94,6 @@ internal static class NavigationBench
             searches += world.Navigation.SearchesLastFrame;
             mostSearches = Math.Max(mostSearches, world.Navigation.SearchesLastFrame);
         }
-        GC.KeepAlive(start);
 
         Array.Sort(times);
         double median = times[frames / 2];
@@ -106,7 +104,8 @@ internal static class NavigationBench
             $"bytes_per_frame={bytes / (double)frames:F1} searches_per_frame={searches / (double)frames:F2} max_searches={mostSearches}");
     }
 
-    private static (StepTimer Stop, StepTimer Start) Build(World w, int agents)
+    /// <summary>Builds the field and returns the timer that reads the clock at the end of the navigation step.</summary>
+    private static StepTimer Build(World w, int agents)
     {
         const float width = 260f, depth = 200f;
         var stop = w.CreateObject("Navigation clock stop").Add(new StepTimer());
@@ -134,7 +133,7 @@ internal static class NavigationBench
 
         var start = w.CreateObject("Navigation clock start").Add(new StepTimer { starts = true });
         stop.start = start;
-        return (stop, start);
+        return stop;
     }
 
     private static void Obstacle(World w, Vector3 at, NavObstacle obstacle)

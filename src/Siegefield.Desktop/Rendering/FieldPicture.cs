@@ -7,34 +7,34 @@ using Siegefield.Engine.UI;
 namespace Siegefield.Desktop.Rendering;
 
 /// <summary>
-/// What the field looks like this frame, gathered once from the world into instance lists per
-/// solid: sunlit solids, see-through ones, ground decals (blob shadows, lit spots), particles and
+/// What the field looks like this frame, gathered once from the world into one instance list per
+/// layer: sunlit solids, see-through ones, ground decals (blob shadows, lit spots), particles and
 /// health bars. The lists are kept and refilled, so gathering allocates nothing in steady play.
+/// A figure (an object and its parts) casts one soft blob shadow under its parts near the ground.
 /// </summary>
 internal sealed class FieldPicture
 {
-    /// <summary>The solids the picture is drawn with: the engine's shapes, then the ground disc.</summary>
-    public const int SolidCount = 7;
-
-    public const int Disc = 6;
-
-    private const int Box = (int)Shape.Box;
-
-    // Blob shadows fade out as a part rises; above this it casts none.
+    /// <summary>Blob shadows fade out as a figure rises; above this it casts none.</summary>
     private const float ShadowHeight = 2.5f;
 
-    // Parts wider than this (castle walls, the ground itself) make shadows that look like stains.
-    private const float ShadowMaxWidth = 6f;
+    // Figures wider than this (a castle) would get a shadow that looks like a stain.
+    private const float ShadowMaxWidth = 7f;
 
     /// <summary>How far a shadow moves across the ground per unit of height, following the sun.</summary>
-    private static readonly Vector2 SunLean = new Vector2(FieldShader.SunDirection.X, FieldShader.SunDirection.Z) / -FieldShader.SunDirection.Y * 0.6f;
+    private static readonly Vector2 SunLean = new Vector2(FieldShader.SunDirection.X, FieldShader.SunDirection.Z) / -FieldShader.SunDirection.Y * 0.5f;
 
     private const float BarWidth = 1.1f;
     private const float BarHeight = 0.14f;
 
-    public InstanceList[] Opaque { get; } = NewLists();
+    private readonly Dictionary<Transform, int> shadowOfFigure = new();
+    private ShadowBlob[] shadows = new ShadowBlob[64];
+    private int shadowCount;
 
-    public InstanceList[] Translucent { get; } = NewLists();
+    /// <summary>Sunlit solids with nothing see-through about them.</summary>
+    public InstanceList Opaque { get; } = new();
+
+    /// <summary>Solids with some transparency, drawn after the ground decals.</summary>
+    public InstanceList Translucent { get; } = new();
 
     /// <summary>Shadows and lit spots, drawn flat on the ground before anything see-through.</summary>
     public InstanceList Decals { get; } = new();
@@ -43,18 +43,25 @@ internal sealed class FieldPicture
 
     public InstanceList Bars { get; } = new();
 
-    private static InstanceList[] NewLists()
+    /// <summary>The footprint of one figure's shadow-casting parts near the ground, summed up while gathering.</summary>
+    private struct ShadowBlob
     {
-        var lists = new InstanceList[SolidCount];
-        for (int i = 0; i < lists.Length; i++)
-            lists[i] = new InstanceList();
-        return lists;
+        public Vector2 Min;
+        public Vector2 Max;
+        public float LowestY;
+        public float Alpha;
     }
 
     /// <summary>Refills every list from the world, as seen by <paramref name="viewer"/> (bars and particles face it).</summary>
     public void Gather(World world, Camera viewer)
     {
         Clear();
+        GatherObjects(world, viewer);
+        AddShadows();
+    }
+
+    private void GatherObjects(World world, Camera viewer)
+    {
         var facing = viewer.transform.rotation;
         var objects = world.Objects;
         for (int i = 0; i < objects.Count; i++)
@@ -86,14 +93,13 @@ internal sealed class FieldPicture
 
     private void Clear()
     {
-        for (int i = 0; i < SolidCount; i++)
-        {
-            Opaque[i].Clear();
-            Translucent[i].Clear();
-        }
+        Opaque.Clear();
+        Translucent.Clear();
         Decals.Clear();
         Particles.Clear();
         Bars.Clear();
+        shadowOfFigure.Clear();
+        shadowCount = 0;
     }
 
     private void AddSolid(MeshRenderer r)
@@ -102,28 +108,63 @@ internal sealed class FieldPicture
         if (c.a <= 0.003f)
             return;
         var model = r.WorldMatrix;
-        var list = c.a >= 0.999f ? Opaque[(int)r.shape] : Translucent[(int)r.shape];
-        list.Add(new Instance(model, new Vector4(c.r, c.g, c.b, c.a), ShadeMode.Lit));
+        var list = c.a >= 0.999f ? Opaque : Translucent;
+        list.Add(new Instance((Solid)r.shape, model, new Vector4(c.r, c.g, c.b, c.a), ShadeMode.Lit));
         if (r.castsShadow && r.shape != Shape.Plane)
-            AddShadow(model, c.a);
+            AddToShadow(FigureOf(r.transform, model.Translation), model, c.a);
     }
 
-    private void AddShadow(in Matrix4x4 model, float alpha)
+    /// <summary>The figure a part belongs to: its root object, unless the root is only a far-off group (an army, a wave).</summary>
+    private static Transform FigureOf(Transform part, Vector3 at)
+    {
+        var root = part.root;
+        var r = root.position;
+        float dx = r.X - at.X, dz = r.Z - at.Z;
+        return dx * dx + dz * dz <= ShadowMaxWidth * ShadowMaxWidth * 0.25f ? root : part;
+    }
+
+    /// <summary>Widens the shadow of the part's figure (its root object) by the part's footprint, if the part is near the ground.</summary>
+    private void AddToShadow(Transform figure, in Matrix4x4 model, float alpha)
     {
         var centre = model.Translation;
         if (centre.Y < -0.2f || centre.Y > ShadowHeight)
             return;
-        // The part's footprint: how far its own x and z axes reach across the ground.
-        float width = MathF.Max(new Vector2(model.M11, model.M13).Length(), new Vector2(model.M31, model.M33).Length());
-        if (width > ShadowMaxWidth || width < 0.02f)
+        // How far the part's own x and z axes reach across the ground.
+        float reach = 0.5f * MathF.Max(new Vector2(model.M11, model.M13).Length(), new Vector2(model.M31, model.M33).Length());
+        var at = new Vector2(centre.X, centre.Z);
+        if (!shadowOfFigure.TryGetValue(figure, out int i))
+        {
+            if (shadowCount == shadows.Length)
+                Array.Resize(ref shadows, shadows.Length * 2);
+            i = shadowCount++;
+            shadowOfFigure[figure] = i;
+            shadows[i] = new ShadowBlob { Min = at - new Vector2(reach), Max = at + new Vector2(reach), LowestY = centre.Y, Alpha = alpha };
             return;
-        float height = MathF.Max(0f, centre.Y);
-        float strength = 0.32f * (1f - height / ShadowHeight) * alpha;
-        float size = width * 1.2f;
-        // Pushed a little away from the sun, so a soldier's shadow peeks out from under him.
-        var at = new Vector2(centre.X, centre.Z) + SunLean * height;
-        var disc = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(at.X, 0.02f, at.Y);
-        Decals.Add(new Instance(disc, new Vector4(0.05f, 0.07f, 0.04f, strength), ShadeMode.SoftDisc));
+        }
+        ref var blob = ref shadows[i];
+        blob.Min = Vector2.Min(blob.Min, at - new Vector2(reach));
+        blob.Max = Vector2.Max(blob.Max, at + new Vector2(reach));
+        blob.LowestY = MathF.Min(blob.LowestY, centre.Y);
+        blob.Alpha = MathF.Max(blob.Alpha, alpha);
+    }
+
+    private void AddShadows()
+    {
+        for (int i = 0; i < shadowCount; i++)
+        {
+            ref var blob = ref shadows[i];
+            var extent = blob.Max - blob.Min;
+            float width = MathF.Max(extent.X, extent.Y);
+            if (width > ShadowMaxWidth || width < 0.02f)
+                continue;
+            float height = MathF.Max(0f, blob.LowestY);
+            float strength = 0.38f * (1f - height / ShadowHeight) * blob.Alpha;
+            // Pushed a little away from the sun, so a soldier's shadow peeks out from under him.
+            var at = (blob.Min + blob.Max) * 0.5f + SunLean * (height + 0.5f);
+            float size = width * 1.1f + 0.2f;
+            var disc = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(at.X, 0.02f, at.Y);
+            Decals.Add(new Instance(Solid.Disc, disc, new Vector4(0.05f, 0.07f, 0.04f, strength), ShadeMode.SoftDisc));
+        }
     }
 
     private void AddSpot(SpotLight light)
@@ -135,7 +176,7 @@ internal sealed class FieldPicture
         var disc = Matrix4x4.CreateScale(radius * 2f, 1f, radius * 2f) * Matrix4x4.CreateTranslation(centre.X, 0.04f, centre.Z);
         var c = light.color;
         float strength = Math.Clamp(0.45f * light.intensity, 0f, 0.9f) * c.a;
-        Decals.Add(new Instance(disc, new Vector4(c.r, c.g, c.b, strength), ShadeMode.SoftDisc));
+        Decals.Add(new Instance(Solid.Disc, disc, new Vector4(c.r, c.g, c.b, strength), ShadeMode.SoftDisc));
     }
 
     private void AddParticles(ParticleEffect effect, Quaternion facing)
@@ -146,8 +187,8 @@ internal sealed class FieldPicture
             var c = effect.ColorAt(p);
             if (c.a <= 0.003f || p.size <= 0f)
                 continue;
-            var model = Matrix4x4.CreateScale(p.size, p.size, p.size * 0.2f) * rotation * Matrix4x4.CreateTranslation(p.position);
-            Particles.Add(new Instance(model, new Vector4(c.r, c.g, c.b, c.a), ShadeMode.Unlit));
+            var model = Matrix4x4.CreateScale(p.size, p.size, 1f) * rotation * Matrix4x4.CreateTranslation(p.position);
+            Particles.Add(new Instance(Solid.Quad, model, new Vector4(c.r, c.g, c.b, c.a), ShadeMode.Unlit));
         }
     }
 
@@ -155,17 +196,16 @@ internal sealed class FieldPicture
     {
         var rotation = Matrix4x4.CreateFromQuaternion(facing);
         var at = slider.transform.position;
-        var back = Matrix4x4.CreateScale(BarWidth + 0.06f, BarHeight + 0.06f, 0.01f) * rotation * Matrix4x4.CreateTranslation(at);
-        Bars.Add(new Instance(back, new Vector4(0.08f, 0.08f, 0.08f, 1f), ShadeMode.Unlit));
+        var back = Matrix4x4.CreateScale(BarWidth + 0.06f, BarHeight + 0.06f, 1f) * rotation * Matrix4x4.CreateTranslation(at);
+        Bars.Add(new Instance(Solid.Quad, back, new Vector4(0.08f, 0.08f, 0.08f, 1f), ShadeMode.Unlit));
         float fill = Math.Clamp(slider.normalizedValue, 0f, 1f);
         if (fill <= 0f)
             return;
         // The fill grows from the bar's left end and sits a hair nearer the camera than the back.
         var towardsCamera = Vector3.Transform(-Vector3.UnitZ, facing) * 0.02f;
         var left = Vector3.Transform(new Vector3(-BarWidth * 0.5f * (1f - fill), 0, 0), facing);
-        var front = Matrix4x4.CreateScale(BarWidth * fill, BarHeight, 0.01f) * rotation * Matrix4x4.CreateTranslation(at + left + towardsCamera);
-        var colour = BarColor(fill);
-        Bars.Add(new Instance(front, colour, ShadeMode.Unlit));
+        var front = Matrix4x4.CreateScale(BarWidth * fill, BarHeight, 1f) * rotation * Matrix4x4.CreateTranslation(at + left + towardsCamera);
+        Bars.Add(new Instance(Solid.Quad, front, BarColor(fill), ShadeMode.Unlit));
     }
 
     /// <summary>Green when healthy, red when nearly gone.</summary>
@@ -188,10 +228,4 @@ internal sealed class FieldPicture
         }
         return false;
     }
-
-    /// <summary>Solids by index, for drawing: box, sphere, cylinder, cone, capsule, plane, disc.</summary>
-    public static ShapeGeometry Geometry(int solid) => solid == Disc ? ShapeGeometry.Disc() : ShapeGeometry.For((Shape)solid);
-
-    /// <summary>A bar or particle is a box; drawing code needs to know which solid that is.</summary>
-    public const int BarSolid = Box;
 }

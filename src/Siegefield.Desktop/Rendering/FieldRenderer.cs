@@ -7,21 +7,21 @@ namespace Siegefield.Desktop.Rendering;
 
 /// <summary>
 /// Draws a gathered <see cref="FieldPicture"/> through a camera into a rectangle of the window:
-/// sky, then sunlit solids, ground decals, see-through solids, particles and health bars, one
-/// instanced draw call per solid and layer.
+/// sky, then sunlit solids and health bars, ground decals, see-through solids and particles, each
+/// layer merged into a few large draws.
 /// </summary>
 internal sealed class FieldRenderer : IDisposable
 {
-    private readonly FieldShader shader = new();
-    private readonly GpuShape[] solids = new GpuShape[FieldPicture.SolidCount];
-    private readonly uint instanceBuffer;
+    private const int CullFront = 0;
+    private const int CullBack = 1;
 
-    public FieldRenderer()
-    {
-        instanceBuffer = GpuShape.CreateInstanceBuffer();
-        for (int i = 0; i < solids.Length; i++)
-            solids[i] = new GpuShape(FieldPicture.Geometry(i), instanceBuffer);
-    }
+    private readonly FieldShader shader = new();
+    private readonly MeshBuilder builder = new(new SolidMeshes());
+    private readonly GpuStream stream = new();
+
+    /// <summary>Call once at the start of each frame, before any view is drawn.</summary>
+    public void BeginFrame() => stream.BeginFrame();
+    public static double BuildMs; public static long Verts, Tris;
 
     /// <summary>Draws the picture as <paramref name="camera"/> sees it into (x, y, w, h), pixels from the window's top-left.</summary>
     public void Draw(FieldPicture picture, Camera camera, int x, int y, int w, int h)
@@ -45,29 +45,26 @@ internal sealed class FieldRenderer : IDisposable
         Rlgl.Viewport(x, windowH - y - h, w, h);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        // The world is left-handed, so raylib's idea of a front face is backwards: draw both sides.
-        Rlgl.DisableBackfaceCulling();
+        // The world is left-handed: a face wound outwards shows clockwise on screen, which OpenGL calls the back.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
 
         var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix;
         // A touch of haze: a battlefield's far side pales, the near side stays crisp.
         float far = camera.farClipPlane;
         shader.Begin(viewProjection, camera.transform.position, horizon, new Vector2(MathF.Min(70f, far * 0.5f), MathF.Min(400f, far)));
 
-        var skip = Environment.GetEnvironmentVariable("SKIP") ?? "";
-        for (int i = 0; i < solids.Length; i++)
-            if (!skip.Contains(i.ToString())) solids[i].Draw(picture.Opaque[i].Items);
-        solids[FieldPicture.BarSolid].Draw(picture.Bars.Items);
-
+        Layer(picture.Opaque, viewProjection, h);
+        Layer(picture.Bars, viewProjection, h);
         Rlgl.DisableDepthMask();
-        if (!skip.Contains('d')) solids[FieldPicture.Disc].Draw(picture.Decals.Items);
-        for (int i = 0; i < solids.Length; i++)
-            solids[i].Draw(picture.Translucent[i].Items);
-        if (!skip.Contains('p')) solids[FieldPicture.BarSolid].Draw(picture.Particles.Items);
+        Layer(picture.Decals, viewProjection, h);
+        Layer(picture.Translucent, viewProjection, h);
+        Layer(picture.Particles, viewProjection, h);
         Rlgl.EnableDepthMask();
 
         FieldShader.End();
         Rlgl.DisableDepthTest();
-        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
         Rlgl.DisableScissorTest();
         Rlgl.Viewport(0, 0, windowW, windowH);
     }
@@ -79,11 +76,22 @@ internal sealed class FieldRenderer : IDisposable
 
     private static Raylib_cs.Color ToRaylib(Vector3 c) => new(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), (byte)255);
 
+    private void Layer(InstanceList layer, in Matrix4x4 viewProjection, int viewportHeight)
+    {
+        if (layer.Count == 0)
+            return;
+        long a = System.Diagnostics.Stopwatch.GetTimestamp();
+        builder.Begin(viewProjection, viewportHeight);
+        builder.Add(layer.Items);
+        builder.End();
+        BuildMs += System.Diagnostics.Stopwatch.GetElapsedTime(a).TotalMilliseconds;
+        Verts += builder.Vertices.Length; Tris += builder.Indices.Length / 3;
+        stream.Draw(builder);
+    }
+
     public void Dispose()
     {
-        foreach (var s in solids)
-            s.Dispose();
-        Rlgl.UnloadVertexBuffer(instanceBuffer);
+        stream.Dispose();
         shader.Dispose();
     }
 }

@@ -18,50 +18,38 @@ internal enum ShadeMode
 
 /// <summary>
 /// The one shader every solid is drawn with: a sun, a sky-and-ground ambient, and distance haze
-/// towards the sky's colour. Each instance brings its own world matrix, colour and shading mode.
+/// towards the sky's colour. Vertices arrive in world space with their colour and shading mode.
 /// </summary>
 internal sealed class FieldShader : IDisposable
 {
-    // Instance attributes sit above raylib's own attribute slots.
     public const int PositionLocation = 0;
     public const int NormalLocation = 2;
-    public const int ModelLocation = 8;
-    public const int ColorLocation = 12;
-    public const int ParamsLocation = 13;
+    public const int ColorLocation = 3;
+    public const int AuxLocation = 5;
 
     private const string VertexSource = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 2) in vec3 vertexNormal;
-        layout(location = 8) in vec4 modelColumn0;
-        layout(location = 9) in vec4 modelColumn1;
-        layout(location = 10) in vec4 modelColumn2;
-        layout(location = 11) in vec4 modelColumn3;
-        layout(location = 12) in vec4 instanceColor;
-        layout(location = 13) in vec4 instanceParams;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 5) in vec4 vertexAux;
 
         uniform mat4 viewProjection;
 
         out vec3 worldPosition;
         out vec3 worldNormal;
-        out vec3 localPosition;
         out vec4 color;
+        out float radial;
         flat out float mode;
 
         void main()
         {
-            mat4 model = mat4(modelColumn0, modelColumn1, modelColumn2, modelColumn3);
-            vec4 world = model * vec4(vertexPosition, 1.0);
-            // Objects are scaled along their own axes, so dividing by the squared axis lengths
-            // gives the inverse-transpose without inverting a matrix per vertex.
-            mat3 m = mat3(model);
-            vec3 axisLengths2 = max(vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2])), vec3(1e-8));
-            worldNormal = m * (vertexNormal / axisLengths2);
-            worldPosition = world.xyz;
-            localPosition = vertexPosition;
-            color = instanceColor;
-            mode = instanceParams.x;
-            gl_Position = viewProjection * world;
+            worldPosition = vertexPosition;
+            worldNormal = vertexNormal;
+            color = vertexColor;
+            mode = vertexAux.x;
+            radial = vertexAux.y / 255.0;
+            gl_Position = viewProjection * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -69,8 +57,8 @@ internal sealed class FieldShader : IDisposable
         #version 330
         in vec3 worldPosition;
         in vec3 worldNormal;
-        in vec3 localPosition;
         in vec4 color;
+        in float radial;
         flat in float mode;
 
         uniform vec3 cameraPosition;
@@ -97,8 +85,7 @@ internal sealed class FieldShader : IDisposable
             vec4 c = color;
             if (mode > 1.5)
             {
-                float r = length(localPosition.xz) * 2.0;
-                c.a *= 1.0 - smoothstep(0.35, 1.0, r);
+                c.a *= 1.0 - smoothstep(0.35, 1.0, radial);
                 if (c.a <= 0.003) discard;
             }
             else if (mode < 0.5)

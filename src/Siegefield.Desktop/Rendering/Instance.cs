@@ -1,32 +1,25 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace Siegefield.Desktop.Rendering;
 
-/// <summary>
-/// One drawn solid as the GPU reads it. The world matrix is stored as System.Numerics lays it out
-/// (row vectors); read four floats at a time, those rows are exactly the columns OpenGL expects.
-/// </summary>
-[StructLayout(LayoutKind.Sequential)]
+/// <summary>One solid to draw: which, where (a System.Numerics world matrix, row vectors), its colour and shading.</summary>
 internal struct Instance
 {
     public Matrix4x4 Model;
     public Vector4 Color;
+    public Solid Solid;
+    public ShadeMode Mode;
 
-    /// <summary>x: the <see cref="ShadeMode"/>.</summary>
-    public Vector4 Params;
-
-    public static readonly int Stride = Marshal.SizeOf<Instance>();
-
-    public Instance(in Matrix4x4 model, Vector4 color, ShadeMode mode)
+    public Instance(Solid solid, in Matrix4x4 model, Vector4 color, ShadeMode mode)
     {
+        Solid = solid;
         Model = model;
         Color = color;
-        Params = new Vector4((float)mode, 0, 0, 0);
+        Mode = mode;
     }
 }
 
-/// <summary>A growing list of instances for one solid, kept from frame to frame.</summary>
+/// <summary>A growing list of instances kept from frame to frame.</summary>
 internal sealed class InstanceList
 {
     private Instance[] items = new Instance[256];

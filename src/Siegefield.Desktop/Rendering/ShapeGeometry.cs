@@ -41,13 +41,13 @@ internal sealed class ShapeGeometry
         this.rings = rings;
     }
 
-    public Vector3[] Positions => positions.ToArray();
+    public IReadOnlyList<Vector3> Positions => positions;
 
-    public Vector3[] Normals => normals.ToArray();
+    public IReadOnlyList<Vector3> Normals => normals;
 
-    public float[] Radial => radial.ToArray();
+    public IReadOnlyList<float> Radial => radial;
 
-    public ushort[] Indices => indices.ToArray();
+    public IReadOnlyList<ushort> Indices => indices;
 
     public int VertexCount => positions.Count;
 
@@ -56,6 +56,9 @@ internal sealed class ShapeGeometry
 
     // Few segments on purpose: a battle is thousands of solids through a software rasteriser, most a few pixels tall.
     private static readonly (int Segments, int Rings)[] Detail = { (14, 8), (8, 5), (5, 3) };
+
+    /// <summary>An engine shape at its finest.</summary>
+    public static ShapeGeometry For(Siegefield.Engine.Rendering.Shape shape) => For((Solid)shape, 0);
 
     public static ShapeGeometry For(Solid solid, int detail = 0)
     {

@@ -95,7 +95,7 @@ internal sealed class WindowRun : IDisposable
                 Raylib.EndDrawing();
                 audio.Update(world);
             }
-            if (t0 != 0) { var el = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds; Console.Error.WriteLine($"fps {(run.Frames - n0) / el:F1} step {run.Times.Median:F2}ms gather {GatherMs/run.Frames:F2} draw {DrawMs/run.Frames:F2}"); int tot=0; for (int i=0;i<7;i++) { Console.Error.Write($" {picture.Opaque[i].Count}"); tot+=picture.Opaque[i].Count; } Console.Error.WriteLine($" total {tot} decals {picture.Decals.Count} particles {picture.Particles.Count}"); }
+            if (t0 != 0) { var el = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds; Console.Error.WriteLine($"fps {(run.Frames - n0) / el:F1} step {run.Times.Median:F2}ms gather {GatherMs/run.Frames:F2} draw {DrawMs/run.Frames:F2}"); Console.Error.WriteLine($" build {FieldRenderer.BuildMs/run.Frames:F2} verts {FieldRenderer.Verts/run.Frames} tris {FieldRenderer.Tris/run.Frames}"); Console.Error.WriteLine($" total {picture.Opaque.Count} decals {picture.Decals.Count} particles {picture.Particles.Count}"); }
             if (screenshot is not null && !captured)
             {
                 // The run ended early (the window closed or the game quit): save what it shows now.
@@ -116,6 +116,7 @@ internal sealed class WindowRun : IDisposable
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 30, 255));
+        field.BeginFrame();
         pictureGathered = false;
         var camera = world.MainCamera;
         if (camera is not null)

@@ -39,7 +39,7 @@ public sealed class NavAgent : Component
     /// <summary>Standing still this frame (stopped, arrived or idle): pushed less by moving agents.</summary>
     [NonSerialized] internal bool resting;
 
-    /// <summary>Where the agent was filed in the last frame's separation (its contacts are kept there), or -1.</summary>
+    /// <summary>Where the agent was filed in the last separation (its contacts are kept there), and in which frame.</summary>
     [NonSerialized] internal int separationSlot = -1;
     [NonSerialized] internal int separationFrame;
 
@@ -56,7 +56,6 @@ public sealed class NavAgent : Component
     /// <summary>The destination <see cref="goal"/> was worked out from, and the grid version then.</summary>
     [NonSerialized] internal Vector2 goalSource;
     [NonSerialized] internal int goalGridVersion = -1;
-    [NonSerialized] internal bool goalMoved;
 
     /// <summary>The goal when the agent last decided how to get there (straight, or by which route).</summary>
     [NonSerialized] internal Vector2 plannedGoal;
@@ -66,6 +65,8 @@ public sealed class NavAgent : Component
     [NonSerialized] internal Vector2[] corners = Array.Empty<Vector2>();
     [NonSerialized] internal int cornerCount;
     [NonSerialized] internal int cornerIndex;
+
+    /// <summary>When the route was planned: the frame, and the grid's versions then (to tell a stale route).</summary>
     [NonSerialized] internal int plannedFrame;
     [NonSerialized] internal int pathVersion;
     [NonSerialized] internal int pathBlockVersion;

@@ -1,3 +1,0 @@
-using Siegefield.Bench;
-
-return BenchProgram.Main(args);

@@ -1,0 +1,173 @@
+using System.Numerics;
+
+namespace Siegefield.Desktop.Rendering;
+
+/// <summary>
+/// Turns a layer of instances into world-space triangles for one view, in chunks small enough for
+/// 16-bit indices. Merging everything into a few large draws is what keeps a software rasteriser
+/// fast: it pays dearly per draw and per instance, little per vertex. Solids outside the view are
+/// skipped, and round solids small on screen use coarser meshes.
+/// </summary>
+internal sealed class MeshBuilder
+{
+    public const int MaxChunkVertices = 65535;
+    public const int MaxChunkIndices = MaxChunkVertices * 3;
+
+    // A round solid drawn larger than this many pixels gets the finest mesh, above the second the middle one.
+    private const float FinePixels = 40f;
+    private const float MiddlePixels = 10f;
+
+    private readonly SolidMeshes meshes;
+    private FieldVertex[] vertices = new FieldVertex[MaxChunkVertices];
+    private ushort[] indices = new ushort[MaxChunkIndices];
+    private Chunk[] chunks = new Chunk[8];
+    private int vertexCount;
+    private int indexCount;
+    private int chunkVertexStart;
+    private int chunkIndexStart;
+
+    // The view: frustum planes and what turns a size into pixels.
+    private readonly Vector4[] planes = new Vector4[6];
+    private Vector4 depthColumn;
+    private float pixelsPerUnitAtDepthOne;
+
+    public MeshBuilder(SolidMeshes meshes) => this.meshes = meshes;
+
+    public readonly record struct Chunk(int VertexStart, int VertexCount, int IndexStart, int IndexCount);
+
+    public int ChunkCount { get; private set; }
+
+    public ReadOnlySpan<Chunk> Chunks => chunks.AsSpan(0, ChunkCount);
+
+    public ReadOnlySpan<FieldVertex> Vertices => vertices.AsSpan(0, vertexCount);
+
+    public ReadOnlySpan<ushort> Indices => indices.AsSpan(0, indexCount);
+
+    /// <summary>Starts a new layer for a view: <paramref name="viewProjection"/> in System.Numerics rows, drawn <paramref name="viewportHeight"/> pixels tall.</summary>
+    public void Begin(in Matrix4x4 viewProjection, int viewportHeight)
+    {
+        vertexCount = indexCount = 0;
+        chunkVertexStart = chunkIndexStart = 0;
+        ChunkCount = 0;
+        var m = viewProjection;
+        var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c2 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c3 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = Normalised(c3 + c0);
+        planes[1] = Normalised(c3 - c0);
+        planes[2] = Normalised(c3 + c1);
+        planes[3] = Normalised(c3 - c1);
+        planes[4] = Normalised(c3 + c2);
+        planes[5] = Normalised(c3 - c2);
+        depthColumn = c3;
+        // For a perspective view clip w is the depth; M22 is the focal length in half-heights.
+        pixelsPerUnitAtDepthOne = MathF.Abs(m.M22) * viewportHeight * 0.5f;
+    }
+
+    private static Vector4 Normalised(Vector4 plane)
+    {
+        float length = new Vector3(plane.X, plane.Y, plane.Z).Length();
+        return length > 1e-12f ? plane / length : plane;
+    }
+
+    public void Add(ReadOnlySpan<Instance> instances)
+    {
+        for (int i = 0; i < instances.Length; i++)
+            Add(in instances[i]);
+    }
+
+    /// <summary>Closes the last chunk; call once the layer's instances are all added.</summary>
+    public void End() => CloseChunk();
+
+    private void Add(in Instance instance)
+    {
+        ref readonly var m = ref instance.Model;
+        var row0 = new Vector3(m.M11, m.M12, m.M13);
+        var row1 = new Vector3(m.M21, m.M22, m.M23);
+        var row2 = new Vector3(m.M31, m.M32, m.M33);
+        var origin = new Vector3(m.M41, m.M42, m.M43);
+        float l0 = row0.LengthSquared(), l1 = row1.LengthSquared(), l2 = row2.LengthSquared();
+        float radius = meshes.BoundingRadius(instance.Solid) * MathF.Sqrt(MathF.Max(l0, MathF.Max(l1, l2)));
+        var centre = new Vector4(origin, 1f);
+        for (int p = 0; p < planes.Length; p++)
+            if (Vector4.Dot(planes[p], centre) < -radius)
+                return;
+
+        int detail = 0;
+        if (ShapeGeometry.HasDetailLevels(instance.Solid))
+        {
+            float depth = Vector4.Dot(depthColumn, centre);
+            if (depth > 1e-3f)
+            {
+                float pixels = radius * 2f * pixelsPerUnitAtDepthOne / depth;
+                detail = pixels > FinePixels ? 0 : pixels > MiddlePixels ? 1 : 2;
+            }
+        }
+        var mesh = meshes.Mesh(instance.Solid, detail);
+        var positions = mesh.Positions;
+        var normals = mesh.Normals;
+        var radial = mesh.Radial;
+        var meshIndices = mesh.Indices;
+        if (vertexCount - chunkVertexStart + positions.Length > MaxChunkVertices || indexCount - chunkIndexStart + meshIndices.Length > MaxChunkIndices)
+            CloseChunk();
+        EnsureRoom(positions.Length, meshIndices.Length);
+
+        // Normals go through the inverse-transpose; for a scaled rotation that is each axis divided by its squared length.
+        var n0 = l0 > 1e-20f ? row0 / l0 : Vector3.Zero;
+        var n1 = l1 > 1e-20f ? row1 / l1 : Vector3.Zero;
+        var n2 = l2 > 1e-20f ? row2 / l2 : Vector3.Zero;
+        uint color = Pack(instance.Color);
+        uint mode = (uint)instance.Mode;
+        int baseVertex = vertexCount - chunkVertexStart;
+        var outVertices = vertices.AsSpan(vertexCount, positions.Length);
+        for (int v = 0; v < positions.Length; v++)
+        {
+            var p = positions[v];
+            var n = normals[v];
+            ref var o = ref outVertices[v];
+            o.Position = row0 * p.X + row1 * p.Y + row2 * p.Z + origin;
+            o.Normal = n0 * n.X + n1 * n.Y + n2 * n.Z;
+            o.Color = color;
+            o.Aux = mode | ((uint)radial[v] << 8);
+        }
+        vertexCount += positions.Length;
+
+        // A mirrored solid turns its triangles inside out; wind them back so culling keeps the outside.
+        bool mirrored = Vector3.Dot(Vector3.Cross(row0, row1), row2) < 0f;
+        var outIndices = indices.AsSpan(indexCount, meshIndices.Length);
+        for (int t = 0; t < meshIndices.Length; t += 3)
+        {
+            outIndices[t] = (ushort)(baseVertex + meshIndices[t]);
+            outIndices[t + 1] = (ushort)(baseVertex + meshIndices[mirrored ? t + 2 : t + 1]);
+            outIndices[t + 2] = (ushort)(baseVertex + meshIndices[mirrored ? t + 1 : t + 2]);
+        }
+        indexCount += meshIndices.Length;
+    }
+
+    private void EnsureRoom(int moreVertices, int moreIndices)
+    {
+        if (vertexCount + moreVertices > vertices.Length)
+            Array.Resize(ref vertices, Math.Max(vertices.Length * 2, vertexCount + moreVertices));
+        if (indexCount + moreIndices > indices.Length)
+            Array.Resize(ref indices, Math.Max(indices.Length * 2, indexCount + moreIndices));
+    }
+
+    private void CloseChunk()
+    {
+        int v = vertexCount - chunkVertexStart, i = indexCount - chunkIndexStart;
+        if (i == 0)
+            return;
+        if (ChunkCount == chunks.Length)
+            Array.Resize(ref chunks, chunks.Length * 2);
+        chunks[ChunkCount++] = new Chunk(chunkVertexStart, v, chunkIndexStart, i);
+        chunkVertexStart = vertexCount;
+        chunkIndexStart = indexCount;
+    }
+
+    private static uint Pack(Vector4 c)
+    {
+        static uint Byte(float v) => (uint)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+        return Byte(c.X) | (Byte(c.Y) << 8) | (Byte(c.Z) << 16) | (Byte(c.W) << 24);
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace Siegefield.Desktop.Rendering;
+
+/// <summary>One solid at one level of detail, ready for copying into a frame's vertices.</summary>
+internal sealed class SolidMesh
+{
+    public SolidMesh(ShapeGeometry g)
+    {
+        Positions = g.Positions.ToArray();
+        Normals = g.Normals.ToArray();
+        Radial = new byte[g.VertexCount];
+        for (int i = 0; i < Radial.Length; i++)
+            Radial[i] = (byte)(Math.Clamp(g.Radial[i], 0f, 1f) * 255f + 0.5f);
+        Indices = g.Indices.ToArray();
+    }
+
+    public Vector3[] Positions { get; }
+
+    public Vector3[] Normals { get; }
+
+    public byte[] Radial { get; }
+
+    public ushort[] Indices { get; }
+}
+
+/// <summary>Every solid at every level of detail, with the radius of a ball that holds it.</summary>
+internal sealed class SolidMeshes
+{
+    public const int SolidCount = (int)Solid.Quad + 1;
+
+    private readonly SolidMesh[][] meshes = new SolidMesh[SolidCount][];
+    private readonly float[] bounds = new float[SolidCount];
+
+    public SolidMeshes()
+    {
+        for (int s = 0; s < SolidCount; s++)
+        {
+            var solid = (Solid)s;
+            int levels = ShapeGeometry.HasDetailLevels(solid) ? ShapeGeometry.DetailLevels : 1;
+            meshes[s] = new SolidMesh[levels];
+            for (int d = 0; d < levels; d++)
+                meshes[s][d] = new SolidMesh(ShapeGeometry.For(solid, d));
+            float r = 0f;
+            foreach (var p in meshes[s][0].Positions)
+                r = MathF.Max(r, p.Length());
+            bounds[s] = r;
+        }
+    }
+
+    /// <summary>The solid at a level of detail (0 finest); solids without levels always give their one mesh.</summary>
+    public SolidMesh Mesh(Solid solid, int detail)
+    {
+        var levels = meshes[(int)solid];
+        return levels[Math.Min(detail, levels.Length - 1)];
+    }
+
+    public float BoundingRadius(Solid solid) => bounds[(int)solid];
+}
