@@ -17,6 +17,9 @@ internal sealed class MeshBuilder
     private const float FinePixels = 40f;
     private const float MiddlePixels = 10f;
 
+    // Smaller than this on screen, a solid is not drawn at all (a distant soldier's eyes).
+    private const float SmallestPixels = 0.75f;
+
     private readonly SolidMeshes meshes;
     private FieldVertex[] vertices = new FieldVertex[MaxChunkVertices];
     private ushort[] indices = new ushort[MaxChunkIndices];
@@ -95,14 +98,13 @@ internal sealed class MeshBuilder
                 return;
 
         int detail = 0;
-        if (ShapeGeometry.HasDetailLevels(instance.Solid))
+        float depth = Vector4.Dot(depthColumn, centre);
+        if (depth > 1e-3f)
         {
-            float depth = Vector4.Dot(depthColumn, centre);
-            if (depth > 1e-3f)
-            {
-                float pixels = radius * 2f * pixelsPerUnitAtDepthOne / depth;
-                detail = pixels > FinePixels ? 0 : pixels > MiddlePixels ? 1 : 2;
-            }
+            float pixels = radius * 2f * pixelsPerUnitAtDepthOne / depth;
+            if (pixels < SmallestPixels)
+                return;
+            detail = pixels > FinePixels ? 0 : pixels > MiddlePixels ? 1 : 2;
         }
         var mesh = meshes.Mesh(instance.Solid, detail);
         var positions = mesh.Positions;

@@ -55,7 +55,8 @@ internal sealed class ShapeGeometry
     public const int DetailLevels = 3;
 
     // Few segments on purpose: a battle is thousands of solids through a software rasteriser, most a few pixels tall.
-    private static readonly (int Segments, int Rings)[] Detail = { (14, 8), (8, 5), (5, 3) };
+    // The coarsest turns a ball into a diamond and a cylinder into a square post: at a few pixels nobody can tell.
+    private static readonly (int Segments, int Rings)[] Detail = { (14, 8), (8, 5), (4, 2) };
 
     /// <summary>An engine shape at its finest.</summary>
     public static ShapeGeometry For(Siegefield.Engine.Rendering.Shape shape) => For((Solid)shape, 0);
@@ -83,7 +84,7 @@ internal sealed class ShapeGeometry
                 break;
             case Solid.Capsule:
                 // Upper half ball, straight side, lower half ball.
-                int half = Math.Max(2, (rings + 1) / 2);
+                int half = Math.Max(1, (rings + 1) / 2);
                 g.Band(half, 0f, MathF.PI / 2, 0.5f);
                 g.Side(0.5f, 0.5f, -0.5f, 0.5f);
                 g.Band(half, MathF.PI / 2, MathF.PI, -0.5f);

@@ -95,7 +95,7 @@ internal sealed class WindowRun : IDisposable
                 Raylib.EndDrawing();
                 audio.Update(world);
             }
-            if (t0 != 0) { var el = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds; Console.Error.WriteLine($"fps {(run.Frames - n0) / el:F1} step {run.Times.Median:F2}ms gather {GatherMs/run.Frames:F2} draw {DrawMs/run.Frames:F2}"); Console.Error.WriteLine($" build {FieldRenderer.BuildMs/run.Frames:F2} verts {FieldRenderer.Verts/run.Frames} tris {FieldRenderer.Tris/run.Frames}"); Console.Error.WriteLine($" total {picture.Opaque.Count} decals {picture.Decals.Count} particles {picture.Particles.Count}"); }
+            if (t0 != 0) { var el = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds; Console.Error.WriteLine($"fps {(run.Frames - n0) / el:F1} step {run.Times.Median:F2}ms gather {GatherMs/run.Frames:F2} draw {DrawMs/run.Frames:F2}"); Console.Error.WriteLine($" build {FieldRenderer.BuildMs/run.Frames:F2} verts {FieldRenderer.Verts/run.Frames} tris {FieldRenderer.Tris/run.Frames}"); Console.Error.WriteLine($" upload {GpuStream.UploadMs/run.Frames:F2} drawcall {GpuStream.DrawCallMs/run.Frames:F2}"); Console.Error.WriteLine($" total {picture.Opaque.Count} decals {picture.Decals.Count} particles {picture.Particles.Count}"); }
             if (screenshot is not null && !captured)
             {
                 // The run ended early (the window closed or the game quit): save what it shows now.

@@ -306,5 +306,10 @@ public sealed class Manager : Behaviour
             miniMapCamera.orthographicSize = minimapZoomSlider.value;
     }
 
-    public void restart() => World.RequestSceneLoad(World.SceneName);
+    public void restart()
+    {
+        // A field built by hand (a tool, a test) has no scene to load again.
+        if (World.Scenes.Contains(World.SceneName))
+            World.RequestSceneLoad(World.SceneName);
+    }
 }
