@@ -31,11 +31,10 @@ public static class SandboxScene
         var player = new UnitTemplates(Side.Player, sounds);
         var enemy = new UnitTemplates(Side.Opponent, sounds);
 
-        Battlefield.Camera(world, new Vector3(0, 46, -62), new Vector3(38, 0, 0));
+        Battlefield.Camera(world, new Vector3(0, 30, -30), new Vector3(45, 0, 0));
         Battlefield.Ground(world, SandboxTable.FieldWidth, SandboxTable.FieldDepth);
         Battlefield.WalkArea(world, new Vector3(0, 0, 0), new Vector3(70, 10, 40));
         world.CreateObject(Names.Manager);
-        Battlefield.Marker(world);
 
         Battlefield.Castle(world, new CastleTemplates(Side.Player, Tags.PlayerCastle), SandboxTable.PlayerCastleX, facesPositiveX: true);
         Battlefield.Castle(world, new CastleTemplates(Side.Opponent, Tags.EnemyCastle), SandboxTable.EnemyCastleX, facesPositiveX: false);

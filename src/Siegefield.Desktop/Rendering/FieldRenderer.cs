@@ -54,12 +54,12 @@ internal sealed class FieldRenderer : IDisposable
         float far = camera.farClipPlane;
         shader.Begin(viewProjection, camera.transform.position, horizon, new Vector2(MathF.Min(70f, far * 0.5f), MathF.Min(400f, far)));
 
-        Layer(picture.Opaque, viewProjection, h);
-        Layer(picture.Bars, viewProjection, h);
+        Layer(picture.Opaque, viewProjection, h, camera);
+        Layer(picture.Bars, viewProjection, h, camera);
         Rlgl.DisableDepthMask();
-        Layer(picture.Decals, viewProjection, h);
-        Layer(picture.Translucent, viewProjection, h);
-        Layer(picture.Particles, viewProjection, h);
+        Layer(picture.Decals, viewProjection, h, camera);
+        Layer(picture.Translucent, viewProjection, h, camera);
+        Layer(picture.Particles, viewProjection, h, camera);
         Rlgl.EnableDepthMask();
 
         FieldShader.End();
@@ -76,12 +76,12 @@ internal sealed class FieldRenderer : IDisposable
 
     private static Raylib_cs.Color ToRaylib(Vector3 c) => new(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), (byte)255);
 
-    private void Layer(InstanceList layer, in Matrix4x4 viewProjection, int viewportHeight)
+    private void Layer(InstanceList layer, in Matrix4x4 viewProjection, int viewportHeight, Camera camera)
     {
         if (layer.Count == 0)
             return;
         long a = System.Diagnostics.Stopwatch.GetTimestamp();
-        builder.Begin(viewProjection, viewportHeight);
+        builder.Begin(viewProjection, viewportHeight, camera.transform.position, camera.transform.forward, camera.orthographic);
         builder.Add(layer.Items);
         builder.End();
         BuildMs += System.Diagnostics.Stopwatch.GetElapsedTime(a).TotalMilliseconds;

@@ -33,6 +33,9 @@ internal sealed class MeshBuilder
     private readonly Vector4[] planes = new Vector4[6];
     private Vector4 depthColumn;
     private float pixelsPerUnitAtDepthOne;
+    private Vector3 eye;
+    private Vector3 viewForward;
+    private bool orthographic;
 
     public MeshBuilder(SolidMeshes meshes) => this.meshes = meshes;
 
@@ -46,9 +49,15 @@ internal sealed class MeshBuilder
 
     public ReadOnlySpan<ushort> Indices => indices.AsSpan(0, indexCount);
 
-    /// <summary>Starts a new layer for a view: <paramref name="viewProjection"/> in System.Numerics rows, drawn <paramref name="viewportHeight"/> pixels tall.</summary>
-    public void Begin(in Matrix4x4 viewProjection, int viewportHeight)
+    /// <summary>
+    /// Starts a new layer for a view: <paramref name="viewProjection"/> in System.Numerics rows,
+    /// drawn <paramref name="viewportHeight"/> pixels tall, from <paramref name="eyePosition"/> looking along <paramref name="forward"/>.
+    /// </summary>
+    public void Begin(in Matrix4x4 viewProjection, int viewportHeight, Vector3 eyePosition, Vector3 forward, bool isOrthographic)
     {
+        eye = eyePosition;
+        viewForward = forward;
+        orthographic = isOrthographic;
         vertexCount = indexCount = 0;
         chunkVertexStart = chunkIndexStart = 0;
         ChunkCount = 0;
@@ -137,14 +146,34 @@ internal sealed class MeshBuilder
 
         // A mirrored solid turns its triangles inside out; wind them back so culling keeps the outside.
         bool mirrored = Vector3.Dot(Vector3.Cross(row0, row1), row2) < 0f;
-        var outIndices = indices.AsSpan(indexCount, meshIndices.Length);
-        for (int t = 0; t < meshIndices.Length; t += 3)
+        if (instance.Solid == Solid.Box)
         {
-            outIndices[t] = (ushort)(baseVertex + meshIndices[t]);
-            outIndices[t + 1] = (ushort)(baseVertex + meshIndices[mirrored ? t + 2 : t + 1]);
-            outIndices[t + 2] = (ushort)(baseVertex + meshIndices[mirrored ? t + 1 : t + 2]);
+            // Boxes are most of a soldier: only the three faces turned towards the eye are worth sending.
+            for (int face = 0; face < ShapeGeometry.BoxFaces; face++)
+            {
+                var axis = (face >> 1) switch { 0 => row0, 1 => row1, _ => row2 };
+                if ((face & 1) == 1)
+                    axis = -axis;
+                float facing = orthographic ? -Vector3.Dot(axis, viewForward) : Vector3.Dot(axis, eye - (origin + axis * 0.5f));
+                if (facing > 0f)
+                    CopyTriangles(meshIndices, face * 6, 6, baseVertex, mirrored);
+            }
+            return;
         }
-        indexCount += meshIndices.Length;
+        CopyTriangles(meshIndices, 0, meshIndices.Length, baseVertex, mirrored);
+    }
+
+    private void CopyTriangles(ushort[] meshIndices, int start, int count, int baseVertex, bool mirrored)
+    {
+        var outIndices = indices.AsSpan(indexCount, count);
+        for (int t = 0; t < count; t += 3)
+        {
+            int a = start + t;
+            outIndices[t] = (ushort)(baseVertex + meshIndices[a]);
+            outIndices[t + 1] = (ushort)(baseVertex + meshIndices[mirrored ? a + 2 : a + 1]);
+            outIndices[t + 2] = (ushort)(baseVertex + meshIndices[mirrored ? a + 1 : a + 2]);
+        }
+        indexCount += count;
     }
 
     private void EnsureRoom(int moreVertices, int moreIndices)

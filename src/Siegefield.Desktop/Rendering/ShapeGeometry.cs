@@ -67,6 +67,9 @@ internal sealed class ShapeGeometry
         var g = new ShapeGeometry(segments, rings);
         switch (solid)
         {
+            case Solid.Box when detail >= DetailLevels - 1:
+                g.AddRoundedBox();
+                break;
             case Solid.Box:
                 g.AddBox();
                 break;
@@ -105,7 +108,7 @@ internal sealed class ShapeGeometry
     }
 
     /// <summary>Whether the solid has coarser versions worth switching to when small on screen.</summary>
-    public static bool HasDetailLevels(Solid solid) => solid is Solid.Sphere or Solid.Cylinder or Solid.Cone or Solid.Capsule;
+    public static bool HasDetailLevels(Solid solid) => solid is Solid.Box or Solid.Sphere or Solid.Cylinder or Solid.Cone or Solid.Capsule;
 
     private void Add(Vector3 p, Vector3 n, float r = 0f)
     {
@@ -134,6 +137,9 @@ internal sealed class ShapeGeometry
             Triangle(a, c, d, outward);
     }
 
+    /// <summary>A box's faces come as two triangles each, in this order: +x, -x, +y, -y, +z, -z.</summary>
+    public const int BoxFaces = 6;
+
     private void AddBox()
     {
         Square(Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, 0.5f);
@@ -142,6 +148,26 @@ internal sealed class ShapeGeometry
         Square(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, 0.5f);
         Square(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, 0.5f);
         Square(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, 0.5f);
+    }
+
+    /// <summary>
+    /// A box of eight shared corners whose normals point out through the corners: a third of the
+    /// vertices of a sharp box, and at a few pixels across the softer shading does not show.
+    /// </summary>
+    private void AddRoundedBox()
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
+            Add(corner, Vector3.Normalize(corner));
+        }
+        // Each face: its corners in order round it, and the axis it faces; faces in the same order as the sharp box's.
+        Quad(1, 3, 7, 5, Vector3.UnitX);
+        Quad(0, 2, 6, 4, -Vector3.UnitX);
+        Quad(2, 3, 7, 6, Vector3.UnitY);
+        Quad(0, 1, 5, 4, -Vector3.UnitY);
+        Quad(4, 5, 7, 6, Vector3.UnitZ);
+        Quad(0, 1, 3, 2, -Vector3.UnitZ);
     }
 
     /// <summary>A unit square facing <paramref name="normal"/>, spanned by <paramref name="u"/> and <paramref name="v"/>, <paramref name="lift"/> out from the origin.</summary>

@@ -27,6 +27,11 @@ public sealed class NavigationSystem
     private const float WallArrival = 0.05f;
 
     private const float StopSlack = 1e-3f;
+
+    // An agent that has to walk closes in a little past its stopping distance, so that a target
+    // drifting a hair away does not leave it hovering on the very edge of its reach.
+    private const float ArrivalMargin = 0.3f;
+    private const float ArrivalMarginShare = 0.15f;
     private const float CornerReach = 0.02f;
 
     private readonly List<NavAgent> agents = new();
@@ -307,7 +312,10 @@ public sealed class NavigationSystem
         // Never past the point where it would stop, and braking in time to stop there.
         float room = d;
         if (lastLeg)
-            room = MathF.Min(room, toDest - agent.stoppingDistance);
+        {
+            float margin = MathF.Min(ArrivalMargin, agent.stoppingDistance * ArrivalMarginShare);
+            room = MathF.Min(room, toDest - (agent.stoppingDistance - margin));
+        }
         room = MathF.Max(room, 0f);
         float top = agent.speed;
         if (lastLeg && agent.acceleration > 0f)
