@@ -10,6 +10,7 @@ public static class SceneCatalog
         var scenes = new SceneRegistry();
         scenes.Register("empty", EmptyScene.Build);
         scenes.Register("sandbox", Scenes.SandboxScene.Build);
+        scenes.Register("level1", Scenes.Level1Scene.Build);
         return scenes;
     }
 }

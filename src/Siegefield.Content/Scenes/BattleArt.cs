@@ -160,8 +160,8 @@ public static class BattleArt
         var points = new Vector2[outline.Length];
         for (int i = 0; i < outline.Length; i++)
             points[i] = new Vector2(1f, 1f) + (outline[i] - new Vector2(1f, 1f)) * scale;
-        p.Fill((x, y) => Shapes.InPolygon(points, x, y) || Shapes.EdgeDistance(points, x, y) < 1.1f, Ink);
-        p.Fill((x, y) => Shapes.InPolygon(points, x, y) && Shapes.EdgeDistance(points, x, y) > 1.3f, Paper);
+        p.Fill((x, y) => PictureShapes.InPolygon(points, x, y) || PictureShapes.EdgeDistance(points, x, y) < 1.1f, Ink);
+        p.Fill((x, y) => PictureShapes.InPolygon(points, x, y) && PictureShapes.EdgeDistance(points, x, y) > 1.3f, Paper);
     }
 
     private static void DashedBox(Painter p, float x0, float y0, float x1, float y1, float width, float dash, Color colour, float offset)
@@ -185,13 +185,13 @@ public static class BattleArt
     {
         var p = new Painter(64, 64);
         const float c = 32f;
-        p.Fill(Shapes.Circle(c, c + 1.5f, 30f), new Color(0.42f, 0.27f, 0.05f, 0.9f));
-        p.Fill(Shapes.Circle(c, c, 30f), new Color(0.78f, 0.54f, 0.12f, 1f));
-        p.Shade(Shapes.Circle(c, c, 25.5f), (x, y) => Color.Lerp(new Color(1f, 0.9f, 0.45f, 1f), new Color(0.93f, 0.66f, 0.16f, 1f), (x + y) / 96f));
-        p.Fill(Shapes.Ring(c, c, 19.5f, 1.6f), new Color(0.75f, 0.5f, 0.1f, 0.9f));
-        p.Fill(Shapes.InStar(c, c + 0.5f, 12.5f, 5.2f, 5), new Color(0.8f, 0.55f, 0.12f, 1f));
-        p.Fill(Shapes.InStar(c, c - 0.5f, 11.5f, 4.6f, 5), new Color(1f, 0.93f, 0.6f, 1f));
-        p.Fill(Shapes.Ellipse(22f, 17f, 9f, 4.5f), new Color(1f, 1f, 1f, 0.35f));
+        p.Fill(PictureShapes.Circle(c, c + 1.5f, 30f), new Color(0.42f, 0.27f, 0.05f, 0.9f));
+        p.Fill(PictureShapes.Circle(c, c, 30f), new Color(0.78f, 0.54f, 0.12f, 1f));
+        p.Shade(PictureShapes.Circle(c, c, 25.5f), (x, y) => Color.Lerp(new Color(1f, 0.9f, 0.45f, 1f), new Color(0.93f, 0.66f, 0.16f, 1f), (x + y) / 96f));
+        p.Fill(PictureShapes.Ring(c, c, 19.5f, 1.6f), new Color(0.75f, 0.5f, 0.1f, 0.9f));
+        p.Fill(PictureShapes.InStar(c, c + 0.5f, 12.5f, 5.2f, 5), new Color(0.8f, 0.55f, 0.12f, 1f));
+        p.Fill(PictureShapes.InStar(c, c - 0.5f, 11.5f, 4.6f, 5), new Color(1f, 0.93f, 0.6f, 1f));
+        p.Fill(PictureShapes.Ellipse(22f, 17f, 9f, 4.5f), new Color(1f, 1f, 1f, 0.35f));
         return p.ToSprite();
     }
 
@@ -207,18 +207,18 @@ public static class BattleArt
         const float cx = 58f, cy = 58f, r = 27f;
         // The fuse curls up from the cap to the spark.
         var fuse = new[] { new Vector2(76f, 36f), new Vector2(84f, 26f), new Vector2(94f, 22f), new Vector2(101f, 25f) };
-        p.Fill(Shapes.Polyline(fuse, 3f), new Color(0.62f, 0.45f, 0.25f, 1f));
-        p.Fill(Shapes.Circle(cx + 2f, cy + 3f, r), new Color(0f, 0f, 0f, 0.45f));
-        p.Shade(Shapes.Circle(cx, cy, r), (x, y) =>
+        p.Fill(PictureShapes.Polyline(fuse, 3f), new Color(0.62f, 0.45f, 0.25f, 1f));
+        p.Fill(PictureShapes.Circle(cx + 2f, cy + 3f, r), new Color(0f, 0f, 0f, 0.45f));
+        p.Shade(PictureShapes.Circle(cx, cy, r), (x, y) =>
         {
             float d = Vector2.Distance(new Vector2(x, y), new Vector2(cx - 10f, cy - 11f)) / (r * 1.7f);
             return Color.Lerp(new Color(0.5f, 0.53f, 0.6f, 1f), new Color(0.04f, 0.04f, 0.06f, 1f), MathF.Sqrt(Math.Clamp(d, 0f, 1f)));
         });
-        p.Fill(Shapes.RotatedBox(74f, 38f, 9f, 6f, -40f), new Color(0.3f, 0.31f, 0.36f, 1f));
-        p.Fill(Shapes.Ellipse(cx - 10f, cy - 12f, 7f, 4.5f), new Color(1f, 1f, 1f, 0.4f));
-        p.Fill(Shapes.Circle(102f, 24f, 11f), new Color(1f, 0.55f, 0.1f, 0.35f));
-        p.Fill(Shapes.InStar(102f, 24f, 10f, 3.5f, 8), new Color(1f, 0.7f, 0.15f, 1f));
-        p.Fill(Shapes.InStar(102f, 24f, 6f, 2.2f, 8), new Color(1f, 0.97f, 0.7f, 1f));
+        p.Fill(PictureShapes.RotatedBox(74f, 38f, 9f, 6f, -40f), new Color(0.3f, 0.31f, 0.36f, 1f));
+        p.Fill(PictureShapes.Ellipse(cx - 10f, cy - 12f, 7f, 4.5f), new Color(1f, 1f, 1f, 0.4f));
+        p.Fill(PictureShapes.Circle(102f, 24f, 11f), new Color(1f, 0.55f, 0.1f, 0.35f));
+        p.Fill(PictureShapes.InStar(102f, 24f, 10f, 3.5f, 8), new Color(1f, 0.7f, 0.15f, 1f));
+        p.Fill(PictureShapes.InStar(102f, 24f, 6f, 2.2f, 8), new Color(1f, 0.97f, 0.7f, 1f));
         return p.ToSprite();
     }
 
@@ -226,14 +226,14 @@ public static class BattleArt
     {
         var p = new Painter(128, 128);
         FacePlate(p);
-        p.Fill(Shapes.Box(30f, 24f, 64f, 50f), new Color(0.6f, 0.85f, 1f, 0.16f));
+        p.Fill(PictureShapes.Box(30f, 24f, 64f, 50f), new Color(0.6f, 0.85f, 1f, 0.16f));
         DashedBox(p, 30f, 24f, 94f, 74f, 3.2f, 7f, new Color(0f, 0f, 0f, 0.6f), offset: 1.5f);
         DashedBox(p, 30f, 24f, 94f, 74f, 3.2f, 7f, new Color(0.92f, 0.96f, 1f, 1f), offset: 0f);
         var arrow = new Vector2[ArrowOutline.Length];
         for (int i = 0; i < arrow.Length; i++)
             arrow[i] = new Vector2(86f, 64f) + (ArrowOutline[i] - new Vector2(1f, 1f)) * 1.25f;
-        p.Fill((x, y) => Shapes.InPolygon(arrow, x, y) || Shapes.EdgeDistance(arrow, x, y) < 1.6f, Ink);
-        p.Fill((x, y) => Shapes.InPolygon(arrow, x, y) && Shapes.EdgeDistance(arrow, x, y) > 1.8f, Paper);
+        p.Fill((x, y) => PictureShapes.InPolygon(arrow, x, y) || PictureShapes.EdgeDistance(arrow, x, y) < 1.6f, Ink);
+        p.Fill((x, y) => PictureShapes.InPolygon(arrow, x, y) && PictureShapes.EdgeDistance(arrow, x, y) > 1.8f, Paper);
         return p.ToSprite();
     }
 }
@@ -309,7 +309,7 @@ internal sealed class Painter
 }
 
 /// <summary>Shapes for the painter, as tests of whether a point (pixels, origin top-left) lies inside.</summary>
-internal static class Shapes
+internal static class PictureShapes
 {
     public static Func<float, float, bool> Circle(float cx, float cy, float r)
         => (x, y) => (x - cx) * (x - cx) + (y - cy) * (y - cy) <= r * r;

@@ -21,7 +21,7 @@ internal sealed class FieldPicture
     private const float ShadowMaxWidth = 7f;
 
     /// <summary>How far a shadow moves across the ground per unit of height, following the sun.</summary>
-    private static readonly Vector2 SunLean = new Vector2(FieldShader.SunDirection.X, FieldShader.SunDirection.Z) / -FieldShader.SunDirection.Y * 0.5f;
+    private static readonly Vector2 SunLean = new Vector2(Sunlight.Direction.X, Sunlight.Direction.Z) / -Sunlight.Direction.Y * 0.5f;
 
     private const float BarWidth = 1.1f;
     private const float BarHeight = 0.14f;

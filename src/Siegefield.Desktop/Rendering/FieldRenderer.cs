@@ -18,6 +18,7 @@ internal sealed class FieldRenderer : IDisposable
     private readonly FieldShader shader = new();
     private readonly MeshBuilder builder = new(new SolidMeshes());
     private readonly GpuStream stream = new();
+    private readonly Sunlight sunlight = new();
 
     /// <summary>Call once at the start of each frame, before any view is drawn.</summary>
     public void BeginFrame() => stream.BeginFrame();
@@ -52,7 +53,8 @@ internal sealed class FieldRenderer : IDisposable
         var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix;
         // A touch of haze: a battlefield's far side pales, the near side stays crisp.
         float far = camera.farClipPlane;
-        shader.Begin(viewProjection, camera.transform.position, horizon, new Vector2(MathF.Min(70f, far * 0.5f), MathF.Min(400f, far)));
+        sunlight.View(camera.transform.position, horizon, MathF.Min(70f, far * 0.5f), MathF.Min(400f, far));
+        shader.Begin(viewProjection);
 
         Layer(picture.Opaque, viewProjection, h, camera);
         Layer(picture.Bars, viewProjection, h, camera);
@@ -81,7 +83,7 @@ internal sealed class FieldRenderer : IDisposable
         if (layer.Count == 0)
             return;
         long a = System.Diagnostics.Stopwatch.GetTimestamp();
-        builder.Begin(viewProjection, viewportHeight, camera.transform.position, camera.transform.forward, camera.orthographic);
+        builder.Begin(viewProjection, viewportHeight, camera.transform.position, camera.transform.forward, camera.orthographic, sunlight);
         builder.Add(layer.Items);
         builder.End();
         BuildMs += System.Diagnostics.Stopwatch.GetElapsedTime(a).TotalMilliseconds;

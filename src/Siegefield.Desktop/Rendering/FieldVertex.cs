@@ -3,12 +3,11 @@ using System.Runtime.InteropServices;
 
 namespace Siegefield.Desktop.Rendering;
 
-/// <summary>One vertex as the field shader reads it: already in world space, with its colour and shading.</summary>
+/// <summary>One vertex as the field shader reads it: in world space, already lit and hazed.</summary>
 [StructLayout(LayoutKind.Sequential)]
 internal struct FieldVertex
 {
     public Vector3 Position;
-    public Vector3 Normal;
 
     /// <summary>RGBA, one byte each.</summary>
     public uint Color;
@@ -19,7 +18,6 @@ internal struct FieldVertex
     public static readonly int Stride = Marshal.SizeOf<FieldVertex>();
 
     public const int PositionOffset = 0;
-    public const int NormalOffset = 12;
-    public const int ColorOffset = 24;
-    public const int AuxOffset = 28;
+    public const int ColorOffset = 12;
+    public const int AuxOffset = 16;
 }

@@ -55,7 +55,6 @@ internal sealed class GpuStream : IDisposable
         uint vbo = Rlgl.LoadVertexBuffer(null, MeshBuilder.MaxChunkVertices * FieldVertex.Stride, true);
         int stride = FieldVertex.Stride;
         Attribute(FieldShader.PositionLocation, 3, Rlgl.FLOAT, false, stride, FieldVertex.PositionOffset);
-        Attribute(FieldShader.NormalLocation, 3, Rlgl.FLOAT, false, stride, FieldVertex.NormalOffset);
         Attribute(FieldShader.ColorLocation, 4, UnsignedByte, true, stride, FieldVertex.ColorOffset);
         Attribute(FieldShader.AuxLocation, 4, UnsignedByte, false, stride, FieldVertex.AuxOffset);
         uint ebo = Rlgl.LoadVertexBufferElement(null, MeshBuilder.MaxChunkIndices * sizeof(ushort), true);

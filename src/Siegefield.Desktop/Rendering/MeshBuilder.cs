@@ -13,9 +13,12 @@ internal sealed class MeshBuilder
     public const int MaxChunkVertices = 65535;
     public const int MaxChunkIndices = MaxChunkVertices * 3;
 
-    // A round solid drawn larger than this many pixels gets the finest mesh, above the second the middle one.
+    // A solid drawn larger than this many pixels gets its finest mesh, above the second its middle one.
     private const float FinePixels = 40f;
     private const float MiddlePixels = 10f;
+
+    // Solids wider than this (in world units) are hazed corner by corner.
+    private const float HazeAcross = 3f;
 
     // Smaller than this on screen, a solid is not drawn at all (a distant soldier's eyes).
     private const float SmallestPixels = 0.75f;
@@ -36,6 +39,7 @@ internal sealed class MeshBuilder
     private Vector3 eye;
     private Vector3 viewForward;
     private bool orthographic;
+    private Sunlight light = null!;
 
     public MeshBuilder(SolidMeshes meshes) => this.meshes = meshes;
 
@@ -51,10 +55,12 @@ internal sealed class MeshBuilder
 
     /// <summary>
     /// Starts a new layer for a view: <paramref name="viewProjection"/> in System.Numerics rows,
-    /// drawn <paramref name="viewportHeight"/> pixels tall, from <paramref name="eyePosition"/> looking along <paramref name="forward"/>.
+    /// drawn <paramref name="viewportHeight"/> pixels tall, from <paramref name="eyePosition"/> looking along <paramref name="forward"/>,
+    /// lit by <paramref name="sunlight"/>.
     /// </summary>
-    public void Begin(in Matrix4x4 viewProjection, int viewportHeight, Vector3 eyePosition, Vector3 forward, bool isOrthographic)
+    public void Begin(in Matrix4x4 viewProjection, int viewportHeight, Vector3 eyePosition, Vector3 forward, bool isOrthographic, Sunlight sunlight)
     {
+        light = sunlight;
         eye = eyePosition;
         viewForward = forward;
         orthographic = isOrthographic;
@@ -128,18 +134,31 @@ internal sealed class MeshBuilder
         var n0 = l0 > 1e-20f ? row0 / l0 : Vector3.Zero;
         var n1 = l1 > 1e-20f ? row1 / l1 : Vector3.Zero;
         var n2 = l2 > 1e-20f ? row2 / l2 : Vector3.Zero;
-        uint color = Pack(instance.Color);
+        var albedo = new Vector3(instance.Color.X, instance.Color.Y, instance.Color.Z);
+        float alpha = instance.Color.W;
+        bool lit = instance.Mode == ShadeMode.Lit;
+        bool grain = instance.Solid == Solid.Plane;
         uint mode = (uint)instance.Mode;
+        // Haze changes slowly with distance: a small solid takes its centre's, a large one each corner's.
+        bool hazePerVertex = radius > HazeAcross;
+        var (hazeColor, haze) = light.Haze(origin);
         int baseVertex = vertexCount - chunkVertexStart;
         var outVertices = vertices.AsSpan(vertexCount, positions.Length);
         for (int v = 0; v < positions.Length; v++)
         {
             var p = positions[v];
-            var n = normals[v];
             ref var o = ref outVertices[v];
-            o.Position = row0 * p.X + row1 * p.Y + row2 * p.Z + origin;
-            o.Normal = n0 * n.X + n1 * n.Y + n2 * n.Z;
-            o.Color = color;
+            var at = row0 * p.X + row1 * p.Y + row2 * p.Z + origin;
+            var color = albedo;
+            if (lit)
+            {
+                var n = normals[v];
+                color = Sunlight.Lit(n0 * n.X + n1 * n.Y + n2 * n.Z, grain ? albedo * Sunlight.Grain(at) : albedo);
+            }
+            if (hazePerVertex)
+                (hazeColor, haze) = light.Haze(at);
+            o.Position = at;
+            o.Color = Pack(color + (hazeColor - color) * haze, alpha);
             o.Aux = mode | ((uint)radial[v] << 8);
         }
         vertexCount += positions.Length;
@@ -196,9 +215,9 @@ internal sealed class MeshBuilder
         chunkIndexStart = indexCount;
     }
 
-    private static uint Pack(Vector4 c)
+    private static uint Pack(Vector3 c, float alpha)
     {
         static uint Byte(float v) => (uint)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
-        return Byte(c.X) | (Byte(c.Y) << 8) | (Byte(c.Z) << 16) | (Byte(c.W) << 24);
+        return Byte(c.X) | (Byte(c.Y) << 8) | (Byte(c.Z) << 16) | (Byte(alpha) << 24);
     }
 }

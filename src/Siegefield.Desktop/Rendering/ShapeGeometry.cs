@@ -93,7 +93,7 @@ internal sealed class ShapeGeometry
                 g.Band(half, MathF.PI / 2, MathF.PI, -0.5f);
                 break;
             case Solid.Plane:
-                g.Square(Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
+                g.Grid(PlaneCells[Math.Clamp(detail, 0, DetailLevels - 1)]);
                 break;
             case Solid.Disc:
                 g.Cap(0f, Vector3.UnitY, radialRim: true);
@@ -108,7 +108,10 @@ internal sealed class ShapeGeometry
     }
 
     /// <summary>Whether the solid has coarser versions worth switching to when small on screen.</summary>
-    public static bool HasDetailLevels(Solid solid) => solid is Solid.Box or Solid.Sphere or Solid.Cylinder or Solid.Cone or Solid.Capsule;
+    public static bool HasDetailLevels(Solid solid) => solid is not (Solid.Disc or Solid.Quad);
+
+    // Light and haze are worked out at the corners, so a large field needs corners to show them.
+    private static readonly int[] PlaneCells = { 40, 8, 1 };
 
     private void Add(Vector3 p, Vector3 n, float r = 0f)
     {
@@ -180,6 +183,22 @@ internal sealed class ShapeGeometry
         Add(c + u * 0.5f + v * 0.5f, normal);
         Add(c - u * 0.5f + v * 0.5f, normal);
         Quad(first, first + 1, first + 2, first + 3, normal);
+    }
+
+    /// <summary>A unit square facing up, cut into cells × cells squares.</summary>
+    private void Grid(int cells)
+    {
+        int first = positions.Count;
+        for (int i = 0; i <= cells; i++)
+            for (int j = 0; j <= cells; j++)
+                Add(new Vector3(j / (float)cells - 0.5f, 0f, i / (float)cells - 0.5f), Vector3.UnitY);
+        int stride = cells + 1;
+        for (int i = 0; i < cells; i++)
+            for (int j = 0; j < cells; j++)
+            {
+                int a = first + i * stride + j;
+                Quad(a, a + 1, a + 1 + stride, a + stride, Vector3.UnitY);
+            }
     }
 
     /// <summary>Rings of a ball of radius 0.5 from polar angle <paramref name="from"/> to <paramref name="to"/>, its centre lifted by <paramref name="centreY"/>.</summary>

@@ -40,9 +40,7 @@ internal sealed class WindowRun : IDisposable
             run.WriteError("cannot open a window: no display is set (DISPLAY or WAYLAND_DISPLAY); --headless runs without one");
             return 1;
         }
-        Raylib.SetConfigFlags(Environment.GetEnvironmentVariable("NOMSAA") is null ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(StartWidth, StartHeight, "Siegefield");
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow())
         {
             run.WriteError("cannot open a window here (is there a display?); --headless runs without one");
             return 1;
@@ -58,6 +56,30 @@ internal sealed class WindowRun : IDisposable
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// Opens the window, with 4x multisampling on a graphics card. Drawn by the processor (a
+    /// virtual display, a machine without a graphics card) multisampling would halve the frame
+    /// rate, so there the window goes without. raylib only takes the multisample wish before a
+    /// window exists, so the first window, still hidden, is there to ask which it is.
+    /// </summary>
+    private static bool OpenWindow()
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(StartWidth, StartHeight, "Siegefield");
+        if (!Raylib.IsWindowReady())
+            return false;
+        if (!GraphicsDriver.IsSoftware(GraphicsDriver.RendererName()))
+        {
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(StartWidth, StartHeight, "Siegefield");
+            if (!Raylib.IsWindowReady())
+                return false;
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        return true;
     }
 
     /// <summary>On Linux a window needs an X or Wayland display; raylib crashes rather than fails without one.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -14,6 +15,13 @@ namespace Siegefield.Engine.Core;
 internal static class TemplateCopier
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+
+    // Soldiers are copied many times a second in a big battle: per type, the field copy and the
+    // constructor are compiled once, so a copy neither boxes values nor goes through reflection.
+    private static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>> Copiers = new();
+    private static readonly ConcurrentDictionary<Type, Func<object>> Constructors = new();
+    private static readonly MethodInfo MapValueMethod = typeof(TemplateCopier).GetMethod(nameof(MapValue), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo CopyByReflectionMethod = typeof(TemplateCopier).GetMethod(nameof(CopyByReflection), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     public static GameObject Copy(GameObject source)
     {
@@ -38,10 +46,12 @@ internal static class TemplateCopier
         copy.transform.CopyPlacementFrom(source.transform);
         map[source] = copy;
         map[source.transform] = copy.transform;
-        foreach (var component in source.Components)
+        var components = source.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             // The constructor runs so that run-time state starts as a fresh object's would.
-            var twin = (Component)Activator.CreateInstance(component.GetType(), nonPublic: true)!;
+            var twin = (Component)Constructors.GetOrAdd(component.GetType(), CompileConstructor)();
             copy.Add(twin);
             map[component] = twin;
             twins.Add((component, twin));
@@ -55,10 +65,49 @@ internal static class TemplateCopier
     }
 
     private static void CopyFields(Component from, Component to, Dictionary<object, object> map)
+        => Copiers.GetOrAdd(from.GetType(), CompileCopier)(from, to, map);
+
+    private static Func<object> CompileConstructor(Type type)
     {
-        foreach (var field in FieldsOf(from.GetType()))
-            field.SetValue(to, MapValue(field.GetValue(from), map));
+        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (ctor is null)
+            return () => Activator.CreateInstance(type, nonPublic: true)!;
+        return Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile();
     }
+
+    private static Action<object, object, Dictionary<object, object>> CompileCopier(Type type)
+    {
+        var from = Expression.Parameter(typeof(object), "from");
+        var to = Expression.Parameter(typeof(object), "to");
+        var map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
+        var typedFrom = Expression.Variable(type, "source");
+        var typedTo = Expression.Variable(type, "copy");
+        var body = new List<Expression>
+        {
+            Expression.Assign(typedFrom, Expression.Convert(from, type)),
+            Expression.Assign(typedTo, Expression.Convert(to, type)),
+        };
+        foreach (var field in FieldsOf(type))
+        {
+            if (field.IsInitOnly)
+            {
+                // Readonly fields cannot be assigned in an expression; they are rare and keep reflection.
+                body.Add(Expression.Call(CopyByReflectionMethod, Expression.Constant(field), from, to, map));
+                continue;
+            }
+            var source = Expression.Field(typedFrom, field);
+            var target = Expression.Field(typedTo, field);
+            if (field.FieldType.IsValueType || field.FieldType == typeof(string))
+                body.Add(Expression.Assign(target, source));
+            else
+                body.Add(Expression.Assign(target, Expression.Convert(Expression.Call(MapValueMethod, Expression.Convert(source, typeof(object)), map), field.FieldType)));
+        }
+        var block = Expression.Block(new[] { typedFrom, typedTo }, body);
+        return Expression.Lambda<Action<object, object, Dictionary<object, object>>>(block, from, to, map).Compile();
+    }
+
+    private static void CopyByReflection(FieldInfo field, object from, object to, Dictionary<object, object> map)
+        => field.SetValue(to, MapValue(field.GetValue(from), map));
 
     private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
     {

@@ -40,14 +40,7 @@ public sealed partial class Character
 
         // The dying soldier is still on the field during these searches and may be picked again;
         // whoever picks it searches once more after it is gone.
-        // A search never adds or removes soldiers, so the list can be walked as it is.
-        var everyone = registry!.All;
-        for (int i = 0; i < everyone.Count; i++)
-        {
-            var other = everyone[i];
-            if (other != this && !other.gameObject.IsRemoved && other.gameObject.activeInHierarchy)
-                other.findCurrentTarget();
-        }
+        registry!.EveryoneSearchesAgain(except: this);
 
         yield return Wait.EndOfFrame;
         World.RemoveNow(gameObject);

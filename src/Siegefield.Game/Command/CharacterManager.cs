@@ -161,13 +161,7 @@ public sealed partial class CharacterManager : Behaviour
         soldier.transform.SetParent(characterParent.Missing() ? null : characterParent!.transform, keepWorldPlacement: true);
         gold -= troop.troopCosts;
         // A new soldier on the field: everyone looks again, in scene order.
-        var everyone = CharacterRegistry.Of(World).All;
-        for (int i = 0; i < everyone.Count; i++)
-        {
-            var c = everyone[i];
-            if (!c.gameObject.IsRemoved && c.gameObject.activeInHierarchy)
-                c.findCurrentTarget();
-        }
+        CharacterRegistry.Of(World).EveryoneSearchesAgain(except: null);
     }
 
     // ---------------------------------------------------------------- the frame

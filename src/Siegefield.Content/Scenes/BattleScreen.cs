@@ -1,0 +1,428 @@
+using System.Numerics;
+using Siegefield.Engine.Core;
+using Siegefield.Engine.UI;
+using Siegefield.Game.Battle;
+using Siegefield.Game.Command;
+
+namespace Siegefield.Content.Scenes;
+
+/// <summary>What a battle's start panel says.</summary>
+/// <param name="Level">The small line above the title ("LEVEL 1").</param>
+/// <param name="Title">The battle's name.</param>
+/// <param name="Mission">The mission, as <see cref="Manager.MissionText"/> words it.</param>
+/// <param name="HowToPlay">A few short lines on the controls.</param>
+public sealed record BattleScreenText(string Level, string Title, string Mission, string HowToPlay);
+
+/// <summary>
+/// The single-player battle screen on one canvas: the start panel over the paused field, the in-battle
+/// panel (purse, castle strengths, unit counts, roster, bomb, selection, minimap, notices), the mission
+/// panel and the two end panels, all under the names the battle's behaviours look up. Everything is
+/// built shown; the behaviours hide what must not be seen at the start. Laid out at 1280×720 and
+/// scaled with the window: gold top-left, castle strengths top-centre, roster along the bottom,
+/// bomb and selection bottom-left, minimap bottom-right.
+/// </summary>
+public sealed class BattleScreen
+{
+    public const float MinimapWidth = 256f;
+    public const float MinimapHeight = 160f;
+    public const float MinimapZoomMin = 20f;
+    public const float MinimapZoomMax = 80f;
+
+    /// <summary>Width over height of the minimap: the minimap camera draws its picture in this shape.</summary>
+    public const float MinimapAspect = MinimapWidth / MinimapHeight;
+
+    private const float Margin = 16f;
+    private const float RosterButtonWidth = 96f;
+    private const float RosterButtonHeight = 112f;
+    private const float RosterSpacing = 12f;
+    private const int RosterSlots = 4;
+
+    private readonly World world;
+
+    private BattleScreen(World world) => this.world = world;
+
+    public GameObject Canvas { get; private set; } = null!;
+
+    public GameObject StartPanel { get; private set; } = null!;
+
+    public GameObject GamePanel { get; private set; } = null!;
+
+    public GameObject MissionPanel { get; private set; } = null!;
+
+    public GameObject GameOverPanel { get; private set; } = null!;
+
+    public GameObject VictoryPanel { get; private set; } = null!;
+
+    /// <summary>The army-limit notice. Nothing looks it up by name, so nothing hides it: it is built hidden.</summary>
+    public GameObject ArmyLimitNotice { get; private set; } = null!;
+
+    /// <summary>The minimap display; the manager shows and hides it.</summary>
+    public GameObject Minimap { get; private set; } = null!;
+
+    public Slider MinimapZoom { get; private set; } = null!;
+
+    /// <summary>The roster button template the command post copies once per unit type.</summary>
+    public GameObject RosterButton { get; private set; } = null!;
+
+    public Button StartButton { get; private set; } = null!;
+
+    public Button SurrenderButton { get; private set; } = null!;
+
+    public Button RestartButton { get; private set; } = null!;
+
+    public Button QuitButton { get; private set; } = null!;
+
+    public Button VictoryRestartButton { get; private set; } = null!;
+
+    public Button VictoryQuitButton { get; private set; } = null!;
+
+    public Button BombButton { get; private set; } = null!;
+
+    public Button SelectButton { get; private set; } = null!;
+
+    public Button MissionButton { get; private set; } = null!;
+
+    public Button MissionCloseButton { get; private set; } = null!;
+
+    public Button ShowHideUnitsButton { get; private set; } = null!;
+
+    public Button ShowHideMinimapButton { get; private set; } = null!;
+
+    /// <summary>Builds the whole screen into the world; the minimap shows what <paramref name="minimapCamera"/> sees.</summary>
+    public static BattleScreen Build(World world, BattleScreenText text, Camera minimapCamera)
+    {
+        var screen = new BattleScreen(world);
+        screen.Canvas = world.CreateObject("Canvas");
+        screen.Canvas.Add(new Canvas());
+        // Drawing order is hierarchy order: the panels that cover the battle come after it.
+        screen.BuildGamePanel(minimapCamera);
+        screen.BuildMissionPanel(text.Mission);
+        screen.BuildStartPanel(text);
+        screen.GameOverPanel = screen.EndPanel("Game over panel", "Defeat", "The battle is lost.", Look.Defeat,
+            "Restart button", "Try again", "Quit button", out var restart, out var quit);
+        screen.RestartButton = restart;
+        screen.QuitButton = quit;
+        screen.VictoryPanel = screen.EndPanel("Victory panel", "Victory!", "The enemy is beaten back.", Look.Gold,
+            "Victory restart button", "Play again", "Victory quit button", out restart, out quit);
+        screen.VictoryRestartButton = restart;
+        screen.VictoryQuitButton = quit;
+        screen.RosterButton = RosterButtonTemplate();
+        return screen;
+    }
+
+    /// <summary>Hands the screen to the battle's behaviours: their widget fields and every button's action.</summary>
+    public void Bind(Manager manager, CharacterManager command)
+    {
+        manager.Minimap = Minimap;
+        manager.minimapZoomSlider = MinimapZoom;
+        command.button = RosterButton;
+        command.CharLimit = ArmyLimitNotice;
+
+        StartButton.onClick.Add(manager.startGame);
+        SurrenderButton.onClick.Add(manager.surrender);
+        RestartButton.onClick.Add(manager.restart);
+        QuitButton.onClick.Add(manager.endGame);
+        VictoryRestartButton.onClick.Add(manager.restart);
+        VictoryQuitButton.onClick.Add(manager.endGame);
+        MissionButton.onClick.Add(manager.openMissionPanel);
+        MissionCloseButton.onClick.Add(manager.closeMissionPanel);
+        ShowHideUnitsButton.onClick.Add(manager.showHideUnits);
+        ShowHideMinimapButton.onClick.Add(manager.showHideMinimap);
+        MinimapZoom.onValueChanged.Add(_ => manager.setMinimapSize());
+        BombButton.onClick.Add(command.placeBomb);
+        SelectButton.onClick.Add(command.selectCharacters);
+    }
+
+    // ---------------------------------------------------------------- the battle
+
+    private void BuildGamePanel(Camera minimapCamera)
+    {
+        // No picture of its own: the field must stay clickable between the widgets.
+        GamePanel = Node("Game panel", Canvas, RectTransform.Stretch());
+        BuildPurse();
+        BuildCastleStrengths();
+        BuildUnitCounts();
+        SurrenderButton = TextButton("Surrender button", GamePanel, RectTransform.At(new Vector2(1, 0), new Vector2(-Margin, Margin), new Vector2(176, 46)), "Surrender", Look.Danger);
+        BuildRoster();
+        BuildBombAndSelection();
+        BuildMinimap(minimapCamera);
+        Notice("gold alert", -156f, "Not enough gold");
+        Notice("maxtroops", -206f, "Your army is full");
+        ArmyLimitNotice = Notice("army limit", -256f, "Your army is at its limit");
+        ArmyLimitNotice.SetActive(false);
+    }
+
+    private void BuildPurse()
+    {
+        var purse = Panel("Purse", GamePanel, RectTransform.At(Vector2.Zero, new Vector2(Margin, Margin), new Vector2(196, 54)));
+        Picture("Coin", purse, RectTransform.At(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(34, 34)), BattleArt.Coin);
+        Label("gold text", purse, RectTransform.At(Vector2.Zero, new Vector2(56, 0), new Vector2(132, 54)), "0", 30f, Look.Gold, TextAnchor.MiddleLeft, bold: true);
+        var added = Label("added gold text", GamePanel, RectTransform.At(Vector2.Zero, new Vector2(Margin + 196 + 10, Margin), new Vector2(100, 54)), "+100", 26f, Look.Income, TextAnchor.MiddleLeft, bold: true);
+        Rim(added.gameObject);
+        MissionButton = TextButton("Mission button", GamePanel, RectTransform.At(Vector2.Zero, new Vector2(Margin, Margin + 54 + 10), new Vector2(196, 40)), "Mission", Look.Plain, 20f);
+    }
+
+    private void BuildCastleStrengths()
+    {
+        var plate = Panel("Castle strengths", GamePanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(620, 78)));
+        StrengthGauge(plate, "Player", "Your castle", Look.PlayerLabel, Look.PlayerBar, fromLeft: true);
+        StrengthGauge(plate, "Enemy", "Enemy castle", Look.EnemyLabel, Look.EnemyBar, fromLeft: false);
+        Label("Versus", plate, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(64, 36)), "VS", 22f, Look.Gold, TextAnchor.MiddleCenter, bold: true);
+    }
+
+    /// <summary>One side's castle strength: a caption, a bar on a dark plate, and the number on the bar.</summary>
+    private void StrengthGauge(GameObject plate, string side, string caption, Color captionColour, Color barColour, bool fromLeft)
+    {
+        var anchor = new Vector2(fromLeft ? 0 : 1, 0);
+        float x = fromLeft ? Margin : -Margin;
+        var barSize = new Vector2(250, 28);
+        Label(side + " castle caption", plate, RectTransform.At(anchor, new Vector2(x, 8), new Vector2(250, 24)), caption, 18f, captionColour,
+            fromLeft ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, bold: true);
+        var back = Panel(side + " castle strength plate", plate, RectTransform.At(anchor, new Vector2(x, 38), barSize), Look.BarBack);
+        var bar = Picture(side + " castle strength bar", back, RectTransform.Stretch(2, 2, 2, 2), null);
+        bar.color = barColour;
+        var number = Label(side + " castle strength text", back, RectTransform.Stretch(), "", 18f, Look.Light, TextAnchor.MiddleCenter, bold: true);
+        Rim(number.gameObject);
+    }
+
+    private void BuildUnitCounts()
+    {
+        var counts = Panel("Amount of units label", GamePanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(440, 34)));
+        Label("Unit counts", counts, RectTransform.Stretch(), "Player Units: 0  |  Enemy Units: 0", 18f, Look.Light, TextAnchor.MiddleCenter);
+    }
+
+    private void BuildRoster()
+    {
+        const float padX = 14f, padY = 10f;
+        float width = RosterSlots * RosterButtonWidth + (RosterSlots - 1) * RosterSpacing + 2 * padX;
+        float height = RosterButtonHeight + 2 * padY;
+        var panel = Panel("Character panel", GamePanel, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(width, height)));
+        var row = Node("Character buttons", panel, RectTransform.Stretch());
+        row.Add(new HorizontalLayoutGroup
+        {
+            spacing = RosterSpacing,
+            padding = new Padding(padX, padY, padX, padY),
+            childAlignment = RowAlignment.Center,
+            childWidth = RosterButtonWidth,
+            childHeight = RosterButtonHeight,
+        });
+        // Beside the roster, not in it: the roster's own panel is what it hides.
+        ShowHideUnitsButton = ToggleButton("Show/hide units", RectTransform.At(new Vector2(0.5f, 1), new Vector2(-width / 2 - 10, -12), new Vector2(96, 38), new Vector2(1, 1)), "-", "Units");
+    }
+
+    private void BuildBombAndSelection()
+    {
+        var size = new Vector2(100, 100);
+        BombButton = PictureButton("Bomb button", RectTransform.At(new Vector2(0, 1), new Vector2(Margin, -32), size), BattleArt.BombFace, "Bomb");
+        var barBack = Panel("Loading bar plate", GamePanel, RectTransform.At(new Vector2(0, 1), new Vector2(Margin, -12), new Vector2(size.X, 14)), Look.BarBack);
+        var loading = Picture("Loading bar", barBack, RectTransform.Stretch(2, 2, 2, 2), null);
+        loading.color = Look.EnemyBar;
+        loading.fillAmount = 0f;
+        SelectButton = PictureButton("Character selection button", RectTransform.At(new Vector2(0, 1), new Vector2(Margin + size.X + 12, -32), size), BattleArt.SelectFace, "Select");
+    }
+
+    private void BuildMinimap(Camera minimapCamera)
+    {
+        ShowHideMinimapButton = ToggleButton("Show/hide minimap", RectTransform.At(new Vector2(1, 1), new Vector2(-Margin, -12), new Vector2(96, 38)), "+", "Map");
+        Minimap = Node("Minimap", GamePanel, RectTransform.At(new Vector2(1, 1), new Vector2(-Margin, -12 - 38 - 10), new Vector2(MinimapWidth, MinimapHeight)));
+        Minimap.Add(new CameraView { camera = minimapCamera });
+        Minimap.Add(new Outline { effectColor = Look.Border, effectDistance = 2f });
+        // The zoom sits on a strip just above the map and goes away with it.
+        var strip = Panel("Minimap zoom strip", Minimap, RectTransform.At(Vector2.Zero, new Vector2(0, -8), new Vector2(MinimapWidth, 32), new Vector2(0, 1)));
+        Label("Zoom caption", strip, RectTransform.At(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(60, 24)), "Zoom", 18f, Look.Muted, TextAnchor.MiddleLeft);
+        var zoom = Node("Minimap zoom", strip, RectTransform.At(new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(MinimapWidth - 76 - 16, 10)));
+        MinimapZoom = zoom.Add(new Slider
+        {
+            minValue = MinimapZoomMin,
+            maxValue = MinimapZoomMax,
+            initialValue = minimapCamera.orthographicSize,
+            showHandle = true,
+            backgroundColor = Look.BarBack,
+            fillColor = Look.Gold,
+        });
+    }
+
+    /// <summary>A warning over the roster; it lets the pointer through to the field.</summary>
+    private GameObject Notice(string name, float fromBottom, string message)
+    {
+        var notice = Node(name, GamePanel, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, fromBottom), new Vector2(400, 44)));
+        notice.Add(new Image { color = Look.NoticeFill, raycastTarget = false });
+        notice.Add(new Outline { effectColor = Look.NoticeBorder, effectDistance = 1.5f });
+        var text = Label("Message", notice, RectTransform.Stretch(), message, 22f, Look.Light, TextAnchor.MiddleCenter, bold: true);
+        Rim(text.gameObject);
+        return notice;
+    }
+
+    // ---------------------------------------------------------------- panels over the battle
+
+    private void BuildMissionPanel(string mission)
+    {
+        MissionPanel = Panel("Mission", Canvas, RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(480, 250)), Look.CardFill, Look.CardBorder);
+        Label("Mission title", MissionPanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(440, 48)), "Mission", 40f, Look.Gold, TextAnchor.UpperCenter, bold: true);
+        Label("Mission text", MissionPanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 88), new Vector2(440, 70)), mission, 24f, Look.Light, TextAnchor.UpperCenter);
+        MissionCloseButton = TextButton("Mission close button", MissionPanel, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(180, 48)), "Close", Look.GoldButton);
+    }
+
+    private void BuildStartPanel(BattleScreenText text)
+    {
+        StartPanel = Node("Start panel", Canvas, RectTransform.Stretch());
+        StartPanel.Add(new PanelOpacity { alpha = 1f });
+        // The dimmed field behind the card also keeps presses off it before the battle starts.
+        StartPanel.Add(new Image { color = Look.Dim });
+        var card = Panel("Start card", StartPanel, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 450)), Look.CardFill, Look.CardBorder);
+        var top = new Vector2(0.5f, 0);
+        Label("Level", card, RectTransform.At(top, new Vector2(0, 26), new Vector2(600, 26)), text.Level, 20f, Look.Gold, TextAnchor.UpperCenter, bold: true);
+        Label("Title", card, RectTransform.At(top, new Vector2(0, 56), new Vector2(600, 60)), text.Title, 48f, Look.Light, TextAnchor.UpperCenter, bold: true);
+        var divider = Picture("Divider", card, RectTransform.At(top, new Vector2(0, 130), new Vector2(520, 2)), null);
+        divider.color = Look.CardBorder;
+        Label("Mission heading", card, RectTransform.At(top, new Vector2(0, 148), new Vector2(600, 26)), "MISSION", 20f, Look.Gold, TextAnchor.UpperCenter, bold: true);
+        Label("Start mission text", card, RectTransform.At(top, new Vector2(0, 178), new Vector2(600, 66)), text.Mission, 28f, Look.Light, TextAnchor.UpperCenter, bold: true);
+        Label("How to play", card, RectTransform.At(top, new Vector2(0, 250), new Vector2(600, 96)), text.HowToPlay, 18f, Look.Muted, TextAnchor.UpperCenter);
+        StartButton = TextButton("Start button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(260, 58)), "Start battle", Look.GoldButton, 26f);
+    }
+
+    private GameObject EndPanel(string name, string title, string line, Color titleColour, string restartName, string restartCaption, string quitName, out Button restart, out Button quit)
+    {
+        var panel = Node(name, Canvas, RectTransform.Stretch());
+        panel.Add(new Image { color = Look.Dim });
+        var card = Panel(name + " card", panel, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 300)), Look.CardFill, Look.CardBorder);
+        var top = new Vector2(0.5f, 0);
+        var heading = Label("Title", card, RectTransform.At(top, new Vector2(0, 34), new Vector2(500, 72)), title, 60f, titleColour, TextAnchor.UpperCenter, bold: true);
+        Rim(heading.gameObject);
+        Label("Line", card, RectTransform.At(top, new Vector2(0, 124), new Vector2(500, 30)), line, 22f, Look.Muted, TextAnchor.UpperCenter);
+        var bottom = new Vector2(0.5f, 1);
+        var buttonSize = new Vector2(190, 54);
+        restart = TextButton(restartName, card, RectTransform.At(bottom, new Vector2(-105, -34), buttonSize, new Vector2(0.5f, 1)), restartCaption, Look.GoldButton, 24f);
+        quit = TextButton(quitName, card, RectTransform.At(bottom, new Vector2(105, -34), buttonSize, new Vector2(0.5f, 1)), "Quit", Look.Plain, 24f);
+        return panel;
+    }
+
+    // ---------------------------------------------------------------- the roster button
+
+    /// <summary>
+    /// A unit's roster button: the portrait (the game sets it), its highlight border and, above it,
+    /// the stats panel shown while the pointer rests on it. The game writes the stats into the first
+    /// label of the button's hierarchy, so the stats label comes before any other.
+    /// </summary>
+    private static GameObject RosterButtonTemplate()
+    {
+        var button = GameObject.Template("Roster button");
+        button.Add(RectTransform.At(Vector2.Zero, Vector2.Zero, new Vector2(RosterButtonWidth, RosterButtonHeight)));
+        button.Add(new Image());
+        button.Add(Look.Tints(new Button()));
+        button.Add(new Outline { effectColor = Look.Highlight, effectDistance = 3f });
+        button.Add(new buttonStats());
+
+        var stats = GameObject.Template("Stats");
+        stats.transform.SetParent(button.transform, keepWorldPlacement: false);
+        stats.Add(RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, -12), new Vector2(188, 86), new Vector2(0.5f, 1)));
+        stats.Add(new Image { color = Look.CardFill, raycastTarget = false });
+        stats.Add(new Outline { effectColor = Look.CardBorder, effectDistance = 1.5f });
+        var label = GameObject.Template("Stats text");
+        label.transform.SetParent(stats.transform, keepWorldPlacement: false);
+        label.Add(RectTransform.Stretch(8, 6, 8, 6));
+        label.Add(new Text { fontSize = 18f, color = Look.Light, alignment = TextAnchor.MiddleCenter });
+        return button;
+    }
+
+    // ---------------------------------------------------------------- widgets
+
+    private GameObject Node(string name, GameObject parent, RectTransform rect)
+    {
+        var obj = world.CreateObject(name, parent.transform);
+        obj.Add(rect);
+        return obj;
+    }
+
+    /// <summary>A dark translucent plate with a light border.</summary>
+    private GameObject Panel(string name, GameObject parent, RectTransform rect, Color? fill = null, Color? border = null)
+    {
+        var panel = Node(name, parent, rect);
+        panel.Add(new Image { color = fill ?? Look.PanelFill });
+        panel.Add(new Outline { effectColor = border ?? Look.Border, effectDistance = 1.5f });
+        return panel;
+    }
+
+    /// <summary>A picture (or, without one, a flat rectangle) that lets the pointer through.</summary>
+    private Image Picture(string name, GameObject parent, RectTransform rect, Sprite? sprite)
+        => Node(name, parent, rect).Add(new Image { sprite = sprite, preserveAspect = sprite is not null, raycastTarget = false });
+
+    private Text Label(string name, GameObject parent, RectTransform rect, string text, float size, Color colour, TextAnchor alignment, bool bold = false)
+        => Node(name, parent, rect).Add(new Text { text = text, fontSize = size, color = colour, alignment = alignment, bold = bold });
+
+    /// <summary>A dark rim round a label's letters, so it reads over the bright field.</summary>
+    private static void Rim(GameObject label) => label.Add(new Outline { effectColor = new Color(0f, 0f, 0f, 0.75f), effectDistance = 2f });
+
+    private Button TextButton(string name, GameObject parent, RectTransform rect, string caption, ButtonLook look, float size = 22f)
+    {
+        var obj = Node(name, parent, rect);
+        obj.Add(new Image { color = look.Fill });
+        var button = obj.Add(Look.Tints(new Button()));
+        obj.Add(new Outline { effectColor = look.Border, effectDistance = 1.5f });
+        Label("Label", obj, RectTransform.Stretch(), caption, size, look.Text, TextAnchor.MiddleCenter, bold: true);
+        return button;
+    }
+
+    /// <summary>A button with a painted face and a caption along its bottom edge.</summary>
+    private Button PictureButton(string name, RectTransform rect, Sprite face, string caption)
+    {
+        var obj = Node(name, GamePanel, rect);
+        obj.Add(new Image { sprite = face });
+        var button = obj.Add(Look.Tints(new Button()));
+        obj.Add(new Outline { effectColor = Look.Border, effectDistance = 1.5f });
+        var label = Label("Label", obj, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(rect.sizeDelta.X, 24)), caption, 18f, Look.Light, TextAnchor.LowerCenter, bold: true);
+        Rim(label.gameObject);
+        return button;
+    }
+
+    /// <summary>A small show/hide switch: its first label is the sign the manager flips between "-" and "+".</summary>
+    private Button ToggleButton(string name, RectTransform rect, string sign, string caption)
+    {
+        var obj = Node(name, GamePanel, rect);
+        obj.Add(new Image { color = Look.Plain.Fill });
+        var button = obj.Add(Look.Tints(new Button()));
+        obj.Add(new Outline { effectColor = Look.Border, effectDistance = 1.5f });
+        Label("Sign", obj, RectTransform.At(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(26, 34)), sign, 26f, Look.Gold, TextAnchor.MiddleCenter, bold: true);
+        Label("Caption", obj, RectTransform.At(new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(56, 34)), caption, 18f, Look.Light, TextAnchor.MiddleLeft);
+        return button;
+    }
+}
+
+/// <summary>A button's colours: its plate, its border and its caption.</summary>
+internal readonly record struct ButtonLook(Color Fill, Color Border, Color Text);
+
+/// <summary>The battle screen's colours, in one place so every panel matches.</summary>
+internal static class Look
+{
+    public static readonly Color PanelFill = new(0.06f, 0.07f, 0.1f, 0.78f);
+    public static readonly Color CardFill = new(0.07f, 0.08f, 0.11f, 0.94f);
+    public static readonly Color Border = new(1f, 1f, 1f, 0.3f);
+    public static readonly Color CardBorder = new(0.95f, 0.76f, 0.35f, 0.75f);
+    public static readonly Color Dim = new(0.01f, 0.02f, 0.04f, 0.55f);
+    public static readonly Color BarBack = new(0f, 0f, 0f, 0.6f);
+    public static readonly Color Light = new(0.96f, 0.96f, 0.96f, 1f);
+    public static readonly Color Muted = new(0.76f, 0.79f, 0.86f, 1f);
+    public static readonly Color Gold = new(1f, 0.8f, 0.3f, 1f);
+    public static readonly Color Income = new(0.62f, 1f, 0.45f, 1f);
+    public static readonly Color Highlight = new(1f, 0.8f, 0.25f, 1f);
+    public static readonly Color Defeat = new(0.95f, 0.32f, 0.26f, 1f);
+    public static readonly Color PlayerLabel = new(0.55f, 0.72f, 1f, 1f);
+    public static readonly Color PlayerBar = new(0.22f, 0.48f, 1f, 1f);
+    public static readonly Color EnemyLabel = new(1f, 0.58f, 0.52f, 1f);
+    public static readonly Color EnemyBar = new(0.9f, 0.2f, 0.16f, 1f);
+    public static readonly Color NoticeFill = new(0.45f, 0.07f, 0.05f, 0.88f);
+    public static readonly Color NoticeBorder = new(1f, 0.7f, 0.5f, 0.7f);
+
+    public static readonly ButtonLook GoldButton = new(new Color(0.88f, 0.66f, 0.24f, 1f), new Color(1f, 0.92f, 0.65f, 0.8f), new Color(0.14f, 0.09f, 0.02f, 1f));
+    public static readonly ButtonLook Plain = new(new Color(0.18f, 0.2f, 0.26f, 0.94f), Border, Light);
+    public static readonly ButtonLook Danger = new(new Color(0.56f, 0.14f, 0.11f, 0.94f), new Color(1f, 0.65f, 0.55f, 0.6f), Light);
+
+    /// <summary>Hover brightens, a press darkens, a button out of use greys out.</summary>
+    public static Button Tints(Button button)
+    {
+        button.highlightedColor = new Color(1.22f, 1.22f, 1.22f, 1f);
+        button.pressedColor = new Color(0.78f, 0.78f, 0.78f, 1f);
+        button.disabledColor = new Color(0.5f, 0.5f, 0.5f, 0.85f);
+        return button;
+    }
+}

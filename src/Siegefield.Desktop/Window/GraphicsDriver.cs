@@ -1,0 +1,45 @@
+using System.Runtime.InteropServices;
+
+namespace Siegefield.Desktop.Window;
+
+/// <summary>What draws the window: a graphics card, or the processor standing in for one.</summary>
+internal static partial class GraphicsDriver
+{
+    private const uint Renderer = 0x1F01;
+
+    /// <summary>
+    /// The OpenGL renderer's name for the current context, or null where it cannot be asked.
+    /// raylib does not pass it on, so this asks the system's OpenGL library directly.
+    /// </summary>
+    public static string? RendererName()
+    {
+        string library = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        if (!NativeLibrary.TryLoad(library, out var handle))
+            return null;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(handle, "glGetString", out var export))
+                return null;
+            unsafe
+            {
+                var getString = (delegate* unmanaged<uint, byte*>)export;
+                var text = getString(Renderer);
+                return text is null ? null : Marshal.PtrToStringUTF8((nint)text);
+            }
+        }
+        finally
+        {
+            NativeLibrary.Free(handle);
+        }
+    }
+
+    /// <summary>Mesa's software rasterisers: every multisample costs processor time there.</summary>
+    public static bool IsSoftware(string? renderer) =>
+        renderer is not null
+        && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase));
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+using Siegefield.Content;
+using Siegefield.Engine.Core;
+using Siegefield.Engine.UI;
+using Siegefield.Game.Battle;
+using Siegefield.Game.Command;
+using Siegefield.Game.Shared;
+
+namespace Siegefield.Game.Tests.Content;
+
+/// <summary>The first battle: everything its behaviours look up is there, and the screen works through the pointer.</summary>
+public class Level1SceneTests
+{
+    private const float Frame = 1f / 60f;
+
+    /// <summary>Every object the battle's behaviours find by name in their creation step.</summary>
+    private static readonly string[] LookedUp =
+    {
+        Names.Manager, "Minimap camera", "Main Camera", "Bomb range", Names.Target,
+        "Start panel", "Start button", "Game panel", "gold text", "added gold text", "gold alert", "maxtroops",
+        "Character panel", "Character buttons", "Bomb button", "Loading bar", "Character selection button",
+        "Show/hide units", "Show/hide minimap", "Mission button", "Surrender button",
+        "Player castle strength text", "Enemy castle strength text", "Player castle strength bar", "Enemy castle strength bar",
+        "Amount of units label", "Minimap", "Minimap zoom", "Mission", "Game over panel", "Victory panel",
+        "Restart button", "Quit button", "Victory restart button", "Victory quit button",
+    };
+
+    private static World Load()
+    {
+        CharacterManager.selectionMode = false;
+        var world = new World(SceneCatalog.Create(), seed: 3);
+        world.LoadScene("level1");
+        return world;
+    }
+
+    private static void Step(World world, int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+            world.Step(Frame);
+    }
+
+    /// <summary>A primary click on a widget by name, through the pointer and the interface events.</summary>
+    private static void Press(World world, string widget)
+    {
+        var centre = UiEvents.Of(world).WidgetCentre(widget) ?? throw new InvalidOperationException($"no widget '{widget}' is shown");
+        world.Input.MovePointer(centre.X, world.Screen.height - centre.Y);
+        world.Input.PressButton(0);
+        Step(world);
+        world.Input.ReleaseButton(0);
+        Step(world);
+    }
+
+    /// <summary>The scene 1.5 s after a press on "Start button": the start panel has faded and the first income is in.</summary>
+    private static World Started()
+    {
+        var world = Load();
+        Step(world);
+        Press(world, "Start button");
+        Step(world, 90);
+        return world;
+    }
+
+    [Fact]
+    public void Everything_looked_up_by_name_is_shown_when_the_scene_loads()
+    {
+        var world = Load();
+        var missing = LookedUp.Where(name => world.Find(name) is null).ToList();
+        Assert.True(missing.Count == 0, "not shown after load: " + string.Join(", ", missing));
+        Assert.Equal(3, world.FindAllWithTag(Tags.EnemySpawnPosition).Length);
+        Assert.Equal("-", world.Find("Show/hide units")!.GetComponentInChildren<Text>()!.text);
+        Assert.Equal("+", world.Find("Show/hide minimap")!.GetComponentInChildren<Text>()!.text);
+        Assert.NotNull(world.Find("Mission")!.Child("Mission text")?.GetComponent<Text>());
+    }
+
+    [Fact]
+    public void The_manager_object_carries_the_battle_and_the_command_post_with_four_units_in_price_order()
+    {
+        var world = Load();
+        var post = world.Find(Names.Manager)!;
+        var manager = post.GetComponent<Manager>();
+        var command = post.GetComponent<CharacterManager>();
+        Assert.NotNull(manager);
+        Assert.NotNull(command);
+        Assert.Equal(10, manager!.killEnemies);
+        Assert.Same(world.Find("Minimap"), manager.Minimap);
+        Assert.Same(world.Find("Minimap zoom")!.GetComponent<Slider>(), manager.minimapZoomSlider);
+
+        Assert.Equal(new[] { 150, 200, 300, 500 }, command!.troops.Select(t => t.troopCosts));
+        Assert.Equal(new[] { "Knight", "Archer", "Wizard", "Giant" }, command.troops.Select(t => t.deployableTroops!.name));
+        Assert.All(command.troops, t =>
+        {
+            Assert.Equal(Tags.Knight, t.deployableTroops!.tag);
+            Assert.NotNull(t.buttonImage);
+        });
+        Assert.True(command.spaw!.transform.position.X > -48f, "the spawn point is not in front of the player's castle");
+        Assert.NotNull(command.cursorTexture);
+        Assert.NotNull(command.cursorTexture1);
+        Assert.NotNull(command.bombExplosion!.GetComponent<DeleteParticles>());
+
+        // The army-limit notice is held by reference and starts hidden: nothing else would hide it.
+        Assert.Equal("army limit", command.CharLimit!.name);
+        Assert.False(command.CharLimit.activeInHierarchy);
+
+        // The stats go into the first label of the button, which must sit in its "Stats" child.
+        var button = command.button!;
+        Assert.Null(button.World);
+        var firstLabel = button.GetComponentInChildren<Text>()!;
+        Assert.True(firstLabel.transform.IsChildOf(button.Child("Stats")!.transform), "the first label of the roster button is not in its stats panel");
+        Assert.NotNull(button.GetComponent<buttonStats>());
+        Assert.NotNull(button.GetComponent<Outline>());
+    }
+
+    [Fact]
+    public void A_press_on_start_runs_the_clock_fades_into_battle_and_fills_the_roster()
+    {
+        var world = Load();
+        var gold = world.Find("gold text")!.GetComponent<Text>()!;
+        Step(world);
+        Assert.Equal(0f, world.Time.timeScale);
+        Assert.Null(world.Find("Game panel"));
+        Assert.Equal("300", gold.text);
+
+        Press(world, "Start button");
+        Assert.Equal(1f, world.Time.timeScale);
+        double before = world.Time.time;
+        Step(world, 60);
+        Assert.True(world.Time.time > before);
+        Assert.Null(world.Find("Start panel"));
+        Assert.NotNull(world.Find("Game panel"));
+        var roster = world.Find("Character buttons")!.transform;
+        Assert.Equal(new[] { "0", "1", "2", "3" }, roster.Children.Select(c => c.gameObject.name));
+    }
+
+    [Fact]
+    public void A_press_on_a_roster_button_deploys_that_unit_at_the_spawn_point()
+    {
+        var world = Started();
+        int before = world.CountWithTag(Tags.Knight);
+        Press(world, "1");
+        Assert.Equal(before + 1, world.CountWithTag(Tags.Knight));
+        Assert.Equal(300 + 100 - 200, CharacterManager.gold);
+    }
+
+    [Theory]
+    [InlineData("Mission button", "Mission", true)]
+    [InlineData("Show/hide units", "Character panel", false)]
+    [InlineData("Show/hide minimap", "Minimap", true)]
+    [InlineData("Surrender button", "Game over panel", true)]
+    public void Battle_buttons_reach_their_panels(string button, string panel, bool shownAfter)
+    {
+        var world = Started();
+        Assert.Equal(!shownAfter, world.Find(panel) is not null);
+        Press(world, button);
+        Step(world);
+        Assert.Equal(shownAfter, world.Find(panel) is not null);
+    }
+
+    [Fact]
+    public void Restart_after_defeat_loads_the_battle_anew()
+    {
+        var world = Started();
+        Press(world, "Surrender button");
+        Step(world);
+        Press(world, "Restart button");
+        Step(world);
+        Assert.NotNull(world.Find("Start panel"));
+        Assert.Null(world.Find("Game over panel"));
+        Assert.False(Manager.gameOver);
+    }
+}
