@@ -32,7 +32,8 @@ public static class BattleReport
                 if (part.lives > 0f)
                     sum += part.lives;
             }
-            if (any)
+            // A single-player side whose castle has fallen reports 0; two-player castles only when present.
+            if (any || tag == Tags.PlayerCastle || tag == Tags.EnemyCastle)
                 strength[tag] = sum;
         }
         return new BattleFacts(
