@@ -29,8 +29,6 @@ internal sealed class RunSetup
     public static RunSetup Prepare(RunOptions options)
     {
         var scenes = SceneCatalog.Create();
-        var scratch = Environment.GetEnvironmentVariable("SCRATCH_SCALE");
-        if (scratch is not null) scenes.Register("scale", w => Siegefield.Content.Scenes.ScaleField.Build(w, int.Parse(scratch)));
         var scene = ChooseScene(scenes, options.Scene);
         if (options.Report is not null && options.Report != "-")
             CheckWritable(options.Report, "--report");

@@ -6,7 +6,8 @@ namespace Siegefield.Desktop;
 
 /// <summary>
 /// Finds a shown widget's centre by name for an input script's press lines, in interface pixels
-/// (origin top-left). Today the only widgets are immediate-mode boxes, found by their text.
+/// (origin top-left): the interface's widgets by object name first, then the immediate-mode boxes
+/// by their text.
 /// </summary>
 internal sealed class WidgetFinder
 {
@@ -17,7 +18,10 @@ internal sealed class WidgetFinder
 
     public Vector2? CentreTopLeft(string name)
     {
-        // Wiring point: once the interface layer has named widgets, ask it first and fall back to the boxes.
+        // Only ask an interface the world already has: making one here would change how the run plays.
+        var centre = world.Service<UiEvents>()?.WidgetCentre(name);
+        if (centre is not null)
+            return centre;
         world.DrawGui(pass);
         var boxes = pass.Boxes;
         for (int i = 0; i < boxes.Count; i++)

@@ -29,7 +29,7 @@ public class CommandLineTests
         var lines = outcome.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains(mentioned, lines[0]);
-        Assert.DoesNotContain(" at ", lines[0].Replace(mentioned, ""));
+        Assert.DoesNotContain("Exception", outcome.Stderr);
     }
 
     [Theory]

@@ -16,31 +16,36 @@ public class FieldPictureTests
         var (world, camera) = Field();
         world.Build(w =>
         {
-            Solid(w, "solid", Shape.Box, new Color(1, 0, 0, 1), new Vector3(0, 0.5f, 0));
-            Solid(w, "glass", Shape.Sphere, new Color(0, 0, 1, 0.5f), new Vector3(2, 0.5f, 0));
-            Solid(w, "hidden", Shape.Box, Color.white, Vector3.Zero).SetActive(false);
-            Solid(w, "switched off", Shape.Box, Color.white, Vector3.Zero).GetComponent<MeshRenderer>()!.visible = false;
-            var removed = Solid(w, "removed", Shape.Box, Color.white, Vector3.Zero);
+            Part(w, "solid", Shape.Box, new Color(1, 0, 0, 1), new Vector3(0, 0.5f, 0));
+            Part(w, "glass", Shape.Sphere, new Color(0, 0, 1, 0.5f), new Vector3(2, 0.5f, 0));
+            Part(w, "hidden", Shape.Box, Color.white, Vector3.Zero).SetActive(false);
+            Part(w, "switched off", Shape.Box, Color.white, Vector3.Zero).GetComponent<MeshRenderer>()!.visible = false;
+            var removed = Part(w, "removed", Shape.Box, Color.white, Vector3.Zero);
             w.RemoveNow(removed);
         });
 
         var picture = new FieldPicture();
         picture.Gather(world, camera);
 
-        Assert.Equal(1, picture.Opaque[(int)Shape.Box].Count);
-        Assert.Equal(new Vector4(1, 0, 0, 1), picture.Opaque[(int)Shape.Box].Items[0].Color);
-        Assert.Equal(1, picture.Translucent[(int)Shape.Sphere].Count);
-        Assert.Equal(0, picture.Opaque[(int)Shape.Sphere].Count);
+        var solid = Assert.Single(picture.Opaque.Items.ToArray());
+        Assert.Equal((Solid.Box, new Vector4(1, 0, 0, 1)), (solid.Solid, solid.Color));
+        var glass = Assert.Single(picture.Translucent.Items.ToArray());
+        Assert.Equal(Solid.Sphere, glass.Solid);
     }
 
     [Theory]
     [InlineData(0.5f, true)]
     [InlineData(2.0f, true)]
     [InlineData(6.0f, false)]
-    public void Parts_near_the_ground_cast_a_blob_shadow_below_them(float height, bool shadowed)
+    public void A_figure_near_the_ground_casts_one_blob_shadow_below_it(float height, bool shadowed)
     {
         var (world, camera) = Field();
-        world.Build(w => Solid(w, "part", Shape.Capsule, Color.white, new Vector3(3, height, -2)));
+        world.Build(w =>
+        {
+            var figure = Part(w, "figure", Shape.Capsule, Color.white, new Vector3(3, height, -2));
+            var arm = Part(w, "arm", Shape.Box, Color.white, new Vector3(3.4f, height, -2));
+            arm.transform.SetParent(figure.transform);
+        });
 
         var picture = new FieldPicture();
         picture.Gather(world, camera);
@@ -59,12 +64,12 @@ public class FieldPictureTests
     public void The_ground_itself_casts_no_shadow()
     {
         var (world, camera) = Field();
-        world.Build(w => Solid(w, "ground", Shape.Plane, Color.green, Vector3.Zero).transform.LocalScale = new Vector3(60, 1, 60));
+        world.Build(w => Part(w, "ground", Shape.Plane, Color.green, Vector3.Zero).transform.LocalScale = new Vector3(60, 1, 60));
 
         var picture = new FieldPicture();
         picture.Gather(world, camera);
 
-        Assert.Equal(1, picture.Opaque[(int)Shape.Plane].Count);
+        Assert.Equal(Solid.Plane, Assert.Single(picture.Opaque.Items.ToArray()).Solid);
         Assert.Equal(0, picture.Decals.Count);
     }
 
@@ -114,11 +119,12 @@ public class FieldPictureTests
 
         if (radius == 0f)
         {
-            Assert.Equal(0, picture.Decals.Count);
+            Assert.Equal(0, picture.Spots.Count);
             return;
         }
-        var disc = Assert.Single(picture.Decals.Items.ToArray()).Model;
-        Assert.Equal(radius * 2f, disc.M11, 3);
+        // The disc's fading rim straddles the reach.
+        var disc = Assert.Single(picture.Spots.Items.ToArray()).Model;
+        Assert.InRange(disc.M11, radius * 2f, radius * 2.2f);
         Assert.Equal(new Vector3(5, 0.04f, 1), disc.Translation);
     }
 
@@ -150,7 +156,7 @@ public class FieldPictureTests
         return (world, camera);
     }
 
-    private static GameObject Solid(World world, string name, Shape shape, Color color, Vector3 at)
+    private static GameObject Part(World world, string name, Shape shape, Color color, Vector3 at)
     {
         var obj = world.CreateObject(name);
         obj.transform.position = at;

@@ -65,58 +65,59 @@ public static class BattleArt
     }
 
     /// <summary>
-    /// The bomb's blast: a dome of fire as wide as the bomb's reach, a white flash at its heart and
-    /// smoke that rolls up after it; the whole effect removes itself once the smoke has gone.
+    /// The bomb's blast: a dome of fire about as wide as the bomb's reach, sparks flung high that fall
+    /// back, and smoke that rolls up after them; the whole effect removes itself once the smoke has gone.
+    /// Particles are drawn as small flat squares, so the blast is made of many small ones.
     /// </summary>
     public static GameObject Explosion()
     {
+        // Smoke on the root and fire below it: later parts are drawn over earlier ones, and the
+        // fire must show through the smoke while it burns.
         var blast = GameObject.Template("Bomb explosion");
         blast.Add(new ParticleEffect
         {
-            burst = 110,
-            lifetime = 0.85f,
-            speed = 11f,
-            spread = 85f,
-            gravity = -5f,
-            startSize = 1.7f,
-            endSize = 0.35f,
-            startColor = new Color(1f, 0.86f, 0.32f, 1f),
-            endColor = new Color(0.85f, 0.22f, 0.04f, 0f),
-            maxParticles = 110,
-        });
-
-        var flash = GameObject.Template("Flash");
-        flash.transform.SetParent(blast.transform, keepWorldPlacement: false);
-        flash.transform.LocalPosition = new Vector3(0, 1f, 0);
-        flash.Add(new ParticleEffect
-        {
-            burst = 14,
-            lifetime = 0.35f,
-            speed = 1.5f,
-            spread = 180f,
-            gravity = 0f,
-            startSize = 4.5f,
-            endSize = 8f,
-            startColor = new Color(1f, 0.97f, 0.8f, 0.95f),
-            endColor = new Color(1f, 0.6f, 0.2f, 0f),
-            maxParticles = 14,
-        });
-
-        var smoke = GameObject.Template("Smoke");
-        smoke.transform.SetParent(blast.transform, keepWorldPlacement: false);
-        smoke.transform.LocalPosition = new Vector3(0, 0.5f, 0);
-        smoke.Add(new ParticleEffect
-        {
-            burst = 45,
+            burst = 70,
             lifetime = 2f,
-            speed = 4f,
-            spread = 70f,
-            gravity = 1.2f,
-            startSize = 2f,
-            endSize = 5f,
-            startColor = new Color(0.28f, 0.26f, 0.24f, 0.75f),
+            speed = 5f,
+            spread = 75f,
+            gravity = 1.4f,
+            startSize = 1.1f,
+            endSize = 2.4f,
+            startColor = new Color(0.26f, 0.24f, 0.22f, 0.5f),
             endColor = new Color(0.55f, 0.53f, 0.5f, 0f),
-            maxParticles = 45,
+            maxParticles = 70,
+        });
+
+        var fire = GameObject.Template("Fire");
+        fire.transform.SetParent(blast.transform, keepWorldPlacement: false);
+        fire.Add(new ParticleEffect
+        {
+            burst = 180,
+            lifetime = 0.75f,
+            speed = 15f,
+            spread = 85f,
+            gravity = -6f,
+            startSize = 1.1f,
+            endSize = 0.25f,
+            startColor = new Color(1f, 0.9f, 0.4f, 1f),
+            endColor = new Color(0.88f, 0.22f, 0.04f, 0f),
+            maxParticles = 180,
+        });
+
+        var sparks = GameObject.Template("Sparks");
+        sparks.transform.SetParent(blast.transform, keepWorldPlacement: false);
+        sparks.Add(new ParticleEffect
+        {
+            burst = 70,
+            lifetime = 1.2f,
+            speed = 18f,
+            spread = 50f,
+            gravity = -18f,
+            startSize = 0.3f,
+            endSize = 0.1f,
+            startColor = new Color(1f, 0.97f, 0.75f, 1f),
+            endColor = new Color(1f, 0.45f, 0.1f, 0f),
+            maxParticles = 70,
         });
 
         blast.Add(new DeleteParticles { lifetime = 2.2f });
@@ -151,7 +152,7 @@ public static class BattleArt
         // The dashed box the drag will draw, trailing the arrow.
         DashedBox(p, 13f, 13f, 30f, 30f, 2f, 3.5f, new Color(0f, 0f, 0f, 0.8f), offset: 1f);
         DashedBox(p, 13f, 13f, 30f, 30f, 2f, 3.5f, new Color(0.75f, 1f, 0.8f, 1f), offset: 0f);
-        DrawArrow(p, ArrowOutline, 0.72f);
+        DrawArrow(p, ArrowOutline, 0.8f);
         return p.ToSprite();
     }
 
@@ -160,8 +161,10 @@ public static class BattleArt
         var points = new Vector2[outline.Length];
         for (int i = 0; i < outline.Length; i++)
             points[i] = new Vector2(1f, 1f) + (outline[i] - new Vector2(1f, 1f)) * scale;
-        p.Fill((x, y) => PictureShapes.InPolygon(points, x, y) || PictureShapes.EdgeDistance(points, x, y) < 1.1f, Ink);
-        p.Fill((x, y) => PictureShapes.InPolygon(points, x, y) && PictureShapes.EdgeDistance(points, x, y) > 1.3f, Paper);
+        // A smaller arrow gets a thinner rim, or the rim would leave no white inside it.
+        float rim = 1.2f * scale;
+        p.Fill((x, y) => PictureShapes.InPolygon(points, x, y) || PictureShapes.EdgeDistance(points, x, y) < rim, Ink);
+        p.Fill((x, y) => PictureShapes.InPolygon(points, x, y) && PictureShapes.EdgeDistance(points, x, y) > rim, Paper);
     }
 
     private static void DashedBox(Painter p, float x0, float y0, float x1, float y1, float width, float dash, Color colour, float offset)

@@ -16,8 +16,9 @@ public sealed record BattleScreenText(string Level, string Title, string Mission
 /// <summary>
 /// The single-player battle screen on one canvas: the start panel over the paused field, the in-battle
 /// panel (purse, castle strengths, unit counts, roster, bomb, selection, minimap, notices), the mission
-/// panel and the two end panels, all under the names the battle's behaviours look up. Everything is
-/// built shown; the behaviours hide what must not be seen at the start. Laid out at 1280×720 and
+/// panel and the two end panels, all under the names the battle's behaviours look up. Everything they
+/// look up is built shown (lookups find only shown objects) and they hide what must not be seen at the
+/// start; only the army-limit notice, which is handed over by reference, starts hidden. Laid out at 1280×720 and
 /// scaled with the window: gold top-left, castle strengths top-centre, roster along the bottom,
 /// bomb and selection bottom-left, minimap bottom-right.
 /// </summary>
@@ -98,11 +99,11 @@ public sealed class BattleScreen
         screen.BuildGamePanel(minimapCamera);
         screen.BuildMissionPanel(text.Mission);
         screen.BuildStartPanel(text);
-        screen.GameOverPanel = screen.EndPanel("Game over panel", "Defeat", "The battle is lost.", Look.Defeat,
+        screen.GameOverPanel = screen.EndPanel("Game over panel", "Defeat", "The battle is lost.", BattleLook.Defeat,
             "Restart button", "Try again", "Quit button", out var restart, out var quit);
         screen.RestartButton = restart;
         screen.QuitButton = quit;
-        screen.VictoryPanel = screen.EndPanel("Victory panel", "Victory!", "The enemy is beaten back.", Look.Gold,
+        screen.VictoryPanel = screen.EndPanel("Victory panel", "Victory!", "The enemy is beaten back.", BattleLook.Gold,
             "Victory restart button", "Play again", "Victory quit button", out restart, out quit);
         screen.VictoryRestartButton = restart;
         screen.VictoryQuitButton = quit;
@@ -142,7 +143,7 @@ public sealed class BattleScreen
         BuildPurse();
         BuildCastleStrengths();
         BuildUnitCounts();
-        SurrenderButton = TextButton("Surrender button", GamePanel, RectTransform.At(new Vector2(1, 0), new Vector2(-Margin, Margin), new Vector2(176, 46)), "Surrender", Look.Danger);
+        SurrenderButton = TextButton("Surrender button", GamePanel, RectTransform.At(new Vector2(1, 0), new Vector2(-Margin, Margin), new Vector2(176, 46)), "Surrender", BattleLook.Danger);
         BuildRoster();
         BuildBombAndSelection();
         BuildMinimap(minimapCamera);
@@ -156,18 +157,18 @@ public sealed class BattleScreen
     {
         var purse = Panel("Purse", GamePanel, RectTransform.At(Vector2.Zero, new Vector2(Margin, Margin), new Vector2(196, 54)));
         Picture("Coin", purse, RectTransform.At(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(34, 34)), BattleArt.Coin);
-        Label("gold text", purse, RectTransform.At(Vector2.Zero, new Vector2(56, 0), new Vector2(132, 54)), "0", 30f, Look.Gold, TextAnchor.MiddleLeft, bold: true);
-        var added = Label("added gold text", GamePanel, RectTransform.At(Vector2.Zero, new Vector2(Margin + 196 + 10, Margin), new Vector2(100, 54)), "+100", 26f, Look.Income, TextAnchor.MiddleLeft, bold: true);
+        Label("gold text", purse, RectTransform.At(Vector2.Zero, new Vector2(56, 0), new Vector2(132, 54)), "0", 30f, BattleLook.Gold, TextAnchor.MiddleLeft, bold: true);
+        var added = Label("added gold text", GamePanel, RectTransform.At(Vector2.Zero, new Vector2(Margin + 196 + 10, Margin), new Vector2(100, 54)), "+100", 26f, BattleLook.Income, TextAnchor.MiddleLeft, bold: true);
         Rim(added.gameObject);
-        MissionButton = TextButton("Mission button", GamePanel, RectTransform.At(Vector2.Zero, new Vector2(Margin, Margin + 54 + 10), new Vector2(196, 40)), "Mission", Look.Plain, 20f);
+        MissionButton = TextButton("Mission button", GamePanel, RectTransform.At(Vector2.Zero, new Vector2(Margin, Margin + 54 + 10), new Vector2(196, 40)), "Mission", BattleLook.Plain, 20f);
     }
 
     private void BuildCastleStrengths()
     {
         var plate = Panel("Castle strengths", GamePanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(620, 78)));
-        StrengthGauge(plate, "Player", "Your castle", Look.PlayerLabel, Look.PlayerBar, fromLeft: true);
-        StrengthGauge(plate, "Enemy", "Enemy castle", Look.EnemyLabel, Look.EnemyBar, fromLeft: false);
-        Label("Versus", plate, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(64, 36)), "VS", 22f, Look.Gold, TextAnchor.MiddleCenter, bold: true);
+        StrengthGauge(plate, "Player", "Your castle", BattleLook.PlayerLabel, BattleLook.PlayerBar, fromLeft: true);
+        StrengthGauge(plate, "Enemy", "Enemy castle", BattleLook.EnemyLabel, BattleLook.EnemyBar, fromLeft: false);
+        Label("Versus", plate, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(64, 36)), "VS", 22f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true);
     }
 
     /// <summary>One side's castle strength: a caption, a bar on a dark plate, and the number on the bar.</summary>
@@ -178,17 +179,17 @@ public sealed class BattleScreen
         var barSize = new Vector2(250, 28);
         Label(side + " castle caption", plate, RectTransform.At(anchor, new Vector2(x, 8), new Vector2(250, 24)), caption, 18f, captionColour,
             fromLeft ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, bold: true);
-        var back = Panel(side + " castle strength plate", plate, RectTransform.At(anchor, new Vector2(x, 38), barSize), Look.BarBack);
+        var back = Panel(side + " castle strength plate", plate, RectTransform.At(anchor, new Vector2(x, 38), barSize), BattleLook.BarBack);
         var bar = Picture(side + " castle strength bar", back, RectTransform.Stretch(2, 2, 2, 2), null);
         bar.color = barColour;
-        var number = Label(side + " castle strength text", back, RectTransform.Stretch(), "", 18f, Look.Light, TextAnchor.MiddleCenter, bold: true);
+        var number = Label(side + " castle strength text", back, RectTransform.Stretch(), "", 18f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
         Rim(number.gameObject);
     }
 
     private void BuildUnitCounts()
     {
         var counts = Panel("Amount of units label", GamePanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(440, 34)));
-        Label("Unit counts", counts, RectTransform.Stretch(), "Player Units: 0  |  Enemy Units: 0", 18f, Look.Light, TextAnchor.MiddleCenter);
+        Label("Unit counts", counts, RectTransform.Stretch(), "Player Units: 0  |  Enemy Units: 0", 18f, BattleLook.Light, TextAnchor.MiddleCenter);
     }
 
     private void BuildRoster()
@@ -214,9 +215,9 @@ public sealed class BattleScreen
     {
         var size = new Vector2(100, 100);
         BombButton = PictureButton("Bomb button", RectTransform.At(new Vector2(0, 1), new Vector2(Margin, -32), size), BattleArt.BombFace, "Bomb");
-        var barBack = Panel("Loading bar plate", GamePanel, RectTransform.At(new Vector2(0, 1), new Vector2(Margin, -12), new Vector2(size.X, 14)), Look.BarBack);
+        var barBack = Panel("Loading bar plate", GamePanel, RectTransform.At(new Vector2(0, 1), new Vector2(Margin, -12), new Vector2(size.X, 14)), BattleLook.BarBack);
         var loading = Picture("Loading bar", barBack, RectTransform.Stretch(2, 2, 2, 2), null);
-        loading.color = Look.EnemyBar;
+        loading.color = BattleLook.EnemyBar;
         loading.fillAmount = 0f;
         SelectButton = PictureButton("Character selection button", RectTransform.At(new Vector2(0, 1), new Vector2(Margin + size.X + 12, -32), size), BattleArt.SelectFace, "Select");
     }
@@ -226,10 +227,10 @@ public sealed class BattleScreen
         ShowHideMinimapButton = ToggleButton("Show/hide minimap", RectTransform.At(new Vector2(1, 1), new Vector2(-Margin, -12), new Vector2(96, 38)), "+", "Map");
         Minimap = Node("Minimap", GamePanel, RectTransform.At(new Vector2(1, 1), new Vector2(-Margin, -12 - 38 - 10), new Vector2(MinimapWidth, MinimapHeight)));
         Minimap.Add(new CameraView { camera = minimapCamera });
-        Minimap.Add(new Outline { effectColor = Look.Border, effectDistance = 2f });
+        Minimap.Add(new Outline { effectColor = BattleLook.Border, effectDistance = 2f });
         // The zoom sits on a strip just above the map and goes away with it.
         var strip = Panel("Minimap zoom strip", Minimap, RectTransform.At(Vector2.Zero, new Vector2(0, -8), new Vector2(MinimapWidth, 32), new Vector2(0, 1)));
-        Label("Zoom caption", strip, RectTransform.At(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(60, 24)), "Zoom", 18f, Look.Muted, TextAnchor.MiddleLeft);
+        Label("Zoom caption", strip, RectTransform.At(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(60, 24)), "Zoom", 18f, BattleLook.Muted, TextAnchor.MiddleLeft);
         var zoom = Node("Minimap zoom", strip, RectTransform.At(new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(MinimapWidth - 76 - 16, 10)));
         MinimapZoom = zoom.Add(new Slider
         {
@@ -237,8 +238,8 @@ public sealed class BattleScreen
             maxValue = MinimapZoomMax,
             initialValue = minimapCamera.orthographicSize,
             showHandle = true,
-            backgroundColor = Look.BarBack,
-            fillColor = Look.Gold,
+            backgroundColor = BattleLook.BarBack,
+            fillColor = BattleLook.Gold,
         });
     }
 
@@ -246,9 +247,9 @@ public sealed class BattleScreen
     private GameObject Notice(string name, float fromBottom, string message)
     {
         var notice = Node(name, GamePanel, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, fromBottom), new Vector2(400, 44)));
-        notice.Add(new Image { color = Look.NoticeFill, raycastTarget = false });
-        notice.Add(new Outline { effectColor = Look.NoticeBorder, effectDistance = 1.5f });
-        var text = Label("Message", notice, RectTransform.Stretch(), message, 22f, Look.Light, TextAnchor.MiddleCenter, bold: true);
+        notice.Add(new Image { color = BattleLook.NoticeFill, raycastTarget = false });
+        notice.Add(new Outline { effectColor = BattleLook.NoticeBorder, effectDistance = 1.5f });
+        var text = Label("Message", notice, RectTransform.Stretch(), message, 22f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
         Rim(text.gameObject);
         return notice;
     }
@@ -257,10 +258,10 @@ public sealed class BattleScreen
 
     private void BuildMissionPanel(string mission)
     {
-        MissionPanel = Panel("Mission", Canvas, RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(480, 250)), Look.CardFill, Look.CardBorder);
-        Label("Mission title", MissionPanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(440, 48)), "Mission", 40f, Look.Gold, TextAnchor.UpperCenter, bold: true);
-        Label("Mission text", MissionPanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 88), new Vector2(440, 70)), mission, 24f, Look.Light, TextAnchor.UpperCenter);
-        MissionCloseButton = TextButton("Mission close button", MissionPanel, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(180, 48)), "Close", Look.GoldButton);
+        MissionPanel = Panel("Mission", Canvas, RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(480, 250)), BattleLook.CardFill, BattleLook.CardBorder);
+        Label("Mission title", MissionPanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(440, 48)), "Mission", 40f, BattleLook.Gold, TextAnchor.UpperCenter, bold: true);
+        Label("Mission text", MissionPanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 88), new Vector2(440, 70)), mission, 24f, BattleLook.Light, TextAnchor.UpperCenter);
+        MissionCloseButton = TextButton("Mission close button", MissionPanel, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(180, 48)), "Close", BattleLook.GoldButton);
     }
 
     private void BuildStartPanel(BattleScreenText text)
@@ -268,32 +269,32 @@ public sealed class BattleScreen
         StartPanel = Node("Start panel", Canvas, RectTransform.Stretch());
         StartPanel.Add(new PanelOpacity { alpha = 1f });
         // The dimmed field behind the card also keeps presses off it before the battle starts.
-        StartPanel.Add(new Image { color = Look.Dim });
-        var card = Panel("Start card", StartPanel, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 450)), Look.CardFill, Look.CardBorder);
+        StartPanel.Add(new Image { color = BattleLook.Dim });
+        var card = Panel("Start card", StartPanel, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 450)), BattleLook.CardFill, BattleLook.CardBorder);
         var top = new Vector2(0.5f, 0);
-        Label("Level", card, RectTransform.At(top, new Vector2(0, 26), new Vector2(600, 26)), text.Level, 20f, Look.Gold, TextAnchor.UpperCenter, bold: true);
-        Label("Title", card, RectTransform.At(top, new Vector2(0, 56), new Vector2(600, 60)), text.Title, 48f, Look.Light, TextAnchor.UpperCenter, bold: true);
+        Label("Level", card, RectTransform.At(top, new Vector2(0, 26), new Vector2(600, 26)), text.Level, 20f, BattleLook.Gold, TextAnchor.UpperCenter, bold: true);
+        Label("Title", card, RectTransform.At(top, new Vector2(0, 56), new Vector2(600, 60)), text.Title, 48f, BattleLook.Light, TextAnchor.UpperCenter, bold: true);
         var divider = Picture("Divider", card, RectTransform.At(top, new Vector2(0, 130), new Vector2(520, 2)), null);
-        divider.color = Look.CardBorder;
-        Label("Mission heading", card, RectTransform.At(top, new Vector2(0, 148), new Vector2(600, 26)), "MISSION", 20f, Look.Gold, TextAnchor.UpperCenter, bold: true);
-        Label("Start mission text", card, RectTransform.At(top, new Vector2(0, 178), new Vector2(600, 66)), text.Mission, 28f, Look.Light, TextAnchor.UpperCenter, bold: true);
-        Label("How to play", card, RectTransform.At(top, new Vector2(0, 250), new Vector2(600, 96)), text.HowToPlay, 18f, Look.Muted, TextAnchor.UpperCenter);
-        StartButton = TextButton("Start button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(260, 58)), "Start battle", Look.GoldButton, 26f);
+        divider.color = BattleLook.CardBorder;
+        Label("Mission heading", card, RectTransform.At(top, new Vector2(0, 148), new Vector2(600, 26)), "MISSION", 20f, BattleLook.Gold, TextAnchor.UpperCenter, bold: true);
+        Label("Start mission text", card, RectTransform.At(top, new Vector2(0, 178), new Vector2(600, 66)), text.Mission, 28f, BattleLook.Light, TextAnchor.UpperCenter, bold: true);
+        Label("How to play", card, RectTransform.At(top, new Vector2(0, 250), new Vector2(600, 96)), text.HowToPlay, 18f, BattleLook.Muted, TextAnchor.UpperCenter);
+        StartButton = TextButton("Start button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(260, 58)), "Start battle", BattleLook.GoldButton, 26f);
     }
 
     private GameObject EndPanel(string name, string title, string line, Color titleColour, string restartName, string restartCaption, string quitName, out Button restart, out Button quit)
     {
         var panel = Node(name, Canvas, RectTransform.Stretch());
-        panel.Add(new Image { color = Look.Dim });
-        var card = Panel(name + " card", panel, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 300)), Look.CardFill, Look.CardBorder);
+        panel.Add(new Image { color = BattleLook.Dim });
+        var card = Panel(name + " card", panel, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 300)), BattleLook.CardFill, BattleLook.CardBorder);
         var top = new Vector2(0.5f, 0);
         var heading = Label("Title", card, RectTransform.At(top, new Vector2(0, 34), new Vector2(500, 72)), title, 60f, titleColour, TextAnchor.UpperCenter, bold: true);
         Rim(heading.gameObject);
-        Label("Line", card, RectTransform.At(top, new Vector2(0, 124), new Vector2(500, 30)), line, 22f, Look.Muted, TextAnchor.UpperCenter);
+        Label("Line", card, RectTransform.At(top, new Vector2(0, 124), new Vector2(500, 30)), line, 22f, BattleLook.Muted, TextAnchor.UpperCenter);
         var bottom = new Vector2(0.5f, 1);
         var buttonSize = new Vector2(190, 54);
-        restart = TextButton(restartName, card, RectTransform.At(bottom, new Vector2(-105, -34), buttonSize, new Vector2(0.5f, 1)), restartCaption, Look.GoldButton, 24f);
-        quit = TextButton(quitName, card, RectTransform.At(bottom, new Vector2(105, -34), buttonSize, new Vector2(0.5f, 1)), "Quit", Look.Plain, 24f);
+        restart = TextButton(restartName, card, RectTransform.At(bottom, new Vector2(-105, -34), buttonSize, new Vector2(0.5f, 1)), restartCaption, BattleLook.GoldButton, 24f);
+        quit = TextButton(quitName, card, RectTransform.At(bottom, new Vector2(105, -34), buttonSize, new Vector2(0.5f, 1)), "Quit", BattleLook.Plain, 24f);
         return panel;
     }
 
@@ -309,19 +310,19 @@ public sealed class BattleScreen
         var button = GameObject.Template("Roster button");
         button.Add(RectTransform.At(Vector2.Zero, Vector2.Zero, new Vector2(RosterButtonWidth, RosterButtonHeight)));
         button.Add(new Image());
-        button.Add(Look.Tints(new Button()));
-        button.Add(new Outline { effectColor = Look.Highlight, effectDistance = 3f });
+        button.Add(BattleLook.Tints(new Button()));
+        button.Add(new Outline { effectColor = BattleLook.Highlight, effectDistance = 3f });
         button.Add(new buttonStats());
 
         var stats = GameObject.Template("Stats");
         stats.transform.SetParent(button.transform, keepWorldPlacement: false);
         stats.Add(RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, -12), new Vector2(188, 86), new Vector2(0.5f, 1)));
-        stats.Add(new Image { color = Look.CardFill, raycastTarget = false });
-        stats.Add(new Outline { effectColor = Look.CardBorder, effectDistance = 1.5f });
+        stats.Add(new Image { color = BattleLook.CardFill, raycastTarget = false });
+        stats.Add(new Outline { effectColor = BattleLook.CardBorder, effectDistance = 1.5f });
         var label = GameObject.Template("Stats text");
         label.transform.SetParent(stats.transform, keepWorldPlacement: false);
         label.Add(RectTransform.Stretch(8, 6, 8, 6));
-        label.Add(new Text { fontSize = 18f, color = Look.Light, alignment = TextAnchor.MiddleCenter });
+        label.Add(new Text { fontSize = 18f, color = BattleLook.Light, alignment = TextAnchor.MiddleCenter });
         return button;
     }
 
@@ -338,8 +339,8 @@ public sealed class BattleScreen
     private GameObject Panel(string name, GameObject parent, RectTransform rect, Color? fill = null, Color? border = null)
     {
         var panel = Node(name, parent, rect);
-        panel.Add(new Image { color = fill ?? Look.PanelFill });
-        panel.Add(new Outline { effectColor = border ?? Look.Border, effectDistance = 1.5f });
+        panel.Add(new Image { color = fill ?? BattleLook.PanelFill });
+        panel.Add(new Outline { effectColor = border ?? BattleLook.Border, effectDistance = 1.5f });
         return panel;
     }
 
@@ -353,11 +354,11 @@ public sealed class BattleScreen
     /// <summary>A dark rim round a label's letters, so it reads over the bright field.</summary>
     private static void Rim(GameObject label) => label.Add(new Outline { effectColor = new Color(0f, 0f, 0f, 0.75f), effectDistance = 2f });
 
-    private Button TextButton(string name, GameObject parent, RectTransform rect, string caption, ButtonLook look, float size = 22f)
+    private Button TextButton(string name, GameObject parent, RectTransform rect, string caption, BattleButtonLook look, float size = 22f)
     {
         var obj = Node(name, parent, rect);
         obj.Add(new Image { color = look.Fill });
-        var button = obj.Add(Look.Tints(new Button()));
+        var button = obj.Add(BattleLook.Tints(new Button()));
         obj.Add(new Outline { effectColor = look.Border, effectDistance = 1.5f });
         Label("Label", obj, RectTransform.Stretch(), caption, size, look.Text, TextAnchor.MiddleCenter, bold: true);
         return button;
@@ -368,9 +369,9 @@ public sealed class BattleScreen
     {
         var obj = Node(name, GamePanel, rect);
         obj.Add(new Image { sprite = face });
-        var button = obj.Add(Look.Tints(new Button()));
-        obj.Add(new Outline { effectColor = Look.Border, effectDistance = 1.5f });
-        var label = Label("Label", obj, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(rect.sizeDelta.X, 24)), caption, 18f, Look.Light, TextAnchor.LowerCenter, bold: true);
+        var button = obj.Add(BattleLook.Tints(new Button()));
+        obj.Add(new Outline { effectColor = BattleLook.Border, effectDistance = 1.5f });
+        var label = Label("Label", obj, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(rect.sizeDelta.X, 24)), caption, 18f, BattleLook.Light, TextAnchor.LowerCenter, bold: true);
         Rim(label.gameObject);
         return button;
     }
@@ -379,20 +380,20 @@ public sealed class BattleScreen
     private Button ToggleButton(string name, RectTransform rect, string sign, string caption)
     {
         var obj = Node(name, GamePanel, rect);
-        obj.Add(new Image { color = Look.Plain.Fill });
-        var button = obj.Add(Look.Tints(new Button()));
-        obj.Add(new Outline { effectColor = Look.Border, effectDistance = 1.5f });
-        Label("Sign", obj, RectTransform.At(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(26, 34)), sign, 26f, Look.Gold, TextAnchor.MiddleCenter, bold: true);
-        Label("Caption", obj, RectTransform.At(new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(56, 34)), caption, 18f, Look.Light, TextAnchor.MiddleLeft);
+        obj.Add(new Image { color = BattleLook.Plain.Fill });
+        var button = obj.Add(BattleLook.Tints(new Button()));
+        obj.Add(new Outline { effectColor = BattleLook.Border, effectDistance = 1.5f });
+        Label("Sign", obj, RectTransform.At(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(26, 34)), sign, 26f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true);
+        Label("Caption", obj, RectTransform.At(new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(56, 34)), caption, 18f, BattleLook.Light, TextAnchor.MiddleLeft);
         return button;
     }
 }
 
 /// <summary>A button's colours: its plate, its border and its caption.</summary>
-internal readonly record struct ButtonLook(Color Fill, Color Border, Color Text);
+internal readonly record struct BattleButtonLook(Color Fill, Color Border, Color Text);
 
 /// <summary>The battle screen's colours, in one place so every panel matches.</summary>
-internal static class Look
+internal static class BattleLook
 {
     public static readonly Color PanelFill = new(0.06f, 0.07f, 0.1f, 0.78f);
     public static readonly Color CardFill = new(0.07f, 0.08f, 0.11f, 0.94f);
@@ -413,9 +414,9 @@ internal static class Look
     public static readonly Color NoticeFill = new(0.45f, 0.07f, 0.05f, 0.88f);
     public static readonly Color NoticeBorder = new(1f, 0.7f, 0.5f, 0.7f);
 
-    public static readonly ButtonLook GoldButton = new(new Color(0.88f, 0.66f, 0.24f, 1f), new Color(1f, 0.92f, 0.65f, 0.8f), new Color(0.14f, 0.09f, 0.02f, 1f));
-    public static readonly ButtonLook Plain = new(new Color(0.18f, 0.2f, 0.26f, 0.94f), Border, Light);
-    public static readonly ButtonLook Danger = new(new Color(0.56f, 0.14f, 0.11f, 0.94f), new Color(1f, 0.65f, 0.55f, 0.6f), Light);
+    public static readonly BattleButtonLook GoldButton = new(new Color(0.88f, 0.66f, 0.24f, 1f), new Color(1f, 0.92f, 0.65f, 0.8f), new Color(0.14f, 0.09f, 0.02f, 1f));
+    public static readonly BattleButtonLook Plain = new(new Color(0.18f, 0.2f, 0.26f, 0.94f), Border, Light);
+    public static readonly BattleButtonLook Danger = new(new Color(0.56f, 0.14f, 0.11f, 0.94f), new Color(1f, 0.65f, 0.55f, 0.6f), Light);
 
     /// <summary>Hover brightens, a press darkens, a button out of use greys out.</summary>
     public static Button Tints(Button button)

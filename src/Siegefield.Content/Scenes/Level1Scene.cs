@@ -8,6 +8,7 @@ using Siegefield.Engine.Rendering;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
 using Siegefield.Game.Command;
+using Siegefield.Game.Progression;
 using Siegefield.Game.Shared;
 
 namespace Siegefield.Content.Scenes;
@@ -21,7 +22,7 @@ public static class Level1Table
     public const float EnemyCastleX = 48f;
 
     public const int KillEnemies = 10;
-    public const int StartGold = 300;
+    public const int StartGold = 450;
 
     /// <summary>Start panel fade, opacity per second: two thirds of a second into the battle.</summary>
     public const float FadeSpeed = 1.5f;
@@ -32,10 +33,10 @@ public static class Level1Table
 
     // Enemy waves: a first wave of 3 after 8 s, then 2 more every wave, 25 s apart.
     public const int FirstWave = 3;
-    public const int WaveGrowth = 2;
+    public const int WaveGrowth = 1;
     public const float SpawnWait = 1.5f;
-    public const int WaveWait = 25;
-    public const int StartWait = 8;
+    public const int WaveWait = 30;
+    public const int StartWait = 12;
 
     /// <summary>Half the height of the minimap's view: the whole field fits with a little grass round it.</summary>
     public const float MinimapSize = 45f;
@@ -59,6 +60,8 @@ public static class Level1Scene
         var enemy = new UnitTemplates(Side.Opponent, sounds);
 
         Battlefield.Camera(world, new Vector3(0, 50, -58), new Vector3(44, 0, 0)).AddComponent<CamController>();
+        // The settings screen hands the stored camera speeds to the camera (first run: its defaults).
+        world.CreateObject("Settings").AddComponent<Settings>();
         Battlefield.Ground(world, Level1Table.FieldWidth, Level1Table.FieldDepth);
         Battlefield.WalkArea(world, Vector3.Zero, new Vector3(70, 10, 40));
         Battlefield.Marker(world);
@@ -158,7 +161,7 @@ public static class Level1Scene
         }
         var spawner = world.CreateObject("Enemy spawner").AddComponent<EnemySpawner>();
         // Knights come most often and a giant only now and then.
-        spawner.enemies = new[] { enemy.Knight, enemy.Knight, enemy.Archer, enemy.Skeleton, enemy.Giant };
+        spawner.enemies = new[] { enemy.Knight, enemy.Knight, enemy.Archer, enemy.Skeleton, enemy.Skeleton, enemy.Knight, enemy.Archer, enemy.Giant };
         spawner.startEnemyCount = Level1Table.FirstWave;
         spawner.extraEnemiesPerWave = Level1Table.WaveGrowth;
         spawner.spawnWait = Level1Table.SpawnWait;
@@ -166,11 +169,14 @@ public static class Level1Scene
         spawner.startWait = Level1Table.StartWait;
     }
 
-    /// <summary>A camera high over the field looking straight down, drawing into the minimap.</summary>
+    /// <summary>
+    /// A camera over the field looking straight down, drawing into the minimap. Its view is orthographic,
+    /// so its height changes nothing on the map; it stays low enough that the distance haze leaves the map clear.
+    /// </summary>
     private static Camera MinimapCamera(World world)
     {
         var obj = world.CreateObject("Minimap camera");
-        obj.transform.position = new Vector3(0, 120, 0);
+        obj.transform.position = new Vector3(0, 50, 0);
         obj.transform.eulerAngles = new Vector3(90, 0, 0);
         var camera = obj.AddComponent<Camera>();
         camera.isMain = false;

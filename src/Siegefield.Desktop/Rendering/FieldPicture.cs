@@ -8,7 +8,7 @@ namespace Siegefield.Desktop.Rendering;
 
 /// <summary>
 /// What the field looks like this frame, gathered once from the world into one instance list per
-/// layer: sunlit solids, see-through ones, ground decals (blob shadows, lit spots), particles and
+/// layer: sunlit solids, see-through ones, blob shadows and lit spots on the ground, particles and
 /// health bars. The lists are kept and refilled, so gathering allocates nothing in steady play.
 /// A figure (an object and its parts) casts one soft blob shadow under its parts near the ground.
 /// </summary>
@@ -36,8 +36,11 @@ internal sealed class FieldPicture
     /// <summary>Solids with some transparency, drawn after the ground decals.</summary>
     public InstanceList Translucent { get; } = new();
 
-    /// <summary>Shadows and lit spots, drawn flat on the ground before anything see-through.</summary>
+    /// <summary>Blob shadows, drawn flat on the ground before anything see-through.</summary>
     public InstanceList Decals { get; } = new();
+
+    /// <summary>Lit spots on the ground, their colour premultiplied: the light outshines the ground rather than painting over it.</summary>
+    public InstanceList Spots { get; } = new();
 
     public InstanceList Particles { get; } = new();
 
@@ -96,6 +99,7 @@ internal sealed class FieldPicture
         Opaque.Clear();
         Translucent.Clear();
         Decals.Clear();
+        Spots.Clear();
         Particles.Clear();
         Bars.Clear();
         shadowOfFigure.Clear();
@@ -173,10 +177,14 @@ internal sealed class FieldPicture
         if (radius <= 0f)
             return;
         var centre = light.GroundCentre;
-        var disc = Matrix4x4.CreateScale(radius * 2f, 1f, radius * 2f) * Matrix4x4.CreateTranslation(centre.X, 0.04f, centre.Z);
+        // A little over the reach, so the fading rim straddles it.
+        float size = radius * 2f * 1.08f;
+        var disc = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(centre.X, 0.04f, centre.Z);
         var c = light.color;
-        float strength = Math.Clamp(0.45f * light.intensity, 0f, 0.9f) * c.a;
-        Decals.Add(new Instance(Solid.Disc, disc, new Vector4(c.r, c.g, c.b, strength), ShadeMode.SoftDisc));
+        // The ground under the light keeps some of its own colour and takes on more of the light's than it loses.
+        float strength = Math.Clamp(0.25f * light.intensity, 0f, 0.65f) * c.a;
+        float glow = strength * 1.35f;
+        Spots.Add(new Instance(Solid.Disc, disc, new Vector4(c.r * glow, c.g * glow, c.b * glow, strength), ShadeMode.SpotDisc));
     }
 
     private void AddParticles(ParticleEffect effect, Quaternion facing)

@@ -7,13 +7,16 @@ namespace Siegefield.Desktop.Rendering;
 
 /// <summary>
 /// Draws a gathered <see cref="FieldPicture"/> through a camera into a rectangle of the window:
-/// sky, then sunlit solids and health bars, ground decals, see-through solids and particles, each
-/// layer merged into a few large draws.
+/// sky, then sunlit solids and health bars, shadows and lit spots on the ground, see-through solids
+/// and particles, each layer merged into a few large draws.
 /// </summary>
 internal sealed class FieldRenderer : IDisposable
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
+    private const int GlOne = 1;
+    private const int GlOneMinusSourceAlpha = 0x0303;
+    private const int GlAdd = 0x8006;
 
     private readonly FieldShader shader = new();
     private readonly MeshBuilder builder = new(new SolidMeshes());
@@ -22,7 +25,6 @@ internal sealed class FieldRenderer : IDisposable
 
     /// <summary>Call once at the start of each frame, before any view is drawn.</summary>
     public void BeginFrame() => stream.BeginFrame();
-    public static double BuildMs; public static long Verts, Tris;
 
     /// <summary>Draws the picture as <paramref name="camera"/> sees it into (x, y, w, h), pixels from the window's top-left.</summary>
     public void Draw(FieldPicture picture, Camera camera, int x, int y, int w, int h)
@@ -50,18 +52,27 @@ internal sealed class FieldRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
 
-        var viewProjection = camera.ViewMatrix * camera.ProjectionMatrix;
+        var view = camera.ViewMatrix;
+        var projection = camera.ProjectionMatrix;
+        var viewProjection = view * projection;
         // A touch of haze: a battlefield's far side pales, the near side stays crisp.
         float far = camera.farClipPlane;
         sunlight.View(camera.transform.position, horizon, MathF.Min(70f, far * 0.5f), MathF.Min(400f, far));
         shader.Begin(viewProjection);
 
-        Layer(picture.Opaque, viewProjection, h, camera);
-        Layer(picture.Bars, viewProjection, h, camera);
+        Layer(picture.Opaque, view, projection, h, camera);
+        Layer(picture.Bars, view, projection, h, camera);
         Rlgl.DisableDepthMask();
-        Layer(picture.Decals, viewProjection, h, camera);
-        Layer(picture.Translucent, viewProjection, h, camera);
-        Layer(picture.Particles, viewProjection, h, camera);
+        Layer(picture.Decals, view, projection, h, camera);
+        // Changing the blend flushes raylib's queue, which lets go of the current shader: take it back each time.
+        Rlgl.SetBlendFactors(GlOne, GlOneMinusSourceAlpha, GlAdd);
+        Rlgl.SetBlendMode(BlendMode.Custom);
+        shader.Resume();
+        Layer(picture.Spots, view, projection, h, camera);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        shader.Resume();
+        Layer(picture.Translucent, view, projection, h, camera);
+        Layer(picture.Particles, view, projection, h, camera);
         Rlgl.EnableDepthMask();
 
         FieldShader.End();
@@ -78,16 +89,13 @@ internal sealed class FieldRenderer : IDisposable
 
     private static Raylib_cs.Color ToRaylib(Vector3 c) => new(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), (byte)255);
 
-    private void Layer(InstanceList layer, in Matrix4x4 viewProjection, int viewportHeight, Camera camera)
+    private void Layer(InstanceList layer, in Matrix4x4 view, in Matrix4x4 projection, int viewportHeight, Camera camera)
     {
         if (layer.Count == 0)
             return;
-        long a = System.Diagnostics.Stopwatch.GetTimestamp();
-        builder.Begin(viewProjection, viewportHeight, camera.transform.position, camera.transform.forward, camera.orthographic, sunlight);
+        builder.Begin(view, projection, viewportHeight, camera.transform.position, camera.transform.forward, camera.orthographic, sunlight);
         builder.Add(layer.Items);
         builder.End();
-        BuildMs += System.Diagnostics.Stopwatch.GetElapsedTime(a).TotalMilliseconds;
-        Verts += builder.Vertices.Length; Tris += builder.Indices.Length / 3;
         stream.Draw(builder);
     }
 

@@ -12,8 +12,11 @@ internal enum ShadeMode
     /// <summary>Flat colour: health bars, particles.</summary>
     Unlit = 1,
 
-    /// <summary>A disc whose edge fades out: blob shadows and lit spots on the ground.</summary>
+    /// <summary>A disc whose edge fades out from well inside: blob shadows.</summary>
     SoftDisc = 2,
+
+    /// <summary>A disc that keeps its strength nearly to the rim, so it shows a reach: lit spots (colour premultiplied by strength).</summary>
+    SpotDisc = 3,
 }
 
 /// <summary>
@@ -61,7 +64,9 @@ internal sealed class FieldShader : IDisposable
             vec4 c = color;
             if (mode > 1.5)
             {
-                c.a *= 1.0 - smoothstep(0.35, 1.0, radial);
+                float fade = 1.0 - smoothstep(mode > 2.5 ? 0.8 : 0.35, 1.0, radial);
+                // Spots come with their colour already weighed by their strength.
+                if (mode > 2.5) c *= fade; else c.a *= fade;
                 if (c.a <= 0.003) discard;
             }
             finalColor = c;
@@ -88,6 +93,9 @@ internal sealed class FieldShader : IDisposable
         // rlgl uploads matrices column by column from raylib's layout, which is the transpose of System.Numerics'.
         Rlgl.SetUniformMatrix(viewProjection, Matrix4x4.Transpose(viewProjectionRows));
     }
+
+    /// <summary>Makes the shader current again, with the view it had, after raylib let go of it.</summary>
+    public void Resume() => Rlgl.EnableShader(shader.Id);
 
     public static void End() => Rlgl.DisableShader();
 

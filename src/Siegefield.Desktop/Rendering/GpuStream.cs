@@ -12,7 +12,6 @@ internal sealed class GpuStream : IDisposable
 
     private readonly List<BufferSet> sets = new();
     private int used;
-    public static double UploadMs, DrawCallMs;
 
     private readonly record struct BufferSet(uint VertexArray, uint Vertices, uint Indices);
 
@@ -27,16 +26,12 @@ internal sealed class GpuStream : IDisposable
         foreach (var chunk in builder.Chunks)
         {
             var set = NextSet();
-            long t = System.Diagnostics.Stopwatch.GetTimestamp();
             Rlgl.EnableVertexArray(set.VertexArray);
             fixed (FieldVertex* v = &vertices[chunk.VertexStart])
                 Rlgl.UpdateVertexBuffer(set.Vertices, v, chunk.VertexCount * FieldVertex.Stride, 0);
             fixed (ushort* i = &indices[chunk.IndexStart])
                 Rlgl.UpdateVertexBufferElements(set.Indices, i, chunk.IndexCount * sizeof(ushort), 0);
-            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-            UploadMs += System.Diagnostics.Stopwatch.GetElapsedTime(t, t2).TotalMilliseconds;
             Rlgl.DrawVertexArrayElements(0, chunk.IndexCount, null);
-            DrawCallMs += System.Diagnostics.Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
             Rlgl.DisableVertexArray();
         }
     }

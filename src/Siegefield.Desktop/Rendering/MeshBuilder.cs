@@ -54,12 +54,13 @@ internal sealed class MeshBuilder
     public ReadOnlySpan<ushort> Indices => indices.AsSpan(0, indexCount);
 
     /// <summary>
-    /// Starts a new layer for a view: <paramref name="viewProjection"/> in System.Numerics rows,
-    /// drawn <paramref name="viewportHeight"/> pixels tall, from <paramref name="eyePosition"/> looking along <paramref name="forward"/>,
-    /// lit by <paramref name="sunlight"/>.
+    /// Starts a new layer for a view: <paramref name="view"/> and <paramref name="projection"/> in
+    /// System.Numerics rows, drawn <paramref name="viewportHeight"/> pixels tall, from
+    /// <paramref name="eyePosition"/> looking along <paramref name="forward"/>, lit by <paramref name="sunlight"/>.
     /// </summary>
-    public void Begin(in Matrix4x4 viewProjection, int viewportHeight, Vector3 eyePosition, Vector3 forward, bool isOrthographic, Sunlight sunlight)
+    public void Begin(in Matrix4x4 view, in Matrix4x4 projection, int viewportHeight, Vector3 eyePosition, Vector3 forward, bool isOrthographic, Sunlight sunlight)
     {
+        var viewProjection = view * projection;
         light = sunlight;
         eye = eyePosition;
         viewForward = forward;
@@ -79,8 +80,8 @@ internal sealed class MeshBuilder
         planes[4] = Normalised(c3 + c2);
         planes[5] = Normalised(c3 - c2);
         depthColumn = c3;
-        // For a perspective view clip w is the depth; M22 is the focal length in half-heights.
-        pixelsPerUnitAtDepthOne = MathF.Abs(m.M22) * viewportHeight * 0.5f;
+        // Clip w is the depth (1 for an orthographic view); the projection's M22 turns a height into half-screens.
+        pixelsPerUnitAtDepthOne = MathF.Abs(projection.M22) * viewportHeight * 0.5f;
     }
 
     private static Vector4 Normalised(Vector4 plane)

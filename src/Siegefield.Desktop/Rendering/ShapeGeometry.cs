@@ -56,7 +56,7 @@ internal sealed class ShapeGeometry
 
     // Few segments on purpose: a battle is thousands of solids through a software rasteriser, most a few pixels tall.
     // The coarsest turns a ball into a diamond and a cylinder into a square post: at a few pixels nobody can tell.
-    private static readonly (int Segments, int Rings)[] Detail = { (14, 8), (8, 5), (4, 2) };
+    private static readonly (int Segments, int Rings)[] Detail = { (16, 8), (8, 4), (4, 2) };
 
     /// <summary>An engine shape at its finest.</summary>
     public static ShapeGeometry For(Siegefield.Engine.Rendering.Shape shape) => For((Solid)shape, 0);

@@ -21,7 +21,6 @@ internal sealed class WindowRun : IDisposable
     private readonly AudioPlayer audio;
     private readonly Action<Camera, int, int, int, int> drawCameraView;
     private bool pictureGathered;
-    public static double GatherMs, DrawMs;
 
     private WindowRun(GameRun run)
     {
@@ -54,6 +53,7 @@ internal sealed class WindowRun : IDisposable
         }
         finally
         {
+            UiRenderer.Unload();
             Raylib.CloseWindow();
         }
     }
@@ -99,10 +99,8 @@ internal sealed class WindowRun : IDisposable
         UiRenderer.DrawCameraView = drawCameraView;
         try
         {
-            long t0 = 0; int n0 = 0;
             while (!run.Finished && !Raylib.WindowShouldClose())
             {
-                if (run.Frames == 60) { t0 = System.Diagnostics.Stopwatch.GetTimestamp(); n0 = run.Frames; }
                 world.Screen.width = Raylib.GetScreenWidth();
                 world.Screen.height = Raylib.GetScreenHeight();
                 if (!run.ScriptDrives)
@@ -117,7 +115,6 @@ internal sealed class WindowRun : IDisposable
                 Raylib.EndDrawing();
                 audio.Update(world);
             }
-            if (t0 != 0) { var el = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds; Console.Error.WriteLine($"fps {(run.Frames - n0) / el:F1} step {run.Times.Median:F2}ms gather {GatherMs/run.Frames:F2} draw {DrawMs/run.Frames:F2}"); Console.Error.WriteLine($" build {FieldRenderer.BuildMs/run.Frames:F2} verts {FieldRenderer.Verts/run.Frames} tris {FieldRenderer.Tris/run.Frames}"); Console.Error.WriteLine($" upload {GpuStream.UploadMs/run.Frames:F2} drawcall {GpuStream.DrawCallMs/run.Frames:F2}"); Console.Error.WriteLine($" total {picture.Opaque.Count} decals {picture.Decals.Count} particles {picture.Particles.Count}"); }
             if (screenshot is not null && !captured)
             {
                 // The run ended early (the window closed or the game quit): save what it shows now.
@@ -143,14 +140,9 @@ internal sealed class WindowRun : IDisposable
         var camera = world.MainCamera;
         if (camera is not null)
         {
-            long a = System.Diagnostics.Stopwatch.GetTimestamp();
             picture.Gather(world, camera);
-            GatherMs += System.Diagnostics.Stopwatch.GetElapsedTime(a).TotalMilliseconds;
             pictureGathered = true;
-            a = System.Diagnostics.Stopwatch.GetTimestamp();
             field.Draw(picture, camera, 0, 0, w, h);
-            Rlgl.DrawRenderBatchActive();
-            DrawMs += System.Diagnostics.Stopwatch.GetElapsedTime(a).TotalMilliseconds;
         }
         boxes.Paint(world);
         UiRenderer.Draw(world, w, h);

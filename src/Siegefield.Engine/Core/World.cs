@@ -223,10 +223,12 @@ public sealed class World
             StructureVersion++;
         objects.Add(obj);
         Index.Add(obj);
-        foreach (var c in obj.Components)
-            Register(c);
-        foreach (var child in obj.transform.Children)
-            Adopt(child.gameObject);
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            Register(components[i]);
+        var children = obj.transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            Adopt(children[i].gameObject);
     }
 
     private void Register(Component c)
@@ -416,7 +418,10 @@ public sealed class World
     }
 
     /// <summary>The shown objects carrying the tag, in scene order, without copying (do not keep it across frames).</summary>
-    public IReadOnlyList<GameObject> TaggedUnfiltered(string tag) => (IReadOnlyList<GameObject>?)Index.Tagged(tag) ?? Array.Empty<GameObject>();
+    /// <remarks>A concrete list so that walking it allocates nothing; never change it.</remarks>
+    public List<GameObject> TaggedUnfiltered(string tag) => Index.Tagged(tag) ?? NoObjects;
+
+    private static readonly List<GameObject> NoObjects = new();
 
     /// <summary>The first behaviour or component of the type on a shown object, in scene order.</summary>
     public T? FindObjectOfType<T>() where T : class

@@ -64,7 +64,7 @@ internal sealed class TargetSearch
             Build(world.TaggedUnfiltered(tag));
         }
 
-        private void Build(IReadOnlyList<GameObject> tagged)
+        private void Build(List<GameObject> tagged)
         {
             count = 0;
             float maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;

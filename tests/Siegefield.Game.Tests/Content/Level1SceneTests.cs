@@ -111,6 +111,28 @@ public class Level1SceneTests
     }
 
     [Fact]
+    public void The_minimap_camera_sees_the_whole_field_from_straight_above_with_left_and_right_as_on_screen()
+    {
+        var world = Load();
+        var camera = world.Find("Minimap camera")!.GetComponent<Camera>()!;
+        Assert.False(camera.isMain);
+        Assert.True(camera.orthographic && camera.rendersToTexture);
+        Assert.Same(camera, world.Find("Minimap")!.GetComponent<CameraView>()!.camera);
+        var toClip = camera.ViewMatrix * camera.ProjectionMatrix;
+        foreach (var corner in new[] { new Vector3(-65, 0, -40), new Vector3(65, 0, -40), new Vector3(-65, 0, 40), new Vector3(65, 0, 40) })
+        {
+            var clip = Vector4.Transform(new Vector4(corner, 1), toClip);
+            Assert.InRange(clip.X / clip.W, -1f, 1f);
+            Assert.InRange(clip.Y / clip.W, -1f, 1f);
+            Assert.InRange(clip.Z / clip.W, -1f, 1f);
+        }
+        // The player's castle is on the left of the map and the far side of the field at its top.
+        var left = Vector4.Transform(new Vector4(-48, 0, 0, 1), toClip);
+        var far = Vector4.Transform(new Vector4(0, 0, 40, 1), toClip);
+        Assert.True(left.X < 0f && far.Y > 0f);
+    }
+
+    [Fact]
     public void A_press_on_start_runs_the_clock_fades_into_battle_and_fills_the_roster()
     {
         var world = Load();
