@@ -39,7 +39,8 @@ internal static class OptionsParser
             scene, headless, frames, fixedStep, seed, input, screenshot, report, touch, prefs, host, join,
         };
 
-        var result = root.Parse(args);
+        // "@name" is a file name here like any other, never a file of more arguments.
+        var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (result.Errors.Count > 0)
             throw new UsageException(result.Errors[0].Message);
         if (result.Action is not null)

@@ -35,8 +35,13 @@ internal static class UiRenderer
 
     private static UiFonts Fonts => fonts ??= new UiFonts();
 
+    private static Vector2 pointer;
+
     public static void Draw(World world, int screenW, int screenH)
     {
+        // The pointer the game sees (a player's mouse or an input script), top-left origin.
+        var p = world.Input.mousePosition;
+        pointer = new Vector2(p.X, screenH - p.Y);
         List.Build(world, screenW, screenH);
         var items = List.Items;
         for (int i = 0; i < items.Length; i++)
@@ -202,7 +207,7 @@ internal static class UiRenderer
         var whole = new Rectangle(first.x, first.y, first.width, last.yMax - first.y);
         Raylib.DrawRectangleRec(whole, ToRaylib(dropdown.listColor, item.alpha));
         Raylib.DrawRectangleLinesEx(whole, MathF.Max(1f, item.scale), ToRaylib(new EngineColor(1f, 1f, 1f, 0.3f), item.alpha));
-        var mouse = Raylib.GetMousePosition();
+        var mouse = pointer;
         float pad = 8f * item.scale;
         var textColour = ToRaylib(dropdown.textColor, item.alpha);
         for (int i = 0; i < count; i++)
@@ -281,7 +286,7 @@ internal static class UiRenderer
         float h = image.size.Y > 0f ? image.size.Y : sprite.height;
         // The hot spot is in the sprite's own pixels; a resized cursor moves it with the picture.
         var hot = cursor!.hotSpot * new Vector2(w / sprite.width, h / sprite.height);
-        var at = Raylib.GetMousePosition() - hot;
+        var at = pointer - hot;
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(at.X, at.Y, w, h), Vector2.Zero, 0f, RColor.White);
     }
 

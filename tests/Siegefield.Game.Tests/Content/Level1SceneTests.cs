@@ -1,5 +1,6 @@
 using System.Numerics;
 using Siegefield.Content;
+using Siegefield.Content.Scenes;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
@@ -140,7 +141,7 @@ public class Level1SceneTests
         Step(world);
         Assert.Equal(0f, world.Time.timeScale);
         Assert.Null(world.Find("Game panel"));
-        Assert.Equal("300", gold.text);
+        Assert.Equal(Level1Table.StartGold.ToString(System.Globalization.CultureInfo.InvariantCulture), gold.text);
 
         Press(world, "Start button");
         Assert.Equal(1f, world.Time.timeScale);
@@ -160,7 +161,7 @@ public class Level1SceneTests
         int before = world.CountWithTag(Tags.Knight);
         Press(world, "1");
         Assert.Equal(before + 1, world.CountWithTag(Tags.Knight));
-        Assert.Equal(300 + 100 - 200, CharacterManager.gold);
+        Assert.Equal(Level1Table.StartGold + 100 - 200, CharacterManager.gold);
     }
 
     [Theory]
