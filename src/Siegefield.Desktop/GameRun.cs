@@ -38,6 +38,9 @@ internal sealed class GameRun
 
     public World World { get; }
 
+    // Wall time of the frames, for a window run's frame rate.
+    private readonly System.Diagnostics.Stopwatch runClock = new();
+
     public RunOptions Options => options;
 
     public StepTimes Times { get; }
@@ -63,6 +66,7 @@ internal sealed class GameRun
     {
         var preferences = OpenPreferences();
         World.LoadScene(setup.Scene);
+        runClock.Start();
         int status;
         try
         {
@@ -74,8 +78,9 @@ internal sealed class GameRun
             return 2;
         }
         preferences.Save();
+        double? framesPerSecond = options.Headless || runClock.Elapsed.TotalSeconds <= 0 ? null : Frames / runClock.Elapsed.TotalSeconds;
         if (status == 0 && options.Report is not null)
-            RunReport.Write(options.Report, RunReport.Build(World, Frames, Times), stdout);
+            RunReport.Write(options.Report, RunReport.Build(World, Frames, Times, framesPerSecond), stdout);
         return status;
     }
 

@@ -11,7 +11,7 @@ namespace Siegefield.Desktop;
 /// </summary>
 internal static class RunReport
 {
-    public static string Build(World world, int frames, StepTimes times)
+    public static string Build(World world, int frames, StepTimes times, double? framesPerSecond = null)
     {
         var facts = BattleReport.Read(world);
         using var buffer = new MemoryStream();
@@ -37,6 +37,9 @@ internal static class RunReport
             json.WriteNumber("median", Math.Round(times.Median, 4));
             json.WriteNumber("p99", Math.Round(times.P99, 4));
             json.WriteEndObject();
+            // Window runs only: frames drawn per second of wall time, simulation and picture together.
+            if (framesPerSecond is { } fps)
+                json.WriteNumber("framesPerSecond", Math.Round(fps, 1));
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";

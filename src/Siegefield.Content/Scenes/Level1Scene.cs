@@ -59,7 +59,7 @@ public static class Level1Scene
         var player = new UnitTemplates(Side.Player, sounds);
         var enemy = new UnitTemplates(Side.Opponent, sounds);
 
-        Battlefield.Camera(world, new Vector3(0, 50, -58), new Vector3(44, 0, 0)).AddComponent<CamController>();
+        Battlefield.Camera(world, new Vector3(0, 40, -44), new Vector3(45, 0, 0)).AddComponent<CamController>();
         // The settings screen hands the stored camera speeds to the camera (first run: its defaults).
         world.CreateObject("Settings").AddComponent<Settings>();
         Battlefield.Ground(world, Level1Table.FieldWidth, Level1Table.FieldDepth);

@@ -2,6 +2,8 @@ using System.Numerics;
 using Siegefield.Content.Units;
 using Siegefield.Engine.Core;
 using Siegefield.Game.Battle;
+using Siegefield.Game.Command;
+using Siegefield.Game.Progression;
 using Siegefield.Game.Shared;
 
 namespace Siegefield.Content.Scenes;
@@ -31,7 +33,8 @@ public static class SandboxScene
         var player = new UnitTemplates(Side.Player, sounds);
         var enemy = new UnitTemplates(Side.Opponent, sounds);
 
-        Battlefield.Camera(world, new Vector3(0, 30, -30), new Vector3(45, 0, 0));
+        Battlefield.Camera(world, new Vector3(0, 30, -30), new Vector3(45, 0, 0)).AddComponent<CamController>();
+        world.CreateObject("Settings").AddComponent<Settings>();
         Battlefield.Ground(world, SandboxTable.FieldWidth, SandboxTable.FieldDepth);
         Battlefield.WalkArea(world, new Vector3(0, 0, 0), new Vector3(70, 10, 40));
         world.CreateObject(Names.Manager);
