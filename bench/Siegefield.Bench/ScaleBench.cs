@@ -41,6 +41,8 @@ public static class ScaleBench
         for (int i = 0; i < 30; i++)
             world.Step(1f / 60f);
 
+        int gcBefore = GC.CollectionCount(0);
+        var pauseBefore = GC.GetTotalPauseDuration();
         var times = new double[frames];
         long allocSteady = 0;
         int steadyFrames = 0;
@@ -63,7 +65,9 @@ public static class ScaleBench
         double median = times[frames / 2];
         double p99 = times[Math.Min(frames - 1, (int)(frames * 0.99))];
         int knights = world.CountWithTag("Knight"), enemies = world.CountWithTag("Enemy");
-        Console.WriteLine($"left on the field: {knights} player soldiers, {enemies} enemy soldiers; p99 {p99:F2} ms");
+        var pause = GC.GetTotalPauseDuration() - pauseBefore;
+        Console.WriteLine($"left on the field: {knights} player soldiers, {enemies} enemy soldiers; p99 {p99:F2} ms; " +
+            $"{GC.CollectionCount(0) - gcBefore} collections pausing {pause.TotalMilliseconds / frames:F3} ms per frame");
         Console.WriteLine($"soldiers={soldiers} msPerFrame={median:F3} allocBytesPerFrame={(steadyFrames == 0 ? 0 : allocSteady / steadyFrames)}");
         return 0;
     }

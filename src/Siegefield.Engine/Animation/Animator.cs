@@ -298,12 +298,12 @@ public sealed class Animator : Component, IFrameTicker
                 var track = tracks[i];
                 if (track is null)
                 {
-                    bone.LocalRotation = restRotations[i];
+                    bone.SetUnitLocalRotation(restRotations[i]);
                     if (hasOffset[i])
                         bone.LocalPosition = restPositions[i];
                     continue;
                 }
-                bone.LocalRotation = restRotations[i] * track.SampleRotation(t);
+                bone.SetUnitLocalRotation(restRotations[i] * track.SampleRotation(t));
                 if (hasOffset[i])
                     bone.LocalPosition = restPositions[i] + track.SampleOffset(t);
             }

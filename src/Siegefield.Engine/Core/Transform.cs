@@ -34,6 +34,9 @@ public sealed class Transform
 
     public Vector3 LocalScale { get => localScale; set => localScale = value; }
 
+    /// <summary>For the animator, whose rotations are unit length already: skips the normalising.</summary>
+    internal void SetUnitLocalRotation(Quaternion unitRotation) => localRotation = unitRotation;
+
     public Vector3 position
     {
         get => parent is null ? localPosition : parent.TransformPoint(localPosition);

@@ -76,6 +76,7 @@ public sealed partial class Character : Behaviour
     [NonSerialized] private long searchedVersion = -1;
     [NonSerialized] private Transform? searchResult;
     [NonSerialized] private CharacterRegistry? registry;
+    [NonSerialized] private TargetSearch.TagGrid? enemyGrid;
 
     /// <summary>The soldier is attacking: "Attacking" of its first animation controller.</summary>
     public bool IsAttacking => animators.Length > 0 && animators[0].GetBool(AnimParams.Attacking);
@@ -302,7 +303,10 @@ public sealed partial class Character : Behaviour
         var pos = transform.position;
         if (!currentTarget.Present() || Vector3.Distance(pos, currentTarget!.position) > KeepTargetDistance)
         {
-            var found = TargetSearch.Of(World).Find(attackTag, pos, KeepTargetDistance);
+            // The grid is kept between searches; a soldier whose enemy tag changed takes the new one.
+            if (enemyGrid is null || !ReferenceEquals(enemyGrid.Tag, attackTag) && enemyGrid.Tag != attackTag)
+                enemyGrid = TargetSearch.Of(World).GridFor(attackTag);
+            var found = enemyGrid.Find(World, pos, KeepTargetDistance);
             if (found is not null)
                 currentTarget = found.transform;
         }

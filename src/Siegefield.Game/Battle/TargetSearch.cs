@@ -31,16 +31,19 @@ internal sealed class TargetSearch
         return s;
     }
 
-    public GameObject? Find(string tag, Vector3 from, float keepDistance)
+    public GameObject? Find(string tag, Vector3 from, float keepDistance) => GridFor(tag).Find(world, from, keepDistance);
+
+    /// <summary>The grid of one tag's soldiers, kept by the soldiers that hunt that tag.</summary>
+    public TagGrid GridFor(string tag)
     {
         if (!grids.TryGetValue(tag, out var grid))
-            grids[tag] = grid = new TagGrid();
-        grid.RefreshIfStale(world, tag);
-        return grid.Find(from, keepDistance);
+            grids[tag] = grid = new TagGrid(tag);
+        return grid;
     }
 
-    private sealed class TagGrid
+    internal sealed class TagGrid
     {
+        private readonly string tag;
         private long builtFrame = -1;
         private long builtVersion = -1;
         private GameObject[] items = new GameObject[64];
@@ -48,13 +51,24 @@ internal sealed class TargetSearch
         private int[] cellStart = new int[1];
         private int[] fill = new int[1];
         private int[] cellOf = new int[64];
-        private int[] order = new int[64];
+        private int[] sortedIndex = new int[64];
+        private Vector3[] sortedPositions = new Vector3[64];
         private int count;
         private float minX, minZ;
         private int cols, rows;
         private float cellSize = MinCellSize;
 
-        public void RefreshIfStale(World world, string tag)
+        public TagGrid(string tag) => this.tag = tag;
+
+        public string Tag => tag;
+
+        public GameObject? Find(World world, Vector3 from, float keep)
+        {
+            RefreshIfStale(world);
+            return Find(from, keep);
+        }
+
+        private void RefreshIfStale(World world)
         {
             long version = world.StructureVersion;
             if (builtFrame == world.Time.frameCount && builtVersion == version)
@@ -112,7 +126,11 @@ internal sealed class TargetSearch
             for (int c = 0; c < cells; c++)
                 fill[c] = cellStart[c];
             for (int i = 0; i < count; i++)
-                order[fill[cellOf[i]]++] = i;
+            {
+                int k = fill[cellOf[i]]++;
+                sortedIndex[k] = i;
+                sortedPositions[k] = positions[i];
+            }
         }
 
         private void EnsureCapacity(int n)
@@ -123,7 +141,8 @@ internal sealed class TargetSearch
             items = new GameObject[size];
             positions = new Vector3[size];
             cellOf = new int[size];
-            order = new int[size];
+            sortedIndex = new int[size];
+            sortedPositions = new Vector3[size];
         }
 
         private int CellX(float x) => Math.Clamp((int)((x - minX) / cellSize), 0, cols - 1);
@@ -132,71 +151,59 @@ internal sealed class TargetSearch
 
         private int CellIndex(int cx, int cz) => cz * cols + cx;
 
-        public GameObject? Find(Vector3 from, float keep)
+        private GameObject? Find(Vector3 from, float keep)
         {
             if (count == 0)
                 return null;
 
-            // First in scene order within the keep distance. Items are indexed in scene order.
+            // First in scene order within the keep distance. Items are numbered in scene order.
             int bestIndex = int.MaxValue;
             int x0 = CellX(from.X - keep), x1 = CellX(from.X + keep);
             int z0 = CellZ(from.Z - keep), z1 = CellZ(from.Z + keep);
             for (int cz = z0; cz <= z1; cz++)
             {
-                for (int cx = x0; cx <= x1; cx++)
+                // A row of cells is one run of the sorted items.
+                int end = cellStart[CellIndex(x1, cz) + 1];
+                for (int k = cellStart[CellIndex(x0, cz)]; k < end; k++)
                 {
-                    int c = CellIndex(cx, cz);
-                    for (int k = cellStart[c]; k < cellStart[c + 1]; k++)
-                    {
-                        int i = order[k];
-                        if (i < bestIndex && Vector3.Distance(from, positions[i]) <= keep)
-                            bestIndex = i;
-                    }
+                    int i = sortedIndex[k];
+                    if (i < bestIndex && Vector3.Distance(from, sortedPositions[k]) <= keep)
+                        bestIndex = i;
                 }
             }
             if (bestIndex != int.MaxValue)
                 return items[bestIndex];
 
-            // Otherwise the nearest, scanning rings of cells outwards until no farther ring can beat it.
+            // Otherwise the nearest: scan squares of cells around the soldier, doubling their size,
+            // until nothing outside the square can be nearer than the best found.
             int fx = (int)MathF.Floor((from.X - minX) / cellSize);
             int fz = (int)MathF.Floor((from.Z - minZ) / cellSize);
             float best = float.PositiveInfinity;
-            int maxRing = Math.Max(Math.Max(Math.Abs(fx), Math.Abs(cols - 1 - fx)), Math.Max(Math.Abs(fz), Math.Abs(rows - 1 - fz)));
-            for (int ring = 0; ring <= maxRing; ring++)
+            for (int half = 1; ; half *= 2)
             {
-                for (int cz = fz - ring; cz <= fz + ring; cz++)
+                int sx0 = Math.Max(0, fx - half), sx1 = Math.Min(cols - 1, fx + half);
+                int sz0 = Math.Max(0, fz - half), sz1 = Math.Min(rows - 1, fz + half);
+                for (int cz = sz0; cz <= sz1 && sx0 <= sx1; cz++)
                 {
-                    if (cz < 0 || cz >= rows)
-                        continue;
-                    bool edgeRow = cz == fz - ring || cz == fz + ring;
-                    for (int cx = fx - ring; cx <= fx + ring; cx += edgeRow ? 1 : 2 * ring)
+                    int end = cellStart[CellIndex(sx1, cz) + 1];
+                    for (int k = cellStart[CellIndex(sx0, cz)]; k < end; k++)
                     {
-                        if (cx >= 0 && cx < cols)
-                            ScanCell(CellIndex(cx, cz), from, ref best, ref bestIndex);
-                        if (ring == 0)
-                            break;
+                        float d = Vector3.Distance(from, sortedPositions[k]);
+                        int i = sortedIndex[k];
+                        if (d < best || (d == best && i < bestIndex))
+                        {
+                            best = d;
+                            bestIndex = i;
+                        }
                     }
                 }
-                // Anything in a farther ring lies at least `ring` whole cells away on the ground,
-                // and ground distance never exceeds the full distance.
-                if (best < ring * cellSize)
+                // Anything outside lies at least `half` whole cells away on the ground, and ground
+                // distance never exceeds the full distance.
+                bool coversAll = fx - half <= 0 && fx + half >= cols - 1 && fz - half <= 0 && fz + half >= rows - 1;
+                if (best < half * cellSize || coversAll)
                     break;
             }
             return bestIndex == int.MaxValue ? null : items[bestIndex];
-        }
-
-        private void ScanCell(int c, Vector3 from, ref float best, ref int bestIndex)
-        {
-            for (int k = cellStart[c]; k < cellStart[c + 1]; k++)
-            {
-                int i = order[k];
-                float d = Vector3.Distance(from, positions[i]);
-                if (d < best || (d == best && i < bestIndex))
-                {
-                    best = d;
-                    bestIndex = i;
-                }
-            }
         }
     }
 }
