@@ -61,13 +61,8 @@ internal static class NavigationBench
         {
             switch (args[i])
             {
-                case "--agents" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 1:
-                    agents = n;
-                    i++;
-                    break;
-                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var f) && f > 0:
-                    frames = f;
-                    i++;
+                case "--agents" when BenchArgs.Count(args, ref i, 2, out agents):
+                case "--frames" when BenchArgs.Count(args, ref i, 1, out frames):
                     break;
                 default:
                     Console.Error.WriteLine($"bad argument '{args[i]}' (use --agents N --frames F)");

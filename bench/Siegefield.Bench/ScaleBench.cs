@@ -18,13 +18,8 @@ public static class ScaleBench
         {
             switch (args[i])
             {
-                case "--soldiers" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n > 0:
-                    soldiers = n;
-                    i++;
-                    break;
-                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], out var f) && f > 0:
-                    frames = f;
-                    i++;
+                case "--soldiers" when BenchArgs.Count(args, ref i, 1, out soldiers):
+                case "--frames" when BenchArgs.Count(args, ref i, 1, out frames):
                     break;
                 case "--no-archers":
                     archers = false;
