@@ -15,6 +15,11 @@ public abstract class Behaviour : Component
     [NonSerialized] internal bool started;
     [NonSerialized] internal bool queuedForStart;
 
+    // Which steps this kind of behaviour has, so the frame loop skips the empty ones unseen.
+    [NonSerialized] internal readonly StepKinds steps;
+
+    protected Behaviour() => steps = StepKinds.Of(GetType());
+
     public bool isActiveAndEnabled => enabled && owner.activeInHierarchy && !owner.IsRemoved;
 
     /// <summary>The world this behaviour runs in. Only valid once the object lives in a world.</summary>

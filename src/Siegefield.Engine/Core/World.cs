@@ -465,7 +465,7 @@ public sealed class World
         for (int i = 0; i < count; i++)
         {
             var b = frameBuffer[i];
-            if (b.started && b.enabled && !b.gameObject.IsRemoved && b.gameObject.activeInHierarchy)
+            if (b.steps.Update && b.started && b.enabled && !b.gameObject.IsRemoved && b.gameObject.activeInHierarchy)
                 b.OnUpdate();
         }
 
@@ -477,7 +477,7 @@ public sealed class World
         for (int i = 0; i < count; i++)
         {
             var b = frameBuffer[i];
-            if (b.started && b.enabled && !b.gameObject.IsRemoved && b.gameObject.activeInHierarchy)
+            if (b.steps.LateUpdate && b.started && b.enabled && !b.gameObject.IsRemoved && b.gameObject.activeInHierarchy)
                 b.OnLateUpdate();
         }
         Array.Clear(frameBuffer, 0, count);
@@ -584,7 +584,7 @@ public sealed class World
         for (int i = 0; i < count; i++)
         {
             var b = frameBuffer[i];
-            if (b.started && b.enabled && !b.gameObject.IsRemoved && b.gameObject.activeInHierarchy)
+            if (b.steps.Gui && b.started && b.enabled && !b.gameObject.IsRemoved && b.gameObject.activeInHierarchy)
                 b.OnGui(pass);
         }
         Array.Clear(frameBuffer, 0, count);
