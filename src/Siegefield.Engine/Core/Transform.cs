@@ -28,11 +28,26 @@ public sealed class Transform
 
     public Transform root => parent is null ? this : parent.root;
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            localPosition = value;
+            Moved();
+        }
+    }
 
     public Quaternion LocalRotation { get => localRotation; set => localRotation = Normalized(value); }
 
     public Vector3 LocalScale { get => localScale; set => localScale = value; }
+
+    // A tagged object that moves changes the field that searches by tag cache (soldiers' targets).
+    private void Moved()
+    {
+        if (gameObject.tag != GameObject.Untagged)
+            gameObject.World?.StructureChanged();
+    }
 
     /// <summary>For the animator, whose rotations are unit length already: skips the normalising.</summary>
     internal void SetUnitLocalRotation(Quaternion unitRotation) => localRotation = unitRotation;
@@ -40,7 +55,11 @@ public sealed class Transform
     public Vector3 position
     {
         get => parent is null ? localPosition : parent.TransformPoint(localPosition);
-        set => localPosition = parent is null ? value : parent.InverseTransformPoint(value);
+        set
+        {
+            localPosition = parent is null ? value : parent.InverseTransformPoint(value);
+            Moved();
+        }
     }
 
     public Quaternion rotation

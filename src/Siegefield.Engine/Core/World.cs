@@ -458,8 +458,10 @@ public sealed class World
         // Interface events and network receive hook in here once those layers exist.
         BeforeFrame?.Invoke();
 
-        RunPhysics();
+        // New objects start before their first physics step, so that an arrow shot last frame knows
+        // whose it is before it can touch anything.
         RunStarts();
+        RunPhysics();
 
         int count = SnapshotBehaviours();
         for (int i = 0; i < count; i++)

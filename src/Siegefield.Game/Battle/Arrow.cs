@@ -17,8 +17,8 @@ public sealed class Arrow : Behaviour
 
     protected override void OnStart()
     {
-        if (arrowOwner is not null)
-            archerTag = arrowOwner.tag;
+        if (arrowOwner.Present())
+            archerTag = arrowOwner!.tag;
         Remove(gameObject, Life);
     }
 

@@ -14,6 +14,7 @@ internal sealed class TargetSearch
 {
     private const float MinCellSize = 4f;
     private const int MaxCellsPerSide = 256;
+    private const float FarCells = 1_000_000f;
 
     private readonly World world;
     private readonly Dictionary<string, TagGrid> grids = new();
@@ -176,8 +177,10 @@ internal sealed class TargetSearch
 
             // Otherwise the nearest: scan squares of cells around the soldier, doubling their size,
             // until nothing outside the square can be nearer than the best found.
-            int fx = (int)MathF.Floor((from.X - minX) / cellSize);
-            int fz = (int)MathF.Floor((from.Z - minZ) / cellSize);
+            // Far outside the field (or at infinity) the soldier is taken from the nearest of a million
+            // cells out: the squares still grow to cover the grid, and the doubling cannot overflow.
+            int fx = (int)Math.Clamp(MathF.Floor((from.X - minX) / cellSize), -FarCells, FarCells);
+            int fz = (int)Math.Clamp(MathF.Floor((from.Z - minZ) / cellSize), -FarCells, FarCells);
             float best = float.PositiveInfinity;
             for (int half = 1; ; half *= 2)
             {

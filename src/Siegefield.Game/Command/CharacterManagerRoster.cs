@@ -92,6 +92,10 @@ public sealed partial class CharacterManager
         var stats = dragPreview.GetComponent<buttonStats>();
         if (stats is not null)
             dragPreview.RemoveComponent(stats);
+        // The preview hangs under the finger: it must not count as a widget under it itself.
+        var pictures = dragPreview.GetComponentsInChildren<Graphic>();
+        foreach (var picture in pictures)
+            picture.raycastTarget = false;
         canDrag = true;
     }
 

@@ -78,6 +78,51 @@ public class ArcheryTests
     }
 
     [Fact]
+    public void An_arrow_shot_point_blank_sticks_in_the_enemy_it_starts_beside()
+    {
+        // Shot at the end of one frame, the arrow meets the enemy in the next frame's first physics
+        // step: it must already know its side by then.
+        var field = new Field();
+        Character shooter = null!, foe = null!;
+        field.World.Build(_ =>
+        {
+            shooter = field.Soldier(Tags.Knight, new Vector3(-20, 0, 0), speed: 0f, reach: 0f);
+            foe = field.Soldier(Tags.Enemy, new Vector3(0.3f, 0, 0), speed: 0f, reach: 0f);
+            foe.gameObject.Add(new CapsuleCollider { radius = 0.45f, height = 2f, center = new Vector3(0, 1, 0) });
+        });
+        field.Step();
+        var t = GameObject.Template("Arrow");
+        t.Add(new Rigidbody { useGravity = false });
+        t.Add(new SphereCollider { isTrigger = true, radius = 0.1f });
+        t.Add(new Arrow());
+        var arrow = field.World.Instantiate(t, new Vector3(-0.3f, 1, 0), Angles.Yaw(90));
+        arrow.GetComponent<Arrow>()!.arrowOwner = shooter.gameObject;
+        arrow.GetComponent<Rigidbody>()!.velocity = new Vector3(5, 0, 0);
+        field.World.Step(1f / 40f);   // long enough for a physics step in this very frame
+        Assert.Same(foe.transform, arrow.transform.parent);
+    }
+
+    [Fact]
+    public void An_arrow_whose_archer_is_already_gone_belongs_to_no_side()
+    {
+        var field = new Field();
+        GameObject arrow = null!;
+        Character shooter = null!;
+        field.World.Build(w =>
+        {
+            shooter = field.Soldier(Tags.Knight, new Vector3(-20, 0, 0), speed: 0f, reach: 0f);
+            var t = GameObject.Template("Arrow");
+            t.Add(new Rigidbody { useGravity = false });
+            t.Add(new Arrow());
+            arrow = w.Instantiate(t, new Vector3(0, 1, 0), Quaternion.Identity);
+            arrow.GetComponent<Arrow>()!.arrowOwner = shooter.gameObject;
+        });
+        field.World.RemoveNow(shooter.gameObject);
+        field.Step();
+        Assert.Equal("", arrow.GetComponent<Arrow>()!.ArcherTag);
+    }
+
+    [Fact]
     public void A_stuck_arrow_is_still_gone_five_seconds_after_it_was_shot()
     {
         var (field, arrow, _, _) = ArrowAmongSoldiers(Tags.Knight);

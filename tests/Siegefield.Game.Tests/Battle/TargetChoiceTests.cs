@@ -84,6 +84,21 @@ public class TargetChoiceTests
     }
 
     [Fact]
+    public void A_soldier_absurdly_far_away_still_finds_the_nearest_enemy()
+    {
+        var field = new Field();
+        Character me = null!, near = null!;
+        field.World.Build(_ =>
+        {
+            me = field.Soldier(Tags.Knight, new Vector3(1e12f, 0, -1e12f));
+            field.Soldier(Tags.Enemy, new Vector3(-50, 0, 0));
+            near = field.Soldier(Tags.Enemy, new Vector3(50, 0, -50));
+        });
+        me.findCurrentTarget();
+        Assert.Same(near.transform, me.currentTarget);
+    }
+
+    [Fact]
     public void Of_two_enemies_at_the_same_distance_the_one_the_scene_lists_first_is_chosen()
     {
         var field = new Field();
