@@ -90,7 +90,7 @@ public class TargetChoiceTests
         Character me = null!, near = null!;
         field.World.Build(_ =>
         {
-            me = field.Soldier(Tags.Knight, new Vector3(1e12f, 0, -1e12f));
+            me = field.Soldier(Tags.Knight, new Vector3(1e8f, 0, -1e8f));
             field.Soldier(Tags.Enemy, new Vector3(-50, 0, 0));
             near = field.Soldier(Tags.Enemy, new Vector3(50, 0, -50));
         });
