@@ -74,6 +74,9 @@ public sealed class Manager : Behaviour
 
     protected override void OnCreate()
     {
+        // Paused from the moment the scene exists: the start step pauses too, but only after the
+        // first frame's time has been taken, which would let that one frame run.
+        Time.timeScale = 0f;
         characterButtons = Find("Character panel");
         showHideUnitsButton = Find("Show/hide units");
         showHideMinimapButton = Find("Show/hide minimap");

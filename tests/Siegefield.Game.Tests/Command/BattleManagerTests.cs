@@ -95,6 +95,7 @@ public class BattleManagerTests
         var b = new Battle(kill: 3);
         b.Step();
         Assert.Equal(0f, b.World.Time.timeScale);
+        Assert.Equal(0f, b.Manager.BattleTime);   // not even the first frame runs
         Assert.True(b.Shown("Start panel"));
         Assert.False(b.Shown("Game panel") || b.Shown("Mission") || b.Shown("Victory panel") || b.Shown("Game over panel"));
         Assert.Equal(30f, b.Manager.minimapZoomSlider!.value);
