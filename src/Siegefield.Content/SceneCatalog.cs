@@ -7,10 +7,11 @@ public static class SceneCatalog
 {
     public static SceneRegistry Create()
     {
+        // Until the menu exists, the program opens the first scene here: the first battle.
         var scenes = new SceneRegistry();
-        scenes.Register("empty", EmptyScene.Build);
-        scenes.Register("sandbox", Scenes.SandboxScene.Build);
         scenes.Register("level1", Scenes.Level1Scene.Build);
+        scenes.Register("sandbox", Scenes.SandboxScene.Build);
+        scenes.Register("empty", EmptyScene.Build);
         return scenes;
     }
 }

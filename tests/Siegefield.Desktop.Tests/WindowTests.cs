@@ -6,33 +6,40 @@ namespace Siegefield.Desktop.Tests;
 public class WindowTests
 {
     [Fact]
-    public void A_window_run_saves_a_screenshot_of_the_lit_field()
+    public void A_window_run_saves_a_screenshot_of_the_battlefield_with_both_sides_on_it()
     {
         Assert.False(
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "DISPLAY is not set: run the tests under a display, e.g. xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test");
         using var temp = new TempFolder();
-        var shot = temp.File("empty.png");
+        var shot = temp.File("sandbox.png");
 
-        var (status, output) = RunProgram("--scene", "empty", "--frames", "30", "--screenshot", shot, "--prefs", temp.File("prefs.txt"));
+        var (status, output) = RunProgram("--scene", "sandbox", "--frames", "30", "--screenshot", shot, "--prefs", temp.File("prefs.txt"));
 
         Assert.True(status == 0, $"the program ended with {status}:\n{output}");
         var picture = PngPicture.Read(shot);
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
 
-        int grass = 0;
+        int grass = 0, blue = 0, red = 0;
         var colours = new HashSet<(byte, byte, byte)>();
-        for (int y = 0; y < picture.Height; y += 4)
-            for (int x = 0; x < picture.Width; x += 4)
+        for (int y = 0; y < picture.Height; y += 2)
+            for (int x = 0; x < picture.Width; x += 2)
             {
                 var (r, g, b) = picture[x, y];
                 colours.Add((r, g, b));
                 if (g > r + 25 && g > b + 25)
                     grass++;
+                if (b > r + 60 && b > g + 30)
+                    blue++;
+                if (r > g + 60 && r > b + 60)
+                    red++;
             }
-        int samples = (picture.Width / 4) * (picture.Height / 4);
+        int samples = (picture.Width / 2) * (picture.Height / 2);
         Assert.True(colours.Count > 50, $"the picture is nearly flat: {colours.Count} colours");
         Assert.True(grass > samples / 5, $"too little of the field's green: {grass} of {samples} samples");
+        // The soldiers and castle banners of both sides are on the field, in their colours.
+        Assert.True(blue > 40, $"hardly any of the player's blue: {blue} samples");
+        Assert.True(red > 40, $"hardly any of the enemy's red: {red} samples");
     }
 
     private static (int Status, string Output) RunProgram(params string[] args)
