@@ -81,6 +81,9 @@ public sealed class GameObject
         }
     }
 
+    /// <summary>In the world and shown: what lookups by name and tag find.</summary>
+    public bool Shown => !IsRemoved && activeInHierarchy;
+
     public void SetActive(bool value)
     {
         if (isActive == value)

@@ -3,11 +3,20 @@ namespace Siegefield.Engine.Core;
 /// <summary>
 /// Scene objects by name and by tag, each list in scene order (creation number), so lookups walk
 /// only the objects that can match and return them in the order the scene holds them.
+/// Removed objects are swept out lazily: many share a list ("Untagged", a bone name shared by every
+/// figure), and taking each out at once would shift tens of thousands of entries per death.
+/// Every reader skips objects that read as removed.
 /// </summary>
 internal sealed class ObjectIndex
 {
-    private readonly Dictionary<string, List<GameObject>> byName = new();
-    private readonly Dictionary<string, List<GameObject>> byTag = new();
+    private readonly Dictionary<string, Bucket> byName = new();
+    private readonly Dictionary<string, Bucket> byTag = new();
+
+    private sealed class Bucket
+    {
+        public readonly List<GameObject> Items = new();
+        public int Removed;
+    }
 
     public void Add(GameObject obj)
     {
@@ -15,10 +24,11 @@ internal sealed class ObjectIndex
         Insert(byTag, obj.tag, obj);
     }
 
+    /// <summary>The object has been removed from the world (it already reads as removed).</summary>
     public void Remove(GameObject obj)
     {
-        Delete(byName, obj.name, obj);
-        Delete(byTag, obj.tag, obj);
+        Forget(byName, obj.name);
+        Forget(byTag, obj.tag);
     }
 
     public void Renamed(GameObject obj, string oldName)
@@ -41,14 +51,17 @@ internal sealed class ObjectIndex
         byTag.Clear();
     }
 
-    public List<GameObject>? Named(string name) => byName.TryGetValue(name, out var list) ? list : null;
+    /// <summary>Objects with the name, in scene order; may still hold removed ones.</summary>
+    public List<GameObject>? Named(string name) => byName.TryGetValue(name, out var b) ? b.Items : null;
 
-    public List<GameObject>? Tagged(string tag) => byTag.TryGetValue(tag, out var list) ? list : null;
+    /// <summary>Objects with the tag, in scene order; may still hold removed ones.</summary>
+    public List<GameObject>? Tagged(string tag) => byTag.TryGetValue(tag, out var b) ? b.Items : null;
 
-    private static void Insert(Dictionary<string, List<GameObject>> map, string key, GameObject obj)
+    private static void Insert(Dictionary<string, Bucket> map, string key, GameObject obj)
     {
-        if (!map.TryGetValue(key, out var list))
-            map[key] = list = new List<GameObject>();
+        if (!map.TryGetValue(key, out var bucket))
+            map[key] = bucket = new Bucket();
+        var list = bucket.Items;
         // New objects carry the highest number, so this is almost always an append.
         int i = list.Count;
         while (i > 0 && list[i - 1].CreationNumber > obj.CreationNumber)
@@ -56,10 +69,25 @@ internal sealed class ObjectIndex
         list.Insert(i, obj);
     }
 
-    private static void Delete(Dictionary<string, List<GameObject>> map, string key, GameObject obj)
+    private static void Forget(Dictionary<string, Bucket> map, string key)
     {
-        if (!map.TryGetValue(key, out var list))
+        if (!map.TryGetValue(key, out var bucket))
             return;
+        bucket.Removed++;
+        // Sweep once the removed make up half the list: each sweep pays for the removals before it.
+        if (bucket.Removed > 16 && bucket.Removed * 2 > bucket.Items.Count)
+        {
+            bucket.Items.RemoveAll(static o => o.IsRemoved);
+            bucket.Removed = 0;
+        }
+    }
+
+    /// <summary>Takes a live object out of a list at once (it was renamed or re-tagged).</summary>
+    private static void Delete(Dictionary<string, Bucket> map, string key, GameObject obj)
+    {
+        if (!map.TryGetValue(key, out var bucket))
+            return;
+        var list = bucket.Items;
         int lo = 0, hi = list.Count - 1;
         while (lo <= hi)
         {

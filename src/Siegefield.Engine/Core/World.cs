@@ -370,7 +370,7 @@ public sealed class World
         if (list is null)
             return null;
         foreach (var obj in list)
-            if (obj.activeInHierarchy)
+            if (obj.Shown)
                 return obj;
         return null;
     }
@@ -381,7 +381,7 @@ public sealed class World
         if (list is null)
             return null;
         foreach (var obj in list)
-            if (obj.activeInHierarchy)
+            if (obj.Shown)
                 return obj;
         return null;
     }
@@ -394,7 +394,7 @@ public sealed class World
         if (list is null)
             return;
         foreach (var obj in list)
-            if (obj.activeInHierarchy)
+            if (obj.Shown)
                 results.Add(obj);
     }
 
@@ -412,13 +412,16 @@ public sealed class World
             return 0;
         int n = 0;
         foreach (var obj in list)
-            if (obj.activeInHierarchy)
+            if (obj.Shown)
                 n++;
         return n;
     }
 
-    /// <summary>The shown objects carrying the tag, in scene order, without copying (do not keep it across frames).</summary>
-    /// <remarks>A concrete list so that walking it allocates nothing; never change it.</remarks>
+    /// <summary>
+    /// Every object carrying the tag, in scene order, without copying: hidden ones and ones removed
+    /// lately included, so readers check <see cref="GameObject.Shown"/>. A concrete list so that
+    /// walking it allocates nothing; never change it, and do not keep it across frames.
+    /// </summary>
     public List<GameObject> TaggedUnfiltered(string tag) => Index.Tagged(tag) ?? NoObjects;
 
     private static readonly List<GameObject> NoObjects = new();

@@ -272,7 +272,7 @@ public sealed partial class Character : Behaviour
         var pos = transform.position;
         foreach (var obj in World.TaggedUnfiltered(attackCastleTag))
         {
-            if (!obj.activeInHierarchy)
+            if (!obj.Shown)
                 continue;
             float d = Vector3.Distance(pos, obj.transform.position);
             if (d < best)

@@ -255,7 +255,7 @@ public sealed class Manager : Behaviour
         float sum = 0f;
         foreach (var obj in World.TaggedUnfiltered(tag))
         {
-            if (!obj.activeInHierarchy)
+            if (!obj.Shown)
                 continue;
             var part = obj.GetComponent<Castle>();
             if (part is not null && part.lives > 0f)

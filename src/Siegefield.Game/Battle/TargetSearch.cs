@@ -89,7 +89,7 @@ internal sealed class TargetSearch
             for (int i = 0; i < tagged.Count; i++)
             {
                 var obj = tagged[i];
-                if (!obj.activeInHierarchy)
+                if (!obj.Shown)
                     continue;
                 var p = obj.transform.position;
                 items[count] = obj;
