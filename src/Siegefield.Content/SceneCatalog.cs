@@ -11,7 +11,7 @@ public static class SceneCatalog
         var scenes = new SceneRegistry();
         scenes.Register("level1", Scenes.Level1Scene.Build);
         scenes.Register("sandbox", Scenes.SandboxScene.Build);
-        scenes.Register("empty", EmptyScene.Build);
+        scenes.Register("empty", Scenes.EmptyScene.Build);
         return scenes;
     }
 }

@@ -3,7 +3,7 @@ using Siegefield.Engine.Core;
 using Siegefield.Engine.Physics;
 using Siegefield.Engine.Rendering;
 
-namespace Siegefield.Content;
+namespace Siegefield.Content.Scenes;
 
 /// <summary>A bare field with a camera: a place to try the program itself.</summary>
 internal static class EmptyScene
