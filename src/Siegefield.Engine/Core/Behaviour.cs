@@ -14,6 +14,7 @@ public abstract class Behaviour : Component
     [NonSerialized] internal bool created;
     [NonSerialized] internal bool started;
     [NonSerialized] internal bool queuedForStart;
+    [NonSerialized] internal bool detached;
 
     // Which steps this kind of behaviour has, so the frame loop skips the empty ones unseen.
     [NonSerialized] internal readonly StepKinds steps;

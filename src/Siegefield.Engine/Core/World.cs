@@ -15,7 +15,8 @@ public sealed class World
 {
     private readonly List<GameObject> objects = new();
     private readonly List<Behaviour> behaviours = new();
-    private readonly List<Behaviour> toStart = new();
+    private List<Behaviour> toStart = new();
+    private List<Behaviour> starting = new();
     private readonly List<IFrameTicker> tickers = new();
     private readonly List<Camera> cameras = new();
     private readonly List<GameObject> removeAtEndOfFrame = new();
@@ -175,6 +176,9 @@ public sealed class World
         Navigation.Clear();
         Scheduler.Clear();
         Input.Reset();
+        physicsTime = 0;
+        removedObjects = 0;
+        removedBehaviours = 0;
     }
 
     // ---------------------------------------------------------------- creation
@@ -254,8 +258,10 @@ public sealed class World
             tickers.Remove(ticker);
         if (c is Behaviour b)
         {
+            // Off its object: it is never started (taking it out of the waiting list could pull the
+            // list from under a start step that removed it).
+            b.detached = true;
             behaviours.Remove(b);
-            toStart.Remove(b);
         }
     }
 
@@ -429,6 +435,9 @@ public sealed class World
     /// <summary>The first behaviour or component of the type on a shown object, in scene order.</summary>
     public T? FindObjectOfType<T>() where T : class
     {
+        // Behaviours are far fewer than objects (a soldier is one behaviour on many parts).
+        if (typeof(Behaviour).IsAssignableFrom(typeof(T)))
+            return FirstBehaviourOfType<T>();
         foreach (var obj in objects)
         {
             if (obj.IsRemoved || !obj.activeInHierarchy)
@@ -438,6 +447,25 @@ public sealed class World
                 return c;
         }
         return null;
+    }
+
+    private T? FirstBehaviourOfType<T>() where T : class
+    {
+        T? first = null;
+        long firstNumber = long.MaxValue;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (b is not T match || b.detached)
+                continue;
+            var obj = b.gameObject;
+            if (obj.CreationNumber < firstNumber && obj.Shown)
+            {
+                first = match;
+                firstNumber = obj.CreationNumber;
+            }
+        }
+        return first;
     }
 
     public void FindObjectsOfType<T>(List<T> results) where T : class
@@ -515,14 +543,16 @@ public sealed class World
         physicsTime += Time.deltaTime;
         float step = Time.fixedDeltaTime;
         // Never more than a handful of steps: a slow frame must not snowball into a slower one.
-        int guard = 0;
-        while (physicsTime >= step - 1e-7 && guard++ < 8)
+        const int MostSteps = 8;
+        int steps = 0;
+        while (physicsTime >= step - 1e-7 && steps < MostSteps)
         {
             physicsTime -= step;
             Physics.FixedStep(step);
             StructureVersion++;
+            steps++;
         }
-        if (guard >= 8)
+        if (steps == MostSteps && physicsTime >= step)
             physicsTime = 0;
     }
 
@@ -530,12 +560,13 @@ public sealed class World
     {
         if (toStart.Count == 0)
             return;
-        // Objects created by start steps start in the next frame, like any other new object.
-        int count = toStart.Count;
-        for (int i = 0; i < count; i++)
+        // The waiting list is taken whole: objects created by start steps start in the next frame,
+        // like any other new object, and a start step may remove components or load a scene.
+        (starting, toStart) = (toStart, starting);
+        for (int i = 0; i < starting.Count; i++)
         {
-            var b = toStart[i];
-            if (b.gameObject.IsRemoved)
+            var b = starting[i];
+            if (b.gameObject.IsRemoved || b.detached || b.WorldOrNull != this)
                 continue;
             if (!b.gameObject.activeInHierarchy)
             {
@@ -545,7 +576,7 @@ public sealed class World
             b.started = true;
             b.OnStart();
         }
-        toStart.RemoveRange(0, count);
+        starting.Clear();
     }
 
     private void SweepRemoved(bool force = false)

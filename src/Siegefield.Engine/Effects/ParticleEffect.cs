@@ -60,7 +60,10 @@ public sealed class ParticleEffect : Component, IFrameTicker
     public void Play()
     {
         if (particles.Length != maxParticles)
+        {
             particles = new Particle[maxParticles];
+            count = 0;
+        }
         playing = true;
         playTime = 0f;
         emitDebt = 0f;

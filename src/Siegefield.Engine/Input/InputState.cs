@@ -29,6 +29,7 @@ public sealed class InputState
     private readonly List<Touch> touches = new();
     private Vector2 pointerDelta;
     private float scroll;
+    private bool pointerKnown;
 
     public Vector3 mousePosition { get; private set; }
 
@@ -113,7 +114,10 @@ public sealed class InputState
     public void MovePointer(float x, float y)
     {
         var p = new Vector2(x, y);
-        pointerDelta += p - new Vector2(mousePosition.X, mousePosition.Y);
+        // The first position ever seen is where the pointer is, not a move from the corner.
+        if (pointerKnown)
+            pointerDelta += p - new Vector2(mousePosition.X, mousePosition.Y);
+        pointerKnown = true;
         mousePosition = new Vector3(p, 0f);
         if (TouchMode && buttonHeld[0])
             SetFinger(TouchPhase.Moved);

@@ -206,7 +206,7 @@ public sealed class CapsuleCollider : Collider
                     best = MathF.Min(best, t);
             }
         }
-        if (best > maxDistance)
+        if (!float.IsFinite(best) || best > maxDistance)
             return false;
         var p = ray.GetPoint(best);
         var q = ClosestOnSegment(p, a, ab, abLen2);

@@ -23,7 +23,13 @@ public sealed class Clock
     public long frameCount { get; private set; }
 
     /// <summary>Length of one physics step in game seconds.</summary>
-    public float fixedDeltaTime { get; set; } = 1f / 50f;
+    public float fixedDeltaTime
+    {
+        get => fixedStep;
+        set => fixedStep = value > 0f && float.IsFinite(value) ? value : fixedStep;
+    }
+
+    private float fixedStep = 1f / 50f;
 
     /// <summary>The pause switch: 0 pauses the game, 1 runs it.</summary>
     public float timeScale
