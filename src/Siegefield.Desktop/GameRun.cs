@@ -80,7 +80,18 @@ internal sealed class GameRun
         preferences.Save();
         double? framesPerSecond = options.Headless || runClock.Elapsed.TotalSeconds <= 0 ? null : Frames / runClock.Elapsed.TotalSeconds;
         if (status == 0 && options.Report is not null)
-            RunReport.Write(options.Report, RunReport.Build(World, Frames, Times, framesPerSecond), stdout);
+        {
+            try
+            {
+                RunReport.Write(options.Report, RunReport.Build(World, Frames, Times, framesPerSecond), stdout);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Checked writable before the run; the disk can still fill up or go away since.
+                WriteError($"--report: {options.Report}: {e.Message}");
+                return 1;
+            }
+        }
         return status;
     }
 
