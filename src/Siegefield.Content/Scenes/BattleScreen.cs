@@ -120,6 +120,9 @@ public sealed class BattleScreen
         command.CharLimit = ArmyLimitNotice;
 
         StartButton.onClick.Add(manager.startGame);
+        // The panel takes a moment to fade: a second press must not start the battle (and build
+        // the roster) twice.
+        StartButton.onClick.Add(() => StartButton.interactable = false);
         SurrenderButton.onClick.Add(manager.surrender);
         RestartButton.onClick.Add(manager.restart);
         QuitButton.onClick.Add(manager.endGame);

@@ -31,7 +31,7 @@ public static class Level1Table
     public const float BombLoadingSpeed = 1f / 20f;
     public const float BombRange = 16f;
 
-    // Enemy waves: a first wave of 3 after 8 s, then 2 more every wave, 25 s apart.
+    // Enemy waves: a first wave of 3 after 12 s, then one more each wave, 30 s apart.
     public const int FirstWave = 3;
     public const int WaveGrowth = 1;
     public const float SpawnWait = 1.5f;

@@ -47,13 +47,12 @@ public sealed class UnitTemplates
     private GameObject MakeArcher()
     {
         var t = Soldier(UnitTable.Archer, UnitModels.Archer(Side.Colour), ragdoll: null);
-        var shooter = t.Add(new archer
+        t.Add(new archer
         {
             arrow = ArrowTemplate(),
             arrowSpawner = FindDeep(t, "Arrow spawner")?.transform,
             animationArrow = FindDeep(t, "Arrow in bow"),
         });
-        _ = shooter;
         return t;
     }
 

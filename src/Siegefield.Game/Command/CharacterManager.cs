@@ -171,8 +171,10 @@ public sealed partial class CharacterManager : Behaviour
         LoadBomb();
         ShowGold();
 
-        bool hitSomething = World.Physics.RaycastFromScreen(Input.mousePosition, out var hit);
         bool pressed = PrimaryPressed();
+        // The pointer's ray serves only a press and an armed bomb's preview.
+        RaycastHit hit = default;
+        bool hitSomething = (pressed || isPlacingBomb) && World.Physics.RaycastFromScreen(Input.mousePosition, out hit);
         bool overWidget = UiEvents.Of(World).IsPointerOverWidget();
         if (pressed)
         {
