@@ -15,7 +15,6 @@ internal sealed class AudioPlayer : IDisposable
 
     private readonly Dictionary<SoundClip, Sound[]> voices = new();
     private readonly Dictionary<AudioSource, Playing> playing = new();
-    private readonly List<AudioSource> sources = new();
     private readonly List<AudioSource> finished = new();
     private readonly bool ready;
 
@@ -66,10 +65,12 @@ internal sealed class AudioPlayer : IDisposable
     {
         if (!ready)
             return;
-        world.FindObjectsOfType(sources);
-        for (int i = 0; i < sources.Count; i++)
-            Follow(sources[i]);
-        sources.Clear();
+        var all = AudioSources.Of(world).All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i].gameObject.Shown)
+                Follow(all[i]);
+        }
 
         foreach (var pair in playing)
         {

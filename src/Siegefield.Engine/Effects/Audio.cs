@@ -35,6 +35,10 @@ public sealed class AudioSource : Component
 
     public bool isPlaying => playing;
 
+    internal override void Attached(World world) => AudioSources.Of(world).Add(this);
+
+    internal override void Detached(World world) => AudioSources.Of(world).Remove(this);
+
     public void Play()
     {
         playing = true;
@@ -42,4 +46,28 @@ public sealed class AudioSource : Component
     }
 
     public void Stop() => playing = false;
+}
+
+/// <summary>Every sound source of a world, so the platform need not search the scene for them each frame.</summary>
+public sealed class AudioSources
+{
+    private readonly List<AudioSource> sources = new();
+
+    public static AudioSources Of(World world)
+    {
+        var s = world.Service<AudioSources>();
+        if (s is null)
+        {
+            s = new AudioSources();
+            world.AddService(s);
+        }
+        return s;
+    }
+
+    /// <summary>Every source in the world, shown or not, in the order they joined.</summary>
+    public IReadOnlyList<AudioSource> All => sources;
+
+    internal void Add(AudioSource source) => sources.Add(source);
+
+    internal void Remove(AudioSource source) => sources.Remove(source);
 }
