@@ -17,7 +17,7 @@ internal sealed class RaylibInput
     {
         bool focused = Raylib.IsWindowFocused();
         if (wasFocused && !focused)
-            input.Reset();
+            input.ReleaseAll();
         wasFocused = focused;
 
         for (int k = 1; k < Keys.Length; k++)

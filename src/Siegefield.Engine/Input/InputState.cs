@@ -143,7 +143,21 @@ public sealed class InputState
         }
     }
 
-    /// <summary>Releases everything (the window lost focus, or a new scene starts).</summary>
+    /// <summary>
+    /// Lets go of every held key and button as a release this frame (the window lost focus), so the
+    /// game and the interface see each press end instead of staying held.
+    /// </summary>
+    public void ReleaseAll()
+    {
+        for (int k = 1; k < KeyCount; k++)
+            if (keyHeld[k])
+                ReleaseKey((KeyCode)k);
+        for (int b = 0; b < ButtonCount; b++)
+            if (buttonHeld[b])
+                ReleaseButton(b);
+    }
+
+    /// <summary>Forgets everything at once, without releases (a new scene starts).</summary>
     public void Reset()
     {
         Array.Clear(keyHeld);

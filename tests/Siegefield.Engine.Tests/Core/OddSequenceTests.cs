@@ -73,4 +73,17 @@ public class OddSequenceTests
         Assert.InRange(fx.ParticleCount, 0, 8);
         Assert.Equal(fx.ParticleCount, fx.Particles.Length);
     }
+
+    [Fact]
+    public void Losing_the_window_mid_press_ends_the_press_as_a_release()
+    {
+        var w = new World();
+        w.Input.PressButton(0);
+        w.Input.PressKey(Siegefield.Engine.Input.KeyCode.A);
+        w.Input.EndFrame();
+        w.Input.ReleaseAll();
+        Assert.True(w.Input.GetMouseButtonUp(0));
+        Assert.True(w.Input.GetKeyUp(Siegefield.Engine.Input.KeyCode.A));
+        Assert.False(w.Input.GetMouseButton(0));
+    }
 }
