@@ -24,6 +24,8 @@ public sealed class UiEvents
     private readonly GameObject?[] clickTarget = new GameObject?[ButtonCount];
     private readonly GameObject?[] dragTarget = new GameObject?[ButtonCount];
     private GameObject? hovered;
+    private List<GameObject> hoverPath = new();
+    private List<GameObject> newHoverPath = new();
     private Vector2? lastPosition;
 
     private UiEvents(World world)
@@ -188,29 +190,28 @@ public sealed class UiEvents
 
     private void MoveHover(GameObject? hit)
     {
-        var old = hovered.Missing() ? null : hovered;
-        if (old == hit)
-        {
-            hovered = hit;
+        if (hit == hovered && !hovered.Missing())
             return;
+        // The chains from the old and the new widget up to their roots: objects on both keep the
+        // pointer and hear nothing. The old chain is remembered, so the parents of a widget that
+        // was removed under the pointer still hear that it left.
+        newHoverPath.Clear();
+        for (var t = hit?.transform; t is not null; t = t.parent)
+            newHoverPath.Add(t.gameObject);
+        for (int i = 0; i < hoverPath.Count; i++)
+        {
+            var o = hoverPath[i];
+            if (!o.IsRemoved && !newHoverPath.Contains(o))
+                Send<IPointerExitHandler>(o, exiting: true);
         }
-        // Objects above both the old and the new one keep the pointer: they hear nothing.
-        var common = CommonAncestor(old, hit);
-        for (var t = old?.transform; t is not null && t != common; t = t.parent)
-            Send<IPointerExitHandler>(t.gameObject, exiting: true);
         hovered = hit;
-        for (var t = hit?.transform; t is not null && t != common; t = t.parent)
-            Send<IPointerEnterHandler>(t.gameObject, exiting: false);
-    }
-
-    private static Transform? CommonAncestor(GameObject? a, GameObject? b)
-    {
-        if (a is null || b is null)
-            return null;
-        for (var t = a.transform; t is not null; t = t.parent)
-            if (b.transform.IsChildOf(t))
-                return t;
-        return null;
+        for (int i = 0; i < newHoverPath.Count; i++)
+        {
+            var o = newHoverPath[i];
+            if (!hoverPath.Contains(o))
+                Send<IPointerEnterHandler>(o, exiting: false);
+        }
+        (hoverPath, newHoverPath) = (newHoverPath, hoverPath);
     }
 
     private void Press(int button, GameObject? hit)

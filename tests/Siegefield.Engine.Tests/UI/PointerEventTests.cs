@@ -230,4 +230,19 @@ public class PointerEventTests
 
         Assert.Null(ui.Events.Hovered);
     }
+
+    [Fact]
+    public void When_the_hovered_widget_is_removed_its_parent_hears_the_pointer_leave_once_and_come_back_once()
+    {
+        var ui = new UiKit();
+        var panel = ui.Panel("panel", 0, 0, 400, 200);
+        var log = panel.AddComponent<EventLog>();
+        var first = ui.ImagePanel("first", 0, 0, 100, 100, panel);
+        ui.ImagePanel("second", 200, 0, 100, 100, panel);
+        ui.MoveTo(10, 10);
+        ui.World.RemoveNow(first);
+        ui.MoveTo(600, 500);     // off the panel
+        ui.MoveTo(210, 10);      // back, onto the other child
+        Assert.Equal(new[] { "panel:enter", "panel:exit", "panel:enter" }, log.log.Where(e => e.StartsWith("panel:", StringComparison.Ordinal) && !e.Contains("drag", StringComparison.Ordinal)).ToArray());
+    }
 }
