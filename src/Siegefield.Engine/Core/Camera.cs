@@ -90,8 +90,9 @@ public sealed class Camera : Component
     public Vector3 WorldToScreenPoint(Vector3 worldPoint)
     {
         var (w, h) = PixelSize;
-        var clip = Vector4.Transform(new Vector4(worldPoint, 1f), ViewMatrix * ProjectionMatrix);
-        float depth = Vector3.Transform(worldPoint, ViewMatrix).Z;
+        var view = ViewMatrix;
+        var clip = Vector4.Transform(new Vector4(worldPoint, 1f), view * ProjectionMatrix);
+        float depth = Vector3.Transform(worldPoint, view).Z;
         if (MathF.Abs(clip.W) < 1e-12f)
             return new Vector3(float.NaN, float.NaN, depth);
         float nx = clip.X / clip.W, ny = clip.Y / clip.W;

@@ -190,7 +190,6 @@ public sealed class GameObject
 
     internal void ParentChanged()
     {
-        World?.Index.HierarchyChanged(this);
         if (World is not null && HasTagInHierarchy())
             World.StructureChanged();
         // Moving out from under a hidden parent shows the object, as switching it on would.

@@ -43,8 +43,6 @@ internal sealed class ObjectIndex
         Insert(byTag, obj.tag, obj);
     }
 
-    public void HierarchyChanged(GameObject obj) { }
-
     public void Clear()
     {
         byName.Clear();

@@ -67,9 +67,10 @@ public sealed class World
     public void AddService<T>(T service) where T : class => Services[typeof(T)] = service;
 
     /// <summary>
-    /// Changes whenever tagged objects come, go, are shown, hidden or re-tagged, and whenever the engine
-    /// moves things, so that caches of the field (the soldiers' target grids) know when to rebuild.
-    /// Untagged objects (effects, arrows, model parts) leave it alone.
+    /// Changes whenever tagged objects come, go, move, are shown, hidden or re-tagged, and after every
+    /// navigation and physics step, so that caches of the field (the soldiers' target grids) know when
+    /// to rebuild. Untagged objects (effects, arrows, model parts) coming and going leave it alone, so
+    /// between the engine's own steps of a frame it stays put while soldiers fight and die.
     /// </summary>
     public long StructureVersion { get; private set; }
 

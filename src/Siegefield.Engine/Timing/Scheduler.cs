@@ -138,15 +138,7 @@ public sealed class Scheduler
         repeats.Clear();
     }
 
-    internal void DropOwnedBy(GameObject owner)
-    {
-        foreach (var co in running)
-            if (co.Owner == owner)
-                co.Finished = true;
-        foreach (var r in repeats)
-            if (r.Owner == owner)
-                r.Cancelled = true;
-    }
+    internal void DropOwnedBy(GameObject owner) => StopAll(owner);
 
     private void Advance(Coroutine co)
     {

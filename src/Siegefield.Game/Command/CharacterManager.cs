@@ -178,7 +178,7 @@ public sealed partial class CharacterManager : Behaviour
         bool overWidget = UiEvents.Of(World).IsPointerOverWidget();
         if (pressed)
         {
-            if (gold < troops[selectedUnit].troopCosts && !overWidget)
+            if (troops.Count > 0 && gold < troops[selectedUnit].troopCosts && !overWidget)
                 StartCoroutine(GoldWarning());
             if (World.CountWithTag(Tags.Knight) >= ArmyLimit)
                 StartCoroutine(CharLimite());
