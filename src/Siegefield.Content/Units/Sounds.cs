@@ -22,40 +22,30 @@ public sealed class Sounds
     /// <summary>Soft footfalls: loops while a soldier walks.</summary>
     public SoundClip Steps { get; }
 
-    private static float[] MetalClashes()
-    {
-        var s = new float[Rate];
-        uint noise = 12345;
-        for (int hit = 0; hit < 2; hit++)
-        {
-            int start = hit * Rate / 2;
-            for (int i = 0; i < Rate / 4; i++)
-            {
-                float t = i / (float)Rate;
-                float env = MathF.Exp(-t * 18f);
-                noise = noise * 1664525u + 1013904223u;
-                float n = ((noise >> 9) / 4194304f - 1f) * 0.25f;
-                float ring = MathF.Sin(t * 2f * MathF.PI * 2100f) * 0.5f + MathF.Sin(t * 2f * MathF.PI * 3170f) * 0.3f;
-                s[start + i] += (ring + n) * env * 0.35f;
-            }
-        }
-        return s;
-    }
+    // Blades ringing at two pitches over a little noise.
+    private static float[] MetalClashes() => TwoStrikes(0.25f, 18f, 0.25f, 0.35f, 12345, (2100f, 0.5f), (3170f, 0.3f));
 
-    private static float[] FootSteps()
+    // A dull thud with some scuff.
+    private static float[] FootSteps() => TwoStrikes(0.125f, 40f, 0.4f, 0.2f, 777, (90f, 1f));
+
+    /// <summary>A second of sound with two strikes, on the beat and half a second later, each a
+    /// quickly fading mix of tones and noise.</summary>
+    private static float[] TwoStrikes(float strikeSeconds, float decay, float noiseLevel, float gain, uint seed, params (float Hz, float Level)[] tones)
     {
         var s = new float[Rate];
-        uint noise = 777;
-        for (int step = 0; step < 2; step++)
+        uint noise = seed;
+        int length = (int)(Rate * strikeSeconds);
+        for (int strike = 0; strike < 2; strike++)
         {
-            int start = step * Rate / 2;
-            for (int i = 0; i < Rate / 8; i++)
+            int start = strike * Rate / 2;
+            for (int i = 0; i < length; i++)
             {
                 float t = i / (float)Rate;
-                float env = MathF.Exp(-t * 40f);
                 noise = noise * 1664525u + 1013904223u;
-                float n = (noise >> 9) / 4194304f - 1f;
-                s[start + i] = (n * 0.4f + MathF.Sin(t * 2f * MathF.PI * 90f)) * env * 0.2f;
+                float v = ((noise >> 9) / 4194304f - 1f) * noiseLevel;
+                foreach (var (hz, level) in tones)
+                    v += MathF.Sin(t * 2f * MathF.PI * hz) * level;
+                s[start + i] += v * MathF.Exp(-t * decay) * gain;
             }
         }
         return s;

@@ -67,10 +67,10 @@ public sealed class World
     public void AddService<T>(T service) where T : class => Services[typeof(T)] = service;
 
     /// <summary>
-    /// Changes whenever tagged objects come, go, move, are shown, hidden or re-tagged, and after every
-    /// navigation and physics step, so that caches of the field (the soldiers' target grids) know when
-    /// to rebuild. Untagged objects (effects, arrows, model parts) coming and going leave it alone, so
-    /// between the engine's own steps of a frame it stays put while soldiers fight and die.
+    /// Changes whenever a tagged object comes, goes, moves, is shown, hidden or re-tagged, so that
+    /// caches of the field (the soldiers' target grids) know when to rebuild. Untagged objects
+    /// (effects, arrows, model parts) leave it alone, so while soldiers fight and die in a frame's
+    /// steps it stays put.
     /// </summary>
     public long StructureVersion { get; private set; }
 
@@ -504,7 +504,6 @@ public sealed class World
         }
 
         Navigation.Update(Time.deltaTime);
-        StructureVersion++;
         for (int i = 0; i < tickers.Count; i++)
             tickers[i].Tick(Time.deltaTime, Time.unscaledDeltaTime);
 
@@ -550,7 +549,6 @@ public sealed class World
         {
             physicsTime -= step;
             Physics.FixedStep(step);
-            StructureVersion++;
             steps++;
         }
         if (steps == MostSteps && physicsTime >= step)

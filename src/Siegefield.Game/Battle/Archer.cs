@@ -36,8 +36,6 @@ public sealed class archer : Behaviour
     /// <summary>Distance to what was shot at, measured at the last launch.</summary>
     public float ShootingForce => shootingForce;
 
-    public bool Shooting => shooting;
-
     protected override void OnStart()
     {
         animator = GetComponent<Animator>();

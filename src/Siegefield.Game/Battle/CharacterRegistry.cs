@@ -32,11 +32,6 @@ internal sealed class CharacterRegistry
 
     public void Remove(Character c) => characters.Remove(c);
 
-    public int Count => characters.Count;
-
-    /// <summary>Every soldier in scene order; do not add or remove while walking it.</summary>
-    public List<Character> All => characters;
-
     /// <summary>
     /// Every shown soldier but one runs its target search, in scene order. Searches give the same
     /// answer until the field changes (see <see cref="Character.findCurrentTarget"/>), so when all

@@ -23,8 +23,6 @@ public sealed class EnemySpawner : Behaviour
     private GameObject[] spawnObjects = Array.Empty<GameObject>();
     private int currentSpawnPosition;
 
-    public int CurrentSpawnPosition => currentSpawnPosition;
-
     protected override void OnCreate()
     {
         enemyParent = World.CreateObject(Names.Enemies);

@@ -66,12 +66,6 @@ public sealed class Manager : Behaviour
     /// <summary>Battle time in game seconds since the manager started.</summary>
     public float BattleTime => time;
 
-    public float PlayerCastleStrength => playerCastleStrength;
-
-    public float EnemyCastleStrength => enemyCastleStrength;
-
-    public bool ShowMinimap => showMinimap;
-
     protected override void OnCreate()
     {
         // Paused from the moment the scene exists: the start step pauses too, but only after the

@@ -16,23 +16,18 @@ internal sealed class TargetSearch
     private const int MaxCellsPerSide = 256;
     private const float FarCells = 1_000_000f;
 
-    private readonly World world;
     private readonly Dictionary<string, TagGrid> grids = new();
-
-    private TargetSearch(World world) => this.world = world;
 
     public static TargetSearch Of(World world)
     {
         var s = world.Service<TargetSearch>();
         if (s is null)
         {
-            s = new TargetSearch(world);
+            s = new TargetSearch();
             world.AddService(s);
         }
         return s;
     }
-
-    public GameObject? Find(string tag, Vector3 from, float keepDistance) => GridFor(tag).Find(world, from, keepDistance);
 
     /// <summary>The grid of one tag's soldiers, kept by the soldiers that hunt that tag.</summary>
     public TagGrid GridFor(string tag)

@@ -78,13 +78,9 @@ public sealed partial class CharacterManager : Behaviour
     [NonSerialized] private Image? loadingBarImage;
     [NonSerialized] private Button? bombButtonWidget;
 
-    public int SelectedUnit => selectedUnit;
-
     public float BombProgress => bombProgress;
 
     public bool IsPlacingBomb => isPlacingBomb;
-
-    public bool SelectionVisible => visible;
 
     protected override void OnCreate()
     {
