@@ -38,11 +38,15 @@ internal interface IPreferenceDisk
 
 internal sealed class RealDisk : IPreferenceDisk
 {
-    public static readonly RealDisk Instance = new();
+    // Another run holds the lock only while it reads and writes one small file: two seconds of
+    // waiting is far more than that ever takes.
+    public static readonly RealDisk Instance = new(lockAttempts: 400);
 
-    // Another run holds the lock only while it reads and writes one small file.
-    private const int LockAttempts = 400;
     private const int LockWaitMilliseconds = 5;
+
+    private readonly int lockAttempts;
+
+    public RealDisk(int lockAttempts) => this.lockAttempts = lockAttempts;
 
     private static readonly UTF8Encoding Utf8NoMark = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -100,12 +104,17 @@ internal sealed class RealDisk : IPreferenceDisk
             }
             catch (IOException e) when (IsSharingViolation(e))
             {
-                if (attempt == LockAttempts)
+                if (attempt == lockAttempts)
                     return null;
                 Thread.Sleep(LockWaitMilliseconds);
             }
         }
     }
 
-    private static bool IsSharingViolation(IOException e) => (e.HResult & 0xFFFF) is 32 or 33;
+    // Windows says "sharing violation" (32) or "lock violation" (33); Unix passes on flock's
+    // "would block" (EWOULDBLOCK: 11 on Linux, 35 on the BSDs and macOS).
+    private static bool IsSharingViolation(IOException e) =>
+        e.GetType() == typeof(IOException) && (OperatingSystem.IsWindows()
+            ? (e.HResult & 0xFFFF) is 32 or 33
+            : e.HResult == (OperatingSystem.IsLinux() ? 11 : 35));
 }

@@ -235,21 +235,11 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        if (disk.KindOf(target!) == FileKind.Missing)
-            return;
-        bool readOnly;
-        try
+        var folder = System.IO.Path.GetDirectoryName(target!);
+        if (!string.IsNullOrEmpty(folder) && disk.KindOf(folder) != FileKind.Directory)
+            return; // nothing there yet: the first save makes the folder
+        if (IsReadOnlyNow())
         {
-            readOnly = disk.IsReadOnly(target!);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            readOnly = false;
-        }
-        if (readOnly)
-        {
-            ReadOnly = true;
-            ReportReadOnly();
             LoadWithoutWriting();
             return;
         }
@@ -258,7 +248,8 @@ public sealed class PreferenceStore
         try
         {
             // Under the lock, so that of several runs opening the same damaged file one sets it
-            // aside and writes back its good entries, and the others read the mended file.
+            // aside and writes back its good entries, and the others read the mended file (and
+            // never look while it is between the two).
             held = disk.Lock(target! + LockSuffix);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
