@@ -66,7 +66,7 @@ public class PreferenceLocationTests
         using var dir = new PreferenceFolder();
         const string content = "siegefield-preferences 2\ni\tgems\t40\nend\t1\n";
         File.WriteAllText(dir.File, content);
-        File.SetUnixFileMode(dir.File, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        File.SetAttributes(dir.File, FileAttributes.ReadOnly); // mode 444
 
         var store = dir.Open();
         store.SetInt("gems", 99);
@@ -86,7 +86,7 @@ public class PreferenceLocationTests
         using var dir = new PreferenceFolder();
         const string content = "siegefield-preferences 2\ni\tgems\t40\ni\tlevel\tthree\nend\t2\n";
         File.WriteAllText(dir.File, content);
-        File.SetUnixFileMode(dir.File, UnixFileMode.UserRead);
+        File.SetAttributes(dir.File, FileAttributes.ReadOnly);
 
         var store = dir.Open();
 
