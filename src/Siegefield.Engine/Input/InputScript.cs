@@ -44,18 +44,18 @@ public sealed class InputScript
 
     private readonly record struct Step(double time, int line, Command command, int button, float x, float y, KeyCode key, string? widget);
 
-    private readonly Step[] steps;
+    private readonly StepList steps;
     private int next;
     private int tappedButton = -1;
     private KeyCode tappedKey = KeyCode.None;
 
-    private InputScript(Step[] steps) => this.steps = steps;
+    private InputScript(StepList steps) => this.steps = steps;
 
     /// <summary>A quit line has run.</summary>
     public bool QuitRequested { get; private set; }
 
     /// <summary>Every line has run and the last tap has been released.</summary>
-    public bool Finished => next == steps.Length && tappedButton < 0 && tappedKey == KeyCode.None;
+    public bool Finished => next == steps.Count && tappedButton < 0 && tappedKey == KeyCode.None;
 
     /// <summary>The longest line a script may have; a longer one (a stray binary file) is an error, not a memory hog.</summary>
     public const int MaxLineLength = 4096;
@@ -82,7 +82,7 @@ public sealed class InputScript
     public static InputScript Read(TextReader reader)
     {
         ArgumentNullException.ThrowIfNull(reader);
-        var steps = new List<Step>();
+        var steps = new StepList();
         var words = new List<string>();
         var quoted = new List<bool>();
         var names = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -102,7 +102,7 @@ public sealed class InputScript
                     names.Add(name, kept = name);
                 step = step with { widget = kept };
             }
-            if (steps.Count > 0 && step.time < steps[^1].time)
+            if (steps.Count > 0 && step.time < steps[steps.Count - 1].time)
                 sorted = false;
             steps.Add(step);
         }
@@ -110,7 +110,7 @@ public sealed class InputScript
         // Lines may be written out of order; equal times keep the order they were written in.
         if (!sorted)
             steps.Sort(static (a, b) => a.time != b.time ? a.time.CompareTo(b.time) : a.line.CompareTo(b.line));
-        return new InputScript(steps.ToArray());
+        return new InputScript(steps);
     }
 
     /// <summary>The next line without its end, or null at the end of the text; a line longer than <see cref="MaxLineLength"/> throws.</summary>
@@ -149,7 +149,7 @@ public sealed class InputScript
             tappedKey = KeyCode.None;
         }
 
-        while (next < steps.Length && steps[next].time <= runSeconds)
+        while (next < steps.Count && steps[next].time <= runSeconds)
         {
             var s = steps[next++];
             float height = world.Screen.height;
@@ -195,6 +195,38 @@ public sealed class InputScript
                     QuitRequested = true;
                     break;
             }
+        }
+    }
+
+    /// <summary>
+    /// The steps in blocks of a fixed size: a script of millions of lines grows block by block,
+    /// never copying what it holds nor keeping a half-empty doubled array.
+    /// </summary>
+    private sealed class StepList
+    {
+        private const int BlockSize = 4096;
+        private readonly List<Step[]> blocks = new();
+
+        public int Count { get; private set; }
+
+        public Step this[int index] => blocks[index / BlockSize][index % BlockSize];
+
+        public void Add(Step step)
+        {
+            if (Count % BlockSize == 0)
+                blocks.Add(new Step[BlockSize]);
+            blocks[^1][Count % BlockSize] = step;
+            Count++;
+        }
+
+        public void Sort(Comparison<Step> order)
+        {
+            var all = new Step[Count];
+            for (int i = 0; i < Count; i++)
+                all[i] = this[i];
+            Array.Sort(all, order);
+            for (int i = 0; i < Count; i++)
+                blocks[i / BlockSize][i % BlockSize] = all[i];
         }
     }
 
