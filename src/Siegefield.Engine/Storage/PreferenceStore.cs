@@ -317,7 +317,20 @@ public sealed class PreferenceStore
             return reading.Values;
         }
         if (reading.Values.Count > 0)
-            WriteFile(reading.Values);
+        {
+            try
+            {
+                WriteFile(reading.Values);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The good entries are only in memory now: the next save must write them.
+                foreach (var (key, value) in reading.Values)
+                    changes.TryAdd(key, value);
+                report($"Preferences file '{Path}' is damaged ({Describe(reading.Problems)}); it was moved to '{aside}' and its {reading.Values.Count} good entries could not be written back yet ({e.Message}); the next save writes them.");
+                return reading.Values;
+            }
+        }
         report(reading.Values.Count > 0
             ? $"Preferences file '{Path}' is damaged ({Describe(reading.Problems)}); its {reading.Values.Count} good entries were kept and the rest dropped; the damaged file was moved to '{aside}'."
             : $"Preferences file '{Path}' is damaged ({Describe(reading.Problems)}); it was moved to '{aside}' and the game starts with empty preferences.");

@@ -91,6 +91,25 @@ public class PreferenceDamageTests
     }
 
     [Fact]
+    public void Good_entries_that_could_not_be_written_back_are_written_by_the_next_save()
+    {
+        using var dir = new PreferenceFolder();
+        File.WriteAllText(dir.File, "siegefield-preferences 2\ni\tgems\t500\ni\tlevel\tx\nend\t2\n");
+        var disk = new CrashingDisk { CrashWhileWriting = true };
+
+        var store = dir.Open(disk);
+        Assert.Equal(500, store.GetInt("gems"));
+        disk.CrashWhileWriting = false;
+        store.SetInt("unit1", 1);
+        store.Save();
+
+        var reopened = dir.Open();
+        Assert.Equal(500, reopened.GetInt("gems"));
+        Assert.Equal(1, reopened.GetInt("unit1"));
+        Assert.Contains("could not be written back", dir.Reports[0]);
+    }
+
+    [Fact]
     public void A_file_of_the_first_version_still_loads_as_it_did()
     {
         using var dir = new PreferenceFolder();
