@@ -287,7 +287,7 @@ public sealed class PreferenceStore
             foreach (var (key, value) in reading.Values)
                 values[key] = value;
             if (reading.Damaged)
-                report($"Preferences file '{Path}' is damaged ({Describe(reading.Problems)}); its {reading.Values.Count} good entries are used and the file is left as it is.");
+                report($"Preferences file '{Path}' is damaged ({Describe(reading.Problems)}); {GoodEntries(reading.Values.Count)} used and the file is left as it is.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -312,7 +312,7 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            report($"Preferences file '{Path}' is damaged ({Describe(reading.Problems)}) and could not be moved aside ({e.Message}); its {reading.Values.Count} good entries are kept in memory for this run, and the file is left alone.");
+            report($"Preferences file '{Path}' is damaged ({Describe(reading.Problems)}) and could not be moved aside ({e.Message}); {GoodEntries(reading.Values.Count)} kept in memory for this run, and the file is left alone.");
             KeepInMemoryOnly();
             return reading.Values;
         }
@@ -327,12 +327,12 @@ public sealed class PreferenceStore
                 // The good entries are only in memory now: the next save must write them.
                 foreach (var (key, value) in reading.Values)
                     changes.TryAdd(key, value);
-                report($"Preferences file '{Path}' is damaged ({Describe(reading.Problems)}); it was moved to '{aside}' and its {reading.Values.Count} good entries could not be written back yet ({e.Message}); the next save writes them.");
+                report($"Preferences file '{Path}' is damaged ({Describe(reading.Problems)}); it was moved to '{aside}' and {GoodEntries(reading.Values.Count)} not written back yet ({e.Message}); the next save writes them.");
                 return reading.Values;
             }
         }
         report(reading.Values.Count > 0
-            ? $"Preferences file '{Path}' is damaged ({Describe(reading.Problems)}); its {reading.Values.Count} good entries were kept and the rest dropped; the damaged file was moved to '{aside}'."
+            ? $"Preferences file '{Path}' is damaged ({Describe(reading.Problems)}); {GoodEntries(reading.Values.Count)} kept and the damaged lines dropped; the damaged file was moved to '{aside}'."
             : $"Preferences file '{Path}' is damaged ({Describe(reading.Problems)}); it was moved to '{aside}' and the game starts with empty preferences.");
         return reading.Values;
     }
@@ -448,6 +448,8 @@ public sealed class PreferenceStore
         target = null;
         Path = null;
     }
+
+    private static string GoodEntries(int count) => count == 1 ? "its 1 good entry was" : $"its {count} good entries were";
 
     private static string Describe(List<string> problems)
     {

@@ -106,7 +106,7 @@ public class PreferenceDamageTests
         var reopened = dir.Open();
         Assert.Equal(500, reopened.GetInt("gems"));
         Assert.Equal(1, reopened.GetInt("unit1"));
-        Assert.Contains("could not be written back", dir.Reports[0]);
+        Assert.Contains("not written back yet", dir.Reports[0]);
     }
 
     [Fact]

@@ -93,6 +93,24 @@ public class PreferenceSharingTests
     }
 
     [Fact]
+    public void A_save_after_writing_back_unchanged_values_touches_no_file()
+    {
+        // The level map writes back the level it read and saves, every frame.
+        using var dir = new PreferenceFolder();
+        var store = dir.Open();
+        store.SetInt("level", 3);
+        store.SetFloat("volume", 0.5f);
+        store.Save();
+        File.Delete(dir.File);
+
+        store.SetInt("level", 3);
+        store.SetFloat("volume", 0.5f);
+        store.Save();
+
+        Assert.False(File.Exists(dir.File));
+    }
+
+    [Fact]
     public void A_deleted_key_is_deleted_on_disk_and_other_keys_stay()
     {
         using var dir = new PreferenceFolder();
