@@ -4,6 +4,7 @@ using Siegefield.Engine.Input;
 
 namespace Siegefield.Engine.Tests.Input;
 
+[Collection(RunsAlone.Name)]
 public class InputScriptTests
 {
     private const float Frame = 1f / 60f;

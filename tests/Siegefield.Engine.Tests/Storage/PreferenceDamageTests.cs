@@ -4,6 +4,7 @@ using Siegefield.Engine.Storage;
 namespace Siegefield.Engine.Tests.Storage;
 
 /// <summary>Values the store must refuse, and files cut short, damaged or made of random bytes.</summary>
+[Collection(RunsAlone.Name)]
 public class PreferenceDamageTests
 {
     public static TheoryData<string, float?, string> RefusedWrites => new()

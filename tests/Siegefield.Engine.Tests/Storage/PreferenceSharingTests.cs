@@ -3,6 +3,7 @@ using Siegefield.Engine.Storage;
 namespace Siegefield.Engine.Tests.Storage;
 
 /// <summary>Several runs of the game on one preferences file: each save merges only what that run changed.</summary>
+[Collection(RunsAlone.Name)]
 public class PreferenceSharingTests
 {
     [Fact]
