@@ -31,7 +31,17 @@ public static class FileKinds
 
         // The runtime's own portable stat: its mode field has the same layout on every Unix.
         var status = new byte[StatusBytes];
-        if (NativeMethods.Stat(NulTerminatedUtf8(path), status) != 0)
+        int result;
+        try
+        {
+            result = NativeMethods.Stat(NulTerminatedUtf8(path), status);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A runtime without it: tell folders from files, as well as that goes.
+            return Directory.Exists(path) ? FileKind.Directory : File.Exists(path) ? FileKind.Regular : FileKind.Missing;
+        }
+        if (result != 0)
             return Directory.Exists(path) || File.Exists(path) ? FileKind.Other : FileKind.Missing;
         return (BitConverter.ToInt32(status, ModeOffset) & TypeMask) switch
         {
