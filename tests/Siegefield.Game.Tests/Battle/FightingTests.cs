@@ -156,21 +156,25 @@ public class FightingTests
         Assert.Equal(4f, agent.stoppingDistance);
     }
 
-    [Fact]
-    public void A_castle_exactly_at_contact_range_is_attacked_and_the_soldier_holds_still()
+    [Theory]
+    [InlineData(3f, true)]       // exactly castle stopping distance + size (1 + 2): attacked (inclusive)
+    [InlineData(3.001f, false)]
+    public void A_castle_exactly_at_contact_range_is_attacked_and_the_soldier_holds_still(float distance, bool attacked)
     {
         var field = new Field();
         Character me = null!;
         Castle wall = null!;
         field.World.Build(_ =>
         {
-            me = field.Soldier(Tags.Knight, Vector3.Zero, damage: 60f);
-            wall = field.CastlePart(Tags.EnemyCastle, new Vector3(3f, 0, 0), lives: 100f, size: 2f);   // 1 + 2 = 3
+            // It cannot walk: it stands where it was put, on the very edge of its reach.
+            me = field.Soldier(Tags.Knight, Vector3.Zero, damage: 60f, speed: 0f);
+            wall = field.CastlePart(Tags.EnemyCastle, new Vector3(distance, 0, 0), lives: 100f, size: 2f);
         });
         field.Step(3);
-        Assert.True(wall.lives < 100f);
-        Assert.True(me.Agent!.isStopped);
-        Assert.Equal(new Vector3(3f, 0, 0), me.castleAttackPosition);
+        Assert.Equal(attacked, wall.lives < 100f);
+        Assert.Equal(attacked, me.Agent!.isStopped);
+        Assert.Equal(attacked, me.IsAttacking);
+        Assert.Equal(new Vector3(distance, 0, 0), me.castleAttackPosition);
     }
 
     [Fact]
