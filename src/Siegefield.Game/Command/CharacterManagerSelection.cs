@@ -75,8 +75,8 @@ public sealed partial class CharacterManager
             selectCharacters();
 
         // Selecting is part of the frame's step, not of drawing: a run without a window (which never
-        // draws) selects the same soldiers as one with. It comes last, where the drawing pass used to
-        // follow the frame, and never in the frame of the release.
+        // draws) selects the same soldiers as one with. It comes after the keys of the frame, and the
+        // rectangle of the release frame itself selects nothing.
         if (visible)
             SelectInsideRectangle();
     }
