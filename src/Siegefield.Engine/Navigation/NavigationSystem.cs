@@ -260,6 +260,9 @@ public sealed class NavigationSystem
                 continue;
             var t = agent.transform;
             var p3 = t.position;
+            // Inside a wall an agent is walking out; a push could only shove it deeper.
+            if (Grid is { } walls && !walls.IsWalkable(p3))
+                continue;
             var pos = new Vector2(p3.X, p3.Z);
             TryMove(ref pos, push);
             t.position = new Vector3(pos.X, p3.Y, pos.Y);
@@ -273,7 +276,11 @@ public sealed class NavigationSystem
         var t = agent.transform;
         var p3 = t.position;
         var pos = new Vector2(p3.X, p3.Z);
-        if (!agent.hasDestination || agent.isStopped)
+        if (agent.isStopped)
+            return Halt(agent, pos);
+        if (Grid is { } walls && !walls.IsWalkable(p3))
+            return WalkOut(agent, t, pos, dt);
+        if (!agent.hasDestination)
             return Halt(agent, pos);
 
         UpdateGoal(agent, pos);
@@ -378,6 +385,33 @@ public sealed class NavigationSystem
             return around;
         agent.detourSide = (sbyte)-agent.detourSide;
         return separation.Slide(agent.separationSlot, -side * step);
+    }
+
+    /// <summary>
+    /// An agent standing inside a wall (summoned onto a rock, or a wall put down where it stood) first
+    /// walks straight out to the nearest open spot, whatever its destination: inside a wall it moves
+    /// freely, so a crowd pressing on it could otherwise keep it in there, or shove it deeper.
+    /// </summary>
+    private Vector2 WalkOut(NavAgent agent, Transform t, Vector2 pos, float dt)
+    {
+        if (!Grid!.NearestWalkable(pos, pos, out _, out var spot))
+            return Halt(agent, pos);
+        var to = spot - pos;
+        float d = to.Length();
+        if (d < 1e-6f)
+            return Halt(agent, pos);
+        var dir = to / d;
+        float v = agent.acceleration > 0f ? MathF.Min(agent.currentSpeed + agent.acceleration * dt, agent.speed) : agent.speed;
+        v = MathF.Max(v, 0f);
+        var before = pos;
+        pos += dir * MathF.Min(v * dt, d);
+        agent.currentSpeed = v;
+        var moved = (pos - before) / dt;
+        agent.currentVelocity = new Vector3(moved.X, 0f, moved.Y);
+        agent.resting = false;
+        t.position = new Vector3(pos.X, t.position.Y, pos.Y);
+        Turn(agent, t, dir, dt);
+        return pos;
     }
 
     private static Vector2 Halt(NavAgent agent, Vector2 pos)
