@@ -40,6 +40,22 @@ public class FightingTests
         Assert.True(me.IsAttacking);
     }
 
+    [Theory]
+    [InlineData(2.0005f)]   // a hair beyond the stopping distance: it must not stop there, out of reach
+    [InlineData(2.3f)]
+    public void A_soldier_just_beyond_its_stopping_distance_closes_in_and_strikes(float distance)
+    {
+        var field = new Field();
+        Character foe = null!;
+        field.World.Build(_ =>
+        {
+            field.Soldier(Tags.Knight, Vector3.Zero, damage: 30f, stopping: 2f);
+            foe = field.Soldier(Tags.Enemy, new Vector3(distance, 0, 0), reach: 0f, damage: 0f, speed: 0f);
+        });
+        field.StepSeconds(1f);
+        Assert.True(foe.lives < 100f, "the soldier stopped short of its reach and never struck");
+    }
+
     [Fact]
     public void While_the_clock_is_paused_soldiers_take_their_poses_but_deal_no_damage()
     {
