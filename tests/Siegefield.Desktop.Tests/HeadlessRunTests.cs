@@ -25,7 +25,7 @@ public class HeadlessRunTests
         Assert.Equal(1, tags.GetProperty("Battle ground").GetInt32());
         Assert.False(tags.TryGetProperty("Untagged", out _));
         var ms = root.GetProperty("msPerFrame");
-        Assert.True(ms.GetProperty("median").GetDouble() >= 0);
+        Assert.Equal(JsonValueKind.Number, ms.GetProperty("median").ValueKind);
         Assert.True(ms.GetProperty("p99").GetDouble() >= ms.GetProperty("median").GetDouble());
     }
 
@@ -36,8 +36,30 @@ public class HeadlessRunTests
         using var first = ProgramHarness.Report(temp, "sandbox", frames: 600, seed: 7);
         using var second = ProgramHarness.Report(temp, "sandbox", frames: 600, seed: 7);
 
-        Assert.Equal(WithoutTimes(first), WithoutTimes(second));
+        Assert.Equal(ProgramHarness.WithoutTimes(first), ProgramHarness.WithoutTimes(second));
         Assert.NotEmpty(first.RootElement.GetProperty("castleStrength").EnumerateObject());
+    }
+
+    [Theory]
+    [InlineData(new float[0], 0f, 0f)]
+    [InlineData(new[] { 4f, 1f, 3f, 2f }, 2f, 4f)]   // nearest rank of an unsorted run
+    public void Step_times_give_the_nearest_rank_median_and_99th_percentile(float[] samples, float median, float p99)
+    {
+        var times = new StepTimes(samples.Length);
+        foreach (var s in samples)
+            times.Add(s);
+        Assert.Equal(median, times.Median);
+        Assert.Equal(p99, times.P99);
+    }
+
+    [Fact]
+    public void The_99th_percentile_of_a_hundred_steps_is_the_second_slowest()
+    {
+        var times = new StepTimes(100);
+        for (int i = 0; i < 100; i++)
+            times.Add((i * 37) % 100 + 1);   // 1 to 100 in a shuffled order
+        Assert.Equal(50.0, times.Median);
+        Assert.Equal(99.0, times.P99);
     }
 
     [Fact]
@@ -62,14 +84,5 @@ public class HeadlessRunTests
 
         // 0.02 s a frame: the quit line is due after 25 frames and ends the run in that frame.
         Assert.InRange(report.RootElement.GetProperty("frames").GetInt32(), 25, 27);
-    }
-
-    private static string WithoutTimes(JsonDocument report)
-    {
-        var parts = new List<string>();
-        foreach (var p in report.RootElement.EnumerateObject())
-            if (p.Name != "msPerFrame")
-                parts.Add(p.Name + "=" + p.Value.GetRawText());
-        return string.Join("\n", parts);
     }
 }

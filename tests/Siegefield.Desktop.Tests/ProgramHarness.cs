@@ -33,6 +33,16 @@ internal static class ProgramHarness
         Assert.True(outcome.Status == 0, $"run failed with {outcome.Status}: {outcome.Stderr}");
         return JsonDocument.Parse(File.ReadAllText(report));
     }
+
+    /// <summary>The report without what depends on the machine (step times, frame rate), one line per key.</summary>
+    public static string WithoutTimes(JsonDocument report)
+    {
+        var parts = new List<string>();
+        foreach (var p in report.RootElement.EnumerateObject())
+            if (p.Name is not "msPerFrame" and not "framesPerSecond")
+                parts.Add(p.Name + "=" + p.Value.GetRawText());
+        return string.Join("\n", parts);
+    }
 }
 
 /// <summary>A folder for one test's files, removed afterwards.</summary>

@@ -8,15 +8,12 @@ public class WindowTests
     [Fact]
     public void A_window_run_saves_a_screenshot_of_the_battlefield_with_both_sides_on_it()
     {
-        Assert.False(
-            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "DISPLAY is not set: run the tests under a display, e.g. xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test");
         using var temp = new TempFolder();
         var shot = temp.File("sandbox.png");
 
         var (status, output) = RunProgram("--scene", "sandbox", "--frames", "30", "--screenshot", shot, "--prefs", temp.File("prefs.txt"));
 
-        Assert.True(status == 0, $"the program ended with {status}:\n{output}");
+        Assert.True(status == 0, $"the program ended with {status}{NoWindowHint}:\n{output}");
         var picture = PngPicture.Read(shot);
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
 
@@ -40,6 +37,45 @@ public class WindowTests
         // The soldiers and castle banners of both sides are on the field, in their colours.
         Assert.True(blue > 40, $"hardly any of the player's blue: {blue} samples");
         Assert.True(red > 40, $"hardly any of the enemy's red: {red} samples");
+    }
+
+    // Whether a window can open is the program's to find out (X, Wayland or another desktop): the
+    // tests only say where to look when it could not.
+    private const string NoWindowHint = " (without a display, run the tests under one: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test)";
+
+    [Fact]
+    public void A_window_run_and_a_headless_run_of_the_same_seed_and_script_are_the_same_battle()
+    {
+        using var temp = new TempFolder();
+        // Two knights deployed, selected with a drag in selection mode and sent elsewhere by a right click.
+        const string Deploy = "0.5 press \"Start button\"\n2.0 press \"0\"\n3.0 press \"0\"\n";
+        const string Order = "3.5 key space\n3.7 down 60 250\n3.9 move 300 420\n4.1 up 300 420\n4.3 rclick 640 600\n";
+        var ordered = temp.File("ordered.txt");
+        var unordered = temp.File("unordered.txt");
+        File.WriteAllText(ordered, Deploy + Order);
+        File.WriteAllText(unordered, Deploy);
+
+        string Report(string script, bool headless)
+        {
+            var report = temp.File($"report-{Guid.NewGuid():N}.json");
+            var args = new List<string>
+            {
+                "--scene", "level1", "--seed", "3", "--frames", "900", "--fixed-step", "0.05",
+                "--input", script, "--report", report, "--prefs", temp.File("prefs.txt"),
+            };
+            if (headless)
+                args.Add("--headless");
+            var (status, output) = RunProgram(args.ToArray());
+            Assert.True(status == 0, $"the program ended with {status}{(headless ? "" : NoWindowHint)}:\n{output}");
+            using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+            return ProgramHarness.WithoutTimes(json);
+        }
+
+        var inWindow = Report(ordered, headless: false);
+        var headlessRun = Report(ordered, headless: true);
+        Assert.Equal(headlessRun, inWindow);
+        // The selection and the order are part of that battle: without them it goes otherwise.
+        Assert.NotEqual(Report(unordered, headless: true), headlessRun);
     }
 
     private static (int Status, string Output) RunProgram(params string[] args)

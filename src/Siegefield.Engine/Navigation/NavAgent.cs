@@ -47,6 +47,9 @@ public sealed class NavAgent : Component
     [NonSerialized] internal Quaternion turnedTo;
     [NonSerialized] internal float heading;
 
+    /// <summary>Which way (+1 left, -1 right, 0 not yet chosen) the agent walks round a crowd that blocks it.</summary>
+    [NonSerialized] internal sbyte detourSide;
+
     /// <summary>Waiting in the search queue.</summary>
     [NonSerialized] internal bool queued;
 

@@ -26,7 +26,8 @@ public sealed class NavigationSystem
     /// <summary>Close enough to the spot in front of a wall (when the destination is inside it) to count as there.</summary>
     private const float WallArrival = 0.05f;
 
-    private const float StopSlack = 1e-3f;
+    /// <summary>Left with less than this share of its step by the crowd in front, an agent walks round it.</summary>
+    private const float BlockedShare = 0.25f;
 
     // An agent that has to walk closes in a little past its stopping distance, so that a target
     // drifting a hair away does not leave it hovering on the very edge of its reach.
@@ -259,6 +260,9 @@ public sealed class NavigationSystem
                 continue;
             var t = agent.transform;
             var p3 = t.position;
+            // Inside a wall an agent is walking out; a push could only shove it deeper.
+            if (Grid is { } walls && !walls.IsWalkable(p3))
+                continue;
             var pos = new Vector2(p3.X, p3.Z);
             TryMove(ref pos, push);
             t.position = new Vector3(pos.X, p3.Y, pos.Y);
@@ -272,13 +276,19 @@ public sealed class NavigationSystem
         var t = agent.transform;
         var p3 = t.position;
         var pos = new Vector2(p3.X, p3.Z);
-        if (!agent.hasDestination || agent.isStopped)
+        if (agent.isStopped)
+            return Halt(agent, pos);
+        if (Grid is { } walls && !walls.IsWalkable(p3))
+            return WalkOut(agent, t, pos, dt);
+        if (!agent.hasDestination)
             return Halt(agent, pos);
 
         UpdateGoal(agent, pos);
         var dest = agent.RawDestination;
         float toDest = Vector2.Distance(pos, dest);
-        if (toDest <= agent.stoppingDistance + StopSlack)
+        // Within the stopping distance itself, never a hair beyond it: a soldier that stopped just
+        // outside would wait there for good, never close enough to strike.
+        if (toDest <= agent.stoppingDistance)
             return Halt(agent, pos);
 
         var grid = Grid;
@@ -330,17 +340,76 @@ public sealed class NavigationSystem
         }
 
         var delta = dir * step;
+        bool detouring = false;
         if (agent.separationFrame == frame - 1)
-            delta = separation.Slide(agent.separationSlot, delta);
+        {
+            var slid = separation.Slide(agent.separationSlot, delta);
+            if (slid.LengthSquared() < BlockedShare * BlockedShare * delta.LengthSquared())
+            {
+                slid = Detour(agent, dir, step);
+                detouring = true;
+            }
+            delta = slid;
+        }
         var before = pos;
-        if (!TryMove(ref pos, delta) && grid is not null)
-            WalkedIntoWall(agent, pos);
+        if (!TryMove(ref pos, delta))
+        {
+            // A wall on the side it went round by: next time round the other way.
+            if (detouring)
+                agent.detourSide = (sbyte)-agent.detourSide;
+            else if (grid is not null)
+                WalkedIntoWall(agent, pos);
+        }
 
         agent.currentSpeed = v;
         var moved = (pos - before) / dt;
         agent.currentVelocity = new Vector3(moved.X, 0f, moved.Y);
         agent.resting = false;
         t.position = new Vector3(pos.X, p3.Y, pos.Y);
+        Turn(agent, t, dir, dt);
+        return pos;
+    }
+
+    /// <summary>
+    /// The crowd in front leaves the agent (almost) nothing of its step: it walks round the crowd
+    /// instead, sideways, always by the same side until a wall or others there turn it back. Pressing
+    /// on would leave it standing behind the others for good, just out of reach of what it is after.
+    /// </summary>
+    private Vector2 Detour(NavAgent agent, Vector2 dir, float step)
+    {
+        if (agent.detourSide == 0)
+            agent.detourSide = (sbyte)((agent.serial & 1) == 0 ? 1 : -1);
+        var side = new Vector2(-dir.Y, dir.X) * agent.detourSide;
+        var around = separation.Slide(agent.separationSlot, side * step);
+        if (around.LengthSquared() >= BlockedShare * BlockedShare * step * step)
+            return around;
+        agent.detourSide = (sbyte)-agent.detourSide;
+        return separation.Slide(agent.separationSlot, -side * step);
+    }
+
+    /// <summary>
+    /// An agent standing inside a wall (summoned onto a rock, or a wall put down where it stood) first
+    /// walks straight out to the nearest open spot, whatever its destination: inside a wall it moves
+    /// freely, so a crowd pressing on it could otherwise keep it in there, or shove it deeper.
+    /// </summary>
+    private Vector2 WalkOut(NavAgent agent, Transform t, Vector2 pos, float dt)
+    {
+        if (!Grid!.NearestWalkable(pos, pos, out _, out var spot))
+            return Halt(agent, pos);
+        var to = spot - pos;
+        float d = to.Length();
+        if (d < 1e-6f)
+            return Halt(agent, pos);
+        var dir = to / d;
+        float v = agent.acceleration > 0f ? MathF.Min(agent.currentSpeed + agent.acceleration * dt, agent.speed) : agent.speed;
+        v = MathF.Max(v, 0f);
+        var before = pos;
+        pos += dir * MathF.Min(v * dt, d);
+        agent.currentSpeed = v;
+        var moved = (pos - before) / dt;
+        agent.currentVelocity = new Vector3(moved.X, 0f, moved.Y);
+        agent.resting = false;
+        t.position = new Vector3(pos.X, t.position.Y, pos.Y);
         Turn(agent, t, dir, dt);
         return pos;
     }

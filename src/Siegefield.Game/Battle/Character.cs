@@ -315,14 +315,20 @@ public sealed partial class Character : Behaviour
         searchResult = currentTarget;
     }
 
-    /// <summary>A ground point inside the wander box, or the zero vector when the probe finds no ground.</summary>
+    /// <summary>
+    /// A ground point inside the wander box, or the zero vector when the probe finds no ground. A probe
+    /// that lands on anything else (a giant, a rock) gives no point: a point up on a giant's head is one
+    /// a walker on the ground never counts as reached, and it would stand there for good.
+    /// </summary>
     public Vector3 getRandomPosition(WalkArea walkArea)
     {
         float x = walkArea.center.X + Random.Range(-walkArea.area.X / 2f, walkArea.area.X / 2f);
         float z = walkArea.center.Z + Random.Range(-walkArea.area.Z / 2f, walkArea.area.Z / 2f);
         float y = walkArea.center.Y + walkArea.area.Y / 2f;
         var ray = new Engine.Physics.Ray(new Vector3(x, y, z), -Vector3.UnitY);
-        return World.Physics.Raycast(ray, walkArea.area.Y, out var hit) ? hit.point : Vector3.Zero;
+        if (!World.Physics.Raycast(ray, walkArea.area.Y, out var hit) || !hit.gameObject.CompareTag(Tags.BattleGround))
+            return Vector3.Zero;
+        return hit.point;
     }
 
     /// <summary>Takes a move order from the pointer when this soldier is selected.</summary>

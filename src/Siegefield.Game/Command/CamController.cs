@@ -7,11 +7,21 @@ namespace Siegefield.Game.Command;
 /// <summary>
 /// The battle camera with keyboard and mouse: a, d, w, s pan in the camera's own axes, the middle
 /// button turns it within the pitch limit, the wheel moves it along its view. The speeds are
-/// class-wide: the settings screen sets them from the stored preferences for every battle.
+/// class-wide: the settings screen sets them from the stored preferences for every battle. The
+/// wheel is clamped and the camera kept over the field, so no input can throw it away for good.
 /// </summary>
 public sealed class CamController : Behaviour
 {
     public bool multiplayer;
+
+    /// <summary>A wheel turns a few notches a frame; anything past this is a broken device or script.</summary>
+    public const float MaxWheelPerFrame = 10f;
+
+    /// <summary>
+    /// The camera stays within this many units of the field's middle along x and z, and between the
+    /// ground and this height: room to see any battlefield whole, never lost in space.
+    /// </summary>
+    public const float MaxReach = 1000f;
 
     public static float movespeed;
     public static float zoomSpeed;
@@ -43,6 +53,16 @@ public sealed class CamController : Behaviour
 
     private void PcCamera()
     {
+        var before = transform.position;
+        Move();
+        var now = transform.position;
+        var kept = KeptInBounds(now, before);
+        if (!kept.Equals(now))
+            transform.position = kept;
+    }
+
+    private void Move()
+    {
         float t = Time.deltaTime;
         float m = movespeed;
         if (Input.GetKey("a"))
@@ -56,7 +76,21 @@ public sealed class CamController : Behaviour
         if (Input.GetMouseButton(2))
             rotateCamera(Input.GetAxis("Mouse X"), -Input.GetAxis("Mouse Y"));
         float wheel = Input.GetAxis("Mouse ScrollWheel");
+        if (!float.IsFinite(wheel))
+            wheel = 0f;
+        wheel = Math.Clamp(wheel, -MaxWheelPerFrame, MaxWheelPerFrame);
         transform.Translate(new Vector3(0f, 0f, wheel * t * zoomSpeed));
+    }
+
+    /// <summary>The camera's place clamped to its bounds; a place that is no number at all keeps the last good one.</summary>
+    private static Vector3 KeptInBounds(Vector3 p, Vector3 before)
+    {
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
+            p = before;
+        return new Vector3(
+            Math.Clamp(p.X, -MaxReach, MaxReach),
+            Math.Clamp(p.Y, 0f, MaxReach),
+            Math.Clamp(p.Z, -MaxReach, MaxReach));
     }
 
     private void rotateCamera(float mouseX, float mouseY)

@@ -73,6 +73,39 @@ public sealed partial class CharacterManager
         }
         if (Input.GetKeyDown("space"))
             selectCharacters();
+
+        // Selecting is part of the frame's step, not of drawing: a run without a window (which never
+        // draws) selects the same soldiers as one with. It comes after the keys of the frame, and the
+        // rectangle of the release frame itself selects nothing.
+        if (visible)
+            SelectInsideRectangle();
+    }
+
+    /// <summary>Selects every own soldier whose place on the screen lies inside the dragged rectangle.</summary>
+    private void SelectInsideRectangle()
+    {
+        var cam = World.MainCamera;
+        if (cam is null)
+            return;
+        int s = World.Screen.height;
+        var r = SelectionRectangle(s);
+        for (int i = 0; i < knightCount; i++)
+        {
+            var soldier = knights[i];
+            if (soldier.Missing())
+                continue;
+            var p = cam.WorldToScreenPoint(soldier.transform.position);
+            float fromTop = s - p.Y;
+            // Left and top edges are inside, right and bottom edges are not.
+            bool inside = p.X >= r.x && p.X < r.x + r.width && fromTop >= r.y && fromTop < r.y + r.height;
+            if (!inside)
+                continue;
+            var c = soldier.GetComponent<Character>();
+            if (c is null)
+                continue;
+            c.selected = true;
+            c.selectedObject?.SetActive(true);
+        }
     }
 
     private Vector2 Pointer() => new(Input.mousePosition.X, Input.mousePosition.Y);
@@ -98,32 +131,12 @@ public sealed partial class CharacterManager
         return new UiRect(left, top, width, height);
     }
 
-    /// <summary>Draws the selection rectangle and selects every own soldier inside it.</summary>
+    /// <summary>Draws the selection rectangle while a drag is under way (selecting happens in the step).</summary>
     protected override void OnGui(GuiPass gui)
     {
         if (!visible)
             return;
-        int s = gui.ScreenHeight;
-        var r = SelectionRectangle(s);
+        var r = SelectionRectangle(gui.ScreenHeight);
         gui.Box(r.x, r.y, r.width, r.height, "", rectangleStyle);
-        var cam = World.MainCamera;
-        if (cam is null)
-            return;
-        for (int i = 0; i < knightCount; i++)
-        {
-            var soldier = knights[i];
-            if (soldier.Missing())
-                continue;
-            var p = cam.WorldToScreenPoint(soldier.transform.position);
-            float fromTop = s - p.Y;
-            bool inside = p.X >= r.x && p.X < r.x + r.width && fromTop >= r.y && fromTop < r.y + r.height;
-            if (!inside)
-                continue;
-            var c = soldier.GetComponent<Character>();
-            if (c is null)
-                continue;
-            c.selected = true;
-            c.selectedObject?.SetActive(true);
-        }
     }
 }

@@ -79,6 +79,37 @@ public class AgentMovementTests
         Assert.True(arrived);
     }
 
+    [Theory]
+    // where it stands, where it is going (x, z), where the enemies closing in on it start (x, z pairs)
+    [InlineData(0.17f, -0.24f, 1.5f, 0.9f, new[] { 0.96f, -2.66f })]   // its goal is on the rock too
+    [InlineData(0.10f, 0.12f, 10.4f, -5.9f, new[] { 2.37f, -0.89f })]
+    [InlineData(-0.49f, -0.29f, 14.8f, -6.9f, new[] { 2.37f, -2.54f, -0.31f, -2.74f, -0.79f, -2.38f, 0f, -3.37f, 2.75f, -0.83f })]
+    [InlineData(-0.11f, -0.21f, 3.7f, -2.3f, new[] { 2.84f, -1.65f, -1.51f, 2.04f, 2.06f, -1.93f, 1.34f, 2.89f, 2f, -1.62f })]
+    [InlineData(1.9f, 0.3f, 12f, 5f, new[] { 2.6f, 1.4f, 2.2f, -1.9f })]   // just inside the widened edge
+    public void An_agent_inside_a_rock_gets_out_at_once_though_enemies_close_in_on_it(float x, float z, float toX, float toZ, float[] chasers)
+    {
+        var field = new NavField();
+        field.Circle(Vector3.Zero, 1.75f);
+        // A soldier summoned onto the rock, and enemies round it walking at it.
+        var inside = field.Agent(new Vector3(x, 0, z), new Vector3(toX, 0, toZ), stoppingDistance: 1.4f, speed: 3.8f);
+        var others = new List<Siegefield.Engine.Navigation.NavAgent>();
+        for (int i = 0; i < chasers.Length; i += 2)
+            others.Add(field.Agent(new Vector3(chasers[i], 0, chasers[i + 1]), stoppingDistance: 1.4f));
+        var grid = field.Grid;
+        field.Steps(1);
+        Assert.False(grid.IsWalkable(inside.transform.position));
+
+        float start = NavField.Ground(inside.transform.position, Vector3.Zero), deepest = start;
+        bool outside = field.RunUntil(() => grid.IsWalkable(inside.transform.position), 60, () =>
+        {
+            foreach (var o in others)
+                o.destination = inside.transform.position;
+            deepest = MathF.Min(deepest, NavField.Ground(inside.transform.position, Vector3.Zero));
+        });
+        Assert.True(outside, $"still inside the rock after a second, at {inside.transform.position}");
+        Assert.True(deepest > start - 0.05f, $"pushed deeper in, to {deepest:F2} from the centre");
+    }
+
     [Fact]
     public void Stopped_or_paused_agents_do_not_move()
     {

@@ -21,6 +21,50 @@ public class ArcheryTests
     }
 
     [Theory]
+    [InlineData(0f)]   // the target stands on the ground below the archer
+    [InlineData(5f)]   // the target stands higher than the archer
+    public void An_archer_up_on_a_wall_throws_by_the_height_between_it_and_its_target(float targetHeight)
+    {
+        var field = new Field();
+        archer bow = null!;
+        Character foe = null!;
+        field.World.Build(w =>
+        {
+            var clip = new Engine.Animation.AnimationClip("attack", 1f);
+            var controller = new Engine.Animation.AnimatorController("archer");
+            controller.AddState("attack", clip);
+            var t = Field.SoldierTemplate(Tags.Knight, stopping: 20f, speed: 0f);
+            t.GetComponent<Engine.Animation.Animator>()!.controller = controller;
+            var arrowTemplate = GameObject.Template("Arrow");
+            arrowTemplate.Add(new Rigidbody { useGravity = false, mass = 1f });
+            arrowTemplate.Add(new Arrow());
+            t.Add(new archer { arrow = arrowTemplate });
+            var shooter = w.Instantiate(t, new Vector3(0, 3, 0), Quaternion.Identity);
+            bow = shooter.GetComponent<archer>()!;
+            bow.arrowSpawner = shooter.transform;
+            foe = field.Soldier(Tags.Enemy, new Vector3(0, targetHeight, 8), speed: 0f, reach: 0f, damage: 0f);
+        });
+
+        Rigidbody? flying = null;
+        for (int i = 0; i < 240 && (flying is null || flying.velocity == Vector3.Zero); i++)
+        {
+            field.Step();
+            flying = field.World.Find("Arrow(Clone)")?.GetComponent<Rigidbody>() ?? field.World.Find("Arrow")?.GetComponent<Rigidbody>();
+        }
+        Assert.NotNull(flying);
+        Assert.NotEqual(Vector3.Zero, flying!.velocity);
+
+        // The archer faces its target along +z, so its own frame is the world's: the velocity the push
+        // gave points along the launch force (0, 12 D + 45 (Y - archer's height), 55 D).
+        float d = Vector3.Distance(new Vector3(0, 3, 0), foe.transform.position);
+        var force = new Vector3(0f, 12f * d + 45f * (targetHeight - 3f), 55f * d);
+        var v = flying.velocity;
+        Assert.Equal(0f, v.X, 3);
+        Assert.Equal(force.Y / force.Z, v.Y / v.Z, 3);
+        Assert.Equal(d, bow.ShootingForce, 3);
+    }
+
+    [Theory]
     [InlineData(true, 0.95f, false, true)]    // inclusive
     [InlineData(true, 0.949f, false, false)]
     [InlineData(true, 0.99f, true, false)]    // a shot under way blocks the next

@@ -40,6 +40,22 @@ public class FightingTests
         Assert.True(me.IsAttacking);
     }
 
+    [Theory]
+    [InlineData(2.0005f)]   // a hair beyond the stopping distance: it must not stop there, out of reach
+    [InlineData(2.3f)]
+    public void A_soldier_just_beyond_its_stopping_distance_closes_in_and_strikes(float distance)
+    {
+        var field = new Field();
+        Character foe = null!;
+        field.World.Build(_ =>
+        {
+            field.Soldier(Tags.Knight, Vector3.Zero, damage: 30f, stopping: 2f);
+            foe = field.Soldier(Tags.Enemy, new Vector3(distance, 0, 0), reach: 0f, damage: 0f, speed: 0f);
+        });
+        field.StepSeconds(1f);
+        Assert.True(foe.lives < 100f, "the soldier stopped short of its reach and never struck");
+    }
+
     [Fact]
     public void While_the_clock_is_paused_soldiers_take_their_poses_but_deal_no_damage()
     {
@@ -156,21 +172,25 @@ public class FightingTests
         Assert.Equal(4f, agent.stoppingDistance);
     }
 
-    [Fact]
-    public void A_castle_exactly_at_contact_range_is_attacked_and_the_soldier_holds_still()
+    [Theory]
+    [InlineData(3f, true)]       // exactly castle stopping distance + size (1 + 2): attacked (inclusive)
+    [InlineData(3.001f, false)]
+    public void A_castle_exactly_at_contact_range_is_attacked_and_the_soldier_holds_still(float distance, bool attacked)
     {
         var field = new Field();
         Character me = null!;
         Castle wall = null!;
         field.World.Build(_ =>
         {
-            me = field.Soldier(Tags.Knight, Vector3.Zero, damage: 60f);
-            wall = field.CastlePart(Tags.EnemyCastle, new Vector3(3f, 0, 0), lives: 100f, size: 2f);   // 1 + 2 = 3
+            // It cannot walk: it stands where it was put, on the very edge of its reach.
+            me = field.Soldier(Tags.Knight, Vector3.Zero, damage: 60f, speed: 0f);
+            wall = field.CastlePart(Tags.EnemyCastle, new Vector3(distance, 0, 0), lives: 100f, size: 2f);
         });
         field.Step(3);
-        Assert.True(wall.lives < 100f);
-        Assert.True(me.Agent!.isStopped);
-        Assert.Equal(new Vector3(3f, 0, 0), me.castleAttackPosition);
+        Assert.Equal(attacked, wall.lives < 100f);
+        Assert.Equal(attacked, me.Agent!.isStopped);
+        Assert.Equal(attacked, me.IsAttacking);
+        Assert.Equal(new Vector3(distance, 0, 0), me.castleAttackPosition);
     }
 
     [Fact]

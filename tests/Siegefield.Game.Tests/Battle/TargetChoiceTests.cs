@@ -113,8 +113,10 @@ public class TargetChoiceTests
         Assert.Same(first.transform, me.currentTarget);
     }
 
-    [Fact]
-    public void Within_one_pass_the_first_enemy_inside_two_stays_the_choice_even_if_a_later_one_is_nearer()
+    [Theory]
+    [InlineData(1.8f)]
+    [InlineData(2.0f)]   // exactly 2.0 is within (inclusive)
+    public void Within_one_pass_the_first_enemy_inside_two_stays_the_choice_even_if_a_later_one_is_nearer(float firstDistance)
     {
         var field = new Field();
         Character me = null!, first = null!;
@@ -122,7 +124,7 @@ public class TargetChoiceTests
         {
             me = field.Soldier(Tags.Knight, Vector3.Zero);
             field.Soldier(Tags.Enemy, new Vector3(9, 0, 0));
-            first = field.Soldier(Tags.Enemy, new Vector3(1.8f, 0, 0));
+            first = field.Soldier(Tags.Enemy, new Vector3(firstDistance, 0, 0));
             field.Soldier(Tags.Enemy, new Vector3(0.5f, 0, 0));
         });
         me.findCurrentTarget();

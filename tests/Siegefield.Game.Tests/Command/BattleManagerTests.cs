@@ -151,6 +151,38 @@ public class BattleManagerTests
         Assert.False(b.Shown("Game panel"));
     }
 
+    [Theory]
+    [InlineData(0)]   // time alone
+    [InlineData(3)]   // kills done, waiting for the time
+    public void Time_wins_only_once_the_battle_time_is_strictly_past_the_goal(int kill)
+    {
+        var b = new Battle(kill: kill, seconds: 2);
+        b.Step();
+        b.Manager.startGame();
+        Manager.enemiesKilled = kill;
+        // Quarter seconds add up exactly: the battle time lands on 2.0 itself.
+        for (int i = 0; i < 8; i++)
+            b.World.Step(0.25f);
+        Assert.Equal(2f, b.Manager.BattleTime);
+        Assert.False(Manager.victory);
+        b.World.Step(0.25f);
+        Assert.True(Manager.victory);
+    }
+
+    [Fact]
+    public void With_a_kill_goal_as_well_time_alone_does_not_win()
+    {
+        var b = new Battle(kill: 5, seconds: 2);
+        b.Step();
+        b.Manager.startGame();
+        Manager.enemiesKilled = 4;
+        b.Seconds(3f);
+        Assert.False(Manager.victory);
+        Manager.enemiesKilled = 5;
+        b.Step();
+        Assert.True(Manager.victory);
+    }
+
     [Fact]
     public void Two_kills_in_one_frame_that_pass_the_goal_still_win()
     {

@@ -76,6 +76,28 @@ public class CameraTests
         Assert.Equal(2f, cam.transform.position.Z, 3);
     }
 
+    [Theory]
+    [InlineData(1e30f)]
+    [InlineData(-1e30f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_wild_wheel_cannot_throw_the_camera_away(float wheel)
+    {
+        var (w, cam) = Camera(zoom: 60f, at: new Vector3(0, 30, -30), euler: new Vector3(45, 0, 0));
+        w.Input.Scroll(wheel);
+        w.Step(1f / 60f);
+        var p = cam.transform.position;
+        Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"camera at {p}");
+        Assert.InRange(p.Y, 0f, CamController.MaxReach);
+        Assert.InRange(MathF.Abs(p.Z), 0f, CamController.MaxReach);
+
+        // Still a working camera: a plain notch moves it along the view.
+        var before = cam.transform.position;
+        w.Input.Scroll(1f);
+        w.Step(1f / 60f);
+        Assert.Equal(1f, Vector3.Distance(before, cam.transform.position), 3);
+    }
+
     [Fact]
     public void The_middle_button_turns_the_camera_and_the_pitch_stays_within_its_limit()
     {

@@ -131,6 +131,18 @@ public class GoldAndDeploymentTests
         Assert.True(b1.GetComponent<Outline>()!.enabled);
     }
 
+    [Theory]
+    [InlineData(249, false)]
+    [InlineData(250, true)]   // gold exactly the price: white
+    public void A_roster_button_is_white_once_the_gold_covers_its_price(int gold, bool white)
+    {
+        var f = new CommandField(startGold: gold);
+        f.Step();
+        f.Command.addCharacterButtons();
+        f.Step();
+        Assert.Equal(white ? Colors.White : Colors.Greyed, f.World.Find("1")!.GetComponent<Image>()!.color);
+    }
+
     [Fact]
     public void The_stats_panel_shows_while_the_pointer_rests_on_a_button()
     {

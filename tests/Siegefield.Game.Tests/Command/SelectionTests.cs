@@ -26,19 +26,16 @@ public class SelectionTests
         return (f, list.ToArray());
     }
 
+    /// <summary>A drag over three frames, with no drawing pass: selecting is the step's work, as in a run without a window.</summary>
     private static void Drag(CommandField f, Vector2 from, Vector2 to)
     {
-        var gui = new GuiPass();
         f.World.Input.MovePointer(from.X, from.Y);
         f.World.Input.PressButton(0);
         f.Step();
-        f.World.DrawGui(gui);
         f.World.Input.MovePointer(to.X, to.Y);
         f.Step();
-        f.World.DrawGui(gui);
         f.World.Input.ReleaseButton(0);
         f.Step();
-        f.World.DrawGui(gui);
     }
 
     [Theory]
@@ -60,20 +57,18 @@ public class SelectionTests
         Assert.False(s[1].selected);
     }
 
-    [Fact]
-    public void The_left_and_top_edges_are_inside_the_right_and_bottom_edges_are_not()
+    [Theory]
+    [InlineData(0f, 25f, 50f, -25f, true)]     // on the left edge
+    [InlineData(-25f, 0f, 25f, -50f, true)]    // on the top edge (the higher pointer row)
+    [InlineData(-50f, 25f, 0f, -25f, false)]   // on the right edge
+    [InlineData(-25f, 50f, 25f, 0f, false)]    // on the bottom edge (the lower pointer row)
+    public void The_left_and_top_edges_are_inside_the_right_and_bottom_edges_are_not(float fromX, float fromY, float toX, float toY, bool selected)
     {
         var (f, s) = Soldiers(new Vector3(0, 0, 0));
         f.Key("space");
         var p = f.ScreenOf(Vector3.Zero);
-        // Rectangle with the soldier on its left edge and, in interface terms, its top edge.
-        Drag(f, new Vector2(p.X, p.Y), new Vector2(p.X + 50, p.Y - 50));
-        Assert.True(s[0].selected);
-        f.Key("x");
-        Assert.False(s[0].selected);
-        // Now on the right edge.
-        Drag(f, new Vector2(p.X - 50, p.Y), new Vector2(p.X, p.Y - 50));
-        Assert.False(s[0].selected);
+        Drag(f, new Vector2(p.X + fromX, p.Y + fromY), new Vector2(p.X + toX, p.Y + toY));
+        Assert.Equal(selected, s[0].selected);
     }
 
     [Fact]
