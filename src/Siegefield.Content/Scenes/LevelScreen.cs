@@ -28,8 +28,8 @@ public static class LevelScreen
         var level = FindLevel(levelNumber ?? NumberOfScene(world.SceneName));
         if (level is { } info)
         {
-            ShopScreen.Build(world, screen.Canvas, screen.UnitsButton.gameObject);
-            ShopScreen.RewardLabel(world, screen.Canvas);
+            var shop = ShopScreen.Build(world, screen.Canvas, screen.UnitsButton.gameObject);
+            ShopScreen.RewardLabel(world, screen.Canvas, shop);
             var record = world.CreateObject("Stage record").Add(new unlock { stage = info.Number + 1 });
             var toMap = world.CreateObject("Level map link").Add(new mainmenu { estagio = MapScene });
             screen.NextButton.onClick.Add(toMap.MapaUm);

@@ -87,13 +87,14 @@ public static class ShopScreen
     }
 
     /// <summary>The gems line on the end panels' cards: drawn over whichever panel shows. The shop shows it when it pays out.</summary>
-    public static GameObject RewardLabel(World world, GameObject canvas)
+    public static GameObject RewardLabel(World world, GameObject canvas, Shop shop)
     {
         var ui = new ScreenParts(world);
         var label = ui.Node("Gem reward", canvas, RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0, 28), new Vector2(320, 40)));
         // The amount is the first text: the shop writes into it.
         ui.Label("Gem reward amount", label, RectTransform.At(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(120, 40), new Vector2(0, 0.5f)), "0", 30f, BattleLook.Gold, TextAnchor.MiddleRight, bold: true);
         ui.Label("Gem reward caption", label, RectTransform.At(new Vector2(0, 0.5f), new Vector2(132, 0), new Vector2(188, 40), new Vector2(0, 0.5f)), "gems earned", 22f, BattleLook.Light, TextAnchor.MiddleLeft);
+        shop.gemLabel = label;
         return label;
     }
 

@@ -192,6 +192,9 @@ public sealed class Shop : Behaviour
 
     protected override void OnUpdate()
     {
+        // A shop without a command post is on its way out.
+        if (manager is null)
+            return;
         if (Time.timeScale > 0f)
             gems += Time.deltaTime * gemAmount;
 
