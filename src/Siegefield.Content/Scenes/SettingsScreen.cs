@@ -49,11 +49,17 @@ public static class SettingsScreen
             ("Lighting tab button", "Lighting", settings.LightningPanelActive),
             ("Camera tab button", "Camera", settings.CameraPanelActive),
         };
+        var tabButtons = new Image[tabs.Length];
         for (int i = 0; i < tabs.Length; i++)
         {
             var tab = ui.TextButton(tabs[i].Name, card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(-255 + 170 * i, 80), new Vector2(160, 44)), tabs[i].Caption, BattleLook.Plain, 20f);
             tab.onClick.Add(tabs[i].Open);
+            tabButtons[i] = tab.gameObject.GetComponent<Image>()!;
+            int chosen = i;
+            // The open tab's button stands out.
+            tab.onClick.Add(() => MarkTab(tabButtons, chosen));
         }
+        MarkTab(tabButtons, 0);
 
         var general = Tab(ui, card, Settings.GeneralPanelName);
         settings.qualityDropdown = List(ui, general, 0, "Quality", "Quality dropdown", Array.ConvertAll(QualitySettings.Presets, p => p.Name), settings.SetQuality);
@@ -84,6 +90,14 @@ public static class SettingsScreen
         close.onClick.Add(settings.closeSettingsMenu);
         return settings;
     }
+
+    private static void MarkTab(Image[] tabs, int chosen)
+    {
+        for (int i = 0; i < tabs.Length; i++)
+            tabs[i].color = i == chosen ? OpenTab : BattleLook.Plain.Fill;
+    }
+
+    private static readonly Color OpenTab = new(0.42f, 0.33f, 0.14f, 1f);
 
     private static GameObject Tab(ScreenParts ui, GameObject card, string name)
         => ui.Node(name, card, RectTransform.Stretch(40, 144, 40, 90));

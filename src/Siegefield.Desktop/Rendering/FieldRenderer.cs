@@ -26,13 +26,16 @@ internal sealed class FieldRenderer : IDisposable
     /// <summary>Call once at the start of each frame, before any view is drawn.</summary>
     public void BeginFrame() => stream.BeginFrame();
 
-    /// <summary>Draws the picture as <paramref name="camera"/> sees it into (x, y, w, h), pixels from the window's top-left.</summary>
-    public void Draw(FieldPicture picture, Camera camera, int x, int y, int w, int h)
+    /// <summary>
+    /// Draws the picture as <paramref name="camera"/> sees it into (x, y, w, h), pixels from the top-left
+    /// of what is drawn into: the window, or a render target of <paramref name="targetW"/> × <paramref name="targetH"/>.
+    /// </summary>
+    public void Draw(FieldPicture picture, Camera camera, int x, int y, int w, int h, int targetW = 0, int targetH = 0)
     {
         if (w <= 0 || h <= 0)
             return;
-        int windowW = Raylib.GetRenderWidth();
-        int windowH = Raylib.GetRenderHeight();
+        int windowW = targetW > 0 ? targetW : Raylib.GetRenderWidth();
+        int windowH = targetH > 0 ? targetH : Raylib.GetRenderHeight();
         var sky = camera.backgroundColor;
 
         // Whatever raylib queued so far is drawn first; then the rectangle is cleared (colour and depth) and gets its sky.
