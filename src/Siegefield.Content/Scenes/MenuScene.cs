@@ -114,6 +114,32 @@ public static class MapScene
         ui.TextButton("Menu button", canvas, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(240, 56)), "Menu", BattleLook.Plain, 26f).onClick.Add(back.MainMenu);
     }
 
+    private const int MissionLineLength = 18;
+
+    /// <summary>Breaks a mission into lines of about <paramref name="width"/> letters at spaces, so it fits its entry.</summary>
+    public static string Wrap(string text, int width)
+    {
+        var lines = new List<string>();
+        foreach (var given in text.Split('\n'))
+        {
+            var line = new System.Text.StringBuilder();
+            foreach (var word in given.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (line.Length > 0 && line.Length + 1 + word.Length > width)
+                {
+                    lines.Add(line.ToString());
+                    line.Clear();
+                }
+                if (line.Length > 0)
+                    line.Append(' ');
+                line.Append(word);
+            }
+            if (line.Length > 0)
+                lines.Add(line.ToString());
+        }
+        return string.Join('\n', lines);
+    }
+
     private static void LockedPlate(ScreenParts ui, GameObject canvas, LevelInfo level, RectTransform at)
     {
         var plate = ui.Panel("Level " + level.Number + " locked", canvas, at, new Color(0.05f, 0.06f, 0.08f, 0.8f), BattleLook.Border);
@@ -125,7 +151,8 @@ public static class MapScene
     private static GameObject Entry(World world, ScreenParts ui, GameObject canvas, LevelInfo level, RectTransform at)
     {
         var entry = ui.Node("Level " + level.Number + " button", canvas, at);
-        entry.Add(new Image { color = BattleLook.CardFill });
+        // Opaque: the locked plate underneath must not show through an open entry.
+        entry.Add(new Image { color = BattleLook.CardFill.WithAlpha(1f) });
         var button = entry.Add(BattleLook.Tints(new Button()));
         entry.Add(new Outline { effectColor = BattleLook.CardBorder, effectDistance = 2f });
         var link = entry.Add(new mainmenu { estagio = level.SceneName });
@@ -133,7 +160,7 @@ public static class MapScene
         var top = new Vector2(0.5f, 0);
         ui.Label("Number", entry, RectTransform.At(top, new Vector2(0, 20), new Vector2(200, 34)), "LEVEL " + level.Number, 26f, BattleLook.Gold, TextAnchor.UpperCenter, bold: true);
         ui.Label("Mission", entry, RectTransform.At(top, new Vector2(0, 74), new Vector2(196, 120)),
-            Manager.MissionText(level.DestroyCastle, level.KillEnemies, level.TimeSeconds), 19f, BattleLook.Light, TextAnchor.UpperCenter);
+            Wrap(Manager.MissionText(level.DestroyCastle, level.KillEnemies, level.TimeSeconds), MissionLineLength), 19f, BattleLook.Light, TextAnchor.UpperCenter);
         ui.Label("Play", entry, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(200, 30), new Vector2(0.5f, 1)), "Play", 22f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true);
         return entry;
     }

@@ -39,7 +39,8 @@ internal sealed class ScreenParts
     {
         dim = Node(name, parent, RectTransform.Stretch());
         dim.Add(new Image { color = BattleLook.Dim });
-        return Panel(name + " card", dim, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, size), BattleLook.CardFill, BattleLook.CardBorder);
+        // Opaque: what lies behind (a start card, the menu's title) must not read through it.
+        return Panel(name + " card", dim, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, size), BattleLook.CardFill.WithAlpha(1f), BattleLook.CardBorder);
     }
 
     public Text Label(string name, GameObject parent, RectTransform rect, string text, float size, Color colour, TextAnchor alignment, bool bold = false)

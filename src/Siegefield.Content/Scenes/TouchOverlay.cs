@@ -18,9 +18,9 @@ public sealed class PressAndRelease : Behaviour, IPointerDownHandler, IPointerUp
 }
 
 /// <summary>
-/// The touch overlay of a single-player battle, "Mobile": four arrows bottom-right above the
-/// minimap switch that pan the camera while held, the deploy-mode button and the selection-mode
-/// switch (shown only in selection mode) beside the bomb and select buttons.
+/// The touch overlay of a single-player battle, "Mobile": four arrows on the left that pan the
+/// camera while held, and the deploy-mode button and the selection-mode switch (shown only in
+/// selection mode) above the bomb and select buttons.
 /// </summary>
 public static class TouchOverlay
 {
@@ -40,11 +40,11 @@ public static class TouchOverlay
         ArrowButton(ui, mobile, pad, "right", new Vector2(2 * Arrow, Arrow), 90f);
         ArrowButton(ui, mobile, pad, "down", new Vector2(Arrow, 2 * Arrow), 180f);
 
-        var deploy = ui.Node(Mobile.DeployButtonName, buttons, RectTransform.At(new Vector2(0, 1), new Vector2(240, -32), new Vector2(100, 100), new Vector2(0, 1)));
+        var deploy = ui.Node(Mobile.DeployButtonName, buttons, RectTransform.At(new Vector2(0, 1), new Vector2(16, -144), new Vector2(100, 100), new Vector2(0, 1)));
         deploy.Add(new Image { sprite = TouchArt.DeployFace });
         deploy.Add(BattleLook.Tints(new Button())).onClick.Add(mobile.toggleDeployMode);
         deploy.Add(new Outline { effectColor = BattleLook.Border, effectDistance = 1.5f });
-        var toggle = ui.Node(Mobile.SwitchButtonName, buttons, RectTransform.At(new Vector2(0, 1), new Vector2(352, -32), new Vector2(100, 100), new Vector2(0, 1)));
+        var toggle = ui.Node(Mobile.SwitchButtonName, buttons, RectTransform.At(new Vector2(0, 1), new Vector2(128, -144), new Vector2(100, 100), new Vector2(0, 1)));
         toggle.Add(new Image { sprite = BattleArt.SelectFace });
         toggle.Add(BattleLook.Tints(new Button())).onClick.Add(mobile.switchSelectionMode);
         toggle.Add(new Outline { effectColor = BattleLook.Highlight, effectDistance = 1.5f });
