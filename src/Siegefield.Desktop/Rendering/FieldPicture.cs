@@ -120,7 +120,9 @@ internal sealed class FieldPicture
             return;
         var model = r.WorldMatrix;
         var list = c.a >= 0.999f ? Opaque : Translucent;
-        list.Add(new Instance((Solid)r.shape, model, new Vector4(c.r, c.g, c.b, c.a), ShadeMode.Lit));
+        // Flat ground (the battlefield, the country round it) gets the grass texture.
+        var mode = r.shape == Shape.Plane ? ShadeMode.Ground : ShadeMode.Lit;
+        list.Add(new Instance((Solid)r.shape, model, new Vector4(c.r, c.g, c.b, c.a), mode));
         if (r.castsShadow && r.shape != Shape.Plane)
             AddToShadow(FigureOf(r.transform, model.Translation), model, c.a);
     }

@@ -22,6 +22,10 @@ internal sealed class FieldRenderer : IDisposable
     private readonly MeshBuilder builder = new(new SolidMeshes());
     private readonly GpuStream stream = new();
     private readonly Sunlight sunlight = new();
+    private readonly GroundTexture ground = new();
+
+    /// <summary>Texture quality and filter of the ground's grass (see <see cref="GroundTexture.Configure"/>).</summary>
+    public void ConfigureGround(int textureLimit, TextureFilter filter) => ground.Configure(textureLimit, filter);
 
     /// <summary>Call once at the start of each frame, before any view is drawn.</summary>
     public void BeginFrame() => stream.BeginFrame();
@@ -62,6 +66,7 @@ internal sealed class FieldRenderer : IDisposable
         float far = camera.farClipPlane;
         sunlight.View(camera.transform.position, horizon, MathF.Min(70f, far * 0.5f), MathF.Min(400f, far));
         shader.Begin(viewProjection);
+        shader.SetGround(ground.Id, GroundTexture.Tile);
 
         Layer(picture.Opaque, view, projection, h, camera);
         Layer(picture.Bars, view, projection, h, camera);
@@ -105,6 +110,7 @@ internal sealed class FieldRenderer : IDisposable
     public void Dispose()
     {
         stream.Dispose();
+        ground.Dispose();
         shader.Dispose();
     }
 }

@@ -7,8 +7,9 @@ namespace Siegefield.Desktop.Window;
 
 /// <summary>
 /// Puts the game's quality settings into effect in the window: swap interval, the field's
-/// anti-aliasing (drawn supersampled into a larger target and filtered down), the pictures'
-/// resolution and filter, the field's brightness, the shadows' reach and the master volume.
+/// anti-aliasing (drawn supersampled into a larger target and filtered down), the resolution of
+/// the pictures and the ground's grass, the grass's filter, the field's brightness, the shadows'
+/// reach and the master volume.
 /// Settings are applied when they change, not every frame.
 /// </summary>
 internal sealed class QualityApplier : IDisposable
@@ -23,14 +24,15 @@ internal sealed class QualityApplier : IDisposable
 
     public static float SupersampleFor(int samples) => samples > 0 ? MathF.Sqrt(samples) : 1f;
 
-    public void Apply(QualitySettings quality, FieldPicture picture, AudioPlayer audio)
+    public void Apply(QualitySettings quality, FieldRenderer field, FieldPicture picture, AudioPlayer audio)
     {
         if (quality.Version == appliedVersion)
             return;
         appliedVersion = quality.Version;
         ApplyVSync(quality.VSyncCount);
         Supersample = SupersampleFor(quality.AntiAliasing);
-        UiRenderer.ConfigureTextures(quality.TextureLimit, FilterFor(quality.Anisotropic));
+        UiRenderer.ConfigureTextures(quality.TextureLimit, TextureFilter.Bilinear);
+        field.ConfigureGround(quality.TextureLimit, FilterFor(quality.Anisotropic));
         var a = quality.AmbientLight;
         Sunlight.AmbientLevel = new Vector3(a.r, a.g, a.b);
         picture.ShadowDistance = quality.ShadowDistance;

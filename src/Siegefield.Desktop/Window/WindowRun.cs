@@ -109,7 +109,7 @@ internal sealed class WindowRun : IDisposable
                     input.Feed(world.Input);
                 bool last = run.LastFrameNext;
                 run.Step((float)(run.Options.FixedStep ?? Raylib.GetFrameTime()));
-                quality.Apply(QualitySettings.Of(world), picture, audio);
+                quality.Apply(QualitySettings.Of(world), field, picture, audio);
 
                 Raylib.BeginDrawing();
                 DrawFrame(world);
