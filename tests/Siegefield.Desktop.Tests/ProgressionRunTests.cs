@@ -21,8 +21,8 @@ public class ProgressionRunTests
         var input = temp.File(name + ".txt");
         File.WriteAllText(input, script);
         var report = temp.File(name + ".json");
-        var program = Path.Combine(AppContext.BaseDirectory, "Siegefield.dll");
-        var start = new ProcessStartInfo("dotnet")
+        var program = WindowTests.ProgramPath();
+        var start = new ProcessStartInfo(WindowTests.DotnetHost())
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
