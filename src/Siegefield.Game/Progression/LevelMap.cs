@@ -5,7 +5,8 @@ namespace Siegefield.Game.Progression;
 
 /// <summary>
 /// The level map: shows the entries the player has reached. It reads the stored level once and
-/// keeps writing it back (and saving) while the map is open; it never hides an entry.
+/// keeps it in the store while the map is open; it never hides an entry. The file is saved only
+/// when that puts something new in it, not sixty times a second.
 /// </summary>
 public sealed class map : Behaviour
 {
@@ -22,7 +23,7 @@ public sealed class map : Behaviour
 
     protected override void OnUpdate()
     {
-        if (store is not null)
+        if (store is not null && store.GetInt(PrefKeys.Level, value + 1) != value)
         {
             store.SetInt(PrefKeys.Level, value);
             store.Save();

@@ -49,14 +49,48 @@ public class LevelMapTests
         Assert.Equal(level, world.Service<PreferenceStore>()!.GetInt(PrefKeys.Level));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_map_holds_its_level_in_the_store_and_saves_only_when_that_changes_the_file(bool levelStored)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "siegefield-map-" + Guid.NewGuid().ToString("N") + ".txt");
+        try
+        {
+            var store = PreferenceStore.Open(path, _ => { });
+            store.SetFloat(PrefKeys.CamMoveSpeed, 20f);
+            if (levelStored)
+                store.SetInt(PrefKeys.Level, 0);
+            var world = Load("map", store);
+            // A missing level reads 0 like a stored 0; the map writes it down once.
+            Assert.Equal(!levelStored, File.Exists(path));
+            File.Delete(path);
+            for (int i = 0; i < 30; i++)
+                world.Step(Frame);
+            Assert.False(File.Exists(path));
+
+            // Something else lowers the stored level: the map puts its own back, and saves.
+            store.SetInt(PrefKeys.Level, 7);
+            world.Step(Frame);
+            Assert.Equal(0, store.GetInt(PrefKeys.Level));
+            Assert.True(File.Exists(path));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     [Fact]
     public void Each_entry_shows_its_battles_mission_and_loads_its_scene()
     {
         var world = Load("map", Store(5));
         var entry = world.Find("Level 4 button")!;
-        var texts = entry.GetComponentsInChildren<Text>().Select(t => t.text).ToArray();
+        // Words as the battle's own mission panel has them; the entry breaks its lines where it must.
+        static string Words(string text) => string.Join(' ', text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+        var texts = entry.GetComponentsInChildren<Text>().Select(t => Words(t.text)).ToArray();
         var four = Siegefield.Content.Scenes.Levels.All[3];
-        Assert.Contains(Manager.MissionText(four.DestroyCastle, four.KillEnemies, four.TimeSeconds), texts);
+        Assert.Contains(Words(Manager.MissionText(four.DestroyCastle, four.KillEnemies, four.TimeSeconds)), texts);
         Assert.Equal("level4", entry.GetComponent<mainmenu>()!.estagio);
 
         world.Find("Level 1 button")!.GetComponent<Button>()!.Click();
