@@ -35,6 +35,14 @@ public static class SettingsScreen
 
     public static Settings Build(World world)
     {
+        // One settings screen a scene: a bare settings behaviour the scene made for itself gives way
+        // to this one, or two would answer Escape and each give back the other's pause.
+        foreach (var obj in world.Objects)
+        {
+            var bare = obj.GetComponent<Settings>();
+            if (bare is not null)
+                obj.RemoveComponent(bare);
+        }
         var ui = new ScreenParts(world);
         var root = ui.Canvas("Settings", SortOrder);
         var settings = root.Add(new Settings());

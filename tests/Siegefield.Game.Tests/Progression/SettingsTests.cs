@@ -239,6 +239,33 @@ public class SettingsTests
     }
 
     [Fact]
+    public void A_bare_settings_object_of_the_scene_gives_way_to_the_screen_so_one_pause_is_given_back()
+    {
+        var world = new World();
+        var store = PreferenceStore.InMemory();
+        Played(store);
+        world.AddService(store);
+        world.Build(w =>
+        {
+            w.CreateObject("Settings").AddComponent<Settings>();
+            SettingsScreen.Build(w);
+        });
+        world.Step(Frame);
+        var all = new List<Settings>();
+        world.FindObjectsOfType(all);
+        Assert.Single(all);
+        world.Time.timeScale = 1f;
+        foreach (var _ in new[] { "open", "close" })
+        {
+            world.Input.PressKey(KeyCode.Escape);
+            world.Step(Frame);
+            world.Input.ReleaseKey(KeyCode.Escape);
+        }
+        Assert.Equal(1f, world.Time.timeScale);
+        Assert.Equal(33f, CamController.movespeed);
+    }
+
+    [Fact]
     public void The_menu_starts_hidden_on_the_general_tab_and_each_tab_button_shows_its_tab_alone()
     {
         var (world, s, _, _) = Screen(Played);
