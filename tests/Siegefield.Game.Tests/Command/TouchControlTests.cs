@@ -185,6 +185,31 @@ public class TouchControlTests
     }
 
     [Fact]
+    public void The_mission_card_follows_a_finger_that_drags_it()
+    {
+        var world = Battle();
+        Tap(world, "Mission button");
+        var card = world.Find("Mission")!.GetComponent<RectTransform>()!;
+        var before = card.anchoredPosition;
+        var at = Centre(world, "Mission");
+        // Press on the card away from its close button, then drag right and up.
+        world.Input.MovePointer(at.X - 150, at.Y + 60);
+        world.Input.PressButton(0);
+        Step(world);
+        for (int i = 1; i <= 10; i++)
+        {
+            world.Input.MovePointer(at.X - 150 + 10 * i, at.Y + 60 + 4 * i);
+            Step(world);
+        }
+        world.Input.ReleaseButton(0);
+        Step(world);
+        var moved = card.anchoredPosition - before;
+        float scale = world.Screen.height / 720f;
+        Assert.Equal(100f / scale, moved.X, 1);
+        Assert.Equal(-40f / scale, moved.Y, 1);
+    }
+
+    [Fact]
     public void The_camera_keys_do_nothing_with_touch_controls()
     {
         var world = Battle();
