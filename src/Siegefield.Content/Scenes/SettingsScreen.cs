@@ -81,6 +81,10 @@ public static class SettingsScreen
         settings.volumeSlider = Bar(ui, music, 0, "Volume", "Volume slider", SettingsTable.Volume, settings.SetVolume);
         var mute = ui.TextButton("Mute button", music, Row(1, new Vector2(300, RowHeight)), "Mute", BattleLook.Plain, 20f);
         mute.onClick.Add(settings.Mute);
+        // The button says what a press will do: moving the volume brings the sound back.
+        var muteCaption = mute.gameObject.GetComponentInChildren<Text>()!;
+        mute.onClick.Add(() => muteCaption.text = QualitySettings.Of(world).Volume == 0f ? "Sound on" : "Mute");
+        settings.volumeSlider.onValueChanged.Add(_ => muteCaption.text = "Mute");
 
         var lighting = Tab(ui, card, Settings.LightingPanelName);
         settings.brightnessSlider = Bar(ui, lighting, 0, "Brightness", "Brightness slider", SettingsTable.Brightness, settings.SetAmbientLight);
