@@ -72,7 +72,12 @@ internal sealed class QualityApplier : IDisposable
             return;
         }
         int tw = (int)MathF.Ceiling(w * Supersample), th = (int)MathF.Ceiling(h * Supersample);
-        EnsureTarget(tw, th);
+        if (!EnsureTarget(tw, th))
+        {
+            // The driver would not give a target that large: draw without anti-aliasing.
+            draw(w, h, 0, 0);
+            return;
+        }
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(target);
         draw(tw, th, tw, th);
@@ -83,15 +88,23 @@ internal sealed class QualityApplier : IDisposable
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
 
-    private void EnsureTarget(int w, int h)
+    private bool EnsureTarget(int w, int h)
     {
         if (hasTarget && target.Texture.Width == w && target.Texture.Height == h)
-            return;
+            return true;
+        // A size the driver refused is not asked for again every frame.
+        if (refused == (w, h))
+            return false;
         if (hasTarget)
             Raylib.UnloadRenderTexture(target);
         target = Raylib.LoadRenderTexture(w, h);
-        hasTarget = true;
+        hasTarget = target.Id != 0 && Raylib.IsRenderTextureValid(target);
+        if (!hasTarget)
+            refused = (w, h);
+        return hasTarget;
     }
+
+    private (int, int) refused;
 
     public void Dispose()
     {
