@@ -100,7 +100,11 @@ internal sealed class QualityApplier : IDisposable
         target = Raylib.LoadRenderTexture(w, h);
         hasTarget = target.Id != 0 && Raylib.IsRenderTextureValid(target);
         if (!hasTarget)
+        {
+            if (target.Id != 0)
+                Raylib.UnloadRenderTexture(target);
             refused = (w, h);
+        }
         return hasTarget;
     }
 
