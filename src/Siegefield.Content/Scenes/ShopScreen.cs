@@ -21,9 +21,9 @@ public static class ShopTable
     public const float GemsPerSecondOfDefeat = 0.2f;
     public const int MaxDefeatGems = 20;
 
-    public static readonly Color Unlocked = new(0.3f, 0.62f, 0.35f, 1f);
+    public static readonly Color Unlocked = new(0.42f, 0.72f, 0.45f, 1f);
     public static readonly Color Unlockable = new(0.88f, 0.66f, 0.24f, 1f);
-    public static readonly Color Locked = new(0.4f, 0.4f, 0.44f, 1f);
+    public static readonly Color Locked = new(0.58f, 0.58f, 0.62f, 1f);
 }
 
 /// <summary>The unit shop over the start panel, and the gem reward line over the end panels.</summary>
@@ -79,6 +79,8 @@ public static class ShopScreen
 
         var unlock = ui.TextButton("Unlock button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(40, -28), new Vector2(200, 50), new Vector2(0.5f, 1)), Shop.UnlockableText, BattleLook.GoldButton, 22f);
         unlock.onClick.Add(shop.unlock);
+        // Its colour tells the state; greying it out when it cannot be pressed would hide that.
+        unlock.disabledColor = Color.white;
         shop.unlockButton = unlock.gameObject;
         var close = ui.TextButton("Close shop button", card, RectTransform.At(new Vector2(1, 1), new Vector2(-24, -28), new Vector2(130, 50), new Vector2(1, 1)), "Close", BattleLook.Plain, 22f);
         close.onClick.Add(shop.closePanel);
