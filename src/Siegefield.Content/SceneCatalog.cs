@@ -7,12 +7,13 @@ public static class SceneCatalog
 {
     public static SceneRegistry Create()
     {
-        // Until the menu exists, the program opens the first scene here: the first battle.
         var scenes = new SceneRegistry();
+        scenes.Register("menu", Scenes.MenuScene.Build);
+        scenes.Register("map", Scenes.MapScene.Build);
         scenes.Register("level1", Scenes.Level1Scene.Build);
         scenes.Register("sandbox", Scenes.SandboxScene.Build);
         scenes.Register("empty", Scenes.EmptyScene.Build);
-        scenes.Register("map", Scenes.MapStandIn.Build);
+        scenes.Register("save-soak", Scenes.SaveSoakScene.Build);
         return scenes;
     }
 }

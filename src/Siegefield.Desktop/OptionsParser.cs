@@ -33,10 +33,11 @@ internal static class OptionsParser
             CustomParser = r => r.Tokens.Count == 0 ? RunOptions.DefaultPort : ParsePort(r, r.Tokens[0].Value, "--host"),
         };
         var join = new Option<string?>("--join") { Description = "join a two-player session", HelpName = "ADDRESS[:PORT]" };
+        var size = new Option<(int, int)?>("--size") { Description = "window size in pixels (default 1280x720)", HelpName = "WxH", CustomParser = ParseSize };
 
         var root = new RootCommand("Siegefield: a real-time castle battle")
         {
-            scene, headless, frames, fixedStep, seed, input, screenshot, report, touch, prefs, host, join,
+            scene, headless, frames, fixedStep, seed, input, screenshot, report, touch, prefs, host, join, size,
         };
 
         // "@name" is a file name here like any other, never a file of more arguments.
@@ -63,6 +64,7 @@ internal static class OptionsParser
             Touch = result.GetValue(touch),
             Prefs = result.GetValue(prefs),
             HostPort = result.GetResult(host) is null ? null : result.GetValue(host),
+            WindowSize = result.GetValue(size),
         };
         var joinText = result.GetValue(join);
         if (joinText is not null)
@@ -124,6 +126,20 @@ internal static class OptionsParser
 
     public const double MinFixedStep = 0.0001;
     public const double MaxFixedStep = 0.25;
+
+    private static (int, int)? ParseSize(ArgumentResult r)
+    {
+        var text = r.Tokens[0].Value;
+        var parts = text.Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= RunOptions.MinWindowSide and <= RunOptions.MaxWindowSide
+            && h is >= RunOptions.MinWindowSide and <= RunOptions.MaxWindowSide)
+            return (w, h);
+        r.AddError($"--size needs a width and height in pixels from {RunOptions.MinWindowSide} to {RunOptions.MaxWindowSide}, as in 1920x1080 (got '{text}')");
+        return null;
+    }
 
     private static int ParsePort(ArgumentResult r, string text, string option)
     {

@@ -32,6 +32,12 @@ internal sealed record RunOptions
 
     public int? JoinPort { get; init; }
 
+    /// <summary>Window width and height in pixels; null for the default.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
+    public const int MinWindowSide = 200;
+    public const int MaxWindowSide = 8192;
+
     /// <summary>Frames a window run with a screenshot draws when no frame count was given.</summary>
     public const int ScreenshotFrames = 3;
 

@@ -2,6 +2,8 @@ using System.Text;
 using System.Text.Json;
 using Siegefield.Content;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Quality;
+using Siegefield.Game.Command;
 
 namespace Siegefield.Desktop;
 
@@ -33,6 +35,7 @@ internal static class RunReport
             json.WriteNumber("enemiesKilled", facts.EnemiesKilled);
             json.WriteBoolean("gameOver", facts.GameOver);
             json.WriteBoolean("victory", facts.Victory);
+            WriteSettings(json, world);
             json.WriteStartObject("msPerFrame");
             json.WriteNumber("median", Math.Round(times.Median, 4));
             json.WriteNumber("p99", Math.Round(times.P99, 4));
@@ -43,6 +46,29 @@ internal static class RunReport
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+    }
+
+    /// <summary>The settings the platform runs with at the end of the run, as the settings screen applied them.</summary>
+    private static void WriteSettings(Utf8JsonWriter json, World world)
+    {
+        var q = QualitySettings.Of(world);
+        json.WriteStartObject("settings");
+        json.WriteNumber("quality", q.QualityLevel);
+        json.WriteNumber("antiAliasing", q.AntiAliasing);
+        json.WriteNumber("vsync", q.VSyncCount);
+        json.WriteNumber("textureQuality", q.TextureLimit);
+        json.WriteNumber("anisotropicFiltering", (int)q.Anisotropic);
+        json.WriteNumber("shadowDistance", q.ShadowDistance);
+        json.WriteNumber("shadowCascades", q.ShadowCascades);
+        json.WriteNumber("shadowProjection", (int)q.Projection);
+        json.WriteNumber("blendWeights", q.BlendWeights);
+        json.WriteNumber("ambientLight", q.AmbientLight.r);
+        json.WriteNumber("volume", q.Volume);
+        json.WriteNumber("camMoveSpeed", CamController.movespeed);
+        json.WriteNumber("camZoomSpeed", CamController.zoomSpeed);
+        json.WriteNumber("camMouseSensitivity", CamController.mouseSensitivity);
+        json.WriteNumber("camClampAngle", CamController.clampAngle);
+        json.WriteEndObject();
     }
 
     /// <summary>Every tag present in the world (but "Untagged") with how many of its objects are shown, by name.</summary>

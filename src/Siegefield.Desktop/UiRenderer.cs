@@ -23,6 +23,9 @@ internal static class UiRenderer
 
     private static readonly DrawList List = new();
     private static readonly UiTextures Textures = new();
+
+    /// <summary>Texture quality and filter of the interface's pictures (see <see cref="UiTextures.Configure"/>).</summary>
+    public static void ConfigureTextures(int textureLimit, TextureFilter filter) => Textures.Configure(textureLimit, filter);
     private static UiFonts? fonts;
     private static readonly Dictionary<string, sbyte[]> Strings = new();
     private static bool cursorHidden;

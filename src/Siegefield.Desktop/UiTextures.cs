@@ -13,6 +13,21 @@ internal sealed class UiTextures : IDisposable
     private const int MaxTextures = 512;
 
     private readonly Dictionary<Sprite, (Texture2D Texture, int Version)> textures = new(ReferenceEqualityComparer.Instance);
+    private int limit;
+    private TextureFilter filter = TextureFilter.Bilinear;
+
+    /// <summary>
+    /// Texture quality: each step halves the pictures' resolution; and the filter they are drawn
+    /// with. A change lets every texture go, to be made again at the new size.
+    /// </summary>
+    public void Configure(int textureLimit, TextureFilter textureFilter)
+    {
+        if (textureLimit == limit && textureFilter == filter)
+            return;
+        limit = textureLimit;
+        filter = textureFilter;
+        Dispose();
+    }
 
     public Texture2D Get(Sprite sprite)
     {
@@ -20,19 +35,20 @@ internal sealed class UiTextures : IDisposable
         {
             if (entry.Version != sprite.version && sprite.pixels is { } changed)
             {
-                Raylib.UpdateTexture(entry.Texture, changed);
+                Raylib.UpdateTexture(entry.Texture, PictureScale.Halve(changed, sprite.width, sprite.height, limit, out _, out _));
                 textures[sprite] = (entry.Texture, sprite.version);
             }
             return entry.Texture;
         }
         if (textures.Count >= MaxTextures)
             Dispose();
-        var pixels = sprite.pixels ?? UiModelPreview.Render(sprite.model!, sprite.width, sprite.height, sprite.view);
-        var blank = Raylib.GenImageColor(sprite.width, sprite.height, Raylib_cs.Color.Blank);
+        var full = sprite.pixels ?? UiModelPreview.Render(sprite.model!, sprite.width, sprite.height, sprite.view);
+        var pixels = PictureScale.Halve(full, sprite.width, sprite.height, limit, out int w, out int h);
+        var blank = Raylib.GenImageColor(w, h, Raylib_cs.Color.Blank);
         var texture = Raylib.LoadTextureFromImage(blank);
         Raylib.UnloadImage(blank);
         Raylib.UpdateTexture(texture, pixels);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(texture, filter);
         textures[sprite] = (texture, sprite.version);
         return texture;
     }

@@ -29,6 +29,8 @@ public class CommandLineTests
         { new[] { "--headless", "--host", "99999" }, "--host" },
         { new[] { "--headless", "--join", "somewhere:0" }, "--join" },
         { new[] { "--headless", "--speed", "3" }, "--speed" },
+        { new[] { "--headless", "--size", "1920by1080" }, "--size" },
+        { new[] { "--headless", "--size", "10x10" }, "--size" },
     };
 
     [Theory]

@@ -142,6 +142,26 @@ public class FieldPictureTests
         Assert.Equal(new Vector4(1, 0, 0, 1), picture.Particles.Items[0].Color);
     }
 
+    [Theory]
+    [InlineData(100f, 2)]
+    [InlineData(40f, 1)]
+    [InlineData(0f, 0)]
+    public void Blob_shadows_stop_at_the_shadow_distance(float distance, int shadows)
+    {
+        // The camera stands over (0, 0, -25): one figure 25 units away along the ground, one 65.
+        var (world, camera) = Field();
+        world.Build(w =>
+        {
+            Part(w, "near", Shape.Capsule, Color.white, new Vector3(0, 0.5f, 0));
+            Part(w, "far", Shape.Capsule, Color.white, new Vector3(0, 0.5f, 40));
+        });
+
+        var picture = new FieldPicture { ShadowDistance = distance };
+        picture.Gather(world, camera);
+
+        Assert.Equal(shadows, picture.Decals.Count);
+    }
+
     private static (World World, Camera Camera) Field()
     {
         var world = new World();

@@ -39,12 +39,12 @@ public class FileAbuseTests
         File.WriteAllText(script, "0.5 press \"No such button\"\n");
         var prefs = temp.File("prefs.txt");
 
-        var outcome = ProgramHarness.Run("--headless", "--scene", "map", "--fixed-step", "0.02", "--input", script, "--prefs", prefs);
+        var outcome = ProgramHarness.Run("--headless", "--scene", "save-soak", "--fixed-step", "0.02", "--input", script, "--prefs", prefs);
 
         Assert.Equal(2, outcome.Status);
         Assert.Contains("line 1", outcome.Stderr);
         var reports = new List<string>();
-        // The stand-in map raises the level every frame: 0.5 s at 0.02 s a frame is 25 or 26 frames.
+        // The save-soak scene raises the level every frame: 0.5 s at 0.02 s a frame is 25 or 26 frames.
         Assert.InRange(PreferenceStore.Open(prefs, reports.Add).GetInt("level"), 25, 27);
         Assert.Empty(reports);
     }

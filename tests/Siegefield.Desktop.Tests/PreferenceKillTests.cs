@@ -26,8 +26,8 @@ public class PreferenceKillTests
         for (int kill = 0; kill < Kills; kill++)
         {
             var output = new StringBuilder();
-            using var process = ProgramProcess.Start(output, "--headless", "--scene", "map", "--prefs", prefs);
-            // Wait for the run's first save to show (the stand-in map raises the level every frame),
+            using var process = ProgramProcess.Start(output, "--headless", "--scene", "save-soak", "--prefs", prefs);
+            // Wait for the run's first save to show (the save-soak scene raises the level every frame),
             // then a random moment more, so that the kill falls anywhere in a save.
             for (int wait = 0; Load(prefs).GetInt("level") <= level; wait++)
             {

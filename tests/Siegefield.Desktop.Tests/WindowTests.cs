@@ -78,7 +78,7 @@ public class WindowTests
         Assert.NotEqual(Report(unordered, headless: true), headlessRun);
     }
 
-    private static (int Status, string Output) RunProgram(params string[] args)
+    internal static (int Status, string Output) RunProgram(params string[] args)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {

@@ -3,6 +3,7 @@ using Siegefield.Engine.Core;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
 using Siegefield.Game.Command;
+using Siegefield.Game.Progression;
 
 namespace Siegefield.Content.Scenes;
 
@@ -89,6 +90,12 @@ public sealed class BattleScreen
 
     public Button ShowHideMinimapButton { get; private set; } = null!;
 
+    /// <summary>On the start panel: opens the unit shop.</summary>
+    public Button UnitsButton { get; private set; } = null!;
+
+    /// <summary>On the victory panel: on to the level map.</summary>
+    public Button NextButton { get; private set; } = null!;
+
     /// <summary>Builds the whole screen into the world; the minimap shows what <paramref name="minimapCamera"/> sees.</summary>
     public static BattleScreen Build(World world, BattleScreenText text, Camera minimapCamera)
     {
@@ -107,12 +114,17 @@ public sealed class BattleScreen
             "Victory restart button", "Play again", "Victory quit button", out restart, out quit);
         screen.VictoryRestartButton = restart;
         screen.VictoryQuitButton = quit;
+        screen.AddNextButton();
         screen.RosterButton = RosterButtonTemplate();
         return screen;
     }
 
     /// <summary>Hands the screen to the battle's behaviours: their widget fields and every button's action.</summary>
-    public void Bind(Manager manager, CharacterManager command)
+    /// <remarks>
+    /// A battle of the level map (<paramref name="level"/>, or the one whose scene is being built)
+    /// also gets its shop, settings, stage record and Next button, and with touch controls the overlay.
+    /// </remarks>
+    public void Bind(Manager manager, CharacterManager command, int? level = null)
     {
         manager.Minimap = Minimap;
         manager.minimapZoomSlider = MinimapZoom;
@@ -135,6 +147,7 @@ public sealed class BattleScreen
         MinimapZoom.onValueChanged.Add(_ => manager.setMinimapSize());
         BombButton.onClick.Add(command.placeBomb);
         SelectButton.onClick.Add(command.selectCharacters);
+        LevelScreen.Add(world, this, command, level);
     }
 
     // ---------------------------------------------------------------- the battle
@@ -283,6 +296,7 @@ public sealed class BattleScreen
         Label("Start mission text", card, RectTransform.At(top, new Vector2(0, 178), new Vector2(600, 66)), text.Mission, 28f, BattleLook.Light, TextAnchor.UpperCenter, bold: true);
         Label("How to play", card, RectTransform.At(top, new Vector2(0, 250), new Vector2(600, 96)), text.HowToPlay, 18f, BattleLook.Muted, TextAnchor.UpperCenter);
         StartButton = TextButton("Start button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(260, 58)), "Start battle", BattleLook.GoldButton, 26f);
+        UnitsButton = TextButton("Units button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(-232, -28), new Vector2(150, 58)), "Units", BattleLook.Plain, 24f);
     }
 
     private GameObject EndPanel(string name, string title, string line, Color titleColour, string restartName, string restartCaption, string quitName, out Button restart, out Button quit)
@@ -299,6 +313,20 @@ public sealed class BattleScreen
         restart = TextButton(restartName, card, RectTransform.At(bottom, new Vector2(-105, -34), buttonSize, new Vector2(0.5f, 1)), restartCaption, BattleLook.GoldButton, 24f);
         quit = TextButton(quitName, card, RectTransform.At(bottom, new Vector2(105, -34), buttonSize, new Vector2(0.5f, 1)), "Quit", BattleLook.Plain, 24f);
         return panel;
+    }
+
+    /// <summary>The victory card's third button, between the other two, which move apart for it.</summary>
+    private void AddNextButton()
+    {
+        var buttonSize = new Vector2(156, 54);
+        foreach (var (button, x) in new[] { (VictoryRestartButton, -172f), (VictoryQuitButton, 172f) })
+        {
+            var rect = button.gameObject.GetComponent<RectTransform>()!;
+            rect.anchoredPosition = new Vector2(x, rect.anchoredPosition.Y);
+            rect.sizeDelta = buttonSize;
+        }
+        var card = VictoryRestartButton.transform.parent!.gameObject;
+        NextButton = TextButton("Next button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -34), buttonSize, new Vector2(0.5f, 1)), "Next", BattleLook.GoldButton, 24f);
     }
 
     // ---------------------------------------------------------------- the roster button

@@ -60,8 +60,6 @@ public static class Level1Scene
         var enemy = new UnitTemplates(Side.Opponent, sounds);
 
         Battlefield.Camera(world, new Vector3(0, 40, -44), new Vector3(45, 0, 0)).AddComponent<CamController>();
-        // The settings screen hands the stored camera speeds to the camera (first run: its defaults).
-        world.CreateObject("Settings").AddComponent<Settings>();
         Battlefield.Ground(world, Level1Table.FieldWidth, Level1Table.FieldDepth);
         Battlefield.WalkArea(world, Vector3.Zero, new Vector3(70, 10, 40));
         Battlefield.Marker(world);
@@ -116,7 +114,7 @@ public static class Level1Scene
             cursorTexture = BattleArt.PointerCursor(),
             cursorTexture1 = BattleArt.SelectionCursor(),
         });
-        screen.Bind(manager, command);
+        screen.Bind(manager, command, level: 1);
     }
 
     private static Troop Troop(GameObject template, UnitStats stats) => new()

@@ -55,10 +55,17 @@ internal sealed class FieldPicture
         public float Alpha;
     }
 
+    /// <summary>Shadows farther than this from the viewer (along the ground) are not drawn.</summary>
+    public float ShadowDistance = float.PositiveInfinity;
+
+    private Vector2 viewerOnGround;
+
     /// <summary>Refills every list from the world, as seen by <paramref name="viewer"/> (bars and particles face it).</summary>
     public void Gather(World world, Camera viewer)
     {
         Clear();
+        var eye = viewer.transform.position;
+        viewerOnGround = new Vector2(eye.X, eye.Z);
         GatherObjects(world, viewer);
         AddShadows();
     }
@@ -113,7 +120,9 @@ internal sealed class FieldPicture
             return;
         var model = r.WorldMatrix;
         var list = c.a >= 0.999f ? Opaque : Translucent;
-        list.Add(new Instance((Solid)r.shape, model, new Vector4(c.r, c.g, c.b, c.a), ShadeMode.Lit));
+        // Flat ground (the battlefield, the country round it) gets the grass texture.
+        var mode = r.shape == Shape.Plane ? ShadeMode.Ground : ShadeMode.Lit;
+        list.Add(new Instance((Solid)r.shape, model, new Vector4(c.r, c.g, c.b, c.a), mode));
         if (r.castsShadow && r.shape != Shape.Plane)
             AddToShadow(FigureOf(r.transform, model.Translation), model, c.a);
     }
@@ -165,6 +174,8 @@ internal sealed class FieldPicture
             float strength = 0.38f * (1f - height / ShadowHeight) * blob.Alpha;
             // Pushed a little away from the sun, so a soldier's shadow peeks out from under him.
             var at = (blob.Min + blob.Max) * 0.5f + SunLean * (height + 0.5f);
+            if (Vector2.DistanceSquared(at, viewerOnGround) > ShadowDistance * ShadowDistance)
+                continue;
             float size = width * 1.1f + 0.2f;
             var disc = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(at.X, 0.02f, at.Y);
             Decals.Add(new Instance(Solid.Disc, disc, new Vector4(0.05f, 0.07f, 0.04f, strength), ShadeMode.SoftDisc));

@@ -22,17 +22,24 @@ internal sealed class FieldRenderer : IDisposable
     private readonly MeshBuilder builder = new(new SolidMeshes());
     private readonly GpuStream stream = new();
     private readonly Sunlight sunlight = new();
+    private readonly GroundTexture ground = new();
+
+    /// <summary>Texture quality and filter of the ground's grass (see <see cref="GroundTexture.Configure"/>).</summary>
+    public void ConfigureGround(int textureLimit, TextureFilter filter) => ground.Configure(textureLimit, filter);
 
     /// <summary>Call once at the start of each frame, before any view is drawn.</summary>
     public void BeginFrame() => stream.BeginFrame();
 
-    /// <summary>Draws the picture as <paramref name="camera"/> sees it into (x, y, w, h), pixels from the window's top-left.</summary>
-    public void Draw(FieldPicture picture, Camera camera, int x, int y, int w, int h)
+    /// <summary>
+    /// Draws the picture as <paramref name="camera"/> sees it into (x, y, w, h), pixels from the top-left
+    /// of what is drawn into: the window, or a render target of <paramref name="targetW"/> × <paramref name="targetH"/>.
+    /// </summary>
+    public void Draw(FieldPicture picture, Camera camera, int x, int y, int w, int h, int targetW = 0, int targetH = 0)
     {
         if (w <= 0 || h <= 0)
             return;
-        int windowW = Raylib.GetRenderWidth();
-        int windowH = Raylib.GetRenderHeight();
+        int windowW = targetW > 0 ? targetW : Raylib.GetRenderWidth();
+        int windowH = targetH > 0 ? targetH : Raylib.GetRenderHeight();
         var sky = camera.backgroundColor;
 
         // Whatever raylib queued so far is drawn first; then the rectangle is cleared (colour and depth) and gets its sky.
@@ -59,6 +66,7 @@ internal sealed class FieldRenderer : IDisposable
         float far = camera.farClipPlane;
         sunlight.View(camera.transform.position, horizon, MathF.Min(70f, far * 0.5f), MathF.Min(400f, far));
         shader.Begin(viewProjection);
+        shader.SetGround(ground.Id, GroundTexture.Tile);
 
         Layer(picture.Opaque, view, projection, h, camera);
         Layer(picture.Bars, view, projection, h, camera);
@@ -102,6 +110,7 @@ internal sealed class FieldRenderer : IDisposable
     public void Dispose()
     {
         stream.Dispose();
+        ground.Dispose();
         shader.Dispose();
     }
 }

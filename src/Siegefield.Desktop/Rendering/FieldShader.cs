@@ -17,6 +17,9 @@ internal enum ShadeMode
 
     /// <summary>A disc that keeps its strength nearly to the rim, so it shows a reach: lit spots (colour premultiplied by strength).</summary>
     SpotDisc = 3,
+
+    /// <summary>Sunlit ground with the grass texture laid over it, tiled by world position.</summary>
+    Ground = 4,
 }
 
 /// <summary>
@@ -40,11 +43,13 @@ internal sealed class FieldShader : IDisposable
 
         out vec4 color;
         out float radial;
+        out vec2 groundAt;
         flat out float mode;
 
         void main()
         {
             color = vertexColor;
+            groundAt = vertexPosition.xz;
             mode = vertexAux.x;
             radial = vertexAux.y / 255.0;
             gl_Position = viewProjection * vec4(vertexPosition, 1.0);
@@ -55,14 +60,23 @@ internal sealed class FieldShader : IDisposable
         #version 330
         in vec4 color;
         in float radial;
+        in vec2 groundAt;
         flat in float mode;
+
+        uniform sampler2D groundTexture;
+        uniform float groundTile;
 
         out vec4 finalColor;
 
         void main()
         {
             vec4 c = color;
-            if (mode > 1.5)
+            if (mode > 3.5)
+            {
+                // The texture is grass detail around mid-grey: 0.5 leaves the lit colour as it is.
+                c.rgb *= texture(groundTexture, groundAt / groundTile).rgb * 2.0;
+            }
+            else if (mode > 1.5)
             {
                 float fade = 1.0 - smoothstep(mode > 2.5 ? 0.8 : 0.35, 1.0, radial);
                 // Spots come with their colour already weighed by their strength.
@@ -73,8 +87,13 @@ internal sealed class FieldShader : IDisposable
         }
         """;
 
+    /// <summary>Texture unit the ground texture is bound to; raylib's own drawing keeps to unit 0.</summary>
+    public const int GroundTextureUnit = 1;
+
     private readonly Shader shader;
     private readonly int viewProjection;
+    private readonly int groundTexture;
+    private readonly int groundTile;
 
     public FieldShader()
     {
@@ -82,6 +101,19 @@ internal sealed class FieldShader : IDisposable
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException("the field shader did not compile on this graphics driver");
         viewProjection = Raylib.GetShaderLocation(shader, "viewProjection");
+        groundTexture = Raylib.GetShaderLocation(shader, "groundTexture");
+        groundTile = Raylib.GetShaderLocation(shader, "groundTile");
+    }
+
+    /// <summary>Binds the ground texture for the view just begun, repeating every <paramref name="tile"/> world units.</summary>
+    public unsafe void SetGround(uint textureId, float tile)
+    {
+        Rlgl.ActiveTextureSlot(GroundTextureUnit);
+        Rlgl.EnableTexture(textureId);
+        Rlgl.ActiveTextureSlot(0);
+        int unit = GroundTextureUnit;
+        Rlgl.SetUniform(groundTexture, &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.SetUniform(groundTile, &tile, (int)ShaderUniformDataType.Float, 1);
     }
 
     public uint Id => shader.Id;

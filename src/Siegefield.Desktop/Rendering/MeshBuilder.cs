@@ -137,7 +137,7 @@ internal sealed class MeshBuilder
         var n2 = l2 > 1e-20f ? row2 / l2 : Vector3.Zero;
         var albedo = new Vector3(instance.Color.X, instance.Color.Y, instance.Color.Z);
         float alpha = instance.Color.W;
-        bool lit = instance.Mode == ShadeMode.Lit;
+        bool lit = instance.Mode is ShadeMode.Lit or ShadeMode.Ground;
         bool grain = instance.Solid == Solid.Plane;
         uint mode = (uint)instance.Mode;
         // Haze changes slowly with distance: a small solid takes its centre's, a large one each corner's.

@@ -17,6 +17,9 @@ internal sealed class Sunlight
     private static readonly Vector3 SkyAmbient = new(0.42f, 0.47f, 0.56f);
     private static readonly Vector3 GroundAmbient = new(0.27f, 0.25f, 0.22f);
 
+    /// <summary>The player's brightness: how strongly the ambient term lights the field (1 as designed).</summary>
+    public static Vector3 AmbientLevel = Vector3.One;
+
     // Haze never quite hides anything.
     private const float MostHaze = 0.85f;
 
@@ -40,7 +43,7 @@ internal sealed class Sunlight
         float length2 = normal.LengthSquared();
         var n = length2 > 1e-20f ? normal / MathF.Sqrt(length2) : Vector3.UnitY;
         float sun = MathF.Max(Vector3.Dot(n, TowardsSun), 0f);
-        var ambient = Vector3.Lerp(GroundAmbient, SkyAmbient, n.Y * 0.5f + 0.5f);
+        var ambient = Vector3.Lerp(GroundAmbient, SkyAmbient, n.Y * 0.5f + 0.5f) * AmbientLevel;
         return albedo * (ambient + SunColor * sun);
     }
 

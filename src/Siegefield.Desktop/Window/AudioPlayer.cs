@@ -45,6 +45,13 @@ internal sealed class AudioPlayer : IDisposable
 
     public bool Ready => ready;
 
+    /// <summary>The device's master volume, 0 silent to 1 full; without a device there is nothing to set.</summary>
+    public void SetMasterVolume(float volume)
+    {
+        if (ready)
+            Raylib.SetMasterVolume(volume);
+    }
+
     /// <summary>
     /// On Linux, asking for a device where there is none fills standard error with the sound
     /// library's complaints; look for a sound card or a sound server first.

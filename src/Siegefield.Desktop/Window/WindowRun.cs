@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Siegefield.Desktop.Rendering;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Quality;
 
 namespace Siegefield.Desktop.Window;
 
@@ -20,6 +21,9 @@ internal sealed class WindowRun : IDisposable
     private readonly RaylibInput input = new();
     private readonly AudioPlayer audio;
     private readonly Action<Camera, int, int, int, int> drawCameraView;
+    private readonly QualityApplier quality = new();
+    private readonly Action<int, int, int, int> drawMainView;
+    private Camera? mainCamera;
     private bool pictureGathered;
 
     private WindowRun(GameRun run)
@@ -28,6 +32,7 @@ internal sealed class WindowRun : IDisposable
         field = new FieldRenderer();
         audio = AudioPlayer.Open();
         drawCameraView = DrawCameraView;
+        drawMainView = DrawMainView;
     }
 
     public static int Run(GameRun run)
@@ -39,7 +44,8 @@ internal sealed class WindowRun : IDisposable
             run.WriteError("cannot open a window: no display is set (DISPLAY or WAYLAND_DISPLAY); --headless runs without one");
             return 1;
         }
-        if (!OpenWindow())
+        var (width, height) = run.Options.WindowSize ?? (StartWidth, StartHeight);
+        if (!OpenWindow(QualitySettings.Of(run.World), width, height))
         {
             run.WriteError("cannot open a window here (is there a display?); --headless runs without one");
             return 1;
@@ -59,28 +65,24 @@ internal sealed class WindowRun : IDisposable
     }
 
     /// <summary>
-    /// Opens the window, with 4x multisampling on a graphics card. Drawn by the processor (a
-    /// virtual display, a machine without a graphics card) multisampling would halve the frame
-    /// rate, so there the window goes without. raylib only takes the multisample wish before a
-    /// window exists, so the first window, still hidden, is there to ask which it is.
+    /// Opens the window and picks the quality the platform starts on (what a first run stores):
+    /// High on a graphics card; Medium, without anti-aliasing, where the processor draws (a
+    /// virtual display, a machine without a graphics card), since every extra sample costs it
+    /// dearly. Anti-aliasing is the settings' business from then on (see <see cref="QualityApplier"/>).
     /// </summary>
-    private static bool OpenWindow()
+    private static bool OpenWindow(QualitySettings quality, int width, int height)
     {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(StartWidth, StartHeight, "Siegefield");
+        Raylib.InitWindow(width, height, "Siegefield");
         if (!Raylib.IsWindowReady())
             return false;
-        if (!GraphicsDriver.IsSoftware(GraphicsDriver.RendererName()))
-        {
-            Raylib.CloseWindow();
-            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(StartWidth, StartHeight, "Siegefield");
-            if (!Raylib.IsWindowReady())
-                return false;
-        }
+        quality.SetQualityLevel(GraphicsDriver.IsSoftware(GraphicsDriver.RendererName()) ? SoftwareQuality : HardwareQuality);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         return true;
     }
+
+    private const int SoftwareQuality = 1;
+    private const int HardwareQuality = 2;
 
     /// <summary>On Linux a window needs an X or Wayland display; raylib crashes rather than fails without one.</summary>
     private static bool HasDisplay()
@@ -107,6 +109,7 @@ internal sealed class WindowRun : IDisposable
                     input.Feed(world.Input);
                 bool last = run.LastFrameNext;
                 run.Step((float)(run.Options.FixedStep ?? Raylib.GetFrameTime()));
+                quality.Apply(QualitySettings.Of(world), field, picture, audio);
 
                 Raylib.BeginDrawing();
                 DrawFrame(world);
@@ -145,11 +148,15 @@ internal sealed class WindowRun : IDisposable
         {
             picture.Gather(world, camera);
             pictureGathered = true;
-            field.Draw(picture, camera, 0, 0, w, h);
+            mainCamera = camera;
+            quality.DrawField(drawMainView, w, h);
         }
         boxes.Paint(world);
         UiRenderer.Draw(world, w, h);
     }
+
+    /// <summary>The main camera's view over the whole of what is drawn into (the window, or the anti-aliasing target).</summary>
+    private void DrawMainView(int w, int h, int targetW, int targetH) => field.Draw(picture, mainCamera!, 0, 0, w, h, targetW, targetH);
 
     /// <summary>Draws another camera's view (a minimap) into a rectangle of the screen, top-left origin.</summary>
     private void DrawCameraView(Camera camera, int x, int y, int w, int h)
@@ -214,6 +221,7 @@ internal sealed class WindowRun : IDisposable
     public void Dispose()
     {
         audio.Dispose();
+        quality.Dispose();
         field.Dispose();
     }
 }

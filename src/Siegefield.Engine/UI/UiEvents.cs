@@ -160,7 +160,9 @@ public sealed class UiEvents
             data.button = b;
             if (input.GetMouseButtonDown(b) && !(b == 0 && pressTaken))
                 Press(b, hit);
-            if (input.GetMouseButton(b) && data.delta != Vector2.Zero && dragTarget[b] is { } drag && !drag.IsRemoved)
+            // A press's own frame is no drag: the pointer may have jumped there (a new finger), and
+            // that jump is not movement of the press.
+            if (input.GetMouseButton(b) && !input.GetMouseButtonDown(b) && data.delta != Vector2.Zero && dragTarget[b] is { } drag && !drag.IsRemoved)
             {
                 data.pointerPress = pressTarget[b];
                 Send<IDragHandler>(drag, exiting: false);

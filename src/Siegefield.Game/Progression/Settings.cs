@@ -1,47 +1,384 @@
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Input;
+using Siegefield.Engine.Quality;
 using Siegefield.Engine.Storage;
+using Siegefield.Engine.UI;
 using Siegefield.Game.Command;
 
 namespace Siegefield.Game.Progression;
 
 /// <summary>
-/// The settings screen. For now it carries the camera settings: on the first run (no stored pan
-/// speed) it stores the screen's defaults, and every time it starts it hands the stored speeds to
-/// the camera. Its panel is class-wide so the battle knows when it covers the field.
+/// The settings screen: graphics, sound, lighting and camera on four tabs. Every change reaches the
+/// platform (or the camera's class-wide speeds) at once and is stored. When it starts it restores
+/// every setting from the store; on the first run it first fills the store from the platform's
+/// current values and the widgets' starting positions. In a single-player battle it pauses the
+/// battle while open and gives back whatever time scale was in force when it opened.
 /// </summary>
 public sealed class Settings : Behaviour
 {
+    public const string MenuContentName = "Settings menu content";
+    public const string GeneralPanelName = "General panel";
+    public const string MusicPanelName = "Music panel";
+    public const string LightingPanelName = "Lighting panel";
+    public const string CameraPanelName = "Camera panel";
+
+    public bool multiplayer;
+    public bool deletePreferences;
+    public Dropdown? qualityDropdown;
+    public Dropdown? antiAliasingDropdown;
+    public Dropdown? VsyncDropdown;
+    public Dropdown? textureQualityDropdown;
+    public Dropdown? blendWeightsDropdown;
+    public Dropdown? anisotropicFilteringDropdown;
+    public Dropdown? shadowCascadesDropdown;
+    public Dropdown? shadowProjectionDropdown;
+    public Slider? brightnessSlider;
+    public Slider? volumeSlider;
+    public Slider? shadowDistanceSlider;
+    public Slider? camMoveSpeedSlider;
+    public Slider? camZoomSpeedSlider;
+    public Slider? camMouseSensitivitySlider;
+    public Slider? camClampAngleSlider;
+
     public static GameObject? settingsMenu;
 
-    /// <summary>The panel of the screen, when the scene has one.</summary>
-    public GameObject? panel;
+    private GameObject? generalPanel;
+    private GameObject? musicPanel;
+    private GameObject? lightingPanel;
+    private GameObject? cameraPanel;
 
-    // The camera sliders' starting positions: what a fresh store receives.
-    public float camMoveSpeed = 20f;
-    public float camZoomSpeed = 600f;
-    public float camMouseSensitivity = 60f;
-    public float camClampAngle = 80f;
+    // The time scale in force when the menu opened, given back when it closes.
+    private float timeScaleBeforeOpening = 1f;
+    private bool open;
 
-    protected override void OnCreate() => settingsMenu = panel;
+    private PreferenceStore store = null!;
+    private QualitySettings quality = null!;
+
+    public bool IsOpen => open;
+
+    protected override void OnCreate() => settingsMenu = Find(MenuContentName);
 
     protected override void OnStart()
     {
-        var store = World.Service<PreferenceStore>();
-        if (store is null)
-        {
-            store = PreferenceStore.InMemory();
-            World.AddService(store);
-        }
-        if (store.GetFloat(PrefKeys.CamMoveSpeed) == 0f)
-        {
-            store.SetFloat(PrefKeys.CamMoveSpeed, camMoveSpeed);
-            store.SetFloat(PrefKeys.CamZoomSpeed, camZoomSpeed);
-            store.SetFloat(PrefKeys.CamMouseSensitivity, camMouseSensitivity);
-            store.SetFloat(PrefKeys.CamClampAngle, camClampAngle);
-        }
-        CamController.movespeed = store.GetFloat(PrefKeys.CamMoveSpeed);
-        CamController.zoomSpeed = store.GetFloat(PrefKeys.CamZoomSpeed);
-        CamController.mouseSensitivity = store.GetFloat(PrefKeys.CamMouseSensitivity);
-        CamController.clampAngle = store.GetFloat(PrefKeys.CamClampAngle);
+        store = World.Service<PreferenceStore>() ?? AddMemoryStore();
+        quality = QualitySettings.Of(World);
+
+        if (deletePreferences || store.GetFloat(PrefKeys.CamMoveSpeed) == 0f)
+            DeletePreferences();
+
+        CamController.movespeed = RestoreSlider(PrefKeys.CamMoveSpeed, camMoveSpeedSlider);
+        CamController.zoomSpeed = RestoreSlider(PrefKeys.CamZoomSpeed, camZoomSpeedSlider);
+        CamController.mouseSensitivity = RestoreSlider(PrefKeys.CamMouseSensitivity, camMouseSensitivitySlider);
+        CamController.clampAngle = RestoreSlider(PrefKeys.CamClampAngle, camClampAngleSlider);
+
+        quality.SetQualityLevel(store.GetInt(PrefKeys.QualityLevel));
+        // A stored preset out of range was brought into it: remember what actually runs.
+        store.SetInt(PrefKeys.QualityLevel, quality.QualityLevel);
+        SetList(qualityDropdown, quality.QualityLevel);
+        RestoreAnisotropicFiltering();
+        RestoreBlendWeights();
+        RestoreAntiAliasing();
+        RestoreVSync();
+        RestoreTextureQuality();
+        quality.AmbientLight = Grey(RestoreSlider(PrefKeys.AmbientLight, brightnessSlider));
+        quality.Volume = RestoreSlider(PrefKeys.Volume, volumeSlider);
+        RestoreShadowDistance();
+        RestoreShadowCascades();
+        RestoreShadowProjection();
+
+        generalPanel = Find(GeneralPanelName);
+        musicPanel = Find(MusicPanelName);
+        lightingPanel = Find(LightingPanelName);
+        cameraPanel = Find(CameraPanelName);
+        musicPanel?.SetActive(false);
+        lightingPanel?.SetActive(false);
+        cameraPanel?.SetActive(false);
+        settingsMenu = Find(MenuContentName);
+        settingsMenu?.SetActive(false);
+        open = false;
     }
+
+    protected override void OnUpdate()
+    {
+        // Escape opens the screen and closes it again.
+        if (!Input.GetKeyDown(KeyCode.Escape))
+            return;
+        if (open)
+            closeSettingsMenu();
+        else
+            openSettingsMenu();
+    }
+
+    private PreferenceStore AddMemoryStore()
+    {
+        var memory = PreferenceStore.InMemory();
+        World.AddService(memory);
+        return memory;
+    }
+
+    // ---------------------------------------------------------------- drop-down lists
+
+    public void SetQuality(int qualityLevel)
+    {
+        store.SetInt(PrefKeys.QualityLevel, qualityLevel);
+        quality.SetQualityLevel(qualityLevel);
+        // The player's own choices go back over the preset.
+        RestoreBlendWeights();
+        RestoreAntiAliasing();
+        RestoreVSync();
+        RestoreTextureQuality();
+        RestoreAnisotropicFiltering();
+        RestoreShadowDistance();
+        RestoreShadowCascades();
+        RestoreShadowProjection();
+    }
+
+    public void AntiAliasing(int antiAliasingOptions)
+    {
+        if (antiAliasingOptions is >= 0 and <= 3)
+            store.SetInt(PrefKeys.AntiAliasing, QualitySettings.SampleCounts[antiAliasingOptions]);
+        quality.AntiAliasing = store.GetInt(PrefKeys.AntiAliasing);
+    }
+
+    public void VSync(int vsync)
+    {
+        store.SetInt(PrefKeys.Vsync, vsync);
+        quality.VSyncCount = vsync;
+    }
+
+    public void TextureQuality(int textureQuality)
+    {
+        store.SetInt(PrefKeys.TextureQuality, textureQuality);
+        quality.TextureLimit = textureQuality;
+    }
+
+    public void SetBlendWeights(int weights)
+    {
+        store.SetInt(PrefKeys.BlendWeights, weights);
+        ApplyBlendWeights(store.GetInt(PrefKeys.BlendWeights));
+    }
+
+    public void SetAnisotropicFiltering(int Filtering)
+    {
+        store.SetInt(PrefKeys.AnisotropicFiltering, Filtering);
+        ApplyAnisotropicFiltering(store.GetInt(PrefKeys.AnisotropicFiltering));
+    }
+
+    public void SetShadowCascades(int cascades)
+    {
+        store.SetInt(PrefKeys.ShadowCascades, cascades);
+        quality.ShadowCascades = 2 * cascades;
+    }
+
+    public void SetShadowProjection(int projection)
+    {
+        store.SetInt(PrefKeys.ShadowProjection, projection);
+        ApplyShadowProjection(store.GetInt(PrefKeys.ShadowProjection));
+    }
+
+    // ---------------------------------------------------------------- sliders
+
+    public void SetAmbientLight()
+    {
+        if (brightnessSlider is null)
+            return;
+        float b = brightnessSlider.value;
+        quality.AmbientLight = Grey(b);
+        store.SetFloat(PrefKeys.AmbientLight, b);
+    }
+
+    public void SetVolume()
+    {
+        if (volumeSlider is null)
+            return;
+        quality.Volume = volumeSlider.value;
+        store.SetFloat(PrefKeys.Volume, volumeSlider.value);
+    }
+
+    public void SetShadowDistance()
+    {
+        if (shadowDistanceSlider is null)
+            return;
+        quality.ShadowDistance = shadowDistanceSlider.value;
+        store.SetInt(PrefKeys.ShadowDistance, (int)MathF.Truncate(shadowDistanceSlider.value));
+    }
+
+    public void SetCamMoveSpeed() => CamController.movespeed = StoreSlider(PrefKeys.CamMoveSpeed, camMoveSpeedSlider, CamController.movespeed);
+
+    public void SetCamZoomSpeed() => CamController.zoomSpeed = StoreSlider(PrefKeys.CamZoomSpeed, camZoomSpeedSlider, CamController.zoomSpeed);
+
+    public void SetCamMouseSensitivity() => CamController.mouseSensitivity = StoreSlider(PrefKeys.CamMouseSensitivity, camMouseSensitivitySlider, CamController.mouseSensitivity);
+
+    public void SetCamClampAngle() => CamController.clampAngle = StoreSlider(PrefKeys.CamClampAngle, camClampAngleSlider, CamController.clampAngle);
+
+    private float StoreSlider(string key, Slider? slider, float unchanged)
+    {
+        if (slider is null)
+            return unchanged;
+        store.SetFloat(key, slider.value);
+        return slider.value;
+    }
+
+    // ---------------------------------------------------------------- buttons
+
+    /// <summary>Silences the sound or brings it back to full; the stored volume and its slider stay as they are.</summary>
+    public void Mute() => quality.Volume = quality.Volume == 0f ? 1f : 0f;
+
+    public void GeneralPanelActive() => ShowTab(generalPanel);
+
+    public void MusicPanelActive() => ShowTab(musicPanel);
+
+    public void LightningPanelActive() => ShowTab(lightingPanel);
+
+    public void CameraPanelActive() => ShowTab(cameraPanel);
+
+    private void ShowTab(GameObject? shown)
+    {
+        foreach (var tab in new[] { generalPanel, musicPanel, lightingPanel, cameraPanel })
+            tab?.SetActive(tab == shown);
+    }
+
+    public void openSettingsMenu()
+    {
+        if (!open && !multiplayer)
+        {
+            timeScaleBeforeOpening = Time.timeScale;
+            Time.timeScale = 0f;
+        }
+        open = true;
+        settingsMenu?.SetActive(true);
+    }
+
+    /// <summary>Hides the screen; the battle goes on only if it was running when the screen opened.</summary>
+    public void closeSettingsMenu()
+    {
+        if (open && !multiplayer)
+            Time.timeScale = timeScaleBeforeOpening;
+        open = false;
+        settingsMenu?.SetActive(false);
+    }
+
+    // ---------------------------------------------------------------- reset and restore
+
+    /// <summary>Empties the whole store, progress too, and writes the settings as the platform and the widgets stand now. No save.</summary>
+    private void DeletePreferences()
+    {
+        store.DeleteAll();
+        store.SetInt(PrefKeys.QualityLevel, quality.QualityLevel);
+        store.SetInt(PrefKeys.AntiAliasing, quality.AntiAliasing);
+        store.SetInt(PrefKeys.Vsync, quality.VSyncCount);
+        store.SetInt(PrefKeys.TextureQuality, quality.TextureLimit);
+        store.SetFloat(PrefKeys.AmbientLight, SliderValue(brightnessSlider));
+        store.SetFloat(PrefKeys.Volume, SliderValue(volumeSlider));
+        store.SetInt(PrefKeys.ShadowDistance, (int)MathF.Truncate(SliderValue(shadowDistanceSlider)));
+        store.SetInt(PrefKeys.ShadowCascades, quality.ShadowCascades / 2);
+        store.SetFloat(PrefKeys.CamMoveSpeed, SliderValue(camMoveSpeedSlider));
+        store.SetFloat(PrefKeys.CamZoomSpeed, SliderValue(camZoomSpeedSlider));
+        store.SetFloat(PrefKeys.CamMouseSensitivity, SliderValue(camMouseSensitivitySlider));
+        store.SetFloat(PrefKeys.CamClampAngle, SliderValue(camClampAngleSlider));
+        int weights = quality.BlendWeights switch { 1 => 0, 2 => 1, 4 => 2, _ => -1 };
+        if (weights >= 0)
+            store.SetInt(PrefKeys.BlendWeights, weights);
+        store.SetInt(PrefKeys.AnisotropicFiltering, (int)quality.Anisotropic);
+        store.SetInt(PrefKeys.ShadowProjection, (int)quality.Projection);
+    }
+
+    private static float SliderValue(Slider? slider) => slider?.value ?? 0f;
+
+    /// <summary>
+    /// A stored slider value as it may be used: a value that is not a finite number counts as
+    /// missing and takes the slider's starting position; any other is brought into the slider's
+    /// range. What is used is what gets stored, so a damaged value is not saved back.
+    /// </summary>
+    private float RestoreSlider(string key, Slider? slider)
+    {
+        float stored = store.GetFloat(key);
+        if (slider is null)
+            return float.IsFinite(stored) ? stored : 0f;
+        float v = float.IsFinite(stored) ? Math.Clamp(stored, slider.minValue, Math.Max(slider.minValue, slider.maxValue)) : slider.initialValue;
+        if (v != stored)
+            store.SetFloat(key, v);
+        slider.SetValueWithoutNotify(v);
+        return v;
+    }
+
+    private void RestoreAnisotropicFiltering()
+    {
+        int index = store.GetInt(PrefKeys.AnisotropicFiltering);
+        ApplyAnisotropicFiltering(index);
+        SetList(anisotropicFilteringDropdown, index);
+    }
+
+    private void RestoreBlendWeights()
+    {
+        int index = store.GetInt(PrefKeys.BlendWeights);
+        ApplyBlendWeights(index);
+        SetList(blendWeightsDropdown, index);
+    }
+
+    private void RestoreAntiAliasing()
+    {
+        int samples = store.GetInt(PrefKeys.AntiAliasing);
+        quality.AntiAliasing = samples;
+        int index = Array.IndexOf(QualitySettings.SampleCounts, samples);
+        if (index >= 0)
+            SetList(antiAliasingDropdown, index);
+    }
+
+    private void RestoreVSync()
+    {
+        int index = store.GetInt(PrefKeys.Vsync);
+        quality.VSyncCount = index;
+        SetList(VsyncDropdown, index);
+    }
+
+    private void RestoreTextureQuality()
+    {
+        int index = store.GetInt(PrefKeys.TextureQuality);
+        quality.TextureLimit = index;
+        SetList(textureQualityDropdown, index);
+    }
+
+    private void RestoreShadowDistance()
+    {
+        int distance = store.GetInt(PrefKeys.ShadowDistance);
+        quality.ShadowDistance = distance;
+        shadowDistanceSlider?.SetValueWithoutNotify(distance);
+    }
+
+    private void RestoreShadowCascades()
+    {
+        int index = store.GetInt(PrefKeys.ShadowCascades);
+        quality.ShadowCascades = 2 * index;
+        SetList(shadowCascadesDropdown, index);
+    }
+
+    private void RestoreShadowProjection()
+    {
+        int index = store.GetInt(PrefKeys.ShadowProjection);
+        ApplyShadowProjection(index);
+        SetList(shadowProjectionDropdown, index);
+    }
+
+    private void ApplyBlendWeights(int index)
+    {
+        if (index is >= 0 and <= 2)
+            quality.BlendWeights = 1 << index;
+    }
+
+    private void ApplyAnisotropicFiltering(int index)
+    {
+        if (index is >= 0 and <= 2)
+            quality.Anisotropic = (AnisotropicFiltering)index;
+    }
+
+    private void ApplyShadowProjection(int index)
+    {
+        if (index is 0 or 1)
+            quality.Projection = (ShadowProjection)index;
+    }
+
+    private static void SetList(Dropdown? list, int index) => list?.SetValueWithoutNotify(index);
+
+    private static Color Grey(float b) => new(b, b, b, 1f);
 }

@@ -84,6 +84,19 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void A_press_that_lands_away_from_the_last_pointer_position_is_no_drag()
+    {
+        // A new finger: the pointer jumps to the knight and goes down in the same frame.
+        var r = new Roster();
+        r.ui.MoveTo(20, 620);
+        r.log.Clear();
+        r.ui.World.Input.MovePointer(120, r.ui.World.Screen.height - 620);
+        r.ui.Press();
+        Assert.Contains("knight:down0", r.log);
+        Assert.DoesNotContain(r.log, e => e.Contains("drag", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Releasing_elsewhere_ends_the_press_without_a_click_and_drags_go_to_the_pressed_widget()
     {
         var r = new Roster();

@@ -26,10 +26,19 @@ public class Level1SceneTests
         "Restart button", "Quit button", "Victory restart button", "Victory quit button",
     };
 
-    private static World Load()
+    private static World Load(params int[] unlockedUnits)
     {
         CharacterManager.selectionMode = false;
         var world = new World(SceneCatalog.Create(), seed: 3);
+        if (unlockedUnits.Length > 0)
+        {
+            // A store that has seen a first run (a pan speed is stored), with these unit types bought.
+            var store = Engine.Storage.PreferenceStore.InMemory();
+            store.SetFloat(Game.Progression.PrefKeys.CamMoveSpeed, 20f);
+            foreach (var unit in unlockedUnits)
+                store.SetInt(Game.Progression.PrefKeys.Unit(unit), 1);
+            world.AddService(store);
+        }
         world.LoadScene("level1");
         return world;
     }
@@ -52,9 +61,9 @@ public class Level1SceneTests
     }
 
     /// <summary>The scene 1.5 s after a press on "Start button": the start panel has faded and the first income is in.</summary>
-    private static World Started()
+    private static World Started(params int[] unlockedUnits)
     {
-        var world = Load();
+        var world = Load(unlockedUnits);
         Step(world);
         Press(world, "Start button");
         Step(world, 90);
@@ -133,10 +142,13 @@ public class Level1SceneTests
         Assert.True(left.X < 0f && far.Y > 0f);
     }
 
-    [Fact]
-    public void A_press_on_start_runs_the_clock_fades_into_battle_and_fills_the_roster()
+    [Theory]
+    [InlineData(new int[0], new[] { "0" })]
+    [InlineData(new[] { 3 }, new[] { "0", "3" })]
+    [InlineData(new[] { 1, 2, 3 }, new[] { "0", "1", "2", "3" })]
+    public void A_press_on_start_runs_the_clock_fades_into_battle_and_fills_the_roster_with_the_unlocked_units(int[] unlocked, string[] roster)
     {
-        var world = Load();
+        var world = Load(unlocked);
         var gold = world.Find("gold text")!.GetComponent<Text>()!;
         Step(world);
         Assert.Equal(0f, world.Time.timeScale);
@@ -150,14 +162,14 @@ public class Level1SceneTests
         Assert.True(world.Time.time > before);
         Assert.Null(world.Find("Start panel"));
         Assert.NotNull(world.Find("Game panel"));
-        var roster = world.Find("Character buttons")!.transform;
-        Assert.Equal(new[] { "0", "1", "2", "3" }, roster.Children.Select(c => c.gameObject.name));
+        var buttons = world.Find("Character buttons")!.transform;
+        Assert.Equal(roster, buttons.Children.Select(c => c.gameObject.name));
     }
 
     [Fact]
     public void A_press_on_a_roster_button_deploys_that_unit_at_the_spawn_point()
     {
-        var world = Started();
+        var world = Started(1);
         int before = world.CountWithTag(Tags.Knight);
         Press(world, "1");
         Assert.Equal(before + 1, world.CountWithTag(Tags.Knight));

@@ -5,17 +5,17 @@ using Siegefield.Game.Progression;
 namespace Siegefield.Content.Scenes;
 
 /// <summary>
-/// Holds the place of the level map until it is built: a bare field whose one behaviour writes
-/// the reached level and saves the store every frame, as the map does, so the store's saves can
-/// be tried on a real run of the program. It counts the level up by one a frame so that every
-/// save has something new to write.
+/// A developer's scene for trying the store's saves on a real run of the program: a bare field
+/// whose one behaviour raises the reached level by one and saves the store every frame, so that
+/// every save has something new to write (the level map saves every frame too, but writes only
+/// what changed). Never run it on a player's own preferences: it inflates their level.
 /// </summary>
-internal static class MapStandIn
+internal static class SaveSoakScene
 {
     public static void Build(World world)
     {
         EmptyScene.Build(world);
-        world.CreateObject("Level map").AddComponent<LevelSaver>();
+        world.CreateObject("Level saver").AddComponent<LevelSaver>();
     }
 
     private sealed class LevelSaver : Behaviour

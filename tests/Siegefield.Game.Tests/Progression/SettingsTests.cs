@@ -1,0 +1,284 @@
+using Siegefield.Content.Scenes;
+using Siegefield.Engine.Core;
+using Siegefield.Engine.Input;
+using Siegefield.Engine.Quality;
+using Siegefield.Engine.Storage;
+using Siegefield.Game.Command;
+using Siegefield.Game.Progression;
+
+namespace Siegefield.Game.Tests.Progression;
+
+/// <summary>The settings screen: the first-run reset, what each widget stores and applies, and the pause it holds.</summary>
+public class SettingsTests
+{
+    private const float Frame = 1f / 60f;
+
+    /// <summary>The real settings screen over a store; it starts in the first step.</summary>
+    private static (World World, Settings Settings, PreferenceStore Store, QualitySettings Quality) Screen(Action<PreferenceStore>? fill = null, bool deletePreferences = false)
+    {
+        var world = new World();
+        var store = PreferenceStore.InMemory();
+        fill?.Invoke(store);
+        world.AddService(store);
+        Settings settings = null!;
+        world.Build(w =>
+        {
+            settings = SettingsScreen.Build(w);
+            settings.deletePreferences = deletePreferences;
+        });
+        world.Step(Frame);
+        return (world, settings, store, QualitySettings.Of(world));
+    }
+
+    /// <summary>A store as a first run leaves it, with some progress made since.</summary>
+    private static void Played(PreferenceStore store)
+    {
+        store.SetFloat(PrefKeys.CamMoveSpeed, 33f);
+        store.SetInt(PrefKeys.Gems, 70);
+        store.SetInt(PrefKeys.Level, 3);
+        store.SetInt(PrefKeys.Unit(1), 1);
+    }
+
+    [Fact]
+    public void A_missing_pan_speed_reads_as_zero_and_resets_the_whole_store_from_the_platform_and_the_widgets()
+    {
+        // Progress without a stored pan speed: the store counts as never filled.
+        var (_, s, store, quality) = Screen(st =>
+        {
+            st.SetInt(PrefKeys.Gems, 70);
+            st.SetInt(PrefKeys.Level, 3);
+            st.SetInt(PrefKeys.AntiAliasing, 8);
+        });
+
+        Assert.Equal(0, store.GetInt(PrefKeys.Gems));
+        Assert.Equal(0, store.GetInt(PrefKeys.Level));
+        Assert.Equal(SettingsTable.CamMoveSpeed.Start, store.GetFloat(PrefKeys.CamMoveSpeed));
+        Assert.Equal(SettingsTable.CamMoveSpeed.Start, CamController.movespeed);
+        Assert.Equal(SettingsTable.CamClampAngle.Start, CamController.clampAngle);
+        Assert.Equal(SettingsTable.Volume.Start, store.GetFloat(PrefKeys.Volume));
+        Assert.Equal(SettingsTable.Volume.Start, quality.Volume);
+        // The platform's own start values, not the 8 samples left in the store.
+        var preset = QualitySettings.Presets[quality.QualityLevel];
+        Assert.Equal(preset.AntiAliasing, store.GetInt(PrefKeys.AntiAliasing));
+        Assert.Equal(preset.AntiAliasing, quality.AntiAliasing);
+        Assert.Equal(preset.ShadowCascades / 2, store.GetInt(PrefKeys.ShadowCascades));
+        Assert.Equal((int)SettingsTable.ShadowDistance.Start, store.GetInt(PrefKeys.ShadowDistance));
+        Assert.True(store.HasKey(PrefKeys.BlendWeights));
+        Assert.Equal(SettingsTable.CamMoveSpeed.Start, s.camMoveSpeedSlider!.value);
+    }
+
+    [Theory]
+    [InlineData(false, 70)]
+    [InlineData(true, 0)]
+    public void A_stored_pan_speed_keeps_the_store_unless_the_screen_is_told_to_delete_it(bool deletePreferences, int gemsAfter)
+    {
+        var (_, _, store, _) = Screen(Played, deletePreferences);
+        Assert.Equal(gemsAfter, store.GetInt(PrefKeys.Gems));
+        Assert.Equal(deletePreferences ? SettingsTable.CamMoveSpeed.Start : 33f, CamController.movespeed);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 20f)]
+    [InlineData(float.PositiveInfinity, 20f)]
+    [InlineData(-5f, 4f)]
+    [InlineData(1e9f, 80f)]
+    public void A_damaged_pan_speed_never_reaches_the_camera_nor_wipes_progress(float stored, float used)
+    {
+        var (_, s, store, _) = Screen(st =>
+        {
+            Played(st);
+            st.SetFloat(PrefKeys.CamMoveSpeed, stored);
+        });
+        Assert.Equal(used, CamController.movespeed);
+        Assert.Equal(used, s.camMoveSpeedSlider!.value);
+        Assert.Equal(used, store.GetFloat(PrefKeys.CamMoveSpeed));
+        Assert.Equal(70, store.GetInt(PrefKeys.Gems));
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 80f)]
+    [InlineData(500f, 89f)]
+    [InlineData(-30f, 10f)]
+    public void A_damaged_pitch_limit_is_brought_into_the_sliders_range(float stored, float used)
+    {
+        var (_, _, store, _) = Screen(st =>
+        {
+            Played(st);
+            st.SetFloat(PrefKeys.CamClampAngle, stored);
+        });
+        Assert.Equal(used, CamController.clampAngle);
+        Assert.Equal(used, store.GetFloat(PrefKeys.CamClampAngle));
+    }
+
+    [Fact]
+    public void Stored_settings_reach_the_platform_and_set_their_widgets()
+    {
+        var (_, s, _, quality) = Screen(st =>
+        {
+            Played(st);
+            st.SetInt(PrefKeys.QualityLevel, 1);
+            st.SetInt(PrefKeys.AntiAliasing, 8);
+            st.SetInt(PrefKeys.ShadowCascades, 2);
+            st.SetInt(PrefKeys.ShadowDistance, 87);
+            st.SetInt(PrefKeys.ShadowProjection, 0);
+            st.SetInt(PrefKeys.BlendWeights, 1);
+            st.SetInt(PrefKeys.AnisotropicFiltering, 2);
+            st.SetInt(PrefKeys.TextureQuality, 3);
+            st.SetInt(PrefKeys.Vsync, 0);
+            st.SetFloat(PrefKeys.AmbientLight, 1.5f);
+            st.SetFloat(PrefKeys.Volume, 0.25f);
+        });
+        Assert.Equal(1, quality.QualityLevel);
+        Assert.Equal(8, quality.AntiAliasing);
+        Assert.Equal(3, s.antiAliasingDropdown!.value);
+        Assert.Equal(4, quality.ShadowCascades);
+        Assert.Equal(2, s.shadowCascadesDropdown!.value);
+        Assert.Equal(87f, quality.ShadowDistance);
+        Assert.Equal(87f, s.shadowDistanceSlider!.value);
+        Assert.Equal(ShadowProjection.CloseFit, quality.Projection);
+        Assert.Equal(2, quality.BlendWeights);
+        Assert.Equal(AnisotropicFiltering.ForceEnable, quality.Anisotropic);
+        Assert.Equal(3, quality.TextureLimit);
+        Assert.Equal(0, quality.VSyncCount);
+        Assert.Equal(new Color(1.5f, 1.5f, 1.5f, 1f), quality.AmbientLight);
+        Assert.Equal(0.25f, quality.Volume);
+        Assert.Equal(0.25f, s.volumeSlider!.value);
+    }
+
+    [Fact]
+    public void A_new_preset_is_applied_and_then_the_players_own_choices_go_back_over_it()
+    {
+        var (_, s, store, quality) = Screen(Played);
+        s.antiAliasingDropdown!.value = 2;
+        Assert.Equal(4, store.GetInt(PrefKeys.AntiAliasing));
+        s.shadowDistanceSlider!.value = 87.6f;
+        Assert.Equal(87.6f, quality.ShadowDistance, 3);
+        Assert.Equal(87, store.GetInt(PrefKeys.ShadowDistance));
+
+        s.qualityDropdown!.value = 3;
+        Assert.Equal(3, quality.QualityLevel);
+        Assert.Equal(3, store.GetInt(PrefKeys.QualityLevel));
+        Assert.Equal(4, quality.AntiAliasing);
+        Assert.Equal(2, s.antiAliasingDropdown.value);
+        Assert.Equal(87f, quality.ShadowDistance);
+        // The stored texture limit goes back over Ultra's too: it came from the first run's preset.
+        Assert.Equal(store.GetInt(PrefKeys.TextureQuality), quality.TextureLimit);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 2)]
+    [InlineData(3, 8)]
+    public void Anti_aliasing_stores_sample_counts_not_list_positions(int index, int samples)
+    {
+        var (_, s, store, quality) = Screen(Played);
+        s.antiAliasingDropdown!.value = index == 0 ? 1 : 0;
+        s.antiAliasingDropdown.value = index;
+        Assert.Equal(samples, store.GetInt(PrefKeys.AntiAliasing));
+        Assert.Equal(samples, quality.AntiAliasing);
+        s.AntiAliasing(7);
+        Assert.Equal(samples, store.GetInt(PrefKeys.AntiAliasing));
+    }
+
+    [Fact]
+    public void Mute_silences_and_restores_full_volume_without_touching_the_store_or_the_slider()
+    {
+        var (_, s, store, quality) = Screen(Played);
+        s.volumeSlider!.value = 0.4f;
+        s.Mute();
+        Assert.Equal(0f, quality.Volume);
+        s.Mute();
+        Assert.Equal(1f, quality.Volume);
+        Assert.Equal(0.4f, s.volumeSlider.value);
+        Assert.Equal(0.4f, store.GetFloat(PrefKeys.Volume));
+    }
+
+    [Fact]
+    public void Camera_sliders_reach_the_camera_at_once_and_are_stored()
+    {
+        var (_, s, store, _) = Screen(Played);
+        s.camZoomSpeedSlider!.value = 900f;
+        s.camMouseSensitivitySlider!.value = 120f;
+        Assert.Equal(900f, CamController.zoomSpeed);
+        Assert.Equal(120f, CamController.mouseSensitivity);
+        Assert.Equal(900f, store.GetFloat(PrefKeys.CamZoomSpeed));
+    }
+
+    [Theory]
+    [InlineData(1f, false, 0f)]
+    [InlineData(0f, false, 0f)]
+    [InlineData(1f, true, 1f)]
+    public void Opening_pauses_a_single_player_battle_and_closing_gives_back_the_time_scale_it_found(float before, bool multiplayer, float whileOpen)
+    {
+        var (world, s, _, _) = Screen(Played);
+        s.multiplayer = multiplayer;
+        world.Time.timeScale = before;
+        s.openSettingsMenu();
+        Assert.Equal(whileOpen, world.Time.timeScale);
+        Assert.True(Settings.settingsMenu!.activeSelf);
+        s.openSettingsMenu();
+        s.closeSettingsMenu();
+        Assert.Equal(before, world.Time.timeScale);
+        Assert.False(Settings.settingsMenu.activeSelf);
+    }
+
+    [Fact]
+    public void Escape_opens_the_screen_and_escape_again_closes_it()
+    {
+        var (world, s, _, _) = Screen(Played);
+        Assert.False(Settings.settingsMenu!.activeSelf);
+        foreach (var shownAfter in new[] { true, false })
+        {
+            world.Input.PressKey(KeyCode.Escape);
+            world.Step(Frame);
+            world.Input.ReleaseKey(KeyCode.Escape);
+            world.Step(Frame);
+            Assert.Equal(shownAfter, Settings.settingsMenu.activeSelf);
+            Assert.Equal(shownAfter, s.IsOpen);
+        }
+    }
+
+    [Fact]
+    public void A_bare_settings_object_of_the_scene_gives_way_to_the_screen_so_one_pause_is_given_back()
+    {
+        var world = new World();
+        var store = PreferenceStore.InMemory();
+        Played(store);
+        world.AddService(store);
+        world.Build(w =>
+        {
+            w.CreateObject("Settings").AddComponent<Settings>();
+            SettingsScreen.Build(w);
+        });
+        world.Step(Frame);
+        var all = new List<Settings>();
+        world.FindObjectsOfType(all);
+        Assert.Single(all);
+        world.Time.timeScale = 1f;
+        foreach (var _ in new[] { "open", "close" })
+        {
+            world.Input.PressKey(KeyCode.Escape);
+            world.Step(Frame);
+            world.Input.ReleaseKey(KeyCode.Escape);
+        }
+        Assert.Equal(1f, world.Time.timeScale);
+        Assert.Equal(33f, CamController.movespeed);
+    }
+
+    [Fact]
+    public void The_menu_starts_hidden_on_the_general_tab_and_each_tab_button_shows_its_tab_alone()
+    {
+        var (world, s, _, _) = Screen(Played);
+        s.openSettingsMenu();
+        var tabs = new[] { Settings.GeneralPanelName, Settings.MusicPanelName, Settings.LightingPanelName, Settings.CameraPanelName };
+        var content = Settings.settingsMenu!.transform;
+        GameObject Tab(string name) => world.Objects.First(o => o.name == name);
+        Assert.Equal(new[] { true, false, false, false }, tabs.Select(t => Tab(t).activeSelf));
+        s.LightningPanelActive();
+        Assert.Equal(new[] { false, false, true, false }, tabs.Select(t => Tab(t).activeSelf));
+        s.CameraPanelActive();
+        s.GeneralPanelActive();
+        Assert.Equal(new[] { true, false, false, false }, tabs.Select(t => Tab(t).activeSelf));
+        Assert.NotNull(content);
+    }
+}
