@@ -62,7 +62,7 @@ public static class Level1Scene
         Waves = new WaveTable(
             Level1Table.FirstWave, Level1Table.WaveGrowth, Level1Table.SpawnWait, Level1Table.WaveWait, Level1Table.StartWait,
             // Knights come most often and a giant only now and then.
-            [UnitKind.Knight, UnitKind.Knight, UnitKind.Archer, UnitKind.Skeleton, UnitKind.Skeleton, UnitKind.Knight, UnitKind.Archer, UnitKind.Giant],
+            [UnitKind.Knight, UnitKind.Knight, UnitKind.Archer, UnitKind.Skeleton, UnitKind.Skeleton, UnitKind.Knight, UnitKind.Archer, UnitKind.Skeleton],
             // Three points before the enemy gate, one wave from each in turn.
             [new(Level1Table.EnemyCastleX - 8f, -12f), new(Level1Table.EnemyCastleX - 8f, 0f), new(Level1Table.EnemyCastleX - 8f, 12f)]),
         Rocks = [new(-8, 9, 3.5f), new(10, -11, 4f), new(24, 24, 2.5f), new(-30, -26, 3f)],
