@@ -23,7 +23,7 @@ public static class Level3Scene
         PlayerCastle = new(-50f, -14f),
         EnemyCastle = new(50f, 14f),
         PlayerCastleLayout = BattleLevel.StandardCastle,
-        // A keep: the gate with a tower close on either side and a wall behind each, no long curtain.
+        // A keep: the gate with a tower close on either side, a wall behind each and a third tower at the back.
         EnemyCastleLayout =
         [
             new(CastlePartKind.Gate, 0f),
@@ -31,6 +31,7 @@ public static class Level3Scene
             new(CastlePartKind.Tower, -5f),
             new(CastlePartKind.Wall, 5f, -4.5f),
             new(CastlePartKind.Wall, -5f, -4.5f),
+            new(CastlePartKind.Tower, 0f, -9f),
         ],
         PlayerSpawn = new(-44f, -14f),
         StartGold = 600,
@@ -40,7 +41,7 @@ public static class Level3Scene
         WalkSize = new(40, 10, 40),
         //                  first grow  each  waves  start
         Waves = new WaveTable(3, 1, 1.5f, 24, 12,
-            [UnitKind.Knight, UnitKind.Knight, UnitKind.Skeleton, UnitKind.Skeleton, UnitKind.Archer, UnitKind.Archer, UnitKind.Knight, UnitKind.Giant],
+            [UnitKind.Knight, UnitKind.Knight, UnitKind.Skeleton, UnitKind.Skeleton, UnitKind.Archer, UnitKind.Archer, UnitKind.Knight, UnitKind.Skeleton],
             [new(41f, 6f), new(41f, 22f)]),
         River = new River(X: 4f, Width: 9f, BridgeWidth: 7f, BridgesAtZ: [-20f, 20f]),
         Rocks = [new(-24, 6, 3f), new(26, -6, 3.5f), new(-14, -30, 2.5f), new(32, 32, 2.5f)],

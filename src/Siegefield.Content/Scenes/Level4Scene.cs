@@ -38,8 +38,8 @@ public static class Level4Scene
         WalkCenter = new(-20f, 0f, 0f),
         WalkSize = new(40, 10, 40),
         //                  first grow  each  waves  start
-        Waves = new WaveTable(4, 2, 1.25f, 24, 10,
-            [UnitKind.Knight, UnitKind.Knight, UnitKind.Skeleton, UnitKind.Skeleton, UnitKind.Archer, UnitKind.Archer, UnitKind.Knight, UnitKind.Giant],
+        Waves = new WaveTable(5, 3, 1.2f, 22, 10,
+            [UnitKind.Knight, UnitKind.Knight, UnitKind.Skeleton, UnitKind.Skeleton, UnitKind.Archer, UnitKind.Archer, UnitKind.Knight, UnitKind.Skeleton],
             [new(40f, -18f), new(40f, -6f), new(40f, 6f), new(40f, 18f)],
             RandomSpawnPoints: true),
         Rocks =

@@ -36,14 +36,14 @@ public static class Level5Scene
             new(CastlePartKind.Tower, -5.6f, 6f),
         ],
         PlayerSpawn = new(-52f, 0f),
-        StartGold = 900,
+        StartGold = 1200,
         BombLoadingSpeed = 1f / 16f,
         BombRange = 18f,
         WalkCenter = new(-30f, 0f, 0f),
         WalkSize = new(40, 10, 50),
         //                  first grow  each  waves  start
         Waves = new WaveTable(5, 2, 1.2f, 22, 12,
-            [UnitKind.Knight, UnitKind.Knight, UnitKind.Skeleton, UnitKind.Archer, UnitKind.Archer, UnitKind.Wizard, UnitKind.Knight, UnitKind.Giant, UnitKind.Giant],
+            [UnitKind.Knight, UnitKind.Knight, UnitKind.Skeleton, UnitKind.Archer, UnitKind.Archer, UnitKind.Skeleton, UnitKind.Knight, UnitKind.Skeleton, UnitKind.Knight, UnitKind.Archer],
             [new(44f, -20f), new(44f, 0f), new(44f, 20f)]),
         River = new River(X: 6f, Width: 10f, BridgeWidth: 8f, BridgesAtZ: [0f]),
         // Walls on the player's bank lead to the bridge.
