@@ -104,7 +104,7 @@ public static class Battlefield
     /// <summary>A low dry-stone wall from one ground point to another; soldiers walk round its ends.</summary>
     public static void StoneWall(World world, Vector2 from, Vector2 to)
     {
-        const float thickness = 1.4f, height = 2.2f;
+        const float thickness = 2f, height = 2.6f;
         var along = to - from;
         float length = along.Length();
         var wall = world.CreateObject("Stone wall");
@@ -116,6 +116,14 @@ public static class Battlefield
         r.size = new Vector3(length, height, thickness);
         r.offset = new Vector3(0, height / 2f, 0);
         r.color = Palette.Stone;
+        // A coping of lighter stone along the top, a little proud of the face.
+        var coping = world.CreateObject("Coping", wall.transform);
+        coping.transform.LocalPosition = new Vector3(0, height, 0);
+        var c = coping.AddComponent<MeshRenderer>();
+        c.shape = Shape.Box;
+        c.size = new Vector3(length + 0.2f, 0.3f, thickness + 0.3f);
+        c.color = Palette.LightStone;
+        c.castsShadow = false;
         wall.Add(new NavObstacle { size = new Vector3(length, 0, thickness) });
         wall.Add(new BoxCollider { size = new Vector3(length, height, thickness), center = new Vector3(0, height / 2f, 0) });
     }
