@@ -42,7 +42,7 @@ public static class Level5Scene
         WalkCenter = new(-30f, 0f, 0f),
         WalkSize = new(40, 10, 50),
         //                  first grow  each  waves  start
-        Waves = new WaveTable(5, 2, 1.2f, 22, 12,
+        Waves = new WaveTable(6, 2, 1.0f, 22, 12,
             [UnitKind.Knight, UnitKind.Knight, UnitKind.Skeleton, UnitKind.Archer, UnitKind.Archer, UnitKind.Skeleton, UnitKind.Knight, UnitKind.Skeleton, UnitKind.Knight, UnitKind.Archer],
             [new(44f, -20f), new(44f, 0f), new(44f, 20f)]),
         River = new River(X: 6f, Width: 10f, BridgeWidth: 8f, BridgesAtZ: [0f]),
