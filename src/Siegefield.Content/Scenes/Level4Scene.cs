@@ -15,7 +15,7 @@ public static class Level4Scene
         Title = "The Boulder Field",
         HowToPlay =
             "Boulders everywhere: soldiers find their own way round them.\n"
-            + "The enemy comes from four gates at random; the mission\n"
+            + "The enemy comes out of four places at random; the mission\n"
             + "needs both the kills and the time.",
         FieldWidth = 130f,
         FieldDepth = 80f,
