@@ -16,6 +16,8 @@ internal static class BenchProgram
             case "navigation":
                 NavigationBench.Run(args[1..]);
                 return 0;
+            case "script":
+                return ScriptBench.Run(args[1..]);
             default:
                 Console.Error.WriteLine($"unknown benchmark '{args[0]}' (scale, navigation)");
                 return 2;

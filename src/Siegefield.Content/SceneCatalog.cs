@@ -16,6 +16,7 @@ public static class SceneCatalog
         scenes.Register("level5", Scenes.Level5Scene.Build);
         scenes.Register("sandbox", Scenes.SandboxScene.Build);
         scenes.Register("empty", Scenes.EmptyScene.Build);
+        scenes.Register("map", Scenes.MapStandIn.Build);
         return scenes;
     }
 }

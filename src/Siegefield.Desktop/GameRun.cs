@@ -64,12 +64,21 @@ internal sealed class GameRun
 
     public int Execute()
     {
-        var preferences = OpenPreferences();
-        World.LoadScene(setup.Scene);
-        runClock.Start();
+        PreferenceStore preferences;
+        try
+        {
+            preferences = OpenPreferences();
+        }
+        catch (PreferenceLocationException e)
+        {
+            WriteError("--prefs: " + e.Message);
+            return 2;
+        }
         int status;
         try
         {
+            World.LoadScene(setup.Scene);
+            runClock.Start();
             status = options.Headless ? RunHeadless() : WindowRun.Run(this);
         }
         catch (InputScriptException e)
@@ -77,7 +86,11 @@ internal sealed class GameRun
             WriteError($"--input: {options.InputFile}: {e.Message}");
             return 2;
         }
-        preferences.Save();
+        finally
+        {
+            // Whatever ended the run, the progress made before it is kept.
+            preferences.Save();
+        }
         double? framesPerSecond = options.Headless || runClock.Elapsed.TotalSeconds <= 0 ? null : Frames / runClock.Elapsed.TotalSeconds;
         if (status == 0 && options.Report is not null)
         {

@@ -89,6 +89,8 @@ internal static class OptionsParser
         }
         if (o.Scene is not null && o.Scene.Length == 0)
             throw new UsageException("--scene needs a scene name");
+        if (o.Prefs is not null && o.Prefs.Length == 0)
+            throw new UsageException("--prefs needs a file name");
         if (o.HostPort is not null && o.JoinAddress is not null)
             throw new UsageException("--host and --join cannot be used together");
     }
@@ -110,13 +112,18 @@ internal static class OptionsParser
             r.AddError($"--fixed-step needs a number of seconds (got '{text}')");
             return null;
         }
-        if (s <= 0 || s > 1)
+        // The clock takes at most a quarter of a second a frame, and a step too small for a
+        // float adds nothing to it: outside these the clock would not move as asked.
+        if (s < MinFixedStep || s > MaxFixedStep)
         {
-            r.AddError($"--fixed-step must be more than 0 and at most 1 second (got {text})");
+            r.AddError($"--fixed-step must be from {MinFixedStep.ToString(CultureInfo.InvariantCulture)} to {MaxFixedStep.ToString(CultureInfo.InvariantCulture)} seconds (got {text})");
             return null;
         }
         return s;
     }
+
+    public const double MinFixedStep = 0.0001;
+    public const double MaxFixedStep = 0.25;
 
     private static int ParsePort(ArgumentResult r, string text, string option)
     {
@@ -130,11 +137,11 @@ internal static class OptionsParser
     {
         int colon = text.LastIndexOf(':');
         // A bare IPv6 address has colons of its own; only "[addr]:port" or "host:port" carry a port.
-        bool hasPort = colon > 0 && (text.IndexOf(':') == colon || text[colon - 1] == ']');
+        bool hasPort = colon >= 0 && (text.IndexOf(':') == colon || (colon > 0 && text[colon - 1] == ']'));
         string address = hasPort ? text[..colon] : text;
         if (address.StartsWith('[') && address.EndsWith(']'))
             address = address[1..^1];
-        if (address.Length == 0)
+        if (string.IsNullOrWhiteSpace(address))
             throw new UsageException($"--join needs an address (got '{text}')");
         if (!hasPort)
             return (address, RunOptions.DefaultPort);

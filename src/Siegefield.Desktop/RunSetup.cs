@@ -1,6 +1,7 @@
 using Siegefield.Content;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Input;
+using Siegefield.Engine.Storage;
 
 namespace Siegefield.Desktop;
 
@@ -65,8 +66,11 @@ internal sealed class RunSetup
         {
             throw new UsageException($"{option}: '{path}' is not a usable file name");
         }
-        if (Directory.Exists(full))
-            throw new UsageException($"{option}: '{path}' is a folder, not a file");
+        // A pipe with no reader would hold the run at its end for ever; a device such as
+        // /dev/null is fine to write to.
+        var kind = FileKinds.Of(full);
+        if (kind is FileKind.Directory or FileKind.Fifo or FileKind.Socket or FileKind.BlockDevice or FileKind.Other)
+            throw new UsageException($"{option}: '{path}' is {FileKinds.Describe(kind)}, not a file{(option == "--report" ? " (- writes to standard output)" : "")}");
         var folder = Path.GetDirectoryName(full);
         if (folder is null || !Directory.Exists(folder))
             throw new UsageException($"{option}: cannot write '{path}': the folder '{folder}' does not exist");
@@ -87,22 +91,19 @@ internal sealed class RunSetup
 
     private static InputScript LoadScript(string path)
     {
-        string text;
         try
         {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new UsageException($"--input: cannot read '{path}': {e.Message}");
-        }
-        try
-        {
-            return InputScript.Parse(text);
+            // Read as it streams in: a script may be long, or a device that never ends.
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
+            return InputScript.Read(stream);
         }
         catch (InputScriptException e)
         {
             throw new UsageException($"--input: {path}: {e.Message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"--input: cannot read '{path}': {e.Message}");
         }
     }
 }

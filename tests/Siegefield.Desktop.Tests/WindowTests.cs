@@ -65,14 +65,14 @@ public class WindowTests
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         return string.IsNullOrEmpty(host) ? "dotnet" : host;
     }
 
     /// <summary>The built program: beside the tests when the build copied it whole, else in its own project's output.</summary>
-    private static string ProgramPath()
+    internal static string ProgramPath()
     {
         var here = AppContext.BaseDirectory;
         if (File.Exists(Path.Combine(here, "Siegefield.runtimeconfig.json")))

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 
@@ -37,7 +36,9 @@ public class WinningScriptTests
     {
         var seedText = seed.ToString(CultureInfo.InvariantCulture);
         var report = temp.File($"{level}-{seedText}.json");
+        // The guard only stops a hung run; a whole scripted battle takes seconds.
         var (status, output) = ProgramProcess.Run(
+            TimeSpan.FromMinutes(5),
             "--headless", "--scene", level, "--seed", seedText, "--input", script,
             "--report", report, "--prefs", temp.File($"prefs-{seedText}.txt"));
         if (status != 0)
@@ -57,54 +58,5 @@ public class WinningScriptTests
             if (File.Exists(Path.Combine(dir.FullName, "scripts", "win-level1.txt")))
                 return dir.FullName;
         throw new DirectoryNotFoundException("the repository's scripts folder was not found above " + AppContext.BaseDirectory);
-    }
-}
-
-/// <summary>Runs the built program in a process of its own and keeps what it printed.</summary>
-internal static class ProgramProcess
-{
-    public static (int Status, string Output) Run(params string[] args)
-    {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(ProgramPath());
-        foreach (var a in args)
-            start.ArgumentList.Add(a);
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the program");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        // A guard against a hung run, not a speed check: a whole scripted battle takes seconds.
-        if (!process.WaitForExit(TimeSpan.FromMinutes(5)))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "the program did not finish");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    private static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        return string.IsNullOrEmpty(host) ? "dotnet" : host;
-    }
-
-    /// <summary>The built program: beside the tests when the build copied it whole, else in its own project's output.</summary>
-    private static string ProgramPath()
-    {
-        var here = AppContext.BaseDirectory;
-        if (File.Exists(Path.Combine(here, "Siegefield.runtimeconfig.json")))
-            return Path.Combine(here, "Siegefield.dll");
-        var configuration = new DirectoryInfo(here).Parent?.Name ?? "Debug";
-        for (var dir = new DirectoryInfo(here); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "src", "Siegefield.Desktop", "bin", configuration, "net10.0", "Siegefield.dll");
-            if (File.Exists(candidate))
-                return candidate;
-        }
-        throw new FileNotFoundException("the built program (Siegefield.dll) was not found");
     }
 }

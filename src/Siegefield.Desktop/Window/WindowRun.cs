@@ -95,7 +95,7 @@ internal sealed class WindowRun : IDisposable
     {
         var world = run.World;
         var screenshot = run.Options.Screenshot;
-        bool captured = false;
+        bool captured = false, attempted = false;
         UiRenderer.DrawCameraView = drawCameraView;
         try
         {
@@ -111,11 +111,14 @@ internal sealed class WindowRun : IDisposable
                 Raylib.BeginDrawing();
                 DrawFrame(world);
                 if (last && screenshot is not null)
+                {
                     captured = Capture(screenshot);
+                    attempted = true;
+                }
                 Raylib.EndDrawing();
                 audio.Update(world);
             }
-            if (screenshot is not null && !captured)
+            if (screenshot is not null && !attempted)
             {
                 // The run ended early (the window closed or the game quit): save what it shows now.
                 Raylib.BeginDrawing();
@@ -159,20 +162,52 @@ internal sealed class WindowRun : IDisposable
         field.Draw(picture, camera, x, y, w, h);
     }
 
+    /// <summary>
+    /// Saves the screen as a PNG. The picture is encoded in memory and written by us, not by raylib,
+    /// which reports a file it could only write in part (a full disk) as saved.
+    /// </summary>
     private bool Capture(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (Raylib.ExportImage(image, path))
-                return true;
-            run.WriteError($"--screenshot: could not save '{path}'");
+            var png = EncodePng(image);
+            if (png is null)
+            {
+                run.WriteError($"--screenshot: could not save '{path}': the picture could not be encoded");
+                return false;
+            }
+            File.WriteAllBytes(path, png);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            run.WriteError($"--screenshot: could not save '{path}': {e.Message}");
             return false;
         }
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    private static unsafe byte[]? EncodePng(Image image)
+    {
+        int size = 0;
+        var fileType = ".png\0"u8;
+        byte* data;
+        fixed (byte* type = fileType)
+            data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (data is null || size <= 0)
+            return null;
+        try
+        {
+            return new ReadOnlySpan<byte>(data, size).ToArray();
+        }
+        finally
+        {
+            Raylib.MemFree(data);
         }
     }
 

@@ -44,40 +44,90 @@ public sealed class InputScript
 
     private readonly record struct Step(double time, int line, Command command, int button, float x, float y, KeyCode key, string? widget);
 
-    private readonly Step[] steps;
+    private readonly StepList steps;
     private int next;
     private int tappedButton = -1;
     private KeyCode tappedKey = KeyCode.None;
 
-    private InputScript(Step[] steps) => this.steps = steps;
+    private InputScript(StepList steps) => this.steps = steps;
 
     /// <summary>A quit line has run.</summary>
     public bool QuitRequested { get; private set; }
 
     /// <summary>Every line has run and the last tap has been released.</summary>
-    public bool Finished => next == steps.Length && tappedButton < 0 && tappedKey == KeyCode.None;
+    public bool Finished => next == steps.Count && tappedButton < 0 && tappedKey == KeyCode.None;
+
+    /// <summary>The longest line a script may have; a longer one (a stray binary file) is an error, not a memory hog.</summary>
+    public const int MaxLineLength = 4096;
 
     /// <summary>Reads a script; any malformed line throws <see cref="InputScriptException"/>.</summary>
     public static InputScript Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var steps = new List<Step>();
+        return Read(new StringReader(text));
+    }
+
+    /// <summary>
+    /// Reads a script from a file's bytes (UTF-8, with or without a byte order mark), a line at a
+    /// time: a long script costs the memory of its steps, not of its text.
+    /// </summary>
+    public static InputScript Read(Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        using var reader = new StreamReader(stream, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true, bufferSize: 64 * 1024, leaveOpen: true);
+        return Read(reader);
+    }
+
+    /// <summary>Reads a script line by line from <paramref name="reader"/>; any malformed line throws <see cref="InputScriptException"/>.</summary>
+    public static InputScript Read(TextReader reader)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        var steps = new StepList();
         var words = new List<string>();
         var quoted = new List<bool>();
-        var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
+        var names = new Dictionary<string, string>(StringComparer.Ordinal);
+        var buffer = new char[MaxLineLength];
+        bool sorted = true;
+        for (int number = 1; ReadLine(reader, buffer, number) is { } raw; number++)
         {
-            int number = i + 1;
-            var line = lines[i].Trim();
+            var line = raw.Trim();
             if (line.Length == 0 || line[0] == '#')
                 continue;
             Split(line, number, words, quoted);
-            steps.Add(ParseLine(number, words, quoted));
+            var step = ParseLine(number, words, quoted);
+            // A script presses the same few widgets again and again: keep one copy of each name.
+            if (step.widget is { } name)
+            {
+                if (!names.TryGetValue(name, out var kept))
+                    names.Add(name, kept = name);
+                step = step with { widget = kept };
+            }
+            if (steps.Count > 0 && step.time < steps[steps.Count - 1].time)
+                sorted = false;
+            steps.Add(step);
         }
 
         // Lines may be written out of order; equal times keep the order they were written in.
-        steps.Sort(static (a, b) => a.time != b.time ? a.time.CompareTo(b.time) : a.line.CompareTo(b.line));
-        return new InputScript(steps.ToArray());
+        if (!sorted)
+            steps.Sort(static (a, b) => a.time != b.time ? a.time.CompareTo(b.time) : a.line.CompareTo(b.line));
+        return new InputScript(steps);
+    }
+
+    /// <summary>The next line without its end, or null at the end of the text; a line longer than <see cref="MaxLineLength"/> throws.</summary>
+    private static string? ReadLine(TextReader reader, char[] buffer, int number)
+    {
+        int length = 0;
+        while (true)
+        {
+            int c = reader.Read();
+            if (c < 0)
+                return length == 0 ? null : new string(buffer, 0, length);
+            if (c == '\n')
+                return new string(buffer, 0, length);
+            if (length == buffer.Length)
+                throw new InputScriptException(number, $"the line is longer than {MaxLineLength} characters");
+            buffer[length++] = (char)c;
+        }
     }
 
     /// <summary>
@@ -99,7 +149,7 @@ public sealed class InputScript
             tappedKey = KeyCode.None;
         }
 
-        while (next < steps.Length && steps[next].time <= runSeconds)
+        while (next < steps.Count && steps[next].time <= runSeconds)
         {
             var s = steps[next++];
             float height = world.Screen.height;
@@ -145,6 +195,38 @@ public sealed class InputScript
                     QuitRequested = true;
                     break;
             }
+        }
+    }
+
+    /// <summary>
+    /// The steps in blocks of a fixed size: a script of millions of lines grows block by block,
+    /// never copying what it holds nor keeping a half-empty doubled array.
+    /// </summary>
+    private sealed class StepList
+    {
+        private const int BlockSize = 4096;
+        private readonly List<Step[]> blocks = new();
+
+        public int Count { get; private set; }
+
+        public Step this[int index] => blocks[index / BlockSize][index % BlockSize];
+
+        public void Add(Step step)
+        {
+            if (Count % BlockSize == 0)
+                blocks.Add(new Step[BlockSize]);
+            blocks[^1][Count % BlockSize] = step;
+            Count++;
+        }
+
+        public void Sort(Comparison<Step> order)
+        {
+            var all = new Step[Count];
+            for (int i = 0; i < Count; i++)
+                all[i] = this[i];
+            Array.Sort(all, order);
+            for (int i = 0; i < Count; i++)
+                blocks[i / BlockSize][i % BlockSize] = all[i];
         }
     }
 

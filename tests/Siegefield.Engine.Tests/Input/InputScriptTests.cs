@@ -4,6 +4,7 @@ using Siegefield.Engine.Input;
 
 namespace Siegefield.Engine.Tests.Input;
 
+[Collection(RunsAlone.Name)]
 public class InputScriptTests
 {
     private const float Frame = 1f / 60f;
@@ -206,5 +207,117 @@ public class InputScriptTests
         Assert.True(player.Script.QuitRequested);
         Assert.True(player.Script.Finished);
         Assert.True(InputScript.Parse("# nothing to do\n").Finished);
+    }
+
+    /// <summary>Bytes without end, like /dev/zero.</summary>
+    private sealed class EndlessStream : Stream
+    {
+        private readonly byte fill;
+
+        public EndlessStream(byte fill) => this.fill = fill;
+
+        public long BytesRead { get; private set; }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => BytesRead; set => throw new NotSupportedException(); }
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            buffer.AsSpan(offset, count).Fill(fill);
+            BytesRead += count;
+            return count;
+        }
+
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
+    [Theory]
+    [InlineData((byte)0)]
+    [InlineData((byte)'7')]
+    public void A_stream_without_line_ends_fails_at_its_first_line_instead_of_filling_memory(byte fill)
+    {
+        var stream = new EndlessStream(fill);
+
+        var e = Assert.Throws<InputScriptException>(() => InputScript.Read(stream));
+
+        Assert.Equal(1, e.Line);
+        Assert.Contains("longer than", e.Message);
+        Assert.True(stream.BytesRead < 1 << 20, $"{stream.BytesRead} bytes were read for one line");
+    }
+
+    [Fact]
+    public void A_script_read_from_bytes_plays_like_the_same_text_with_or_without_a_byte_order_mark()
+    {
+        const string text = "2 key space\r\n1 move 10 20\n\n# done\n3 quit";
+        foreach (var bytes in new[] { System.Text.Encoding.UTF8.GetBytes(text), new byte[] { 0xEF, 0xBB, 0xBF }.Concat(System.Text.Encoding.UTF8.GetBytes(text)).ToArray() })
+        {
+            var script = InputScript.Read(new MemoryStream(bytes));
+            var world = new World();
+            script.Apply(world, 1.0, _ => null);
+            Assert.Equal(10f, world.Input.mousePosition.X);
+            Assert.False(script.QuitRequested);
+            world.Step(Frame);
+            script.Apply(world, 3.0, _ => null);
+            world.Step(Frame);
+            script.Apply(world, 3.0, _ => null);
+            Assert.True(script.QuitRequested);
+        }
+    }
+
+    [Fact]
+    public void Random_bytes_are_read_as_a_script_or_rejected_with_a_line_never_anything_else()
+    {
+        var random = new Random(4);
+        var words = new[]
+        {
+            "1", "0.5", "-2", "1e400", "NaN", "click", "rclick", "press", "down", "up", "move", "key", "hold", "release",
+            "wheel", "quit", "left", "right", "middle", "space", "a", "\"Start button\"", "\"", "#", "640", "360", "\t", " ", "\n", "\r\n",
+        };
+        int accepted = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            var bytes = new List<byte>();
+            int parts = random.Next(0, 30);
+            for (int j = 0; j < parts; j++)
+            {
+                if (random.Next(5) == 0)
+                    bytes.Add((byte)random.Next(256));
+                else
+                    bytes.AddRange(System.Text.Encoding.UTF8.GetBytes(words[random.Next(words.Length)] + (random.Next(3) == 0 ? "\n" : " ")));
+            }
+
+            InputScript script;
+            try
+            {
+                script = InputScript.Read(new MemoryStream(bytes.ToArray()));
+            }
+            catch (InputScriptException e)
+            {
+                Assert.InRange(e.Line, 1, bytes.Count + 1);
+                continue;
+            }
+            accepted++;
+            // What was accepted plays without surprises; only a press of a widget that is not there is refused.
+            var world = new World();
+            for (int frame = 0; frame < 4 && !script.Finished; frame++)
+            {
+                try
+                {
+                    script.Apply(world, frame * 10.0, _ => new Vector2(5, 5));
+                }
+                catch (InputScriptException e)
+                {
+                    Assert.Fail($"an accepted script failed while playing: {e.Message}");
+                }
+                world.Step(Frame);
+            }
+        }
+        Assert.True(accepted > 100, $"only {accepted} of the random scripts were valid: the test hardly plays any");
     }
 }

@@ -28,16 +28,19 @@ public sealed class PreferenceFolder : IDisposable
     public void Dispose() => Directory.Delete(Folder, recursive: true);
 }
 
-/// <summary>The real disk, except that a save can be cut off halfway through the temporary file.</summary>
+/// <summary>The real disk, except that a save can be cut off halfway, reads can fail and the lock can be held elsewhere.</summary>
 internal sealed class CrashingDisk : IPreferenceDisk
 {
     public bool CrashWhileWriting;
     public bool FailReads;
+    public bool LockHeldElsewhere;
 
-    public bool Exists(string path) => RealDisk.Instance.Exists(path);
+    public FileKind KindOf(string path) => RealDisk.Instance.KindOf(path);
 
-    public byte[] ReadAllBytes(string path) =>
-        FailReads ? throw new IOException("the disk is busy") : RealDisk.Instance.ReadAllBytes(path);
+    public bool IsReadOnly(string path) => RealDisk.Instance.IsReadOnly(path);
+
+    public byte[] Read(string path, int limit, out bool cutOff) =>
+        FailReads ? throw new IOException("the disk is busy") : RealDisk.Instance.Read(path, limit, out cutOff);
 
     public void WriteDurably(string path, string text)
     {
@@ -55,6 +58,10 @@ internal sealed class CrashingDisk : IPreferenceDisk
     public void Delete(string path) => RealDisk.Instance.Delete(path);
 
     public void CreateDirectory(string path) => RealDisk.Instance.CreateDirectory(path);
+
+    public string[] Files(string folder, string pattern) => RealDisk.Instance.Files(folder, pattern);
+
+    public IDisposable? Lock(string path) => LockHeldElsewhere ? null : RealDisk.Instance.Lock(path);
 }
 
 public class PreferenceStoreTests
@@ -84,7 +91,7 @@ public class PreferenceStoreTests
         Assert.Equal(0.7f, second.GetFloat("Volume"));
         Assert.False(second.HasKey("unsaved"));
         Assert.Empty(dir.Reports);
-        Assert.StartsWith("siegefield-preferences 1\n", System.IO.File.ReadAllText(dir.File));
+        Assert.StartsWith("siegefield-preferences 2\n", System.IO.File.ReadAllText(dir.File));
     }
 
     [Fact]
@@ -131,46 +138,57 @@ public class PreferenceStoreTests
         store.DeleteAll();
         store.Save();
 
-        Assert.Equal("siegefield-preferences 1\n", System.IO.File.ReadAllText(dir.File));
+        Assert.Equal("siegefield-preferences 2\nend\t0\n", System.IO.File.ReadAllText(dir.File));
         var reopened = dir.Open();
         Assert.False(reopened.HasKey("a"));
         Assert.False(reopened.HasKey("b"));
-        Assert.Equal(new[] { "preferences.txt" }, dir.Names());
+        Assert.Equal(new[] { "preferences.txt", "preferences.txt.lock" }, dir.Names());
     }
 
     [Theory]
-    [InlineData("", 1)]
-    [InlineData("siegefield-preferences 2\ni\ta\t1\n", 1)]
-    [InlineData("siegefield-preferences 1\ni\ta\t1\nvolume 3\n", 3)]
-    [InlineData("siegefield-preferences 1\ni\ta\t1\ns\tb\t1\n", 3)]
-    [InlineData("siegefield-preferences 1\ni\ta\t1\ti\n", 2)]
-    [InlineData("siegefield-preferences 1\ni\ta\t1.5\n", 2)]
-    [InlineData("siegefield-preferences 1\ni\ta\t99999999999\n", 2)]
-    [InlineData("siegefield-preferences 1\nf\ta\tloud\n", 2)]
-    [InlineData("siegefield-preferences 1\nf\ta\t0,5\n", 2)]
-    [InlineData("siegefield-preferences 1\ni\tbad\\qescape\t1\n", 2)]
-    [InlineData("siegefield-preferences 1\ni\ttrailing\\\t1\n", 2)]
-    [InlineData("siegefield-preferences 1\ni\ta\t1\nf\ta\t2\n", 3)]
-    [InlineData("siegefield-preferences 1\ni\ta\t1\n\ni\tb\t2\n", 3)]
-    public void A_damaged_file_is_reported_and_set_aside_intact_and_the_store_starts_empty(string content, int badLine)
+    [InlineData("", "line 1", "")]
+    [InlineData("siegefield-preferences 3\ni\ta\t1\nend\t1\n", "line 1", "a")]
+    [InlineData("siegefield-preferences 2\ni\ta\t1\nvolume 3\ni\tb\t2\nend\t3\n", "line 3", "a b")]
+    [InlineData("siegefield-preferences 2\ni\ta\t1\ns\tb\t1\nend\t2\n", "line 3", "a")]
+    [InlineData("siegefield-preferences 2\ni\ta\t1\ti\ni\tb\t2\nend\t2\n", "line 2", "b")]
+    [InlineData("siegefield-preferences 2\ni\ta\t1.5\nf\tb\t2\nend\t2\n", "line 2", "b")]
+    [InlineData("siegefield-preferences 2\ni\ta\t99999999999\nend\t1\n", "line 2", "")]
+    [InlineData("siegefield-preferences 2\nf\ta\tloud\nf\tb\t0.5\nend\t2\n", "line 2", "b")]
+    [InlineData("siegefield-preferences 2\nf\ta\t0,5\nend\t1\n", "line 2", "")]
+    [InlineData("siegefield-preferences 2\ni\tbad\\qescape\t1\ni\tb\t1\nend\t2\n", "line 2", "b")]
+    [InlineData("siegefield-preferences 2\ni\ttrailing\\\t1\nend\t1\n", "line 2", "")]
+    [InlineData("siegefield-preferences 2\ni\ta\t1\nf\ta\t2\nend\t2\n", "line 3", "a")]
+    [InlineData("siegefield-preferences 2\ni\ta\t1\n\ni\tb\t2\nend\t3\n", "line 3", "a b")]
+    [InlineData("siegefield-preferences 2\nf\ta\tNaN\nf\tb\t1\nend\t2\n", "line 2", "b")]
+    [InlineData("siegefield-preferences 2\nf\ta\t1e39\nf\tb\t-Infinity\nf\tc\t2\nend\t3\n", "line 3", "c")]
+    [InlineData("siegefield-preferences 2\ni\ta\t1\ni\tb\t2\nend\t1\n", "counts 1 entries but the file holds 2", "a b")]
+    [InlineData("siegefield-preferences 2\ni\ta\t1\nend\t1\ni\tb\t2\n", "line 4: text after the closing line", "a")]
+    [InlineData("siegefield-preferences 2\ni\ta\t1\ni\tb\t2\n", "closing", "a b")]
+    [InlineData("siegefield-preferences 2\ni\ta\t1\ni\tb\t500", "line 3: cut short", "a")]
+    [InlineData("siegefield-preferences 1\ni\ta\t1\ni\tb\t500", "line 3: cut short", "a")]
+    public void A_damaged_file_keeps_its_good_entries_says_which_lines_were_dropped_and_is_set_aside_intact(string content, string problem, string kept)
     {
         using var dir = new PreferenceFolder();
         System.IO.File.WriteAllText(dir.File, content);
+        var keptKeys = kept.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 
         var store = dir.Open();
 
-        Assert.False(store.HasKey("a"));
+        foreach (var key in new[] { "a", "b", "c" })
+            Assert.Equal(keptKeys.Contains(key), store.HasKey(key));
         var report = Assert.Single(dir.Reports);
         Assert.Contains(dir.File, report);
-        Assert.Contains($"line {badLine}", report);
+        Assert.Contains(problem, report);
         Assert.Contains(dir.File + ".damaged'", report);
         Assert.Equal(content, System.IO.File.ReadAllText(dir.File + ".damaged"));
-        Assert.False(System.IO.File.Exists(dir.File));
 
-        store.SetInt("fresh", 1);
-        store.Save();
-        Assert.Equal(1, dir.Open().GetInt("fresh"));
-        Assert.Single(dir.Reports);
+        // The good entries are written back at once: the next run finds them without any complaint.
+        var next = new List<string>();
+        var reopened = PreferenceStore.Open(dir.File, next.Add);
+        foreach (var key in new[] { "a", "b", "c" })
+            Assert.Equal(keptKeys.Contains(key), reopened.HasKey(key));
+        Assert.Empty(next);
+        Assert.Equal(keptKeys.Length > 0, System.IO.File.Exists(dir.File));
     }
 
     [Fact]
@@ -249,14 +267,15 @@ public class PreferenceStoreTests
     }
 
     [Fact]
-    public void A_partial_temporary_file_left_by_a_crash_is_ignored()
+    public void Temporary_files_left_by_killed_saves_are_cleared_by_the_next_save()
     {
         using var dir = new PreferenceFolder();
         var store = dir.Open();
         store.SetInt("wave", 4);
         store.Save();
-        System.IO.File.WriteAllText(dir.File + ".4242.tmp", "siegefield-preferences 1\ni\twave\t5");
+        System.IO.File.WriteAllText(dir.File + ".4242.tmp", "siegefield-preferences 2\ni\twave\t5");
         System.IO.File.WriteAllText(dir.File + "." + Environment.ProcessId + ".tmp", "siegefield-pref");
+        System.IO.File.WriteAllText(dir.File + ".notes.tmp", "not the game's");
 
         var reopened = dir.Open();
         Assert.Equal(4, reopened.GetInt("wave"));
@@ -265,7 +284,7 @@ public class PreferenceStoreTests
 
         Assert.Equal(6, dir.Open().GetInt("wave"));
         Assert.Empty(dir.Reports);
-        Assert.Equal(new[] { "preferences.txt", "preferences.txt.4242.tmp" }, dir.Names());
+        Assert.Equal(new[] { "preferences.txt", "preferences.txt.lock", "preferences.txt.notes.tmp" }, dir.Names());
     }
 
     [Fact]
@@ -297,7 +316,7 @@ public class PreferenceStoreTests
                 Assert.Equal(i + 0.5f, reopened.GetFloat(keys[i], -1f));
         }
         Assert.Empty(dir.Reports);
-        Assert.Equal(keys.Length + 1, System.IO.File.ReadAllLines(dir.File).Length);
+        Assert.Equal(keys.Length + 2, System.IO.File.ReadAllLines(dir.File).Length);
     }
 
     [Fact]
