@@ -11,6 +11,10 @@ public static class SceneCatalog
         scenes.Register("menu", Scenes.MenuScene.Build);
         scenes.Register("map", Scenes.MapScene.Build);
         scenes.Register("level1", Scenes.Level1Scene.Build);
+        scenes.Register("level2", Scenes.Level2Scene.Build);
+        scenes.Register("level3", Scenes.Level3Scene.Build);
+        scenes.Register("level4", Scenes.Level4Scene.Build);
+        scenes.Register("level5", Scenes.Level5Scene.Build);
         scenes.Register("sandbox", Scenes.SandboxScene.Build);
         scenes.Register("empty", Scenes.EmptyScene.Build);
         scenes.Register("save-soak", Scenes.SaveSoakScene.Build);

@@ -100,4 +100,85 @@ public static class Battlefield
         cr.color = new Color(0.2f, 0.45f, 0.22f);
         tree.Add(new NavObstacle { radius = 0.5f });
     }
+
+    /// <summary>A low dry-stone wall from one ground point to another; soldiers walk round its ends.</summary>
+    public static void StoneWall(World world, Vector2 from, Vector2 to)
+    {
+        const float thickness = 2f, height = 2.6f;
+        var along = to - from;
+        float length = along.Length();
+        var wall = world.CreateObject("Stone wall");
+        var middle = (from + to) * 0.5f;
+        wall.transform.position = new Vector3(middle.X, 0, middle.Y);
+        wall.transform.rotation = Angles.Yaw(MathF.Atan2(-along.Y, along.X) * 180f / MathF.PI);
+        var r = wall.AddComponent<MeshRenderer>();
+        r.shape = Shape.Box;
+        r.size = new Vector3(length, height, thickness);
+        r.offset = new Vector3(0, height / 2f, 0);
+        r.color = Palette.Stone;
+        // A coping of lighter stone along the top, a little proud of the face.
+        var coping = world.CreateObject("Coping", wall.transform);
+        coping.transform.LocalPosition = new Vector3(0, height, 0);
+        var c = coping.AddComponent<MeshRenderer>();
+        c.shape = Shape.Box;
+        c.size = new Vector3(length + 0.2f, 0.3f, thickness + 0.3f);
+        c.color = Palette.LightStone;
+        c.castsShadow = false;
+        wall.Add(new NavObstacle { size = new Vector3(length, 0, thickness) });
+        wall.Add(new BoxCollider { size = new Vector3(length, height, thickness), center = new Vector3(0, height / 2f, 0) });
+    }
+
+    /// <summary>
+    /// A river across the whole field along z, with its bridges. The water is only a picture on the
+    /// ground: what keeps soldiers out is an obstacle over each stretch of water between two bridges.
+    /// </summary>
+    public static void River(World world, River river, float fieldDepth)
+    {
+        // Past the field's edges too, so the water runs on into the meadow round it.
+        const float beyondField = 60f;
+        var water = world.CreateObject("River");
+        water.transform.position = new Vector3(river.X, 0.02f, 0);
+        var w = water.AddComponent<MeshRenderer>();
+        w.shape = Shape.Plane;
+        w.size = new Vector3(river.Width, 1, fieldDepth + 2 * beyondField);
+        w.color = new Color(0.22f, 0.45f, 0.72f);
+        w.castsShadow = false;
+
+        float bottom = -fieldDepth / 2f - beyondField;
+        foreach (float z in river.BridgesAtZ.Order().Append(fieldDepth / 2f + beyondField + river.BridgeWidth / 2f))
+        {
+            float top = z - river.BridgeWidth / 2f;
+            if (top > bottom)
+            {
+                var stretch = world.CreateObject("River stretch", water.transform);
+                stretch.transform.position = new Vector3(river.X, 0, (bottom + top) / 2f);
+                stretch.Add(new NavObstacle { size = new Vector3(river.Width, 0, top - bottom) });
+            }
+            bottom = z + river.BridgeWidth / 2f;
+        }
+        foreach (float z in river.BridgesAtZ)
+            Bridge(world, new Vector3(river.X, 0, z), river.Width + 3f, river.BridgeWidth);
+    }
+
+    /// <summary>Planks over the water with a low rail on each side; a picture only, walked over like the ground.</summary>
+    private static void Bridge(World world, Vector3 at, float length, float width)
+    {
+        var bridge = world.CreateObject("Bridge");
+        bridge.transform.position = at;
+        var deck = bridge.AddComponent<MeshRenderer>();
+        deck.shape = Shape.Box;
+        deck.size = new Vector3(length, 0.2f, width);
+        deck.offset = new Vector3(0, 0.1f, 0);
+        deck.color = Palette.Wood;
+        deck.castsShadow = false;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var rail = world.CreateObject("Rail", bridge.transform);
+            rail.transform.LocalPosition = new Vector3(0, 0.55f, side * (width / 2f - 0.15f));
+            var r = rail.AddComponent<MeshRenderer>();
+            r.shape = Shape.Box;
+            r.size = new Vector3(length, 0.25f, 0.25f);
+            r.color = Palette.DarkWood;
+        }
+    }
 }

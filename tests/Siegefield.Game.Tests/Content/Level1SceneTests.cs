@@ -15,7 +15,7 @@ public class Level1SceneTests
     private const float Frame = 1f / 60f;
 
     /// <summary>Every object the battle's behaviours find by name in their creation step.</summary>
-    private static readonly string[] LookedUp =
+    internal static readonly string[] LookedUp =
     {
         Names.Manager, "Minimap camera", "Main Camera", "Bomb range", Names.Target,
         "Start panel", "Start button", "Game panel", "gold text", "added gold text", "gold alert", "maxtroops",

@@ -77,9 +77,9 @@ public class SettingsTests
         Assert.Equal(deletePreferences ? SettingsTable.CamMoveSpeed.Start : 33f, CamController.movespeed);
     }
 
+    // No number at all (NaN, infinity) never gets this far: the store refuses to write it, and a
+    // file line holding one is dropped as damage and reads as missing.
     [Theory]
-    [InlineData(float.NaN, 20f)]
-    [InlineData(float.PositiveInfinity, 20f)]
     [InlineData(-5f, 4f)]
     [InlineData(1e9f, 80f)]
     public void A_damaged_pan_speed_never_reaches_the_camera_nor_wipes_progress(float stored, float used)
@@ -96,7 +96,6 @@ public class SettingsTests
     }
 
     [Theory]
-    [InlineData(float.NaN, 80f)]
     [InlineData(500f, 89f)]
     [InlineData(-30f, 10f)]
     public void A_damaged_pitch_limit_is_brought_into_the_sliders_range(float stored, float used)

@@ -1,0 +1,321 @@
+using System.Numerics;
+using Siegefield.Content.Models;
+using Siegefield.Content.Units;
+using Siegefield.Engine.Core;
+using Siegefield.Engine.Effects;
+using Siegefield.Engine.Input;
+using Siegefield.Engine.Rendering;
+using Siegefield.Engine.UI;
+using Siegefield.Game.Battle;
+using Siegefield.Game.Command;
+using Siegefield.Game.Progression;
+using Siegefield.Game.Shared;
+
+namespace Siegefield.Content.Scenes;
+
+/// <summary>The unit types a wave can send; the battle maps each to the opponent's template.</summary>
+public enum UnitKind
+{
+    Knight,
+    Archer,
+    Wizard,
+    Skeleton,
+    Giant,
+}
+
+/// <summary>The three kinds of castle part.</summary>
+public enum CastlePartKind
+{
+    Gate,
+    Wall,
+    Tower,
+}
+
+/// <summary>
+/// One part of a castle, placed relative to the castle's centre: <paramref name="Along"/> runs along the
+/// castle's front (world z), <paramref name="Forward"/> towards the field (positive is towards the enemy).
+/// </summary>
+public readonly record struct CastlePiece(CastlePartKind Kind, float Along, float Forward = 0f);
+
+/// <summary>A rock on the field: soldiers walk round it.</summary>
+public readonly record struct RockSpot(float X, float Z, float Size);
+
+/// <summary>A straight stone wall soldiers must walk round, from one ground point to another.</summary>
+public readonly record struct StoneWall(float FromX, float FromZ, float ToX, float ToZ);
+
+/// <summary>
+/// A river running the whole depth of the field at <paramref name="X"/>, <paramref name="Width"/> across;
+/// soldiers cross it only on the bridges, each <paramref name="BridgeWidth"/> wide, centred on the given z.
+/// </summary>
+public sealed record River(float X, float Width, float BridgeWidth, float[] BridgesAtZ);
+
+/// <summary>The enemy waves of a battle: sizes, waits, where they come out and what they send.</summary>
+/// <param name="FirstWave">Soldiers in the first wave.</param>
+/// <param name="WaveGrowth">Soldiers added to each wave after the first.</param>
+/// <param name="SpawnWait">Seconds between two soldiers of a wave.</param>
+/// <param name="WaveWait">Seconds between the end of a wave and the next.</param>
+/// <param name="StartWait">Seconds from the start of the battle to the first wave.</param>
+/// <param name="Mix">Each soldier is one of these, drawn at random; list a kind twice to send it twice as often.</param>
+/// <param name="SpawnPoints">Ground points (x, z) the waves come out of.</param>
+/// <param name="RandomSpawnPoints">Every soldier from a freshly drawn point, instead of one point per wave in turn.</param>
+public sealed record WaveTable(
+    int FirstWave,
+    int WaveGrowth,
+    float SpawnWait,
+    int WaveWait,
+    int StartWait,
+    UnitKind[] Mix,
+    Vector2[] SpawnPoints,
+    bool RandomSpawnPoints = false);
+
+/// <summary>
+/// Everything that makes one single-player battle itself: its mission (from <see cref="Levels"/>), its
+/// start panel's words, its field and scenery, both castles, the player's spawn point, the purse and
+/// bomb, and the enemy waves. <see cref="BattleLevel.Build"/> turns it into a scene.
+/// </summary>
+public sealed record LevelDescription
+{
+    public required LevelInfo Mission { get; init; }
+
+    public required string Title { get; init; }
+
+    public required string HowToPlay { get; init; }
+
+    public required float FieldWidth { get; init; }
+
+    public required float FieldDepth { get; init; }
+
+    /// <summary>Centre (x, z) of the player's castle; it faces +x.</summary>
+    public required Vector2 PlayerCastle { get; init; }
+
+    /// <summary>Centre (x, z) of the opponent's castle; it faces -x.</summary>
+    public required Vector2 EnemyCastle { get; init; }
+
+    public required CastlePiece[] PlayerCastleLayout { get; init; }
+
+    public required CastlePiece[] EnemyCastleLayout { get; init; }
+
+    /// <summary>Where deployed soldiers appear (x, z), facing +x.</summary>
+    public required Vector2 PlayerSpawn { get; init; }
+
+    public required int StartGold { get; init; }
+
+    /// <summary>Bomb load gained per second (a full load is 1) and the bomb's size (its kill circle's diameter).</summary>
+    public required float BombLoadingSpeed { get; init; }
+
+    public required float BombRange { get; init; }
+
+    public required WaveTable Waves { get; init; }
+
+    /// <summary>Centre and size of the box idle soldiers wander in.</summary>
+    public required Vector3 WalkCenter { get; init; }
+
+    public required Vector3 WalkSize { get; init; }
+
+    public Vector3 CameraPosition { get; init; } = new(0, 40, -44);
+
+    public Vector3 CameraAngles { get; init; } = new(45, 0, 0);
+
+    /// <summary>Half the height of the minimap's view.</summary>
+    public float MinimapSize { get; init; } = 45f;
+
+    /// <summary>Start panel fade, opacity per second.</summary>
+    public float FadeSpeed { get; init; } = 1.5f;
+
+    public RockSpot[] Rocks { get; init; } = [];
+
+    public Vector2[] Trees { get; init; } = [];
+
+    public StoneWall[] Walls { get; init; } = [];
+
+    public River? River { get; init; }
+}
+
+/// <summary>
+/// Builds a single-player battle scene from its description: camera, settings, field and scenery,
+/// castles, spawn points and waves, minimap, bomb preview, the battle screen, and the "Manager" object
+/// with the battle manager and the player's command post, all bound together.
+/// </summary>
+public static class BattleLevel
+{
+    /// <summary>The castle most battles use: a gate between two walls, a tower at each end.</summary>
+    public static readonly CastlePiece[] StandardCastle =
+    [
+        new(CastlePartKind.Gate, 0f),
+        new(CastlePartKind.Wall, 5.6f),
+        new(CastlePartKind.Wall, -5.6f),
+        new(CastlePartKind.Tower, 10.4f),
+        new(CastlePartKind.Tower, -10.4f),
+    ];
+
+    public static void Build(World world, LevelDescription level)
+    {
+        var sounds = Sounds.Instance;
+        var player = new UnitTemplates(Side.Player, sounds);
+        var enemy = new UnitTemplates(Side.Opponent, sounds);
+
+        Battlefield.Camera(world, level.CameraPosition, level.CameraAngles).AddComponent<CamController>();
+        Battlefield.Ground(world, level.FieldWidth, level.FieldDepth);
+        Battlefield.WalkArea(world, level.WalkCenter, level.WalkSize);
+        Battlefield.Marker(world);
+        Castle(world, new CastleTemplates(Side.Player, Tags.PlayerCastle), level.PlayerCastle, level.PlayerCastleLayout, facesPositiveX: true);
+        Castle(world, new CastleTemplates(Side.Opponent, Tags.EnemyCastle), level.EnemyCastle, level.EnemyCastleLayout, facesPositiveX: false);
+        Scenery(world, level);
+
+        var spawn = world.CreateObject("Player spawn point");
+        spawn.transform.position = new Vector3(level.PlayerSpawn.X, 0, level.PlayerSpawn.Y);
+        spawn.transform.rotation = Angles.Yaw(90f);
+        EnemyWaves(world, enemy, level.Waves);
+
+        var minimapCamera = MinimapCamera(world, level.MinimapSize);
+        BombRange(world, level.BombRange);
+        var mission = level.Mission;
+        var screen = BattleScreen.Build(world, new BattleScreenText(
+            "LEVEL " + NumberText.Int(mission.Number),
+            level.Title,
+            Manager.MissionText(mission.DestroyCastle, mission.KillEnemies, mission.TimeSeconds),
+            level.HowToPlay), minimapCamera);
+
+        var post = world.CreateObject(Names.Manager);
+        var manager = post.Add(new Manager
+        {
+            destroyCastle = mission.DestroyCastle,
+            killEnemies = mission.KillEnemies,
+            timeSeconds = mission.TimeSeconds,
+            fadespeed = level.FadeSpeed,
+        });
+        var command = post.Add(new CharacterManager
+        {
+            startGold = level.StartGold,
+            spaw = spawn,
+            troops = new List<Troop>
+            {
+                Troop(player.Knight, UnitTable.Knight),
+                Troop(player.Archer, UnitTable.Archer),
+                Troop(player.Wizard, UnitTable.Wizard),
+                Troop(player.Giant, UnitTable.Giant),
+            },
+            highlightSelectedButton = true,
+            buttonHighlight = new Color(1f, 0.8f, 0.25f, 1f),
+            bombLoadingSpeed = level.BombLoadingSpeed,
+            BombRange = level.BombRange,
+            bombExplosion = BattleArt.Explosion(),
+            deselectKey = KeyCode.X,
+            rectangleStyle = new BoxStyle
+            {
+                fill = new Color(0.65f, 0.9f, 1f, 0.16f),
+                border = new Color(0.75f, 0.95f, 1f, 0.95f),
+                borderWidth = 2f,
+            },
+            cursorTexture = BattleArt.PointerCursor(),
+            cursorTexture1 = BattleArt.SelectionCursor(),
+        });
+        screen.Bind(manager, command, level.Mission.Number);
+    }
+
+    private static Troop Troop(GameObject template, UnitStats stats) => new()
+    {
+        deployableTroops = template,
+        troopCosts = stats.Price,
+        buttonImage = BattleArt.Portrait(stats.Name, Side.Player.Colour),
+    };
+
+    /// <summary>A castle's parts round its centre, turned to face the field.</summary>
+    private static void Castle(World world, CastleTemplates parts, Vector2 centre, CastlePiece[] layout, bool facesPositiveX)
+    {
+        var rot = Angles.Yaw(facesPositiveX ? 90f : 270f);
+        float towardsField = facesPositiveX ? 1f : -1f;
+        foreach (var piece in layout)
+        {
+            var template = piece.Kind switch
+            {
+                CastlePartKind.Gate => parts.Gate,
+                CastlePartKind.Wall => parts.Wall,
+                _ => parts.Tower,
+            };
+            world.Instantiate(template, new Vector3(centre.X + towardsField * piece.Forward, 0, centre.Y + piece.Along), rot);
+        }
+    }
+
+    private static void Scenery(World world, LevelDescription level)
+    {
+        // Open country round the battlefield, a shade darker, so the view never runs off the edge of the world.
+        var meadow = world.CreateObject("Meadow");
+        meadow.transform.position = new Vector3(0, -0.05f, 0);
+        var grass = meadow.AddComponent<MeshRenderer>();
+        grass.shape = Shape.Plane;
+        grass.size = new Vector3(600, 1, 600);
+        grass.color = Palette.Shade(Battlefield.Grass, 0.82f);
+        grass.castsShadow = false;
+
+        foreach (var rock in level.Rocks)
+            Battlefield.Rock(world, new Vector3(rock.X, 0, rock.Z), rock.Size);
+        foreach (var tree in level.Trees)
+            Battlefield.Tree(world, new Vector3(tree.X, 0, tree.Y));
+        foreach (var wall in level.Walls)
+            Battlefield.StoneWall(world, new Vector2(wall.FromX, wall.FromZ), new Vector2(wall.ToX, wall.ToZ));
+        if (level.River is { } river)
+            Battlefield.River(world, river, level.FieldDepth);
+    }
+
+    /// <summary>The spawn points of the waves and the spawner that sends them.</summary>
+    private static void EnemyWaves(World world, UnitTemplates enemy, WaveTable waves)
+    {
+        foreach (var at in waves.SpawnPoints)
+        {
+            var point = world.CreateObject("Enemy spawn position");
+            point.tag = Tags.EnemySpawnPosition;
+            point.transform.position = new Vector3(at.X, 0, at.Y);
+            point.transform.rotation = Angles.Yaw(270f);
+        }
+        var spawner = world.CreateObject("Enemy spawner").AddComponent<EnemySpawner>();
+        spawner.enemies = waves.Mix.Select(kind => kind switch
+        {
+            UnitKind.Knight => enemy.Knight,
+            UnitKind.Archer => enemy.Archer,
+            UnitKind.Wizard => enemy.Wizard,
+            UnitKind.Skeleton => enemy.Skeleton,
+            _ => enemy.Giant,
+        }).ToArray();
+        spawner.startEnemyCount = waves.FirstWave;
+        spawner.extraEnemiesPerWave = waves.WaveGrowth;
+        spawner.spawnWait = waves.SpawnWait;
+        spawner.waveWait = waves.WaveWait;
+        spawner.startWait = waves.StartWait;
+        spawner.randomSpawnPositions = waves.RandomSpawnPoints;
+    }
+
+    /// <summary>
+    /// A camera over the field looking straight down, drawing into the minimap. Its view is orthographic,
+    /// so its height changes nothing on the map; it stays low enough that the distance haze leaves the map clear.
+    /// </summary>
+    private static Camera MinimapCamera(World world, float size)
+    {
+        var obj = world.CreateObject("Minimap camera");
+        obj.transform.position = new Vector3(0, 50, 0);
+        obj.transform.eulerAngles = new Vector3(90, 0, 0);
+        var camera = obj.AddComponent<Camera>();
+        camera.isMain = false;
+        camera.orthographic = true;
+        camera.orthographicSize = size;
+        camera.rendersToTexture = true;
+        camera.textureAspect = BattleScreen.MinimapAspect;
+        camera.farClipPlane = 300f;
+        camera.backgroundColor = new Color(0.12f, 0.2f, 0.12f, 1f);
+        return camera;
+    }
+
+    /// <summary>The red disc that shows where an armed bomb would fall; the command post moves it and sizes its cone.</summary>
+    private static void BombRange(World world, float bombRange)
+    {
+        var obj = world.CreateObject("Bomb range");
+        obj.transform.position = new Vector3(0, 75, 0);
+        obj.Add(new SpotLight
+        {
+            color = new Color(1f, 0.25f, 0.18f, 1f),
+            intensity = 2.5f,
+            spotAngle = bombRange,
+            range = 100f,
+        });
+    }
+}
