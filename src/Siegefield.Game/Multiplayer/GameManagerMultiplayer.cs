@@ -1,0 +1,84 @@
+using Siegefield.Engine.Core;
+using Siegefield.Engine.Networking;
+
+namespace Siegefield.Game.Multiplayer;
+
+/// <summary>
+/// The match flow of a two-player battle, on the player object. This file holds its message,
+/// <see cref="RpcEndBattle"/>, and the result it carries; the panels, the castle strengths and the
+/// clock come with the two-player battle.
+/// </summary>
+public sealed class GameManagerMultiplayer : NetworkBehaviour
+{
+    public static readonly int RpcEndBattleId;
+
+    public static GameObject? connectionPanel;
+
+    public static bool battleEnded;
+
+    static GameManagerMultiplayer()
+    {
+        RpcEndBattleId = -1983916098;
+        NetworkMessages.RegisterClientCall(typeof(GameManagerMultiplayer), RpcEndBattleId, nameof(RpcEndBattle), ReceiveRpcEndBattle);
+        NetworkMessages.RegisterClass(nameof(GameManagerMultiplayer));
+    }
+
+    public float fadespeed;
+    public GameObject? cam;
+
+    /// <summary>The figures the battle ended with on this device, once it has ended.</summary>
+    [NonSerialized] public BattleResult? result;
+
+    /// <summary>The own player object's camera is the device's view.</summary>
+    protected override void OnStart()
+    {
+        if (isLocalPlayer)
+        {
+            battleEnded = false;
+            cam?.SetActive(true);
+        }
+    }
+
+    public void RpcEndBattle(float player1Castle, float player2Castle, float duration, int player1kills, int player2kills)
+    {
+        if (!BeginClientCall(RpcEndBattleId, nameof(RpcEndBattle), out var w))
+            return;
+        w.WriteFloat(player1Castle);
+        w.WriteFloat(player2Castle);
+        w.WriteFloat(duration);
+        w.WriteInt32(player1kills);
+        w.WriteInt32(player2kills);
+        SendClientCall();
+    }
+
+    private static void ReceiveRpcEndBattle(NetworkBehaviour target, ref NetReader r)
+    {
+        float p1 = r.ReadFloat(), p2 = r.ReadFloat(), duration = r.ReadFloat();
+        int k1 = r.ReadInt32(), k2 = r.ReadInt32();
+        if (r.End())
+            ((GameManagerMultiplayer)target).OnRpcEndBattle(p1, p2, duration, k1, k2);
+    }
+
+    /// <summary>Every device: the device's own player object (the top of the main camera) ends its battle.</summary>
+    public void OnRpcEndBattle(float player1Castle, float player2Castle, float duration, int player1kills, int player2kills)
+    {
+        var camera = World.MainCamera;
+        if (camera is null)
+            return;
+        var top = camera.transform;
+        while (top.parent is not null)
+            top = top.parent;
+        top.gameObject.GetComponent<GameManagerMultiplayer>()?.endBattle(player1Castle, player2Castle, duration, player1kills, player2kills);
+    }
+
+    public void endBattle(float player1Castle, float player2Castle, float duration, int player1kills, int player2kills)
+    {
+        if (battleEnded || !isLocalPlayer)
+            return;
+        result = new BattleResult(player1Castle, player2Castle, duration, player1kills, player2kills);
+        battleEnded = true;
+    }
+}
+
+/// <summary>The five figures of <see cref="GameManagerMultiplayer.RpcEndBattle"/>.</summary>
+public sealed record BattleResult(float Player1Castle, float Player2Castle, float Duration, int Player1Kills, int Player2Kills);
