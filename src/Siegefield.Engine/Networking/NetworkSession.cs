@@ -107,6 +107,9 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
 
     public NetworkRole Role { get; private set; }
 
+    /// <summary>The role of the session started last, kept after it ends (for the report); None before any.</summary>
+    public NetworkRole StartedAs { get; private set; }
+
     /// <summary>This device is the active host.</summary>
     public bool IsHost => Role == NetworkRole.Host;
 
@@ -210,7 +213,7 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
             return false;
         }
         ResetForStart();
-        Role = NetworkRole.Host;
+        Role = StartedAs = NetworkRole.Host;
         Port = port;
         Status = WaitingText;
         Log.LogInformation("Hosting on UDP port {Port}", port);
@@ -224,7 +227,7 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
         StopQuietly();
         ResetForStart();
         transport = makeTransport();
-        Role = NetworkRole.Client;
+        Role = StartedAs = NetworkRole.Client;
         Address = address;
         Port = port;
         connectStarted = world.Time.unscaledTime;
@@ -249,6 +252,9 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
 
     private void ResetForStart()
     {
+        spawned.Clear();
+        byId.Clear();
+        Received.Spawns = Received.Removals = Received.Commands = Received.ClientCalls = Received.StateUpdates = 0;
         DisconnectReason = null;
         ConnectFailed = false;
         clientConnected = false;
@@ -275,14 +281,10 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
         clientConnected = false;
         DisconnectReason = reason;
         Status = status;
-        // The objects stay (the result is still on screen) but are networked no more.
+        // The objects stay (the result is still on screen) but are networked no more; the list of
+        // them is kept for the report until the next session starts.
         foreach (var identity in spawned)
-        {
             identity.session = null;
-            identity.netId = 0;
-        }
-        spawned.Clear();
-        byId.Clear();
         connections.Clear();
         Log.LogInformation("Session ended: {Reason}", reason);
         Ended?.Invoke(reason);
@@ -302,7 +304,7 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
 
     public NetworkIdentity? FindIdentity(uint netId)
     {
-        if (netId == 0 || !byId.TryGetValue(netId, out var identity) || identity.gameObject.IsRemoved)
+        if (netId == 0 || Role == NetworkRole.None || !byId.TryGetValue(netId, out var identity) || identity.gameObject.IsRemoved)
             return null;
         return identity;
     }

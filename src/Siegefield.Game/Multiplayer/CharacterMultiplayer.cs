@@ -369,5 +369,9 @@ public sealed class CharacterMultiplayer : NetworkBehaviour
         var image = healthBarFill?.GetComponent<Image>();
         if (image is not null)
             image.color = color;
+        // A bar drawn in the field rather than on a canvas shows the side too.
+        var mesh = healthBarFill?.GetComponent<Engine.Rendering.MeshRenderer>();
+        if (mesh is not null)
+            mesh.color = color;
     }
 }

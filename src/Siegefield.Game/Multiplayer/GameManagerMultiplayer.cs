@@ -36,6 +36,8 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
         {
             battleEnded = false;
             cam?.SetActive(true);
+            // The scene's own view of the field gives way to this player's camera.
+            Find(Shared.Names.LobbyCamera)?.SetActive(false);
         }
     }
 
