@@ -138,7 +138,8 @@ internal static class ConnectionScreen
         Label(world, "Help", panel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(520, 48)),
             "One player hosts, the other joins with the host's address.\nBoth need the same version of the game.", 17f, BattleLook.Muted, TextAnchor.MiddleCenter);
 
-        var menu = Node(world, "Connection menu", panel, RectTransform.Stretch());
+        // The menu lies over the panel but is its own object: the battle fades the panel and hides the menu apart.
+        var menu = Node(world, "Connection menu", canvas, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 380)));
         var host = TextButton(world, "Host button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(300, 48)), "Host", BattleLook.GoldButton);
         var fieldObj = Node(world, "Address field", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(-70, 210), new Vector2(300, 44)));
         fieldObj.Add(new Image { color = new Color(0.02f, 0.03f, 0.05f, 0.95f) });
@@ -147,7 +148,7 @@ internal static class ConnectionScreen
         var field = fieldObj.Add(new TextField { text = "127.0.0.1", placeholder = "host address, e.g. 192.168.1.20", display = display, textColor = BattleLook.Light });
         var join = TextButton(world, "Join button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(160, 210), new Vector2(140, 44)), "Join", BattleLook.Plain);
         var stop = TextButton(world, "Stop button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 270), new Vector2(300, 48)), "Stop", BattleLook.Danger);
-        var status = Label(world, "Status", panel, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(520, 40)), "", 18f, BattleLook.Light, TextAnchor.MiddleCenter);
+        var status = Label(world, "Status", menu, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(520, 40)), "", 18f, BattleLook.Light, TextAnchor.MiddleCenter);
 
         menu.Add(new ConnectionMenu
         {

@@ -1,5 +1,6 @@
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Networking;
+using Siegefield.Engine.UI;
 
 namespace Siegefield.Game.Multiplayer;
 
@@ -29,15 +30,66 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
     /// <summary>The figures the battle ended with on this device, once it has ended.</summary>
     [NonSerialized] public BattleResult? result;
 
-    /// <summary>The own player object's camera is the device's view.</summary>
+    [NonSerialized] private bool fading;
+    [NonSerialized] private float alpha;
+    [NonSerialized] private float battleDuration;
+    [NonSerialized] private bool gameStarted;
+    [NonSerialized] private readonly List<GameManagerMultiplayer> players = new();
+
+    public float BattleDuration => battleDuration;
+
+    public bool GameStarted => gameStarted;
+
+    /// <summary>The own player object's camera is the device's view; the waiting panel is found.</summary>
     protected override void OnStart()
     {
-        if (isLocalPlayer)
+        if (!isLocalPlayer)
+            return;
+        cam?.SetActive(true);
+        // The scene's own view of the field gives way to this player's camera.
+        Find(Shared.Names.LobbyCamera)?.SetActive(false);
+        connectionPanel = Find("Connection");
+        alpha = connectionPanel?.GetComponent<PanelOpacity>()?.alpha ?? 1f;
+        battleEnded = false;
+    }
+
+    /// <summary>
+    /// The own player object holds the clock until the other player is there, then starts it,
+    /// hides the connection menu and fades the waiting panel out. The strengths and the end of
+    /// the battle come with the two-player battle.
+    /// </summary>
+    protected override void OnUpdate()
+    {
+        if (!isLocalPlayer)
+            return;
+        World.FindObjectsOfType(players);
+        if (players.Count == 2)
         {
-            battleEnded = false;
-            cam?.SetActive(true);
-            // The scene's own view of the field gives way to this player's camera.
-            Find(Shared.Names.LobbyCamera)?.SetActive(false);
+            gameStarted = true;
+            if (!battleEnded)
+                battleDuration += Time.deltaTime;
+            if (connectionPanel.Present() && connectionPanel!.activeSelf && !fading)
+            {
+                Time.timeScale = 1f;
+                fading = true;
+                FindObjectOfType<ConnectionMenu>()?.SetShown(false);
+            }
+            if (fading && alpha > 0f)
+            {
+                alpha -= Time.deltaTime * fadespeed;
+                var opacity = connectionPanel?.GetComponent<PanelOpacity>();
+                if (opacity is not null)
+                    opacity.alpha = alpha;
+            }
+            else if (alpha <= 0f)
+            {
+                fading = false;
+                connectionPanel?.SetActive(false);
+            }
+        }
+        else if (!gameStarted)
+        {
+            Time.timeScale = 0f;
         }
     }
 
