@@ -1,6 +1,7 @@
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Networking;
 using Siegefield.Engine.UI;
+using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Multiplayer;
 
@@ -43,8 +44,25 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
     /// <summary>The own player object's camera is the device's view; the waiting panel is found.</summary>
     protected override void OnStart()
     {
+        World.FindObjectsOfType(players);
         if (!isLocalPlayer)
+        {
+            // The other player's copy: its castle parts take the side that is still free.
+            TagCastleParts(World.FindWithTag(Tags.Player1Castle) is not null ? Tags.Player2Castle : Tags.Player1Castle);
             return;
+        }
+        // With the other player already here, this is the joining player; alone, the host.
+        if (players.Count == 2)
+        {
+            TagCastleParts(Tags.Player2Castle);
+        }
+        else
+        {
+            TagCastleParts(Tags.Player1Castle);
+            var command = GetComponent<CharacterManagerMultiplayer>();
+            if (command is not null)
+                command.host = true;
+        }
         cam?.SetActive(true);
         // The scene's own view of the field gives way to this player's camera.
         Find(Shared.Names.LobbyCamera)?.SetActive(false);
@@ -90,6 +108,17 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
         else if (!gameStarted)
         {
             Time.timeScale = 0f;
+        }
+    }
+
+    /// <summary>Every direct child without a camera is a castle part of this player.</summary>
+    private void TagCastleParts(string castleTag)
+    {
+        for (int i = 0; i < transform.childCount; i++)
+        {
+            var child = transform.GetChild(i).gameObject;
+            if (child.GetComponent<Camera>() is null)
+                child.tag = castleTag;
         }
     }
 
