@@ -44,21 +44,15 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
     /// <summary>The own player object's camera is the device's view; the waiting panel is found.</summary>
     protected override void OnStart()
     {
-        World.FindObjectsOfType(players);
+        // Which player is which comes from the session, not from how many player objects are
+        // here yet: a player joining in the host's first frame is there before the host's own
+        // object starts, and counting would take the host for the joining player.
+        bool player1 = isServer == isLocalPlayer;
+        TagCastleParts(player1 ? Tags.Player1Castle : Tags.Player2Castle);
         if (!isLocalPlayer)
-        {
-            // The other player's copy: its castle parts take the side that is still free.
-            TagCastleParts(World.FindWithTag(Tags.Player1Castle) is not null ? Tags.Player2Castle : Tags.Player1Castle);
             return;
-        }
-        // With the other player already here, this is the joining player; alone, the host.
-        if (players.Count == 2)
+        if (isServer)
         {
-            TagCastleParts(Tags.Player2Castle);
-        }
-        else
-        {
-            TagCastleParts(Tags.Player1Castle);
             var command = GetComponent<CharacterManagerMultiplayer>();
             if (command is not null)
                 command.host = true;
