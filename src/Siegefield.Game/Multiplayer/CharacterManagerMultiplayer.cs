@@ -146,7 +146,8 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour
     /// <summary>Every client: the soldier's side arrives.</summary>
     public void OnRpcAddTags(GameObject? newTroop, string tag, string attackTag, string attackCastleTag, Color color)
     {
-        if (newTroop.Missing())
+        // Only the sides' own tags: a name off the wire would become a tag list of its own.
+        if (newTroop.Missing() || !IsSideTag(tag) || !IsSideTag(attackTag) || attackCastleTag is not (Tags.Player1Castle or Tags.Player2Castle))
             return;
         newTroop!.tag = tag;
         var soldier = newTroop.GetComponentInChildren<CharacterMultiplayer>();
@@ -156,6 +157,8 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour
         soldier.attackCastleTag = attackCastleTag;
         soldier.ColourHealthBar(color);
     }
+
+    private static bool IsSideTag(string tag) => tag is Tags.Player1Unit or Tags.Player2Unit;
 
     // ---------------------------------------------------------------- kills
 

@@ -338,7 +338,9 @@ public sealed class CharacterMultiplayer : NetworkBehaviour
 
     public void OnRpcSetAnimation(string animation, bool state)
     {
-        if (animation.Length > 0)
+        // Only the soldiers' own parameters: an animator keeps every name it is given, so names
+        // off the wire would grow every soldier's animators without end.
+        if (animation is AnimParams.Attacking or AnimParams.Spawning)
             AnimatorSetBool(animation, state);
     }
 

@@ -9,14 +9,20 @@ namespace Siegefield.Game.Tests.Multiplayer;
 /// <summary>What a session logged, line by line.</summary>
 internal sealed class RecordingLog : ILogger
 {
+    /// <summary>Off for runs that log millions of lines (the fuzz test).</summary>
+    public bool Keep { get; set; } = true;
+
     public List<(LogLevel Level, string Text)> Lines { get; } = new();
 
     public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
-    public bool IsEnabled(LogLevel logLevel) => true;
+    public bool IsEnabled(LogLevel logLevel) => Keep;
 
     public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        => Lines.Add((logLevel, formatter(state, exception)));
+    {
+        if (Keep)
+            Lines.Add((logLevel, formatter(state, exception)));
+    }
 
     public IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
 }
