@@ -104,6 +104,14 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
 
     public void Stop(string reason)
     {
+        // What was sent last (the session's goodbye) gets up to two seconds to be delivered: the
+        // library's own farewell is a single datagram that a bad network may lose. On a good
+        // network this takes a round trip.
+        for (int wait = 0; wait < 200 && Unacknowledged() > 0; wait++)
+        {
+            manager.TriggerUpdate();
+            Thread.Sleep(10);
+        }
         var bytes = Encoding.UTF8.GetBytes(reason);
         foreach (var peer in peers.Values)
             manager.DisconnectPeer(peer, bytes);
@@ -115,6 +123,16 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         peers.Clear();
         ids.Clear();
         host = null;
+    }
+
+    private int Unacknowledged()
+    {
+        int n = 0;
+        foreach (var peer in peers.Values)
+            n += peer.GetPacketsCountInReliableQueue(0, ordered: true);
+        if (host is not null)
+            n += host.GetPacketsCountInReliableQueue(0, ordered: true);
+        return n;
     }
 
     public void Dispose()

@@ -18,6 +18,9 @@ public static class MessageKind
     /// <summary>Host to client: an object's changed synchronised variables.</summary>
     public const short StateUpdate = 12;
 
+    /// <summary>Host to client, last of all: the session ends, with the reason. Reliable, unlike the transport's own farewell.</summary>
+    public const short Goodbye = 13;
+
     /// <summary>Every message starts with its length (unsigned 16-bit), its kind (16-bit) and, for the layer's, its object id.</summary>
     public const int HeaderBytes = 4;
 }

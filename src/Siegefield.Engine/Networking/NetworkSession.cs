@@ -273,6 +273,16 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
     {
         if (Role == NetworkRole.None)
             return;
+        if (IsHost)
+        {
+            foreach (var c in connections)
+            {
+                if (!c.Ready)
+                    continue;
+                BeginLayerMessage(MessageKind.Goodbye).WriteString(reason);
+                Append(c.Outbox, c.Id, FinishLayerMessage());
+            }
+        }
         Flush();
         transport?.Stop(reason);
         transport?.Dispose();
@@ -647,6 +657,17 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
             case MessageKind.StateUpdate:
                 HandleStateUpdate(ref r);
                 return;
+            case MessageKind.Goodbye:
+            {
+                var reason = r.ReadString();
+                if (!r.End() || reason.Length == 0)
+                {
+                    Malformed(connection, "a goodbye that does not read");
+                    return;
+                }
+                End(reason, "The other player left");
+                return;
+            }
             default:
                 Malformed(connection, $"a message of unknown kind {kind}");
                 return;
