@@ -314,10 +314,13 @@ public sealed class CharacterMultiplayer : NetworkBehaviour
         string castleTag = tag == Tags.Player1Unit ? Tags.Player2Castle : tag == Tags.Player2Unit ? Tags.Player1Castle : "";
         if (castleTag.Length == 0)
             return;
-        string name = castleId.ToString(CultureInfo.InvariantCulture);
+        // Castle parts are named with the id in decimal; written on the stack, the id costs no garbage.
+        Span<char> decimalId = stackalloc char[11];
+        castleId.TryFormat(decimalId, out int length, default, CultureInfo.InvariantCulture);
+        decimalId = decimalId[..length];
         var parts = World.TaggedUnfiltered(castleTag);
         for (int i = 0; i < parts.Count; i++)
-            if (parts[i].Shown && parts[i].name == name)
+            if (parts[i].Shown && parts[i].name.AsSpan().SequenceEqual(decimalId))
                 castle = parts[i];
     }
 
