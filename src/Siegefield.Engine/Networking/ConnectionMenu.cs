@@ -22,6 +22,9 @@ public sealed class ConnectionMenu : Behaviour
 
     [NonSerialized] private string shownStatus = "";
 
+    /// <summary>What the status line says before any session.</summary>
+    public const string IdleHint = "Host a battle, or type the host's address and join it";
+
     protected internal override void OnCreate()
     {
         hostButton?.onClick.Add(Host);
@@ -72,6 +75,10 @@ public sealed class ConnectionMenu : Behaviour
         {
             lastSessionStatus = session.Status;
             Say(session.Status);
+        }
+        else if (session.Status.Length == 0 && shownStatus.Length == 0)
+        {
+            Say(IdleHint);
         }
     }
 

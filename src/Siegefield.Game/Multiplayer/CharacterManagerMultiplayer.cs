@@ -64,7 +64,11 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour
     {
         killList = Find("Kills list");
         if (isLocalPlayer)
-            target ??= Find(Names.Target);
+        {
+            // The order marker shows only where a move order points.
+            target = Find(Names.Target) ?? target;
+            target?.SetActive(false);
+        }
     }
 
     protected override void OnUpdate()
