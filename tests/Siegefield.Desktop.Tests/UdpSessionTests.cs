@@ -150,6 +150,42 @@ public sealed class UdpSessionTests
         }
     }
 
+    [Fact]
+    public void A_host_that_falls_silent_times_out_on_the_client_and_the_client_leaves_the_host()
+    {
+        int hostPort = UdpRelay.FreePort();
+        var relay = new UdpRelay(hostPort, dropChance: 0, minDelayMs: 0, maxDelayMs: 0, duplicateChance: 0);
+        var (hostWorld, host) = Device();
+        var (clientWorld, client) = Device();
+        using (host)
+        using (client)
+        {
+            Assert.True(host.StartHost(hostPort, out var error), error);
+            client.StartClient("127.0.0.1", relay.Port);
+            var clock = Stopwatch.StartNew();
+            bool Frame(Func<bool> done)
+            {
+                hostWorld.Step(1f / 60f);
+                clientWorld.Step(1f / 60f);
+                Thread.Sleep(4);
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), "the session took too long");
+                return done();
+            }
+            while (!Frame(() => client.PlayersPresent == 2))
+            {
+            }
+            // The wire goes dead: nothing more gets through either way.
+            relay.Dispose();
+            while (!Frame(() => client.Role == NetworkRole.None && host.PlayersPresent == 1))
+            {
+            }
+            Assert.Equal("the connection timed out", client.DisconnectReason);
+            Assert.Equal("The other player left", client.Status);
+            Assert.Equal("The other player left", host.Status);
+            Assert.True(host.IsHost);
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
