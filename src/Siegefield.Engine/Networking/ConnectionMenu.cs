@@ -25,12 +25,35 @@ public sealed class ConnectionMenu : Behaviour
     /// <summary>What the status line says before any session.</summary>
     public const string IdleHint = "Host a battle, or type the host's address and join it";
 
+    [NonSerialized] private NetworkSession? watched;
+
     protected internal override void OnCreate()
     {
         hostButton?.onClick.Add(Host);
         joinButton?.onClick.Add(Join);
         stopButton?.onClick.Add(Stop);
         addressField?.onSubmit.Add(_ => Join());
+        // A session that ends (the other side gone, refused, timed out) brings the menu back,
+        // even while the battle has it hidden, so the player can host or join again.
+        watched = NetworkSession.Of(World);
+        if (watched is not null)
+            watched.Ended += SessionEnded;
+    }
+
+    protected internal override void OnRemoved()
+    {
+        if (watched is not null)
+            watched.Ended -= SessionEnded;
+        watched = null;
+    }
+
+    private void SessionEnded(string reason)
+    {
+        if (gameObject.IsRemoved)
+            return;
+        SetShown(true);
+        if (watched is not null)
+            Say(watched.Status);
     }
 
     public void SetShown(bool shown) => panel?.SetActive(shown);

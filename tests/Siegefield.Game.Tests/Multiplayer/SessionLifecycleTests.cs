@@ -122,6 +122,24 @@ public sealed class SessionLifecycleTests
     }
 
     [Fact]
+    public void Both_present_hides_the_connection_menu_and_fades_the_panel_and_the_end_of_the_session_brings_the_menu_back()
+    {
+        using var devices = new TwoDevices();
+        // Lookups by name find shown objects only: these are looked for among all of them.
+        var menu = devices.Client.Objects.Single(o => o.name == "Connection menu").GetComponent<ConnectionMenu>()!;
+        var panel = devices.Client.Objects.Single(o => o.name == "Connection");
+        Assert.False(menu.gameObject.activeSelf);
+        Assert.Equal(1f, devices.Client.Time.timeScale);
+        devices.Step(90);
+        Assert.False(panel.activeSelf);
+
+        devices.HostSession.Stop();
+        devices.Step(2);
+        Assert.True(menu.gameObject.activeSelf);
+        Assert.Equal("The other player left", menu.statusText!.text);
+    }
+
+    [Fact]
     public void The_host_sees_the_other_player_leave_and_waits_again()
     {
         using var devices = new TwoDevices();
