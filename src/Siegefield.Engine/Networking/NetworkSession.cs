@@ -571,10 +571,7 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
         while (offset + MessageKind.HeaderBytes <= packet.Length)
         {
             int length = packet[offset] | (packet[offset + 1] << 8);
-            var r = new NetReader(packet.Slice(offset, length), this);
-            r.ReadUInt16();
-            r.ReadInt16();
-            HandleClientCall(ref r, fromHost: true);
+            HandleGuarded(HostConnection, packet.Slice(offset, length), local: true);
             offset += length;
         }
     }
@@ -600,8 +597,35 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
                 Malformed(connection, "a message length that does not match");
                 return;
             }
-            HandleMessage(connection, packet.Slice(offset, length));
+            HandleGuarded(connection, packet.Slice(offset, length), local: false);
             offset += length;
+        }
+    }
+
+    /// <summary>
+    /// A message's action is game code: should it fail, the message is dropped and the failure
+    /// logged, and the frame goes on, whatever the peer sent.
+    /// </summary>
+    private void HandleGuarded(int connection, ReadOnlySpan<byte> bytes, bool local)
+    {
+        try
+        {
+            if (local)
+            {
+                var r = new NetReader(bytes, this);
+                r.ReadUInt16();
+                r.ReadInt16();
+                HandleClientCall(ref r, fromHost: true);
+            }
+            else
+            {
+                HandleMessage(connection, bytes);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            MessagesDropped++;
+            Log.LogError(e, "A message from connection {Connection} failed in its action and was dropped", connection);
         }
     }
 
