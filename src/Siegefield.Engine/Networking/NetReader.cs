@@ -202,26 +202,31 @@ public ref struct NetReader
 /// <summary>
 /// The strings a battle sends over and over (tags, unit names) decoded once: a small table by the
 /// bytes' hash keeps the last string seen for each slot, so steady play decodes them without garbage.
-/// Main thread only, like the rest of the layer.
+/// One table per thread, so sessions on different threads never share one.
 /// </summary>
 internal static class StringCache
 {
     private const int Slots = 64;
-    private static readonly byte[]?[] Keys = new byte[Slots][];
-    private static readonly string?[] Values = new string[Slots];
+
+    [ThreadStatic] private static byte[]?[]? keys;
+    [ThreadStatic] private static string?[]? values;
 
     public static string? Find(ReadOnlySpan<byte> bytes)
     {
+        if (keys is null)
+            return null;
         int slot = SlotOf(bytes);
-        var key = Keys[slot];
-        return key is not null && bytes.SequenceEqual(key) ? Values[slot] : null;
+        var key = keys[slot];
+        return key is not null && bytes.SequenceEqual(key) ? values![slot] : null;
     }
 
     public static void Keep(ReadOnlySpan<byte> bytes, string text)
     {
+        keys ??= new byte[Slots][];
+        values ??= new string[Slots];
         int slot = SlotOf(bytes);
-        Keys[slot] = bytes.ToArray();
-        Values[slot] = text;
+        keys[slot] = bytes.ToArray();
+        values[slot] = text;
     }
 
     private static int SlotOf(ReadOnlySpan<byte> bytes)

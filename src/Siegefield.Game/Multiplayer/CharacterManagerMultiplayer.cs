@@ -73,7 +73,7 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour
 
     protected override void OnUpdate()
     {
-        if (!isLocalPlayer || (Network?.PlayersPresent ?? 0) < 2)
+        if (!isLocalPlayer || Network is not { IsClientActive: true } session || session.PlayersPresent < 2)
             return;
         if (Input.GetMouseButtonDown(0)
             && World.Service<UiEvents>()?.IsPointerOverWidget() != true
