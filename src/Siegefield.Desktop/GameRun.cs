@@ -37,7 +37,6 @@ internal sealed class GameRun
         var widgets = new WidgetFinder(World);
         findWidget = widgets.CentreTopLeft;
         var log = new StderrLog(stderr, LogLevel.Warning).CreateLogger("network");
-        NetworkSession.FallbackLog = log;
         Network = new NetworkSession(World, () => new LiteNetTransport(), log);
         World.AddService(Network);
     }

@@ -100,10 +100,8 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
 
     public ILogger Log { get; }
 
-    /// <summary>Where an object without a session logs (the program sets the platform log here).</summary>
-    public static ILogger FallbackLog { get; set; } = NullLogger.Instance;
-
-    internal static ILogger LogOf(NetworkSession? session) => session?.Log ?? FallbackLog;
+    /// <summary>A world without a session (a tool, a test) has no log to speak to.</summary>
+    internal static ILogger LogOf(NetworkSession? session) => session?.Log ?? NullLogger.Instance;
 
     public NetworkRole Role { get; private set; }
 
