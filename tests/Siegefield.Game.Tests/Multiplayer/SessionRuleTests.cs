@@ -116,6 +116,28 @@ public sealed class SessionRuleTests
         Assert.Equal(0ul, onClient.syncDirtyBits);
     }
 
+    [Fact]
+    public void A_session_frame_with_changing_soldiers_allocates_nothing_in_steady_play()
+    {
+        using var devices = new TwoDevices();
+        var soldiers = Enumerable.Range(0, 5).Select(i => devices.Deploy(player2: i % 2 == 0, new Vector3(i % 2 == 0 ? 10 : -10, 0, i)).OnHost).ToList();
+        devices.Shut = true;
+        void Frame(int n)
+        {
+            // The host moves every soldier's chase point each frame: state updates go out at their rate.
+            foreach (var s in soldiers)
+                s.currentTargetPosition = new Vector3(n, 0, s.netId);
+            soldiers[n % soldiers.Count].RpcChangeDestination(1 + n % 4);
+            devices.Host.Step(TwoDevices.Frame);
+        }
+        for (int n = 0; n < 120; n++)
+            Frame(n);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = 120; n < 240; n++)
+            Frame(n);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     internal static byte[] Message(short kind, int id, uint netId, Action<NetWriter> args)
     {
         var w = new NetWriter();

@@ -39,10 +39,11 @@ internal sealed class TwoDevices : IDisposable
     public TwoDevices(bool connect = true)
     {
         Network.Tap = (from, _, bytes) => (from == hostTransport ? ToClient : ToHost).Add(bytes);
+        // (the valve wraps the in-memory transports; the tap still tells the directions apart)
         Host = new World(SceneCatalog.Create());
         Client = new World(SceneCatalog.Create());
-        HostSession = new NetworkSession(Host, () => hostTransport = Network.CreateTransport(), HostLog);
-        ClientSession = new NetworkSession(Client, () => Network.CreateTransport(), ClientLog);
+        HostSession = new NetworkSession(Host, () => new Valve(hostTransport = Network.CreateTransport(), this), HostLog);
+        ClientSession = new NetworkSession(Client, () => new Valve(Network.CreateTransport(), this), ClientLog);
         Host.AddService(HostSession);
         Client.AddService(ClientSession);
         Host.LoadScene("multiplayer");
@@ -64,6 +65,44 @@ internal sealed class TwoDevices : IDisposable
     private InMemoryTransport? hostTransport;
 
     public InMemoryNetwork Network { get; } = new();
+
+    /// <summary>While shut, packets are dropped unseen and nothing arrives: a frame's own cost shows alone.</summary>
+    public bool Shut { get; set; }
+
+    /// <summary>Passes everything to the in-memory network unless the devices are <see cref="Shut"/>.</summary>
+    private sealed class Valve : INetTransport
+    {
+        private readonly InMemoryTransport inner;
+        private readonly TwoDevices devices;
+
+        public Valve(InMemoryTransport inner, TwoDevices devices)
+        {
+            this.inner = inner;
+            this.devices = devices;
+        }
+
+        public bool Listen(int port, out string error) => inner.Listen(port, out error);
+
+        public void Connect(string address, int port, ReadOnlySpan<byte> greeting) => inner.Connect(address, port, greeting);
+
+        public void Poll(ITransportEvents events)
+        {
+            if (!devices.Shut)
+                inner.Poll(events);
+        }
+
+        public void Send(int connection, ReadOnlySpan<byte> data)
+        {
+            if (!devices.Shut)
+                inner.Send(connection, data);
+        }
+
+        public void Disconnect(int connection, string reason) => inner.Disconnect(connection, reason);
+
+        public void Stop(string reason) => inner.Stop(reason);
+
+        public void Dispose() => inner.Dispose();
+    }
 
     public World Host { get; }
 
