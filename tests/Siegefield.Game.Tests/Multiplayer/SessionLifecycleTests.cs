@@ -140,6 +140,55 @@ public sealed class SessionLifecycleTests
     }
 
     [Fact]
+    public void The_menus_host_and_join_with_the_typed_address_and_say_how_it_goes()
+    {
+        using var devices = new TwoDevices(connect: false);
+        var hostMenu = devices.Host.FindObjectOfType<ConnectionMenu>()!;
+        var clientMenu = devices.Client.FindObjectOfType<ConnectionMenu>()!;
+        devices.Step();
+        Assert.Equal(ConnectionMenu.IdleHint, clientMenu.statusText!.text);
+
+        // A typed port is where the host listens; the joining side's address says where to go.
+        hostMenu.addressField!.SetText("127.0.0.1:" + TwoDevices.Port);
+        hostMenu.Host();
+        devices.Host.Step(TwoDevices.Frame);
+        Assert.Equal($"Waiting for the other player on port {TwoDevices.Port}", hostMenu.statusText!.text);
+        Assert.False(hostMenu.hostButton!.gameObject.activeSelf);
+        Assert.True(hostMenu.stopButton!.gameObject.activeSelf);
+
+        clientMenu.addressField!.SetText("  not an address ");
+        clientMenu.Join();
+        Assert.Equal(NetworkRole.None, devices.ClientSession.Role);
+        clientMenu.addressField.SetText("127.0.0.1");
+        clientMenu.Join();
+        devices.Client.Step(TwoDevices.Frame);
+        Assert.Equal($"Connecting to 127.0.0.1:{TwoDevices.Port}", clientMenu.statusText.text);
+        devices.StepUntil(() => devices.ClientSession.PlayersPresent == 2, "joined from the menu");
+    }
+
+    [Theory]
+    [InlineData("192.168.1.20", "192.168.1.20", null)]
+    [InlineData(" 192.168.1.20:7000 ", "192.168.1.20", 7000)]
+    [InlineData("[::1]:7001", "::1", 7001)]
+    [InlineData("fe80::1", "fe80::1", null)]
+    [InlineData("host.lan:65535", "host.lan", 65535)]
+    [InlineData("", null, null)]
+    [InlineData("10.0.0.1:0", null, null)]
+    [InlineData("10.0.0.1:70000", null, null)]
+    [InlineData("10.0.0.1:x", null, null)]
+    [InlineData("two words", null, null)]
+    public void The_address_field_reads_an_address_and_maybe_a_port(string typed, string? address, int? port)
+    {
+        bool ok = ConnectionMenu.TryParse(typed, out var a, out var p);
+        Assert.Equal(address is not null, ok);
+        if (ok)
+        {
+            Assert.Equal(address, a);
+            Assert.Equal(port, p);
+        }
+    }
+
+    [Fact]
     public void The_host_sees_the_other_player_leave_and_waits_again()
     {
         using var devices = new TwoDevices();
