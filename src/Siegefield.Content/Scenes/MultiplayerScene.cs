@@ -15,9 +15,9 @@ namespace Siegefield.Content.Scenes;
 public static class MultiplayerTable
 {
     /// <summary>Player 1 (the host) on the left half, player 2 on the right.</summary>
-    public static readonly Vector3[] PlayerPositions = { new(-30, 0, 0), new(30, 0, 0) };
+    public static readonly Vector3[] PlayerPositions = { new(-24, 0, 0), new(24, 0, 0) };
 
-    public const float FieldWidth = 90;
+    public const float FieldWidth = 100;
     public const float FieldDepth = 50;
     public const float CastleLives = 1000;
     public const float SoldierLives = 100;
@@ -147,7 +147,7 @@ internal static class ConnectionScreen
         var display = Label(world, "Text", fieldObj, RectTransform.Stretch(10, 0, 10, 0), "", 20f, BattleLook.Light, TextAnchor.MiddleLeft);
         var field = fieldObj.Add(new TextField { text = "127.0.0.1", placeholder = "host address, e.g. 192.168.1.20", display = display, textColor = BattleLook.Light });
         var join = TextButton(world, "Join button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(160, 210), new Vector2(140, 44)), "Join", BattleLook.Plain);
-        var stop = TextButton(world, "Stop button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 270), new Vector2(300, 48)), "Stop", BattleLook.Danger);
+        var stop = TextButton(world, "Stop button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 210), new Vector2(300, 48)), "Stop", BattleLook.Danger);
         var status = Label(world, "Status", menu, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(520, 40)), "", 18f, BattleLook.Light, TextAnchor.MiddleCenter);
 
         menu.Add(new ConnectionMenu
