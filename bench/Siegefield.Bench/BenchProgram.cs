@@ -6,7 +6,7 @@ internal static class BenchProgram
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: scale --soldiers N --frames F [--no-archers] | navigation ...");
+            Console.Error.WriteLine("usage: scale --soldiers N --frames F [--no-archers] | navigation ... | network [--messages N] [--fuzz N]");
             return 2;
         }
         switch (args[0])
@@ -18,8 +18,10 @@ internal static class BenchProgram
                 return 0;
             case "script":
                 return ScriptBench.Run(args[1..]);
+            case "network":
+                return NetworkBench.Run(args[1..]);
             default:
-                Console.Error.WriteLine($"unknown benchmark '{args[0]}' (scale, navigation)");
+                Console.Error.WriteLine($"unknown benchmark '{args[0]}' (scale, navigation, network)");
                 return 2;
         }
     }

@@ -18,6 +18,7 @@ public static class SceneCatalog
         scenes.Register("sandbox", Scenes.SandboxScene.Build);
         scenes.Register("empty", Scenes.EmptyScene.Build);
         scenes.Register("save-soak", Scenes.SaveSoakScene.Build);
+        scenes.Register(Scenes.MultiplayerScene.Name, Scenes.MultiplayerScene.Build);
         return scenes;
     }
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Siegefield.Desktop.Window;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Input;
+using Siegefield.Engine.Networking;
 using Siegefield.Engine.Storage;
 
 namespace Siegefield.Desktop;
@@ -34,7 +36,16 @@ internal sealed class GameRun
         Times = new StepTimes(Math.Min(limit ?? 4096, 1 << 16));
         var widgets = new WidgetFinder(World);
         findWidget = widgets.CentreTopLeft;
+        var log = new StderrLog(stderr, LogLevel.Warning).CreateLogger("network");
+        Network = new NetworkSession(World, () => new LiteNetTransport(), log);
+        World.AddService(Network);
     }
+
+    /// <summary>The two-player session (idle unless hosting or joining).</summary>
+    public NetworkSession Network { get; }
+
+    /// <summary>The command line asked for a two-player session.</summary>
+    private bool SessionRun => options.HostPort is not null || options.JoinAddress is not null;
 
     public World World { get; }
 
@@ -78,11 +89,19 @@ internal sealed class GameRun
         try
         {
             World.LoadScene(setup.Scene);
+            if (options.HostPort is { } port && !Network.StartHost(port, out var why))
+            {
+                WriteError($"--host: cannot open UDP port {port}: {why}");
+                return 2;
+            }
+            if (options.JoinAddress is { } address)
+                Network.StartClient(address, options.JoinPort ?? RunOptions.DefaultPort);
             runClock.Start();
             status = options.Headless ? RunHeadless() : WindowRun.Run(this);
         }
         catch (InputScriptException e)
         {
+            Network.Stop();
             WriteError($"--input: {options.InputFile}: {e.Message}");
             return 2;
         }
@@ -90,6 +109,11 @@ internal sealed class GameRun
         {
             // Whatever ended the run, the progress made before it is kept.
             preferences.Save();
+        }
+        if (options.Headless && Network.ConnectFailed)
+        {
+            WriteError($"could not connect to {options.JoinAddress}:{options.JoinPort}: {Network.DisconnectReason}");
+            status = 1;
         }
         double? framesPerSecond = options.Headless || runClock.Elapsed.TotalSeconds <= 0 ? null : Frames / runClock.Elapsed.TotalSeconds;
         if (status == 0 && options.Report is not null)
@@ -102,9 +126,12 @@ internal sealed class GameRun
             {
                 // Checked writable before the run; the disk can still fill up or go away since.
                 WriteError($"--report: {options.Report}: {e.Message}");
+                Network.Stop();
                 return 1;
             }
         }
+        // After the report, which tells the session as it was: a host's leaving ends the other side's connection.
+        Network.Stop();
         return status;
     }
 
@@ -112,8 +139,24 @@ internal sealed class GameRun
     {
         float step = (float)(options.FixedStep ?? 1.0 / 60.0);
         while (!Finished)
+        {
+            if (SessionRun)
+            {
+                // The other device is real: a session keeps to the wall clock, and ends with its session.
+                if (Network.Role == NetworkRole.None)
+                    break;
+                KeepToWallClock(step);
+            }
             Step(step);
+        }
         return 0;
+    }
+
+    private void KeepToWallClock(float step)
+    {
+        double ahead = Frames * (double)step - runClock.Elapsed.TotalSeconds;
+        if (ahead > 0.001)
+            Thread.Sleep(TimeSpan.FromSeconds(ahead));
     }
 
     /// <summary>One frame: the script's input if it drives the run, then the simulation step, timed.</summary>

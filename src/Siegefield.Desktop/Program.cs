@@ -25,13 +25,6 @@ public static class Program
             return UsageError;
         }
 
-        if (options.HostPort is not null || options.JoinAddress is not null)
-        {
-            // Wiring point: the two-player session starts here once the network layer exists.
-            stderr.WriteLine("siegefield: two-player sessions are not available yet");
-            return UsageError;
-        }
-
         return new GameRun(options, setup, stdout, stderr).Execute();
     }
 }

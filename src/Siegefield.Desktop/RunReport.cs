@@ -43,6 +43,7 @@ internal static class RunReport
             // Window runs only: frames drawn per second of wall time, simulation and picture together.
             if (framesPerSecond is { } fps)
                 json.WriteNumber("framesPerSecond", Math.Round(fps, 1));
+            WriteNetwork(json, Engine.Networking.NetworkSession.Of(world));
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
@@ -68,6 +69,29 @@ internal static class RunReport
         json.WriteNumber("camZoomSpeed", CamController.zoomSpeed);
         json.WriteNumber("camMouseSensitivity", CamController.mouseSensitivity);
         json.WriteNumber("camClampAngle", CamController.clampAngle);
+        json.WriteEndObject();
+    }
+
+    /// <summary>Session runs only: how the two-player session stood when the run ended.</summary>
+    private static void WriteNetwork(Utf8JsonWriter json, Engine.Networking.NetworkSession? session)
+    {
+        if (session is null || session.StartedAs == Engine.Networking.NetworkRole.None)
+            return;
+        json.WriteStartObject("network");
+        json.WriteString("role", session.StartedAs == Engine.Networking.NetworkRole.Host ? "host" : "client");
+        json.WriteNumber("playersPresent", session.PlayersPresent);
+        json.WriteNumber("messagesDropped", session.MessagesDropped);
+        if (session.DisconnectReason is null)
+            json.WriteNull("disconnectReason");
+        else
+            json.WriteString("disconnectReason", session.DisconnectReason);
+        json.WriteStartObject("received");
+        json.WriteNumber("spawns", session.Received.Spawns);
+        json.WriteNumber("removals", session.Received.Removals);
+        json.WriteNumber("commands", session.Received.Commands);
+        json.WriteNumber("clientCalls", session.Received.ClientCalls);
+        json.WriteNumber("stateUpdates", session.Received.StateUpdates);
+        json.WriteEndObject();
         json.WriteEndObject();
     }
 

@@ -14,6 +14,8 @@ internal sealed class RunSetup
 {
     public const string MenuScene = "menu";
 
+    public const string MultiplayerScene = Content.Scenes.MultiplayerScene.Name;
+
     private RunSetup(SceneRegistry scenes, string scene, InputScript? script)
     {
         Scenes = scenes;
@@ -30,7 +32,8 @@ internal sealed class RunSetup
     public static RunSetup Prepare(RunOptions options)
     {
         var scenes = SceneCatalog.Create();
-        var scene = ChooseScene(scenes, options.Scene);
+        // A two-player session opens the two-player scene unless another is asked for.
+        var scene = ChooseScene(scenes, options.Scene ?? (options.HostPort is not null || options.JoinAddress is not null ? MultiplayerScene : null));
         if (options.Report is not null && options.Report != "-")
             CheckWritable(options.Report, "--report");
         if (options.Screenshot is not null)

@@ -46,18 +46,6 @@ public class CommandLineTests
         Assert.DoesNotContain("Exception", outcome.Stderr);
     }
 
-    [Theory]
-    [InlineData("--host")]
-    [InlineData("--host", "7000")]
-    [InlineData("--join", "192.0.2.1:7000")]
-    public void Two_player_sessions_are_accepted_but_not_available_yet(params string[] args)
-    {
-        var outcome = ProgramHarness.Run(args);
-
-        Assert.Equal(2, outcome.Status);
-        Assert.Contains("not available yet", outcome.Stderr);
-    }
-
     [Fact]
     public void A_broken_input_script_names_its_line()
     {

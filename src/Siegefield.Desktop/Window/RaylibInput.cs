@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using Siegefield.Engine.Input;
 
@@ -56,6 +57,25 @@ internal sealed class RaylibInput
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f)
             input.Scroll(wheel);
+
+        FeedText(input);
+    }
+
+    private readonly char[] typed = new char[2];
+
+    /// <summary>The characters typed this frame, and a paste (Ctrl+V) of the clipboard's first line.</summary>
+    private void FeedText(InputState input)
+    {
+        for (int codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())
+        {
+            if (codepoint is < 0 or > 0x10FFFF or (>= 0xD800 and <= 0xDFFF))
+                continue;
+            int count = new Rune(codepoint).EncodeToUtf16(typed);
+            input.TypeText(typed.AsSpan(0, count));
+        }
+        bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (control && Raylib.IsKeyPressed(KeyboardKey.V))
+            input.Paste(Raylib.GetClipboardText_() ?? "");
     }
 
     private static KeyboardKey[] BuildKeyTable()

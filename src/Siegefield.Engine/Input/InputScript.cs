@@ -40,7 +40,7 @@ public sealed class InputScriptException : Exception
 /// </summary>
 public sealed class InputScript
 {
-    private enum Command { Click, Press, Down, Up, Move, Key, Hold, Release, Wheel, Quit }
+    private enum Command { Click, Press, Down, Up, Move, Key, Hold, Release, Wheel, Type, Quit }
 
     private readonly record struct Step(double time, int line, Command command, int button, float x, float y, KeyCode key, string? widget);
 
@@ -191,6 +191,10 @@ public sealed class InputScript
                 case Command.Wheel:
                     input.Scroll(s.x);
                     break;
+                case Command.Type:
+                    // A type line keeps its text where a press line keeps its widget name.
+                    input.TypeText(s.widget);
+                    break;
                 case Command.Quit:
                     QuitRequested = true;
                     break;
@@ -294,6 +298,10 @@ public sealed class InputScript
             case "wheel":
                 Expect(line, name, args, 1, "an amount");
                 return step with { command = Command.Wheel, x = (float)Number(line, words[2], "wheel amount") };
+            case "type":
+                if (args == 0)
+                    throw new InputScriptException(line, "'type' needs the text to type");
+                return step with { command = Command.Type, widget = Rest(line, words, quoted) };
             case "quit":
                 Expect(line, name, args, 0, "nothing");
                 return step with { command = Command.Quit };

@@ -20,6 +20,9 @@ public sealed class InputState
     // Unity-style mouse axes: pointer pixels scaled down to roughly a unit per flick.
     private const float MouseAxisPerPixel = 0.1f;
 
+    /// <summary>Characters a frame can type; more (a pasted essay) are let go.</summary>
+    public const int MaxTypedPerFrame = 256;
+
     private readonly bool[] keyHeld = new bool[KeyCount];
     private readonly bool[] keyDown = new bool[KeyCount];
     private readonly bool[] keyUp = new bool[KeyCount];
@@ -27,6 +30,8 @@ public sealed class InputState
     private readonly bool[] buttonDown = new bool[ButtonCount];
     private readonly bool[] buttonUp = new bool[ButtonCount];
     private readonly List<Touch> touches = new();
+    private readonly char[] typed = new char[MaxTypedPerFrame];
+    private int typedCount;
     private Vector2 pointerDelta;
     private float scroll;
     private bool pointerKnown;
@@ -68,7 +73,30 @@ public sealed class InputState
         _ => 0f,
     };
 
+    /// <summary>The characters typed this frame, in order, for the focused text field.</summary>
+    public ReadOnlySpan<char> TypedText => typed.AsSpan(0, typedCount);
+
     // ---- fed by the platform ----
+
+    /// <summary>Characters typed this frame; control characters are left out (Enter and Backspace are keys).</summary>
+    public void TypeText(ReadOnlySpan<char> text)
+    {
+        foreach (char c in text)
+        {
+            if (typedCount == typed.Length)
+                return;
+            if (!char.IsControl(c))
+                typed[typedCount++] = c;
+        }
+    }
+
+    /// <summary>A paste: only its first line is typed (an address copied with its line end, say).</summary>
+    public void Paste(string clipboard)
+    {
+        var text = clipboard.AsSpan();
+        int end = text.IndexOfAny('\r', '\n');
+        TypeText(end >= 0 ? text[..end] : text);
+    }
 
     public void PressKey(KeyCode key)
     {
@@ -134,6 +162,7 @@ public sealed class InputState
         Array.Clear(buttonUp);
         pointerDelta = Vector2.Zero;
         scroll = 0f;
+        typedCount = 0;
         for (int i = touches.Count - 1; i >= 0; i--)
         {
             if (touches[i].phase == TouchPhase.Ended)

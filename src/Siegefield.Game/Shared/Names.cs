@@ -16,6 +16,7 @@ public static class Names
     public const string Characters = "Characters";
     public const string Enemies = "Enemies";
     public const string CastleGate = "Castle gate";
+    public const string LobbyCamera = "Lobby camera";
 }
 
 /// <summary>Animation parameters the soldiers' controllers share.</summary>

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Siegefield.Content.Models;
+using Siegefield.Engine.Core;
+using Siegefield.Engine.Networking;
+using Siegefield.Engine.Rendering;
+using Siegefield.Engine.UI;
+using Siegefield.Game.Battle;
+using Siegefield.Game.Command;
+using Siegefield.Game.Multiplayer;
+using Siegefield.Game.Shared;
+
+namespace Siegefield.Content.Scenes;
+
+/// <summary>Where the two players stand and what the stand-in soldier is made of.</summary>
+public static class MultiplayerTable
+{
+    /// <summary>Player 1 (the host) on the left half, player 2 on the right.</summary>
+    public static readonly Vector3[] PlayerPositions = { new(-24, 0, 0), new(24, 0, 0) };
+
+    public const float FieldWidth = 100;
+    public const float FieldDepth = 50;
+    public const float CastleLives = 1000;
+    public const float SoldierLives = 100;
+}
+
+/// <summary>
+/// The two-player scene: the field with its two halves, the connection panel ("Connection") and
+/// the connection menu over it, the order marker, and the network set-up: the player template
+/// (match flow, command post, camera, castle part) and the soldier it deploys. The battle itself
+/// (gold, roster, fighting, the result) fills it later; for now a press on the field deploys a
+/// plain soldier, so that a session can be tried end to end.
+/// </summary>
+public static class MultiplayerScene
+{
+    public const string Name = "multiplayer";
+
+    public static void Build(World world)
+    {
+        var lobbyCamera = Battlefield.Camera(world, new Vector3(0, 38, -46), new Vector3(40, 0, 0));
+        lobbyCamera.name = LobbyCameraName;
+        Battlefield.Ground(world, MultiplayerTable.FieldWidth, MultiplayerTable.FieldDepth);
+        Battlefield.Marker(world);
+        HalfLine(world);
+
+        var soldier = SoldierTemplate();
+        var player = PlayerTemplate(soldier);
+        var manager = world.CreateObject("Network manager");
+        manager.Add(new NetworkManager
+        {
+            playerPrefab = player,
+            spawnPrefabs = { soldier },
+            playerPositions = { MultiplayerTable.PlayerPositions[0], MultiplayerTable.PlayerPositions[1] },
+        });
+
+        ConnectionScreen.Build(world);
+    }
+
+    /// <summary>The scene's own camera, looking at the field until a player's own camera takes over.</summary>
+    public const string LobbyCameraName = Names.LobbyCamera;
+
+    private static void HalfLine(World world)
+    {
+        var line = world.CreateObject("Half line");
+        line.transform.position = new Vector3(0, 0.02f, 0);
+        var r = line.AddComponent<MeshRenderer>();
+        r.shape = Shape.Box;
+        r.size = new Vector3(4, 0.02f, MultiplayerTable.FieldDepth);
+        r.color = new Color(0.3f, 0.5f, 0.24f);
+        r.castsShadow = false;
+    }
+
+    /// <summary>A player object: the match flow and the command post, a camera shown only on its own device, one castle part.</summary>
+    private static GameObject PlayerTemplate(GameObject soldier)
+    {
+        var player = GameObject.Template(Names.GameManagerMultiplayer);
+        player.Add(new NetworkIdentity());
+        var camera = GameObject.Template("Camera");
+        camera.transform.SetParent(player.transform, keepWorldPlacement: false);
+        camera.transform.LocalPosition = new Vector3(0, 30, -34);
+        camera.transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, 40f * MathF.PI / 180f, 0);
+        camera.Add(new Camera { fieldOfView = 50f, farClipPlane = 600f });
+        camera.SetActive(false);
+        player.Add(new GameManagerMultiplayer { fadespeed = 1f, cam = camera });
+        player.Add(new CharacterManagerMultiplayer
+        {
+            troops = { new Troop { deployableTroops = soldier, troopCosts = 100 } },
+        });
+
+        var castle = GameObject.Template("1");
+        castle.transform.SetParent(player.transform, keepWorldPlacement: false);
+        castle.transform.LocalPosition = new Vector3(0, 2.5f, 0);
+        castle.Add(new Castle { lives = MultiplayerTable.CastleLives, size = 3 });
+        castle.Add(new Engine.Physics.BoxCollider { size = new Vector3(5, 5, 5) });
+        var look = castle.Add(new MeshRenderer { shape = Shape.Box, size = new Vector3(5, 5, 5), color = new Color(0.62f, 0.6f, 0.56f) });
+        look.castsShadow = true;
+        return player;
+    }
+
+    /// <summary>A plain soldier: the networked unit on a figure, its side shown once its tags arrive.</summary>
+    private static GameObject SoldierTemplate()
+    {
+        var soldier = GameObject.Template("Soldier");
+        soldier.Add(new NetworkIdentity());
+        var figure = UnitModels.Knight(new Color(0.85f, 0.85f, 0.85f));
+        figure.transform.SetParent(soldier.transform, keepWorldPlacement: false);
+        var fill = GameObject.Template("Health fill");
+        fill.transform.SetParent(soldier.transform, keepWorldPlacement: false);
+        fill.transform.LocalPosition = new Vector3(0, 2.6f, 0);
+        fill.Add(new Image { color = Color.white });
+        fill.Add(new MeshRenderer { shape = Shape.Box, size = new Vector3(1.2f, 0.15f, 0.15f), color = Color.white });
+        soldier.Add(new CharacterMultiplayer
+        {
+            lives = MultiplayerTable.SoldierLives,
+            unitType = "Knight",
+            healthBarFill = fill,
+        });
+        return soldier;
+    }
+}
+
+/// <summary>
+/// The connection panel and the connection menu: a title card ("Connection") with the host and
+/// join buttons, the address field, the stop button and the status line, laid out at 1280×720.
+/// </summary>
+internal static class ConnectionScreen
+{
+    public static void Build(World world)
+    {
+        var canvas = world.CreateObject("Canvas");
+        canvas.Add(new Canvas());
+        canvas.Add(RectTransform.Stretch());
+
+        var panel = Node(world, "Connection", canvas, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 380)));
+        panel.Add(new Image { color = BattleLook.PanelFill });
+        panel.Add(new Outline { effectColor = BattleLook.Border, effectDistance = 1.5f });
+        panel.Add(new PanelOpacity());
+        Label(world, "Title", panel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(520, 44)), "TWO PLAYERS", 34f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true);
+        Label(world, "Help", panel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(520, 48)),
+            "One player hosts, the other joins with the host's address.\nBoth need the same version of the game.", 17f, BattleLook.Muted, TextAnchor.MiddleCenter);
+
+        // The menu lies over the panel but is its own object: the battle fades the panel and hides the menu apart.
+        var menu = Node(world, "Connection menu", canvas, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 380)));
+        var host = TextButton(world, "Host button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(300, 48)), "Host", BattleLook.GoldButton);
+        var fieldObj = Node(world, "Address field", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(-70, 210), new Vector2(300, 44)));
+        fieldObj.Add(new Image { color = new Color(0.02f, 0.03f, 0.05f, 0.95f) });
+        fieldObj.Add(new Outline { effectColor = BattleLook.Border, effectDistance = 1.5f });
+        var display = Label(world, "Text", fieldObj, RectTransform.Stretch(10, 0, 10, 0), "", 20f, BattleLook.Light, TextAnchor.MiddleLeft);
+        var field = fieldObj.Add(new TextField { text = "127.0.0.1", placeholder = "host address, e.g. 192.168.1.20", display = display, textColor = BattleLook.Light });
+        var join = TextButton(world, "Join button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(160, 210), new Vector2(140, 44)), "Join", BattleLook.Plain);
+        var stop = TextButton(world, "Stop button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 210), new Vector2(300, 48)), "Stop", BattleLook.Danger);
+        var status = Label(world, "Status", menu, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(520, 40)), "", 18f, BattleLook.Light, TextAnchor.MiddleCenter);
+
+        menu.Add(new ConnectionMenu
+        {
+            panel = menu,
+            hostButton = host,
+            joinButton = join,
+            stopButton = stop,
+            addressField = field,
+            statusText = status,
+        });
+    }
+
+    private static GameObject Node(World world, string name, GameObject parent, RectTransform rect)
+    {
+        var obj = world.CreateObject(name, parent.transform);
+        obj.Add(rect);
+        return obj;
+    }
+
+    private static Text Label(World world, string name, GameObject parent, RectTransform rect, string text, float size, Color colour, TextAnchor alignment, bool bold = false)
+        => Node(world, name, parent, rect).Add(new Text { text = text, fontSize = size, color = colour, alignment = alignment, bold = bold });
+
+    private static Button TextButton(World world, string name, GameObject parent, RectTransform rect, string caption, BattleButtonLook look)
+    {
+        var obj = Node(world, name, parent, rect);
+        obj.Add(new Image { color = look.Fill });
+        var button = obj.Add(BattleLook.Tints(new Button()));
+        obj.Add(new Outline { effectColor = look.Border, effectDistance = 1.5f });
+        Label(world, "Label", obj, RectTransform.Stretch(), caption, 22f, look.Text, TextAnchor.MiddleCenter, bold: true);
+        return button;
+    }
+}

@@ -1,0 +1,139 @@
+using System.Globalization;
+using Siegefield.Engine.Core;
+using Siegefield.Engine.UI;
+
+namespace Siegefield.Engine.Networking;
+
+/// <summary>
+/// The connection menu of a two-player scene: "Host button", "Join button" with the address
+/// field, "Stop button" and a status line. Host listens on the port typed after a colon in the
+/// field (7777 without one); Join (or Enter in the field) connects to the address typed. While a
+/// session runs only Stop and the status show. The battle hides the whole menu once both players
+/// are present and shows it again afterwards (<see cref="SetShown"/>).
+/// </summary>
+public sealed class ConnectionMenu : Behaviour
+{
+    public GameObject? panel;
+    public Button? hostButton;
+    public Button? joinButton;
+    public Button? stopButton;
+    public TextField? addressField;
+    public Text? statusText;
+
+    [NonSerialized] private string shownStatus = "";
+
+    /// <summary>What the status line says before any session.</summary>
+    public const string IdleHint = "Host a battle, or type the host's address and join it";
+
+    [NonSerialized] private NetworkSession? watched;
+
+    protected internal override void OnCreate()
+    {
+        hostButton?.onClick.Add(Host);
+        joinButton?.onClick.Add(Join);
+        stopButton?.onClick.Add(Stop);
+        addressField?.onSubmit.Add(_ => Join());
+        // A session that ends (the other side gone, refused, timed out) brings the menu back,
+        // even while the battle has it hidden, so the player can host or join again.
+        watched = NetworkSession.Of(World);
+        if (watched is not null)
+            watched.Ended += SessionEnded;
+    }
+
+    protected internal override void OnRemoved()
+    {
+        if (watched is not null)
+            watched.Ended -= SessionEnded;
+        watched = null;
+    }
+
+    private void SessionEnded(string reason)
+    {
+        if (gameObject.IsRemoved)
+            return;
+        SetShown(true);
+        if (watched is not null)
+            Say(watched.Status);
+    }
+
+    public void SetShown(bool shown) => panel?.SetActive(shown);
+
+    public void Host()
+    {
+        var session = NetworkSession.Of(World);
+        if (session is null || session.Role != NetworkRole.None)
+            return;
+        int port = NetworkSession.DefaultPort;
+        if (addressField is not null && TryParse(addressField.text, out _, out var typedPort) && typedPort is not null)
+            port = typedPort.Value;
+        session.StartHost(port, out _);
+    }
+
+    public void Join()
+    {
+        var session = NetworkSession.Of(World);
+        if (session is null || session.Role != NetworkRole.None || addressField is null)
+            return;
+        if (!TryParse(addressField.text, out var address, out var port))
+        {
+            Say("Type the host's address, for example 192.168.1.20 or 192.168.1.20:7777");
+            return;
+        }
+        session.StartClient(address, port ?? NetworkSession.DefaultPort);
+    }
+
+    public void Stop() => NetworkSession.Of(World)?.Stop();
+
+    protected internal override void OnUpdate()
+    {
+        var session = NetworkSession.Of(World);
+        if (session is null)
+            return;
+        bool idle = session.Role == NetworkRole.None;
+        hostButton?.gameObject.SetActive(idle);
+        joinButton?.gameObject.SetActive(idle);
+        addressField?.gameObject.SetActive(idle);
+        stopButton?.gameObject.SetActive(!idle);
+        if (session.Status.Length > 0 && !ReferenceEquals(session.Status, lastSessionStatus))
+        {
+            lastSessionStatus = session.Status;
+            Say(session.Status);
+        }
+        else if (session.Status.Length == 0 && shownStatus.Length == 0)
+        {
+            Say(IdleHint);
+        }
+    }
+
+    [NonSerialized] private string? lastSessionStatus;
+
+    private void Say(string line)
+    {
+        if (statusText is null || line == shownStatus)
+            return;
+        shownStatus = line;
+        statusText.text = line;
+    }
+
+    /// <summary>"host", "host:port", "[v6 address]:port" or a bare v6 address; false when nothing usable was typed.</summary>
+    public static bool TryParse(string typed, out string address, out int? port)
+    {
+        var text = typed.Trim();
+        address = text;
+        port = null;
+        if (text.Length == 0)
+            return false;
+        int colon = text.LastIndexOf(':');
+        bool hasPort = colon > 0 && (text.IndexOf(':') == colon || text[colon - 1] == ']');
+        if (hasPort)
+        {
+            if (!int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var p) || p is < 1 or > 65535)
+                return false;
+            port = p;
+            address = text[..colon];
+        }
+        if (address.StartsWith('[') && address.EndsWith(']'))
+            address = address[1..^1];
+        return address.Length > 0 && !address.Any(char.IsWhiteSpace);
+    }
+}

@@ -1,0 +1,41 @@
+namespace Siegefield.Engine.Networking;
+
+/// <summary>What a transport reports to the session, on the main thread, from <see cref="INetTransport.Poll"/>.</summary>
+public interface ITransportEvents
+{
+    /// <summary>Host: a peer asks to join with its greeting; answer null to accept or the reason to refuse.</summary>
+    string? OnConnectionRequest(int connection, ReadOnlySpan<byte> greeting);
+
+    /// <summary>Host: a peer was accepted. Client: the host accepted us (connection <see cref="NetworkSession.HostConnection"/>).</summary>
+    void OnConnected(int connection);
+
+    /// <summary>Bytes from a connection on channel 0, reliable and ordered.</summary>
+    void OnData(int connection, ReadOnlySpan<byte> data);
+
+    /// <summary>A connection ended, with the reason to show.</summary>
+    void OnDisconnected(int connection, string reason);
+}
+
+/// <summary>
+/// Carries the session's bytes: reliably, in order, on one channel. The LiteNetLib transport
+/// serves players; the in-memory one serves tests of the layer.
+/// </summary>
+public interface INetTransport : IDisposable
+{
+    /// <summary>Starts listening; false with the reason when the port cannot be opened.</summary>
+    bool Listen(int port, out string error);
+
+    /// <summary>Starts connecting to a host, greeting it; the outcome arrives through the events.</summary>
+    void Connect(string address, int port, ReadOnlySpan<byte> greeting);
+
+    /// <summary>Delivers what has arrived since the last poll.</summary>
+    void Poll(ITransportEvents events);
+
+    void Send(int connection, ReadOnlySpan<byte> data);
+
+    /// <summary>Ends one connection; the peer is told <paramref name="reason"/>.</summary>
+    void Disconnect(int connection, string reason);
+
+    /// <summary>Ends every connection with the reason and stops.</summary>
+    void Stop(string reason);
+}

@@ -1,0 +1,244 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using LiteNetLib;
+using LiteNetLib.Utils;
+
+namespace Siegefield.Engine.Networking;
+
+/// <summary>
+/// The transport players use: UDP through LiteNetLib, every byte on channel 0, reliable and
+/// ordered. LiteNetLib runs its own socket thread; its events are handed over on the main thread
+/// in <see cref="Poll"/>. Reasons for refusals and disconnects travel as UTF-8 in the library's
+/// extra data.
+/// </summary>
+public sealed class LiteNetTransport : INetTransport, INetEventListener
+{
+    /// <summary>No packet for this long ends a connection.</summary>
+    public const int TimeoutMilliseconds = 5000;
+
+    private readonly NetManager manager;
+    private readonly Dictionary<int, NetPeer> peers = new();
+    private readonly Dictionary<NetPeer, int> ids = new();
+    private ITransportEvents? handler;
+    private NetPeer? host;
+    private int nextConnection = 1;
+    private bool hosting;
+
+    public LiteNetTransport()
+    {
+        manager = new NetManager(this)
+        {
+            ChannelsCount = 1,
+            DisconnectTimeout = TimeoutMilliseconds,
+            // Ten tries half a second apart: a host that is not there is known within about five seconds.
+            MaxConnectAttempts = 10,
+            ReconnectDelay = 500,
+            AutoRecycle = true,
+            IPv6Enabled = true,
+            UnsyncedEvents = false,
+        };
+    }
+
+    public bool Listen(int port, out string error)
+    {
+        hosting = true;
+        if (manager.Start(port))
+        {
+            error = "";
+            return true;
+        }
+        error = "it is in use or not allowed";
+        return false;
+    }
+
+    public void Connect(string address, int port, ReadOnlySpan<byte> greeting)
+    {
+        if (!manager.Start())
+        {
+            pendingFailure = "no UDP socket could be opened on this device";
+            return;
+        }
+        var data = new NetDataWriter();
+        data.Put(greeting.ToArray());
+        try
+        {
+            host = manager.Connect(address, port, data);
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException or FormatException)
+        {
+            pendingFailure = $"{address} is not an address this device can reach ({e.Message})";
+        }
+        if (host is null && pendingFailure is null)
+            pendingFailure = $"{address} is not an address this device can reach";
+    }
+
+    private string? pendingFailure;
+
+    public void Poll(ITransportEvents events)
+    {
+        handler = events;
+        if (pendingFailure is { } failure)
+        {
+            pendingFailure = null;
+            events.OnDisconnected(NetworkSession.HostConnection, failure);
+            return;
+        }
+        manager.PollEvents();
+    }
+
+    public void Send(int connection, ReadOnlySpan<byte> data)
+    {
+        var peer = connection == NetworkSession.HostConnection && !hosting ? host : peers.GetValueOrDefault(connection);
+        peer?.Send(data, 0, DeliveryMethod.ReliableOrdered);
+    }
+
+    public void Disconnect(int connection, string reason)
+    {
+        if (peers.Remove(connection, out var peer))
+        {
+            ids.Remove(peer);
+            manager.DisconnectPeer(peer, Encoding.UTF8.GetBytes(reason));
+        }
+    }
+
+    public void Stop(string reason)
+    {
+        // What was sent last (the session's goodbye) gets up to two seconds to be delivered: the
+        // library's own farewell is a single datagram that a bad network may lose. On a good
+        // network this takes a round trip.
+        for (int wait = 0; wait < 200 && Unacknowledged() > 0; wait++)
+        {
+            manager.TriggerUpdate();
+            Thread.Sleep(10);
+        }
+        var bytes = Encoding.UTF8.GetBytes(reason);
+        foreach (var peer in peers.Values)
+            manager.DisconnectPeer(peer, bytes);
+        if (host is not null)
+            manager.DisconnectPeer(host, bytes);
+        // Let the goodbyes leave before the socket closes.
+        manager.TriggerUpdate();
+        manager.Stop(sendDisconnectMessages: true);
+        peers.Clear();
+        ids.Clear();
+        host = null;
+    }
+
+    private int Unacknowledged()
+    {
+        int n = 0;
+        foreach (var peer in peers.Values)
+            n += peer.GetPacketsCountInReliableQueue(0, ordered: true);
+        if (host is not null)
+            n += host.GetPacketsCountInReliableQueue(0, ordered: true);
+        return n;
+    }
+
+    public void Dispose()
+    {
+        if (manager.IsRunning)
+            manager.Stop();
+    }
+
+    // ---- LiteNetLib's events, on the main thread inside PollEvents
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        if (!hosting || handler is null)
+        {
+            request.RejectForce();
+            return;
+        }
+        int id = nextConnection;
+        var greeting = request.Data.GetRemainingBytesSpan();
+        var refusal = handler.OnConnectionRequest(id, greeting);
+        if (refusal is not null)
+        {
+            request.Reject(Encoding.UTF8.GetBytes(refusal));
+            return;
+        }
+        var peer = request.Accept();
+        nextConnection++;
+        peers[id] = peer;
+        ids[peer] = id;
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        if (!hosting)
+        {
+            handler?.OnConnected(NetworkSession.HostConnection);
+            return;
+        }
+        if (ids.TryGetValue(peer, out var id))
+            handler?.OnConnected(id);
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        string reason = ReasonOf(info);
+        if (!hosting)
+        {
+            if (peer == host)
+            {
+                host = null;
+                handler?.OnDisconnected(NetworkSession.HostConnection, reason);
+            }
+            return;
+        }
+        if (ids.Remove(peer, out var id))
+        {
+            peers.Remove(id);
+            handler?.OnDisconnected(id, reason);
+        }
+    }
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)
+    {
+        var bytes = reader.GetRemainingBytesSpan();
+        if (!hosting)
+            handler?.OnData(NetworkSession.HostConnection, bytes);
+        else if (ids.TryGetValue(peer, out var id))
+            handler?.OnData(id, bytes);
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+    }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+    }
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency)
+    {
+    }
+
+    private static string ReasonOf(DisconnectInfo info)
+    {
+        string? said = null;
+        if (info.AdditionalData is { AvailableBytes: > 0 and <= NetReader.MaxStringBytes * 4 } data)
+        {
+            try
+            {
+                said = new UTF8Encoding(false, true).GetString(data.GetRemainingBytesSpan());
+            }
+            catch (ArgumentException)
+            {
+                said = null;
+            }
+        }
+        if (!string.IsNullOrWhiteSpace(said))
+            return said;
+        return info.Reason switch
+        {
+            LiteNetLib.DisconnectReason.ConnectionFailed => "no answer from the host",
+            LiteNetLib.DisconnectReason.Timeout => "the connection timed out",
+            LiteNetLib.DisconnectReason.ConnectionRejected => "the host refused the connection",
+            LiteNetLib.DisconnectReason.RemoteConnectionClose => "the other side closed the connection",
+            LiteNetLib.DisconnectReason.HostUnreachable or LiteNetLib.DisconnectReason.NetworkUnreachable => "the host cannot be reached",
+            _ => $"the connection ended ({info.Reason})",
+        };
+    }
+}

@@ -1,0 +1,1043 @@
+// The log speaks on connections, refusals and the end of a session, never per frame: plain calls are cheap enough.
+#pragma warning disable CA1873
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Siegefield.Engine.Core;
+
+namespace Siegefield.Engine.Networking;
+
+public enum NetworkRole
+{
+    None,
+    Host,
+    Client,
+}
+
+/// <summary>Counts of what this device received and handled, for the report and the tests.</summary>
+public sealed class NetworkCounters
+{
+    public long Spawns;
+    public long Removals;
+    public long Commands;
+    public long ClientCalls;
+    public long StateUpdates;
+}
+
+/// <summary>
+/// A two-player session on one device, host-authoritative, on the main thread. The host listens
+/// and is a client of itself; a client connects to it. The session hangs on the world as a service
+/// and runs in the world's frame: what arrived is handled at the start of each frame, what was
+/// written goes out at its end, and the synchronised state of changed objects is sent
+/// <see cref="StateUpdatesPerSecond"/> times a second.
+///
+/// Everything a peer sends is outside input: a message that is cut short, too long, of an unknown
+/// id or kind, for an object this device does not hold, or that a peer may not send (a client call
+/// from a client, a command for an object it does not own) is dropped and counted, and the session
+/// goes on; a peer that keeps sending malformed messages is disconnected.
+/// </summary>
+public sealed class NetworkSession : ITransportEvents, IDisposable
+{
+    public const int NoOwner = -1;
+
+    /// <summary>On a client, the connection to the host; on the host, its own player.</summary>
+    public const int HostConnection = 0;
+
+    public const int DefaultPort = 7777;
+
+    /// <summary>Raised whenever the wire format or the layer's own messages change.</summary>
+    public const uint ProtocolVersion = 1;
+
+    /// <summary>
+    /// State updates go out 20 times a second: a soldier's chase point changes every frame, and
+    /// at 60 frames that would triple the traffic of a big battle for positions the clients walk
+    /// towards anyway; 50 ms stays well under what a player notices on a walking soldier.
+    /// </summary>
+    public const int StateUpdatesPerSecond = 20;
+
+    /// <summary>Messages are gathered per connection and sent in packets of about this size, under a datagram's usual limit.</summary>
+    public const int PacketBytes = 1100;
+
+    /// <summary>A connection attempt that has not been answered after this many seconds has failed.</summary>
+    public const double ConnectTimeoutSeconds = 15;
+
+    private const int MaxNames = 64;
+    private const double MalformedDecayPerSecond = 10;
+
+    private readonly World world;
+    private readonly Func<INetTransport> makeTransport;
+    private readonly Dictionary<uint, NetworkIdentity> byId = new();
+    private readonly List<NetworkIdentity> spawned = new();
+    private readonly List<Connection> connections = new();
+    private readonly List<GameObject> templates = new();
+    private readonly NetWriter message = new();
+    private readonly NetWriter layerMessage = new();
+    private readonly NetWriter hostOutbox = new(PacketBytes * 2);
+    private NetWriter localInbox = new();
+    private NetWriter localHandling = new();
+    private readonly HashSet<string> warnedOnce = new(StringComparer.Ordinal);
+    private INetTransport? transport;
+    private uint nextNetId = 1;
+    private double lastStateSend;
+    private double connectStarted;
+    private double hostMalformedScore;
+    private double hostMalformedTime;
+    private bool clientConnected;
+
+    public NetworkSession(World world, Func<INetTransport> makeTransport, ILogger? log = null)
+    {
+        this.world = world;
+        this.makeTransport = makeTransport;
+        Log = log ?? NullLogger.Instance;
+        message.Session = this;
+        layerMessage.Session = this;
+        world.BeforeFrame += Receive;
+        world.AfterFrame += Send;
+    }
+
+    /// <summary>The session of a world, or null when it has none.</summary>
+    public static NetworkSession? Of(World world) => world.Service<NetworkSession>();
+
+    public ILogger Log { get; }
+
+    /// <summary>A world without a session (a tool, a test) has no log to speak to.</summary>
+    internal static ILogger LogOf(NetworkSession? session) => session?.Log ?? NullLogger.Instance;
+
+    public NetworkRole Role { get; private set; }
+
+    /// <summary>The role of the session started last, kept after it ends (for the report); None before any.</summary>
+    public NetworkRole StartedAs { get; private set; }
+
+    /// <summary>This device is the active host.</summary>
+    public bool IsHost => Role == NetworkRole.Host;
+
+    /// <summary>This device has an active client: the host always (it is a client of itself), a client once accepted.</summary>
+    public bool IsClientActive => Role == NetworkRole.Host ? !ServerOnly : Role == NetworkRole.Client && clientConnected;
+
+    /// <summary>A host that is not a client of itself (a bare server); only for the layer's own checks.</summary>
+    public bool ServerOnly { get; set; }
+
+    /// <summary>The port hosted on or joined.</summary>
+    public int Port { get; private set; }
+
+    public string Address { get; private set; } = "";
+
+    /// <summary>One line for the connection menu.</summary>
+    public string Status { get; private set; } = "";
+
+    /// <summary>Why the session ended; null while it runs or before it started.</summary>
+    public string? DisconnectReason { get; private set; }
+
+    /// <summary>A client that was never accepted.</summary>
+    public bool ConnectFailed { get; private set; }
+
+    /// <summary>Bad messages dropped since the session started.</summary>
+    public long MessagesDropped { get; private set; }
+
+    public NetworkCounters Received { get; } = new();
+
+    /// <summary>Most players in a session; the host refuses others.</summary>
+    public int MaxPlayers { get; set; } = 2;
+
+    /// <summary>A peer whose malformed messages (less 10 forgiven a second) pass this is disconnected.</summary>
+    public double MalformedLimit { get; set; } = 100;
+
+    /// <summary>The template of each connection's player object; none means no player objects.</summary>
+    public GameObject? PlayerTemplate { get; set; }
+
+    /// <summary>Where the n-th player (0 the host's) is spawned; the template's own placement when not given.</summary>
+    public Func<int, (Vector3 Position, Quaternion Rotation)>? PlayerPlacement { get; set; }
+
+    /// <summary>The session ended (stopped, refused, timed out, the other side gone), with the reason.</summary>
+    public event Action<string>? Ended;
+
+    /// <summary>Player objects this device holds (its own and the other players').</summary>
+    public int PlayersPresent
+    {
+        get
+        {
+            int n = 0;
+            foreach (var identity in spawned)
+                if (identity.isPlayerObject && identity.gameObject.Shown)
+                    n++;
+            return n;
+        }
+    }
+
+    public IReadOnlyList<NetworkIdentity> Spawned => spawned;
+
+    public IReadOnlyList<GameObject> Templates => templates;
+
+    // ---------------------------------------------------------------- templates
+
+    /// <summary>
+    /// Makes a template spawnable; its id is its place in the order of registration, the same on
+    /// both devices because both build the same scene. Registering the classes on it runs their
+    /// registration of message ids.
+    /// </summary>
+    public int RegisterTemplate(GameObject template)
+    {
+        int index = templates.IndexOf(template);
+        if (index >= 0)
+            return index;
+        var identity = template.GetComponent<NetworkIdentity>() ?? template.Add(new NetworkIdentity());
+        identity.templateId = templates.Count;
+        templates.Add(template);
+        foreach (var b in template.GetComponentsInChildren<NetworkBehaviour>())
+            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(b.GetType().TypeHandle);
+        return identity.templateId;
+    }
+
+    /// <summary>Forgets the templates of the last scene (a new scene registers its own).</summary>
+    public void ClearTemplates()
+    {
+        templates.Clear();
+        PlayerTemplate = null;
+        PlayerPlacement = null;
+    }
+
+    // ---------------------------------------------------------------- starting and stopping
+
+    /// <summary>Hosts on the port: false with the reason when the port cannot be opened.</summary>
+    public bool StartHost(int port, out string error)
+    {
+        StopQuietly();
+        transport = makeTransport();
+        if (!transport.Listen(port, out error))
+        {
+            transport.Dispose();
+            transport = null;
+            Status = $"Could not open port {port}: {error}";
+            return false;
+        }
+        ResetForStart();
+        Role = StartedAs = NetworkRole.Host;
+        Port = port;
+        Status = WaitingText;
+        Log.LogInformation("Hosting on UDP port {Port}", port);
+        SpawnPlayer(HostConnection);
+        return true;
+    }
+
+    /// <summary>Starts joining a host; the outcome shows in <see cref="Status"/> and <see cref="Ended"/>.</summary>
+    public void StartClient(string address, int port)
+    {
+        StopQuietly();
+        ResetForStart();
+        transport = makeTransport();
+        Role = StartedAs = NetworkRole.Client;
+        Address = address;
+        Port = port;
+        connectStarted = world.Time.unscaledTime;
+        Status = $"Connecting to {address}:{port}";
+        Log.LogInformation("Connecting to {Address}:{Port}", address, port);
+        transport.Connect(address, port, Greeting());
+    }
+
+    /// <summary>Stops the session: a host ends every client's connection. Objects stay in the scene as they are.</summary>
+    public void Stop()
+    {
+        if (Role == NetworkRole.None)
+            return;
+        End(Role == NetworkRole.Host ? "The host stopped the session" : "This player left the session", Role == NetworkRole.Host ? "Stopped" : "Left the session");
+    }
+
+    private void StopQuietly()
+    {
+        if (Role != NetworkRole.None)
+            Stop();
+    }
+
+    private void ResetForStart()
+    {
+        spawned.Clear();
+        byId.Clear();
+        Received.Spawns = Received.Removals = Received.Commands = Received.ClientCalls = Received.StateUpdates = 0;
+        DisconnectReason = null;
+        ConnectFailed = false;
+        clientConnected = false;
+        MessagesDropped = 0;
+        hostMalformedScore = 0;
+        warnedOnce.Clear();
+        connections.Clear();
+        hostOutbox.Clear();
+        localInbox.Clear();
+        lastStateSend = world.Time.unscaledTime;
+    }
+
+    private string WaitingText => $"Waiting for the other player on port {Port}";
+
+    private void End(string reason, string status)
+    {
+        if (Role == NetworkRole.None)
+            return;
+        if (IsHost)
+        {
+            foreach (var c in connections)
+            {
+                if (!c.Ready)
+                    continue;
+                BeginLayerMessage(MessageKind.Goodbye).WriteString(reason);
+                Append(c.Outbox, c.Id, FinishLayerMessage());
+            }
+        }
+        Flush();
+        transport?.Stop(reason);
+        transport?.Dispose();
+        transport = null;
+        Role = NetworkRole.None;
+        clientConnected = false;
+        DisconnectReason = reason;
+        Status = status;
+        // The objects stay (the result is still on screen) but are networked no more; the list of
+        // them is kept for the report until the next session starts.
+        foreach (var identity in spawned)
+            identity.session = null;
+        connections.Clear();
+        Log.LogInformation("Session ended: {Reason}", reason);
+        Ended?.Invoke(reason);
+    }
+
+    public void Dispose()
+    {
+        StopQuietly();
+        world.BeforeFrame -= Receive;
+        world.AfterFrame -= Send;
+    }
+
+    // ---------------------------------------------------------------- objects
+
+    /// <summary>The object this device holds under the id, or null.</summary>
+    public GameObject? FindObject(uint netId) => FindIdentity(netId)?.gameObject;
+
+    public NetworkIdentity? FindIdentity(uint netId)
+    {
+        if (netId == 0 || Role == NetworkRole.None || !byId.TryGetValue(netId, out var identity) || identity.gameObject.IsRemoved)
+            return null;
+        return identity;
+    }
+
+    /// <summary>
+    /// Host: spawns a copy of a registered template on every device, owned by <paramref name="owner"/>
+    /// (a connection) or by none. The spawn carries the object's full synchronised state, so every
+    /// client builds its copy before any message names it.
+    /// </summary>
+    public void Spawn(GameObject obj, int owner = NoOwner) => Spawn(obj, owner, playerObject: false);
+
+    private void Spawn(GameObject obj, int owner, bool playerObject)
+    {
+        if (!IsHost)
+            throw new InvalidOperationException("only the host spawns networked objects");
+        var identity = obj.GetComponent<NetworkIdentity>();
+        if (identity is null || identity.templateId < 0 || identity.templateId >= templates.Count)
+            throw new InvalidOperationException($"'{obj.name}' is not a copy of a registered network template");
+        if (identity.IsSpawned)
+            return;
+        identity.netId = nextNetId++;
+        identity.ownerConnection = owner;
+        identity.isOwned = owner == HostConnection && !ServerOnly;
+        identity.isPlayerObject = playerObject;
+        Adopt(identity);
+        foreach (var c in connections)
+            if (c.Ready)
+                WriteSpawn(c, identity);
+    }
+
+    /// <summary>Host: removes the object on every device (at the end of this frame here, at once on the clients).</summary>
+    public void Unspawn(GameObject obj) => world.Remove(obj);
+
+    private void Adopt(NetworkIdentity identity)
+    {
+        identity.session = this;
+        identity.behaviours = identity.gameObject.GetComponentsInChildren<NetworkBehaviour>();
+        foreach (var b in identity.behaviours)
+            b.identity = identity;
+        byId[identity.netId] = identity;
+        spawned.Add(identity);
+    }
+
+    internal void IdentityRemoved(NetworkIdentity identity)
+    {
+        if (!byId.Remove(identity.netId))
+            return;
+        spawned.Remove(identity);
+        if (!IsHost)
+            return;
+        foreach (var c in connections)
+        {
+            if (!c.Ready)
+                continue;
+            var w = BeginLayerMessage(MessageKind.Remove);
+            w.WriteNetId(identity.netId);
+            Append(c.Outbox, c.Id, FinishLayerMessage());
+        }
+    }
+
+    private void SpawnPlayer(int connection)
+    {
+        if (PlayerTemplate is null)
+            return;
+        int number = connection == HostConnection ? 0 : CountPlayerObjects();
+        var (position, rotation) = PlayerPlacement?.Invoke(number) ?? (PlayerTemplate.transform.LocalPosition, PlayerTemplate.transform.LocalRotation);
+        var player = world.Instantiate(PlayerTemplate, position, rotation);
+        Spawn(player, connection, playerObject: true);
+    }
+
+    private int CountPlayerObjects()
+    {
+        int n = 0;
+        foreach (var identity in spawned)
+            if (identity.isPlayerObject)
+                n++;
+        return n;
+    }
+
+    // ---------------------------------------------------------------- sending
+
+    /// <summary>Starts a command or client call in the message buffer: length 0, kind, id, target object.</summary>
+    internal NetWriter BeginMessage(short kind, uint id, uint netId)
+    {
+        message.Clear();
+        message.WriteUInt16(0);
+        message.WriteInt16(kind);
+        message.WriteCompactUInt32(id);
+        message.WriteNetId(netId);
+        return message;
+    }
+
+    internal void SendCommand(NetworkBehaviour sender, string name)
+    {
+        var identity = sender.netIdentity;
+        if (Role != NetworkRole.Client || !clientConnected || identity is null || !identity.IsSpawned || !identity.isOwned)
+        {
+            Log.LogWarning("Command {Name} not sent: this device does not own object {NetId}", name, identity?.netId ?? 0);
+            return;
+        }
+        if (!FillLength(message, name))
+            return;
+        Append(hostOutbox, HostConnection, message.Written);
+    }
+
+    internal void SendClientCall()
+    {
+        if (!FillLength(message, NetworkMessages.NameOf(ReadIdOf(message.Written)) ?? "client call"))
+            return;
+        foreach (var c in connections)
+            if (c.Ready)
+                Append(c.Outbox, c.Id, message.Written);
+        // The host's own client runs it too, one network update later.
+        if (IsClientActive)
+            localInbox.WriteBytes(message.Written);
+    }
+
+    private static uint ReadIdOf(ReadOnlySpan<byte> written)
+    {
+        var r = new NetReader(written[MessageKind.HeaderBytes..]);
+        return r.ReadCompactUInt32();
+    }
+
+    private bool FillLength(NetWriter w, string name)
+    {
+        if (w.Length > ushort.MaxValue)
+        {
+            Log.LogError("Message {Name} not sent: {Bytes} bytes is more than a message holds", name, w.Length);
+            return false;
+        }
+        w.PatchUInt16(0, (ushort)w.Length);
+        return true;
+    }
+
+    private NetWriter BeginLayerMessage(short kind)
+    {
+        layerMessage.Clear();
+        layerMessage.WriteUInt16(0);
+        layerMessage.WriteInt16(kind);
+        return layerMessage;
+    }
+
+    private ReadOnlySpan<byte> FinishLayerMessage()
+    {
+        FillLength(layerMessage, "layer message");
+        return layerMessage.Written;
+    }
+
+    private void WriteSpawn(Connection c, NetworkIdentity identity)
+    {
+        var w = BeginLayerMessage(MessageKind.Spawn);
+        w.WriteNetId(identity.netId);
+        w.WriteCompactUInt32((uint)identity.templateId);
+        byte flags = 0;
+        if (identity.ownerConnection == c.Id)
+            flags |= 1;
+        if (identity.isPlayerObject)
+            flags |= 2;
+        w.WriteByte(flags);
+        var t = identity.transform;
+        w.WriteVector3(t.position);
+        w.WriteRotation(t.rotation);
+        foreach (var b in identity.behaviours)
+            b.OnSerialize(w, initialState: true);
+        Append(c.Outbox, c.Id, FinishLayerMessage());
+    }
+
+    private void Append(NetWriter outbox, int connection, ReadOnlySpan<byte> bytes)
+    {
+        if (outbox.Length > 0 && outbox.Length + bytes.Length > PacketBytes)
+        {
+            transport?.Send(connection, outbox.Written);
+            outbox.Clear();
+        }
+        outbox.WriteBytes(bytes);
+    }
+
+    /// <summary>End of frame: the state of changed objects (at the fixed rate), then every gathered packet.</summary>
+    private void Send()
+    {
+        if (Role == NetworkRole.None)
+            return;
+        if (IsHost && world.Time.unscaledTime - lastStateSend >= 1.0 / StateUpdatesPerSecond - 1e-9)
+        {
+            lastStateSend = world.Time.unscaledTime;
+            SendStateUpdates();
+        }
+        Flush();
+    }
+
+    private void SendStateUpdates()
+    {
+        foreach (var identity in spawned)
+        {
+            bool dirty = false;
+            foreach (var b in identity.behaviours)
+                dirty |= b.syncDirtyBits != 0;
+            if (!dirty)
+                continue;
+            var w = BeginLayerMessage(MessageKind.StateUpdate);
+            w.WriteNetId(identity.netId);
+            foreach (var b in identity.behaviours)
+            {
+                b.OnSerialize(w, initialState: false);
+                b.syncDirtyBits = 0;
+            }
+            var bytes = FinishLayerMessage();
+            foreach (var c in connections)
+                if (c.Ready)
+                    Append(c.Outbox, c.Id, bytes);
+        }
+    }
+
+    private void Flush()
+    {
+        if (transport is null)
+            return;
+        if (hostOutbox.Length > 0)
+        {
+            transport.Send(HostConnection, hostOutbox.Written);
+            hostOutbox.Clear();
+        }
+        foreach (var c in connections)
+        {
+            if (c.Outbox.Length > 0)
+            {
+                transport.Send(c.Id, c.Outbox.Written);
+                c.Outbox.Clear();
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- receiving
+
+    /// <summary>Start of frame: the host's own client calls of last frame, then whatever the transport has.</summary>
+    private void Receive()
+    {
+        if (Role == NetworkRole.None)
+            return;
+        if (IsHost && localInbox.Length > 0)
+        {
+            (localHandling, localInbox) = (localInbox, localHandling);
+            HandleLocal(localHandling.Written);
+            localHandling.Clear();
+        }
+        transport?.Poll(this);
+        if (Role == NetworkRole.Client && !clientConnected && world.Time.unscaledTime - connectStarted > ConnectTimeoutSeconds)
+            FailToConnect("the host did not answer");
+    }
+
+    private void HandleLocal(ReadOnlySpan<byte> packet)
+    {
+        int offset = 0;
+        while (offset + MessageKind.HeaderBytes <= packet.Length)
+        {
+            int length = packet[offset] | (packet[offset + 1] << 8);
+            HandleGuarded(HostConnection, packet.Slice(offset, length), local: true);
+            offset += length;
+        }
+    }
+
+    /// <summary>
+    /// The receive path: a packet as it came from a connection, one or more messages each led by
+    /// its length. The transport calls this; tests and tools may too. Never throws for any bytes.
+    /// </summary>
+    public void ReceivePacket(int connection, ReadOnlySpan<byte> packet)
+    {
+        int offset = 0;
+        while (offset < packet.Length && Role != NetworkRole.None)
+        {
+            if (packet.Length - offset < MessageKind.HeaderBytes)
+            {
+                Malformed(connection, "a message cut short");
+                return;
+            }
+            int length = packet[offset] | (packet[offset + 1] << 8);
+            if (length < MessageKind.HeaderBytes || length > packet.Length - offset)
+            {
+                // Nothing after a wrong length can be trusted to start a message.
+                Malformed(connection, "a message length that does not match");
+                return;
+            }
+            HandleGuarded(connection, packet.Slice(offset, length), local: false);
+            offset += length;
+        }
+    }
+
+    /// <summary>
+    /// A message's action is game code: should it fail, the message is dropped and the failure
+    /// logged, and the frame goes on, whatever the peer sent.
+    /// </summary>
+    private void HandleGuarded(int connection, ReadOnlySpan<byte> bytes, bool local)
+    {
+        try
+        {
+            if (local)
+            {
+                var r = new NetReader(bytes, this);
+                r.ReadUInt16();
+                r.ReadInt16();
+                HandleClientCall(ref r, fromHost: true);
+            }
+            else
+            {
+                HandleMessage(connection, bytes);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            MessagesDropped++;
+            Log.LogError(e, "A message from connection {Connection} failed in its action and was dropped", connection);
+        }
+    }
+
+    private void HandleMessage(int connection, ReadOnlySpan<byte> bytes)
+    {
+        var r = new NetReader(bytes, this);
+        r.ReadUInt16();
+        short kind = r.ReadInt16();
+        if (IsHost)
+        {
+            switch (kind)
+            {
+                case MessageKind.Command:
+                    HandleCommand(connection, ref r);
+                    return;
+                case MessageKind.ClientCall:
+                {
+                    // Client calls come from the host only: a client's is never run.
+                    uint id = r.ReadCompactUInt32();
+                    if (!ServerOnly || NetworkMessages.NameOf(id) is not { } name)
+                    {
+                        Refused(connection, "a client call from a client");
+                        return;
+                    }
+                    Log.LogError("RPC {Name} called on server.", name);
+                    MessagesDropped++;
+                    return;
+                }
+                default:
+                    Malformed(connection, $"a message of kind {kind} a client does not send");
+                    return;
+            }
+        }
+        switch (kind)
+        {
+            case MessageKind.ClientCall:
+                HandleClientCall(ref r, fromHost: false);
+                return;
+            case MessageKind.Command:
+            {
+                uint id = r.ReadCompactUInt32();
+                if (NetworkMessages.NameOf(id) is { } name)
+                    Log.LogError("Command {Name} called on client.", name);
+                MessagesDropped++;
+                return;
+            }
+            case MessageKind.Spawn:
+                HandleSpawn(ref r);
+                return;
+            case MessageKind.Remove:
+                HandleRemove(ref r);
+                return;
+            case MessageKind.StateUpdate:
+                HandleStateUpdate(ref r);
+                return;
+            case MessageKind.Goodbye:
+            {
+                var reason = r.ReadString();
+                if (!r.End() || reason.Length == 0)
+                {
+                    Malformed(connection, "a goodbye that does not read");
+                    return;
+                }
+                End(reason, "The other player left");
+                return;
+            }
+            default:
+                Malformed(connection, $"a message of unknown kind {kind}");
+                return;
+        }
+    }
+
+    private void HandleCommand(int connection, ref NetReader r)
+    {
+        uint id = r.ReadCompactUInt32();
+        uint netId = r.ReadNetId();
+        if (r.Failed || !NetworkMessages.TryGet(id, out var info) || info.Kind != MessageKind.Command)
+        {
+            Malformed(connection, "a command of unknown id");
+            return;
+        }
+        var identity = FindIdentity(netId);
+        if (identity is null)
+        {
+            // Racing a removal is no fault of the peer's.
+            MessagesDropped++;
+            return;
+        }
+        if (identity.ownerConnection != connection)
+        {
+            Refused(connection, $"command {info.Name} for an object it does not own");
+            return;
+        }
+        var target = BehaviourOf(identity, info.Class);
+        if (target is null)
+        {
+            Malformed(connection, $"command {info.Name} for an object without {info.Class.Name}");
+            return;
+        }
+        info.Receive(target, ref r);
+        if (!r.Ended)
+            Malformed(connection, $"command {info.Name} with arguments that do not read");
+        else
+            Received.Commands++;
+    }
+
+    private void HandleClientCall(ref NetReader r, bool fromHost)
+    {
+        uint id = r.ReadCompactUInt32();
+        uint netId = r.ReadNetId();
+        if (r.Failed || !NetworkMessages.TryGet(id, out var info) || info.Kind != MessageKind.ClientCall)
+        {
+            Malformed(HostConnection, "a client call of unknown id");
+            return;
+        }
+        if (!IsClientActive)
+        {
+            Log.LogError("RPC {Name} called on server.", info.Name);
+            MessagesDropped++;
+            return;
+        }
+        var identity = FindIdentity(netId);
+        var target = identity is null ? null : BehaviourOf(identity, info.Class);
+        if (target is null)
+        {
+            MessagesDropped++;
+            return;
+        }
+        info.Receive(target, ref r);
+        if (!r.Ended)
+        {
+            if (!fromHost)
+                Malformed(HostConnection, $"client call {info.Name} with arguments that do not read");
+            return;
+        }
+        Received.ClientCalls++;
+    }
+
+    private static NetworkBehaviour? BehaviourOf(NetworkIdentity identity, Type cls)
+    {
+        foreach (var b in identity.behaviours)
+            if (cls.IsInstanceOfType(b) && !b.gameObject.IsRemoved)
+                return b;
+        return null;
+    }
+
+    private void HandleSpawn(ref NetReader r)
+    {
+        uint netId = r.ReadNetId();
+        uint templateId = r.ReadCompactUInt32();
+        byte flags = r.ReadByte();
+        var position = r.ReadVector3();
+        var rotation = r.ReadRotation();
+        if (r.Failed || netId == 0 || templateId >= templates.Count || flags > 3 || byId.ContainsKey(netId))
+        {
+            Malformed(HostConnection, "a spawn that does not read");
+            return;
+        }
+        var template = templates[(int)templateId];
+        // The copy's creation steps run now; its start step, which reads the state, runs later this frame.
+        var copy = world.Instantiate(template, position, rotation);
+        var identity = copy.GetComponent<NetworkIdentity>()!;
+        identity.netId = netId;
+        identity.isOwned = (flags & 1) != 0;
+        identity.isPlayerObject = (flags & 2) != 0;
+        identity.ownerConnection = identity.isOwned ? HostConnection : NoOwner;
+        identity.behaviours = copy.GetComponentsInChildren<NetworkBehaviour>();
+        foreach (var b in identity.behaviours)
+        {
+            b.identity = identity;
+            b.OnDeserialize(ref r, initialState: true);
+        }
+        if (!r.End())
+        {
+            world.RemoveNow(copy);
+            Malformed(HostConnection, "a spawn whose state does not read");
+            return;
+        }
+        Adopt(identity);
+        Received.Spawns++;
+    }
+
+    private void HandleRemove(ref NetReader r)
+    {
+        uint netId = r.ReadNetId();
+        if (!r.End())
+        {
+            Malformed(HostConnection, "a removal that does not read");
+            return;
+        }
+        var identity = FindIdentity(netId);
+        if (identity is null)
+        {
+            // This device may have removed its copy itself (an arrow that landed).
+            MessagesDropped++;
+            return;
+        }
+        world.RemoveNow(identity.gameObject);
+        Received.Removals++;
+    }
+
+    private void HandleStateUpdate(ref NetReader r)
+    {
+        uint netId = r.ReadNetId();
+        if (r.Failed)
+        {
+            Malformed(HostConnection, "a state update that does not read");
+            return;
+        }
+        var identity = FindIdentity(netId);
+        if (identity is null)
+        {
+            MessagesDropped++;
+            return;
+        }
+        foreach (var b in identity.behaviours)
+            b.OnDeserialize(ref r, initialState: false);
+        if (!r.End())
+        {
+            Malformed(HostConnection, "a state update that does not read");
+            return;
+        }
+        Received.StateUpdates++;
+    }
+
+    /// <summary>A message no honest peer sends: counted, and too many end the connection.</summary>
+    private void Malformed(int connection, string what)
+    {
+        MessagesDropped++;
+        WarnOnce(what, connection);
+        double now = world.Time.unscaledTime;
+        if (IsHost)
+        {
+            var c = Find(connection);
+            if (c is null)
+                return;
+            c.MalformedScore = Math.Max(0, c.MalformedScore - (now - c.MalformedTime) * MalformedDecayPerSecond) + 1;
+            c.MalformedTime = now;
+            if (c.MalformedScore > MalformedLimit)
+            {
+                Log.LogWarning("Disconnecting connection {Connection}: it keeps sending malformed messages", connection);
+                transport?.Disconnect(connection, "Disconnected by the host: too many malformed messages");
+                RemoveConnection(c, "The other player was disconnected: too many malformed messages");
+            }
+        }
+        else if (Role == NetworkRole.Client)
+        {
+            hostMalformedScore = Math.Max(0, hostMalformedScore - (now - hostMalformedTime) * MalformedDecayPerSecond) + 1;
+            hostMalformedTime = now;
+            if (hostMalformedScore > MalformedLimit)
+                End("The host keeps sending malformed messages", "The other player left");
+        }
+    }
+
+    /// <summary>Something a peer may not do (a command for another player's soldier): dropped and counted, not a fault of the bytes.</summary>
+    private void Refused(int connection, string what)
+    {
+        MessagesDropped++;
+        WarnOnce(what, connection);
+    }
+
+    private void WarnOnce(string what, int connection)
+    {
+        if (warnedOnce.Count < 64 && warnedOnce.Add(what))
+            Log.LogWarning("Dropped {What} from connection {Connection}", what, connection);
+    }
+
+    // ---------------------------------------------------------------- connections
+
+    string? ITransportEvents.OnConnectionRequest(int connection, ReadOnlySpan<byte> greeting)
+    {
+        if (!IsHost)
+            return "Not hosting";
+        var reason = CheckGreeting(greeting);
+        if (reason is null && CountPlayerObjects() >= MaxPlayers)
+            reason = "The session is full";
+        if (reason is not null)
+            Log.LogWarning("Refused a player: {Reason}", reason);
+        return reason;
+    }
+
+    void ITransportEvents.OnConnected(int connection)
+    {
+        if (Role == NetworkRole.Client)
+        {
+            clientConnected = true;
+            Status = $"Connected to {Address}:{Port}";
+            Log.LogInformation("Connected to {Address}:{Port}", Address, Port);
+            return;
+        }
+        if (!IsHost)
+            return;
+        var c = new Connection(connection);
+        connections.Add(c);
+        // Everything already spawned, in spawn order, then the new player's own object.
+        foreach (var identity in spawned)
+            WriteSpawn(c, identity);
+        c.Ready = true;
+        SpawnPlayer(connection);
+        Status = "The other player joined";
+        Log.LogInformation("Player joined on connection {Connection}", connection);
+    }
+
+    void ITransportEvents.OnData(int connection, ReadOnlySpan<byte> data) => ReceivePacket(connection, data);
+
+    void ITransportEvents.OnDisconnected(int connection, string reason)
+    {
+        if (Role == NetworkRole.Client)
+        {
+            if (!clientConnected)
+                FailToConnect(reason);
+            else
+                End(reason, "The other player left");
+            return;
+        }
+        if (!IsHost)
+            return;
+        var c = Find(connection);
+        if (c is not null)
+            RemoveConnection(c, reason);
+    }
+
+    private void FailToConnect(string reason)
+    {
+        ConnectFailed = true;
+        End(reason, $"Could not connect: {reason}");
+    }
+
+    private void RemoveConnection(Connection c, string reason)
+    {
+        connections.Remove(c);
+        Log.LogInformation("Player on connection {Connection} left: {Reason}", c.Id, reason);
+        // Its player object goes on every device; what it owned stays, owned by nobody.
+        for (int i = spawned.Count - 1; i >= 0; i--)
+        {
+            var identity = spawned[i];
+            if (identity.ownerConnection != c.Id)
+                continue;
+            identity.ownerConnection = NoOwner;
+            if (identity.isPlayerObject)
+                world.Remove(identity.gameObject);
+        }
+        Status = "The other player left";
+    }
+
+    private Connection? Find(int id)
+    {
+        foreach (var c in connections)
+            if (c.Id == id)
+                return c;
+        return null;
+    }
+
+    /// <summary>What a client says when it asks to join: the protocol version, its networked classes and templates.</summary>
+    internal byte[] Greeting()
+    {
+        var w = new NetWriter();
+        w.WriteCompactUInt32(ProtocolVersion);
+        var classes = NetworkMessages.ClassNames;
+        w.WriteCompactUInt32((uint)classes.Count);
+        foreach (var name in classes)
+            w.WriteString(name);
+        w.WriteCompactUInt32((uint)templates.Count);
+        foreach (var t in templates)
+            w.WriteString(t.name);
+        return w.Written.ToArray();
+    }
+
+    /// <summary>Null when the greeting matches this device, else the reason to refuse, for both players to read.</summary>
+    internal string? CheckGreeting(ReadOnlySpan<byte> greeting)
+    {
+        var r = new NetReader(greeting);
+        uint version = r.ReadCompactUInt32();
+        if (r.Failed)
+            return "The joining program did not greet the host properly";
+        if (version != ProtocolVersion)
+            return $"Different game versions: this host speaks protocol {ProtocolVersion}, the joining program {version}";
+        var mine = NetworkMessages.ClassNames;
+        var theirs = ReadNames(ref r);
+        if (theirs is null)
+            return "The joining program did not greet the host properly";
+        if (!theirs.SequenceEqual(mine))
+            return $"Different game versions: networked classes differ (host: {string.Join(", ", mine)}; joining: {string.Join(", ", theirs)})";
+        var templateNames = ReadNames(ref r);
+        if (templateNames is null || !r.End())
+            return "The joining program did not greet the host properly";
+        if (!templateNames.SequenceEqual(templates.Select(t => t.name)))
+            return "Different game versions: the networked objects of the two programs differ";
+        return null;
+    }
+
+    private static List<string>? ReadNames(ref NetReader r)
+    {
+        uint count = r.ReadCompactUInt32();
+        if (r.Failed || count > MaxNames)
+            return null;
+        var names = new List<string>((int)count);
+        for (int i = 0; i < count; i++)
+            names.Add(r.ReadString());
+        return r.Failed ? null : names;
+    }
+
+    private sealed class Connection
+    {
+        public Connection(int id) => Id = id;
+
+        public int Id { get; }
+
+        public NetWriter Outbox { get; } = new(PacketBytes * 2);
+
+        public bool Ready { get; set; }
+
+        public double MalformedScore { get; set; }
+
+        public double MalformedTime { get; set; }
+    }
+}
