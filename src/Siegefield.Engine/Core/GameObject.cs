@@ -12,6 +12,9 @@ public sealed class GameObject
     private string objectName;
     private string objectTag = Untagged;
     private bool isActive = true;
+    // Cached "this and every ancestor active", kept true to the hierarchy by RefreshShown: readers
+    // (every step, agent and drawn part, every frame) never walk the parent chain.
+    private bool shownInHierarchy = true;
 
     public GameObject(string name)
     {
@@ -70,25 +73,30 @@ public sealed class GameObject
     public bool activeSelf => isActive;
 
     /// <summary>Shown: this object and all its ancestors are active.</summary>
-    public bool activeInHierarchy
-    {
-        get
-        {
-            for (var t = transform; t is not null; t = t.parent)
-                if (!t.gameObject.isActive)
-                    return false;
-            return true;
-        }
-    }
+    public bool activeInHierarchy => shownInHierarchy;
 
     /// <summary>In the world and shown: what lookups by name and tag find.</summary>
-    public bool Shown => !IsRemoved && activeInHierarchy;
+    public bool Shown => !IsRemoved && shownInHierarchy;
+
+    /// <summary>Brings the cached shown state of this object and, where it changed, of its descendants up to date (parent first).</summary>
+    internal void RefreshShown()
+    {
+        var parent = transform.parent;
+        bool now = isActive && (parent is null || parent.gameObject.shownInHierarchy);
+        if (now == shownInHierarchy)
+            return;
+        shownInHierarchy = now;
+        var t = transform;
+        for (int i = 0; i < t.childCount; i++)
+            t.GetChild(i).gameObject.RefreshShown();
+    }
 
     public void SetActive(bool value)
     {
         if (isActive == value)
             return;
         isActive = value;
+        RefreshShown();
         if (World is not null && HasTagInHierarchy())
             World.StructureChanged();
         if (value)

@@ -14,6 +14,22 @@ public sealed class Transform
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
+    // World placement, cached and checked when read: a change here counts up `version`, and a
+    // cache is good while this transform's version and its parent's world version are the ones it
+    // was worked out from. Writes stay one increment (bones are posed every frame and seldom
+    // read); a read walks up the chain comparing numbers and works out only what changed, by the
+    // same sums as always, parent first.
+    private int version;
+    private int worldVersion;
+    private int cachedVersion = -1;
+    private int cachedParentVersion;
+    private Transform? cachedParent;
+    private Vector3 worldPosition;
+    private Quaternion worldRotation = Quaternion.Identity;
+    private Vector3 worldScale = Vector3.One;
+    private int matrixVersion = -1;
+    private Matrix4x4 worldMatrix = Matrix4x4.Identity;
+
     internal Transform(GameObject owner) => gameObject = owner;
 
     public GameObject gameObject { get; }
@@ -38,23 +54,76 @@ public sealed class Transform
         }
     }
 
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = Normalized(value); }
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            localRotation = Normalized(value);
+            PlacementChanged();
+        }
+    }
 
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            localScale = value;
+            PlacementChanged();
+        }
+    }
 
     // A tagged object that moves changes the field that searches by tag cache (soldiers' targets).
     private void Moved()
     {
+        PlacementChanged();
         if (gameObject.tag != GameObject.Untagged)
             gameObject.World?.StructureChanged();
     }
 
     /// <summary>For the animator, whose rotations are unit length already: skips the normalising.</summary>
-    internal void SetUnitLocalRotation(Quaternion unitRotation) => localRotation = unitRotation;
+    internal void SetUnitLocalRotation(Quaternion unitRotation)
+    {
+        localRotation = unitRotation;
+        PlacementChanged();
+    }
+
+    private void PlacementChanged() => version++;
+
+    private void RefreshWorld()
+    {
+        var p = parent;
+        if (p is null)
+        {
+            if (cachedVersion == version && cachedParent is null)
+                return;
+            worldPosition = localPosition;
+            worldRotation = localRotation;
+            worldScale = localScale;
+        }
+        else
+        {
+            p.RefreshWorld();
+            if (cachedVersion == version && cachedParent == p && cachedParentVersion == p.worldVersion)
+                return;
+            worldPosition = p.TransformPoint(localPosition);
+            worldRotation = p.worldRotation * localRotation;
+            worldScale = p.worldScale * localScale;
+            cachedParentVersion = p.worldVersion;
+        }
+        cachedParent = p;
+        cachedVersion = version;
+        worldVersion++;
+    }
 
     public Vector3 position
     {
-        get => parent is null ? localPosition : parent.TransformPoint(localPosition);
+        get
+        {
+            RefreshWorld();
+            return worldPosition;
+        }
         set
         {
             localPosition = parent is null ? value : parent.InverseTransformPoint(value);
@@ -64,11 +133,41 @@ public sealed class Transform
 
     public Quaternion rotation
     {
-        get => parent is null ? localRotation : parent.rotation * localRotation;
-        set => localRotation = Normalized(parent is null ? value : Quaternion.Inverse(parent.rotation) * value);
+        get
+        {
+            RefreshWorld();
+            return worldRotation;
+        }
+        set
+        {
+            localRotation = Normalized(parent is null ? value : Quaternion.Inverse(parent.rotation) * value);
+            PlacementChanged();
+        }
     }
 
-    public Vector3 lossyScale => parent is null ? localScale : parent.lossyScale * localScale;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            RefreshWorld();
+            return worldScale;
+        }
+    }
+
+    /// <summary>Local to world: scale, then rotation, then position, under the parent's matrix (for drawing).</summary>
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            RefreshWorld();
+            if (matrixVersion == worldVersion)
+                return worldMatrix;
+            var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+            worldMatrix = parent is null ? local : local * parent.localToWorldMatrix;
+            matrixVersion = worldVersion;
+            return worldMatrix;
+        }
+    }
 
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
 
@@ -161,19 +260,22 @@ public sealed class Transform
             throw new InvalidOperationException($"'{gameObject.name}' cannot become a child of its own descendant");
         var worldPos = position;
         var worldRot = rotation;
-        var worldScale = lossyScale;
+        var scaleBefore = lossyScale;
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        PlacementChanged();
+        gameObject.RefreshShown();
         if (keepWorldPlacement)
         {
             position = worldPos;
             rotation = worldRot;
             var parentScale = newParent?.lossyScale ?? Vector3.One;
             localScale = new Vector3(
-                parentScale.X == 0 ? 0 : worldScale.X / parentScale.X,
-                parentScale.Y == 0 ? 0 : worldScale.Y / parentScale.Y,
-                parentScale.Z == 0 ? 0 : worldScale.Z / parentScale.Z);
+                parentScale.X == 0 ? 0 : scaleBefore.X / parentScale.X,
+                parentScale.Y == 0 ? 0 : scaleBefore.Y / parentScale.Y,
+                parentScale.Z == 0 ? 0 : scaleBefore.Z / parentScale.Z);
+            PlacementChanged();
         }
         gameObject.ParentChanged();
     }
@@ -182,6 +284,8 @@ public sealed class Transform
     {
         parent?.children.Remove(this);
         parent = null;
+        PlacementChanged();
+        gameObject.RefreshShown();
     }
 
     internal void CopyPlacementFrom(Transform other)
@@ -189,6 +293,7 @@ public sealed class Transform
         localPosition = other.localPosition;
         localRotation = other.localRotation;
         localScale = other.localScale;
+        PlacementChanged();
     }
 
     private static Quaternion Normalized(Quaternion q)

@@ -17,7 +17,9 @@ public sealed class World
     private readonly List<Behaviour> behaviours = new();
     private List<Behaviour> toStart = new();
     private List<Behaviour> starting = new();
-    private readonly List<IFrameTicker> tickers = new();
+    private readonly ComponentLists components = new();
+    // The lists of the component classes that tick, in the order the classes first appeared.
+    private readonly List<ComponentLists.TypeList> tickerLists = new();
     private readonly List<Camera> cameras = new();
     private readonly List<GameObject> removeAtEndOfFrame = new();
     private Behaviour[] frameBuffer = new Behaviour[64];
@@ -169,7 +171,8 @@ public sealed class World
         objects.Clear();
         behaviours.Clear();
         toStart.Clear();
-        tickers.Clear();
+        components.Clear();
+        tickerLists.Clear();
         cameras.Clear();
         removeAtEndOfFrame.Clear();
         Index.Clear();
@@ -239,8 +242,13 @@ public sealed class World
     private void Register(Component c)
     {
         c.Attached(this);
-        if (c is IFrameTicker ticker)
-            tickers.Add(ticker);
+        components.Add(c);
+        if (c is IFrameTicker)
+        {
+            var list = components.OfClass(c.GetType())!;
+            if (!tickerLists.Contains(list))
+                tickerLists.Add(list);
+        }
         if (c is Behaviour b)
             behaviours.Add(b);
     }
@@ -255,8 +263,7 @@ public sealed class World
     internal void ComponentRemoved(Component c)
     {
         c.Detached(this);
-        if (c is IFrameTicker ticker)
-            tickers.Remove(ticker);
+        components.Remove(c);
         if (c is Behaviour b)
         {
             // Off its object: it is never started (taking it out of the waiting list could pull the
@@ -359,10 +366,9 @@ public sealed class World
         {
             var c = components[i];
             c.Detached(this);
-            if (c is IFrameTicker ticker)
-                tickers.Remove(ticker);
+            this.components.Remove(c);
         }
-        Scheduler.DropOwnedBy(obj);
+        // Its timed sequences and repeated calls are dropped by the scheduler when they next come up.
         var children = obj.transform.Children;
         for (int i = 0; i < children.Count; i++)
             RemoveHierarchy(children[i].gameObject);
@@ -434,50 +440,13 @@ public sealed class World
     private static readonly List<GameObject> NoObjects = new();
 
     /// <summary>The first behaviour or component of the type on a shown object, in scene order.</summary>
-    public T? FindObjectOfType<T>() where T : class
-    {
-        // Behaviours are far fewer than objects (a soldier is one behaviour on many parts).
-        if (typeof(Behaviour).IsAssignableFrom(typeof(T)))
-            return FirstBehaviourOfType<T>();
-        foreach (var obj in objects)
-        {
-            if (obj.IsRemoved || !obj.activeInHierarchy)
-                continue;
-            var c = obj.GetComponent<T>();
-            if (c is not null)
-                return c;
-        }
-        return null;
-    }
+    public T? FindObjectOfType<T>() where T : class => components.First<T>();
 
-    private T? FirstBehaviourOfType<T>() where T : class
-    {
-        T? first = null;
-        long firstNumber = long.MaxValue;
-        for (int i = 0; i < behaviours.Count; i++)
-        {
-            var b = behaviours[i];
-            if (b is not T match || b.detached)
-                continue;
-            var obj = b.gameObject;
-            if (obj.CreationNumber < firstNumber && obj.Shown)
-            {
-                first = match;
-                firstNumber = obj.CreationNumber;
-            }
-        }
-        return first;
-    }
-
+    /// <summary>Fills <paramref name="results"/> with the components of the type on shown objects, in scene order.</summary>
     public void FindObjectsOfType<T>(List<T> results) where T : class
     {
         results.Clear();
-        foreach (var obj in objects)
-        {
-            if (obj.IsRemoved || !obj.activeInHierarchy)
-                continue;
-            obj.GetComponents(results);
-        }
+        components.All(results);
     }
 
     // ---------------------------------------------------------------- the frame
@@ -504,8 +473,7 @@ public sealed class World
         }
 
         Navigation.Update(Time.deltaTime);
-        for (int i = 0; i < tickers.Count; i++)
-            tickers[i].Tick(Time.deltaTime, Time.unscaledDeltaTime);
+        RunTickers();
 
         for (int i = 0; i < count; i++)
         {
@@ -553,6 +521,18 @@ public sealed class World
         }
         if (steps == MostSteps && physicsTime >= step)
             physicsTime = 0;
+    }
+
+    private void RunTickers()
+    {
+        float dt = Time.deltaTime, unscaled = Time.unscaledDeltaTime;
+        for (int l = 0; l < tickerLists.Count; l++)
+        {
+            var list = tickerLists[l];
+            for (int i = 0; i < list.Count; i++)
+                if (list.Items[i] is IFrameTicker ticker)
+                    ticker.Tick(dt, unscaled);
+        }
     }
 
     private void RunStarts()

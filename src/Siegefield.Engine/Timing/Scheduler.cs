@@ -20,7 +20,14 @@ public sealed class Coroutine
     internal long YieldedFrame;
     internal bool AtEndOfFrame;
 
-    public bool Finished { get; internal set; }
+    private bool finished;
+
+    /// <summary>Ran to its end, was stopped, or its object is gone.</summary>
+    public bool Finished
+    {
+        get => finished || (Owner is not null && Owner.IsRemoved);
+        internal set => finished = value;
+    }
 }
 
 /// <summary>
@@ -137,8 +144,6 @@ public sealed class Scheduler
         running.Clear();
         repeats.Clear();
     }
-
-    internal void DropOwnedBy(GameObject owner) => StopAll(owner);
 
     private void Advance(Coroutine co)
     {
