@@ -33,12 +33,19 @@ public sealed class Animator : Component, IFrameTicker
     [NonSerialized] private string[] floatNames = Array.Empty<string>();
     [NonSerialized] private float[] floatValues = Array.Empty<float>();
     [NonSerialized] private int floatCount;
+    // Where each parameter id (see AnimatorParameter) sits in the lists above, -1 or past the end
+    // where not yet looked up; cleared whenever the lists are laid out anew.
+    [NonSerialized] private int[] boolSlots = Array.Empty<int>();
+    [NonSerialized] private int[] floatSlots = Array.Empty<int>();
 
     [NonSerialized] private int state = -1;
     [NonSerialized] private double time;
     [NonSerialized] private int previous = -1;
     [NonSerialized] private double previousTime;
     [NonSerialized] private float blendElapsed;
+    // The state whose untracked bones were last put at rest: they stay there, so later poses of
+    // the same state move only the tracked bones.
+    [NonSerialized] private int restPosedFor = -1;
 
     /// <summary>Name of the playing state, or "" before a controller is bound.</summary>
     public string CurrentStateName => bound is not null && state >= 0 ? bound.States[state].Name : "";
@@ -87,6 +94,42 @@ public sealed class Animator : Component, IFrameTicker
     public float GetFloat(string parameter)
     {
         int i = IndexOf(floatNames, floatCount, parameter);
+        return i >= 0 ? floatValues[i] : 0f;
+    }
+
+    public void SetBool(AnimatorParameter parameter, bool value)
+    {
+        int i = Slot(ref boolSlots, boolNames, boolCount, parameter);
+        if (i < 0)
+        {
+            Append(ref boolNames, ref boolValues, ref boolCount, parameter.Name, value);
+            Remember(ref boolSlots, parameter, boolCount - 1);
+            return;
+        }
+        boolValues[i] = value;
+    }
+
+    public bool GetBool(AnimatorParameter parameter)
+    {
+        int i = Slot(ref boolSlots, boolNames, boolCount, parameter);
+        return i >= 0 && boolValues[i];
+    }
+
+    public void SetFloat(AnimatorParameter parameter, float value)
+    {
+        int i = Slot(ref floatSlots, floatNames, floatCount, parameter);
+        if (i < 0)
+        {
+            Append(ref floatNames, ref floatValues, ref floatCount, parameter.Name, value);
+            Remember(ref floatSlots, parameter, floatCount - 1);
+            return;
+        }
+        floatValues[i] = value;
+    }
+
+    public float GetFloat(AnimatorParameter parameter)
+    {
+        int i = Slot(ref floatSlots, floatNames, floatCount, parameter);
         return i >= 0 ? floatValues[i] : 0f;
     }
 
@@ -144,6 +187,7 @@ public sealed class Animator : Component, IFrameTicker
 
         boundSource = controller;
         bound = controller?.Compiled;
+        restPosedFor = -1;
         state = -1;
         previous = -1;
         time = 0;
@@ -169,6 +213,8 @@ public sealed class Animator : Component, IFrameTicker
 
         MergeParameters(bound.BoolNames, bound.BoolDefaults, ref boolNames, ref boolValues, ref boolCount);
         MergeParameters(bound.FloatNames, bound.FloatDefaults, ref floatNames, ref floatValues, ref floatCount);
+        Array.Fill(boolSlots, -1);
+        Array.Fill(floatSlots, -1);
 
         state = bound.DefaultState;
         if (state >= 0)
@@ -288,8 +334,26 @@ public sealed class Animator : Component, IFrameTicker
         var tracks = current.TrackOfBone;
         var hasOffset = bound.BoneHasOffset;
 
+        if (previous < 0 && restPosedFor == state)
+        {
+            var tracked = current.TrackedBones;
+            for (int k = 0; k < tracked.Length; k++)
+            {
+                int i = tracked[k];
+                var bone = bones[i];
+                if (bone is null)
+                    continue;
+                var track = tracks[i]!;
+                bone.SetUnitLocalRotation(restRotations[i] * track.SampleRotation(t));
+                if (hasOffset[i])
+                    bone.LocalPosition = restPositions[i] + track.SampleOffset(t);
+            }
+            return;
+        }
+
         if (previous < 0)
         {
+            restPosedFor = state;
             for (int i = 0; i < bones.Length; i++)
             {
                 var bone = bones[i];
@@ -311,6 +375,7 @@ public sealed class Animator : Component, IFrameTicker
         }
 
         // Fading from the old state's pose into the new one's.
+        restPosedFor = -1;
         var old = bound.States[previous];
         float oldT = old.Clip.TimeAt(previousTime);
         var oldTracks = old.TrackOfBone;
@@ -343,6 +408,30 @@ public sealed class Animator : Component, IFrameTicker
             if (string.Equals(names[i], parameter, StringComparison.Ordinal))
                 return i;
         return -1;
+    }
+
+    /// <summary>The parameter's place by its id, looked up by name (and remembered) the first time.</summary>
+    private static int Slot(ref int[] slots, string[] names, int count, AnimatorParameter parameter)
+    {
+        int id = parameter.Id;
+        if (id < slots.Length && slots[id] >= 0)
+            return slots[id];
+        int i = IndexOf(names, count, parameter.Name);
+        if (i >= 0)
+            Remember(ref slots, parameter, i);
+        return i;
+    }
+
+    private static void Remember(ref int[] slots, AnimatorParameter parameter, int index)
+    {
+        int id = parameter.Id;
+        if (id >= slots.Length)
+        {
+            int old = slots.Length;
+            Array.Resize(ref slots, Math.Max(id + 1, old * 2));
+            Array.Fill(slots, -1, old, slots.Length - old);
+        }
+        slots[id] = index;
     }
 
     private static void Append<T>(ref string[] names, ref T[] values, ref int count, string parameter, T value)

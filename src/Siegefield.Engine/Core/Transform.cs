@@ -23,12 +23,9 @@ public sealed class Transform
     private int worldVersion;
     private int cachedVersion = -1;
     private int cachedParentVersion;
-    private Transform? cachedParent;
     private Vector3 worldPosition;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 worldScale = Vector3.One;
-    private int matrixVersion = -1;
-    private Matrix4x4 worldMatrix = Matrix4x4.Identity;
 
     internal Transform(GameObject owner) => gameObject = owner;
 
@@ -96,7 +93,7 @@ public sealed class Transform
         var p = parent;
         if (p is null)
         {
-            if (cachedVersion == version && cachedParent is null)
+            if (cachedVersion == version)
                 return;
             worldPosition = localPosition;
             worldRotation = localRotation;
@@ -105,14 +102,13 @@ public sealed class Transform
         else
         {
             p.RefreshWorld();
-            if (cachedVersion == version && cachedParent == p && cachedParentVersion == p.worldVersion)
+            if (cachedVersion == version && cachedParentVersion == p.worldVersion)
                 return;
             worldPosition = p.TransformPoint(localPosition);
             worldRotation = p.worldRotation * localRotation;
             worldScale = p.worldScale * localScale;
             cachedParentVersion = p.worldVersion;
         }
-        cachedParent = p;
         cachedVersion = version;
         worldVersion++;
     }
@@ -151,21 +147,6 @@ public sealed class Transform
         {
             RefreshWorld();
             return worldScale;
-        }
-    }
-
-    /// <summary>Local to world: scale, then rotation, then position, under the parent's matrix (for drawing).</summary>
-    public Matrix4x4 localToWorldMatrix
-    {
-        get
-        {
-            RefreshWorld();
-            if (matrixVersion == worldVersion)
-                return worldMatrix;
-            var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-            worldMatrix = parent is null ? local : local * parent.localToWorldMatrix;
-            matrixVersion = worldVersion;
-            return worldMatrix;
         }
     }
 

@@ -79,7 +79,7 @@ public sealed partial class Character : Behaviour
     [NonSerialized] private TargetSearch.TagGrid? enemyGrid;
 
     /// <summary>The soldier is attacking: "Attacking" of its first animation controller.</summary>
-    public bool IsAttacking => animators.Length > 0 && animators[0].GetBool(AnimParams.Attacking);
+    public bool IsAttacking => animators.Length > 0 && animators[0].GetBool(AnimParams.AttackingParameter);
 
     public bool WizardSpawns => wizardSpawns;
 
@@ -362,7 +362,7 @@ public sealed partial class Character : Behaviour
     private void SetAttacking(bool value)
     {
         foreach (var a in animators)
-            a.SetBool(AnimParams.Attacking, value);
+            a.SetBool(AnimParams.AttackingParameter, value);
     }
 
     private void SwitchSound(SoundClip? clip)
