@@ -14,18 +14,27 @@ public sealed class Transform
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
-    // World placement, cached and checked when read: a change here counts up `version`, and a
-    // cache is good while this transform's version and its parent's world version are the ones it
-    // was worked out from. Writes stay one increment (bones are posed every frame and seldom
-    // read); a read walks up the chain comparing numbers and works out only what changed, by the
-    // same sums as always, parent first.
-    private int version;
-    private int worldVersion;
-    private int cachedVersion = -1;
-    private int cachedParentVersion;
-    private Vector3 worldPosition;
-    private Quaternion worldRotation = Quaternion.Identity;
-    private Vector3 worldScale = Vector3.One;
+    // World placement, cached and checked when read: the cache keeps the local placement and
+    // parent (and the parent cache's stamp) it was worked out from, and is good while they are the
+    // same. Writes cost nothing more (bones are posed every frame and seldom read headless); a
+    // read walks up the chain comparing, and works out only what changed, by the same sums as
+    // always, parent first. The cache is made on the first read, so parts nobody reads stay small.
+    private WorldPlacement? world;
+
+    private sealed class WorldPlacement
+    {
+        public bool Valid;
+        public Transform? Parent;
+        public int ParentStamp;
+        public Vector3 LocalPosition;
+        public Quaternion LocalRotation;
+        public Vector3 LocalScale;
+        // Counts up each time this cache is worked out again, for the children's checks.
+        public int Stamp;
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public Vector3 Scale;
+    }
 
     internal Transform(GameObject owner) => gameObject = owner;
 
@@ -51,75 +60,53 @@ public sealed class Transform
         }
     }
 
-    public Quaternion LocalRotation
-    {
-        get => localRotation;
-        set
-        {
-            localRotation = Normalized(value);
-            PlacementChanged();
-        }
-    }
+    public Quaternion LocalRotation { get => localRotation; set => localRotation = Normalized(value); }
 
-    public Vector3 LocalScale
-    {
-        get => localScale;
-        set
-        {
-            localScale = value;
-            PlacementChanged();
-        }
-    }
+    public Vector3 LocalScale { get => localScale; set => localScale = value; }
 
     // A tagged object that moves changes the field that searches by tag cache (soldiers' targets).
     private void Moved()
     {
-        PlacementChanged();
         if (gameObject.tag != GameObject.Untagged)
             gameObject.World?.StructureChanged();
     }
 
     /// <summary>For the animator, whose rotations are unit length already: skips the normalising.</summary>
-    internal void SetUnitLocalRotation(Quaternion unitRotation)
-    {
-        localRotation = unitRotation;
-        PlacementChanged();
-    }
+    internal void SetUnitLocalRotation(Quaternion unitRotation) => localRotation = unitRotation;
 
-    private void PlacementChanged() => version++;
-
-    private void RefreshWorld()
+    private WorldPlacement RefreshWorld()
     {
+        var w = world ??= new WorldPlacement();
         var p = parent;
+        var pw = p?.RefreshWorld();
+        if (w.Valid && w.Parent == p && (pw is null || w.ParentStamp == pw.Stamp)
+            && w.LocalPosition == localPosition && w.LocalRotation == localRotation && w.LocalScale == localScale)
+            return w;
         if (p is null)
         {
-            if (cachedVersion == version)
-                return;
-            worldPosition = localPosition;
-            worldRotation = localRotation;
-            worldScale = localScale;
+            w.Position = localPosition;
+            w.Rotation = localRotation;
+            w.Scale = localScale;
         }
         else
         {
-            p.RefreshWorld();
-            if (cachedVersion == version && cachedParentVersion == p.worldVersion)
-                return;
-            worldPosition = p.TransformPoint(localPosition);
-            worldRotation = p.worldRotation * localRotation;
-            worldScale = p.worldScale * localScale;
-            cachedParentVersion = p.worldVersion;
+            w.Position = p.TransformPoint(localPosition);
+            w.Rotation = pw!.Rotation * localRotation;
+            w.Scale = pw.Scale * localScale;
+            w.ParentStamp = pw.Stamp;
         }
-        cachedVersion = version;
-        worldVersion++;
+        w.Valid = true;
+        w.Parent = p;
+        w.LocalPosition = localPosition;
+        w.LocalRotation = localRotation;
+        w.LocalScale = localScale;
+        w.Stamp++;
+        return w;
     }
 
     public Vector3 position
     {
-        get
-        {
-            RefreshWorld();
-            return worldPosition;
-        }
+        get => RefreshWorld().Position;
         set
         {
             localPosition = parent is null ? value : parent.InverseTransformPoint(value);
@@ -129,26 +116,11 @@ public sealed class Transform
 
     public Quaternion rotation
     {
-        get
-        {
-            RefreshWorld();
-            return worldRotation;
-        }
-        set
-        {
-            localRotation = Normalized(parent is null ? value : Quaternion.Inverse(parent.rotation) * value);
-            PlacementChanged();
-        }
+        get => RefreshWorld().Rotation;
+        set => localRotation = Normalized(parent is null ? value : Quaternion.Inverse(parent.rotation) * value);
     }
 
-    public Vector3 lossyScale
-    {
-        get
-        {
-            RefreshWorld();
-            return worldScale;
-        }
-    }
+    public Vector3 lossyScale => RefreshWorld().Scale;
 
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
 
@@ -241,11 +213,10 @@ public sealed class Transform
             throw new InvalidOperationException($"'{gameObject.name}' cannot become a child of its own descendant");
         var worldPos = position;
         var worldRot = rotation;
-        var scaleBefore = lossyScale;
+        var worldScale = lossyScale;
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
-        PlacementChanged();
         gameObject.RefreshShown();
         if (keepWorldPlacement)
         {
@@ -253,10 +224,9 @@ public sealed class Transform
             rotation = worldRot;
             var parentScale = newParent?.lossyScale ?? Vector3.One;
             localScale = new Vector3(
-                parentScale.X == 0 ? 0 : scaleBefore.X / parentScale.X,
-                parentScale.Y == 0 ? 0 : scaleBefore.Y / parentScale.Y,
-                parentScale.Z == 0 ? 0 : scaleBefore.Z / parentScale.Z);
-            PlacementChanged();
+                parentScale.X == 0 ? 0 : worldScale.X / parentScale.X,
+                parentScale.Y == 0 ? 0 : worldScale.Y / parentScale.Y,
+                parentScale.Z == 0 ? 0 : worldScale.Z / parentScale.Z);
         }
         gameObject.ParentChanged();
     }
@@ -265,7 +235,6 @@ public sealed class Transform
     {
         parent?.children.Remove(this);
         parent = null;
-        PlacementChanged();
         gameObject.RefreshShown();
     }
 
@@ -274,7 +243,6 @@ public sealed class Transform
         localPosition = other.localPosition;
         localRotation = other.localRotation;
         localScale = other.localScale;
-        PlacementChanged();
     }
 
     private static Quaternion Normalized(Quaternion q)

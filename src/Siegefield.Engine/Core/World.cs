@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Siegefield.Engine.Input;
 using Siegefield.Engine.Navigation;
@@ -22,7 +23,9 @@ public sealed class World
     private readonly List<ComponentLists.TypeList> tickerLists = new();
     private readonly List<Camera> cameras = new();
     private readonly List<GameObject> removeAtEndOfFrame = new();
-    private Behaviour[] frameBuffer = new Behaviour[64];
+    private readonly StepList updaters = new();
+    private readonly StepList lateUpdaters = new();
+    private readonly StepList guiDrawers = new();
     private long nextCreationNumber = 1;
     private bool building;
     // Removed objects and behaviours linger in the lists (every walk skips them) until enough pile up
@@ -170,6 +173,9 @@ public sealed class World
                 RemoveNow(obj);
         objects.Clear();
         behaviours.Clear();
+        updaters.Clear();
+        lateUpdaters.Clear();
+        guiDrawers.Clear();
         toStart.Clear();
         components.Clear();
         tickerLists.Clear();
@@ -250,7 +256,15 @@ public sealed class World
                 tickerLists.Add(list);
         }
         if (c is Behaviour b)
+        {
             behaviours.Add(b);
+            if (b.steps.Update)
+                updaters.Add(b);
+            if (b.steps.LateUpdate)
+                lateUpdaters.Add(b);
+            if (b.steps.Gui)
+                guiDrawers.Add(b);
+        }
     }
 
     internal void ComponentAdded(Component c)
@@ -270,6 +284,12 @@ public sealed class World
             // list from under a start step that removed it).
             b.detached = true;
             behaviours.Remove(b);
+            if (b.steps.Update)
+                updaters.Forget(b);
+            if (b.steps.LateUpdate)
+                lateUpdaters.Forget(b);
+            if (b.steps.Gui)
+                guiDrawers.Forget(b);
         }
     }
 
@@ -358,6 +378,12 @@ public sealed class World
             if (components[i] is Behaviour b)
             {
                 removedBehaviours++;
+                if (b.steps.Update)
+                    updaters.Removed();
+                if (b.steps.LateUpdate)
+                    lateUpdaters.Removed();
+                if (b.steps.Gui)
+                    guiDrawers.Removed();
                 if (b.created)
                     b.OnRemoved();
             }
@@ -464,24 +490,26 @@ public sealed class World
         RunStarts();
         RunPhysics();
 
-        int count = SnapshotBehaviours();
-        for (int i = 0; i < count; i++)
+        var walk = updaters.BeginWalk();
+        for (int i = 0; i < walk.Length; i++)
         {
-            var b = frameBuffer[i];
-            if (b.steps.Update && b.started && b.enabled && !b.gameObject.IsRemoved && b.gameObject.activeInHierarchy)
+            var b = walk[i];
+            if (b.started && b.enabled && b.gameObject.Shown)
                 b.OnUpdate();
         }
+        updaters.EndWalk(walk.Length);
 
         Navigation.Update(Time.deltaTime);
         RunTickers();
 
-        for (int i = 0; i < count; i++)
+        walk = lateUpdaters.BeginWalk();
+        for (int i = 0; i < walk.Length; i++)
         {
-            var b = frameBuffer[i];
-            if (b.steps.LateUpdate && b.started && b.enabled && !b.gameObject.IsRemoved && b.gameObject.activeInHierarchy)
+            var b = walk[i];
+            if (b.started && b.enabled && b.gameObject.Shown)
                 b.OnLateUpdate();
         }
-        Array.Clear(frameBuffer, 0, count);
+        lateUpdaters.EndWalk(walk.Length);
 
         Scheduler.RunTimed();
         Scheduler.RunEndOfFrame();
@@ -530,8 +558,9 @@ public sealed class World
         {
             var list = tickerLists[l];
             for (int i = 0; i < list.Count; i++)
-                if (list.Items[i] is IFrameTicker ticker)
-                    ticker.Tick(dt, unscaled);
+                // Every entry of a ticking class's list is a ticker: no type test per call.
+                if (list.Items[i] is { } c)
+                    Unsafe.As<IFrameTicker>(c).Tick(dt, unscaled);
         }
     }
 
@@ -572,37 +601,26 @@ public sealed class World
         }
     }
 
-    private int SnapshotBehaviours()
-    {
-        SweepRemoved();
-        int count = behaviours.Count;
-        if (frameBuffer.Length < count)
-            frameBuffer = new Behaviour[Math.Max(count, frameBuffer.Length * 2)];
-        behaviours.CopyTo(frameBuffer);
-        return count;
-    }
-
     private void RunRemovals()
     {
-        if (removeAtEndOfFrame.Count == 0)
-            return;
         for (int i = 0; i < removeAtEndOfFrame.Count; i++)
             RemoveNow(removeAtEndOfFrame[i]);
         removeAtEndOfFrame.Clear();
+        SweepRemoved();
     }
 
     /// <summary>Runs the immediate-mode drawing steps of every shown behaviour into <paramref name="pass"/>.</summary>
     public void DrawGui(GuiPass pass)
     {
         pass.Begin(Screen.width, Screen.height);
-        int count = SnapshotBehaviours();
-        for (int i = 0; i < count; i++)
+        var walk = guiDrawers.BeginWalk();
+        for (int i = 0; i < walk.Length; i++)
         {
-            var b = frameBuffer[i];
-            if (b.steps.Gui && b.started && b.enabled && !b.gameObject.IsRemoved && b.gameObject.activeInHierarchy)
+            var b = walk[i];
+            if (b.started && b.enabled && b.gameObject.Shown)
                 b.OnGui(pass);
         }
-        Array.Clear(frameBuffer, 0, count);
+        guiDrawers.EndWalk(walk.Length);
     }
 
     /// <summary>Raises a trigger event on every behaviour of the trigger's object.</summary>
