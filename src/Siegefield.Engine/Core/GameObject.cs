@@ -27,6 +27,9 @@ public sealed class GameObject
 
     public Transform transform { get; }
 
+    // The index's list of this object's tag, whose change stamp a move or a show touches.
+    internal ObjectIndex.Bucket? tagBucket;
+
     /// <summary>The world the object lives in; null for templates.</summary>
     public World? World { get; internal set; }
 
@@ -64,7 +67,6 @@ public sealed class GameObject
             objectTag = value;
             if (!IsRemoved)
                 World?.Index.Retagged(this, old);
-            World?.StructureChanged();
         }
     }
 
@@ -97,8 +99,8 @@ public sealed class GameObject
             return;
         isActive = value;
         RefreshShown();
-        if (World is not null && HasTagInHierarchy())
-            World.StructureChanged();
+        if (World is not null)
+            TouchTagsInHierarchy();
         if (value)
             World?.Activated(this);
     }
@@ -181,16 +183,21 @@ public sealed class GameObject
         return list.ToArray();
     }
 
-    /// <summary>This object or one below it carries a tag: only such changes matter to lookups by tag.</summary>
-    internal bool HasTagInHierarchy()
+    /// <summary>This object and those below it were shown, hidden or moved: their tags have changed.</summary>
+    internal void TouchTagsInHierarchy()
     {
-        if (objectTag != Untagged)
-            return true;
+        if (tagBucket is not null && objectTag != Untagged)
+            World!.Index.Touch(tagBucket);
         var t = transform;
         for (int i = 0; i < t.childCount; i++)
-            if (t.GetChild(i).gameObject.HasTagInHierarchy())
-                return true;
-        return false;
+            t.GetChild(i).gameObject.TouchTagsInHierarchy();
+    }
+
+    /// <summary>This object moved: a tagged one touches its tag.</summary>
+    internal void Moved()
+    {
+        if (tagBucket is not null && objectTag != Untagged)
+            World!.Index.Touch(tagBucket);
     }
 
     /// <summary>Direct child with this name, or null.</summary>
@@ -198,8 +205,8 @@ public sealed class GameObject
 
     internal void ParentChanged()
     {
-        if (World is not null && HasTagInHierarchy())
-            World.StructureChanged();
+        if (World is not null)
+            TouchTagsInHierarchy();
         // Moving out from under a hidden parent shows the object, as switching it on would.
         World?.Activated(this);
     }

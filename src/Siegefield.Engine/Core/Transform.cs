@@ -64,12 +64,8 @@ public sealed class Transform
 
     public Vector3 LocalScale { get => localScale; set => localScale = value; }
 
-    // A tagged object that moves changes the field that searches by tag cache (soldiers' targets).
-    private void Moved()
-    {
-        if (gameObject.tag != GameObject.Untagged)
-            gameObject.World?.StructureChanged();
-    }
+    // A tagged object that moves changes its tag's stamp, which caches built on tagged objects key on.
+    private void Moved() => gameObject.Moved();
 
     /// <summary>For the animator, whose rotations are unit length already: skips the normalising.</summary>
     internal void SetUnitLocalRotation(Quaternion unitRotation) => localRotation = unitRotation;

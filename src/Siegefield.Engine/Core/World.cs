@@ -71,15 +71,28 @@ public sealed class World
 
     public void AddService<T>(T service) where T : class => Services[typeof(T)] = service;
 
-    /// <summary>
-    /// Changes whenever a tagged object comes, goes, moves, is shown, hidden or re-tagged, so that
-    /// caches of the field (the soldiers' target grids) know when to rebuild. Untagged objects
-    /// (effects, arrows, model parts) leave it alone, so while soldiers fight and die in a frame's
-    /// steps it stays put.
-    /// </summary>
-    public long StructureVersion { get; private set; }
+    private readonly Dictionary<Type, object> sceneServices = new();
 
-    internal void StructureChanged() => StructureVersion++;
+    /// <summary>
+    /// A service that belongs to the scene (a cache of its soldiers, say): made on first use, and
+    /// gone with the scene, so every scene load starts with fresh ones.
+    /// </summary>
+    public T SceneService<T>() where T : class, new()
+    {
+        if (sceneServices.TryGetValue(typeof(T), out var s))
+            return (T)s;
+        var made = new T();
+        sceneServices[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>
+    /// The change stamp of a tag: it grows whenever an object with the tag comes, goes, moves, is
+    /// shown or hidden, or takes or drops the tag, and never repeats, so a cache built from the
+    /// tag's objects is good while the stamp is the one it was built at. Untagged objects have none
+    /// that moves count for.
+    /// </summary>
+    public long TagChanges(string tag) => Index.Changes(tag);
 
     /// <summary>Every live object, in scene order.</summary>
     public IReadOnlyList<GameObject> Objects
@@ -181,6 +194,7 @@ public sealed class World
         tickerLists.Clear();
         cameras.Clear();
         removeAtEndOfFrame.Clear();
+        sceneServices.Clear();
         Index.Clear();
         Physics.Clear();
         Navigation.Clear();
@@ -233,8 +247,6 @@ public sealed class World
     {
         obj.World = this;
         obj.CreationNumber = nextCreationNumber++;
-        if (obj.tag != GameObject.Untagged)
-            StructureVersion++;
         objects.Add(obj);
         Index.Add(obj);
         var components = obj.Components;
@@ -368,8 +380,6 @@ public sealed class World
     {
         obj.IsRemoved = true;
         removedObjects++;
-        if (obj.tag != GameObject.Untagged)
-            StructureVersion++;
         // Out of the index first: a removed object renamed or re-tagged in its last step stays out.
         Index.Remove(obj);
         var components = obj.Components;
@@ -455,15 +465,6 @@ public sealed class World
                 n++;
         return n;
     }
-
-    /// <summary>
-    /// Every object carrying the tag, in scene order, without copying: hidden ones and ones removed
-    /// lately included, so readers check <see cref="GameObject.Shown"/>. A concrete list so that
-    /// walking it allocates nothing; never change it, and do not keep it across frames.
-    /// </summary>
-    public List<GameObject> TaggedUnfiltered(string tag) => Index.Tagged(tag) ?? NoObjects;
-
-    private static readonly List<GameObject> NoObjects = new();
 
     /// <summary>The first behaviour or component of the type on a shown object, in scene order.</summary>
     public T? FindObjectOfType<T>() where T : class => components.First<T>();
