@@ -9,7 +9,7 @@ public abstract class Component
     [NonSerialized] internal GameObject owner = null!;
 
     // Place in the world's list of this component class (-1 outside a world).
-    [NonSerialized] internal int listIndex = -1;
+    [NonSerialized] internal int classListIndex = -1;
 
     public GameObject gameObject => owner;
 

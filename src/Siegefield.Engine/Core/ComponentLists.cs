@@ -26,10 +26,10 @@ internal sealed class ComponentLists
 
     public void Remove(Component c)
     {
-        if (c.listIndex < 0 || !byClass.TryGetValue(c.GetType(), out var list))
+        if (c.classListIndex < 0 || !byClass.TryGetValue(c.GetType(), out var list))
             return;
-        list.RemoveAt(c.listIndex);
-        c.listIndex = -1;
+        list.RemoveAt(c.classListIndex);
+        c.classListIndex = -1;
     }
 
     public void Clear()
@@ -130,10 +130,10 @@ internal sealed class ComponentLists
                 Array.Copy(Items, at, Items, at + 1, Count - at);
                 for (int i = at + 1; i <= Count; i++)
                     if (Items[i] is { } moved)
-                        moved.listIndex = i;
+                        moved.classListIndex = i;
             }
             Items[at] = c;
-            c.listIndex = at;
+            c.classListIndex = at;
             Count++;
             firstLive = Math.Min(firstLive, at);
         }
@@ -150,7 +150,7 @@ internal sealed class ComponentLists
         {
             for (int i = 0; i < Count; i++)
                 if (Items[i] is { } c)
-                    c.listIndex = -1;
+                    c.classListIndex = -1;
             Array.Clear(Items, 0, Count);
             Count = 0;
             holes = 0;
@@ -178,7 +178,7 @@ internal sealed class ComponentLists
                 if (Items[i] is not { } c)
                     continue;
                 Items[to] = c;
-                c.listIndex = to;
+                c.classListIndex = to;
                 to++;
             }
             Array.Clear(Items, to, Count - to);

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
 using Siegefield.Engine.Input;
 using Siegefield.Engine.Navigation;
@@ -19,8 +18,8 @@ public sealed class World
     private List<Behaviour> toStart = new();
     private List<Behaviour> starting = new();
     private readonly ComponentLists components = new();
-    // The lists of the component classes that tick, in the order the classes first appeared.
-    private readonly List<ComponentLists.TypeList> tickerLists = new();
+    private readonly ComponentTickers tickers = new();
+    private readonly List<IFrameSubsystem> subsystems = new();
     private readonly List<Camera> cameras = new();
     private readonly List<GameObject> removeAtEndOfFrame = new();
     private readonly StepList updaters = new();
@@ -40,6 +39,24 @@ public sealed class World
         Random = new GameRandom(seed);
         Scheduler = new Scheduler(Time);
         Physics = new PhysicsWorld(this);
+        // The engine's own subsystems, in frame order; the platform adds its own (interface, network).
+        AddSubsystem(Physics);
+        AddSubsystem(Navigation);
+        AddSubsystem(tickers);
+    }
+
+    /// <summary>Adds a subsystem: it runs at its point of every frame, after those added before it.</summary>
+    public void AddSubsystem(IFrameSubsystem subsystem)
+    {
+        if (!subsystems.Contains(subsystem))
+            subsystems.Add(subsystem);
+    }
+
+    private void RunSubsystems(FramePoint point)
+    {
+        for (int i = 0; i < subsystems.Count; i++)
+            if (subsystems[i].RunsAt == point)
+                subsystems[i].RunFrame(Time);
     }
 
     public Clock Time { get; } = new();
@@ -191,16 +208,14 @@ public sealed class World
         guiDrawers.Clear();
         toStart.Clear();
         components.Clear();
-        tickerLists.Clear();
         cameras.Clear();
         removeAtEndOfFrame.Clear();
         sceneServices.Clear();
         Index.Clear();
-        Physics.Clear();
-        Navigation.Clear();
+        foreach (var subsystem in subsystems)
+            subsystem.SceneCleared();
         Scheduler.Clear();
         Input.Reset();
-        physicsTime = 0;
         removedObjects = 0;
         removedBehaviours = 0;
     }
@@ -262,11 +277,7 @@ public sealed class World
         c.Attached(this);
         components.Add(c);
         if (c is IFrameTicker)
-        {
-            var list = components.OfClass(c.GetType())!;
-            if (!tickerLists.Contains(list))
-                tickerLists.Add(list);
-        }
+            tickers.Add(components.OfClass(c.GetType())!);
         if (c is Behaviour b)
         {
             behaviours.Add(b);
@@ -478,18 +489,26 @@ public sealed class World
 
     // ---------------------------------------------------------------- the frame
 
-    /// <summary>Runs one frame of <paramref name="frameSeconds"/> real seconds.</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="frameSeconds"/> real seconds, in this order: the clock;
+    /// the frame-start subsystems (interface events) and <see cref="BeforeFrame"/> (network
+    /// receive); the start steps of new objects; the before-update subsystems (physics: fixed steps
+    /// and trigger events); every per-frame step; the after-update subsystems (navigation, then
+    /// animation and particles); every late per-frame step; timed sequences whose waits are over and
+    /// repeated calls; end-of-frame sequences; end-of-frame removals; the frame-end subsystems and
+    /// <see cref="AfterFrame"/> (network send); a scene load asked for during the frame.
+    /// </summary>
     public void Step(float frameSeconds)
     {
         Time.BeginFrame(frameSeconds);
 
-        // Interface events and network receive hook in here once those layers exist.
+        RunSubsystems(FramePoint.FrameStart);
         BeforeFrame?.Invoke();
 
         // New objects start before their first physics step, so that an arrow shot last frame knows
         // whose it is before it can touch anything.
         RunStarts();
-        RunPhysics();
+        RunSubsystems(FramePoint.BeforeUpdate);
 
         var walk = updaters.BeginWalk();
         for (int i = 0; i < walk.Length; i++)
@@ -500,8 +519,7 @@ public sealed class World
         }
         updaters.EndWalk(walk.Length);
 
-        Navigation.Update(Time.deltaTime);
-        RunTickers();
+        RunSubsystems(FramePoint.AfterUpdate);
 
         walk = lateUpdaters.BeginWalk();
         for (int i = 0; i < walk.Length; i++)
@@ -516,6 +534,7 @@ public sealed class World
         Scheduler.RunEndOfFrame();
         RunRemovals();
 
+        RunSubsystems(FramePoint.FrameEnd);
         AfterFrame?.Invoke();
         Input.EndFrame();
 
@@ -527,43 +546,17 @@ public sealed class World
         }
     }
 
-    /// <summary>Platform hook run at the start of each frame, after the clock (interface events, network receive).</summary>
+    /// <summary>
+    /// Platform hook at the start of each frame, after the frame-start subsystems: network receive
+    /// plugs in here (or as a <see cref="FramePoint.FrameStart"/> subsystem).
+    /// </summary>
     public event Action? BeforeFrame;
 
-    /// <summary>Platform hook run at the end of each frame (network send).</summary>
+    /// <summary>
+    /// Platform hook at the end of each frame, after the removals and the frame-end subsystems:
+    /// network send plugs in here (or as a <see cref="FramePoint.FrameEnd"/> subsystem).
+    /// </summary>
     public event Action? AfterFrame;
-
-    private double physicsTime;
-
-    private void RunPhysics()
-    {
-        physicsTime += Time.deltaTime;
-        float step = Time.fixedDeltaTime;
-        // Never more than a handful of steps: a slow frame must not snowball into a slower one.
-        const int MostSteps = 8;
-        int steps = 0;
-        while (physicsTime >= step - 1e-7 && steps < MostSteps)
-        {
-            physicsTime -= step;
-            Physics.FixedStep(step);
-            steps++;
-        }
-        if (steps == MostSteps && physicsTime >= step)
-            physicsTime = 0;
-    }
-
-    private void RunTickers()
-    {
-        float dt = Time.deltaTime, unscaled = Time.unscaledDeltaTime;
-        for (int l = 0; l < tickerLists.Count; l++)
-        {
-            var list = tickerLists[l];
-            for (int i = 0; i < list.Count; i++)
-                // Every entry of a ticking class's list is a ticker: no type test per call.
-                if (list.Items[i] is { } c)
-                    Unsafe.As<IFrameTicker>(c).Tick(dt, unscaled);
-        }
-    }
 
     private void RunStarts()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Timing;
 
 namespace Siegefield.Engine.Physics;
 
@@ -7,7 +8,7 @@ namespace Siegefield.Engine.Physics;
 /// The colliders and bodies of one world. Each fixed step moves the bodies, files every collider in
 /// a flat spatial hash and reports trigger entries; rays use the same hash.
 /// </summary>
-public sealed class PhysicsWorld
+public sealed class PhysicsWorld : IFrameSubsystem
 {
     /// <summary>Ground cell size: about two soldiers across, so a cell holds a handful of them.</summary>
     private const float CellSize = 2f;
@@ -91,8 +92,33 @@ public sealed class PhysicsWorld
         b.listIndex = -1;
     }
 
+    // Game time not yet stepped: fixed steps run whole, so a frame may run none, one or several.
+    private double unsteppedTime;
+
+    FramePoint IFrameSubsystem.RunsAt => FramePoint.BeforeUpdate;
+
+    void IFrameSubsystem.RunFrame(Clock time)
+    {
+        unsteppedTime += time.deltaTime;
+        float step = time.fixedDeltaTime;
+        // Never more than a handful of steps: a slow frame must not snowball into a slower one.
+        const int MostSteps = 8;
+        int steps = 0;
+        while (unsteppedTime >= step - 1e-7 && steps < MostSteps)
+        {
+            unsteppedTime -= step;
+            FixedStep(step);
+            steps++;
+        }
+        if (steps == MostSteps && unsteppedTime >= step)
+            unsteppedTime = 0;
+    }
+
+    void IFrameSubsystem.SceneCleared() => Clear();
+
     internal void Clear()
     {
+        unsteppedTime = 0;
         foreach (var c in colliders)
             c.listIndex = -1;
         foreach (var b in bodies)
