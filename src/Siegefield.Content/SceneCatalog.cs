@@ -12,6 +12,7 @@ public static class SceneCatalog
         scenes.Register("level1", Scenes.Level1Scene.Build);
         scenes.Register("sandbox", Scenes.SandboxScene.Build);
         scenes.Register("empty", Scenes.EmptyScene.Build);
+        scenes.Register("crowd", Scenes.CrowdScene.Build);
         return scenes;
     }
 }

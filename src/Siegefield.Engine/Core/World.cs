@@ -480,6 +480,14 @@ public sealed class World
     /// <summary>The first behaviour or component of the type on a shown object, in scene order.</summary>
     public T? FindObjectOfType<T>() where T : class => components.First<T>();
 
+    /// <summary>
+    /// Every component of exactly class <typeparamref name="T"/>, in scene order, without copying:
+    /// removed ones leave null holes and hidden ones are in, so readers check for null and
+    /// <see cref="GameObject.Shown"/>. Read it at once; it is not good past the next change.
+    /// </summary>
+    public ReadOnlySpan<Component?> AllOfClass<T>() where T : Component
+        => components.OfClass(typeof(T)) is { } list ? list.Items.AsSpan(0, list.Count) : default;
+
     /// <summary>Fills <paramref name="results"/> with the components of the type on shown objects, in scene order.</summary>
     public void FindObjectsOfType<T>(List<T> results) where T : class
     {
