@@ -37,7 +37,7 @@ public sealed class World
     {
         Scenes = scenes ?? new SceneRegistry();
         Random = new GameRandom(seed);
-        Scheduler = new Scheduler(Time);
+        Scheduler = new Scheduler(Time, Remove);
         Physics = new PhysicsWorld(this);
         // The engine's own subsystems, in frame order; the platform adds its own (interface, network).
         AddSubsystem(Physics);
@@ -376,7 +376,7 @@ public sealed class World
     /// <summary>Removes the object after <paramref name="seconds"/> of game time.</summary>
     public void Remove(GameObject obj, float seconds)
         // Owned by no object: stopping the object's sequences must not cancel its removal.
-        => Scheduler.After(null, () => Remove(obj), seconds);
+        => Scheduler.RemoveAfter(obj, seconds);
 
     /// <summary>Removes the object and its children at once: from now on they read as missing.</summary>
     public void RemoveNow(GameObject obj)
