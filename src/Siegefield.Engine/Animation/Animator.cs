@@ -11,7 +11,7 @@ namespace Siegefield.Engine.Animation;
 /// advances and poses; parameters set during a frame's steps therefore show in that same frame.
 /// A hidden figure neither advances nor moves its bones.
 /// </summary>
-public sealed class Animator : Component, IFrameTicker
+public sealed class Animator : Component, IFrameTicker, IPendingPose
 {
     /// <summary>The shared definition this figure plays; changing it rebinds the figure at its next frame.</summary>
     public AnimatorController? controller;
@@ -46,6 +46,10 @@ public sealed class Animator : Component, IFrameTicker
     // The state whose untracked bones were last put at rest: they stay there, so later poses of
     // the same state move only the tracked bones.
     [NonSerialized] private int restPosedFor = -1;
+    // This frame's pose is worked out but not yet on the bones (see Transform.poser).
+    [NonSerialized] private bool posePending;
+    // Another animator already poses one of the bones: this one poses every frame, as it comes.
+    [NonSerialized] private bool poseAtOnce;
 
     /// <summary>Name of the playing state, or "" before a controller is bound.</summary>
     public string CurrentStateName => bound is not null && state >= 0 ? bound.States[state].Name : "";
@@ -145,6 +149,7 @@ public sealed class Animator : Component, IFrameTicker
             if (bound.States[i].Name == stateName)
             {
                 Enter(i);
+                posePending = false;
                 ApplyPose();
                 return;
             }
@@ -168,7 +173,20 @@ public sealed class Animator : Component, IFrameTicker
             return;
         TakeTransition();
         Advance(deltaTime);
-        ApplyPose();
+        posePending = true;
+        if (poseAtOnce)
+            ApplyPendingPose();
+    }
+
+    void IPendingPose.ApplyPendingPose() => ApplyPendingPose();
+
+    private void ApplyPendingPose()
+    {
+        if (!posePending)
+            return;
+        posePending = false;
+        if (bound is not null && state >= 0)
+            ApplyPose();
     }
 
     // ---------------------------------------------------------------- binding
@@ -176,14 +194,18 @@ public sealed class Animator : Component, IFrameTicker
     private void Bind()
     {
         // Bones left in a pose would make that pose their rest: put them back first.
+        posePending = false;
         for (int i = 0; i < bones.Length; i++)
         {
             var bone = bones[i];
             if (bone is null)
                 continue;
+            if (bone.poser == this)
+                bone.poser = null;
             bone.LocalRotation = restRotations[i];
             bone.LocalPosition = restPositions[i];
         }
+        poseAtOnce = false;
 
         boundSource = controller;
         bound = controller?.Compiled;
@@ -207,6 +229,10 @@ public sealed class Animator : Component, IFrameTicker
             bones[i] = bone;
             if (bone is null)
                 continue;
+            if (bone.poser is null)
+                bone.poser = this;
+            else if (bone.poser != this)
+                poseAtOnce = true;
             restRotations[i] = bone.LocalRotation;
             restPositions[i] = bone.LocalPosition;
         }

@@ -36,6 +36,14 @@ public sealed class Transform
         public Vector3 Scale;
     }
 
+    // What poses this transform (a figure's animator), whose latest pose is put on its bones only
+    // when one of them is first touched: headless, nobody looks at most bones, and posing them is
+    // a good share of a frame. Every read or write of the placement puts the pending pose on first,
+    // so what anyone sees is what posing every frame would have shown.
+    internal IPendingPose? poser;
+
+    private void Posed() => poser?.ApplyPendingPose();
+
     internal Transform(GameObject owner) => gameObject = owner;
 
     public GameObject gameObject { get; }
@@ -52,15 +60,32 @@ public sealed class Transform
 
     public Vector3 LocalPosition
     {
-        get => localPosition;
+        get
+        {
+            Posed();
+            return localPosition;
+        }
         set
         {
+            Posed();
             localPosition = value;
             Moved();
         }
     }
 
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = Normalized(value); }
+    public Quaternion LocalRotation
+    {
+        get
+        {
+            Posed();
+            return localRotation;
+        }
+        set
+        {
+            Posed();
+            localRotation = Normalized(value);
+        }
+    }
 
     public Vector3 LocalScale { get => localScale; set => localScale = value; }
 
@@ -72,6 +97,7 @@ public sealed class Transform
 
     private WorldPlacement RefreshWorld()
     {
+        Posed();
         var w = world ??= new WorldPlacement();
         var p = parent;
         var pw = p?.RefreshWorld();
@@ -105,6 +131,7 @@ public sealed class Transform
         get => RefreshWorld().Position;
         set
         {
+            Posed();
             localPosition = parent is null ? value : parent.InverseTransformPoint(value);
             Moved();
         }
@@ -113,7 +140,11 @@ public sealed class Transform
     public Quaternion rotation
     {
         get => RefreshWorld().Rotation;
-        set => localRotation = Normalized(parent is null ? value : Quaternion.Inverse(parent.rotation) * value);
+        set
+        {
+            Posed();
+            localRotation = Normalized(parent is null ? value : Quaternion.Inverse(parent.rotation) * value);
+        }
     }
 
     public Vector3 lossyScale => RefreshWorld().Scale;
@@ -133,12 +164,13 @@ public sealed class Transform
 
     public Vector3 localEulerAngles
     {
-        get => Angles.ToEuler(localRotation);
+        get => Angles.ToEuler(LocalRotation);
         set => LocalRotation = Angles.FromEuler(value);
     }
 
     public Vector3 TransformPoint(Vector3 point)
     {
+        Posed();
         // Collector objects ("Characters", "Enemies") sit unturned and unscaled: skip the rotation.
         var local = localRotation.IsIdentity && localScale == Vector3.One
             ? localPosition + point
@@ -148,6 +180,7 @@ public sealed class Transform
 
     public Vector3 InverseTransformPoint(Vector3 point)
     {
+        Posed();
         var inParent = parent is null ? point : parent.InverseTransformPoint(point);
         var unrotated = Vector3.Transform(inParent - localPosition, Quaternion.Inverse(localRotation));
         return new Vector3(
@@ -166,7 +199,7 @@ public sealed class Transform
 
     /// <summary>Turns about one of the object's own axes by <paramref name="degrees"/>.</summary>
     public void Rotate(Vector3 localAxis, float degrees)
-        => LocalRotation = localRotation * Quaternion.CreateFromAxisAngle(Vector3.Normalize(localAxis), degrees * Angles.DegToRad);
+        => LocalRotation = LocalRotation * Quaternion.CreateFromAxisAngle(Vector3.Normalize(localAxis), degrees * Angles.DegToRad);
 
     /// <summary>Turns the object so that its forward axis points at <paramref name="worldPoint"/>, keeping up as near world up as it can.</summary>
     public void LookAt(Vector3 worldPoint)
@@ -236,6 +269,7 @@ public sealed class Transform
 
     internal void CopyPlacementFrom(Transform other)
     {
+        other.Posed();
         localPosition = other.localPosition;
         localRotation = other.localRotation;
         localScale = other.localScale;
