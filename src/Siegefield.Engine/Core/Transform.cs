@@ -240,9 +240,10 @@ public sealed class Transform
             return;
         if (newParent is not null && newParent.IsChildOf(this))
             throw new InvalidOperationException($"'{gameObject.name}' cannot become a child of its own descendant");
-        var worldPos = position;
-        var worldRot = rotation;
-        var worldScale = lossyScale;
+        // Read only when kept: a copy's parts are put under their parents without working out where they are.
+        var worldPos = keepWorldPlacement ? position : default;
+        var worldRot = keepWorldPlacement ? rotation : default;
+        var worldScale = keepWorldPlacement ? lossyScale : default;
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
