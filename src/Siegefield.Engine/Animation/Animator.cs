@@ -102,40 +102,14 @@ public sealed class Animator : Component, IFrameTicker, IPendingPose
     }
 
     public void SetBool(AnimatorParameter parameter, bool value)
-    {
-        int i = Slot(ref boolSlots, boolNames, boolCount, parameter);
-        if (i < 0)
-        {
-            Append(ref boolNames, ref boolValues, ref boolCount, parameter.Name, value);
-            Remember(ref boolSlots, parameter, boolCount - 1);
-            return;
-        }
-        boolValues[i] = value;
-    }
+        => SetByHandle(ref boolNames, ref boolValues, ref boolCount, ref boolSlots, parameter, value);
 
-    public bool GetBool(AnimatorParameter parameter)
-    {
-        int i = Slot(ref boolSlots, boolNames, boolCount, parameter);
-        return i >= 0 && boolValues[i];
-    }
+    public bool GetBool(AnimatorParameter parameter) => GetByHandle(boolNames, boolValues, boolCount, ref boolSlots, parameter);
 
     public void SetFloat(AnimatorParameter parameter, float value)
-    {
-        int i = Slot(ref floatSlots, floatNames, floatCount, parameter);
-        if (i < 0)
-        {
-            Append(ref floatNames, ref floatValues, ref floatCount, parameter.Name, value);
-            Remember(ref floatSlots, parameter, floatCount - 1);
-            return;
-        }
-        floatValues[i] = value;
-    }
+        => SetByHandle(ref floatNames, ref floatValues, ref floatCount, ref floatSlots, parameter, value);
 
-    public float GetFloat(AnimatorParameter parameter)
-    {
-        int i = Slot(ref floatSlots, floatNames, floatCount, parameter);
-        return i >= 0 ? floatValues[i] : 0f;
-    }
+    public float GetFloat(AnimatorParameter parameter) => GetByHandle(floatNames, floatValues, floatCount, ref floatSlots, parameter);
 
     /// <summary>Jumps to a state, its time starting at 0 (with the usual blend of the pose).</summary>
     public void Play(string stateName)
@@ -434,6 +408,25 @@ public sealed class Animator : Component, IFrameTicker, IPendingPose
             if (string.Equals(names[i], parameter, StringComparison.Ordinal))
                 return i;
         return -1;
+    }
+
+    private static void SetByHandle<T>(ref string[] names, ref T[] values, ref int count, ref int[] slots, AnimatorParameter parameter, T value)
+    {
+        int i = Slot(ref slots, names, count, parameter);
+        if (i < 0)
+        {
+            Append(ref names, ref values, ref count, parameter.Name, value);
+            Remember(ref slots, parameter, count - 1);
+            return;
+        }
+        values[i] = value;
+    }
+
+    /// <summary>The parameter's value; the default (false, 0) for one nobody set or declared.</summary>
+    private static T GetByHandle<T>(string[] names, T[] values, int count, ref int[] slots, AnimatorParameter parameter) where T : struct
+    {
+        int i = Slot(ref slots, names, count, parameter);
+        return i >= 0 ? values[i] : default;
     }
 
     /// <summary>The parameter's place by its id, looked up by name (and remembered) the first time.</summary>

@@ -281,12 +281,36 @@ public sealed class World
         if (c is Behaviour b)
         {
             behaviours.Add(b);
-            if (b.steps.Update)
-                updaters.Add(b);
-            if (b.steps.LateUpdate)
-                lateUpdaters.Add(b);
-            if (b.steps.Gui)
-                guiDrawers.Add(b);
+            ChangeStepLists(b, StepListChange.Add);
+        }
+    }
+
+    private enum StepListChange { Add, Left, Forget }
+
+    /// <summary>Tells each list of a step the behaviour fills in that it came, left with its object, or was taken off one.</summary>
+    private void ChangeStepLists(Behaviour b, StepListChange change)
+    {
+        if (b.steps.Update)
+            Change(updaters);
+        if (b.steps.LateUpdate)
+            Change(lateUpdaters);
+        if (b.steps.Gui)
+            Change(guiDrawers);
+
+        void Change(StepList list)
+        {
+            switch (change)
+            {
+                case StepListChange.Add:
+                    list.Add(b);
+                    break;
+                case StepListChange.Left:
+                    list.Removed();
+                    break;
+                default:
+                    list.Forget(b);
+                    break;
+            }
         }
     }
 
@@ -307,12 +331,7 @@ public sealed class World
             // list from under a start step that removed it).
             b.detached = true;
             behaviours.Remove(b);
-            if (b.steps.Update)
-                updaters.Forget(b);
-            if (b.steps.LateUpdate)
-                lateUpdaters.Forget(b);
-            if (b.steps.Gui)
-                guiDrawers.Forget(b);
+            ChangeStepLists(b, StepListChange.Forget);
         }
     }
 
@@ -399,12 +418,7 @@ public sealed class World
             if (components[i] is Behaviour b)
             {
                 removedBehaviours++;
-                if (b.steps.Update)
-                    updaters.Removed();
-                if (b.steps.LateUpdate)
-                    lateUpdaters.Removed();
-                if (b.steps.Gui)
-                    guiDrawers.Removed();
+                ChangeStepLists(b, StepListChange.Left);
                 if (b.created)
                     b.OnRemoved();
             }
