@@ -213,8 +213,9 @@ public sealed class Animator : Component, IFrameTicker, IPendingPose
 
         MergeParameters(bound.BoolNames, bound.BoolDefaults, ref boolNames, ref boolValues, ref boolCount);
         MergeParameters(bound.FloatNames, bound.FloatDefaults, ref floatNames, ref floatValues, ref floatCount);
-        Array.Fill(boolSlots, -1);
-        Array.Fill(floatSlots, -1);
+        // Room for every handle made so far, so setting parameters in play never grows the maps.
+        ResetSlots(ref boolSlots);
+        ResetSlots(ref floatSlots);
 
         state = bound.DefaultState;
         if (state >= 0)
@@ -439,6 +440,13 @@ public sealed class Animator : Component, IFrameTicker, IPendingPose
         if (i >= 0)
             Remember(ref slots, parameter, i);
         return i;
+    }
+
+    private static void ResetSlots(ref int[] slots)
+    {
+        if (slots.Length < AnimatorParameter.Count)
+            slots = new int[AnimatorParameter.Count];
+        Array.Fill(slots, -1);
     }
 
     private static void Remember(ref int[] slots, AnimatorParameter parameter, int index)

@@ -22,6 +22,9 @@ public readonly struct AnimatorParameter
     /// <summary>Process-wide number of the name, from 0 up.</summary>
     internal int Id { get; }
 
+    /// <summary>How many names have been looked up so far (ids run from 0 to one below this).</summary>
+    internal static int Count => Volatile.Read(ref nextId);
+
     public static AnimatorParameter Of(string name)
     {
         ArgumentNullException.ThrowIfNull(name);

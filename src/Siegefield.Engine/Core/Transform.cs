@@ -18,8 +18,10 @@ public sealed class Transform
     // parent (and the parent cache's stamp) it was worked out from, and is good while they are the
     // same. Writes cost nothing more (bones are posed every frame and seldom read headless); a
     // read walks up the chain comparing, and works out only what changed, by the same sums as
-    // always, parent first. The cache is made on the first read, so parts nobody reads stay small.
-    private WorldPlacement? world;
+    // always, parent first. The cache is made with the transform, so a first read in play (a
+    // health bar turning to the camera) costs nothing, and kept beside it so that the walks over
+    // every part stay on small objects.
+    private readonly WorldPlacement world = new();
 
     private sealed class WorldPlacement
     {
@@ -98,7 +100,7 @@ public sealed class Transform
     private WorldPlacement RefreshWorld()
     {
         Posed();
-        var w = world ??= new WorldPlacement();
+        var w = world;
         var p = parent;
         var pw = p?.RefreshWorld();
         if (w.Valid && w.Parent == p && (pw is null || w.ParentStamp == pw.Stamp)

@@ -101,8 +101,9 @@ internal sealed class TargetSearch
             cols = (int)((maxX - minX) / cellSize) + 1;
             rows = (int)((maxZ - minZ) / cellSize) + 1;
             int cells = cols * rows;
+            // Grown by doubling: a field spreading out a little at a time must not make a new one each frame.
             if (cellStart.Length < cells + 1)
-                cellStart = new int[cells + 1];
+                cellStart = new int[Math.Max(cells + 1, cellStart.Length * 2)];
             Array.Clear(cellStart, 0, cells + 1);
             for (int i = 0; i < count; i++)
             {
@@ -114,7 +115,7 @@ internal sealed class TargetSearch
                 cellStart[c + 1] += cellStart[c];
             // Counting sort keeps scene order inside each cell, which the tie rules rely on.
             if (fill.Length < cells)
-                fill = new int[cells];
+                fill = new int[Math.Max(cells, fill.Length * 2)];
             for (int c = 0; c < cells; c++)
                 fill[c] = cellStart[c];
             for (int i = 0; i < count; i++)
