@@ -16,7 +16,7 @@ internal static class TemplateCopier
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
 
-    // Soldiers are copied many times a second in a big battle: per type, the field copy and the
+    // Templates are copied many times a second in a busy scene: per type, the field copy and the
     // constructor are compiled once, so a copy neither boxes values nor goes through reflection.
     private static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>> Copiers = new();
     private static readonly ConcurrentDictionary<Type, Func<object>> Constructors = new();

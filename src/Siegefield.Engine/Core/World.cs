@@ -28,7 +28,7 @@ public sealed class World
     private long nextCreationNumber = 1;
     private bool building;
     // Removed objects and behaviours linger in the lists (every walk skips them) until enough pile up
-    // to be worth a sweep: a battle removes a few soldiers a frame out of tens of thousands of parts.
+    // to be worth a sweep: a big scene removes a few objects a frame out of tens of thousands.
     private int removedObjects;
     private int removedBehaviours;
     private string? sceneToLoad;
@@ -91,7 +91,7 @@ public sealed class World
     private readonly Dictionary<Type, object> sceneServices = new();
 
     /// <summary>
-    /// A service that belongs to the scene (a cache of its soldiers, say): made on first use, and
+    /// A service that belongs to the scene (a cache built from its objects, say): made on first use, and
     /// gone with the scene, so every scene load starts with fresh ones.
     /// </summary>
     public T SceneService<T>() where T : class, new()

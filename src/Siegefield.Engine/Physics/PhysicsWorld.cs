@@ -10,7 +10,7 @@ namespace Siegefield.Engine.Physics;
 /// </summary>
 public sealed class PhysicsWorld : IFrameSubsystem
 {
-    /// <summary>Ground cell size: about two soldiers across, so a cell holds a handful of them.</summary>
+    /// <summary>Ground cell size: about two people across, so a cell holds a handful of walkers.</summary>
     private const float CellSize = 2f;
 
     /// <summary>
@@ -240,7 +240,7 @@ public sealed class PhysicsWorld : IFrameSubsystem
         filedFrame = World.Time.frameCount;
     }
 
-    /// <summary>A ball on a flying body covers its whole path of this step, so a fast arrow cannot skip a soldier.</summary>
+    /// <summary>A ball on a flying body covers its whole path of this step, so a fast projectile cannot skip a body in its way.</summary>
     private static void SweepIfFlying(Collider c, ref WorldShape shape)
     {
         var travel = c.stepBody!.stepTravel;
