@@ -12,24 +12,37 @@ public static class ScaleBench
 {
     public static int Run(string[] args)
     {
-        int soldiers = 100, frames = 600;
+        var sizes = new List<int>();
+        int frames = 600;
         bool archers = true;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
-                case "--soldiers" when BenchArgs.Count(args, ref i, 1, out soldiers):
+                case "--soldiers" when BenchArgs.Count(args, ref i, 1, out int soldiers):
+                    // Given more than once, the sizes run one after the other in this process, so
+                    // their figures can be compared with each other.
+                    sizes.Add(soldiers);
+                    break;
                 case "--frames" when BenchArgs.Count(args, ref i, 1, out frames):
                     break;
                 case "--no-archers":
                     archers = false;
                     break;
                 default:
-                    Console.Error.WriteLine($"bad argument '{args[i]}' (use --soldiers N --frames F [--no-archers])");
+                    Console.Error.WriteLine($"bad argument '{args[i]}' (use --soldiers N [--soldiers M ...] --frames F [--no-archers])");
                     return 2;
             }
         }
+        if (sizes.Count == 0)
+            sizes.Add(100);
+        foreach (int soldiers in sizes)
+            RunOne(soldiers, frames, archers);
+        return 0;
+    }
 
+    private static void RunOne(int soldiers, int frames, bool archers)
+    {
         var world = new World(seed: 1);
         world.Build(w => ScaleField.Build(w, soldiers, archers));
         // Warm up the JIT and let the armies start moving before measuring.
@@ -64,6 +77,5 @@ public static class ScaleBench
         Console.WriteLine($"left on the field: {knights} player soldiers, {enemies} enemy soldiers; p99 {p99:F2} ms; " +
             $"{GC.CollectionCount(0) - gcBefore} collections pausing {pause.TotalMilliseconds / frames:F3} ms per frame");
         Console.WriteLine($"soldiers={soldiers} msPerFrame={median:F3} allocBytesPerFrame={(steadyFrames == 0 ? 0 : allocSteady / steadyFrames)}");
-        return 0;
     }
 }

@@ -19,6 +19,7 @@ public static class SceneCatalog
         scenes.Register("empty", Scenes.EmptyScene.Build);
         scenes.Register("save-soak", Scenes.SaveSoakScene.Build);
         scenes.Register(Scenes.MultiplayerScene.Name, Scenes.MultiplayerScene.Build);
+        scenes.Register("crowd", Scenes.CrowdScene.Build);
         return scenes;
     }
 }

@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Siegefield.Content;
+using Siegefield.Game.Battle;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Quality;
 using Siegefield.Game.Command;

@@ -20,6 +20,6 @@ public sealed class LocomotionAnimation : Behaviour
     {
         if (animator is null || agent is null)
             return;
-        animator.SetFloat(UnitAnimation.Speed, agent.velocity.Length());
+        animator.SetFloat(UnitAnimation.SpeedParameter, agent.velocity.Length());
     }
 }

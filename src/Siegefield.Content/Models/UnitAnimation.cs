@@ -12,6 +12,8 @@ namespace Siegefield.Content.Models;
 public static class UnitAnimation
 {
     public const string Speed = "Speed";
+
+    public static readonly AnimatorParameter SpeedParameter = AnimatorParameter.Of(Speed);
     public const string Idle = "idle";
     public const string Run = "run";
     public const string Attack = "attack";

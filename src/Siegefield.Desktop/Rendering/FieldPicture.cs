@@ -72,33 +72,20 @@ internal sealed class FieldPicture
 
     private void GatherObjects(World world, Camera viewer)
     {
+        // Class by class from the world's own lists: no walk over every object and component.
         var facing = viewer.transform.rotation;
-        var objects = world.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var obj = objects[i];
-            if (obj.IsRemoved || !obj.activeInHierarchy)
-                continue;
-            var components = obj.Components;
-            for (int c = 0; c < components.Count; c++)
-            {
-                switch (components[c])
-                {
-                    case MeshRenderer r when r.visible:
-                        AddSolid(r);
-                        break;
-                    case ParticleEffect p when p.ParticleCount > 0:
-                        AddParticles(p, facing);
-                        break;
-                    case Slider s when !OnCanvas(obj):
-                        AddBar(s, facing);
-                        break;
-                    case SpotLight l when l.enabled:
-                        AddSpot(l);
-                        break;
-                }
-            }
-        }
+        foreach (var c in world.AllOfClass<MeshRenderer>())
+            if (c is MeshRenderer r && r.visible && r.gameObject.Shown)
+                AddSolid(r);
+        foreach (var c in world.AllOfClass<ParticleEffect>())
+            if (c is ParticleEffect p && p.ParticleCount > 0 && p.gameObject.Shown)
+                AddParticles(p, facing);
+        foreach (var c in world.AllOfClass<Slider>())
+            if (c is Slider s && s.gameObject.Shown && !OnCanvas(s.gameObject))
+                AddBar(s, facing);
+        foreach (var c in world.AllOfClass<SpotLight>())
+            if (c is SpotLight l && l.enabled && l.gameObject.Shown)
+                AddSpot(l);
     }
 
     private void Clear()

@@ -23,6 +23,10 @@ internal sealed class MeshBuilder
     // Smaller than this on screen, a solid is not drawn at all (a distant soldier's eyes).
     private const float SmallestPixels = 0.75f;
 
+    // A box is six squares, each four vertices and two triangles, in face order.
+    private const int BoxFaceVertices = 4;
+    private const int BoxFaceIndices = 6;
+
     private readonly SolidMeshes meshes;
     private FieldVertex[] vertices = new FieldVertex[MaxChunkVertices];
     private ushort[] indices = new ushort[MaxChunkIndices];
@@ -144,31 +148,16 @@ internal sealed class MeshBuilder
         bool hazePerVertex = radius > HazeAcross;
         var (hazeColor, haze) = light.Haze(origin);
         int baseVertex = vertexCount - chunkVertexStart;
-        var outVertices = vertices.AsSpan(vertexCount, positions.Length);
-        for (int v = 0; v < positions.Length; v++)
-        {
-            var p = positions[v];
-            ref var o = ref outVertices[v];
-            var at = row0 * p.X + row1 * p.Y + row2 * p.Z + origin;
-            var color = albedo;
-            if (lit)
-            {
-                var n = normals[v];
-                color = Sunlight.Lit(n0 * n.X + n1 * n.Y + n2 * n.Z, grain ? albedo * Sunlight.Grain(at) : albedo);
-            }
-            if (hazePerVertex)
-                (hazeColor, haze) = light.Haze(at);
-            o.Position = at;
-            o.Color = Pack(color + (hazeColor - color) * haze, alpha);
-            o.Aux = mode | ((uint)radial[v] << 8);
-        }
-        vertexCount += positions.Length;
-
-        // A mirrored solid turns its triangles inside out; wind them back so culling keeps the outside.
         bool mirrored = Vector3.Dot(Vector3.Cross(row0, row1), row2) < 0f;
-        if (instance.Solid == Solid.Box)
+
+        // Which vertices go out: all of them, or for a box only the faces turned towards the eye
+        // (boxes are most of a soldier, and a box never shows more than three faces).
+        Span<int> rangeStart = stackalloc int[ShapeGeometry.BoxFaces];
+        Span<int> rangeFace = stackalloc int[ShapeGeometry.BoxFaces];
+        int ranges = 0;
+        bool box = instance.Solid == Solid.Box;
+        if (box)
         {
-            // Boxes are most of a soldier: only the three faces turned towards the eye are worth sending.
             for (int face = 0; face < ShapeGeometry.BoxFaces; face++)
             {
                 var axis = (face >> 1) switch { 0 => row0, 1 => row1, _ => row2 };
@@ -176,7 +165,48 @@ internal sealed class MeshBuilder
                     axis = -axis;
                 float facing = orthographic ? -Vector3.Dot(axis, viewForward) : Vector3.Dot(axis, eye - (origin + axis * 0.5f));
                 if (facing > 0f)
-                    CopyTriangles(meshIndices, face * 6, 6, baseVertex, mirrored);
+                    rangeFace[ranges++] = face;
+            }
+        }
+
+        // The coarsest box shares its eight corners between faces: it sends them all.
+        bool faceVertices = box && positions.Length == ShapeGeometry.BoxFaces * BoxFaceVertices;
+        var outVertices = vertices.AsSpan(vertexCount, positions.Length);
+        int written = 0;
+        for (int r = 0; r < (faceVertices ? ranges : 1); r++)
+        {
+            int from = faceVertices ? rangeFace[r] * BoxFaceVertices : 0;
+            int to = faceVertices ? from + BoxFaceVertices : positions.Length;
+            rangeStart[r] = written;
+            for (int v = from; v < to; v++)
+            {
+                var p = positions[v];
+                ref var o = ref outVertices[written++];
+                var at = row0 * p.X + row1 * p.Y + row2 * p.Z + origin;
+                var color = albedo;
+                if (lit)
+                {
+                    var n = normals[v];
+                    color = Sunlight.Lit(n0 * n.X + n1 * n.Y + n2 * n.Z, grain ? albedo * Sunlight.Grain(at) : albedo);
+                }
+                if (hazePerVertex)
+                    (hazeColor, haze) = light.Haze(at);
+                o.Position = at;
+                o.Color = Pack(color + (hazeColor - color) * haze, alpha);
+                o.Aux = mode | ((uint)radial[v] << 8);
+            }
+        }
+        vertexCount += written;
+
+        // A mirrored solid turns its triangles inside out; wind them back so culling keeps the outside.
+        if (box)
+        {
+            // A face's indices point at its own four vertices, which now sit where its range began.
+            for (int r = 0; r < ranges; r++)
+            {
+                int face = rangeFace[r];
+                int shift = faceVertices ? rangeStart[r] - face * BoxFaceVertices : 0;
+                CopyTriangles(meshIndices, face * BoxFaceIndices, BoxFaceIndices, baseVertex + shift, mirrored);
             }
             return;
         }

@@ -11,7 +11,7 @@ namespace Siegefield.Engine.Animation;
 /// advances and poses; parameters set during a frame's steps therefore show in that same frame.
 /// A hidden figure neither advances nor moves its bones.
 /// </summary>
-public sealed class Animator : Component, IFrameTicker
+public sealed class Animator : Component, IFrameTicker, IPendingPose
 {
     /// <summary>The shared definition this figure plays; changing it rebinds the figure at its next frame.</summary>
     public AnimatorController? controller;
@@ -33,12 +33,23 @@ public sealed class Animator : Component, IFrameTicker
     [NonSerialized] private string[] floatNames = Array.Empty<string>();
     [NonSerialized] private float[] floatValues = Array.Empty<float>();
     [NonSerialized] private int floatCount;
+    // Where each parameter id (see AnimatorParameter) sits in the lists above, -1 or past the end
+    // where not yet looked up; cleared whenever the lists are laid out anew.
+    [NonSerialized] private int[] boolSlots = Array.Empty<int>();
+    [NonSerialized] private int[] floatSlots = Array.Empty<int>();
 
     [NonSerialized] private int state = -1;
     [NonSerialized] private double time;
     [NonSerialized] private int previous = -1;
     [NonSerialized] private double previousTime;
     [NonSerialized] private float blendElapsed;
+    // The state whose untracked bones were last put at rest: they stay there, so later poses of
+    // the same state move only the tracked bones.
+    [NonSerialized] private int restPosedFor = -1;
+    // This frame's pose is worked out but not yet on the bones (see Transform.poser).
+    [NonSerialized] private bool posePending;
+    // Another animator already poses one of the bones: this one poses every frame, as it comes.
+    [NonSerialized] private bool poseAtOnce;
 
     /// <summary>Name of the playing state, or "" before a controller is bound.</summary>
     public string CurrentStateName => bound is not null && state >= 0 ? bound.States[state].Name : "";
@@ -90,6 +101,16 @@ public sealed class Animator : Component, IFrameTicker
         return i >= 0 ? floatValues[i] : 0f;
     }
 
+    public void SetBool(AnimatorParameter parameter, bool value)
+        => SetByHandle(ref boolNames, ref boolValues, ref boolCount, ref boolSlots, parameter, value);
+
+    public bool GetBool(AnimatorParameter parameter) => GetByHandle(boolNames, boolValues, boolCount, ref boolSlots, parameter);
+
+    public void SetFloat(AnimatorParameter parameter, float value)
+        => SetByHandle(ref floatNames, ref floatValues, ref floatCount, ref floatSlots, parameter, value);
+
+    public float GetFloat(AnimatorParameter parameter) => GetByHandle(floatNames, floatValues, floatCount, ref floatSlots, parameter);
+
     /// <summary>Jumps to a state, its time starting at 0 (with the usual blend of the pose).</summary>
     public void Play(string stateName)
     {
@@ -102,6 +123,7 @@ public sealed class Animator : Component, IFrameTicker
             if (bound.States[i].Name == stateName)
             {
                 Enter(i);
+                posePending = false;
                 ApplyPose();
                 return;
             }
@@ -125,7 +147,20 @@ public sealed class Animator : Component, IFrameTicker
             return;
         TakeTransition();
         Advance(deltaTime);
-        ApplyPose();
+        posePending = true;
+        if (poseAtOnce)
+            ApplyPendingPose();
+    }
+
+    void IPendingPose.ApplyPendingPose() => ApplyPendingPose();
+
+    private void ApplyPendingPose()
+    {
+        if (!posePending)
+            return;
+        posePending = false;
+        if (bound is not null && state >= 0)
+            ApplyPose();
     }
 
     // ---------------------------------------------------------------- binding
@@ -133,17 +168,22 @@ public sealed class Animator : Component, IFrameTicker
     private void Bind()
     {
         // Bones left in a pose would make that pose their rest: put them back first.
+        posePending = false;
         for (int i = 0; i < bones.Length; i++)
         {
             var bone = bones[i];
             if (bone is null)
                 continue;
+            if (bone.poser == this)
+                bone.poser = null;
             bone.LocalRotation = restRotations[i];
             bone.LocalPosition = restPositions[i];
         }
+        poseAtOnce = false;
 
         boundSource = controller;
         bound = controller?.Compiled;
+        restPosedFor = -1;
         state = -1;
         previous = -1;
         time = 0;
@@ -163,12 +203,19 @@ public sealed class Animator : Component, IFrameTicker
             bones[i] = bone;
             if (bone is null)
                 continue;
+            if (bone.poser is null)
+                bone.poser = this;
+            else if (bone.poser != this)
+                poseAtOnce = true;
             restRotations[i] = bone.LocalRotation;
             restPositions[i] = bone.LocalPosition;
         }
 
         MergeParameters(bound.BoolNames, bound.BoolDefaults, ref boolNames, ref boolValues, ref boolCount);
         MergeParameters(bound.FloatNames, bound.FloatDefaults, ref floatNames, ref floatValues, ref floatCount);
+        // Room for every handle made so far, so setting parameters in play never grows the maps.
+        ResetSlots(ref boolSlots);
+        ResetSlots(ref floatSlots);
 
         state = bound.DefaultState;
         if (state >= 0)
@@ -288,8 +335,26 @@ public sealed class Animator : Component, IFrameTicker
         var tracks = current.TrackOfBone;
         var hasOffset = bound.BoneHasOffset;
 
+        if (previous < 0 && restPosedFor == state)
+        {
+            var tracked = current.TrackedBones;
+            for (int k = 0; k < tracked.Length; k++)
+            {
+                int i = tracked[k];
+                var bone = bones[i];
+                if (bone is null)
+                    continue;
+                var track = tracks[i]!;
+                bone.SetUnitLocalRotation(restRotations[i] * track.SampleRotation(t));
+                if (hasOffset[i])
+                    bone.LocalPosition = restPositions[i] + track.SampleOffset(t);
+            }
+            return;
+        }
+
         if (previous < 0)
         {
+            restPosedFor = state;
             for (int i = 0; i < bones.Length; i++)
             {
                 var bone = bones[i];
@@ -311,6 +376,7 @@ public sealed class Animator : Component, IFrameTicker
         }
 
         // Fading from the old state's pose into the new one's.
+        restPosedFor = -1;
         var old = bound.States[previous];
         float oldT = old.Clip.TimeAt(previousTime);
         var oldTracks = old.TrackOfBone;
@@ -343,6 +409,56 @@ public sealed class Animator : Component, IFrameTicker
             if (string.Equals(names[i], parameter, StringComparison.Ordinal))
                 return i;
         return -1;
+    }
+
+    private static void SetByHandle<T>(ref string[] names, ref T[] values, ref int count, ref int[] slots, AnimatorParameter parameter, T value)
+    {
+        int i = Slot(ref slots, names, count, parameter);
+        if (i < 0)
+        {
+            Append(ref names, ref values, ref count, parameter.Name, value);
+            Remember(ref slots, parameter, count - 1);
+            return;
+        }
+        values[i] = value;
+    }
+
+    /// <summary>The parameter's value; the default (false, 0) for one nobody set or declared.</summary>
+    private static T GetByHandle<T>(string[] names, T[] values, int count, ref int[] slots, AnimatorParameter parameter) where T : struct
+    {
+        int i = Slot(ref slots, names, count, parameter);
+        return i >= 0 ? values[i] : default;
+    }
+
+    /// <summary>The parameter's place by its id, looked up by name (and remembered) the first time.</summary>
+    private static int Slot(ref int[] slots, string[] names, int count, AnimatorParameter parameter)
+    {
+        int id = parameter.Id;
+        if (id < slots.Length && slots[id] >= 0)
+            return slots[id];
+        int i = IndexOf(names, count, parameter.Name);
+        if (i >= 0)
+            Remember(ref slots, parameter, i);
+        return i;
+    }
+
+    private static void ResetSlots(ref int[] slots)
+    {
+        if (slots.Length < AnimatorParameter.Count)
+            slots = new int[AnimatorParameter.Count];
+        Array.Fill(slots, -1);
+    }
+
+    private static void Remember(ref int[] slots, AnimatorParameter parameter, int index)
+    {
+        int id = parameter.Id;
+        if (id >= slots.Length)
+        {
+            int old = slots.Length;
+            Array.Resize(ref slots, Math.Max(id + 1, old * 2));
+            Array.Fill(slots, -1, old, slots.Length - old);
+        }
+        slots[id] = index;
     }
 
     private static void Append<T>(ref string[] names, ref T[] values, ref int count, string parameter, T value)

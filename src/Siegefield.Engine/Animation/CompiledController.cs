@@ -110,6 +110,7 @@ internal sealed class CompiledState
         Clip = clip;
         Speed = speed;
         TrackOfBone = trackOfBone;
+        TrackedBones = Enumerable.Range(0, trackOfBone.Length).Where(i => trackOfBone[i] is not null).ToArray();
         Transitions = transitions;
         // Normalised time advances by seconds × this.
         Rate = speed / clip.Length;
@@ -125,6 +126,9 @@ internal sealed class CompiledState
 
     /// <summary>The clip's track for each of the controller's bones, or null where the clip leaves the bone at rest.</summary>
     public BoneTrack?[] TrackOfBone { get; }
+
+    /// <summary>The bones the clip moves (those with a track), in bone order.</summary>
+    public int[] TrackedBones { get; }
 
     public CompiledTransition[] Transitions { get; }
 }

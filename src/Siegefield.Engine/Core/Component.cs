@@ -8,6 +8,9 @@ public abstract class Component
 {
     [NonSerialized] internal GameObject owner = null!;
 
+    // Place in the world's list of this component class (-1 outside a world).
+    [NonSerialized] internal int classListIndex = -1;
+
     public GameObject gameObject => owner;
 
     public Transform transform => owner.transform;

@@ -12,6 +12,9 @@ public sealed class GameObject
     private string objectName;
     private string objectTag = Untagged;
     private bool isActive = true;
+    // Cached "this and every ancestor active", kept true to the hierarchy by RefreshShown: readers
+    // (every step, agent and drawn part, every frame) never walk the parent chain.
+    private bool shownInHierarchy = true;
 
     public GameObject(string name)
     {
@@ -23,6 +26,9 @@ public sealed class GameObject
     public static GameObject Template(string name) => new(name);
 
     public Transform transform { get; }
+
+    // The index's list of this object's tag, whose change stamp a move or a show touches.
+    internal ObjectIndex.Bucket? tagBucket;
 
     /// <summary>The world the object lives in; null for templates.</summary>
     public World? World { get; internal set; }
@@ -61,7 +67,6 @@ public sealed class GameObject
             objectTag = value;
             if (!IsRemoved)
                 World?.Index.Retagged(this, old);
-            World?.StructureChanged();
         }
     }
 
@@ -70,27 +75,32 @@ public sealed class GameObject
     public bool activeSelf => isActive;
 
     /// <summary>Shown: this object and all its ancestors are active.</summary>
-    public bool activeInHierarchy
-    {
-        get
-        {
-            for (var t = transform; t is not null; t = t.parent)
-                if (!t.gameObject.isActive)
-                    return false;
-            return true;
-        }
-    }
+    public bool activeInHierarchy => shownInHierarchy;
 
     /// <summary>In the world and shown: what lookups by name and tag find.</summary>
-    public bool Shown => !IsRemoved && activeInHierarchy;
+    public bool Shown => !IsRemoved && shownInHierarchy;
+
+    /// <summary>Brings the cached shown state of this object and, where it changed, of its descendants up to date (parent first).</summary>
+    internal void RefreshShown()
+    {
+        var parent = transform.parent;
+        bool now = isActive && (parent is null || parent.gameObject.shownInHierarchy);
+        if (now == shownInHierarchy)
+            return;
+        shownInHierarchy = now;
+        var t = transform;
+        for (int i = 0; i < t.childCount; i++)
+            t.GetChild(i).gameObject.RefreshShown();
+    }
 
     public void SetActive(bool value)
     {
         if (isActive == value)
             return;
         isActive = value;
-        if (World is not null && HasTagInHierarchy())
-            World.StructureChanged();
+        RefreshShown();
+        if (World is not null)
+            TouchTagsInHierarchy();
         if (value)
             World?.Activated(this);
     }
@@ -173,16 +183,21 @@ public sealed class GameObject
         return list.ToArray();
     }
 
-    /// <summary>This object or one below it carries a tag: only such changes matter to lookups by tag.</summary>
-    internal bool HasTagInHierarchy()
+    /// <summary>This object and those below it were shown, hidden or moved: their tags have changed.</summary>
+    internal void TouchTagsInHierarchy()
     {
-        if (objectTag != Untagged)
-            return true;
+        if (tagBucket is not null && objectTag != Untagged)
+            World!.Index.Touch(tagBucket);
         var t = transform;
         for (int i = 0; i < t.childCount; i++)
-            if (t.GetChild(i).gameObject.HasTagInHierarchy())
-                return true;
-        return false;
+            t.GetChild(i).gameObject.TouchTagsInHierarchy();
+    }
+
+    /// <summary>This object moved: a tagged one touches its tag.</summary>
+    internal void Moved()
+    {
+        if (tagBucket is not null && objectTag != Untagged)
+            World!.Index.Touch(tagBucket);
     }
 
     /// <summary>Direct child with this name, or null.</summary>
@@ -190,8 +205,8 @@ public sealed class GameObject
 
     internal void ParentChanged()
     {
-        if (World is not null && HasTagInHierarchy())
-            World.StructureChanged();
+        if (World is not null)
+            TouchTagsInHierarchy();
         // Moving out from under a hidden parent shows the object, as switching it on would.
         World?.Activated(this);
     }

@@ -2,7 +2,7 @@ namespace Siegefield.Engine.Core;
 
 /// <summary>
 /// A removed object reads as missing everywhere. Game code asks this one question instead of
-/// comparing with null, so a reference kept to a dead soldier behaves like no reference at all.
+/// comparing with null, so a reference kept to a removed object behaves like no reference at all.
 /// </summary>
 public static class MissingExtensions
 {

@@ -12,16 +12,22 @@ internal sealed class ObjectIndex
     private readonly Dictionary<string, Bucket> byName = new();
     private readonly Dictionary<string, Bucket> byTag = new();
 
-    private sealed class Bucket
+    // Change stamps come from one counter that only grows, so a tag's stamp never repeats, not
+    // even across scene loads.
+    private long stamp;
+
+    internal sealed class Bucket
     {
         public readonly List<GameObject> Items = new();
         public int Removed;
+        public long Changes;
     }
 
     public void Add(GameObject obj)
     {
         Insert(byName, obj.name, obj);
-        Insert(byTag, obj.tag, obj);
+        obj.tagBucket = Insert(byTag, obj.tag, obj);
+        Touch(obj.tagBucket);
     }
 
     /// <summary>The object has been removed from the world (it already reads as removed).</summary>
@@ -29,6 +35,9 @@ internal sealed class ObjectIndex
     {
         Forget(byName, obj.name);
         Forget(byTag, obj.tag);
+        if (obj.tagBucket is not null)
+            Touch(obj.tagBucket);
+        obj.tagBucket = null;
     }
 
     public void Renamed(GameObject obj, string oldName)
@@ -40,8 +49,17 @@ internal sealed class ObjectIndex
     public void Retagged(GameObject obj, string oldTag)
     {
         Delete(byTag, oldTag, obj);
-        Insert(byTag, obj.tag, obj);
+        if (obj.tagBucket is not null)
+            Touch(obj.tagBucket);
+        obj.tagBucket = Insert(byTag, obj.tag, obj);
+        Touch(obj.tagBucket);
     }
+
+    /// <summary>Something about an object with this bucket's tag changed (it moved, was shown or hidden).</summary>
+    public void Touch(Bucket bucket) => bucket.Changes = ++stamp;
+
+    /// <summary>The stamp of the last change among the objects with the tag; 0 when none ever carried it.</summary>
+    public long Changes(string tag) => byTag.TryGetValue(tag, out var b) ? b.Changes : 0;
 
     public void Clear()
     {
@@ -55,7 +73,7 @@ internal sealed class ObjectIndex
     /// <summary>Objects with the tag, in scene order; may still hold removed ones.</summary>
     public List<GameObject>? Tagged(string tag) => byTag.TryGetValue(tag, out var b) ? b.Items : null;
 
-    private static void Insert(Dictionary<string, Bucket> map, string key, GameObject obj)
+    private static Bucket Insert(Dictionary<string, Bucket> map, string key, GameObject obj)
     {
         if (!map.TryGetValue(key, out var bucket))
             map[key] = bucket = new Bucket();
@@ -65,6 +83,7 @@ internal sealed class ObjectIndex
         while (i > 0 && list[i - 1].CreationNumber > obj.CreationNumber)
             i--;
         list.Insert(i, obj);
+        return bucket;
     }
 
     private static void Forget(Dictionary<string, Bucket> map, string key)

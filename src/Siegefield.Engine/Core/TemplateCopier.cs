@@ -16,26 +16,44 @@ internal static class TemplateCopier
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
 
-    // Soldiers are copied many times a second in a big battle: per type, the field copy and the
+    // Templates are copied many times a second in a busy scene: per type, the field copy and the
     // constructor are compiled once, so a copy neither boxes values nor goes through reflection.
     private static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>> Copiers = new();
     private static readonly ConcurrentDictionary<Type, Func<object>> Constructors = new();
     private static readonly MethodInfo MapValueMethod = typeof(TemplateCopier).GetMethod(nameof(MapValue), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo CopyByReflectionMethod = typeof(TemplateCopier).GetMethod(nameof(CopyByReflection), BindingFlags.NonPublic | BindingFlags.Static)!;
 
+    // The map and the twin list of a copy are kept for the next one (per thread: tests run worlds
+    // side by side), so copying a template allocates only the copy itself.
+    [ThreadStatic] private static Dictionary<object, object>? spareMap;
+    [ThreadStatic] private static List<(Component From, Component To)>? spareTwins;
+
     public static GameObject Copy(GameObject source)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var twins = new List<(Component From, Component To)>();
-        var copy = CopyHierarchy(source, map, twins);
-        // Fields are filled only once every object and component has its twin, so that
-        // references between siblings and to children map correctly. Copying them adds
-        // records to the map, so walk the twins, not the map.
-        foreach (var (from, to) in twins)
-            CopyFields(from, to, map);
-        foreach (var (_, to) in twins)
-            to.AfterCopy();
-        return copy;
+        var map = spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var twins = spareTwins ?? new List<(Component From, Component To)>();
+        // A copy started from inside another (a component's AfterCopy making one) gets fresh ones.
+        spareMap = null;
+        spareTwins = null;
+        try
+        {
+            var copy = CopyHierarchy(source, map, twins);
+            // Fields are filled only once every object and component has its twin, so that
+            // references between siblings and to children map correctly. Copying them adds
+            // records to the map, so walk the twins, not the map.
+            foreach (var (from, to) in twins)
+                CopyFields(from, to, map);
+            foreach (var (_, to) in twins)
+                to.AfterCopy();
+            return copy;
+        }
+        finally
+        {
+            map.Clear();
+            twins.Clear();
+            spareMap = map;
+            spareTwins = twins;
+        }
     }
 
     private static GameObject CopyHierarchy(GameObject source, Dictionary<object, object> map, List<(Component, Component)> twins)
@@ -56,9 +74,10 @@ internal static class TemplateCopier
             map[component] = twin;
             twins.Add((component, twin));
         }
-        foreach (var child in source.transform.Children)
+        var children = source.transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var childCopy = CopyHierarchy(child.gameObject, map, twins);
+            var childCopy = CopyHierarchy(children[i].gameObject, map, twins);
             childCopy.transform.SetParent(copy.transform, keepWorldPlacement: false);
         }
         return copy;

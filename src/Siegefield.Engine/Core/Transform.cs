@@ -14,6 +14,38 @@ public sealed class Transform
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
+    // World placement, cached and checked when read: the cache keeps the local placement and
+    // parent (and the parent cache's stamp) it was worked out from, and is good while they are the
+    // same. Writes cost nothing more (bones are posed every frame and seldom read headless); a
+    // read walks up the chain comparing, and works out only what changed, by the same sums as
+    // always, parent first. The cache is made with the transform, so a first read in play (a
+    // health bar turning to the camera) costs nothing, and kept beside it so that the walks over
+    // every part stay on small objects.
+    private readonly WorldPlacement world = new();
+
+    private sealed class WorldPlacement
+    {
+        public bool Valid;
+        public Transform? Parent;
+        public int ParentStamp;
+        public Vector3 LocalPosition;
+        public Quaternion LocalRotation;
+        public Vector3 LocalScale;
+        // Counts up each time this cache is worked out again, for the children's checks.
+        public int Stamp;
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public Vector3 Scale;
+    }
+
+    // What poses this transform (a figure's animator), whose latest pose is put on its bones only
+    // when one of them is first touched: headless, nobody looks at most bones, and posing them is
+    // a good share of a frame. Every read or write of the placement puts the pending pose on first,
+    // so what anyone sees is what posing every frame would have shown.
+    internal IPendingPose? poser;
+
+    private void Posed() => poser?.ApplyPendingPose();
+
     internal Transform(GameObject owner) => gameObject = owner;
 
     public GameObject gameObject { get; }
@@ -30,33 +62,78 @@ public sealed class Transform
 
     public Vector3 LocalPosition
     {
-        get => localPosition;
+        get
+        {
+            Posed();
+            return localPosition;
+        }
         set
         {
+            Posed();
             localPosition = value;
             Moved();
         }
     }
 
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = Normalized(value); }
+    public Quaternion LocalRotation
+    {
+        get
+        {
+            Posed();
+            return localRotation;
+        }
+        set
+        {
+            Posed();
+            localRotation = Normalized(value);
+        }
+    }
 
     public Vector3 LocalScale { get => localScale; set => localScale = value; }
 
-    // A tagged object that moves changes the field that searches by tag cache (soldiers' targets).
-    private void Moved()
-    {
-        if (gameObject.tag != GameObject.Untagged)
-            gameObject.World?.StructureChanged();
-    }
+    // A tagged object that moves changes its tag's stamp, which caches built on tagged objects key on.
+    private void Moved() => gameObject.Moved();
 
     /// <summary>For the animator, whose rotations are unit length already: skips the normalising.</summary>
     internal void SetUnitLocalRotation(Quaternion unitRotation) => localRotation = unitRotation;
 
+    private WorldPlacement RefreshWorld()
+    {
+        Posed();
+        var w = world;
+        var p = parent;
+        var pw = p?.RefreshWorld();
+        if (w.Valid && w.Parent == p && (pw is null || w.ParentStamp == pw.Stamp)
+            && w.LocalPosition == localPosition && w.LocalRotation == localRotation && w.LocalScale == localScale)
+            return w;
+        if (p is null)
+        {
+            w.Position = localPosition;
+            w.Rotation = localRotation;
+            w.Scale = localScale;
+        }
+        else
+        {
+            w.Position = p.TransformPoint(localPosition);
+            w.Rotation = pw!.Rotation * localRotation;
+            w.Scale = pw.Scale * localScale;
+            w.ParentStamp = pw.Stamp;
+        }
+        w.Valid = true;
+        w.Parent = p;
+        w.LocalPosition = localPosition;
+        w.LocalRotation = localRotation;
+        w.LocalScale = localScale;
+        w.Stamp++;
+        return w;
+    }
+
     public Vector3 position
     {
-        get => parent is null ? localPosition : parent.TransformPoint(localPosition);
+        get => RefreshWorld().Position;
         set
         {
+            Posed();
             localPosition = parent is null ? value : parent.InverseTransformPoint(value);
             Moved();
         }
@@ -64,11 +141,15 @@ public sealed class Transform
 
     public Quaternion rotation
     {
-        get => parent is null ? localRotation : parent.rotation * localRotation;
-        set => localRotation = Normalized(parent is null ? value : Quaternion.Inverse(parent.rotation) * value);
+        get => RefreshWorld().Rotation;
+        set
+        {
+            Posed();
+            localRotation = Normalized(parent is null ? value : Quaternion.Inverse(parent.rotation) * value);
+        }
     }
 
-    public Vector3 lossyScale => parent is null ? localScale : parent.lossyScale * localScale;
+    public Vector3 lossyScale => RefreshWorld().Scale;
 
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
 
@@ -85,12 +166,13 @@ public sealed class Transform
 
     public Vector3 localEulerAngles
     {
-        get => Angles.ToEuler(localRotation);
+        get => Angles.ToEuler(LocalRotation);
         set => LocalRotation = Angles.FromEuler(value);
     }
 
     public Vector3 TransformPoint(Vector3 point)
     {
+        Posed();
         // Collector objects ("Characters", "Enemies") sit unturned and unscaled: skip the rotation.
         var local = localRotation.IsIdentity && localScale == Vector3.One
             ? localPosition + point
@@ -100,6 +182,7 @@ public sealed class Transform
 
     public Vector3 InverseTransformPoint(Vector3 point)
     {
+        Posed();
         var inParent = parent is null ? point : parent.InverseTransformPoint(point);
         var unrotated = Vector3.Transform(inParent - localPosition, Quaternion.Inverse(localRotation));
         return new Vector3(
@@ -118,7 +201,7 @@ public sealed class Transform
 
     /// <summary>Turns about one of the object's own axes by <paramref name="degrees"/>.</summary>
     public void Rotate(Vector3 localAxis, float degrees)
-        => LocalRotation = localRotation * Quaternion.CreateFromAxisAngle(Vector3.Normalize(localAxis), degrees * Angles.DegToRad);
+        => LocalRotation = LocalRotation * Quaternion.CreateFromAxisAngle(Vector3.Normalize(localAxis), degrees * Angles.DegToRad);
 
     /// <summary>Turns the object so that its forward axis points at <paramref name="worldPoint"/>, keeping up as near world up as it can.</summary>
     public void LookAt(Vector3 worldPoint)
@@ -159,12 +242,14 @@ public sealed class Transform
             return;
         if (newParent is not null && newParent.IsChildOf(this))
             throw new InvalidOperationException($"'{gameObject.name}' cannot become a child of its own descendant");
-        var worldPos = position;
-        var worldRot = rotation;
-        var worldScale = lossyScale;
+        // Read only when kept: a copy's parts are put under their parents without working out where they are.
+        var worldPos = keepWorldPlacement ? position : default;
+        var worldRot = keepWorldPlacement ? rotation : default;
+        var worldScale = keepWorldPlacement ? lossyScale : default;
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        gameObject.RefreshShown();
         if (keepWorldPlacement)
         {
             position = worldPos;
@@ -182,10 +267,12 @@ public sealed class Transform
     {
         parent?.children.Remove(this);
         parent = null;
+        gameObject.RefreshShown();
     }
 
     internal void CopyPlacementFrom(Transform other)
     {
+        other.Posed();
         localPosition = other.localPosition;
         localRotation = other.localRotation;
         localScale = other.localScale;

@@ -17,14 +17,18 @@ public sealed class World
     private readonly List<Behaviour> behaviours = new();
     private List<Behaviour> toStart = new();
     private List<Behaviour> starting = new();
-    private readonly List<IFrameTicker> tickers = new();
+    private readonly ComponentLists components = new();
+    private readonly ComponentTickers tickers = new();
+    private readonly List<IFrameSubsystem> subsystems = new();
     private readonly List<Camera> cameras = new();
     private readonly List<GameObject> removeAtEndOfFrame = new();
-    private Behaviour[] frameBuffer = new Behaviour[64];
+    private readonly StepList updaters = new();
+    private readonly StepList lateUpdaters = new();
+    private readonly StepList guiDrawers = new();
     private long nextCreationNumber = 1;
     private bool building;
     // Removed objects and behaviours linger in the lists (every walk skips them) until enough pile up
-    // to be worth a sweep: a battle removes a few soldiers a frame out of tens of thousands of parts.
+    // to be worth a sweep: a big scene removes a few objects a frame out of tens of thousands.
     private int removedObjects;
     private int removedBehaviours;
     private string? sceneToLoad;
@@ -33,8 +37,26 @@ public sealed class World
     {
         Scenes = scenes ?? new SceneRegistry();
         Random = new GameRandom(seed);
-        Scheduler = new Scheduler(Time);
+        Scheduler = new Scheduler(Time, Remove);
         Physics = new PhysicsWorld(this);
+        // The engine's own subsystems, in frame order; the platform adds its own (interface, network).
+        AddSubsystem(Physics);
+        AddSubsystem(Navigation);
+        AddSubsystem(tickers);
+    }
+
+    /// <summary>Adds a subsystem: it runs at its point of every frame, after those added before it.</summary>
+    public void AddSubsystem(IFrameSubsystem subsystem)
+    {
+        if (!subsystems.Contains(subsystem))
+            subsystems.Add(subsystem);
+    }
+
+    private void RunSubsystems(FramePoint point)
+    {
+        for (int i = 0; i < subsystems.Count; i++)
+            if (subsystems[i].RunsAt == point)
+                subsystems[i].RunFrame(Time);
     }
 
     public Clock Time { get; } = new();
@@ -66,15 +88,28 @@ public sealed class World
 
     public void AddService<T>(T service) where T : class => Services[typeof(T)] = service;
 
-    /// <summary>
-    /// Changes whenever a tagged object comes, goes, moves, is shown, hidden or re-tagged, so that
-    /// caches of the field (the soldiers' target grids) know when to rebuild. Untagged objects
-    /// (effects, arrows, model parts) leave it alone, so while soldiers fight and die in a frame's
-    /// steps it stays put.
-    /// </summary>
-    public long StructureVersion { get; private set; }
+    private readonly Dictionary<Type, object> sceneServices = new();
 
-    internal void StructureChanged() => StructureVersion++;
+    /// <summary>
+    /// A service that belongs to the scene (a cache built from its objects, say): made on first use, and
+    /// gone with the scene, so every scene load starts with fresh ones.
+    /// </summary>
+    public T SceneService<T>() where T : class, new()
+    {
+        if (sceneServices.TryGetValue(typeof(T), out var s))
+            return (T)s;
+        var made = new T();
+        sceneServices[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>
+    /// The change stamp of a tag: it grows whenever an object with the tag comes, goes, moves, is
+    /// shown or hidden, or takes or drops the tag, and never repeats, so a cache built from the
+    /// tag's objects is good while the stamp is the one it was built at. Untagged objects have none
+    /// that moves count for.
+    /// </summary>
+    public long TagChanges(string tag) => Index.Changes(tag);
 
     /// <summary>Every live object, in scene order.</summary>
     public IReadOnlyList<GameObject> Objects
@@ -168,16 +203,19 @@ public sealed class World
                 RemoveNow(obj);
         objects.Clear();
         behaviours.Clear();
+        updaters.Clear();
+        lateUpdaters.Clear();
+        guiDrawers.Clear();
         toStart.Clear();
-        tickers.Clear();
+        components.Clear();
         cameras.Clear();
         removeAtEndOfFrame.Clear();
+        sceneServices.Clear();
         Index.Clear();
-        Physics.Clear();
-        Navigation.Clear();
+        foreach (var subsystem in subsystems)
+            subsystem.SceneCleared();
         Scheduler.Clear();
         Input.Reset();
-        physicsTime = 0;
         removedObjects = 0;
         removedBehaviours = 0;
     }
@@ -224,8 +262,6 @@ public sealed class World
     {
         obj.World = this;
         obj.CreationNumber = nextCreationNumber++;
-        if (obj.tag != GameObject.Untagged)
-            StructureVersion++;
         objects.Add(obj);
         Index.Add(obj);
         var components = obj.Components;
@@ -239,10 +275,43 @@ public sealed class World
     private void Register(Component c)
     {
         c.Attached(this);
-        if (c is IFrameTicker ticker)
-            tickers.Add(ticker);
+        components.Add(c);
+        if (c is IFrameTicker)
+            tickers.Add(components.OfClass(c.GetType())!);
         if (c is Behaviour b)
+        {
             behaviours.Add(b);
+            ChangeStepLists(b, StepListChange.Add);
+        }
+    }
+
+    private enum StepListChange { Add, Left, Forget }
+
+    /// <summary>Tells each list of a step the behaviour fills in that it came, left with its object, or was taken off one.</summary>
+    private void ChangeStepLists(Behaviour b, StepListChange change)
+    {
+        if (b.steps.Update)
+            Change(updaters);
+        if (b.steps.LateUpdate)
+            Change(lateUpdaters);
+        if (b.steps.Gui)
+            Change(guiDrawers);
+
+        void Change(StepList list)
+        {
+            switch (change)
+            {
+                case StepListChange.Add:
+                    list.Add(b);
+                    break;
+                case StepListChange.Left:
+                    list.Removed();
+                    break;
+                default:
+                    list.Forget(b);
+                    break;
+            }
+        }
     }
 
     internal void ComponentAdded(Component c)
@@ -255,14 +324,14 @@ public sealed class World
     internal void ComponentRemoved(Component c)
     {
         c.Detached(this);
-        if (c is IFrameTicker ticker)
-            tickers.Remove(ticker);
+        components.Remove(c);
         if (c is Behaviour b)
         {
             // Off its object: it is never started (taking it out of the waiting list could pull the
             // list from under a start step that removed it).
             b.detached = true;
             behaviours.Remove(b);
+            ChangeStepLists(b, StepListChange.Forget);
         }
     }
 
@@ -326,7 +395,7 @@ public sealed class World
     /// <summary>Removes the object after <paramref name="seconds"/> of game time.</summary>
     public void Remove(GameObject obj, float seconds)
         // Owned by no object: stopping the object's sequences must not cancel its removal.
-        => Scheduler.After(null, () => Remove(obj), seconds);
+        => Scheduler.RemoveAfter(obj, seconds);
 
     /// <summary>Removes the object and its children at once: from now on they read as missing.</summary>
     public void RemoveNow(GameObject obj)
@@ -341,8 +410,6 @@ public sealed class World
     {
         obj.IsRemoved = true;
         removedObjects++;
-        if (obj.tag != GameObject.Untagged)
-            StructureVersion++;
         // Out of the index first: a removed object renamed or re-tagged in its last step stays out.
         Index.Remove(obj);
         var components = obj.Components;
@@ -351,6 +418,7 @@ public sealed class World
             if (components[i] is Behaviour b)
             {
                 removedBehaviours++;
+                ChangeStepLists(b, StepListChange.Left);
                 if (b.created)
                     b.OnRemoved();
             }
@@ -359,10 +427,9 @@ public sealed class World
         {
             var c = components[i];
             c.Detached(this);
-            if (c is IFrameTicker ticker)
-                tickers.Remove(ticker);
+            this.components.Remove(c);
         }
-        Scheduler.DropOwnedBy(obj);
+        // Its timed sequences and repeated calls are dropped by the scheduler when they next come up.
         var children = obj.transform.Children;
         for (int i = 0; i < children.Count; i++)
             RemoveHierarchy(children[i].gameObject);
@@ -424,101 +491,72 @@ public sealed class World
         return n;
     }
 
-    /// <summary>
-    /// Every object carrying the tag, in scene order, without copying: hidden ones and ones removed
-    /// lately included, so readers check <see cref="GameObject.Shown"/>. A concrete list so that
-    /// walking it allocates nothing; never change it, and do not keep it across frames.
-    /// </summary>
-    public List<GameObject> TaggedUnfiltered(string tag) => Index.Tagged(tag) ?? NoObjects;
-
-    private static readonly List<GameObject> NoObjects = new();
-
     /// <summary>The first behaviour or component of the type on a shown object, in scene order.</summary>
-    public T? FindObjectOfType<T>() where T : class
-    {
-        // Behaviours are far fewer than objects (a soldier is one behaviour on many parts).
-        if (typeof(Behaviour).IsAssignableFrom(typeof(T)))
-            return FirstBehaviourOfType<T>();
-        foreach (var obj in objects)
-        {
-            if (obj.IsRemoved || !obj.activeInHierarchy)
-                continue;
-            var c = obj.GetComponent<T>();
-            if (c is not null)
-                return c;
-        }
-        return null;
-    }
+    public T? FindObjectOfType<T>() where T : class => components.First<T>();
 
-    private T? FirstBehaviourOfType<T>() where T : class
-    {
-        T? first = null;
-        long firstNumber = long.MaxValue;
-        for (int i = 0; i < behaviours.Count; i++)
-        {
-            var b = behaviours[i];
-            if (b is not T match || b.detached)
-                continue;
-            var obj = b.gameObject;
-            if (obj.CreationNumber < firstNumber && obj.Shown)
-            {
-                first = match;
-                firstNumber = obj.CreationNumber;
-            }
-        }
-        return first;
-    }
+    /// <summary>
+    /// Every component of exactly class <typeparamref name="T"/>, in scene order, without copying:
+    /// removed ones leave null holes and hidden ones are in, so readers check for null and
+    /// <see cref="GameObject.Shown"/>. Read it at once; it is not good past the next change.
+    /// </summary>
+    public ReadOnlySpan<Component?> AllOfClass<T>() where T : Component
+        => components.OfClass(typeof(T)) is { } list ? list.Items.AsSpan(0, list.Count) : default;
 
+    /// <summary>Fills <paramref name="results"/> with the components of the type on shown objects, in scene order.</summary>
     public void FindObjectsOfType<T>(List<T> results) where T : class
     {
         results.Clear();
-        foreach (var obj in objects)
-        {
-            if (obj.IsRemoved || !obj.activeInHierarchy)
-                continue;
-            obj.GetComponents(results);
-        }
+        components.All(results);
     }
 
     // ---------------------------------------------------------------- the frame
 
-    /// <summary>Runs one frame of <paramref name="frameSeconds"/> real seconds.</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="frameSeconds"/> real seconds, in this order: the clock;
+    /// the frame-start subsystems (interface events) and <see cref="BeforeFrame"/> (network
+    /// receive); the start steps of new objects; the before-update subsystems (physics: fixed steps
+    /// and trigger events); every per-frame step; the after-update subsystems (navigation, then
+    /// animation and particles); every late per-frame step; timed sequences whose waits are over and
+    /// repeated calls; end-of-frame sequences; end-of-frame removals; the frame-end subsystems and
+    /// <see cref="AfterFrame"/> (network send); a scene load asked for during the frame.
+    /// </summary>
     public void Step(float frameSeconds)
     {
         Time.BeginFrame(frameSeconds);
 
-        // Interface events and network receive hook in here once those layers exist.
+        RunSubsystems(FramePoint.FrameStart);
         BeforeFrame?.Invoke();
 
         // New objects start before their first physics step, so that an arrow shot last frame knows
         // whose it is before it can touch anything.
         RunStarts();
-        RunPhysics();
+        RunSubsystems(FramePoint.BeforeUpdate);
 
-        int count = SnapshotBehaviours();
-        for (int i = 0; i < count; i++)
+        var walk = updaters.BeginWalk();
+        for (int i = 0; i < walk.Length; i++)
         {
-            var b = frameBuffer[i];
-            if (b.steps.Update && b.started && b.enabled && !b.gameObject.IsRemoved && b.gameObject.activeInHierarchy)
+            var b = walk[i];
+            if (b.started && b.enabled && b.gameObject.Shown)
                 b.OnUpdate();
         }
+        updaters.EndWalk(walk.Length);
 
-        Navigation.Update(Time.deltaTime);
-        for (int i = 0; i < tickers.Count; i++)
-            tickers[i].Tick(Time.deltaTime, Time.unscaledDeltaTime);
+        RunSubsystems(FramePoint.AfterUpdate);
 
-        for (int i = 0; i < count; i++)
+        walk = lateUpdaters.BeginWalk();
+        for (int i = 0; i < walk.Length; i++)
         {
-            var b = frameBuffer[i];
-            if (b.steps.LateUpdate && b.started && b.enabled && !b.gameObject.IsRemoved && b.gameObject.activeInHierarchy)
+            var b = walk[i];
+            if (b.started && b.enabled && b.gameObject.Shown)
                 b.OnLateUpdate();
         }
-        Array.Clear(frameBuffer, 0, count);
+        lateUpdaters.EndWalk(walk.Length);
 
         Scheduler.RunTimed();
         Scheduler.RunEndOfFrame();
         RunRemovals();
 
+        RunSubsystems(FramePoint.FrameEnd);
         AfterFrame?.Invoke();
         Input.EndFrame();
 
@@ -530,30 +568,17 @@ public sealed class World
         }
     }
 
-    /// <summary>Platform hook run at the start of each frame, after the clock (interface events, network receive).</summary>
+    /// <summary>
+    /// Platform hook at the start of each frame, after the frame-start subsystems: network receive
+    /// plugs in here (or as a <see cref="FramePoint.FrameStart"/> subsystem).
+    /// </summary>
     public event Action? BeforeFrame;
 
-    /// <summary>Platform hook run at the end of each frame (network send).</summary>
+    /// <summary>
+    /// Platform hook at the end of each frame, after the removals and the frame-end subsystems:
+    /// network send plugs in here (or as a <see cref="FramePoint.FrameEnd"/> subsystem).
+    /// </summary>
     public event Action? AfterFrame;
-
-    private double physicsTime;
-
-    private void RunPhysics()
-    {
-        physicsTime += Time.deltaTime;
-        float step = Time.fixedDeltaTime;
-        // Never more than a handful of steps: a slow frame must not snowball into a slower one.
-        const int MostSteps = 8;
-        int steps = 0;
-        while (physicsTime >= step - 1e-7 && steps < MostSteps)
-        {
-            physicsTime -= step;
-            Physics.FixedStep(step);
-            steps++;
-        }
-        if (steps == MostSteps && physicsTime >= step)
-            physicsTime = 0;
-    }
 
     private void RunStarts()
     {
@@ -592,37 +617,26 @@ public sealed class World
         }
     }
 
-    private int SnapshotBehaviours()
-    {
-        SweepRemoved();
-        int count = behaviours.Count;
-        if (frameBuffer.Length < count)
-            frameBuffer = new Behaviour[Math.Max(count, frameBuffer.Length * 2)];
-        behaviours.CopyTo(frameBuffer);
-        return count;
-    }
-
     private void RunRemovals()
     {
-        if (removeAtEndOfFrame.Count == 0)
-            return;
         for (int i = 0; i < removeAtEndOfFrame.Count; i++)
             RemoveNow(removeAtEndOfFrame[i]);
         removeAtEndOfFrame.Clear();
+        SweepRemoved();
     }
 
     /// <summary>Runs the immediate-mode drawing steps of every shown behaviour into <paramref name="pass"/>.</summary>
     public void DrawGui(GuiPass pass)
     {
         pass.Begin(Screen.width, Screen.height);
-        int count = SnapshotBehaviours();
-        for (int i = 0; i < count; i++)
+        var walk = guiDrawers.BeginWalk();
+        for (int i = 0; i < walk.Length; i++)
         {
-            var b = frameBuffer[i];
-            if (b.steps.Gui && b.started && b.enabled && !b.gameObject.IsRemoved && b.gameObject.activeInHierarchy)
+            var b = walk[i];
+            if (b.started && b.enabled && b.gameObject.Shown)
                 b.OnGui(pass);
         }
-        Array.Clear(frameBuffer, 0, count);
+        guiDrawers.EndWalk(walk.Length);
     }
 
     /// <summary>Raises a trigger event on every behaviour of the trigger's object.</summary>

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Siegefield.Engine.Navigation;
 
 /// <summary>
-/// Pushes overlapping agents apart so that soldiers never stand on one spot. The agents are filed
+/// Pushes overlapping agents apart so that no two ever stand on one spot. The agents are filed
 /// into ground squares over the area they stand in (rebuilt every frame into buffers that only grow);
 /// each pair that overlaps shares the push by how free each one is to move: a resting agent gives way
 /// far less than a walking one, so attackers flow around those already at the target instead of

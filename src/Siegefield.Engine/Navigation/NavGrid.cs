@@ -191,7 +191,7 @@ public sealed class NavGrid
     /// <summary>
     /// The walkable cell nearest to a ground point (inside or outside the rectangle), and the point of
     /// that cell nearest to it: a spot inside a wall becomes the spot just in front of the wall. Spots
-    /// nearer <paramref name="preferFrom"/> count as a little nearer, so that a soldier sent to the middle
+    /// nearer <paramref name="preferFrom"/> count as a little nearer, so that an agent sent to the middle
     /// of a wall stops on its own side rather than walking round to the equally near far side.
     /// False when no cell of the grid is walkable.
     /// </summary>

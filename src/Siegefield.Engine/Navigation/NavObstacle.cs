@@ -4,7 +4,7 @@ using Siegefield.Engine.Core;
 namespace Siegefield.Engine.Navigation;
 
 /// <summary>
-/// Keeps soldiers off the ground its object stands on. With a <see cref="radius"/> the footprint is a
+/// Keeps agents off the ground its object stands on. With a <see cref="radius"/> the footprint is a
 /// circle of that radius in world units; otherwise it is a box of <see cref="size"/> (x and z, in the
 /// object's own axes, stretched by its scale and turned by its heading). The footprint is baked into
 /// the navigation grid where the object stands when the next frame's navigation runs, and taken out

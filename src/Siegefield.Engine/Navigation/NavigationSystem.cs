@@ -1,5 +1,6 @@
 using System.Numerics;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Timing;
 
 namespace Siegefield.Engine.Navigation;
 
@@ -10,7 +11,7 @@ namespace Siegefield.Engine.Navigation;
 /// army turning at once spreads its searches over a few frames instead of stalling one. Without
 /// <see cref="Configure"/> the whole ground is open and agents walk straight.
 /// </summary>
-public sealed class NavigationSystem
+public sealed class NavigationSystem : IFrameSubsystem
 {
     public const float DefaultAgentRadius = 0.4f;
 
@@ -126,6 +127,12 @@ public sealed class NavigationSystem
             Grid.Bake(obstacle.baked, -1);
         obstacle.bakedInto = null;
     }
+
+    FramePoint IFrameSubsystem.RunsAt => FramePoint.AfterUpdate;
+
+    void IFrameSubsystem.RunFrame(Clock time) => Update(time.deltaTime);
+
+    void IFrameSubsystem.SceneCleared() => Clear();
 
     internal void Clear()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Timing;
 
 namespace Siegefield.Engine.Physics;
 
@@ -7,9 +8,9 @@ namespace Siegefield.Engine.Physics;
 /// The colliders and bodies of one world. Each fixed step moves the bodies, files every collider in
 /// a flat spatial hash and reports trigger entries; rays use the same hash.
 /// </summary>
-public sealed class PhysicsWorld
+public sealed class PhysicsWorld : IFrameSubsystem
 {
-    /// <summary>Ground cell size: about two soldiers across, so a cell holds a handful of them.</summary>
+    /// <summary>Ground cell size: about two people across, so a cell holds a handful of walkers.</summary>
     private const float CellSize = 2f;
 
     /// <summary>
@@ -91,8 +92,33 @@ public sealed class PhysicsWorld
         b.listIndex = -1;
     }
 
+    // Game time not yet stepped: fixed steps run whole, so a frame may run none, one or several.
+    private double unsteppedTime;
+
+    FramePoint IFrameSubsystem.RunsAt => FramePoint.BeforeUpdate;
+
+    void IFrameSubsystem.RunFrame(Clock time)
+    {
+        unsteppedTime += time.deltaTime;
+        float step = time.fixedDeltaTime;
+        // Never more than a handful of steps: a slow frame must not snowball into a slower one.
+        const int MostSteps = 8;
+        int steps = 0;
+        while (unsteppedTime >= step - 1e-7 && steps < MostSteps)
+        {
+            unsteppedTime -= step;
+            FixedStep(step);
+            steps++;
+        }
+        if (steps == MostSteps && unsteppedTime >= step)
+            unsteppedTime = 0;
+    }
+
+    void IFrameSubsystem.SceneCleared() => Clear();
+
     internal void Clear()
     {
+        unsteppedTime = 0;
         foreach (var c in colliders)
             c.listIndex = -1;
         foreach (var b in bodies)
@@ -214,7 +240,7 @@ public sealed class PhysicsWorld
         filedFrame = World.Time.frameCount;
     }
 
-    /// <summary>A ball on a flying body covers its whole path of this step, so a fast arrow cannot skip a soldier.</summary>
+    /// <summary>A ball on a flying body covers its whole path of this step, so a fast projectile cannot skip a body in its way.</summary>
     private static void SweepIfFlying(Collider c, ref WorldShape shape)
     {
         var travel = c.stepBody!.stepTravel;

@@ -6,7 +6,7 @@ namespace Siegefield.Engine.Physics;
 /// <summary>
 /// Makes its object fly: gravity, pushes and drag move it on every physics step. The colliders on
 /// the object and on its children (up to the next body) move with it and may meet trigger volumes.
-/// A kinematic body does not move by itself: it follows its transform (an arrow stuck in a soldier).
+/// A kinematic body does not move by itself: it follows its transform (a projectile stuck in what it hit).
 /// </summary>
 public sealed class Rigidbody : Component
 {

@@ -20,7 +20,14 @@ public sealed class Coroutine
     internal long YieldedFrame;
     internal bool AtEndOfFrame;
 
-    public bool Finished { get; internal set; }
+    private bool finished;
+
+    /// <summary>Ran to its end, was stopped, or its object is gone.</summary>
+    public bool Finished
+    {
+        get => finished || (Owner is not null && Owner.IsRemoved);
+        internal set => finished = value;
+    }
 }
 
 /// <summary>
@@ -35,8 +42,17 @@ public sealed class Scheduler
     private readonly Clock clock;
     private readonly List<Coroutine> running = new();
     private readonly List<RepeatedCall> repeats = new();
+    private readonly List<TimedRemoval> removals = new();
+    private readonly Action<GameObject> remove;
 
-    internal Scheduler(Clock clock) => this.clock = clock;
+    // An object to remove once a time is reached: no closure and no call record per effect or arrow.
+    private readonly record struct TimedRemoval(GameObject Target, double At);
+
+    internal Scheduler(Clock clock, Action<GameObject> remove)
+    {
+        this.clock = clock;
+        this.remove = remove;
+    }
 
     public int RunningCount => running.Count;
 
@@ -68,7 +84,10 @@ public sealed class Scheduler
     public void After(GameObject? owner, Action action, float seconds)
         => repeats.Add(new RepeatedCall(owner, action, clock.time + seconds, 0f));
 
-    /// <summary>Resumes the sequences whose waits are over and runs the repeated calls that are due.</summary>
+    /// <summary>Removes the object (at the end of that frame) once <paramref name="seconds"/> of game time have passed.</summary>
+    internal void RemoveAfter(GameObject target, float seconds) => removals.Add(new TimedRemoval(target, clock.time + seconds));
+
+    /// <summary>Resumes the sequences whose waits are over and runs the repeated calls and removals that are due.</summary>
     internal void RunTimed()
     {
         int count = running.Count;
@@ -107,6 +126,18 @@ public sealed class Scheduler
         }
         repeats.RemoveAll(static r => r.Cancelled);
         running.RemoveAll(static c => c.Finished);
+
+        // In the order asked for; those not yet due keep their places.
+        int kept = 0;
+        for (int i = 0; i < removals.Count; i++)
+        {
+            var r = removals[i];
+            if (clock.time + Slack >= r.At)
+                remove(r.Target);
+            else
+                removals[kept++] = r;
+        }
+        removals.RemoveRange(kept, removals.Count - kept);
     }
 
     /// <summary>Resumes the sequences that wait for the end of the frame.</summary>
@@ -136,9 +167,8 @@ public sealed class Scheduler
     {
         running.Clear();
         repeats.Clear();
+        removals.Clear();
     }
-
-    internal void DropOwnedBy(GameObject owner) => StopAll(owner);
 
     private void Advance(Coroutine co)
     {

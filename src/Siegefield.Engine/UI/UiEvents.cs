@@ -12,7 +12,7 @@ namespace Siegefield.Engine.UI;
 /// no events. The game asks <see cref="IsPointerOverWidget"/> before treating a press as a command
 /// in the field.
 /// </summary>
-public sealed class UiEvents
+public sealed class UiEvents : IFrameSubsystem
 {
     private const int ButtonCount = 3;
 
@@ -31,7 +31,7 @@ public sealed class UiEvents
     private UiEvents(World world)
     {
         this.world = world;
-        world.BeforeFrame += Process;
+        world.AddSubsystem(this);
     }
 
     public static UiEvents Of(World world)
@@ -87,7 +87,8 @@ public sealed class UiEvents
     /// </summary>
     public Vector2? WidgetCentre(string objectName)
     {
-        EnsureList();
+        // Asked between frames (input scripts), when widgets may have changed since the list was built.
+        Rebuild();
         var items = list.Items;
         for (int i = items.Length - 1; i >= 0; i--)
         {
@@ -119,11 +120,16 @@ public sealed class UiEvents
         return null;
     }
 
+    // The frame whose start the widget list was built at, or -1 when events sent since may have
+    // changed the interface (a press that hides a panel, say).
+    private long listFrame = -1;
+
     private void EnsureList()
     {
-        // Rebuilt on every question: game code may fade, move or hide widgets between two
-        // questions in one frame, and a walk over the interface costs less than a stale answer.
-        Rebuild();
+        // Built once a frame, at its start, for the pointer events; every question during the
+        // frame's steps reads that list, unless a press, release or drag may have changed it.
+        if (listFrame != world.Time.frameCount)
+            Rebuild();
     }
 
     private void Rebuild()
@@ -131,11 +137,19 @@ public sealed class UiEvents
         if (OpenDropdown is { } d && !d.isActiveAndEnabled)
             OpenDropdown = null;
         list.Build(world, world.Screen.width, world.Screen.height);
+        listFrame = world.Time.frameCount;
     }
+
+    FramePoint IFrameSubsystem.RunsAt => FramePoint.FrameStart;
+
+    void IFrameSubsystem.RunFrame(Timing.Clock time) => Process();
+
+    void IFrameSubsystem.SceneCleared() => listFrame = -1;
 
     /// <summary>Runs this frame's pointer events; the world calls it at the start of each frame.</summary>
     internal void Process()
     {
+        listFrame = -1;
         if (canvases.Count == 0 && hovered is null && OpenDropdown is null)
             return;
         Rebuild();
@@ -159,16 +173,23 @@ public sealed class UiEvents
         {
             data.button = b;
             if (input.GetMouseButtonDown(b) && !(b == 0 && pressTaken))
+            {
                 Press(b, hit);
+                listFrame = -1;
+            }
             // A press's own frame is no drag: the pointer may have jumped there (a new finger), and
             // that jump is not movement of the press.
             if (input.GetMouseButton(b) && !input.GetMouseButtonDown(b) && data.delta != Vector2.Zero && dragTarget[b] is { } drag && !drag.IsRemoved)
             {
                 data.pointerPress = pressTarget[b];
                 Send<IDragHandler>(drag, exiting: false);
+                listFrame = -1;
             }
             if (input.GetMouseButtonUp(b))
+            {
                 Release(b, hit);
+                listFrame = -1;
+            }
         }
         data.pointerPress = null;
     }
@@ -194,6 +215,8 @@ public sealed class UiEvents
     {
         if (hit == hovered && !hovered.Missing())
             return;
+        // Enter and exit handlers may show or hide widgets (a price tip).
+        listFrame = -1;
         // The chains from the old and the new widget up to their roots: objects on both keep the
         // pointer and hear nothing. The old chain is remembered, so the parents of a widget that
         // was removed under the pointer still hear that it left.

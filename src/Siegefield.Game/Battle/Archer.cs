@@ -48,7 +48,7 @@ public sealed class archer : Behaviour
     protected override void OnUpdate()
     {
         float progress = LoopProgress;
-        if (animator is not null && ShotDue(animator.GetBool(AnimParams.Attacking), progress, shooting))
+        if (animator is not null && ShotDue(animator.GetBool(AnimParams.AttackingParameter), progress, shooting))
             StartCoroutine(shoot());
         animationArrow?.SetActive(HoldsArrow(progress));
     }

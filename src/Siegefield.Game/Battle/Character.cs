@@ -73,13 +73,15 @@ public sealed partial class Character : Behaviour
     private ParticleEffect? dustEffect;
     [NonSerialized] private bool dying;
     [NonSerialized] private long searchedFrame = -1;
-    [NonSerialized] private long searchedVersion = -1;
+    [NonSerialized] private long searchedStamp = -1;
+    [NonSerialized] private Vector3 searchedFrom;
     [NonSerialized] private Transform? searchResult;
     [NonSerialized] private CharacterRegistry? registry;
     [NonSerialized] private TargetSearch.TagGrid? enemyGrid;
 
+
     /// <summary>The soldier is attacking: "Attacking" of its first animation controller.</summary>
-    public bool IsAttacking => animators.Length > 0 && animators[0].GetBool(AnimParams.Attacking);
+    public bool IsAttacking => animators.Length > 0 && animators[0].GetBool(AnimParams.AttackingParameter);
 
     public bool WizardSpawns => wizardSpawns;
 
@@ -270,10 +272,10 @@ public sealed partial class Character : Behaviour
     {
         var best = float.PositiveInfinity;
         var pos = transform.position;
-        foreach (var obj in World.TaggedUnfiltered(attackCastleTag))
+        var castleParts = CharacterRegistry.Of(World).Scratch;
+        World.FindAllWithTag(attackCastleTag, castleParts);
+        foreach (var obj in castleParts)
         {
-            if (!obj.Shown)
-                continue;
             float d = Vector3.Distance(pos, obj.transform.position);
             if (d < best)
             {
@@ -284,6 +286,7 @@ public sealed partial class Character : Behaviour
                 best = d;
             }
         }
+        castleParts.Clear();
         if (castle.Present())
             castleAttackPosition = castle!.transform.position;
     }
@@ -295,12 +298,12 @@ public sealed partial class Character : Behaviour
     public void findCurrentTarget()
     {
         // A second search over the same field gives the same answer, so the many searches of a
-        // frame full of deaths cost one each. Soldiers move only when the engine moves them, and
-        // that, like any soldier coming or going, changes the field's version.
-        long frame = World.Time.frameCount, version = World.StructureVersion;
-        if (frame == searchedFrame && version == searchedVersion && currentTarget == searchResult)
-            return;
+        // frame full of deaths cost one each. The field is this soldier's place and its enemies,
+        // whose tag's change stamp moves with any enemy coming, going or moving.
+        long frame = World.Time.frameCount, stamp = World.TagChanges(attackTag);
         var pos = transform.position;
+        if (frame == searchedFrame && stamp == searchedStamp && pos == searchedFrom && currentTarget == searchResult)
+            return;
         if (!currentTarget.Present() || Vector3.Distance(pos, currentTarget!.position) > KeepTargetDistance)
         {
             // The grid is kept between searches; a soldier whose enemy tag changed takes the new one.
@@ -311,7 +314,8 @@ public sealed partial class Character : Behaviour
                 currentTarget = found.transform;
         }
         searchedFrame = frame;
-        searchedVersion = version;
+        searchedStamp = stamp;
+        searchedFrom = pos;
         searchResult = currentTarget;
     }
 
@@ -368,7 +372,7 @@ public sealed partial class Character : Behaviour
     private void SetAttacking(bool value)
     {
         foreach (var a in animators)
-            a.SetBool(AnimParams.Attacking, value);
+            a.SetBool(AnimParams.AttackingParameter, value);
     }
 
     private void SwitchSound(SoundClip? clip)

@@ -59,7 +59,7 @@ public sealed partial class Character
             if (agent is not null)
                 agent.isStopped = true;
             if (animators.Length > 0)
-                animators[0].SetBool(AnimParams.Spawning, true);
+                animators[0].SetBool(AnimParams.SpawningParameter, true);
             yield return Wait.Seconds(SummonPause);
 
             spawnEffect?.Play();
@@ -74,7 +74,7 @@ public sealed partial class Character
 
             wizardSpawns = false;
             if (animators.Length > 0)
-                animators[0].SetBool(AnimParams.Spawning, false);
+                animators[0].SetBool(AnimParams.SpawningParameter, false);
             yield return Wait.Seconds(newSkeletonsWaitTime);
         }
     }

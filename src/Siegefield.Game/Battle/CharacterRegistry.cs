@@ -10,19 +10,20 @@ internal sealed class CharacterRegistry
 {
     private readonly List<Character> characters = new();
 
-    public static CharacterRegistry Of(World world)
-    {
-        var r = world.Service<CharacterRegistry>();
-        if (r is null)
-        {
-            r = new CharacterRegistry();
-            world.AddService(r);
-        }
-        return r;
-    }
+    // The tags a search reads: the soldiers' own and those they hunt.
+    private readonly List<string> fieldTags = new();
+
+    /// <summary>A list for a soldier to work in during one of its steps (left empty after).</summary>
+    public List<GameObject> Scratch { get; } = new();
+
+    public static CharacterRegistry Of(World world) => world.SceneService<CharacterRegistry>();
 
     public void Add(Character c)
     {
+        if (!fieldTags.Contains(c.tag))
+            fieldTags.Add(c.tag);
+        if (!fieldTags.Contains(c.attackTag))
+            fieldTags.Add(c.attackTag);
         // Creation steps run in creation order, so this is almost always an append.
         int i = characters.Count;
         while (i > 0 && characters[i - 1].gameObject.CreationNumber > c.gameObject.CreationNumber)
@@ -44,7 +45,7 @@ internal sealed class CharacterRegistry
         var world = characters.Count > 0 ? characters[0].World : null;
         if (world is null)
             return;
-        long frame = world.Time.frameCount, version = world.StructureVersion;
+        long frame = world.Time.frameCount, version = FieldStamp(world);
         if (frame == roundFrame && version == roundVersion)
         {
             // Only the soldier the last round left out has yet to search over this field.
@@ -67,6 +68,15 @@ internal sealed class CharacterRegistry
         roundFrame = frame;
         roundVersion = version;
         roundLeftOut = except;
+    }
+
+    /// <summary>The latest change stamp among the tags searches read: it moves whenever the field does.</summary>
+    private long FieldStamp(World world)
+    {
+        long latest = 0;
+        for (int i = 0; i < fieldTags.Count; i++)
+            latest = Math.Max(latest, world.TagChanges(fieldTags[i]));
+        return latest;
     }
 
     private long roundFrame = -1;

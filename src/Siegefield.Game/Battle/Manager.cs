@@ -58,6 +58,7 @@ public sealed class Manager : Behaviour
     [NonSerialized] private Image? playerBar;
     [NonSerialized] private Image? enemyBar;
     [NonSerialized] private PanelOpacity? startOpacity;
+    [NonSerialized] private readonly List<GameObject> castleParts = new();
     [NonSerialized] private int shownPlayerUnits = -1;
     [NonSerialized] private int shownEnemyUnits = -1;
     [NonSerialized] private int shownPlayerStrength = int.MinValue;
@@ -244,17 +245,27 @@ public sealed class Manager : Behaviour
         enemyCastleStrength = SideStrength(Tags.EnemyCastle);
     }
 
-    private float SideStrength(string tag)
+    private float SideStrength(string tag) => CastleStrength(World, tag, castleParts, out _);
+
+    /// <summary>
+    /// The strength of one side's castle: the lives above 0 of its shown parts. <paramref name="parts"/>
+    /// counts the parts found, fallen or standing; <paramref name="scratch"/> is a list to work in.
+    /// </summary>
+    public static float CastleStrength(World world, string tag, List<GameObject> scratch, out int parts)
     {
         float sum = 0f;
-        foreach (var obj in World.TaggedUnfiltered(tag))
+        parts = 0;
+        world.FindAllWithTag(tag, scratch);
+        foreach (var obj in scratch)
         {
-            if (!obj.Shown)
-                continue;
             var part = obj.GetComponent<Castle>();
-            if (part is not null && part.lives > 0f)
+            if (part is null)
+                continue;
+            parts++;
+            if (part.lives > 0f)
                 sum += part.lives;
         }
+        scratch.Clear();
         return sum;
     }
 

@@ -18,16 +18,7 @@ internal sealed class TargetSearch
 
     private readonly Dictionary<string, TagGrid> grids = new();
 
-    public static TargetSearch Of(World world)
-    {
-        var s = world.Service<TargetSearch>();
-        if (s is null)
-        {
-            s = new TargetSearch();
-            world.AddService(s);
-        }
-        return s;
-    }
+    public static TargetSearch Of(World world) => world.SceneService<TargetSearch>();
 
     /// <summary>The grid of one tag's soldiers, kept by the soldiers that hunt that tag.</summary>
     public TagGrid GridFor(string tag)
@@ -41,7 +32,8 @@ internal sealed class TargetSearch
     {
         private readonly string tag;
         private long builtFrame = -1;
-        private long builtVersion = -1;
+        private long builtStamp = -1;
+        private readonly List<GameObject> tagged = new();
         private GameObject[] items = new GameObject[64];
         private Vector3[] positions = new Vector3[64];
         private int[] cellStart = new int[1];
@@ -66,16 +58,19 @@ internal sealed class TargetSearch
 
         private void RefreshIfStale(World world)
         {
-            long version = world.StructureVersion;
-            if (builtFrame == world.Time.frameCount && builtVersion == version)
+            long stamp = world.TagChanges(tag);
+            if (builtFrame == world.Time.frameCount && builtStamp == stamp)
                 return;
             builtFrame = world.Time.frameCount;
-            builtVersion = version;
-            Build(world.TaggedUnfiltered(tag));
+            builtStamp = stamp;
+            world.FindAllWithTag(tag, tagged);
+            Build();
+            tagged.Clear();
         }
 
-        private void Build(List<GameObject> tagged)
+        private void Build()
         {
+            int before = count;
             count = 0;
             float maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
             minX = float.PositiveInfinity;
@@ -84,8 +79,6 @@ internal sealed class TargetSearch
             for (int i = 0; i < tagged.Count; i++)
             {
                 var obj = tagged[i];
-                if (!obj.Shown)
-                    continue;
                 var p = obj.transform.position;
                 items[count] = obj;
                 positions[count] = p;
@@ -95,6 +88,9 @@ internal sealed class TargetSearch
                 maxX = MathF.Max(maxX, p.X);
                 maxZ = MathF.Max(maxZ, p.Z);
             }
+            // Slots past the count would keep soldiers that have gone alive for the collector.
+            if (before > count)
+                Array.Clear(items, count, before - count);
             if (count == 0)
             {
                 cols = rows = 0;
@@ -105,8 +101,9 @@ internal sealed class TargetSearch
             cols = (int)((maxX - minX) / cellSize) + 1;
             rows = (int)((maxZ - minZ) / cellSize) + 1;
             int cells = cols * rows;
+            // Grown by doubling: a field spreading out a little at a time must not make a new one each frame.
             if (cellStart.Length < cells + 1)
-                cellStart = new int[cells + 1];
+                cellStart = new int[Math.Max(cells + 1, cellStart.Length * 2)];
             Array.Clear(cellStart, 0, cells + 1);
             for (int i = 0; i < count; i++)
             {
@@ -118,7 +115,7 @@ internal sealed class TargetSearch
                 cellStart[c + 1] += cellStart[c];
             // Counting sort keeps scene order inside each cell, which the tie rules rely on.
             if (fill.Length < cells)
-                fill = new int[cells];
+                fill = new int[Math.Max(cells, fill.Length * 2)];
             for (int c = 0; c < cells; c++)
                 fill[c] = cellStart[c];
             for (int i = 0; i < count; i++)

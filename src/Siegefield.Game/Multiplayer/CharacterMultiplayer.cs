@@ -308,6 +308,9 @@ public sealed class CharacterMultiplayer : NetworkBehaviour
 
     public void OnCmdGoToClickedPosition(Vector3 position) => goToClickedPosition(position);
 
+    // Shared by every soldier: client calls are handled one at a time on the main thread.
+    private static readonly List<GameObject> CastlePartsScratch = new();
+
     public void OnRpcSetClosestCastle(Vector3 attackPosition, int castleId)
     {
         castleAttackPosition = attackPosition;
@@ -318,10 +321,12 @@ public sealed class CharacterMultiplayer : NetworkBehaviour
         Span<char> decimalId = stackalloc char[11];
         castleId.TryFormat(decimalId, out int length, default, CultureInfo.InvariantCulture);
         decimalId = decimalId[..length];
-        var parts = World.TaggedUnfiltered(castleTag);
+        var parts = CastlePartsScratch;
+        World.FindAllWithTag(castleTag, parts);
         for (int i = 0; i < parts.Count; i++)
-            if (parts[i].Shown && parts[i].name.AsSpan().SequenceEqual(decimalId))
+            if (parts[i].name.AsSpan().SequenceEqual(decimalId))
                 castle = parts[i];
+        parts.Clear();
     }
 
     public void OnRpcSetCurrentTarget(uint targetNetId)

@@ -1,3 +1,5 @@
+using Siegefield.Engine.Animation;
+
 namespace Siegefield.Game.Shared;
 
 /// <summary>Names of scene objects that more than one behaviour looks up.</summary>
@@ -24,4 +26,8 @@ public static class AnimParams
 {
     public const string Attacking = "Attacking";
     public const string Spawning = "Spawning";
+
+    // Looked up once, so soldiers set and read them every frame without comparing names.
+    public static readonly AnimatorParameter AttackingParameter = AnimatorParameter.Of(Attacking);
+    public static readonly AnimatorParameter SpawningParameter = AnimatorParameter.Of(Spawning);
 }

@@ -110,6 +110,38 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Parameters_set_by_handle_and_by_name_are_one_and_the_same_even_across_a_rebind()
+    {
+        var world = new World();
+        var a = Spawn(world, Figure(Controller()));
+        var attacking = AnimatorParameter.Of("Attacking");
+        var speed = AnimatorParameter.Of("Speed");
+        var extra = AnimatorParameter.Of("Not in the controller");
+
+        a.SetBool(attacking, true);
+        a.SetFloat(speed, 2f);
+        Assert.True(a.GetBool("Attacking"));
+        Assert.Equal(2f, a.GetFloat("Speed"));
+        world.Step(Frame);
+        Assert.Equal("attack", a.CurrentStateName);
+
+        a.SetBool("Attacking", false);
+        Assert.False(a.GetBool(attacking));
+        a.SetBool(extra, true);
+        Assert.True(a.GetBool("Not in the controller"));
+
+        // A rebind lays the parameters out again: the handles must find them where they are now.
+        a.controller = Controller();
+        world.Step(Frame);
+        Assert.False(a.GetBool(attacking));
+        Assert.True(a.GetBool(extra));
+        Assert.Equal(2f, a.GetFloat(speed));
+        a.SetBool(attacking, true);
+        Assert.True(a.GetBool("Attacking"));
+        Assert.Equal(0f, a.GetFloat(AnimatorParameter.Of("Never set")));
+    }
+
+    [Fact]
     public void Normalised_time_follows_scaled_time_and_stands_still_while_paused()
     {
         var world = new World();

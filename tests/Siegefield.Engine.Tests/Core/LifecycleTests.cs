@@ -66,14 +66,26 @@ public class LifecycleTests
         });
         world.BeforeFrame += () => log.Add("before");
         world.AfterFrame += () => log.Add("after");
+        foreach (var point in Enum.GetValues<FramePoint>())
+            world.AddSubsystem(new LoggingSubsystem(point, log));
         log.Clear();
 
         world.Step(Worlds.Frame);
 
+        // Added subsystems run after the engine's own at their point (the tickers, at AfterUpdate).
         Assert.Equal(
-            ["before", "a.start", "b.start", "a.update", "b.update", "a.tick", "a.late", "b.late",
-             "a.timed", "a.endOfFrame", "a.removed", "after"],
+            ["FrameStart", "before", "a.start", "b.start", "BeforeUpdate", "a.update", "b.update", "a.tick", "AfterUpdate",
+             "a.late", "b.late", "a.timed", "a.endOfFrame", "a.removed", "FrameEnd", "after"],
             log.Take());
+    }
+
+    private sealed class LoggingSubsystem(FramePoint point, EventLog log) : IFrameSubsystem
+    {
+        public FramePoint RunsAt => point;
+
+        public void RunFrame(Clock time) => log.Add(point.ToString());
+
+        public void SceneCleared() => log.Add(point + ".cleared");
     }
 
     private static IEnumerator Timed(EventLog log)

@@ -111,4 +111,58 @@ public class LookupTests
         world.FindObjectsOfType(all);
         Assert.Equal(["e2", "e4"], all.Select(p => p.name));
     }
+
+    [Fact]
+    public void A_tags_change_stamp_moves_with_its_own_objects_only()
+    {
+        var (world, enemies) = Field();
+        var knight = world.CreateObject("k");
+        knight.tag = "Knight";
+        long enemy = world.TagChanges(Enemy), knights = world.TagChanges("Knight");
+        Assert.NotEqual(0, enemy);
+        Assert.Equal(0, world.TagChanges("Nobody"));
+
+        void Changes(Action change, bool enemies, bool knightsToo)
+        {
+            change();
+            Assert.Equal(enemies, world.TagChanges(Enemy) != enemy);
+            Assert.Equal(knightsToo, world.TagChanges("Knight") != knights);
+            enemy = world.TagChanges(Enemy);
+            knights = world.TagChanges("Knight");
+        }
+
+        Changes(() => knight.transform.position = new(1, 0, 0), enemies: false, knightsToo: true);
+        Changes(() => enemies[0].transform.position = new(1, 0, 0), enemies: true, knightsToo: false);
+        Changes(() => enemies[0].transform.LocalRotation = Angles.Yaw(30f), enemies: false, knightsToo: false);
+        Changes(() => enemies[4].SetActive(false), enemies: true, knightsToo: false);
+        Changes(() => enemies[3].transform.parent!.gameObject.SetActive(true), enemies: true, knightsToo: false);
+        Changes(() => enemies[2].tag = "Knight", enemies: true, knightsToo: true);
+        Changes(() => world.RemoveNow(knight), enemies: false, knightsToo: true);
+        Changes(() => world.CreateObject("new").tag = Enemy, enemies: true, knightsToo: false);
+        Changes(() => world.CreateObject("untagged").transform.position = new(3, 0, 0), enemies: false, knightsToo: false);
+    }
+
+    private sealed class SceneCache
+    {
+        public int Uses;
+    }
+
+    [Fact]
+    public void Scene_services_start_fresh_with_each_scene_load_and_platform_services_stay()
+    {
+        var scenes = new SceneRegistry();
+        scenes.Register("field", w => w.CreateObject("ground"));
+        var world = new World(scenes);
+        var platform = new EventLog();
+        world.AddService(platform);
+        world.LoadScene("field");
+        var cache = world.SceneService<SceneCache>();
+        cache.Uses++;
+        Assert.Same(cache, world.SceneService<SceneCache>());
+
+        world.LoadScene("field");
+        Assert.NotSame(cache, world.SceneService<SceneCache>());
+        Assert.Equal(0, world.SceneService<SceneCache>().Uses);
+        Assert.Same(platform, world.Service<EventLog>());
+    }
 }

@@ -51,7 +51,10 @@ public class HitTestTests
         // A see-through image still catches the pointer: only panel opacity lets it through.
         Assert.Equal("click zone", Over(ui, 310, 10).name);
 
+        // The list of widgets is built once a frame: the change shows from the next frame on.
         opacity.alpha = 0.2f;
+        Assert.Equal("back", Over(ui, 110, 10).name);
+        ui.World.Step(1f / 60f);
         Assert.Equal("start button", Over(ui, 110, 10).name);
     }
 
@@ -68,9 +71,11 @@ public class HitTestTests
         Assert.False(ui.Events.IsPointerOverWidget());
 
         bar.SetActive(false);
+        ui.World.Step(1f / 60f);
         input.MovePointer(640, 50);
         Assert.False(ui.Events.IsPointerOverWidget());
         bar.SetActive(true);
+        ui.World.Step(1f / 60f);
 
         // A finger down over the bar counts even when the mouse was last seen elsewhere.
         input.TouchMode = true;

@@ -1,8 +1,7 @@
 using Siegefield.Engine.Core;
-using Siegefield.Game.Battle;
 using Siegefield.Game.Shared;
 
-namespace Siegefield.Content;
+namespace Siegefield.Game.Battle;
 
 /// <summary>What a run's report says about the battle, read from the game's own state.</summary>
 public sealed record BattleFacts(
@@ -19,26 +18,17 @@ public static class BattleReport
     public static BattleFacts Read(World world)
     {
         var strength = new Dictionary<string, float>();
+        var scratch = new List<GameObject>();
         foreach (var tag in CastleTags)
         {
-            float sum = 0f;
-            bool any = false;
-            foreach (var obj in world.FindAllWithTag(tag))
-            {
-                var part = obj.GetComponent<Castle>();
-                if (part is null)
-                    continue;
-                any = true;
-                if (part.lives > 0f)
-                    sum += part.lives;
-            }
+            float sum = Manager.CastleStrength(world, tag, scratch, out int parts);
             // A single-player side whose castle has fallen reports 0; two-player castles only when present.
-            if (any || tag == Tags.PlayerCastle || tag == Tags.EnemyCastle)
+            if (parts > 0 || tag == Tags.PlayerCastle || tag == Tags.EnemyCastle)
                 strength[tag] = sum;
         }
         return new BattleFacts(
             strength,
-            Game.Command.CharacterManager.gold,
+            Command.CharacterManager.gold,
             Manager.enemiesKilled,
             Manager.gameOver,
             Manager.victory);

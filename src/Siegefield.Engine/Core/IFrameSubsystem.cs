@@ -1,0 +1,35 @@
+using Siegefield.Engine.Timing;
+
+namespace Siegefield.Engine.Core;
+
+/// <summary>The points of a frame where subsystems run (see <see cref="World.Step"/> for the whole order).</summary>
+public enum FramePoint
+{
+    /// <summary>After the clock, before anything else: interface events, network receive.</summary>
+    FrameStart,
+
+    /// <summary>After the start steps of new objects, before the per-frame steps: physics.</summary>
+    BeforeUpdate,
+
+    /// <summary>After every per-frame step, before the late ones: navigation, then animation and particles.</summary>
+    AfterUpdate,
+
+    /// <summary>After the end-of-frame removals: network send.</summary>
+    FrameEnd,
+}
+
+/// <summary>
+/// One part of the engine the world runs once a frame: physics, navigation, the interface's events,
+/// the animation and particle tickers, the network. Subsystems run at their point of the frame in
+/// the order they were added to the world.
+/// </summary>
+public interface IFrameSubsystem
+{
+    FramePoint RunsAt { get; }
+
+    /// <summary>This frame's share of the work; <paramref name="time"/> has already begun the frame.</summary>
+    void RunFrame(Clock time);
+
+    /// <summary>The world is emptied for a scene load: forget everything of the old scene.</summary>
+    void SceneCleared();
+}
