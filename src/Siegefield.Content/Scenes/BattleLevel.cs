@@ -239,14 +239,7 @@ public static class BattleLevel
 
     private static void Scenery(World world, LevelDescription level)
     {
-        // Open country round the battlefield, a shade darker, so the view never runs off the edge of the world.
-        var meadow = world.CreateObject("Meadow");
-        meadow.transform.position = new Vector3(0, -0.05f, 0);
-        var grass = meadow.AddComponent<MeshRenderer>();
-        grass.shape = Shape.Plane;
-        grass.size = new Vector3(600, 1, 600);
-        grass.color = Palette.Shade(Battlefield.Grass, 0.82f);
-        grass.castsShadow = false;
+        Battlefield.Meadow(world);
 
         foreach (var rock in level.Rocks)
             Battlefield.Rock(world, new Vector3(rock.X, 0, rock.Z), rock.Size);

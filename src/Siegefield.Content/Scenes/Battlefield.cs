@@ -15,6 +15,22 @@ public static class Battlefield
 {
     public static readonly Color Grass = new(0.36f, 0.58f, 0.28f);
 
+    /// <summary>
+    /// Open country round the battlefield, a shade darker, so the view never runs off the edge of
+    /// the world. Only a picture: nobody walks or deploys on it.
+    /// </summary>
+    public static GameObject Meadow(World world)
+    {
+        var meadow = world.CreateObject("Meadow");
+        meadow.transform.position = new Vector3(0, -0.05f, 0);
+        var grass = meadow.AddComponent<MeshRenderer>();
+        grass.shape = Shape.Plane;
+        grass.size = new Vector3(600, 1, 600);
+        grass.color = Palette.Shade(Grass, 0.82f);
+        grass.castsShadow = false;
+        return meadow;
+    }
+
     /// <summary>A flat field of the given size centred on the origin, with its navigation grid.</summary>
     public static GameObject Ground(World world, float width, float depth)
     {

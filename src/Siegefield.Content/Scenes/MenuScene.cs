@@ -54,13 +54,7 @@ internal static class MenuBackdrop
         var camera = Battlefield.Camera(world, new Vector3(0, cameraDistance * 0.5f, -cameraDistance), new Vector3(24, 0, 0));
         camera.transform.SetParent(pivot.transform, keepWorldPlacement: true);
 
-        var meadow = world.CreateObject("Meadow");
-        meadow.transform.position = new Vector3(0, -0.05f, 0);
-        var grass = meadow.AddComponent<MeshRenderer>();
-        grass.shape = Shape.Plane;
-        grass.size = new Vector3(600, 1, 600);
-        grass.color = Palette.Shade(Battlefield.Grass, 0.82f);
-        grass.castsShadow = false;
+        Battlefield.Meadow(world);
         Battlefield.Ground(world, 130f, 80f);
         Battlefield.Castle(world, new CastleTemplates(Side.Player, Tags.PlayerCastle), -48f, facesPositiveX: true);
         Battlefield.Castle(world, new CastleTemplates(Side.Opponent, Tags.EnemyCastle), 48f, facesPositiveX: false);
