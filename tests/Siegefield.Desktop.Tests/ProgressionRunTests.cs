@@ -8,8 +8,9 @@ namespace Siegefield.Desktop.Tests;
 
 /// <summary>
 /// A new player's first session, played by the real program in separate headless runs over one
-/// preferences file: menu, map, the first battle won, back to the map, a unit type bought with the
-/// gems, a setting changed, quit; then the next start finds all of it kept.
+/// preferences file: menu, map, the first battle won, back to the map and into the second battle,
+/// a unit type bought there with the gems, a setting changed, quit; then the next start finds all
+/// of it kept.
 /// </summary>
 public class ProgressionRunTests
 {
@@ -82,22 +83,21 @@ public class ProgressionRunTests
         // The menu leads to the map and the map to the first battle, which the script wins.
         var first = Lines(0.2, "press \"Play button\"", "press \"Level 1 button\"")
             + WinningScript(0.6, out double won)
-            // On to the map, back into the first battle's shop to buy the archer with the gems won, and a faster camera.
-            + Lines(won + 1, "press \"Next button\"", "press \"Level 1 button\"", "press \"Units button\"", "press \"1\"", "press \"Unlock button\"",
+            // On to the map and into the second battle, whose shop sells the archer for the gems won; and a faster camera.
+            + Lines(won + 1, "press \"Next button\"", "press \"Level 2 button\"", "press \"Units button\"", "press \"1\"", "press \"Unlock button\"",
                 "press \"Close shop button\"", "key escape", "press \"Camera tab button\"", "press \"Camera move speed slider\"", "key escape", "quit");
         var session = Play(temp, "first", first);
-        Assert.Equal("level1", session.GetProperty("scene").GetString());
+        Assert.Equal("level2", session.GetProperty("scene").GetString());
         float chosenSpeed = (float)session.GetProperty("settings").GetProperty("camMoveSpeed").GetDouble();
         Assert.NotEqual(20f, chosenSpeed);
 
-        // Started again: the archer is on the roster (a press on a button that is not shown ends the run) and the camera speed held.
-        var second = Lines(0.2, "press \"Play button\"", "press \"Level 1 button\"", "press \"Start button\"") + Lines(3, "press \"1\"", "quit");
+        // Started again: the second battle is open, the archer is on its roster (a press on a button
+        // that is not shown ends the run) and the camera speed held.
+        var second = Lines(0.2, "press \"Play button\"", "press \"Level 2 button\"", "press \"Start button\"") + Lines(3, "press \"1\"", "quit");
         var battle = Play(temp, "second", second);
+        Assert.Equal("level2", battle.GetProperty("scene").GetString());
         Assert.Equal(1, battle.GetProperty("tags").GetProperty("Knight").GetInt32());
         Assert.Equal(chosenSpeed, (float)battle.GetProperty("settings").GetProperty("camMoveSpeed").GetDouble());
-
-        // The second battle's entry is on the map.
-        Play(temp, "third", Lines(0.2, "press \"Play button\"", "press \"Level 2 button\"", "quit"));
 
         var prefs = File.ReadAllText(temp.File("preferences.txt"));
         Assert.Contains("level\t2", prefs);
