@@ -37,7 +37,7 @@ public static class Level5Scene
         ],
         PlayerSpawn = new(-52f, 0f),
         StartGold = 1200,
-        BombLoadingSpeed = 1f / 16f,
+        BombLoadingSpeed = 1f / 12f,
         BombRange = 18f,
         WalkCenter = new(-30f, 0f, 0f),
         WalkSize = new(40, 10, 50),
