@@ -5,8 +5,8 @@ namespace Siegefield.Content.Scenes;
 
 /// <summary>
 /// The last battle: a wide field cut by a river with one bridge in the middle, walls that funnel the
-/// approach to it, and the enemy's great castle with two forward towers. The strongest waves of all,
-/// giants and wizards among them, come out of three points in turn.
+/// approach to it, and the enemy's great castle with two forward towers. The strongest waves of all
+/// come out of three points in turn.
 /// </summary>
 public static class Level5Scene
 {
@@ -37,7 +37,7 @@ public static class Level5Scene
         ],
         PlayerSpawn = new(-52f, 0f),
         StartGold = 1200,
-        BombLoadingSpeed = 1f / 16f,
+        BombLoadingSpeed = 1f / 12f,
         BombRange = 18f,
         WalkCenter = new(-30f, 0f, 0f),
         WalkSize = new(40, 10, 50),
