@@ -49,7 +49,11 @@ internal sealed class FieldShader : IDisposable
         void main()
         {
             color = vertexColor;
-            groundAt = vertexPosition.xz;
+            // Only the ground samples the grass. Everything else gets one fixed coordinate, so its
+            // slopes are zero: the side of a soldier seen nearly edge-on would hand the texture
+            // filter wild slopes, and a software rasteriser's anisotropic filter can spin on those
+            // for minutes (the window froze once a crowd started fighting).
+            groundAt = vertexAux.x > 3.5 ? vertexPosition.xz : vec2(0.0);
             mode = vertexAux.x;
             radial = vertexAux.y / 255.0;
             gl_Position = viewProjection * vec4(vertexPosition, 1.0);
