@@ -69,7 +69,8 @@ public class FieldPictureTests
         var picture = new FieldPicture();
         picture.Gather(world, camera);
 
-        Assert.Equal(Solid.Plane, Assert.Single(picture.Opaque.Items.ToArray()).Solid);
+        Assert.Equal(Solid.Plane, Assert.Single(picture.Ground.Items.ToArray()).Solid);
+        Assert.Equal(0, picture.Opaque.Count);
         Assert.Equal(0, picture.Decals.Count);
     }
 

@@ -39,6 +39,22 @@ public class WindowTests
         Assert.True(red > 40, $"hardly any of the enemy's red: {red} samples");
     }
 
+    [Fact]
+    public void A_crowd_keeps_drawing_once_it_starts_fighting_at_the_quality_a_first_run_picks()
+    {
+        // On a software rasteriser the field froze for minutes a few frames into the crowd's
+        // fight (the grass's anisotropic filter over the soldiers' slanted faces).
+        using var temp = new TempFolder();
+        var report = temp.File("crowd.json");
+
+        var (status, output) = RunProgram("--scene", "crowd", "--seed", "1", "--frames", "90", "--fixed-step", "0.0166667",
+            "--report", report, "--prefs", temp.File("prefs.txt"));
+
+        Assert.True(status == 0, $"the program ended with {status}{NoWindowHint}:\n{output}");
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(90, json.RootElement.GetProperty("frames").GetInt32());
+    }
+
     // Whether a window can open is the program's to find out (X, Wayland or another desktop): the
     // tests only say where to look when it could not.
     private const string NoWindowHint = " (without a display, run the tests under one: xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test)";

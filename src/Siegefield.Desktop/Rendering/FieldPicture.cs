@@ -33,6 +33,9 @@ internal sealed class FieldPicture
     /// <summary>Sunlit solids with nothing see-through about them.</summary>
     public InstanceList Opaque { get; } = new();
 
+    /// <summary>Flat ground with the grass laid over it, drawn after what stands on it.</summary>
+    public InstanceList Ground { get; } = new();
+
     /// <summary>Solids with some transparency, drawn after the ground decals.</summary>
     public InstanceList Translucent { get; } = new();
 
@@ -91,6 +94,7 @@ internal sealed class FieldPicture
     private void Clear()
     {
         Opaque.Clear();
+        Ground.Clear();
         Translucent.Clear();
         Decals.Clear();
         Spots.Clear();
@@ -106,9 +110,10 @@ internal sealed class FieldPicture
         if (c.a <= 0.003f)
             return;
         var model = r.WorldMatrix;
-        var list = c.a >= 0.999f ? Opaque : Translucent;
         // Flat ground (the battlefield, the country round it) gets the grass texture.
-        var mode = r.shape == Shape.Plane ? ShadeMode.Ground : ShadeMode.Lit;
+        bool ground = r.shape == Shape.Plane;
+        var list = ground ? Ground : c.a >= 0.999f ? Opaque : Translucent;
+        var mode = ground ? ShadeMode.Ground : ShadeMode.Lit;
         list.Add(new Instance((Solid)r.shape, model, new Vector4(c.r, c.g, c.b, c.a), mode));
         if (r.castsShadow && r.shape != Shape.Plane)
             AddToShadow(FigureOf(r.transform, model.Translation), model, c.a);

@@ -7,8 +7,10 @@ namespace Siegefield.Desktop.Rendering;
 
 /// <summary>
 /// Draws a gathered <see cref="FieldPicture"/> through a camera into a rectangle of the window:
-/// sky, then sunlit solids and health bars, shadows and lit spots on the ground, see-through solids
-/// and particles, each layer merged into a few large draws.
+/// sky, then sunlit solids and health bars, the ground round them, shadows and lit spots on the
+/// ground, see-through solids and particles, each layer merged into a few large draws.
+/// The ground comes after what stands on it: the depth test then spares the grass's texture
+/// filter every pixel a figure covers, which is most of a crowd's cost on a software rasteriser.
 /// </summary>
 internal sealed class FieldRenderer : IDisposable
 {
@@ -18,7 +20,9 @@ internal sealed class FieldRenderer : IDisposable
     private const int GlOneMinusSourceAlpha = 0x0303;
     private const int GlAdd = 0x8006;
 
-    private readonly FieldShader shader = new();
+    private readonly FieldShader plain = new(FieldProgram.Plain);
+    private readonly FieldShader grass = new(FieldProgram.Ground);
+    private readonly FieldShader discs = new(FieldProgram.Disc);
     private readonly MeshBuilder builder = new(new SolidMeshes());
     private readonly GpuStream stream = new();
     private readonly Sunlight sunlight = new();
@@ -65,22 +69,25 @@ internal sealed class FieldRenderer : IDisposable
         // A touch of haze: a battlefield's far side pales, the near side stays crisp.
         float far = camera.farClipPlane;
         sunlight.View(camera.transform.position, horizon, MathF.Min(70f, far * 0.5f), MathF.Min(400f, far));
-        shader.Begin(viewProjection);
-        shader.SetGround(ground.Id, GroundTexture.Tile);
+        var pass = new Pass(viewProjection, view, projection, h, camera);
 
-        Layer(picture.Opaque, view, projection, h, camera);
-        Layer(picture.Bars, view, projection, h, camera);
+        Layer(picture.Opaque, plain, pass);
+        Layer(picture.Bars, plain, pass);
+        if (Layer(picture.Ground, grass, pass, begin: false))
+        {
+            grass.Begin(viewProjection);
+            grass.SetGround(ground.Id, GroundTexture.Tile);
+            DrawBuilt();
+        }
         Rlgl.DisableDepthMask();
-        Layer(picture.Decals, view, projection, h, camera);
-        // Changing the blend flushes raylib's queue, which lets go of the current shader: take it back each time.
+        Layer(picture.Decals, discs, pass);
+        // Changing the blend flushes raylib's queue, which lets go of the current shader: each layer takes its own again.
         Rlgl.SetBlendFactors(GlOne, GlOneMinusSourceAlpha, GlAdd);
         Rlgl.SetBlendMode(BlendMode.Custom);
-        shader.Resume();
-        Layer(picture.Spots, view, projection, h, camera);
+        Layer(picture.Spots, discs, pass);
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        shader.Resume();
-        Layer(picture.Translucent, view, projection, h, camera);
-        Layer(picture.Particles, view, projection, h, camera);
+        Layer(picture.Translucent, plain, pass);
+        Layer(picture.Particles, plain, pass);
         Rlgl.EnableDepthMask();
 
         FieldShader.End();
@@ -97,20 +104,38 @@ internal sealed class FieldRenderer : IDisposable
 
     private static Raylib_cs.Color ToRaylib(Vector3 c) => new(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), (byte)255);
 
-    private void Layer(InstanceList layer, in Matrix4x4 view, in Matrix4x4 projection, int viewportHeight, Camera camera)
+    /// <summary>One view's matrices and camera, shared by its layers.</summary>
+    private readonly record struct Pass(Matrix4x4 ViewProjection, Matrix4x4 View, Matrix4x4 Projection, int ViewportHeight, Camera Camera);
+
+    /// <summary>
+    /// Builds a layer's triangles and, unless <paramref name="begin"/> is false (the caller sets the
+    /// shader up and calls <see cref="DrawBuilt"/>), draws them with <paramref name="shader"/>.
+    /// Whether there was anything to draw.
+    /// </summary>
+    private bool Layer(InstanceList layer, FieldShader shader, in Pass pass, bool begin = true)
     {
         if (layer.Count == 0)
-            return;
-        builder.Begin(view, projection, viewportHeight, camera.transform.position, camera.transform.forward, camera.orthographic, sunlight);
+            return false;
+        var eye = pass.Camera.transform;
+        builder.Begin(pass.View, pass.Projection, pass.ViewportHeight, eye.position, eye.forward, pass.Camera.orthographic, sunlight);
         builder.Add(layer.Items);
         builder.End();
-        stream.Draw(builder);
+        if (begin)
+        {
+            shader.Begin(pass.ViewProjection);
+            DrawBuilt();
+        }
+        return true;
     }
+
+    private void DrawBuilt() => stream.Draw(builder);
 
     public void Dispose()
     {
         stream.Dispose();
         ground.Dispose();
-        shader.Dispose();
+        plain.Dispose();
+        grass.Dispose();
+        discs.Dispose();
     }
 }

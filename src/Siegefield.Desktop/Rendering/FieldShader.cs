@@ -22,10 +22,26 @@ internal enum ShadeMode
     Ground = 4,
 }
 
+/// <summary>What a field shader does with a pixel; each layer is drawn with the plainest that serves it.</summary>
+internal enum FieldProgram
+{
+    /// <summary>The vertex colour as it is: sunlit solids, bars, particles.</summary>
+    Plain,
+
+    /// <summary>The lit colour times the grass texture: the ground.</summary>
+    Ground,
+
+    /// <summary>Discs whose edges fade (shadows, lit spots), the only pixels that may be thrown away.</summary>
+    Disc,
+}
+
 /// <summary>
-/// The one shader every solid is drawn with. Vertices arrive in world space, already lit (see
-/// <see cref="Sunlight"/>): the shader places them and fades the edges of soft discs, no more,
-/// because a software rasteriser pays for every instruction here once per vertex or pixel.
+/// A shader solids are drawn with. Vertices arrive in world space, already lit (see
+/// <see cref="Sunlight"/>): the shader places them and, by its <see cref="FieldProgram"/>, colours
+/// pixels plainly, lays the grass over the ground or fades the edges of soft discs. They are three
+/// programs, not one with branches, because a software rasteriser runs every branch for every
+/// pixel: one shader that could sample the grass filtered every soldier's pixel through it, and
+/// one that could throw pixels away had its depth test wait until after the colour was worked out.
 /// </summary>
 internal sealed class FieldShader : IDisposable
 {
@@ -56,12 +72,22 @@ internal sealed class FieldShader : IDisposable
         }
         """;
 
-    private const string FragmentSource = """
+    private const string PlainSource = """
         #version 330
         in vec4 color;
-        in float radial;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = color;
+        }
+        """;
+
+    private const string GroundSource = """
+        #version 330
+        in vec4 color;
         in vec2 groundAt;
-        flat in float mode;
 
         uniform sampler2D groundTexture;
         uniform float groundTile;
@@ -70,19 +96,27 @@ internal sealed class FieldShader : IDisposable
 
         void main()
         {
+            // The texture is grass detail around mid-grey: 0.5 leaves the lit colour as it is.
+            finalColor = vec4(color.rgb * texture(groundTexture, groundAt / groundTile).rgb * 2.0, color.a);
+        }
+        """;
+
+    private const string DiscSource = """
+        #version 330
+        in vec4 color;
+        in float radial;
+        flat in float mode;
+
+        out vec4 finalColor;
+
+        void main()
+        {
             vec4 c = color;
-            if (mode > 3.5)
-            {
-                // The texture is grass detail around mid-grey: 0.5 leaves the lit colour as it is.
-                c.rgb *= texture(groundTexture, groundAt / groundTile).rgb * 2.0;
-            }
-            else if (mode > 1.5)
-            {
-                float fade = 1.0 - smoothstep(mode > 2.5 ? 0.8 : 0.35, 1.0, radial);
-                // Spots come with their colour already weighed by their strength.
-                if (mode > 2.5) c *= fade; else c.a *= fade;
-                if (c.a <= 0.003) discard;
-            }
+            bool spot = mode > 2.5;
+            float fade = 1.0 - smoothstep(spot ? 0.8 : 0.35, 1.0, radial);
+            // Spots come with their colour already weighed by their strength.
+            if (spot) c *= fade; else c.a *= fade;
+            if (c.a <= 0.003) discard;
             finalColor = c;
         }
         """;
@@ -95,17 +129,23 @@ internal sealed class FieldShader : IDisposable
     private readonly int groundTexture;
     private readonly int groundTile;
 
-    public FieldShader()
+    public FieldShader(FieldProgram program)
     {
-        shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        var fragment = program switch
+        {
+            FieldProgram.Ground => GroundSource,
+            FieldProgram.Disc => DiscSource,
+            _ => PlainSource,
+        };
+        shader = Raylib.LoadShaderFromMemory(VertexSource, fragment);
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("the field shader did not compile on this graphics driver");
+            throw new InvalidOperationException($"the field's {program} shader did not compile on this graphics driver");
         viewProjection = Raylib.GetShaderLocation(shader, "viewProjection");
         groundTexture = Raylib.GetShaderLocation(shader, "groundTexture");
         groundTile = Raylib.GetShaderLocation(shader, "groundTile");
     }
 
-    /// <summary>Binds the ground texture for the view just begun, repeating every <paramref name="tile"/> world units.</summary>
+    /// <summary>Binds the ground texture, repeating every <paramref name="tile"/> world units (the ground program; call while it is current).</summary>
     public unsafe void SetGround(uint textureId, float tile)
     {
         Rlgl.ActiveTextureSlot(GroundTextureUnit);
@@ -125,9 +165,6 @@ internal sealed class FieldShader : IDisposable
         // rlgl uploads matrices column by column from raylib's layout, which is the transpose of System.Numerics'.
         Rlgl.SetUniformMatrix(viewProjection, Matrix4x4.Transpose(viewProjectionRows));
     }
-
-    /// <summary>Makes the shader current again, with the view it had, after raylib let go of it.</summary>
-    public void Resume() => Rlgl.EnableShader(shader.Id);
 
     public static void End() => Rlgl.DisableShader();
 

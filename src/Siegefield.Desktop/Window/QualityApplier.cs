@@ -22,6 +22,9 @@ internal sealed class QualityApplier : IDisposable
     /// <summary>Side of the field's target over the window's: √samples, so 4 samples draw 2×2 pixels for each one shown.</summary>
     public float Supersample { get; private set; } = 1f;
 
+    /// <summary>Whether the processor draws (a software rasteriser): see <see cref="FilterFor"/>.</summary>
+    public bool SoftwareDrawn { get; init; }
+
     public static float SupersampleFor(int samples) => samples > 0 ? MathF.Sqrt(samples) : 1f;
 
     public void Apply(QualitySettings quality, FieldRenderer field, FieldPicture picture, AudioPlayer audio)
@@ -32,16 +35,21 @@ internal sealed class QualityApplier : IDisposable
         ApplyVSync(quality.VSyncCount);
         Supersample = SupersampleFor(quality.AntiAliasing);
         UiRenderer.ConfigureTextures(quality.TextureLimit, TextureFilter.Bilinear);
-        field.ConfigureGround(quality.TextureLimit, FilterFor(quality.Anisotropic));
+        field.ConfigureGround(quality.TextureLimit, FilterFor(quality.Anisotropic, SoftwareDrawn));
         var a = quality.AmbientLight;
         Sunlight.AmbientLevel = new Vector3(a.r, a.g, a.b);
         picture.ShadowDistance = quality.ShadowDistance;
         audio.SetMasterVolume(quality.Volume);
     }
 
-    internal static TextureFilter FilterFor(AnisotropicFiltering filtering) => filtering switch
+    /// <summary>
+    /// The grass's filter. "Enable" leaves it to the texture, which asks for a little anisotropy on a
+    /// graphics card and none where the processor draws: there it filtered every ground pixel many
+    /// times over and cost the field most of its frame rate. "Force enable" always gets it.
+    /// </summary>
+    internal static TextureFilter FilterFor(AnisotropicFiltering filtering, bool softwareDrawn) => filtering switch
     {
-        AnisotropicFiltering.Enable => TextureFilter.Anisotropic4X,
+        AnisotropicFiltering.Enable => softwareDrawn ? TextureFilter.Trilinear : TextureFilter.Anisotropic4X,
         AnisotropicFiltering.ForceEnable => TextureFilter.Anisotropic16X,
         _ => TextureFilter.Trilinear,
     };

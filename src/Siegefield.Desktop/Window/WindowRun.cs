@@ -21,7 +21,7 @@ internal sealed class WindowRun : IDisposable
     private readonly RaylibInput input = new();
     private readonly AudioPlayer audio;
     private readonly Action<Camera, int, int, int, int> drawCameraView;
-    private readonly QualityApplier quality = new();
+    private readonly QualityApplier quality;
     private readonly Action<int, int, int, int> drawMainView;
     private Camera? mainCamera;
     private bool pictureGathered;
@@ -30,6 +30,7 @@ internal sealed class WindowRun : IDisposable
     {
         this.run = run;
         field = new FieldRenderer();
+        quality = new QualityApplier { SoftwareDrawn = GraphicsDriver.IsSoftware(GraphicsDriver.RendererName()) };
         audio = AudioPlayer.Open();
         drawCameraView = DrawCameraView;
         drawMainView = DrawMainView;
