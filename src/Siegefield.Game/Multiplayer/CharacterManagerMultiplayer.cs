@@ -303,7 +303,7 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour
             isPlacingBomb = true;
     }
 
-    private void DropBomb(Vector3 at)
+    internal void DropBomb(Vector3 at)
     {
         if (host)
             Explode(at, Tags.Player2Unit);
