@@ -39,6 +39,14 @@ public static class HostChecks
     {
         if (!float.IsFinite(point.X) || !float.IsFinite(point.Y) || !float.IsFinite(point.Z) || MathF.Abs(point.Y) > ProbeHeight / 2)
             return false;
+        // The ground's plane goes on for ever; the field is as wide as its navigation grid.
+        var grid = world.Navigation.Grid;
+        if (grid is not null)
+        {
+            grid.CellOf(point.X, point.Z, out int cx, out int cz);
+            if (!grid.InBounds(cx, cz))
+                return false;
+        }
         var ray = new Ray(new Vector3(point.X, point.Y + ProbeHeight / 2, point.Z), -Vector3.UnitY);
         var hits = world.Physics;
         // The first thing under the point may be a castle part or a soldier; the ground lies below them.
