@@ -142,8 +142,13 @@ internal sealed class GameRun
         {
             if (SessionRun)
             {
-                // The other device is real: a session keeps to the wall clock, and ends with its session.
-                if (Network.Role == NetworkRole.None)
+                // The other device is real: a session keeps to the wall clock, and ends with its
+                // session, or once its battle's result is fully shown (a result that came in just
+                // before the host left is shown to its end first).
+                var battle = Content.TwoPlayerReport.Read(World);
+                if (battle is { ResultShown: true })
+                    break;
+                if (Network.Role == NetworkRole.None && battle is not { BattleEnded: true })
                     break;
                 KeepToWallClock(step);
             }

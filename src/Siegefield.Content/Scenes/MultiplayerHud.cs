@@ -95,6 +95,8 @@ internal static class MultiplayerHud
         button.Add(new Image());
         button.Add(BattleLook.Tints(new Button()));
         button.Add(new Outline { effectColor = BattleLook.Highlight, effectDistance = 3f });
+        // The stats show while the pointer rests on the button; the press itself chooses the unit type.
+        button.Add(new Game.Command.buttonStats { selectUnitOnClick = false });
         var stats = GameObject.Template("Stats");
         stats.transform.SetParent(button.transform, keepWorldPlacement: false);
         stats.Add(RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, -6), new Vector2(150, 70), new Vector2(0.5f, 1)));

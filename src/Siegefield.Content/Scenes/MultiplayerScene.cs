@@ -101,8 +101,10 @@ public static class MultiplayerScene
         player.Add(new NetworkIdentity());
         var camera = GameObject.Template("Camera");
         camera.transform.SetParent(player.transform, keepWorldPlacement: false);
-        camera.transform.LocalPosition = new Vector3(0, 30, -34);
-        camera.transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, 40f * MathF.PI / 180f, 0);
+        // Behind the own castle (local +x on either half: the left player's object is turned round),
+        // looking down over the own half towards the other side.
+        camera.transform.LocalPosition = new Vector3(16, 26, 0);
+        camera.transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(-MathF.PI / 2f, 42f * MathF.PI / 180f, 0);
         camera.Add(new Camera { fieldOfView = 50f, farClipPlane = 600f });
         camera.SetActive(false);
         player.Add(new GameManagerMultiplayer { fadespeed = 1f, cam = camera });

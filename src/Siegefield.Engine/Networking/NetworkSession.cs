@@ -817,8 +817,8 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
         var identity = FindIdentity(netId);
         if (identity is null)
         {
-            // This device may have removed its copy itself (an arrow that landed).
-            MessagesDropped++;
+            // This device may have removed its copy itself (an arrow that landed, an effect that
+            // ended): no fault of the peer's, and nothing to count.
             return;
         }
         world.RemoveNow(identity.gameObject);
