@@ -194,4 +194,24 @@ public sealed class TwoPlayerBattleTests
     }
 
     private static Text Widget(World world, string name) => world.Objects.Single(o => o.name == name).GetComponent<Text>()!;
+
+    [Fact]
+    public void The_other_player_leaving_mid_battle_ends_it_on_the_host_with_its_last_figures_and_the_default_title()
+    {
+        using var devices = new TwoDevices(quiet: false);
+        var p2 = Stand(devices, player2: true, new Vector3(20, 0, 15));
+        p2.OnHost.lives = 0f;
+        devices.Step(30);
+        var host = TwoDevices.PlayerOf(devices.Host, hostPlayer: true).GetComponent<GameManagerMultiplayer>()!;
+        float before = host.BattleDuration;
+
+        devices.ClientSession.Stop();
+        devices.StepUntil(() => host.ResultShown, "the host's result fully shown");
+        Assert.Null(host.result!.Title);
+        Assert.Equal("BATTLE OVER", Widget(devices.Host, "result title").text);
+        Assert.Equal((1, 0), (host.result.Player1Kills, host.result.Player2Kills));
+        Assert.Equal(3900f, host.result.Player1Castle);
+        Assert.True(host.result.Duration >= before);
+        Assert.Equal(0f, devices.Host.Time.timeScale);
+    }
 }
