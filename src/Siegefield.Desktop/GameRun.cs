@@ -96,6 +96,10 @@ internal sealed class GameRun
             }
             if (options.JoinAddress is { } address)
                 Network.StartClient(address, options.JoinPort ?? RunOptions.DefaultPort);
+            if (options.Computer)
+                World.CreateObject("Computer player").Add(new Game.Multiplayer.ComputerPlayer());
+            if (options.VersusComputer && options.HostPort is { } computerPort)
+                opponent = ComputerOpponent.Start(computerPort, options.Seed);
             runClock.Start();
             status = options.Headless ? RunHeadless() : WindowRun.Run(this);
         }
@@ -132,8 +136,12 @@ internal sealed class GameRun
         }
         // After the report, which tells the session as it was: a host's leaving ends the other side's connection.
         Network.Stop();
+        opponent?.Dispose();
         return status;
     }
+
+    /// <summary>The computer player 2 of --versus-computer, while it runs.</summary>
+    private ComputerOpponent? opponent;
 
     private int RunHeadless()
     {

@@ -195,7 +195,7 @@ public sealed class UdpSessionTests
         int hostPort = UdpRelay.FreePort();
         using var relay = throughRelay ? new UdpRelay(hostPort, seed: 7) : null;
         int joinPort = relay?.Port ?? hostPort;
-        // Three presses on player 2's half, of which player 2's gold pays for two knights; then,
+        // Three presses on player 2's half, of which player 2's gold pays for two or three knights; then,
         // once their sides have come back (a few round trips of the slow relay later, each lost
         // datagram a second or more), both selected with a rectangle over the field and sent
         // elsewhere once.
@@ -226,13 +226,16 @@ public sealed class UdpSessionTests
         Assert.Equal(0, hostNet.GetProperty("messagesDropped").GetInt32());
         Assert.Equal(0, clientNet.GetProperty("messagesDropped").GetInt32());
 
-        // Two deployments as commands, two move orders as commands; the soldiers on both devices with player 2's side.
-        Assert.Equal(4, hostNet.GetProperty("received").GetProperty("commands").GetInt32());
-        Assert.Equal(2, hostReport.RootElement.GetProperty("tags").GetProperty("Player 2 unit").GetInt32());
-        Assert.Equal(2, clientReport.RootElement.GetProperty("tags").GetProperty("Player 2 unit").GetInt32());
+        // Each deployment as a command and each soldier's move order as one; the soldiers on both
+        // devices with player 2's side. The third press is paid for only when the slow relay's
+        // later start has brought in more income.
+        int soldiers = hostReport.RootElement.GetProperty("tags").GetProperty("Player 2 unit").GetInt32();
+        Assert.InRange(soldiers, 2, 3);
+        Assert.Equal(2 * soldiers, hostNet.GetProperty("received").GetProperty("commands").GetInt32());
+        Assert.Equal(soldiers, clientReport.RootElement.GetProperty("tags").GetProperty("Player 2 unit").GetInt32());
         var received = clientNet.GetProperty("received");
-        // The two player objects, the two soldiers and the puff where each was deployed.
-        Assert.Equal(2 + 2 + 2, received.GetProperty("spawns").GetInt32());
+        // The two player objects, the soldiers and the puff where each was deployed.
+        Assert.Equal(2 + soldiers * 2, received.GetProperty("spawns").GetInt32());
         // RpcAddTags for each soldier, then the host's decisions for them (and the host's own copy runs them too).
         Assert.True(received.GetProperty("clientCalls").GetInt32() >= 4, clientNet.ToString());
         Assert.True(received.GetProperty("stateUpdates").GetInt32() >= 1, clientNet.ToString() + hostNet.ToString());

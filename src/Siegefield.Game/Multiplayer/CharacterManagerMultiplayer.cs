@@ -296,6 +296,33 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour
             barImage.fillAmount = bombProgress;
     }
 
+    /// <summary>
+    /// A deployment by the computer player, by the rules of a press: both players present, not in
+    /// selection mode nor with the bomb armed, the chosen unit type paid for, on the battle ground
+    /// of the own half. Returns whether a soldier was asked for.
+    /// </summary>
+    public bool TryDeploy(Vector3 point, int unit)
+    {
+        if (!isLocalPlayer || unit < 0 || unit >= troops.Count || !BothPresent() || selectionMode || isPlacingBomb)
+            return false;
+        int price = troops[unit].troopCosts;
+        if (gold < price || HalfRule(ownHalfOnly, transform.position.X, point.X) != 0 || !HostChecks.OnBattleGround(World, point))
+            return false;
+        selectUnit(unit);
+        SpawnUnit(point, null, false, false);
+        gold -= price;
+        return true;
+    }
+
+    /// <summary>The computer player's bomb: only once it has loaded.</summary>
+    public bool TryDropBomb(Vector3 point)
+    {
+        if (!isLocalPlayer || bombProgress < 1f || !BothPresent() || !HostChecks.OnBattleGround(World, point))
+            return false;
+        DropBomb(point);
+        return true;
+    }
+
     /// <summary>Arms the bomb, on the local player object only.</summary>
     public void placeBomb()
     {
