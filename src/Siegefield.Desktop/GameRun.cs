@@ -98,8 +98,10 @@ internal sealed class GameRun
                 Network.StartClient(address, options.JoinPort ?? RunOptions.DefaultPort);
             if (options.Computer)
                 World.CreateObject("Computer player").Add(new Game.Multiplayer.ComputerPlayer());
+            // The connection menu's "Play against the computer" starts the same second process.
+            Network.StartComputerOpponent = port => opponent ??= ComputerOpponent.Start(port, options.Seed);
             if (options.VersusComputer && options.HostPort is { } computerPort)
-                opponent = ComputerOpponent.Start(computerPort, options.Seed);
+                Network.StartComputerOpponent(computerPort);
             runClock.Start();
             status = options.Headless ? RunHeadless() : WindowRun.Run(this);
         }

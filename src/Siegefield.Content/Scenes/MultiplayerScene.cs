@@ -176,6 +176,7 @@ internal static class ConnectionScreen
         var field = fieldObj.Add(new TextField { text = "127.0.0.1", placeholder = "host address, e.g. 192.168.1.20", display = display, textColor = BattleLook.Light });
         var join = TextButton(world, "Join button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(160, 210), new Vector2(140, 44)), "Join", BattleLook.Plain);
         var stop = TextButton(world, "Stop button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 210), new Vector2(300, 48)), "Stop", BattleLook.Danger);
+        var computer = TextButton(world, "Computer button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 272), new Vector2(300, 44)), "Play against the computer", BattleLook.Plain);
         var status = Label(world, "Status", menu, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(520, 40)), "", 18f, BattleLook.Light, TextAnchor.MiddleCenter);
 
         menu.Add(new ConnectionMenu
@@ -184,6 +185,7 @@ internal static class ConnectionScreen
             hostButton = host,
             joinButton = join,
             stopButton = stop,
+            computerButton = computer,
             addressField = field,
             statusText = status,
         });

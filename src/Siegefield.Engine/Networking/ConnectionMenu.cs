@@ -17,6 +17,9 @@ public sealed class ConnectionMenu : Behaviour
     public Button? hostButton;
     public Button? joinButton;
     public Button? stopButton;
+
+    /// <summary>"Play against the computer": host, and have the program start a computer player that joins.</summary>
+    public Button? computerButton;
     public TextField? addressField;
     public Text? statusText;
 
@@ -32,6 +35,7 @@ public sealed class ConnectionMenu : Behaviour
         hostButton?.onClick.Add(Host);
         joinButton?.onClick.Add(Join);
         stopButton?.onClick.Add(Stop);
+        computerButton?.onClick.Add(PlayAgainstComputer);
         addressField?.onSubmit.Add(_ => Join());
         // A session that ends (the other side gone, refused, timed out) brings the menu back,
         // even while the battle has it hidden, so the player can host or join again.
@@ -84,6 +88,17 @@ public sealed class ConnectionMenu : Behaviour
 
     public void Stop() => NetworkSession.Of(World)?.Stop();
 
+    /// <summary>Hosts, then has the program start its computer player on the same port.</summary>
+    public void PlayAgainstComputer()
+    {
+        var session = NetworkSession.Of(World);
+        if (session?.StartComputerOpponent is null || session.Role != NetworkRole.None)
+            return;
+        Host();
+        if (session.IsHost)
+            session.StartComputerOpponent(session.Port);
+    }
+
     protected internal override void OnUpdate()
     {
         var session = NetworkSession.Of(World);
@@ -94,6 +109,7 @@ public sealed class ConnectionMenu : Behaviour
         joinButton?.gameObject.SetActive(idle);
         addressField?.gameObject.SetActive(idle);
         stopButton?.gameObject.SetActive(!idle);
+        computerButton?.gameObject.SetActive(idle && session.StartComputerOpponent is not null);
         if (session.Status.Length > 0 && !ReferenceEquals(session.Status, lastSessionStatus))
         {
             lastSessionStatus = session.Status;
