@@ -25,6 +25,9 @@ public sealed class ConnectionMenu : Behaviour
 
     [NonSerialized] private string shownStatus = "";
 
+    /// <summary>While set (a battle's result is on the screen), a session that ends leaves the menu hidden.</summary>
+    [NonSerialized] public bool keepHidden;
+
     /// <summary>What the status line says before any session.</summary>
     public const string IdleHint = "Host a battle, or type the host's address and join it";
 
@@ -55,12 +58,18 @@ public sealed class ConnectionMenu : Behaviour
     {
         if (gameObject.IsRemoved)
             return;
-        SetShown(true);
+        if (!keepHidden)
+            SetShown(true);
         if (watched is not null)
             Say(watched.Status);
     }
 
-    public void SetShown(bool shown) => panel?.SetActive(shown);
+    public void SetShown(bool shown)
+    {
+        if (shown)
+            keepHidden = false;
+        panel?.SetActive(shown);
+    }
 
     public void Host()
     {

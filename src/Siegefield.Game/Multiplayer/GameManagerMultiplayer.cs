@@ -43,6 +43,7 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
     [NonSerialized] private float player2CastleStrength;
     /// <summary>This device's own connection panel (the class-wide one names the last scene's).</summary>
     [NonSerialized] private GameObject? panel;
+    [NonSerialized] private ConnectionMenu? connectionMenu;
     [NonSerialized] private bool fading;
     [NonSerialized] private float alpha;
     [NonSerialized] private GameObject? battleResultPanel;
@@ -136,7 +137,9 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
             {
                 Time.timeScale = 1f;
                 fading = true;
-                FindObjectOfType<ConnectionMenu>()?.SetShown(false);
+                // Kept: once hidden, the menu is no longer found by a lookup.
+                connectionMenu ??= FindObjectOfType<ConnectionMenu>();
+                connectionMenu?.SetShown(false);
             }
             if (fading && alpha > 0f)
             {
@@ -331,6 +334,13 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
             battleResultDuration.text = DurationText(duration);
         result = new BattleResult(player1Castle, player2Castle, duration, player1kills, player2kills, title);
         battleResultPanel?.SetActive(true);
+        // The session ends once the result is shown; the connection menu waits for "back to menu".
+        connectionMenu ??= FindObjectOfType<ConnectionMenu>();
+        if (connectionMenu is not null && !connectionMenu.gameObject.IsRemoved)
+        {
+            connectionMenu.SetShown(false);
+            connectionMenu.keepHidden = true;
+        }
         battleEnded = true;
     }
 
@@ -356,7 +366,7 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
     /// <summary>Shows the connection menu again and starts the scene over.</summary>
     public void backToMenu()
     {
-        FindObjectOfType<ConnectionMenu>()?.SetShown(true);
+        (connectionMenu ?? FindObjectOfType<ConnectionMenu>())?.SetShown(true);
         World.RequestSceneLoad(World.SceneName);
     }
 }

@@ -191,6 +191,13 @@ public sealed class TwoPlayerBattleTests
         Assert.Equal(0f, devices.Host.Time.timeScale);
         devices.Step(3);
         Assert.Equal(Engine.Networking.NetworkRole.None, devices.HostSession.Role);
+        devices.StepUntil(() => devices.ClientSession.Role == Engine.Networking.NetworkRole.None, "the client's session ended");
+        // The ended session leaves the result on the screen: the connection menu waits for "back to menu".
+        foreach (var world in new[] { devices.Host, devices.Client })
+        {
+            Assert.False(world.Objects.Single(o => o.name == "Connection menu").activeSelf);
+            Assert.True(world.Objects.Single(o => o.name == "Battle result").activeSelf);
+        }
     }
 
     private static Text Widget(World world, string name) => world.Objects.Single(o => o.name == name).GetComponent<Text>()!;
