@@ -96,6 +96,12 @@ internal sealed class GameRun
             }
             if (options.JoinAddress is { } address)
                 Network.StartClient(address, options.JoinPort ?? RunOptions.DefaultPort);
+            if (options.Computer)
+                World.CreateObject("Computer player").Add(new Game.Multiplayer.ComputerPlayer());
+            // The connection menu's "Play against the computer" starts the same second process.
+            Network.StartComputerOpponent = port => opponent ??= ComputerOpponent.Start(port, options.Seed);
+            if (options.VersusComputer && options.HostPort is { } computerPort)
+                Network.StartComputerOpponent(computerPort);
             runClock.Start();
             status = options.Headless ? RunHeadless() : WindowRun.Run(this);
         }
@@ -132,8 +138,12 @@ internal sealed class GameRun
         }
         // After the report, which tells the session as it was: a host's leaving ends the other side's connection.
         Network.Stop();
+        opponent?.Dispose();
         return status;
     }
+
+    /// <summary>The computer player 2 of --versus-computer, while it runs.</summary>
+    private ComputerOpponent? opponent;
 
     private int RunHeadless()
     {
@@ -142,8 +152,13 @@ internal sealed class GameRun
         {
             if (SessionRun)
             {
-                // The other device is real: a session keeps to the wall clock, and ends with its session.
-                if (Network.Role == NetworkRole.None)
+                // The other device is real: a session keeps to the wall clock, and ends with its
+                // session, or once its battle's result is fully shown (a result that came in just
+                // before the host left is shown to its end first).
+                var battle = Game.Multiplayer.TwoPlayerReport.Read(World);
+                if (battle is { ResultShown: true })
+                    break;
+                if (Network.Role == NetworkRole.None && battle is not { BattleEnded: true })
                     break;
                 KeepToWallClock(step);
             }

@@ -33,11 +33,13 @@ internal static class OptionsParser
             CustomParser = r => r.Tokens.Count == 0 ? RunOptions.DefaultPort : ParsePort(r, r.Tokens[0].Value, "--host"),
         };
         var join = new Option<string?>("--join") { Description = "join a two-player session", HelpName = "ADDRESS[:PORT]" };
+        var computer = new Option<bool>("--computer") { Description = "this program's player is played by the computer (with --host or --join)" };
+        var versusComputer = new Option<bool>("--versus-computer") { Description = "a two-player battle against a computer player started alongside" };
         var size = new Option<(int, int)?>("--size") { Description = "window size in pixels (default 1280x720)", HelpName = "WxH", CustomParser = ParseSize };
 
         var root = new RootCommand("Siegefield: a real-time castle battle")
         {
-            scene, headless, frames, fixedStep, seed, input, screenshot, report, touch, prefs, host, join, size,
+            scene, headless, frames, fixedStep, seed, input, screenshot, report, touch, prefs, host, join, computer, versusComputer, size,
         };
 
         // "@name" is a file name here like any other, never a file of more arguments.
@@ -65,6 +67,8 @@ internal static class OptionsParser
             Prefs = result.GetValue(prefs),
             HostPort = result.GetResult(host) is null ? null : result.GetValue(host),
             WindowSize = result.GetValue(size),
+            Computer = result.GetValue(computer),
+            VersusComputer = result.GetValue(versusComputer),
         };
         var joinText = result.GetValue(join);
         if (joinText is not null)
@@ -72,6 +76,9 @@ internal static class OptionsParser
             var (address, port) = SplitAddress(joinText);
             options = options with { JoinAddress = address, JoinPort = port };
         }
+        // Playing against the computer hosts: the computer joins.
+        if (options.VersusComputer && options.HostPort is null && options.JoinAddress is null)
+            options = options with { HostPort = RunOptions.DefaultPort };
         Check(options);
         return options;
     }
@@ -94,7 +101,11 @@ internal static class OptionsParser
         if (o.Prefs is not null && o.Prefs.Length == 0)
             throw new UsageException("--prefs needs a file name");
         if (o.HostPort is not null && o.JoinAddress is not null)
-            throw new UsageException("--host and --join cannot be used together");
+            throw new UsageException(o.VersusComputer ? "--versus-computer hosts: it cannot be used with --join" : "--host and --join cannot be used together");
+        if (o.Computer && o.VersusComputer)
+            throw new UsageException("--computer and --versus-computer cannot be used together");
+        if (o.Computer && o.HostPort is null && o.JoinAddress is null)
+            throw new UsageException("--computer plays a two-player session: use it with --host or --join");
     }
 
     private static int? ParseInt(ArgumentResult r, string option)

@@ -32,6 +32,12 @@ internal sealed record RunOptions
 
     public int? JoinPort { get; init; }
 
+    /// <summary>This program's player is played by the computer (with --host or --join).</summary>
+    public bool Computer { get; init; }
+
+    /// <summary>Host, and start a computer player 2 in a second process that joins over the loopback network.</summary>
+    public bool VersusComputer { get; init; }
+
     /// <summary>Window width and height in pixels; null for the default.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
 

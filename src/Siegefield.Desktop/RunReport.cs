@@ -4,6 +4,7 @@ using Siegefield.Game.Battle;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Quality;
 using Siegefield.Game.Command;
+using Siegefield.Game.Multiplayer;
 
 namespace Siegefield.Desktop;
 
@@ -44,6 +45,7 @@ internal static class RunReport
             if (framesPerSecond is { } fps)
                 json.WriteNumber("framesPerSecond", Math.Round(fps, 1));
             WriteNetwork(json, Engine.Networking.NetworkSession.Of(world));
+            WriteTwoPlayer(json, world);
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
@@ -92,6 +94,26 @@ internal static class RunReport
         json.WriteNumber("clientCalls", session.Received.ClientCalls);
         json.WriteNumber("stateUpdates", session.Received.StateUpdates);
         json.WriteEndObject();
+        json.WriteEndObject();
+    }
+
+    /// <summary>Two-player battles only: the result as this device shows it (null while none), with both kill counts.</summary>
+    private static void WriteTwoPlayer(Utf8JsonWriter json, World world)
+    {
+        if (TwoPlayerReport.Read(world) is not { } facts)
+            return;
+        if (facts.Result is null)
+            json.WriteNull("result");
+        else
+            json.WriteString("result", facts.Result);
+        json.WriteNumber("duration", Math.Round(facts.Duration, 3));
+        json.WriteNumber("player1Kills", facts.Player1Kills);
+        json.WriteNumber("player2Kills", facts.Player2Kills);
+        json.WriteBoolean("battleEnded", facts.BattleEnded);
+        // The strengths as this device last showed them (each device measures its own copies).
+        json.WriteStartObject("shownCastleStrength");
+        json.WriteNumber("player1", Math.Truncate(facts.Player1CastleStrength));
+        json.WriteNumber("player2", Math.Truncate(facts.Player2CastleStrength));
         json.WriteEndObject();
     }
 

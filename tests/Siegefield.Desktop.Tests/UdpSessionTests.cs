@@ -195,14 +195,15 @@ public sealed class UdpSessionTests
         int hostPort = UdpRelay.FreePort();
         using var relay = throughRelay ? new UdpRelay(hostPort, seed: 7) : null;
         int joinPort = relay?.Port ?? hostPort;
-        // Three deployments on player 2's half; then, once their sides have come back (a few round
-        // trips of the slow relay later, each lost datagram a second or more), all of player 2's
-        // soldiers selected (again and again, which changes nothing) and sent elsewhere once.
+        // Three presses on player 2's half, of which player 2's gold pays for two or three knights; then,
+        // once their sides have come back (a few round trips of the slow relay later, each lost
+        // datagram a second or more), both selected with a rectangle over the field and sent
+        // elsewhere once.
         var script = temp.File("client.txt");
         double t = throughRelay ? 5 : 3;
         double settle = throughRelay ? 5 : 1;
         File.WriteAllText(script, FormattableString.Invariant(
-            $"{t} click 900 420\n{t + 0.4} click 960 380\n{t + 0.8} click 1020 450\n{t + 1.5} key space\n{t + 1.5 + settle} key space\n{t + 2 + settle} rclick 1000 300\n"));
+            $"{t} click 900 420\n{t + 0.4} click 960 380\n{t + 0.8} click 1020 450\n{t + 1.5} key space\n{t + 1.5 + settle} down 2 80\n{t + 1.6 + settle} move 1278 600\n{t + 1.7 + settle} up 1278 600\n{t + 2 + settle} rclick 1000 300\n"));
         double hostSeconds = t + 2 + settle * 2 + 3;
         using var hostRun = Start(temp, "host.json", "--host", hostPort.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", Frames(hostSeconds));
         using var clientRun = Start(temp, "client.json", "--join", "127.0.0.1:" + joinPort.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", Frames(hostSeconds + 10), "--input", script);
@@ -225,16 +226,20 @@ public sealed class UdpSessionTests
         Assert.Equal(0, hostNet.GetProperty("messagesDropped").GetInt32());
         Assert.Equal(0, clientNet.GetProperty("messagesDropped").GetInt32());
 
-        // Three deployments as commands, three move orders as commands; the soldiers on both devices with player 2's side.
-        Assert.Equal(6, hostNet.GetProperty("received").GetProperty("commands").GetInt32());
-        Assert.Equal(3, hostReport.RootElement.GetProperty("tags").GetProperty("Player 2 unit").GetInt32());
-        Assert.Equal(3, clientReport.RootElement.GetProperty("tags").GetProperty("Player 2 unit").GetInt32());
+        // Each deployment as a command and each soldier's move order as one; the soldiers on both
+        // devices with player 2's side. The third press is paid for only when the slow relay's
+        // later start has brought in more income.
+        int soldiers = hostReport.RootElement.GetProperty("tags").GetProperty("Player 2 unit").GetInt32();
+        Assert.InRange(soldiers, 2, 3);
+        Assert.Equal(2 * soldiers, hostNet.GetProperty("received").GetProperty("commands").GetInt32());
+        Assert.Equal(soldiers, clientReport.RootElement.GetProperty("tags").GetProperty("Player 2 unit").GetInt32());
         var received = clientNet.GetProperty("received");
-        Assert.Equal(2 + 3, received.GetProperty("spawns").GetInt32());
-        // RpcAddTags for each soldier, RpcChangeDestination for each move order (and the host's own copy runs them too).
-        Assert.Equal(6, received.GetProperty("clientCalls").GetInt32());
+        // The two player objects, the soldiers and the puff where each was deployed.
+        Assert.Equal(2 + soldiers * 2, received.GetProperty("spawns").GetInt32());
+        // RpcAddTags for each soldier, then the host's decisions for them (and the host's own copy runs them too).
+        Assert.True(received.GetProperty("clientCalls").GetInt32() >= 4, clientNet.ToString());
         Assert.True(received.GetProperty("stateUpdates").GetInt32() >= 1, clientNet.ToString() + hostNet.ToString());
-        Assert.Equal(6, hostNet.GetProperty("received").GetProperty("clientCalls").GetInt32());
+        Assert.True(hostNet.GetProperty("received").GetProperty("clientCalls").GetInt32() >= 4, hostNet.ToString());
     }
 
     [Fact]

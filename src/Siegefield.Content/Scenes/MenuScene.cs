@@ -32,8 +32,9 @@ public static class MenuScene
         tagline.gameObject.Add(new Outline { effectColor = new Color(0f, 0f, 0f, 0.75f), effectDistance = 2f });
 
         var toMap = world.CreateObject("Menu links").Add(new mainmenu { estagio = LevelScreen.MapScene });
-        // A column of buttons with a free slot under Play for the two-player battle.
         ui.TextButton("Play button", column, Slot(0), "Play", BattleLook.GoldButton, 30f).onClick.Add(toMap.MapaUm);
+        var toBattle = world.CreateObject("Two player link").Add(new mainmenu { estagio = MultiplayerScene.Name });
+        ui.TextButton("Two players button", column, Slot(1), "Two players", BattleLook.Plain, 26f).onClick.Add(toBattle.MapaUm);
         ui.TextButton("Settings button", column, Slot(2), "Settings", BattleLook.Plain, 26f).onClick.Add(settings.openSettingsMenu);
         ui.TextButton("Quit button", column, Slot(3), "Quit", BattleLook.Plain, 26f).onClick.Add(world.RequestQuit);
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Siegefield.Content.Models;
+using Siegefield.Content.Units;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Networking;
 using Siegefield.Engine.Rendering;
@@ -11,7 +12,7 @@ using Siegefield.Game.Shared;
 
 namespace Siegefield.Content.Scenes;
 
-/// <summary>Where the two players stand and what the stand-in soldier is made of.</summary>
+/// <summary>Where the two players stand, the field, and the two-player tuning of gold and the bomb.</summary>
 public static class MultiplayerTable
 {
     /// <summary>Player 1 (the host) on the left half, player 2 on the right.</summary>
@@ -19,16 +20,21 @@ public static class MultiplayerTable
 
     public const float FieldWidth = 100;
     public const float FieldDepth = 50;
-    public const float CastleLives = 1000;
-    public const float SoldierLives = 100;
+
+    /// <summary>Castle parts of each player, named "1", "2", "3", along the player's own line (local z).</summary>
+    public static readonly (string Name, float Z)[] CastleParts = { ("1", 0f), ("2", -9f), ("3", 9f) };
+
+    //                     start  cap   income every(s)  bomb load/s  bomb range
+    public const float StartGold = 300, MaxGold = 1000, AddGoldSeconds = 2f, BombLoadPerSecond = 1f / 30f, BombRange = 12f;
+    public const int AddGold = 50;
 }
 
 /// <summary>
-/// The two-player scene: the field with its two halves, the connection panel ("Connection") and
-/// the connection menu over it, the order marker, and the network set-up: the player template
-/// (match flow, command post, camera, castle part) and the soldier it deploys. The battle itself
-/// (gold, roster, fighting, the result) fills it later; for now a press on the field deploys a
-/// plain soldier, so that a session can be tried end to end.
+/// The two-player scene: the field with its two halves and the flags, the connection panel
+/// ("Connection") and the connection menu over it, the battle's interface (castle strengths,
+/// gold, roster, bomb, selection, warnings, kill list, result panel), the order marker, and the
+/// network set-up: the player template (match flow, command post, camera, castle parts "1" to
+/// "3") and every soldier and effect the host may spawn.
 /// </summary>
 public static class MultiplayerScene
 {
@@ -41,17 +47,22 @@ public static class MultiplayerScene
         Battlefield.Ground(world, MultiplayerTable.FieldWidth, MultiplayerTable.FieldDepth);
         Battlefield.Marker(world);
         HalfLine(world);
+        foreach (float x in new[] { -40f, -12f, 12f, 40f })
+            foreach (float z in new[] { -22f, 22f })
+                Flag(world, new Vector3(x, 0, z));
 
-        var soldier = SoldierTemplate();
-        var player = PlayerTemplate(soldier);
+        var units = new MultiplayerUnits();
+        var player = PlayerTemplate(units);
         var manager = world.CreateObject("Network manager");
-        manager.Add(new NetworkManager
+        var net = new NetworkManager
         {
             playerPrefab = player,
-            spawnPrefabs = { soldier },
             playerPositions = { MultiplayerTable.PlayerPositions[0], MultiplayerTable.PlayerPositions[1] },
-        });
+        };
+        net.spawnPrefabs.AddRange(units.Spawnable);
+        manager.Add(net);
 
+        MultiplayerHud.Build(world);
         ConnectionScreen.Build(world);
     }
 
@@ -69,52 +80,69 @@ public static class MultiplayerScene
         r.castsShadow = false;
     }
 
-    /// <summary>A player object: the match flow and the command post, a camera shown only on its own device, one castle part.</summary>
-    private static GameObject PlayerTemplate(GameObject soldier)
+    /// <summary>A pole with a cloth that takes the colour of the side whose half it stands on.</summary>
+    private static void Flag(World world, Vector3 at)
+    {
+        var flag = world.CreateObject("Flag");
+        flag.tag = Tags.Flag;
+        flag.transform.position = at;
+        var pole = world.CreateObject("Flag pole", flag.transform);
+        pole.transform.LocalPosition = new Vector3(0, 2.5f, 0);
+        pole.Add(new MeshRenderer { shape = Shape.Box, size = new Vector3(0.15f, 5f, 0.15f), color = new Color(0.35f, 0.27f, 0.18f) });
+        var cloth = world.CreateObject(GameManagerMultiplayer.FlagClothName, flag.transform);
+        cloth.transform.LocalPosition = new Vector3(0.8f, 4.3f, 0);
+        cloth.Add(new MeshRenderer { shape = Shape.Box, size = new Vector3(1.6f, 1f, 0.05f), color = Color.white });
+    }
+
+    /// <summary>A player object: the match flow and the command post, a camera shown only on its own device, three castle parts.</summary>
+    private static GameObject PlayerTemplate(MultiplayerUnits units)
     {
         var player = GameObject.Template(Names.GameManagerMultiplayer);
         player.Add(new NetworkIdentity());
         var camera = GameObject.Template("Camera");
         camera.transform.SetParent(player.transform, keepWorldPlacement: false);
-        camera.transform.LocalPosition = new Vector3(0, 30, -34);
-        camera.transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, 40f * MathF.PI / 180f, 0);
+        // Behind the own castle (local +x on either half: the left player's object is turned round),
+        // looking down over the own half towards the other side.
+        camera.transform.LocalPosition = new Vector3(16, 26, 0);
+        camera.transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(-MathF.PI / 2f, 42f * MathF.PI / 180f, 0);
         camera.Add(new Camera { fieldOfView = 50f, farClipPlane = 600f });
         camera.SetActive(false);
         player.Add(new GameManagerMultiplayer { fadespeed = 1f, cam = camera });
-        player.Add(new CharacterManagerMultiplayer
+        var command = new CharacterManagerMultiplayer
         {
-            troops = { new Troop { deployableTroops = soldier, troopCosts = 100 } },
-        });
+            rectangleStyle = new BoxStyle(),
+            newUnitEffect = units.NewUnitEffect,
+            cursorTexture = BattleArt.PointerCursor(),
+            cursorTexture1 = BattleArt.SelectionCursor(),
+            highlightSelectedButton = true,
+            buttonHighlight = BattleLook.Highlight,
+            button = MultiplayerHud.RosterButtonTemplate(),
+            bombLoadingSpeed = MultiplayerTable.BombLoadPerSecond,
+            BombRange = MultiplayerTable.BombRange,
+            bombExplosion = units.Explosion,
+            killLabel = MultiplayerHud.KillLabelTemplate(),
+            ownHalfOnly = true,
+            maxGold = MultiplayerTable.MaxGold,
+            addGoldTime = MultiplayerTable.AddGoldSeconds,
+            addGold = MultiplayerTable.AddGold,
+            gold = MultiplayerTable.StartGold,
+        };
+        foreach (var (template, price, unit) in units.Roster)
+            command.troops.Add(new Troop { deployableTroops = template, troopCosts = price, buttonImage = BattleArt.Portrait(unit, Color.white) });
+        player.Add(command);
 
-        var castle = GameObject.Template("1");
-        castle.transform.SetParent(player.transform, keepWorldPlacement: false);
-        castle.transform.LocalPosition = new Vector3(0, 2.5f, 0);
-        castle.Add(new Castle { lives = MultiplayerTable.CastleLives, size = 3 });
-        castle.Add(new Engine.Physics.BoxCollider { size = new Vector3(5, 5, 5) });
-        var look = castle.Add(new MeshRenderer { shape = Shape.Box, size = new Vector3(5, 5, 5), color = new Color(0.62f, 0.6f, 0.56f) });
-        look.castsShadow = true;
+        foreach (var (name, z) in MultiplayerTable.CastleParts)
+        {
+            bool gate = name == "1";
+            var tuning = gate ? CastleTable.Gate : CastleTable.Tower;
+            var model = gate ? CastleModels.Gate(new Color(0.62f, 0.6f, 0.56f)) : CastleModels.Tower(new Color(0.62f, 0.6f, 0.56f));
+            model.name = name;
+            model.transform.SetParent(player.transform, keepWorldPlacement: false);
+            model.transform.LocalPosition = new Vector3(0, 0, z);
+            model.Add(new Castle { lives = tuning.Lives, size = tuning.Size, fracture = gate ? CastleModels.GateRubble() : CastleModels.TowerRubble() });
+            model.Add(new Engine.Physics.BoxCollider { size = tuning.Footprint, center = new Vector3(0, tuning.Footprint.Y / 2f, 0) });
+        }
         return player;
-    }
-
-    /// <summary>A plain soldier: the networked unit on a figure, its side shown once its tags arrive.</summary>
-    private static GameObject SoldierTemplate()
-    {
-        var soldier = GameObject.Template("Soldier");
-        soldier.Add(new NetworkIdentity());
-        var figure = UnitModels.Knight(new Color(0.85f, 0.85f, 0.85f));
-        figure.transform.SetParent(soldier.transform, keepWorldPlacement: false);
-        var fill = GameObject.Template("Health fill");
-        fill.transform.SetParent(soldier.transform, keepWorldPlacement: false);
-        fill.transform.LocalPosition = new Vector3(0, 2.6f, 0);
-        fill.Add(new Image { color = Color.white });
-        fill.Add(new MeshRenderer { shape = Shape.Box, size = new Vector3(1.2f, 0.15f, 0.15f), color = Color.white });
-        soldier.Add(new CharacterMultiplayer
-        {
-            lives = MultiplayerTable.SoldierLives,
-            unitType = "Knight",
-            healthBarFill = fill,
-        });
-        return soldier;
     }
 }
 
@@ -148,6 +176,7 @@ internal static class ConnectionScreen
         var field = fieldObj.Add(new TextField { text = "127.0.0.1", placeholder = "host address, e.g. 192.168.1.20", display = display, textColor = BattleLook.Light });
         var join = TextButton(world, "Join button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(160, 210), new Vector2(140, 44)), "Join", BattleLook.Plain);
         var stop = TextButton(world, "Stop button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 210), new Vector2(300, 48)), "Stop", BattleLook.Danger);
+        var computer = TextButton(world, "Computer button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 272), new Vector2(300, 44)), "Play against the computer", BattleLook.Plain);
         var status = Label(world, "Status", menu, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(520, 40)), "", 18f, BattleLook.Light, TextAnchor.MiddleCenter);
 
         menu.Add(new ConnectionMenu
@@ -156,6 +185,7 @@ internal static class ConnectionScreen
             hostButton = host,
             joinButton = join,
             stopButton = stop,
+            computerButton = computer,
             addressField = field,
             statusText = status,
         });

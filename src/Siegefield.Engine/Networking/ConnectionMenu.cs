@@ -17,10 +17,16 @@ public sealed class ConnectionMenu : Behaviour
     public Button? hostButton;
     public Button? joinButton;
     public Button? stopButton;
+
+    /// <summary>"Play against the computer": host, and have the program start a computer player that joins.</summary>
+    public Button? computerButton;
     public TextField? addressField;
     public Text? statusText;
 
     [NonSerialized] private string shownStatus = "";
+
+    /// <summary>While set (a battle's result is on the screen), a session that ends leaves the menu hidden.</summary>
+    [NonSerialized] public bool keepHidden;
 
     /// <summary>What the status line says before any session.</summary>
     public const string IdleHint = "Host a battle, or type the host's address and join it";
@@ -32,6 +38,7 @@ public sealed class ConnectionMenu : Behaviour
         hostButton?.onClick.Add(Host);
         joinButton?.onClick.Add(Join);
         stopButton?.onClick.Add(Stop);
+        computerButton?.onClick.Add(PlayAgainstComputer);
         addressField?.onSubmit.Add(_ => Join());
         // A session that ends (the other side gone, refused, timed out) brings the menu back,
         // even while the battle has it hidden, so the player can host or join again.
@@ -51,12 +58,18 @@ public sealed class ConnectionMenu : Behaviour
     {
         if (gameObject.IsRemoved)
             return;
-        SetShown(true);
+        if (!keepHidden)
+            SetShown(true);
         if (watched is not null)
             Say(watched.Status);
     }
 
-    public void SetShown(bool shown) => panel?.SetActive(shown);
+    public void SetShown(bool shown)
+    {
+        if (shown)
+            keepHidden = false;
+        panel?.SetActive(shown);
+    }
 
     public void Host()
     {
@@ -84,6 +97,17 @@ public sealed class ConnectionMenu : Behaviour
 
     public void Stop() => NetworkSession.Of(World)?.Stop();
 
+    /// <summary>Hosts, then has the program start its computer player on the same port.</summary>
+    public void PlayAgainstComputer()
+    {
+        var session = NetworkSession.Of(World);
+        if (session?.StartComputerOpponent is null || session.Role != NetworkRole.None)
+            return;
+        Host();
+        if (session.IsHost)
+            session.StartComputerOpponent(session.Port);
+    }
+
     protected internal override void OnUpdate()
     {
         var session = NetworkSession.Of(World);
@@ -94,6 +118,7 @@ public sealed class ConnectionMenu : Behaviour
         joinButton?.gameObject.SetActive(idle);
         addressField?.gameObject.SetActive(idle);
         stopButton?.gameObject.SetActive(!idle);
+        computerButton?.gameObject.SetActive(idle && session.StartComputerOpponent is not null);
         if (session.Status.Length > 0 && !ReferenceEquals(session.Status, lastSessionStatus))
         {
             lastSessionStatus = session.Status;

@@ -151,6 +151,9 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
     /// <summary>The session ended (stopped, refused, timed out, the other side gone), with the reason.</summary>
     public event Action<string>? Ended;
 
+    /// <summary>Starts a computer player that joins this host on the given port; set by a program that can (null: none).</summary>
+    public Action<int>? StartComputerOpponent { get; set; }
+
     /// <summary>Player objects this device holds (its own and the other players').</summary>
     public int PlayersPresent
     {
@@ -817,8 +820,8 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
         var identity = FindIdentity(netId);
         if (identity is null)
         {
-            // This device may have removed its copy itself (an arrow that landed).
-            MessagesDropped++;
+            // This device may have removed its copy itself (an arrow that landed, an effect that
+            // ended): no fault of the peer's, and nothing to count.
             return;
         }
         world.RemoveNow(identity.gameObject);

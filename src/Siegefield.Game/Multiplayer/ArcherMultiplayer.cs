@@ -2,14 +2,14 @@ using System.Numerics;
 using Siegefield.Engine.Animation;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Networking;
+using Siegefield.Game.Battle;
 
 namespace Siegefield.Game.Multiplayer;
 
 /// <summary>
 /// The visible shooting of a two-player archer. Only the host makes arrows: a shot asks for one
 /// with <see cref="CmdShoot"/>, and <see cref="RpcAssignArrow"/> tells every device which arrow is
-/// the archer's newest. This file holds those two messages; the bow's animation and the launch
-/// come with the two-player battle.
+/// the archer's newest, which each device then throws itself. Arrows deal no damage.
 /// </summary>
 public sealed class ArcherMultiplayer : NetworkBehaviour
 {
@@ -37,6 +37,48 @@ public sealed class ArcherMultiplayer : NetworkBehaviour
     [NonSerialized] public float shootingForce;
     [NonSerialized] public Animator? animator;
     [NonSerialized] private double lastRemoteShot = double.NegativeInfinity;
+
+    [NonSerialized] private CharacterMultiplayer? character;
+
+    protected override void OnStart()
+    {
+        animator = GetComponent<Animator>();
+        character = GetComponent<CharacterMultiplayer>();
+    }
+
+    /// <summary>Every device: the arrow in the bow mid-loop, a shot at the loop's end.</summary>
+    protected override void OnUpdate()
+    {
+        float progress = animator is null ? 0f : animator.normalizedTime % 1.0f;
+        if (animator is not null && archer.ShotDue(animator.GetBool(Shared.AnimParams.Attacking), progress, shooting))
+            StartCoroutine(shoot());
+        if (animationArrow.Present() && animationArrow!.activeSelf != archer.HoldsArrow(progress))
+            animationArrow.SetActive(archer.HoldsArrow(progress));
+    }
+
+    /// <summary>The shot asks the host for an arrow; the launch throws whichever arrow this device knows as the newest.</summary>
+    private System.Collections.IEnumerator shoot()
+    {
+        shooting = true;
+        if (arrowSpawner.Present())
+            CmdShoot(arrowSpawner!.transform.rotation);
+        addArrowForce = true;
+        yield return Engine.Timing.Wait.Seconds(ShotSeconds);
+        shooting = false;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (!addArrowForce || character is null || newArrow.Missing() || arrowSpawner.Missing())
+            return;
+        var pos = transform.position;
+        Vector3 aim = character.currentTarget.Present() ? character.currentTarget!.position : character.castleAttackPosition;
+        float distance = Vector3.Distance(pos, aim);
+        shootingForce = distance;
+        var local = archer.LaunchForce(distance, aim.Y - pos.Y);
+        newArrow!.GetComponent<Engine.Physics.Rigidbody>()?.AddForce(Vector3.Transform(local, transform.rotation));
+        addArrowForce = false;
+    }
 
     public void CmdShoot(Quaternion rotation)
     {
@@ -69,8 +111,16 @@ public sealed class ArcherMultiplayer : NetworkBehaviour
         // A client asks at most once a shot, with a real rotation; a flood makes no flood of arrows.
         double now = self.Time.time;
         float length = rotation.Length();
-        if (length < 0.5f || length > 1.5f || now - self.lastRemoteShot < ShotSeconds)
+        if (length < 0.5f || length > 1.5f || !float.IsFinite(length))
+        {
+            HostChecks.Refuse(self, "CmdShoot: a rotation that is no rotation");
             return;
+        }
+        if (now - self.lastRemoteShot < ShotSeconds)
+        {
+            HostChecks.Refuse(self, "CmdShoot: more than one arrow a shot");
+            return;
+        }
         self.lastRemoteShot = now;
         self.OnCmdShoot(Quaternion.Normalize(rotation));
     }

@@ -1,5 +1,8 @@
+using System.Collections;
 using System.Numerics;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Input;
+using Siegefield.Engine.Timing;
 using Siegefield.Engine.Networking;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Command;
@@ -8,11 +11,10 @@ using Siegefield.Game.Shared;
 namespace Siegefield.Game.Multiplayer;
 
 /// <summary>
-/// A player's command post in a two-player battle, on the player object. This file holds its
-/// messages (deployment, kills, the bomb, the soldiers' sides) and the deployment itself; gold,
-/// the roster, selection and the bomb's loading come with the two-player battle. Until then a
-/// press on the battle ground deploys the chosen unit type there, free, and "space" selects all of
-/// this player's soldiers, so that the session can be played end to end.
+/// A player's command post in a two-player battle, on the player object: capped gold with its
+/// income, deployment by a press on the own half, the bomb that hits the other side, selection
+/// and move orders, the roster, and both players' kills. The local player object does the work;
+/// on the host, the copy of player 2's object keeps player 2's purse and bomb to check requests.
 /// </summary>
 public sealed class CharacterManagerMultiplayer : NetworkBehaviour
 {
@@ -43,53 +45,454 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour
         NetworkMessages.RegisterClass(nameof(CharacterManagerMultiplayer));
     }
 
+    public BoxStyle? rectangleStyle;
     public GameObject? newUnitEffect;
+    public CursorImage? cursorTexture;
+    public CursorImage? cursorTexture1;
+    public bool highlightSelectedButton;
+    public Color buttonHighlight = Color.yellow;
+    public GameObject? button;
+    public float bombLoadingSpeed;
     public float BombRange;
     public GameObject? bombExplosion;
     public GameObject? killLabel;
+    public bool ownHalfOnly;
+    public float maxGold;
+    public float addGoldTime;
+    public int addGold;
     public List<Troop> troops = new();
+    public float gold;
 
     /// <summary>True only on the host's own player object on the host.</summary>
     public bool host;
     public int player1kills;
     public int player2kills;
 
+    [NonSerialized] private Vector2 mouseDownPos;
+    [NonSerialized] private Vector2 mouseLastPos;
+    [NonSerialized] private bool visible;
+    [NonSerialized] private bool isDown;
     [NonSerialized] private int selectedUnit;
+    [NonSerialized] private GameObject? goldWarning;
+    [NonSerialized] private GameObject? characterList;
+    [NonSerialized] private GameObject? selectButton;
+    [NonSerialized] private Image? goldBar;
+    [NonSerialized] private Text? goldText;
+    [NonSerialized] private GameObject? bombLoadingBar;
+    [NonSerialized] private GameObject? bombButton;
+    [NonSerialized] private float bombProgress;
+    [NonSerialized] private bool isPlacingBomb;
+    [NonSerialized] private GameObject? bombRange;
+    [NonSerialized] private GameObject? deployWarning1;
+    [NonSerialized] private GameObject? deployWarning2;
     [NonSerialized] private GameObject? killList;
     [NonSerialized] private readonly List<GameObject> allies = new();
+    [NonSerialized] private readonly List<GameManagerMultiplayer> players = new();
+    [NonSerialized] private readonly List<GameObject> victims = new();
+    [NonSerialized] private float shownGold = float.NaN;
 
     public int SelectedUnit => selectedUnit;
+
+    public float BombProgress => bombProgress;
+
+    public bool IsPlacingBomb => isPlacingBomb;
 
     protected override void OnStart()
     {
         killList = Find("Kills list");
-        if (isLocalPlayer)
+        if (!isLocalPlayer)
         {
-            // The order marker shows only where a move order points.
-            target = Find(Names.Target) ?? target;
-            target?.SetActive(false);
+            // The host keeps player 2's purse too, on its copy of player 2's object, so that a
+            // client cannot deploy more than its gold pays for.
+            if (isServer)
+                InvokeRepeating(AddGold, 1f, addGoldTime > 0f ? addGoldTime : 1f);
+            return;
         }
+        selectButton = Find("Character selection button");
+        // The order marker shows only where a move order points.
+        target = Find(Names.Target) ?? target;
+        target?.SetActive(false);
+        if (cursorTexture is not null)
+            Cursor.Of(World).Set(cursorTexture, Vector2.Zero);
+        characterList = Find("Character buttons");
+        addCharacterButtons();
+        goldWarning = Find("gold warning");
+        goldWarning?.SetActive(false);
+        if (addGoldTime > 0f)
+            InvokeRepeating(AddGold, 1f, addGoldTime);
+        bombLoadingBar = Find("Loading bar");
+        bombButton = Find("Bomb button");
+        bombRange = Find("Bomb range");
+        bombRange?.SetActive(false);
+        isPlacingBomb = false;
+        goldBar = Find("Gold bar")?.GetComponent<Image>();
+        goldText = Find("Gold text")?.GetComponent<Text>();
+        deployWarning1 = Find("Unit deploy warning 1");
+        deployWarning2 = Find("Unit deploy warning 2");
+        deployWarning1?.SetActive(false);
+        deployWarning2?.SetActive(false);
+        bombButton?.GetComponent<Button>()?.onClick.Add(placeBomb);
+        selectButton?.GetComponent<Button>()?.onClick.Add(selectCharacters);
+    }
+
+    private bool BothPresent()
+    {
+        World.FindObjectsOfType(players);
+        return players.Count == 2;
+    }
+
+    /// <summary>Income, up to the cap.</summary>
+    private void AddGold()
+    {
+        if ((!isLocalPlayer && !isServer) || !BothPresent())
+            return;
+        gold = CappedGold(gold, addGold, maxGold);
+    }
+
+    /// <summary>Gold after one income: 95 with 10 more under a cap of 100 is 100; at the cap it stays.</summary>
+    public static float CappedGold(float gold, int income, float cap)
+    {
+        if (gold >= cap)
+            return gold;
+        return gold + income > cap ? gold + (cap - gold) : gold + income;
     }
 
     protected override void OnUpdate()
     {
-        if (!isLocalPlayer || Network is not { IsClientActive: true } session || session.PlayersPresent < 2)
-            return;
-        if (Input.GetMouseButtonDown(0)
-            && World.Service<UiEvents>()?.IsPointerOverWidget() != true
-            && World.Physics.RaycastFromScreen(Input.mousePosition, out var hit)
-            && hit.gameObject.CompareTag(Tags.BattleGround))
-            SpawnUnit(hit.point, null, skeleton: false, blue: false);
-        if (Input.GetKeyDown("space"))
+        if (!isLocalPlayer)
         {
-            World.FindAllWithTag(host ? Tags.Player1Unit : Tags.Player2Unit, allies);
+            // The host's copy of player 2's bomb loads as player 2's does.
+            if (isServer && BothPresent() && bombProgress < 1f)
+                bombProgress = Math.Min(1f, bombProgress + Time.deltaTime * bombLoadingSpeed);
+            return;
+        }
+        if (!BothPresent())
+            return;
+        LoadBomb();
+
+        var ui = World.Service<UiEvents>();
+        bool overWidget = ui?.IsPointerOverWidget() == true;
+        bool pressed = PrimaryPressed();
+        bool hitSomething = World.Physics.RaycastFromScreen(Input.mousePosition, out var hit);
+        if (hitSomething && pressed)
+        {
+            int price = selectedUnit < troops.Count ? troops[selectedUnit].troopCosts : int.MaxValue;
+            if (gold < price && !overWidget)
+                StartCoroutine(GoldWarning());
+            bool mobile = Find(Names.MobileMultiplayer).Present();
+            bool onGround = hit.gameObject.CompareTag(Tags.BattleGround);
+            bool deployBase = onGround && !selectionMode && !isPlacingBomb && !overWidget && gold >= price
+                && (!mobile || MobileMultiplayer.deployMode);
+            if (deployBase)
+            {
+                switch (HalfRule(ownHalfOnly, transform.position.X, hit.point.X))
+                {
+                    case 0:
+                        SpawnUnit(hit.point, null, false, false);
+                        gold -= price;
+                        break;
+                    case 1:
+                        StartCoroutine(deployWrongSideWarning(1));
+                        break;
+                    case 2:
+                        StartCoroutine(deployWrongSideWarning(2));
+                        break;
+                }
+            }
+            if (isPlacingBomb && !overWidget)
+            {
+                DropBomb(hit.point);
+            }
+            else if (onGround && isPlacingBomb && overWidget)
+            {
+                isPlacingBomb = false;
+                bombRange?.SetActive(false);
+            }
+        }
+        if (hitSomething && isPlacingBomb && !overWidget && bombRange.Present())
+        {
+            bombRange!.transform.position = new Vector3(hit.point.X, 75f, hit.point.Z);
+            var light = bombRange.GetComponent<Engine.Effects.SpotLight>();
+            if (light is not null)
+                light.spotAngle = BombRange;
+            bombRange.SetActive(true);
+        }
+        if (pressed && selectionMode && !isPlacingBomb && (Find(Names.MobileMultiplayer).Missing() || !MobileMultiplayer.selectionModeMove))
+        {
+            mouseDownPos = Pointer();
+            visible = true;
+            isDown = true;
+        }
+        if (isDown)
+        {
+            mouseLastPos = Pointer();
+            if (PrimaryReleased())
+            {
+                visible = false;
+                isDown = false;
+            }
+        }
+        World.FindAllWithTag(host ? Tags.Player1Unit : Tags.Player2Unit, allies);
+        if (Input.GetKey("x"))
             foreach (var ally in allies)
                 if (ally.GetComponent<CharacterMultiplayer>() is { } soldier)
-                    soldier.selected = true;
+                    soldier.selected = false;
+        if (Input.GetKeyDown("space"))
+            selectCharacters();
+        if (visible)
+            SelectInsideRectangle();
+        if (goldBar is not null)
+            goldBar.fillAmount = maxGold > 0f ? gold / maxGold : 0f;
+        if (goldText is not null && shownGold != gold)
+        {
+            shownGold = gold;
+            goldText.text = NumberText.Float(gold);
+        }
+        for (int i = 0; i < troops.Count; i++)
+        {
+            var b = troops[i].button;
+            var image = b.Missing() ? null : b!.GetComponent<Image>();
+            if (image is not null)
+                image.color = gold >= troops[i].troopCosts ? Color.white : new Color(0.7f, 0.7f, 0.7f, 1f);
         }
     }
 
-    public void selectUnit(int unit) => selectedUnit = unit;
+    /// <summary>
+    /// Where a press on the battle ground lands for a player standing at <paramref name="playerX"/>:
+    /// 0 deploys, 1 or 2 shows that deploy warning, -1 does nothing (exactly on the line at ±2).
+    /// </summary>
+    public static int HalfRule(bool ownHalfOnly, float playerX, float pressX)
+    {
+        if (!ownHalfOnly || (playerX < 0 && pressX < -2f) || (playerX > 0 && pressX > 2f))
+            return 0;
+        if (playerX < 0 && pressX > -2f)
+            return 2;
+        if (playerX > 0 && pressX < 2f)
+            return 1;
+        return -1;
+    }
+
+    private void LoadBomb()
+    {
+        var barImage = bombLoadingBar?.GetComponent<Image>();
+        var bombPress = bombButton?.GetComponent<Button>();
+        if (bombProgress < 1f)
+        {
+            bombProgress += Time.deltaTime * bombLoadingSpeed;
+            if (barImage is not null)
+                barImage.color = Color.red;
+            if (bombPress is not null)
+                bombPress.interactable = false;
+        }
+        else
+        {
+            bombProgress = 1f;
+            if (barImage is not null)
+                barImage.color = Color.cyan;
+            if (bombPress is not null)
+                bombPress.interactable = true;
+        }
+        if (barImage is not null)
+            barImage.fillAmount = bombProgress;
+    }
+
+    /// <summary>
+    /// A deployment by the computer player, by the rules of a press: both players present, not in
+    /// selection mode nor with the bomb armed, the chosen unit type paid for, on the battle ground
+    /// of the own half. Returns whether a soldier was asked for.
+    /// </summary>
+    public bool TryDeploy(Vector3 point, int unit)
+    {
+        if (!isLocalPlayer || unit < 0 || unit >= troops.Count || !BothPresent() || selectionMode || isPlacingBomb)
+            return false;
+        int price = troops[unit].troopCosts;
+        if (gold < price || HalfRule(ownHalfOnly, transform.position.X, point.X) != 0 || !HostChecks.OnBattleGround(World, point))
+            return false;
+        selectUnit(unit);
+        SpawnUnit(point, null, false, false);
+        gold -= price;
+        return true;
+    }
+
+    /// <summary>The computer player's bomb: only once it has loaded.</summary>
+    public bool TryDropBomb(Vector3 point)
+    {
+        if (!isLocalPlayer || bombProgress < 1f || !BothPresent() || !HostChecks.OnBattleGround(World, point))
+            return false;
+        DropBomb(point);
+        return true;
+    }
+
+    /// <summary>Arms the bomb, on the local player object only.</summary>
+    public void placeBomb()
+    {
+        if (isLocalPlayer)
+            isPlacingBomb = true;
+    }
+
+    internal void DropBomb(Vector3 at)
+    {
+        if (host)
+            Explode(at, Tags.Player2Unit);
+        else
+            CmdSpawnExplosion(at);
+        bombProgress = 0f;
+        isPlacingBomb = false;
+        bombRange?.SetActive(false);
+    }
+
+    /// <summary>Host: the explosion on every device, and every soldier of <paramref name="victimTag"/> in range falls.</summary>
+    private void Explode(Vector3 at, string victimTag)
+    {
+        var session = Network;
+        if (session is null || !session.IsHost)
+            return;
+        if (bombExplosion is not null && bombExplosion.GetComponent<NetworkIdentity>() is { templateId: >= 0 })
+            session.Spawn(Instantiate(bombExplosion, at, Quaternion.Identity));
+        World.FindAllWithTag(victimTag, victims);
+        foreach (var v in victims)
+            if (Vector3.Distance(v.transform.position, at) <= BombRange * 0.5f && v.GetComponent<CharacterMultiplayer>() is { } soldier)
+                soldier.lives = 0f;
+    }
+
+    /// <summary>Chooses the unit type a press on the own half deploys.</summary>
+    public void selectUnit(int unit)
+    {
+        if (highlightSelectedButton)
+        {
+            foreach (var t in troops)
+                if (t.button.Present() && t.button!.GetComponentInChildren<Outline>() is { } o)
+                    o.enabled = false;
+            if (unit >= 0 && unit < troops.Count && troops[unit].button.Present() && troops[unit].button!.GetComponentInChildren<Outline>() is { } chosen)
+                chosen.enabled = true;
+        }
+        selectedUnit = unit;
+    }
+
+    /// <summary>One button per unit type under "Character buttons", named by its index.</summary>
+    private void addCharacterButtons()
+    {
+        if (button is null || characterList.Missing())
+            return;
+        for (int i = 0; i < troops.Count; i++)
+        {
+            var troop = troops[i];
+            var b = Instantiate(button);
+            b.transform.SetParent(characterList!.transform, keepWorldPlacement: false);
+            var outline = b.GetComponentInChildren<Outline>();
+            if (outline is not null)
+            {
+                outline.effectColor = buttonHighlight;
+                outline.enabled = i == 0 && highlightSelectedButton;
+            }
+            var image = b.GetComponent<Image>();
+            if (image is not null)
+                image.sprite = troop.buttonImage;
+            b.name = NumberText.Int(i);
+            var stats = troop.deployableTroops?.GetComponentInChildren<CharacterMultiplayer>();
+            var label = b.GetComponentInChildren<Text>();
+            if (label is not null)
+                label.text = CharacterManager.StatsText(troop.troopCosts, stats?.damage ?? 0f, stats?.lives ?? 0f);
+            int index = i;
+            b.GetComponent<Button>()?.onClick.Add(() => selectUnit(index));
+            troop.button = b;
+        }
+    }
+
+    // ---------------------------------------------------------------- selection
+
+    /// <summary>Turns selection mode on or off (the selection button, "space").</summary>
+    public void selectCharacters()
+    {
+        selectionMode = !selectionMode;
+        var mobile = Find(Names.MobileMultiplayer);
+        var buttonImage = selectButton?.GetComponent<Image>();
+        if (selectionMode)
+        {
+            if (buttonImage is not null)
+                buttonImage.color = Color.red;
+            if (cursorTexture1 is not null)
+                Cursor.Of(World).Set(cursorTexture1, Vector2.Zero);
+            if (mobile is not null)
+            {
+                if (MobileMultiplayer.deployMode)
+                    mobile.GetComponent<MobileMultiplayer>()?.toggleDeployMode();
+                MobileMultiplayer.camEnabled = false;
+            }
+        }
+        else
+        {
+            if (buttonImage is not null)
+                buttonImage.color = Color.white;
+            if (cursorTexture is not null)
+                Cursor.Of(World).Set(cursorTexture, Vector2.Zero);
+            World.FindAllWithTag(host ? Tags.Player1Unit : Tags.Player2Unit, allies);
+            foreach (var ally in allies)
+                if (ally.GetComponent<CharacterMultiplayer>() is { } soldier)
+                    soldier.selected = false;
+            target?.SetActive(false);
+            if (mobile is not null)
+                MobileMultiplayer.camEnabled = true;
+        }
+    }
+
+    private void SelectInsideRectangle()
+    {
+        var cam = World.MainCamera;
+        if (cam is null)
+            return;
+        int s = World.Screen.height;
+        var r = SelectionRectangle(s);
+        foreach (var ally in allies)
+        {
+            var p = cam.WorldToScreenPoint(ally.transform.position);
+            float fromTop = s - p.Y;
+            if (p.X >= r.x && p.X < r.x + r.width && fromTop >= r.y && fromTop < r.y + r.height && ally.GetComponent<CharacterMultiplayer>() is { } soldier)
+                soldier.selected = true;
+        }
+    }
+
+    private UiRect SelectionRectangle(int screenHeight)
+    {
+        float left = MathF.Min(mouseDownPos.X, mouseLastPos.X);
+        float top = screenHeight - MathF.Max(mouseDownPos.Y, mouseLastPos.Y);
+        return new UiRect(left, top, MathF.Abs(mouseDownPos.X - mouseLastPos.X), MathF.Abs(mouseDownPos.Y - mouseLastPos.Y));
+    }
+
+    protected override void OnGui(GuiPass gui)
+    {
+        if (!visible)
+            return;
+        var r = SelectionRectangle(gui.ScreenHeight);
+        gui.Box(r.x, r.y, r.width, r.height, "", rectangleStyle);
+    }
+
+    private Vector2 Pointer() => new(Input.mousePosition.X, Input.mousePosition.Y);
+
+    private bool PrimaryPressed() => Input.GetMouseButtonDown(0) || (Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began);
+
+    private bool PrimaryReleased() => Input.GetMouseButtonUp(0) || (Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Ended);
+
+    // ---------------------------------------------------------------- notices
+
+    private IEnumerator GoldWarning()
+    {
+        if (goldWarning.Missing() || goldWarning!.activeSelf)
+            yield break;
+        goldWarning.SetActive(true);
+        yield return Wait.Seconds(2f);
+        goldWarning.SetActive(false);
+    }
+
+    private IEnumerator deployWrongSideWarning(int half)
+    {
+        var warning = half == 1 ? deployWarning1 : half == 2 ? deployWarning2 : null;
+        if (warning.Missing())
+            yield break;
+        warning!.SetActive(true);
+        yield return Wait.Seconds(1f);
+        warning.SetActive(false);
+    }
 
     // ---------------------------------------------------------------- deployment
 
@@ -111,15 +514,40 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour
         SpawnSoldier(template, position, NetworkSession.HostConnection, player2);
     }
 
-    /// <summary>Host, on its copy of player 2's player object: player 2's deployment.</summary>
+    /// <summary>
+    /// Host, on its copy of player 2's player object: player 2's deployment. The client is outside
+    /// input: only a roster template counts (anything else falls back on the index), the point must
+    /// be a real point of the battle ground on player 2's own half, and player 2's purse, kept here,
+    /// must cover the price.
+    /// </summary>
     public void OnCmdSpawnUnit(Vector3 position, int unit, GameObject? template)
     {
-        // The client is outside input: only a roster template counts, anything else falls back on the index.
-        if (template is null || !IsRosterTemplate(template))
-            template = TroopTemplate(unit);
-        if (template is null)
+        int troop = template is null ? -1 : RosterIndexOf(template);
+        if (troop < 0)
+            troop = unit;
+        if (troop < 0 || troop >= troops.Count || troops[troop].deployableTroops is null)
+        {
+            HostChecks.Refuse(this, "CmdSpawnUnit: a unit type outside the roster");
             return;
-        SpawnSoldier(template, position, netIdentity!.ownerConnection, player2: true);
+        }
+        if (!HostChecks.OnBattleGround(World, position))
+        {
+            HostChecks.Refuse(this, "CmdSpawnUnit: a point off the battle ground");
+            return;
+        }
+        if (ownHalfOnly && HalfRule(true, transform.position.X, position.X) != 0)
+        {
+            HostChecks.Refuse(this, "CmdSpawnUnit: a point outside the player's own half");
+            return;
+        }
+        int price = troops[troop].troopCosts;
+        if (gold < price)
+        {
+            HostChecks.Refuse(this, "CmdSpawnUnit: more than the player's gold pays for");
+            return;
+        }
+        gold -= price;
+        SpawnSoldier(troops[troop].deployableTroops!, position, netIdentity!.ownerConnection, player2: true);
     }
 
     private void SpawnSoldier(GameObject template, Vector3 position, int owner, bool player2)
@@ -139,12 +567,12 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour
 
     private GameObject? TroopTemplate(int unit) => unit >= 0 && unit < troops.Count ? troops[unit].deployableTroops : null;
 
-    private bool IsRosterTemplate(GameObject template)
+    private int RosterIndexOf(GameObject template)
     {
-        foreach (var t in troops)
-            if (t.deployableTroops == template)
-                return true;
-        return false;
+        for (int i = 0; i < troops.Count; i++)
+            if (troops[i].deployableTroops == template)
+                return i;
+        return -1;
     }
 
     /// <summary>Every client: the soldier's side arrives.</summary>
@@ -179,6 +607,7 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour
     {
         // Deaths are the host's to decide: a client's report changes no count. Only the host's own
         // soldiers report, and they call the client call directly.
+        HostChecks.Refuse(this, "CmdEnemyUnitKilled: kills are counted by the host");
     }
 
     /// <summary>Every client, on its copy of the host's player object.</summary>
@@ -204,14 +633,30 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour
             return;
         var label = Instantiate(killLabel);
         label.transform.SetParent(killList!.transform, keepWorldPlacement: false);
+        // Lines stack downwards, newest at the bottom.
+        var rect = label.GetComponent<RectTransform>();
+        if (rect is not null)
+            rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, (killList.transform.childCount - 1) * (rect.sizeDelta.Y + 2f));
         var text = label.GetComponentInChildren<Text>();
         if (text is not null)
             text.text = "ENEMY " + unitType.ToUpperInvariant() + " KILLED";
     }
 
-    /// <summary>Host: player 2's bomb. The bomb's loading and its blast come with the two-player battle; until then a request does nothing.</summary>
+    /// <summary>Host: player 2's bomb, only when player 2's bomb has loaded here too, on a real point of the field.</summary>
     public void OnCmdSpawnExplosion(Vector3 position)
     {
+        if (bombProgress < 1f)
+        {
+            HostChecks.Refuse(this, "CmdSpawnExplosion: a bomb that has not loaded");
+            return;
+        }
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z))
+        {
+            HostChecks.Refuse(this, "CmdSpawnExplosion: a point that is not finite");
+            return;
+        }
+        bombProgress = 0f;
+        Explode(position, Tags.Player1Unit);
     }
 
     // ---------------------------------------------------------------- sending steps

@@ -1,11 +1,15 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Siegefield.Engine.Animation;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Effects;
+using Siegefield.Engine.Timing;
 using Siegefield.Engine.Navigation;
 using Siegefield.Engine.Networking;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
+using Siegefield.Game.Command;
 using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Multiplayer;
@@ -69,6 +73,12 @@ public sealed class CharacterMultiplayer : NetworkBehaviour
     [NonSerialized] private float defaultStoppingDistance;
     [NonSerialized] private GameObject? castle;
     [NonSerialized] private readonly List<Animator> animators = new();
+    [NonSerialized] private readonly List<CharacterManagerMultiplayer> commands = new();
+    [NonSerialized] private GameObject? health;
+    [NonSerialized] private GameObject? healthbar;
+    [NonSerialized] private GameObject? selectedObject;
+    [NonSerialized] private bool wizardSpawns;
+    public ParticleEffect? spawnEffect;
 
     [NonSerialized] private Vector3 syncClickedPosition;
     [NonSerialized] private Vector3 syncCurrentTargetPosition;
@@ -103,11 +113,250 @@ public sealed class CharacterMultiplayer : NetworkBehaviour
         selected = false;
         goingToClickedPos = false;
         agent = GetComponent<NavAgent>();
+        health = transform.Find(Names.Health)?.gameObject;
+        healthbar = health?.transform.Find(Names.Healthbar)?.gameObject;
+        selectedObject = transform.Find(Names.SelectedObject)?.gameObject;
+        selectedObject?.SetActive(false);
+        var slider = healthbar?.GetComponent<Slider>();
+        if (slider is not null)
+            slider.maxValue = lives;
         if (agent is not null)
             defaultStoppingDistance = agent.stoppingDistance;
+        if (wizard)
+            StartCoroutine(spawnSkeletons());
     }
 
-    protected override void OnUpdate() => checkForClickedPosition();
+    protected override void OnUpdate()
+    {
+        ShowHealth();
+        if (selectedObject.Present() && selectedObject!.activeSelf != selected)
+            selectedObject.SetActive(selected);
+        FollowDestination();
+        checkForClickedPosition();
+        // A paused battle (before it starts, once its result shows) decides nothing.
+        if (isServer && Time.timeScale > 0f)
+            Decide();
+    }
+
+    private void ShowHealth()
+    {
+        var cam = World.MainCamera;
+        if (health.Present() && cam is not null)
+        {
+            var p = transform.position;
+            health!.transform.LookAt(2f * p - cam.transform.position);
+        }
+        var slider = healthbar?.GetComponent<Slider>();
+        if (slider is not null)
+            slider.value = lives;
+    }
+
+    /// <summary>Every device walks, turns and strikes from the destination code the host last sent.</summary>
+    private void FollowDestination()
+    {
+        float dt = Time.deltaTime;
+        switch (destination)
+        {
+            case 1:
+                if (currentTarget.Missing() || goingToClickedPos || agent is null)
+                    return;
+                agent.destination = currentTargetPosition;
+                if (Vector3.Distance(currentTargetPosition, transform.position) <= agent.stoppingDistance)
+                {
+                    Face(currentTarget!.position);
+                    AnimatorSetBool(AnimParams.Attacking, true);
+                    var victim = currentTarget.gameObject.GetComponent<CharacterMultiplayer>();
+                    if (victim is not null)
+                        victim.lives -= dt * damage;
+                }
+                return;
+            case 4:
+                if (castle.Missing())
+                    return;
+                var part = castle!.GetComponent<Castle>();
+                if (part is not null && Vector3.Distance(transform.position, castleAttackPosition) <= castleStoppingDistance + part.size)
+                {
+                    if (agent is not null)
+                        agent.isStopped = true;
+                    AnimatorSetBool(AnimParams.Attacking, true);
+                }
+                Face(castle.transform.position);
+                if (part is not null)
+                    part.lives -= dt * damage;
+                return;
+            case 3:
+                if (agent is not null)
+                    agent.destination = clickedPosition;
+                AnimatorSetBool(AnimParams.Attacking, false);
+                return;
+            case 2:
+                if (agent is not null)
+                {
+                    agent.destination = castleAttackPosition;
+                    if (!wizardSpawns)
+                        agent.isStopped = false;
+                }
+                AnimatorSetBool(AnimParams.Attacking, false);
+                return;
+        }
+    }
+
+    /// <summary>Turns about the vertical axis to face the point taken at the soldier's own height.</summary>
+    private void Face(Vector3 point)
+    {
+        var p = transform.position;
+        if (Vector2.DistanceSquared(new Vector2(p.X, p.Z), new Vector2(point.X, point.Z)) > 1e-8f)
+            transform.LookAt(new Vector3(point.X, p.Y, point.Z));
+    }
+
+    /// <summary>The host's half of the frame: target and castle searches, the next destination, death.</summary>
+    private void Decide()
+    {
+        var pos = transform.position;
+        // Before its side arrives a soldier has nobody to fight and no castle to take.
+        if (attackTag != Tags.Untagged)
+        {
+            var candidates = EnemiesScratch;
+            World.FindAllWithTag(attackTag, candidates);
+            float best = float.PositiveInfinity;
+            for (int i = 0; i < candidates.Count; i++)
+            {
+                var other = candidates[i];
+                if (!other.Shown || other.RemovalPending)
+                    continue;
+                float d = Vector3.Distance(pos, other.transform.position);
+                if (d < best)
+                {
+                    best = d;
+                    if (currentTarget.Missing())
+                    {
+                        uint id = other.GetComponent<NetworkIdentity>()?.netId ?? 0;
+                        if (id != 0)
+                            RpcSetCurrentTarget(id);
+                    }
+                }
+            }
+        }
+        if (currentTarget.Present())
+            currentTargetPosition = currentTarget!.position;
+        if (castle.Missing() && attackCastleTag != Tags.Untagged)
+        {
+            var parts = CastlePartsScratch;
+            World.FindAllWithTag(attackCastleTag, parts);
+            float best = float.PositiveInfinity;
+            GameObject? found = null;
+            for (int i = 0; i < parts.Count; i++)
+            {
+                if (!parts[i].Shown || parts[i].RemovalPending)
+                    continue;
+                float d = Vector3.Distance(pos, parts[i].transform.position);
+                if (d < best)
+                {
+                    best = d;
+                    found = parts[i];
+                }
+            }
+            if (found is not null)
+            {
+                castle = found;
+                if (int.TryParse(found.name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int castleId))
+                    RpcSetClosestCastle(found.transform.position, castleId);
+            }
+        }
+
+        if (goingToClickedPos)
+        {
+            if (agent is not null && agent.velocity.LengthSquared() < 1e-10f
+                && (Vector3.Distance(pos, clickedPosition) < agent.stoppingDistance + 1.0f || !CharacterManagerMultiplayer.selectionMode))
+                RpcResumeAgent();
+        }
+        else if (currentTarget.Present() && Vector3.Distance(pos, currentTarget!.position) < minAttackDistance && destination != 4)
+        {
+            if (destination != 1)
+                RpcChangeDestination(1);
+            if (agent is not null && Vector3.Distance(pos, currentTarget.position) > agent.stoppingDistance && OwnAnimator()?.GetBool(AnimParams.Attacking) == true)
+                RpcSetAnimation(AnimParams.Attacking, false);
+        }
+        else
+        {
+            int code = 2;
+            var part = castle.Missing() ? null : castle!.GetComponent<Castle>();
+            if (part is not null && Vector3.Distance(pos, castleAttackPosition) <= castleStoppingDistance + part.size)
+                code = 4;
+            if (destination != code)
+                RpcChangeDestination(code);
+        }
+
+        if (lives < 1f && !gameObject.RemovalPending)
+            Die();
+    }
+
+    private void Die()
+    {
+        var session = Network!;
+        if (dieParticles is not null && dieParticles.GetComponent<NetworkIdentity>() is { templateId: >= 0 })
+            session.Spawn(Instantiate(dieParticles, transform.position + new Vector3(0, 2f, 0), transform.rotation));
+        commands.Clear();
+        World.FindObjectsOfType(commands);
+        foreach (var command in commands)
+            if (command.transform.Find("Camera")?.gameObject.activeSelf == true)
+                command.enemyUnitKilled(tag, unitType);
+        session.Unspawn(gameObject);
+    }
+
+    /// <summary>Every device: a wizard stops, raises skeletons (the host makes them) and goes on.</summary>
+    private IEnumerator spawnSkeletons()
+    {
+        spawnEffect?.Stop();
+        while (true)
+        {
+            var first = GetComponentInChildren<Animator>();
+            bool attacking = first?.GetBool(AnimParams.Attacking) == true;
+            bool targetNear = currentTarget.Present() && Vector3.Distance(currentTarget!.position, transform.position) < minAttackDistance;
+            if (attacking || targetNear)
+            {
+                yield return Wait.Seconds(newSkeletonsWaitTime);
+                continue;
+            }
+            wizardSpawns = true;
+            if (agent is not null)
+                agent.isStopped = true;
+            AnimatorSetBool(AnimParams.Spawning, true);
+            yield return Wait.Seconds(0.5f);
+            spawnEffect?.Play();
+            if (isServer && skeletonAmount > 0)
+            {
+                for (int i = 0; i < skeletonAmount; i++)
+                {
+                    spawnSkeleton();
+                    yield return Wait.Seconds(2.0f / skeletonAmount);
+                }
+            }
+            spawnEffect?.Stop();
+            yield return Wait.Seconds(0.5f);
+            wizardSpawns = false;
+            AnimatorSetBool(AnimParams.Spawning, false);
+            yield return Wait.Seconds(newSkeletonsWaitTime);
+        }
+    }
+
+    /// <summary>Host: one skeleton beside the wizard, on the wizard's side.</summary>
+    public void spawnSkeleton()
+    {
+        if (skeleton is null)
+            return;
+        var p = transform.position;
+        float a = Random.Range(1.0f, 2.0f);
+        float b = Random.Range(-0.5f, 0.5f);
+        var point = new Vector3(p.X + a, p.Y, p.Z + b);
+        var bar = healthBarFill?.GetComponent<Image>()?.color ?? Color.white;
+        bool blue = (new Vector4(bar.r, bar.g, bar.b, bar.a) - new Vector4(0, 0, 1, 1)).LengthSquared() < 1e-10f;
+        commands.Clear();
+        World.FindObjectsOfType(commands);
+        foreach (var command in commands)
+            if (command.isLocalPlayer)
+                command.SpawnUnit(point, skeleton, true, blue);
+    }
 
     // ---------------------------------------------------------------- synchronised state
 
@@ -176,7 +425,13 @@ public sealed class CharacterMultiplayer : NetworkBehaviour
     /// <summary>A right click on the battle ground sends a selected soldier there.</summary>
     public void checkForClickedPosition()
     {
-        if (!selected || !Input.GetMouseButtonDown(1) || Find(Names.Mobile).Present())
+        if (!selected)
+            return;
+        bool tap = Input.GetMouseButtonDown(0) || (Input.touchCount > 0 && Input.GetTouch(0).phase == Engine.Input.TouchPhase.Began);
+        bool order = (Input.GetMouseButtonDown(1) && Find(Names.Mobile).Missing())
+            || (tap && Find(Names.Mobile).Present() && Mobile.selectionModeMove)
+            || (tap && Find(Names.MobileMultiplayer).Present() && MobileMultiplayer.selectionModeMove);
+        if (!order)
             return;
         if (!World.Physics.RaycastFromScreen(Input.mousePosition, out var hit) || !hit.gameObject.CompareTag(Tags.BattleGround))
             return;
@@ -306,10 +561,21 @@ public sealed class CharacterMultiplayer : NetworkBehaviour
             ((CharacterMultiplayer)target).OnRpcResumeAgent();
     }
 
-    public void OnCmdGoToClickedPosition(Vector3 position) => goToClickedPosition(position);
+    /// <summary>Host: a move order from the other device, only to a real point of the battle ground.</summary>
+    public void OnCmdGoToClickedPosition(Vector3 position)
+    {
+        if (!HostChecks.OnBattleGround(World, position))
+        {
+            HostChecks.Refuse(this, "CmdGoToClickedPosition: a point off the battle ground");
+            return;
+        }
+        goToClickedPosition(position);
+    }
 
-    // Shared by every soldier: client calls are handled one at a time on the main thread.
+    // Shared by every soldier: each search fills one from the tag lookup and is done with it before
+    // the next, all on the main thread, so the searches make no garbage.
     private static readonly List<GameObject> CastlePartsScratch = new();
+    private static readonly List<GameObject> EnemiesScratch = new();
 
     public void OnRpcSetClosestCastle(Vector3 attackPosition, int castleId)
     {

@@ -1,6 +1,8 @@
+using System.Globalization;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Networking;
 using Siegefield.Engine.UI;
+using Siegefield.Game.Battle;
 using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Multiplayer;
@@ -31,24 +33,60 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
     /// <summary>The figures the battle ended with on this device, once it has ended.</summary>
     [NonSerialized] public BattleResult? result;
 
+    [NonSerialized] private GameObject? leftCastleStrengthText;
+    [NonSerialized] private GameObject? rightCastleStrengthText;
+    [NonSerialized] private GameObject? leftCastleStrengthBar;
+    [NonSerialized] private GameObject? rightCastleStrengthBar;
+    [NonSerialized] private float player1CastleStrengthStart;
+    [NonSerialized] private float player2CastleStrengthStart;
+    [NonSerialized] private float player1CastleStrength;
+    [NonSerialized] private float player2CastleStrength;
+    /// <summary>This device's own connection panel (the class-wide one names the last scene's).</summary>
+    [NonSerialized] private GameObject? panel;
+    [NonSerialized] private ConnectionMenu? connectionMenu;
     [NonSerialized] private bool fading;
     [NonSerialized] private float alpha;
+    [NonSerialized] private GameObject? battleResultPanel;
+    [NonSerialized] private GameObject? battleResultTitle;
+    [NonSerialized] private Text? battleResultDuration;
+    [NonSerialized] private Text? battleResultKilledEnemies;
+    [NonSerialized] private Text? battleResultKilledAllies;
     [NonSerialized] private float battleDuration;
     [NonSerialized] private bool gameStarted;
+    [NonSerialized] private bool sessionStopped;
     [NonSerialized] private readonly List<GameManagerMultiplayer> players = new();
+    [NonSerialized] private readonly List<GameObject> found = new();
+    [NonSerialized] private readonly int[] shownStrength = { int.MinValue, int.MinValue };
 
     public float BattleDuration => battleDuration;
 
     public bool GameStarted => gameStarted;
 
-    /// <summary>The own player object's camera is the device's view; the waiting panel is found.</summary>
+    public float Player1CastleStrength => player1CastleStrength;
+
+    public float Player2CastleStrength => player2CastleStrength;
+
+    /// <summary>The result is fully shown and the clock stopped.</summary>
+    public bool ResultShown => Ended && sessionStopped;
+
+    /// <summary>
+    /// This device's battle has ended. The class-wide <see cref="battleEnded"/> says the same for
+    /// the overlay; the match flow keeps its own, so that two devices in one process (the tests')
+    /// do not end each other's battles.
+    /// </summary>
+    private bool Ended => result is not null;
+
+    /// <summary>Tags this player's castle parts, colours its flags; the own player object takes the device's view and its panels.</summary>
     protected override void OnStart()
     {
+        // Face the field from either half.
+        transform.LocalRotation = transform.position.X < 0 ? Angles.Yaw(180f) : System.Numerics.Quaternion.Identity;
         // Which player is which comes from the session, not from how many player objects are
         // here yet: a player joining in the host's first frame is there before the host's own
         // object starts, and counting would take the host for the joining player.
         bool player1 = isServer == isLocalPlayer;
         TagCastleParts(player1 ? Tags.Player1Castle : Tags.Player2Castle);
+        ColourFlags(player1 ? Color.red : Color.blue);
         if (!isLocalPlayer)
             return;
         if (isServer)
@@ -60,15 +98,30 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
         cam?.SetActive(true);
         // The scene's own view of the field gives way to this player's camera.
         Find(Shared.Names.LobbyCamera)?.SetActive(false);
-        connectionPanel = Find("Connection");
-        alpha = connectionPanel?.GetComponent<PanelOpacity>()?.alpha ?? 1f;
+        leftCastleStrengthText = Find("Left castle strength text");
+        rightCastleStrengthText = Find("Right castle strength text");
+        leftCastleStrengthBar = Find("Left castle strength bar");
+        rightCastleStrengthBar = Find("Right castle strength bar");
+        connectionPanel = panel = Find("Connection");
+        battleResultPanel = Find("Battle result");
+        battleResultTitle = Find("result title");
+        battleResultDuration = Find("duration")?.GetComponent<Text>();
+        battleResultKilledEnemies = Find("killed enemies")?.GetComponent<Text>();
+        battleResultKilledAllies = Find("killed allies")?.GetComponent<Text>();
+        Find(BackToMenuButtonName)?.GetComponent<Button>()?.onClick.Add(backToMenu);
+        battleResultPanel?.SetActive(false);
+        alpha = panel?.GetComponent<PanelOpacity>()?.alpha ?? 1f;
         battleEnded = false;
+        GetCastleStrength();
+        // Both bars take player 1's starting total as full.
+        player1CastleStrengthStart = player1CastleStrength;
+        player2CastleStrengthStart = player1CastleStrength;
     }
 
     /// <summary>
     /// The own player object holds the clock until the other player is there, then starts it,
-    /// hides the connection menu and fades the waiting panel out. The strengths and the end of
-    /// the battle come with the two-player battle.
+    /// hides the connection menu and fades the waiting panel out; it shows both castles'
+    /// strength, and on the host ends the battle when a castle total falls to 0.
     /// </summary>
     protected override void OnUpdate()
     {
@@ -78,30 +131,137 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
         if (players.Count == 2)
         {
             gameStarted = true;
-            if (!battleEnded)
+            if (!Ended)
                 battleDuration += Time.deltaTime;
-            if (connectionPanel.Present() && connectionPanel!.activeSelf && !fading)
+            if (panel.Present() && panel!.activeSelf && !fading)
             {
                 Time.timeScale = 1f;
                 fading = true;
-                FindObjectOfType<ConnectionMenu>()?.SetShown(false);
+                // Kept: once hidden, the menu is no longer found by a lookup.
+                connectionMenu ??= FindObjectOfType<ConnectionMenu>();
+                connectionMenu?.SetShown(false);
             }
             if (fading && alpha > 0f)
             {
                 alpha -= Time.deltaTime * fadespeed;
-                var opacity = connectionPanel?.GetComponent<PanelOpacity>();
+                var opacity = panel?.GetComponent<PanelOpacity>();
                 if (opacity is not null)
                     opacity.alpha = alpha;
             }
             else if (alpha <= 0f)
             {
                 fading = false;
-                connectionPanel?.SetActive(false);
+                panel?.SetActive(false);
+            }
+            GetCastleStrength();
+            ShowStrengths();
+            if (IsHostPlayer && (player1CastleStrength <= 0f || player2CastleStrength <= 0f))
+            {
+                var command = GetComponent<CharacterManagerMultiplayer>();
+                RpcEndBattle(player1CastleStrength, player2CastleStrength, battleDuration, command?.player1kills ?? 0, command?.player2kills ?? 0);
             }
         }
         else if (!gameStarted)
         {
             Time.timeScale = 0f;
+        }
+        else
+        {
+            // The other player left after the battle began: end it here with the last figures.
+            var command = GetComponent<CharacterManagerMultiplayer>();
+            endBattle(player1CastleStrength, player2CastleStrength, battleDuration, command?.player1kills ?? 0, command?.player2kills ?? 0);
+        }
+
+        var resultOpacity = battleResultPanel?.GetComponent<PanelOpacity>();
+        if (Ended && resultOpacity is not null && resultOpacity.alpha < 1f)
+        {
+            resultOpacity.alpha = Math.Min(1f, resultOpacity.alpha + Time.deltaTime * fadespeed);
+            return;
+        }
+        if (Ended && Time.timeScale != 0f)
+        {
+            Time.timeScale = 0f;
+            sessionStopped = true;
+            if (isServer)
+                Network?.Stop();
+        }
+        else if (Ended)
+        {
+            sessionStopped = true;
+        }
+    }
+
+    private bool IsHostPlayer => GetComponent<CharacterManagerMultiplayer>()?.host == true;
+
+    public void GetCastleStrength()
+    {
+        player1CastleStrength = 0f;
+        player2CastleStrength = 0f;
+        player2CastleStrength = SumCastles(Tags.Player2Castle);
+        player1CastleStrength = SumCastles(Tags.Player1Castle);
+    }
+
+    private readonly List<GameObject> castleParts = new();
+
+    private float SumCastles(string castleTag)
+    {
+        float total = 0f;
+        var parts = castleParts;
+        World.FindAllWithTag(castleTag, parts);
+        for (int i = 0; i < parts.Count; i++)
+        {
+            if (!parts[i].Shown)
+                continue;
+            var part = parts[i].GetComponent<Castle>();
+            if (part is not null && part.lives > 0f)
+                total += part.lives;
+        }
+        return total;
+    }
+
+    /// <summary>Each player sees their own castle on the left.</summary>
+    private void ShowStrengths()
+    {
+        bool hostSide = IsHostPlayer;
+        float left = hostSide ? player1CastleStrength : player2CastleStrength;
+        float right = hostSide ? player2CastleStrength : player1CastleStrength;
+        float leftStart = hostSide ? player1CastleStrengthStart : player2CastleStrengthStart;
+        float rightStart = hostSide ? player2CastleStrengthStart : player1CastleStrengthStart;
+        ShowStrength(leftCastleStrengthText, leftCastleStrengthBar, left, leftStart, hostSide ? Color.red : Color.blue);
+        ShowStrength(rightCastleStrengthText, rightCastleStrengthBar, right, rightStart, hostSide ? Color.blue : Color.red);
+    }
+
+    private void ShowStrength(GameObject? text, GameObject? bar, float total, float start, Color colour)
+    {
+        var label = text?.GetComponent<Text>();
+        // The text is written only when its number changes: no new string a frame.
+        int shown = (int)MathF.Truncate(total);
+        int slot = text == leftCastleStrengthText ? 0 : 1;
+        if (label is not null && (shownStrength[slot] != shown || label.text.Length == 0))
+        {
+            shownStrength[slot] = shown;
+            label.text = NumberText.Truncated(total);
+        }
+        var image = bar?.GetComponent<Image>();
+        if (image is not null)
+        {
+            image.fillAmount = start > 0f ? total / start : 0f;
+            image.color = colour;
+        }
+    }
+
+    /// <summary>Colours the flags on this object's half; a flag at x exactly 0 is on neither.</summary>
+    private void ColourFlags(Color colour)
+    {
+        World.FindAllWithTag(Tags.Flag, found);
+        float x = transform.position.X;
+        foreach (var flag in found)
+        {
+            float fx = flag.transform.position.X;
+            if ((x < 0 && fx < 0) || (x > 0 && fx > 0))
+                foreach (var mesh in flag.GetComponentsInChildren<Engine.Rendering.MeshRenderer>())
+                    if (mesh.gameObject.name == FlagClothName)
+                        mesh.color = colour;
         }
     }
 
@@ -115,6 +275,9 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
                 child.tag = castleTag;
         }
     }
+
+    /// <summary>The part of a flag that shows its side.</summary>
+    public const string FlagClothName = "Flag cloth";
 
     public void RpcEndBattle(float player1Castle, float player2Castle, float duration, int player1kills, int player2kills)
     {
@@ -150,12 +313,66 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
 
     public void endBattle(float player1Castle, float player2Castle, float duration, int player1kills, int player2kills)
     {
-        if (battleEnded || !isLocalPlayer)
+        if (Ended || !isLocalPlayer)
             return;
-        result = new BattleResult(player1Castle, player2Castle, duration, player1kills, player2kills);
+        bool hostSide = IsHostPlayer;
+        var opacity = battleResultPanel?.GetComponent<PanelOpacity>();
+        if (opacity is not null)
+            opacity.alpha = 0f;
+        var title = Title(hostSide, player1Castle, player2Castle);
+        if (title is not null)
+        {
+            var panelImage = battleResultPanel?.GetComponent<Image>();
+            if (panelImage is not null)
+                panelImage.color = title == Victory ? new Color(0, 0.7f, 0.8f, 0.95f) : new Color(0.9f, 0.2f, 0.2f, 0.95f);
+            var titleText = battleResultTitle?.GetComponent<Text>();
+            if (titleText is not null)
+                titleText.text = title;
+        }
+        if (battleResultKilledEnemies is not null)
+            battleResultKilledEnemies.text = NumberText.Int(hostSide ? player1kills : player2kills);
+        if (battleResultKilledAllies is not null)
+            battleResultKilledAllies.text = NumberText.Int(hostSide ? player2kills : player1kills);
+        if (battleResultDuration is not null)
+            battleResultDuration.text = DurationText(duration);
+        result = new BattleResult(player1Castle, player2Castle, duration, player1kills, player2kills, title);
+        battleResultPanel?.SetActive(true);
+        // The session ends once the result is shown; the connection menu waits for "back to menu".
+        connectionMenu ??= FindObjectOfType<ConnectionMenu>();
+        if (connectionMenu is not null && !connectionMenu.gameObject.IsRemoved)
+        {
+            connectionMenu.SetShown(false);
+            connectionMenu.keepHidden = true;
+        }
         battleEnded = true;
+    }
+
+    /// <summary>The result panel's button that starts the scene over.</summary>
+    public const string BackToMenuButtonName = "Back to menu button";
+
+    public const string Victory = "VICTORY";
+    public const string Defeat = "DEFEAT";
+
+    /// <summary>The title a player sees: their own castle down comes first, so both down is a defeat for both; null when none fell.</summary>
+    public static string? Title(bool host, float player1Castle, float player2Castle)
+    {
+        if ((host && player1Castle <= 0f) || (!host && player2Castle <= 0f))
+            return Defeat;
+        if ((host && player2Castle <= 0f) || (!host && player1Castle <= 0f))
+            return Victory;
+        return null;
+    }
+
+    /// <summary>One decimal place and "s": 83.46 seconds shows 83.5s.</summary>
+    public static string DurationText(float seconds) => seconds.ToString("F1", CultureInfo.InvariantCulture) + "s";
+
+    /// <summary>Shows the connection menu again and starts the scene over.</summary>
+    public void backToMenu()
+    {
+        (connectionMenu ?? FindObjectOfType<ConnectionMenu>())?.SetShown(true);
+        World.RequestSceneLoad(World.SceneName);
     }
 }
 
 /// <summary>The five figures of <see cref="GameManagerMultiplayer.RpcEndBattle"/>.</summary>
-public sealed record BattleResult(float Player1Castle, float Player2Castle, float Duration, int Player1Kills, int Player2Kills);
+public sealed record BattleResult(float Player1Castle, float Player2Castle, float Duration, int Player1Kills, int Player2Kills, string? Title);

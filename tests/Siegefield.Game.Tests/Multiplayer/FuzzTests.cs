@@ -68,7 +68,8 @@ public sealed class FuzzTests
         {
             if (i % ProbeEvery == 0)
             {
-                var probe = new Vector3(i, 0, 1);
+                // Each probe a new point of the battle ground: the host refuses orders off the field.
+                var probe = new Vector3(i / ProbeEvery % 80 * 0.5f - 20f, 0, 1);
                 devices.HostSession.ReceivePacket(player2Connection, SessionRuleTests.Message(MessageKind.Command, CharacterMultiplayer.CmdGoToClickedPositionId, p2OnHost.netId, w => w.WriteVector3(probe)));
                 Assert.Equal(probe, p2OnHost.clickedPosition);
                 continue;

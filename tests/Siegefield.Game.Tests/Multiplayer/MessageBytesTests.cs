@@ -35,8 +35,8 @@ public sealed class MessageBytesTests
         { "RpcSetCurrentTarget", "0C 00 02 00 EF E7 EE ED 09 03 AC 02" },
         // RpcEndBattle 2311051198 -> BE AF FF CD 08; 0, 250 = 00 00 7A 43, 83.5 = 00 00 A7 42; kills 2 and 300.
         { "RpcEndBattle", "19 00 02 00 BE AF FF CD 08 01 00 00 00 00 00 00 7A 43 00 00 A7 42 02 AC 02" },
-        // CmdShoot 3129226856 -> E8 EC 90 D4 0B; archer 4, owned by player 2; rotation (0, 0, 0, 1).
-        { "CmdShoot", "1A 00 05 00 E8 EC 90 D4 0B 04 00 00 00 00 00 00 00 00 00 00 00 00 00 00 80 3F" },
+        // CmdShoot 3129226856 -> E8 EC 90 D4 0B; archer 5 (the deploy puff is 4), owned by player 2; rotation (0, 0, 0, 1).
+        { "CmdShoot", "1A 00 05 00 E8 EC 90 D4 0B 05 00 00 00 00 00 00 00 00 00 00 00 00 00 00 80 3F" },
     };
 
     [Theory]

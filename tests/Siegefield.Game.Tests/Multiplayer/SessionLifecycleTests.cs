@@ -124,7 +124,7 @@ public sealed class SessionLifecycleTests
     [Fact]
     public void Both_present_hides_the_connection_menu_and_fades_the_panel_and_the_end_of_the_session_brings_the_menu_back()
     {
-        using var devices = new TwoDevices();
+        using var devices = new TwoDevices(quiet: false);
         // Lookups by name find shown objects only: these are looked for among all of them.
         var menu = devices.Client.Objects.Single(o => o.name == "Connection menu").GetComponent<ConnectionMenu>()!;
         var panel = devices.Client.Objects.Single(o => o.name == "Connection");

@@ -36,7 +36,11 @@ internal sealed class TwoDevices : IDisposable
     public const int Port = 7777;
     public const float Frame = 1f / 60f;
 
-    public TwoDevices(bool connect = true)
+    /// <summary>
+    /// With <paramref name="quiet"/>, the battle's clock is stopped once both players are in, so
+    /// the soldiers decide nothing and the wire carries only what a test sends.
+    /// </summary>
+    public TwoDevices(bool connect = true, bool quiet = true)
     {
         Network.Tap = (from, _, bytes) => (from == hostTransport ? ToClient : ToHost).Add(bytes);
         // (the valve wraps the in-memory transports; the tap still tells the directions apart)
@@ -60,6 +64,14 @@ internal sealed class TwoDevices : IDisposable
         Assert.True(HostSession.StartHost(Port, out var error), error);
         ClientSession.StartClient("127.0.0.1", Port);
         StepUntil(() => ClientSession.PlayersPresent == 2 && HostSession.PlayersPresent == 2, "both players present");
+        if (!quiet)
+            return;
+        // The connection panel fades out first; then nothing starts the clock again.
+        StepUntil(() => Host.Find("Connection") is null && Client.Find("Connection") is null, "the connection panels gone");
+        Host.Time.timeScale = 0f;
+        Client.Time.timeScale = 0f;
+        ToHost.Clear();
+        ToClient.Clear();
     }
 
     private InMemoryTransport? hostTransport;
@@ -157,6 +169,9 @@ internal sealed class TwoDevices : IDisposable
     {
         var world = player2 ? Client : Host;
         var before = Soldiers(Client).Count;
+        // Player 2's purse, as the host keeps it, pays for as many soldiers as a test deploys.
+        if (player2)
+            Command(Host, hostPlayer: false).gold = Command(Host, hostPlayer: false).maxGold;
         Command(world, hostPlayer: !player2).SpawnUnit(at, null, skeleton: false, blue: false);
         StepUntil(() => Soldiers(Client).Count > before && Soldiers(Client).Last().tag != "Untagged", "the new soldier with its side on the client");
         var onClient = Soldiers(Client).Last();
