@@ -1,6 +1,7 @@
 using System.Numerics;
 using Siegefield.Content.Models;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Rendering;
 using Siegefield.Engine.Effects;
 using Siegefield.Engine.Navigation;
 using Siegefield.Engine.Physics;
@@ -18,6 +19,12 @@ public sealed class UnitTemplates
 {
     private const float FigureRadius = 0.45f;
     private const float FigureHeight = 1.9f;
+
+    /// <summary>
+    /// Soldiers are drawn this much larger than they fight: seen whole, a battlefield makes true-size
+    /// figures specks. Their reach, paths and colliders keep their true size.
+    /// </summary>
+    public const float FigureDrawScale = 2f;
 
     public UnitTemplates(Side side, Sounds sounds)
     {
@@ -93,6 +100,7 @@ public sealed class UnitTemplates
         var t = model;
         t.name = stats.Name;
         t.tag = Side.Tag;
+        t.Add(new DrawScale { scale = FigureDrawScale });
         t.Add(new NavAgent { speed = stats.Speed, acceleration = 10f, angularSpeed = 540f, stoppingDistance = stats.StoppingDistance, radius = radius });
         t.Add(new AudioSource { loop = true, volume = 0.35f });
         t.Add(new CapsuleCollider { radius = radius, height = height, center = new Vector3(0, height / 2f, 0) });

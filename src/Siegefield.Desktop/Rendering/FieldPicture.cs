@@ -70,8 +70,38 @@ internal sealed class FieldPicture
         AddShadows();
     }
 
+    // The last figure found with a draw scale: a figure's parts come one after another.
+    private Transform? scaledFigure;
+    private float figureScale = 1f;
+
+    /// <summary>The drawing matrix of something in a figure, grown by the nearest <see cref="DrawScale"/> above it.</summary>
+    private Matrix4x4 Scaled(Transform part, in Matrix4x4 model)
+    {
+        for (var t = part; t is not null; t = t.parent)
+        {
+            if (ReferenceEquals(t, scaledFigure))
+                return Grown(t, figureScale, model);
+            if (t.gameObject.GetComponent<DrawScale>() is { } drawScale)
+            {
+                scaledFigure = t;
+                figureScale = drawScale.scale;
+                return Grown(t, figureScale, model);
+            }
+        }
+        return model;
+    }
+
+    private static Matrix4x4 Grown(Transform figure, float scale, in Matrix4x4 model)
+    {
+        if (scale == 1f)
+            return model;
+        var pivot = figure.position;
+        return model * Matrix4x4.CreateTranslation(-pivot) * Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(pivot);
+    }
+
     private void GatherObjects(World world, Camera viewer)
     {
+        scaledFigure = null;
         var facing = viewer.transform.rotation;
         var objects = world.Objects;
         for (int i = 0; i < objects.Count; i++)
@@ -118,7 +148,7 @@ internal sealed class FieldPicture
         var c = r.color;
         if (c.a <= 0.003f)
             return;
-        var model = r.WorldMatrix;
+        var model = Scaled(r.transform, r.WorldMatrix);
         var list = c.a >= 0.999f ? Opaque : Translucent;
         // Flat ground (the battlefield, the country round it) gets the grass texture.
         var mode = r.shape == Shape.Plane ? ShadeMode.Ground : ShadeMode.Lit;
@@ -214,7 +244,7 @@ internal sealed class FieldPicture
     private void AddBar(Slider slider, Quaternion facing)
     {
         var rotation = Matrix4x4.CreateFromQuaternion(facing);
-        var at = slider.transform.position;
+        var at = Vector3.Transform(slider.transform.position, Scaled(slider.transform, Matrix4x4.Identity));
         var back = Matrix4x4.CreateScale(BarWidth + 0.06f, BarHeight + 0.06f, 1f) * rotation * Matrix4x4.CreateTranslation(at);
         Bars.Add(new Instance(Solid.Quad, back, new Vector4(0.08f, 0.08f, 0.08f, 1f), ShadeMode.Unlit));
         float fill = Math.Clamp(slider.normalizedValue, 0f, 1f);
