@@ -146,6 +146,14 @@ public sealed class BattleScreen
         ShowHideMinimapButton.onClick.Add(manager.showHideMinimap);
         MinimapZoom.onValueChanged.Add(_ => manager.setMinimapSize());
         BombButton.onClick.Add(command.placeBomb);
+        manager.gameObject.Add(new MissionProgress
+        {
+            firstLines = ProgressLines[0].ToArray(),
+            secondLines = ProgressLines[1].ToArray(),
+        });
+        int goals = (manager.destroyCastle ? 1 : 0) + (manager.killEnemies >= 1 ? 1 : 0) + (manager.timeSeconds >= 1 ? 1 : 0);
+        ProgressPlates[1].SetActive(goals >= 2);
+        ProgressPlates[0].SetActive(goals >= 1);
         SelectButton.onClick.Add(command.selectCharacters);
         LevelScreen.Add(world, this, command, level);
     }
@@ -206,7 +214,20 @@ public sealed class BattleScreen
     {
         var counts = Panel("Amount of units label", GamePanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(440, 34)));
         Label("Unit counts", counts, RectTransform.Stretch(), "Player Units: 0  |  Enemy Units: 0", 18f, BattleLook.Light, TextAnchor.MiddleCenter);
+        // The mission's goals, one plate each, under the counts.
+        for (int i = 0; i < 2; i++)
+        {
+            var plate = Panel(i == 0 ? "Mission progress" : "Mission progress 2", GamePanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 136 + i * 36), new Vector2(300, 32)), border: BattleLook.CardBorder);
+            ProgressLines[i].Add(Label("Progress", plate, RectTransform.Stretch(), "", 19f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true));
+            ProgressPlates[i] = plate;
+        }
     }
+
+    /// <summary>The plates of the mission's first and second goal on the heads-up display.</summary>
+    public GameObject[] ProgressPlates { get; } = new GameObject[2];
+
+    /// <summary>Where the first and second goal's progress is written: on the heads-up display and in the mission panel.</summary>
+    public List<Text>[] ProgressLines { get; } = [new(), new()];
 
     private void BuildRoster()
     {
@@ -274,9 +295,11 @@ public sealed class BattleScreen
 
     private void BuildMissionPanel(string mission)
     {
-        MissionPanel = Panel("Mission", Canvas, RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(480, 250)), BattleLook.CardFill, BattleLook.CardBorder);
+        MissionPanel = Panel("Mission", Canvas, RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(480, 310)), BattleLook.CardFill, BattleLook.CardBorder);
         Label("Mission title", MissionPanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(440, 48)), "Mission", 40f, BattleLook.Gold, TextAnchor.UpperCenter, bold: true);
         Label("Mission text", MissionPanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 88), new Vector2(440, 70)), mission, 24f, BattleLook.Light, TextAnchor.UpperCenter);
+        for (int i = 0; i < 2; i++)
+            ProgressLines[i].Add(Label("Mission progress text", MissionPanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 164 + i * 32), new Vector2(440, 30)), "", 22f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true));
         MissionCloseButton = TextButton("Mission close button", MissionPanel, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(180, 48)), "Close", BattleLook.GoldButton);
     }
 
