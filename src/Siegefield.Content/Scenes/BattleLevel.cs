@@ -216,6 +216,8 @@ public static class BattleLevel
         deployableTroops = template,
         troopCosts = stats.Price,
         buttonImage = BattleArt.Portrait(stats.Name, Side.Player.Colour),
+        greyImage = BattleArt.GreyPortrait(stats.Name, Side.Player.Colour),
+        unitName = stats.Name,
     };
 
     /// <summary>A castle's parts round its centre, turned to face the field.</summary>

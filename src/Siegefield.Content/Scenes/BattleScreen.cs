@@ -377,7 +377,33 @@ public sealed class BattleScreen
         label.transform.SetParent(stats.transform, keepWorldPlacement: false);
         label.Add(RectTransform.Stretch(8, 6, 8, 6));
         label.Add(new Text { fontSize = 18f, color = BattleLook.Light, alignment = TextAnchor.MiddleCenter });
+
+        // The unit's name along the top, its price along the bottom, a frame while the pointer rests on it.
+        var look = button.Add(new RosterButtonLook());
+        var nameStrip = TemplatePart("Name strip", button, RectTransform.At(Vector2.Zero, Vector2.Zero, new Vector2(RosterButtonWidth, 22)));
+        nameStrip.Add(new Image { color = new Color(0f, 0f, 0f, 0.55f), raycastTarget = false });
+        look.nameLabel = TemplatePart("Unit name", nameStrip, RectTransform.Stretch())
+            .Add(new Text { fontSize = 15f, color = BattleLook.Light, alignment = TextAnchor.MiddleCenter, bold = true });
+        var priceStrip = TemplatePart("Price strip", button, RectTransform.At(new Vector2(0, 1), Vector2.Zero, new Vector2(RosterButtonWidth, 24), new Vector2(0, 1)));
+        priceStrip.Add(new Image { color = new Color(0f, 0f, 0f, 0.6f), raycastTarget = false });
+        TemplatePart("Coin", priceStrip, RectTransform.At(new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(16, 16)))
+            .Add(new Image { sprite = BattleArt.Coin, preserveAspect = true, raycastTarget = false });
+        look.priceLabel = TemplatePart("Unit price", priceStrip, RectTransform.At(new Vector2(0, 0.5f), new Vector2(38, 0), new Vector2(54, 24)))
+            .Add(new Text { fontSize = 17f, color = RosterButtonLook.PriceColour, alignment = TextAnchor.MiddleLeft, bold = true });
+        var frame = TemplatePart("Hover frame", button, RectTransform.Stretch(-4, -4, -4, -4));
+        frame.Add(new Image { color = new Color(1f, 1f, 1f, 0.08f), raycastTarget = false });
+        frame.Add(new Outline { effectColor = new Color(1f, 1f, 1f, 0.95f), effectDistance = 2.5f });
+        frame.SetActive(false);
+        look.hoverFrame = frame;
         return button;
+    }
+
+    private static GameObject TemplatePart(string name, GameObject parent, RectTransform rect)
+    {
+        var part = GameObject.Template(name);
+        part.transform.SetParent(parent.transform, keepWorldPlacement: false);
+        part.Add(rect);
+        return part;
     }
 
     // ---------------------------------------------------------------- widgets
