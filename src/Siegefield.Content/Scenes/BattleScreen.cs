@@ -4,6 +4,7 @@ using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
 using Siegefield.Game.Command;
 using Siegefield.Game.Progression;
+using Siegefield.Game.Shared;
 
 namespace Siegefield.Content.Scenes;
 
@@ -146,6 +147,18 @@ public sealed class BattleScreen
         ShowHideMinimapButton.onClick.Add(manager.showHideMinimap);
         MinimapZoom.onValueChanged.Add(_ => manager.setMinimapSize());
         BombButton.onClick.Add(command.placeBomb);
+        var speed = manager.gameObject.Add(new BattleSpeed
+        {
+            speedButtons = SpeedButtons.Select(b => b.GetComponent<Image>()).ToArray(),
+            pauseButton = PauseButton.GetComponent<Image>(),
+            pauseLabel = PauseButton.gameObject.GetComponentInChildren<Text>(),
+        });
+        PauseButton.onClick.Add(speed.TogglePause);
+        for (int i = 0; i < 3; i++)
+        {
+            int chosen = i + 1;
+            SpeedButtons[i].onClick.Add(() => speed.SetSpeed(chosen));
+        }
         manager.gameObject.Add(new MissionProgress
         {
             firstLines = ProgressLines[0].ToArray(),
@@ -171,6 +184,7 @@ public sealed class BattleScreen
         BuildRoster();
         BuildBombAndSelection();
         BuildMinimap(minimapCamera);
+        BuildSpeedControls();
         Notice("gold alert", -156f, "Not enough gold");
         Notice("maxtroops", -206f, "Your army is full");
         ArmyLimitNotice = Notice("army limit", -256f, "Your army is at its limit");
@@ -279,6 +293,22 @@ public sealed class BattleScreen
             fillColor = BattleLook.Gold,
         });
     }
+
+    /// <summary>Pause and the three speeds, in a row under the settings button.</summary>
+    private void BuildSpeedControls()
+    {
+        PauseButton = TextButton("Pause button", GamePanel, RectTransform.At(new Vector2(1, 0), new Vector2(-Margin - 3 * 42 - 6, 124), new Vector2(92, 38)), "Pause", BattleLook.Plain, 18f);
+        for (int i = 0; i < 3; i++)
+        {
+            string caption = NumberText.Int(i + 1) + "x";
+            SpeedButtons[i] = TextButton("Speed " + caption + " button", GamePanel, RectTransform.At(new Vector2(1, 0), new Vector2(-Margin - (2 - i) * 42, 124), new Vector2(40, 38)), caption, BattleLook.Plain, 18f);
+        }
+    }
+
+    public Button PauseButton { get; private set; } = null!;
+
+    /// <summary>The 1x, 2x and 3x buttons.</summary>
+    public Button[] SpeedButtons { get; } = new Button[3];
 
     /// <summary>A warning over the roster; it lets the pointer through to the field.</summary>
     private GameObject Notice(string name, float fromBottom, string message)
