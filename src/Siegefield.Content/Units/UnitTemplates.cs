@@ -125,7 +125,18 @@ public sealed class UnitTemplates
         healthDisplay.transform.LocalPosition = new Vector3(0, height + 0.45f, 0);
         var bar = GameObject.Template(Names.Healthbar);
         bar.transform.SetParent(healthDisplay.transform, keepWorldPlacement: false);
-        bar.Add(new Slider { minValue = 0, maxValue = stats.Lives, initialValue = stats.Lives });
+        bar.Add(new Slider { minValue = 0, maxValue = stats.Lives, initialValue = stats.Lives, fillColor = Side.MarkColour });
+
+        // The side's mark on the ground: a disc or a diamond, in the side's mark colour.
+        var mark = GameObject.Template("Side mark");
+        mark.transform.SetParent(t.transform, keepWorldPlacement: false);
+        mark.transform.LocalPosition = new Vector3(0, 0.03f, 0);
+        mark.transform.LocalRotation = Side.RoundMark ? Quaternion.Identity : Angles.Yaw(45f);
+        var markRenderer = mark.AddComponent<MeshRenderer>();
+        markRenderer.shape = Side.RoundMark ? Shape.Cylinder : Shape.Box;
+        markRenderer.size = Side.RoundMark ? new Vector3(radius * 1.7f, 0.02f, radius * 1.7f) : new Vector3(radius * 1.4f, 0.02f, radius * 1.4f);
+        markRenderer.color = Side.MarkColour;
+        markRenderer.castsShadow = false;
 
         var ring = EffectModels.SelectionRing();
         ring.name = Names.SelectedObject;

@@ -254,15 +254,9 @@ internal sealed class FieldPicture
         var towardsCamera = Vector3.Transform(-Vector3.UnitZ, facing) * 0.02f;
         var left = Vector3.Transform(new Vector3(-BarWidth * 0.5f * (1f - fill), 0, 0), facing);
         var front = Matrix4x4.CreateScale(BarWidth * fill, BarHeight, 1f) * rotation * Matrix4x4.CreateTranslation(at + left + towardsCamera);
-        Bars.Add(new Instance(Solid.Quad, front, BarColor(fill), ShadeMode.Unlit));
-    }
-
-    /// <summary>Green when healthy, red when nearly gone.</summary>
-    internal static Vector4 BarColor(float fill)
-    {
-        var red = new Vector4(0.85f, 0.15f, 0.1f, 1f);
-        var green = new Vector4(0.2f, 0.8f, 0.2f, 1f);
-        return Vector4.Lerp(red, green, Math.Clamp((fill - 0.2f) / 0.6f, 0f, 1f));
+        // A soldier's bar is in its side's colour; it says whose he is as much as how hurt.
+        var side = slider.fillColor;
+        Bars.Add(new Instance(Solid.Quad, front, new Vector4(side.r, side.g, side.b, side.a), ShadeMode.Unlit));
     }
 
     /// <summary>A slider under a canvas belongs to the screen interface, which draws it; only the others hang over the field.</summary>
