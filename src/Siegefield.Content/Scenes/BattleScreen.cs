@@ -292,6 +292,7 @@ public sealed class BattleScreen
         ShowHideMinimapButton = ToggleButton("Show/hide minimap", RectTransform.At(new Vector2(1, 1), new Vector2(-Margin, -12), new Vector2(96, 38)), "+", "Map");
         Minimap = Node("Minimap", GamePanel, RectTransform.At(new Vector2(1, 1), new Vector2(-Margin, -12 - 38 - 10), new Vector2(MinimapWidth, MinimapHeight)));
         Minimap.Add(new CameraView { camera = minimapCamera });
+        Minimap.Add(new MinimapControl { minimapCamera = minimapCamera });
         Minimap.Add(new Outline { effectColor = BattleLook.Border, effectDistance = 2f });
         // The zoom sits on a strip just above the map and goes away with it.
         var strip = Panel("Minimap zoom strip", Minimap, RectTransform.At(Vector2.Zero, new Vector2(0, -8), new Vector2(MinimapWidth, 32), new Vector2(0, 1)));

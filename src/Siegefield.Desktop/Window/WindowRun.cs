@@ -151,8 +151,9 @@ internal sealed class WindowRun : IDisposable
             mainCamera = camera;
             quality.DrawField(drawMainView, w, h);
         }
-        boxes.Paint(world);
         UiRenderer.Draw(world, w, h);
+        // Over the interface: the minimap's view outline sits on the minimap.
+        boxes.Paint(world);
     }
 
     /// <summary>The main camera's view over the whole of what is drawn into (the window, or the anti-aliasing target).</summary>

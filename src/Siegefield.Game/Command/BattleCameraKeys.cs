@@ -68,7 +68,7 @@ public sealed class BattleCameraKeys : Behaviour
     }
 
     /// <summary>Moves the camera so the middle of its view falls on <paramref name="ground"/>, as far from it as the start view was from its own.</summary>
-    private void LookAt(Vector3 ground)
+    public void LookAt(Vector3 ground)
     {
         var forward = transform.forward;
         float distance = forward.Y < -0.05f ? homePosition.Y / -forward.Y : 60f;

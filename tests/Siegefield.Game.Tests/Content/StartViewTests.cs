@@ -81,3 +81,38 @@ public class StartViewTests
         Assert.Equal(home, camera.transform.position);
     }
 }
+
+/// <summary>The minimap as a control: a press looks there, and the field maps to it and back.</summary>
+public class MinimapControlTests
+{
+    [Fact]
+    public void A_press_on_the_minimap_moves_the_battle_camera_to_look_at_that_place()
+    {
+        CharacterManager.selectionMode = false;
+        var world = new World(SceneCatalog.Create(), seed: 1);
+        world.LoadScene("level1");
+        world.Step(1f / 60f);
+        var manager = world.Find(Names.Manager)!.GetComponent<Siegefield.Game.Battle.Manager>()!;
+        manager.startGame();
+        for (int i = 0; i < 60; i++)
+            world.Step(1f / 60f);
+        manager.showHideMinimap();
+        world.Step(1f / 60f);
+        var control = world.Find("Minimap")!.GetComponent<MinimapControl>()!;
+
+        var target = new Vector3(30f, 0f, -12f);
+        var pixel = control.PixelAt(target);
+        var back = control.FieldPointAt(pixel)!.Value;
+        Assert.InRange(Vector3.Distance(back, target), 0f, 0.01f);
+
+        world.Input.MovePointer(pixel.X, world.Screen.height - pixel.Y);
+        world.Input.PressButton(0);
+        world.Step(1f / 60f);
+        world.Input.ReleaseButton(0);
+        world.Step(1f / 60f);
+        var camera = world.MainCamera!.transform;
+        var look = camera.position + camera.forward * (camera.position.Y / -camera.forward.Y);
+        Assert.InRange(look.X, target.X - 0.5f, target.X + 0.5f);
+        Assert.InRange(look.Z, target.Z - 0.5f, target.Z + 0.5f);
+    }
+}
