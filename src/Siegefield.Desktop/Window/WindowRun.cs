@@ -103,6 +103,9 @@ internal sealed class WindowRun : IDisposable
         {
             while (!run.Finished && !Raylib.WindowShouldClose())
             {
+                // F11 switches between the window and the whole screen; the interface follows the new size.
+                if (!run.ScriptDrives && Raylib.IsKeyPressed(KeyboardKey.F11))
+                    Raylib.ToggleFullscreen();
                 world.Screen.width = Raylib.GetScreenWidth();
                 world.Screen.height = Raylib.GetScreenHeight();
                 if (!run.ScriptDrives)
