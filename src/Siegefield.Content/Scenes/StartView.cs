@@ -10,7 +10,7 @@ namespace Siegefield.Content.Scenes;
 /// </summary>
 public static class StartView
 {
-    public const float Pitch = 38f;
+    public const float Pitch = 45f;
     public const float FieldOfView = 50f;
     private const float Aspect = 16f / 9f;
 
