@@ -3,6 +3,19 @@ namespace Siegefield.Desktop;
 /// <summary>Halves RGBA pictures for lower texture quality, each step averaging 2×2 pixels into one.</summary>
 internal static class PictureScale
 {
+    /// <summary>Drains most of the colour from RGBA pixels in place, towards each pixel's brightness; alpha stays.</summary>
+    public static void Desaturate(byte[] rgba, float amount = 0.85f)
+    {
+        for (int i = 0; i + 3 < rgba.Length; i += 4)
+        {
+            float r = rgba[i], g = rgba[i + 1], b = rgba[i + 2];
+            float grey = 0.299f * r + 0.587f * g + 0.114f * b;
+            rgba[i] = (byte)MathF.Round(r + (grey - r) * amount);
+            rgba[i + 1] = (byte)MathF.Round(g + (grey - g) * amount);
+            rgba[i + 2] = (byte)MathF.Round(b + (grey - b) * amount);
+        }
+    }
+
     /// <summary>The picture halved <paramref name="steps"/> times, never below 1×1; the input itself at 0 steps.</summary>
     public static byte[] Halve(byte[] rgba, int width, int height, int steps, out int newWidth, out int newHeight)
     {

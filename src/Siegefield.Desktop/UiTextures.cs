@@ -43,6 +43,8 @@ internal sealed class UiTextures : IDisposable
         if (textures.Count >= MaxTextures)
             Dispose();
         var full = sprite.pixels ?? UiModelPreview.Render(sprite.model!, sprite.width, sprite.height, sprite.view);
+        if (sprite.pixels is null && sprite.view.greyscale)
+            PictureScale.Desaturate(full);
         var pixels = PictureScale.Halve(full, sprite.width, sprite.height, limit, out int w, out int h);
         var blank = Raylib.GenImageColor(w, h, Raylib_cs.Color.Blank);
         var texture = Raylib.LoadTextureFromImage(blank);

@@ -51,6 +51,22 @@ public static class BattleArt
     /// the portrait background. It shows the figure alone, without the ring and bars its template
     /// carries, and is made once per unit and colour.
     /// </summary>
+    /// <summary>A unit's portrait drained of colour: its roster button while the purse cannot pay for it.</summary>
+    public static Sprite GreyPortrait(string unit, Color side)
+    {
+        lock (GreyPortraits)
+        {
+            if (!GreyPortraits.TryGetValue((unit, side), out var sprite))
+            {
+                sprite = Sprite.FromModel(PortraitModel(unit, side), 128, yaw: 30f, pitch: 10f, background: PortraitBackground, greyscale: true);
+                GreyPortraits[(unit, side)] = sprite;
+            }
+            return sprite;
+        }
+    }
+
+    private static readonly Dictionary<(string Unit, Color Side), Sprite> GreyPortraits = new();
+
     public static Sprite Portrait(string unit, Color side)
     {
         lock (Portraits)

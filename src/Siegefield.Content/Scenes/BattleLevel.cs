@@ -112,10 +112,6 @@ public sealed record LevelDescription
 
     public required Vector3 WalkSize { get; init; }
 
-    public Vector3 CameraPosition { get; init; } = new(0, 40, -44);
-
-    public Vector3 CameraAngles { get; init; } = new(45, 0, 0);
-
     /// <summary>Half the height of the minimap's view.</summary>
     public float MinimapSize { get; init; } = 45f;
 
@@ -154,7 +150,9 @@ public static class BattleLevel
         var player = new UnitTemplates(Side.Player, sounds);
         var enemy = new UnitTemplates(Side.Opponent, sounds);
 
-        Battlefield.Camera(world, level.CameraPosition, level.CameraAngles).AddComponent<CamController>();
+        var camera = Battlefield.Camera(world, StartView.Position(level.PlayerCastle, level.EnemyCastle), StartView.Angles);
+        camera.AddComponent<CamController>();
+        camera.AddComponent<BattleCameraKeys>();
         Battlefield.Ground(world, level.FieldWidth, level.FieldDepth);
         Battlefield.WalkArea(world, level.WalkCenter, level.WalkSize);
         Battlefield.Marker(world);
@@ -218,6 +216,8 @@ public static class BattleLevel
         deployableTroops = template,
         troopCosts = stats.Price,
         buttonImage = BattleArt.Portrait(stats.Name, Side.Player.Colour),
+        greyImage = BattleArt.GreyPortrait(stats.Name, Side.Player.Colour),
+        unitName = stats.Name,
     };
 
     /// <summary>A castle's parts round its centre, turned to face the field.</summary>

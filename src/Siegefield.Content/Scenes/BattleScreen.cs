@@ -4,6 +4,7 @@ using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
 using Siegefield.Game.Command;
 using Siegefield.Game.Progression;
+using Siegefield.Game.Shared;
 
 namespace Siegefield.Content.Scenes;
 
@@ -105,6 +106,7 @@ public sealed class BattleScreen
         // Drawing order is hierarchy order: the panels that cover the battle come after it.
         screen.BuildGamePanel(minimapCamera);
         screen.BuildMissionPanel(text.Mission);
+        screen.BuildSurrenderPanel();
         screen.BuildStartPanel(text);
         screen.GameOverPanel = screen.EndPanel("Game over panel", "Defeat", "The battle is lost.", BattleLook.Defeat,
             "Restart button", "Try again", "Quit button", out var restart, out var quit);
@@ -135,7 +137,10 @@ public sealed class BattleScreen
         // The panel takes a moment to fade: a second press must not start the battle (and build
         // the roster) twice.
         StartButton.onClick.Add(() => StartButton.interactable = false);
-        SurrenderButton.onClick.Add(manager.surrender);
+        SurrenderButton.onClick.Add(() => SurrenderPanel.SetActive(true));
+        SurrenderConfirmButton.onClick.Add(() => SurrenderPanel.SetActive(false));
+        SurrenderConfirmButton.onClick.Add(manager.surrender);
+        KeepFightingButton.onClick.Add(() => SurrenderPanel.SetActive(false));
         RestartButton.onClick.Add(manager.restart);
         QuitButton.onClick.Add(manager.endGame);
         VictoryRestartButton.onClick.Add(manager.restart);
@@ -146,6 +151,29 @@ public sealed class BattleScreen
         ShowHideMinimapButton.onClick.Add(manager.showHideMinimap);
         MinimapZoom.onValueChanged.Add(_ => manager.setMinimapSize());
         BombButton.onClick.Add(command.placeBomb);
+        var speed = manager.gameObject.Add(new BattleSpeed
+        {
+            speedButtons = SpeedButtons.Select(b => b.GetComponent<Image>()).ToArray(),
+            pauseButton = PauseButton.GetComponent<Image>(),
+            pauseLabel = PauseButton.gameObject.GetComponentInChildren<Text>(),
+        });
+        PauseButton.onClick.Add(speed.TogglePause);
+        for (int i = 0; i < 3; i++)
+        {
+            int chosen = i + 1;
+            SpeedButtons[i].onClick.Add(() => speed.SetSpeed(chosen));
+        }
+        manager.gameObject.Add(new GoldPopups { labels = GoldPopupLabels.ToArray() });
+        manager.gameObject.Add(new CastleAlarm { banner = CastleAlarmBanner, bannerText = CastleAlarmText, arrow = CastleAlarmArrow });
+        manager.gameObject.Add(new BattleRecord { figureTexts = FigureTexts.ToArray(), charts = Charts.ToArray() });
+        manager.gameObject.Add(new MissionProgress
+        {
+            firstLines = ProgressLines[0].ToArray(),
+            secondLines = ProgressLines[1].ToArray(),
+        });
+        int goals = (manager.destroyCastle ? 1 : 0) + (manager.killEnemies >= 1 ? 1 : 0) + (manager.timeSeconds >= 1 ? 1 : 0);
+        ProgressPlates[1].SetActive(goals >= 2);
+        ProgressPlates[0].SetActive(goals >= 1);
         SelectButton.onClick.Add(command.selectCharacters);
         LevelScreen.Add(world, this, command, level);
     }
@@ -163,6 +191,14 @@ public sealed class BattleScreen
         BuildRoster();
         BuildBombAndSelection();
         BuildMinimap(minimapCamera);
+        BuildSpeedControls();
+        BuildCastleAlarm();
+        for (int i = 0; i < GoldPopupCount; i++)
+        {
+            var popup = Label("Gold popup", GamePanel, RectTransform.At(Vector2.Zero, Vector2.Zero, new Vector2(90, 32), new Vector2(0.5f, 0.5f)), "+0", 26f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true);
+            Rim(popup.gameObject);
+            GoldPopupLabels.Add(popup);
+        }
         Notice("gold alert", -156f, "Not enough gold");
         Notice("maxtroops", -206f, "Your army is full");
         ArmyLimitNotice = Notice("army limit", -256f, "Your army is at its limit");
@@ -206,7 +242,20 @@ public sealed class BattleScreen
     {
         var counts = Panel("Amount of units label", GamePanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(440, 34)));
         Label("Unit counts", counts, RectTransform.Stretch(), "Player Units: 0  |  Enemy Units: 0", 18f, BattleLook.Light, TextAnchor.MiddleCenter);
+        // The mission's goals, one plate each, under the counts.
+        for (int i = 0; i < 2; i++)
+        {
+            var plate = Panel(i == 0 ? "Mission progress" : "Mission progress 2", GamePanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 136 + i * 36), new Vector2(300, 32)), border: BattleLook.CardBorder);
+            ProgressLines[i].Add(Label("Progress", plate, RectTransform.Stretch(), "", 19f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true));
+            ProgressPlates[i] = plate;
+        }
     }
+
+    /// <summary>The plates of the mission's first and second goal on the heads-up display.</summary>
+    public GameObject[] ProgressPlates { get; } = new GameObject[2];
+
+    /// <summary>Where the first and second goal's progress is written: on the heads-up display and in the mission panel.</summary>
+    public List<Text>[] ProgressLines { get; } = [new(), new()];
 
     private void BuildRoster()
     {
@@ -243,6 +292,7 @@ public sealed class BattleScreen
         ShowHideMinimapButton = ToggleButton("Show/hide minimap", RectTransform.At(new Vector2(1, 1), new Vector2(-Margin, -12), new Vector2(96, 38)), "+", "Map");
         Minimap = Node("Minimap", GamePanel, RectTransform.At(new Vector2(1, 1), new Vector2(-Margin, -12 - 38 - 10), new Vector2(MinimapWidth, MinimapHeight)));
         Minimap.Add(new CameraView { camera = minimapCamera });
+        Minimap.Add(new MinimapControl { minimapCamera = minimapCamera });
         Minimap.Add(new Outline { effectColor = BattleLook.Border, effectDistance = 2f });
         // The zoom sits on a strip just above the map and goes away with it.
         var strip = Panel("Minimap zoom strip", Minimap, RectTransform.At(Vector2.Zero, new Vector2(0, -8), new Vector2(MinimapWidth, 32), new Vector2(0, 1)));
@@ -259,6 +309,44 @@ public sealed class BattleScreen
         });
     }
 
+    /// <summary>Pause and the three speeds, in a row under the settings button.</summary>
+    private void BuildSpeedControls()
+    {
+        PauseButton = TextButton("Pause button", GamePanel, RectTransform.At(new Vector2(1, 0), new Vector2(-Margin - 3 * 42 - 6, 124), new Vector2(92, 38)), "Pause", BattleLook.Plain, 18f);
+        for (int i = 0; i < 3; i++)
+        {
+            string caption = NumberText.Int(i + 1) + "x";
+            SpeedButtons[i] = TextButton("Speed " + caption + " button", GamePanel, RectTransform.At(new Vector2(1, 0), new Vector2(-Margin - (2 - i) * 42, 124), new Vector2(40, 38)), caption, BattleLook.Plain, 18f);
+        }
+    }
+
+    public Button PauseButton { get; private set; } = null!;
+
+    private const int GoldPopupCount = 12;
+
+    public List<Text> GoldPopupLabels { get; } = new();
+
+    public GameObject CastleAlarmBanner { get; private set; } = null!;
+
+    public Text CastleAlarmText { get; private set; } = null!;
+
+    public Text CastleAlarmArrow { get; private set; } = null!;
+
+    /// <summary>The under-attack warning under the mission's progress, and its arrow, which hangs over the field.</summary>
+    private void BuildCastleAlarm()
+    {
+        CastleAlarmBanner = Node("Castle alarm", GamePanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 214), new Vector2(420, 42)));
+        CastleAlarmBanner.Add(new Image { color = BattleLook.NoticeFill, raycastTarget = false });
+        CastleAlarmBanner.Add(new Outline { effectColor = BattleLook.NoticeBorder, effectDistance = 1.5f });
+        CastleAlarmText = Label("Message", CastleAlarmBanner, RectTransform.Stretch(), CastleAlarm.Warning, 22f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
+        Rim(CastleAlarmText.gameObject);
+        CastleAlarmArrow = Label("Castle alarm arrow", GamePanel, RectTransform.At(Vector2.Zero, Vector2.Zero, new Vector2(48, 48), new Vector2(0.5f, 0.5f)), "▼", 40f, BattleLook.Defeat, TextAnchor.MiddleCenter, bold: true);
+        Rim(CastleAlarmArrow.gameObject);
+    }
+
+    /// <summary>The 1x, 2x and 3x buttons.</summary>
+    public Button[] SpeedButtons { get; } = new Button[3];
+
     /// <summary>A warning over the roster; it lets the pointer through to the field.</summary>
     private GameObject Notice(string name, float fromBottom, string message)
     {
@@ -274,11 +362,34 @@ public sealed class BattleScreen
 
     private void BuildMissionPanel(string mission)
     {
-        MissionPanel = Panel("Mission", Canvas, RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(480, 250)), BattleLook.CardFill, BattleLook.CardBorder);
+        MissionPanel = Panel("Mission", Canvas, RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(480, 310)), BattleLook.CardFill, BattleLook.CardBorder);
         Label("Mission title", MissionPanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(440, 48)), "Mission", 40f, BattleLook.Gold, TextAnchor.UpperCenter, bold: true);
         Label("Mission text", MissionPanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 88), new Vector2(440, 70)), mission, 24f, BattleLook.Light, TextAnchor.UpperCenter);
+        for (int i = 0; i < 2; i++)
+            ProgressLines[i].Add(Label("Mission progress text", MissionPanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 164 + i * 32), new Vector2(440, 30)), "", 22f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true));
         MissionCloseButton = TextButton("Mission close button", MissionPanel, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(180, 48)), "Close", BattleLook.GoldButton);
     }
+
+    /// <summary>Asks before the battle is given up: a press on Surrender by mistake costs nothing.</summary>
+    private void BuildSurrenderPanel()
+    {
+        SurrenderPanel = Node("Surrender panel", Canvas, RectTransform.Stretch());
+        SurrenderPanel.Add(new Image { color = BattleLook.Dim });
+        var card = Panel("Surrender card", SurrenderPanel, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 220)), BattleLook.CardFill, BattleLook.CardBorder);
+        Label("Question", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(420, 40)), "Give up this battle?", 32f, BattleLook.Light, TextAnchor.UpperCenter, bold: true);
+        Label("Line", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 78), new Vector2(420, 28)), "It counts as a defeat.", 20f, BattleLook.Muted, TextAnchor.UpperCenter);
+        var size = new Vector2(180, 52);
+        SurrenderConfirmButton = TextButton("Surrender confirm button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(-100, -28), size, new Vector2(0.5f, 1)), "Surrender", BattleLook.Danger, 22f);
+        KeepFightingButton = TextButton("Keep fighting button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(100, -28), size, new Vector2(0.5f, 1)), "Keep fighting", BattleLook.GoldButton, 22f);
+        SurrenderPanel.SetActive(false);
+    }
+
+    /// <summary>The question Surrender asks; nothing looks it up, so it is built hidden.</summary>
+    public GameObject SurrenderPanel { get; private set; } = null!;
+
+    public Button SurrenderConfirmButton { get; private set; } = null!;
+
+    public Button KeepFightingButton { get; private set; } = null!;
 
     private void BuildStartPanel(BattleScreenText text)
     {
@@ -303,16 +414,58 @@ public sealed class BattleScreen
     {
         var panel = Node(name, Canvas, RectTransform.Stretch());
         panel.Add(new Image { color = BattleLook.Dim });
-        var card = Panel(name + " card", panel, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(540, 300)), BattleLook.CardFill, BattleLook.CardBorder);
+        var card = Panel(name + " card", panel, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 560)), BattleLook.CardFill, BattleLook.CardBorder);
         var top = new Vector2(0.5f, 0);
-        var heading = Label("Title", card, RectTransform.At(top, new Vector2(0, 34), new Vector2(500, 72)), title, 60f, titleColour, TextAnchor.UpperCenter, bold: true);
+        var heading = Label("Title", card, RectTransform.At(top, new Vector2(0, 26), new Vector2(640, 72)), title, 60f, titleColour, TextAnchor.UpperCenter, bold: true);
         Rim(heading.gameObject);
-        Label("Line", card, RectTransform.At(top, new Vector2(0, 124), new Vector2(500, 30)), line, 22f, BattleLook.Muted, TextAnchor.UpperCenter);
+        Label("Line", card, RectTransform.At(top, new Vector2(0, 104), new Vector2(640, 30)), line, 22f, BattleLook.Muted, TextAnchor.UpperCenter);
+        FigureTexts.Add(Label("Battle figures", card, RectTransform.At(top, new Vector2(0, 142), new Vector2(660, 56)), "", 19f, BattleLook.Light, TextAnchor.UpperCenter));
+        Charts.Add(Chart(card));
         var bottom = new Vector2(0.5f, 1);
         var buttonSize = new Vector2(190, 54);
         restart = TextButton(restartName, card, RectTransform.At(bottom, new Vector2(-105, -34), buttonSize, new Vector2(0.5f, 1)), restartCaption, BattleLook.GoldButton, 24f);
         quit = TextButton(quitName, card, RectTransform.At(bottom, new Vector2(105, -34), buttonSize, new Vector2(0.5f, 1)), "Quit", BattleLook.Plain, 24f);
         return panel;
+    }
+
+    /// <summary>The end panels' figures and charts, which the battle record fills in when the battle ends.</summary>
+    public List<Text> FigureTexts { get; } = new();
+
+    public List<ChartDots> Charts { get; } = new();
+
+    private const int ChartDotsPerLine = 60;
+
+    /// <summary>The chart of both castles' strength and both armies' size, with its legend under it.</summary>
+    private ChartDots Chart(GameObject card)
+    {
+        var size = new Vector2(560, 150);
+        var plate = Panel("Battle chart", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 214), size + new Vector2(20, 20)), BattleLook.BarBack);
+        var area = Node("Chart area", plate, RectTransform.Stretch(10, 10, 10, 10));
+        var look = new (string Caption, Color Colour, float Dot)[]
+        {
+            ("Your castle", BattleLook.PlayerBar, 7f),
+            ("Enemy castle", BattleLook.EnemyBar, 7f),
+            ("Your army", BattleLook.PlayerLabel, 4f),
+            ("Enemy army", BattleLook.EnemyLabel, 4f),
+        };
+        var chart = new ChartDots { plate = area.GetComponent<RectTransform>(), size = size, lines = new RectTransform?[look.Length][] };
+        for (int l = 0; l < look.Length; l++)
+        {
+            var dots = new RectTransform?[ChartDotsPerLine];
+            for (int d = 0; d < dots.Length; d++)
+            {
+                var dot = Node("Chart dot", area, RectTransform.At(Vector2.Zero, Vector2.Zero, new Vector2(look[l].Dot, look[l].Dot), new Vector2(0.5f, 0.5f)));
+                dot.Add(new Image { color = look[l].Colour, raycastTarget = false });
+                dot.SetActive(false);
+                dots[d] = dot.GetComponent<RectTransform>();
+            }
+            chart.lines[l] = dots;
+            float x = -size.X / 2 + 20 + l * 140;
+            var key = Picture("Legend key", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(x, 398), new Vector2(look[l].Dot + 3, look[l].Dot + 3), new Vector2(0.5f, 0.5f)), null);
+            key.color = look[l].Colour;
+            Label("Legend", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(x + 10, 386), new Vector2(126, 24), new Vector2(0, 0)), look[l].Caption, 16f, BattleLook.Muted, TextAnchor.MiddleLeft);
+        }
+        return chart;
     }
 
     /// <summary>The victory card's third button, between the other two, which move apart for it.</summary>
@@ -354,7 +507,33 @@ public sealed class BattleScreen
         label.transform.SetParent(stats.transform, keepWorldPlacement: false);
         label.Add(RectTransform.Stretch(8, 6, 8, 6));
         label.Add(new Text { fontSize = 18f, color = BattleLook.Light, alignment = TextAnchor.MiddleCenter });
+
+        // The unit's name along the top, its price along the bottom, a frame while the pointer rests on it.
+        var look = button.Add(new RosterButtonLook());
+        var nameStrip = TemplatePart("Name strip", button, RectTransform.At(Vector2.Zero, Vector2.Zero, new Vector2(RosterButtonWidth, 22)));
+        nameStrip.Add(new Image { color = new Color(0f, 0f, 0f, 0.55f), raycastTarget = false });
+        look.nameLabel = TemplatePart("Unit name", nameStrip, RectTransform.Stretch())
+            .Add(new Text { fontSize = 15f, color = BattleLook.Light, alignment = TextAnchor.MiddleCenter, bold = true });
+        var priceStrip = TemplatePart("Price strip", button, RectTransform.At(new Vector2(0, 1), Vector2.Zero, new Vector2(RosterButtonWidth, 24), new Vector2(0, 1)));
+        priceStrip.Add(new Image { color = new Color(0f, 0f, 0f, 0.6f), raycastTarget = false });
+        TemplatePart("Coin", priceStrip, RectTransform.At(new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(16, 16)))
+            .Add(new Image { sprite = BattleArt.Coin, preserveAspect = true, raycastTarget = false });
+        look.priceLabel = TemplatePart("Unit price", priceStrip, RectTransform.At(new Vector2(0, 0.5f), new Vector2(38, 0), new Vector2(54, 24)))
+            .Add(new Text { fontSize = 17f, color = RosterButtonLook.PriceColour, alignment = TextAnchor.MiddleLeft, bold = true });
+        var frame = TemplatePart("Hover frame", button, RectTransform.Stretch(-4, -4, -4, -4));
+        frame.Add(new Image { color = new Color(1f, 1f, 1f, 0.08f), raycastTarget = false });
+        frame.Add(new Outline { effectColor = new Color(1f, 1f, 1f, 0.95f), effectDistance = 2.5f });
+        frame.SetActive(false);
+        look.hoverFrame = frame;
         return button;
+    }
+
+    private static GameObject TemplatePart(string name, GameObject parent, RectTransform rect)
+    {
+        var part = GameObject.Template(name);
+        part.transform.SetParent(parent.transform, keepWorldPlacement: false);
+        part.Add(rect);
+        return part;
     }
 
     // ---------------------------------------------------------------- widgets

@@ -21,7 +21,6 @@ public static class Level3Scene
         FieldWidth = 130f,
         FieldDepth = 80f,
         // Farther back than usual, so the player's castle near the bottom edge is in view.
-        CameraPosition = new(0, 50, -62),
         PlayerCastle = new(-50f, -14f),
         EnemyCastle = new(50f, 14f),
         PlayerCastleLayout = BattleLevel.StandardCastle,

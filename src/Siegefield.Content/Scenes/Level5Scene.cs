@@ -21,7 +21,6 @@ public static class Level5Scene
         FieldWidth = 150f,
         FieldDepth = 90f,
         MinimapSize = 52f,
-        CameraPosition = new(0, 50, -56),
         PlayerCastle = new(-58f, 0f),
         EnemyCastle = new(58f, 0f),
         PlayerCastleLayout = BattleLevel.StandardCastle,

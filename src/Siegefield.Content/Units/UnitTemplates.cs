@@ -1,6 +1,7 @@
 using System.Numerics;
 using Siegefield.Content.Models;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Rendering;
 using Siegefield.Engine.Effects;
 using Siegefield.Engine.Navigation;
 using Siegefield.Engine.Physics;
@@ -18,6 +19,12 @@ public sealed class UnitTemplates
 {
     private const float FigureRadius = 0.45f;
     private const float FigureHeight = 1.9f;
+
+    /// <summary>
+    /// Soldiers are drawn this much larger than they fight: seen whole, a battlefield makes true-size
+    /// figures specks. Their reach, paths and colliders keep their true size.
+    /// </summary>
+    public const float FigureDrawScale = 2f;
 
     public UnitTemplates(Side side, Sounds sounds)
     {
@@ -93,6 +100,7 @@ public sealed class UnitTemplates
         var t = model;
         t.name = stats.Name;
         t.tag = Side.Tag;
+        t.Add(new DrawScale { scale = FigureDrawScale });
         t.Add(new NavAgent { speed = stats.Speed, acceleration = 10f, angularSpeed = 540f, stoppingDistance = stats.StoppingDistance, radius = radius });
         t.Add(new AudioSource { loop = true, volume = 0.35f });
         t.Add(new CapsuleCollider { radius = radius, height = height, center = new Vector3(0, height / 2f, 0) });
@@ -117,7 +125,18 @@ public sealed class UnitTemplates
         healthDisplay.transform.LocalPosition = new Vector3(0, height + 0.45f, 0);
         var bar = GameObject.Template(Names.Healthbar);
         bar.transform.SetParent(healthDisplay.transform, keepWorldPlacement: false);
-        bar.Add(new Slider { minValue = 0, maxValue = stats.Lives, initialValue = stats.Lives });
+        bar.Add(new Slider { minValue = 0, maxValue = stats.Lives, initialValue = stats.Lives, fillColor = Side.MarkColour });
+
+        // The side's mark on the ground: a disc or a diamond, in the side's mark colour.
+        var mark = GameObject.Template("Side mark");
+        mark.transform.SetParent(t.transform, keepWorldPlacement: false);
+        mark.transform.LocalPosition = new Vector3(0, 0.03f, 0);
+        mark.transform.LocalRotation = Side.RoundMark ? Quaternion.Identity : Angles.Yaw(45f);
+        var markRenderer = mark.AddComponent<MeshRenderer>();
+        markRenderer.shape = Side.RoundMark ? Shape.Cylinder : Shape.Box;
+        markRenderer.size = Side.RoundMark ? new Vector3(radius * 1.7f, 0.02f, radius * 1.7f) : new Vector3(radius * 1.4f, 0.02f, radius * 1.4f);
+        markRenderer.color = Side.MarkColour;
+        markRenderer.castsShadow = false;
 
         var ring = EffectModels.SelectionRing();
         ring.name = Names.SelectedObject;

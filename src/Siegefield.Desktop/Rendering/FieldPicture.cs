@@ -73,9 +73,39 @@ internal sealed class FieldPicture
         AddShadows();
     }
 
+    // The last figure found with a draw scale: a figure's parts come one after another.
+    private Transform? scaledFigure;
+    private float figureScale = 1f;
+
+    /// <summary>The drawing matrix of something in a figure, grown by the nearest <see cref="DrawScale"/> above it.</summary>
+    private Matrix4x4 Scaled(Transform part, in Matrix4x4 model)
+    {
+        for (var t = part; t is not null; t = t.parent)
+        {
+            if (ReferenceEquals(t, scaledFigure))
+                return Grown(t, figureScale, model);
+            if (t.gameObject.GetComponent<DrawScale>() is { } drawScale)
+            {
+                scaledFigure = t;
+                figureScale = drawScale.scale;
+                return Grown(t, figureScale, model);
+            }
+        }
+        return model;
+    }
+
+    private static Matrix4x4 Grown(Transform figure, float scale, in Matrix4x4 model)
+    {
+        if (scale == 1f)
+            return model;
+        var pivot = figure.position;
+        return model * Matrix4x4.CreateTranslation(-pivot) * Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(pivot);
+    }
+
     private void GatherObjects(World world, Camera viewer)
     {
         // Class by class from the world's own lists: no walk over every object and component.
+        scaledFigure = null;
         var facing = viewer.transform.rotation;
         foreach (var c in world.AllOfClass<MeshRenderer>())
             if (c is MeshRenderer r && r.visible && r.gameObject.Shown)
@@ -109,7 +139,7 @@ internal sealed class FieldPicture
         var c = r.color;
         if (c.a <= 0.003f)
             return;
-        var model = r.WorldMatrix;
+        var model = Scaled(r.transform, r.WorldMatrix);
         // Flat ground (the battlefield, the country round it) gets the grass texture.
         bool ground = r.shape == Shape.Plane;
         var list = ground ? Ground : c.a >= 0.999f ? Opaque : Translucent;
@@ -206,7 +236,7 @@ internal sealed class FieldPicture
     private void AddBar(Slider slider, Quaternion facing)
     {
         var rotation = Matrix4x4.CreateFromQuaternion(facing);
-        var at = slider.transform.position;
+        var at = Vector3.Transform(slider.transform.position, Scaled(slider.transform, Matrix4x4.Identity));
         var back = Matrix4x4.CreateScale(BarWidth + 0.06f, BarHeight + 0.06f, 1f) * rotation * Matrix4x4.CreateTranslation(at);
         Bars.Add(new Instance(Solid.Quad, back, new Vector4(0.08f, 0.08f, 0.08f, 1f), ShadeMode.Unlit));
         float fill = Math.Clamp(slider.normalizedValue, 0f, 1f);
@@ -216,15 +246,9 @@ internal sealed class FieldPicture
         var towardsCamera = Vector3.Transform(-Vector3.UnitZ, facing) * 0.02f;
         var left = Vector3.Transform(new Vector3(-BarWidth * 0.5f * (1f - fill), 0, 0), facing);
         var front = Matrix4x4.CreateScale(BarWidth * fill, BarHeight, 1f) * rotation * Matrix4x4.CreateTranslation(at + left + towardsCamera);
-        Bars.Add(new Instance(Solid.Quad, front, BarColor(fill), ShadeMode.Unlit));
-    }
-
-    /// <summary>Green when healthy, red when nearly gone.</summary>
-    internal static Vector4 BarColor(float fill)
-    {
-        var red = new Vector4(0.85f, 0.15f, 0.1f, 1f);
-        var green = new Vector4(0.2f, 0.8f, 0.2f, 1f);
-        return Vector4.Lerp(red, green, Math.Clamp((fill - 0.2f) / 0.6f, 0f, 1f));
+        // A soldier's bar is in its side's colour; it says whose he is as much as how hurt.
+        var side = slider.fillColor;
+        Bars.Add(new Instance(Solid.Quad, front, new Vector4(side.r, side.g, side.b, side.a), ShadeMode.Unlit));
     }
 
     /// <summary>A slider under a canvas belongs to the screen interface, which draws it; only the others hang over the field.</summary>

@@ -104,6 +104,9 @@ internal sealed class WindowRun : IDisposable
         {
             while (!run.Finished && !Raylib.WindowShouldClose())
             {
+                // F11 switches between the window and the whole screen; the interface follows the new size.
+                if (!run.ScriptDrives && Raylib.IsKeyPressed(KeyboardKey.F11))
+                    Raylib.ToggleFullscreen();
                 world.Screen.width = Raylib.GetScreenWidth();
                 world.Screen.height = Raylib.GetScreenHeight();
                 if (!run.ScriptDrives)
@@ -152,8 +155,9 @@ internal sealed class WindowRun : IDisposable
             mainCamera = camera;
             quality.DrawField(drawMainView, w, h);
         }
-        boxes.Paint(world);
         UiRenderer.Draw(world, w, h);
+        // Over the interface: the minimap's view outline sits on the minimap.
+        boxes.Paint(world);
     }
 
     /// <summary>The main camera's view over the whole of what is drawn into (the window, or the anti-aliasing target).</summary>

@@ -49,17 +49,17 @@ public sealed class Sprite
     /// from the front turned by <paramref name="yaw"/> degrees and from <paramref name="pitch"/> degrees
     /// above; the background is see-through unless one is given.
     /// </summary>
-    public static Sprite FromModel(GameObject template, int size = 128, float yaw = 25f, float pitch = 12f, Color? background = null)
+    public static Sprite FromModel(GameObject template, int size = 128, float yaw = 25f, float pitch = 12f, Color? background = null, bool greyscale = false)
     {
         ArgumentNullException.ThrowIfNull(template);
         if (size <= 0)
             throw new ArgumentOutOfRangeException(nameof(size), size, "a preview needs a positive size");
-        return new Sprite(size, size, null, template, new ModelView(yaw, pitch, background ?? Color.clear));
+        return new Sprite(size, size, null, template, new ModelView(yaw, pitch, background ?? Color.clear, greyscale));
     }
 
     /// <summary>Tells the program the pixels were changed in place.</summary>
     public void PixelsChanged() => version++;
 }
 
-/// <summary>How a model preview is taken: turned by yaw, seen from pitch degrees above, on a background.</summary>
-public readonly record struct ModelView(float yaw, float pitch, Color background);
+/// <summary>How a model preview is taken: turned by yaw, seen from pitch degrees above, on a background, in colour or drained of it.</summary>
+public readonly record struct ModelView(float yaw, float pitch, Color background, bool greyscale = false);

@@ -37,6 +37,7 @@ public sealed partial class Character
         CharacterManager.gold += addGold;
         if (gameObject.CompareTag(Tags.Enemy))
             Manager.enemiesKilled += 1;
+        ShowOnBattleScreen(pos);
 
         // The dying soldier is still on the field during these searches and may be picked again;
         // whoever picks it searches once more after it is gone.
@@ -44,6 +45,19 @@ public sealed partial class Character
 
         yield return Wait.EndOfFrame;
         World.RemoveNow(gameObject);
+    }
+
+    /// <summary>The battle screen's share of a death: the bounty rising from the body, the record of gold and of the fallen.</summary>
+    private void ShowOnBattleScreen(Vector3 at)
+    {
+        var record = BattleRecord.Of(World);
+        if (addGold > 0)
+        {
+            World.FindObjectOfType<GoldPopups>()?.Show(at, addGold);
+            record?.Earned(addGold);
+        }
+        if (gameObject.CompareTag(Tags.Knight))
+            record?.Lost();
     }
 
     /// <summary>Runs for the wizard's whole life: when nothing is within reach, stop and summon a group of skeletons.</summary>

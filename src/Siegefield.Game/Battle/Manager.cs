@@ -67,6 +67,15 @@ public sealed class Manager : Behaviour
     /// <summary>Battle time in game seconds since the manager started.</summary>
     public float BattleTime => time;
 
+    /// <summary>Each side's castle strength now and when the battle scene started.</summary>
+    public float PlayerCastleStrength => playerCastleStrength;
+
+    public float EnemyCastleStrength => enemyCastleStrength;
+
+    public float PlayerCastleStrengthStart => playerCastleStrengthStart;
+
+    public float EnemyCastleStrengthStart => enemyCastleStrengthStart;
+
     protected override void OnCreate()
     {
         // Paused from the moment the scene exists: the start step pauses too, but only after the

@@ -124,6 +124,7 @@ public sealed partial class CharacterManager : Behaviour
     private void AddGold()
     {
         gold += Income;
+        BattleRecord.Of(World)?.Earned(Income);
         StartCoroutine(AddedGoldText());
     }
 
@@ -156,6 +157,7 @@ public sealed partial class CharacterManager : Behaviour
         var soldier = Instantiate(troop.deployableTroops, spaw!.transform.position, spaw.transform.rotation);
         soldier.transform.SetParent(characterParent.Missing() ? null : characterParent!.transform, keepWorldPlacement: true);
         gold -= troop.troopCosts;
+        BattleRecord.Of(World)?.Spent(troop.troopCosts);
         // A new soldier on the field: everyone looks again, in scene order.
         CharacterRegistry.Of(World).EveryoneSearchesAgain(except: null);
     }

@@ -39,6 +39,7 @@ public sealed partial class CharacterManager
             var stats = troop.deployableTroops?.GetComponentInChildren<Character>();
             if (label is not null)
                 label.text = StatsText(troop.troopCosts, stats?.damage ?? 0f, stats?.lives ?? 0f);
+            b.GetComponent<RosterButtonLook>()?.Show(troop.unitName, troop.troopCosts, troop.buttonImage, troop.greyImage);
             troop.button = b;
         }
     }

@@ -11,6 +11,12 @@ public sealed class Troop
     public int troopCosts;
     public Sprite? buttonImage;
 
+    /// <summary>The unit type's name on its roster button.</summary>
+    public string unitName = "";
+
+    /// <summary>The picture, drained of colour, for a button the purse cannot pay for.</summary>
+    public Sprite? greyImage;
+
     /// <summary>The roster button built for this unit type; missing until the roster is built.</summary>
     public GameObject? button;
 }

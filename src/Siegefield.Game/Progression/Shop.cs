@@ -217,8 +217,12 @@ public sealed class Shop : Behaviour
             unitsButton.SetActive(false);
     }
 
+    /// <summary>The gems this battle granted at its end; -1 until then.</summary>
+    public int GemsGranted { get; private set; } = -1;
+
     public void addGems(int gemCount)
     {
+        GemsGranted = gemCount;
         if (gemLabel is not null)
         {
             gemLabel.SetActive(true);

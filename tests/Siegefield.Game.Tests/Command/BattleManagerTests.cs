@@ -2,6 +2,7 @@ using System.Numerics;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
+using Siegefield.Game.Progression;
 using Siegefield.Game.Shared;
 using Siegefield.Game.Tests.Battle;
 
@@ -18,6 +19,8 @@ public class BattleManagerTests
         public Battle(int kill = 0, int seconds = 0, bool destroy = false)
         {
             Manager.enemiesKilled = 0;
+            // This battle has no settings screen: one left over from another test's scene must not count.
+            Settings.settingsMenu = null;
             var scenes = new SceneRegistry();
             scenes.Register("test battle", w => Build(w, kill, seconds, destroy));
             World = new World(scenes, seed: 4);

@@ -180,7 +180,7 @@ public class Level1SceneTests
     [InlineData("Mission button", "Mission", true)]
     [InlineData("Show/hide units", "Character panel", false)]
     [InlineData("Show/hide minimap", "Minimap", true)]
-    [InlineData("Surrender button", "Game over panel", true)]
+    [InlineData("Surrender button", "Surrender panel", true)]
     public void Battle_buttons_reach_their_panels(string button, string panel, bool shownAfter)
     {
         var world = Started();
@@ -196,10 +196,29 @@ public class Level1SceneTests
         var world = Started();
         Press(world, "Surrender button");
         Step(world);
+        Press(world, "Surrender confirm button");
+        Step(world);
         Press(world, "Restart button");
         Step(world);
         Assert.NotNull(world.Find("Start panel"));
         Assert.Null(world.Find("Game over panel"));
         Assert.False(Manager.gameOver);
+    }
+
+    [Theory]
+    [InlineData("Keep fighting button", false)]
+    [InlineData("Surrender confirm button", true)]
+    public void Surrender_asks_first_and_only_the_confirmation_gives_up(string answer, bool givenUp)
+    {
+        var world = Started();
+        Press(world, "Surrender button");
+        Step(world);
+        Assert.False(Manager.gameOver);
+        Assert.Null(world.Find("Game over panel"));
+        Press(world, answer);
+        Step(world);
+        Assert.Null(world.Find("Surrender panel"));
+        Assert.Equal(givenUp, Manager.gameOver);
+        Assert.Equal(givenUp, world.Find("Game over panel") is not null);
     }
 }

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Siegefield.Engine.Core;
+using Siegefield.Engine.UI;
+
+namespace Siegefield.Game.Command;
+
+/// <summary>
+/// The minimap as a control: a press on it moves the battle camera to look at that place, and an
+/// outline on it shows the ground the battle camera sees. The minimap camera looks straight down,
+/// so its picture's right is the field's +x and its top the field's +z.
+/// </summary>
+public sealed class MinimapControl : Behaviour, IPointerDownHandler
+{
+    public Camera? minimapCamera;
+    public BoxStyle outlineStyle = new() { fill = new Color(1f, 1f, 1f, 0.06f), border = new Color(1f, 1f, 1f, 0.95f), borderWidth = 1.5f };
+
+    /// <summary>The field point (y = 0) under a screen pixel of the minimap (origin top-left).</summary>
+    public Vector3? FieldPointAt(Vector2 pixel)
+    {
+        if (minimapCamera is null)
+            return null;
+        var r = RectTransform.ScreenRectOf(gameObject);
+        if (r.width <= 0f || r.height <= 0f)
+            return null;
+        float u = (pixel.X - r.x) / r.width, v = (pixel.Y - r.y) / r.height;
+        float size = minimapCamera.orthographicSize, aspect = minimapCamera.Aspect;
+        var centre = minimapCamera.transform.position;
+        return new Vector3(centre.X + (u - 0.5f) * 2f * size * aspect, 0f, centre.Z + (0.5f - v) * 2f * size);
+    }
+
+    /// <summary>The minimap pixel (origin top-left) over a field point.</summary>
+    public Vector2 PixelAt(Vector3 field)
+    {
+        var r = RectTransform.ScreenRectOf(gameObject);
+        float size = minimapCamera?.orthographicSize ?? 1f, aspect = minimapCamera?.Aspect ?? 1f;
+        var centre = minimapCamera?.transform.position ?? Vector3.Zero;
+        float u = (field.X - centre.X) / (2f * size * aspect) + 0.5f;
+        float v = 0.5f - (field.Z - centre.Z) / (2f * size);
+        return new Vector2(r.x + u * r.width, r.y + v * r.height);
+    }
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        if (eventData.button != 0 || FieldPointAt(eventData.interfacePosition) is not { } point)
+            return;
+        var main = World.MainCamera;
+        main?.gameObject.GetComponent<BattleCameraKeys>()?.LookAt(point);
+    }
+
+    protected override void OnGui(GuiPass gui)
+    {
+        var main = World.MainCamera;
+        if (main is null || minimapCamera is null || !gameObject.activeInHierarchy)
+            return;
+        // The bounding box of where the screen's bottom corners and a row a third of the way down meet
+        // the ground: the part of the view the player looks at. Above that the tilted view runs out to
+        // the horizon and would cover the whole map.
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        int w = World.Screen.width, h = World.Screen.height;
+        for (int i = 0; i < 4; i++)
+        {
+            var ray = main.ScreenPointToRay(new Vector3(i % 2 == 0 ? 0 : w, i < 2 ? 0 : h * 0.65f, 0));
+            float t = ray.direction.Y < -0.01f ? -ray.origin.Y / ray.direction.Y : 300f;
+            var p = PixelAt(ray.GetPoint(MathF.Min(t, 300f)));
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        var r = RectTransform.ScreenRectOf(gameObject);
+        min = Vector2.Max(min, new Vector2(r.x, r.y));
+        max = Vector2.Min(max, new Vector2(r.xMax, r.yMax));
+        if (max.X - min.X < 1f || max.Y - min.Y < 1f)
+            return;
+        gui.Box(min.X, min.Y, max.X - min.X, max.Y - min.Y, "", outlineStyle);
+    }
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Siegefield.Content;
+using Siegefield.Engine.Core;
+using Siegefield.Game.Battle;
+using Siegefield.Game.Command;
+using Siegefield.Game.Shared;
+
+namespace Siegefield.Game.Tests.Content;
+
+/// <summary>What the battle screen tells the player as things happen: bounties, a castle under attack, the end's figures.</summary>
+public class BattleFeedbackTests
+{
+    private static World StartedLevel1()
+    {
+        CharacterManager.selectionMode = false;
+        var world = new World(SceneCatalog.Create(), seed: 1);
+        world.LoadScene("level1");
+        world.Step(1f / 60f);
+        world.Find(Names.Manager)!.GetComponent<Manager>()!.startGame();
+        for (int i = 0; i < 60; i++)
+            world.Step(1f / 60f);
+        return world;
+    }
+
+    private static void Run(World world, float seconds)
+    {
+        for (float t = 0; t < seconds; t += 1f / 60f)
+            world.Step(1f / 60f);
+    }
+
+    [Fact]
+    public void A_paying_kill_raises_its_bounty_over_the_body_and_the_record_counts_gold_and_the_fallen()
+    {
+        var world = StartedLevel1();
+        var post = world.Find(Names.Manager)!;
+        var record = post.GetComponent<BattleRecord>()!;
+        var popups = post.GetComponent<GoldPopups>()!;
+        int earnedBefore = record.GoldEarned;
+
+        post.GetComponent<CharacterManager>()!.selectUnit(0);
+        Assert.Equal(post.GetComponent<CharacterManager>()!.troops[0].troopCosts, record.GoldSpent);
+        Run(world, 20f);
+        var enemy = world.FindWithTag(Tags.Enemy)!;
+        int bounty = enemy.GetComponent<Character>()!.addGold;
+        Assert.True(bounty > 0);
+        int goldBefore = CharacterManager.gold;
+        int earned = record.GoldEarned;
+        enemy.GetComponent<Character>()!.lives = 0f;
+        world.Step(1f / 60f);
+        world.Step(1f / 60f);
+
+        Assert.True(CharacterManager.gold >= goldBefore + bounty);
+        Assert.True(record.GoldEarned >= earned + bounty);
+        Assert.Contains(popups.labels, l => l!.gameObject.activeSelf && l.text == "+" + NumberText.Int(bounty));
+        Run(world, GoldPopups.Lifetime + 0.1f);
+        Assert.All(popups.labels, l => Assert.False(l!.gameObject.activeSelf));
+
+        var knight = world.FindWithTag(Tags.Knight)!;
+        int lost = record.SoldiersLost;
+        knight.GetComponent<Character>()!.lives = 0f;
+        world.Step(1f / 60f);
+        world.Step(1f / 60f);
+        Assert.Equal(lost + 1, record.SoldiersLost);
+        // Income counts as earned too, every 5 s.
+        Assert.True(record.GoldEarned - earnedBefore >= 100);
+    }
+
+    [Fact]
+    public void The_alarm_sounds_while_the_castle_is_hit_and_goes_quiet_a_little_after()
+    {
+        var world = StartedLevel1();
+        var alarm = world.Find(Names.Manager)!.GetComponent<CastleAlarm>()!;
+        Assert.Null(world.Find("Castle alarm"));
+        var part = world.FindWithTag(Tags.PlayerCastle)!.GetComponent<Castle>()!;
+        part.lives -= 10f;
+        world.Step(1f / 60f);
+        Assert.NotNull(world.Find("Castle alarm"));
+        Assert.NotNull(world.Find("Castle alarm arrow"));
+        Run(world, CastleAlarm.HoldSeconds - 0.5f);
+        Assert.True(alarm.Sounding);
+        Run(world, 1f);
+        Assert.False(alarm.Sounding);
+        Assert.Null(world.Find("Castle alarm"));
+    }
+
+    [Fact]
+    public void The_end_panel_shows_the_battles_figures_and_a_chart_sampled_every_second()
+    {
+        var world = StartedLevel1();
+        Run(world, 10f);
+        var record = world.Find(Names.Manager)!.GetComponent<BattleRecord>()!;
+        Manager.enemiesKilled = 10;
+        world.Step(1f / 60f);
+        world.Step(1f / 60f);
+        Assert.True(Manager.victory);
+        // One sample for each whole second from 0, and the last moment.
+        Assert.InRange(record.Samples.Count, 11, 13);
+        var text = record.figureTexts[1]!.text;
+        Assert.Contains("Enemies killed 10", text);
+        Assert.Contains("Battle time 0:1", text);
+        Assert.Contains("Gold earned " + NumberText.Int(record.GoldEarned), text);
+        Assert.Contains("Gems +", text);
+        var chart = record.charts[1];
+        Assert.All(chart.lines, line => Assert.All(line, dot => Assert.True(dot!.gameObject.activeSelf)));
+        // Full castles sit on the top edge of the chart.
+        Assert.Equal(0f, chart.lines[0][0]!.anchoredPosition.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(125.7f, 12, 3, 900, 750, 50, "Battle time 2:05    Enemies killed 12    Soldiers lost 3\nGold earned 900    Gold spent 750    Gems +50")]
+    [InlineData(9f, 0, 0, 0, 0, -1, "Battle time 0:09    Enemies killed 0    Soldiers lost 0\nGold earned 0    Gold spent 0")]
+    public void Figures_read_plainly(float seconds, int killed, int lost, int earned, int spent, int gems, string expected)
+        => Assert.Equal(expected, BattleRecord.FiguresText(seconds, killed, lost, earned, spent, gems));
+}
