@@ -159,7 +159,10 @@ internal static class ConnectionScreen
         canvas.Add(RectTransform.Stretch());
 
         var panel = Node(world, "Connection", canvas, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 380)));
-        panel.Add(new Image { color = BattleLook.PanelFill });
+        // Opaque: until a player object takes the battle's panels and notices, they stand shown
+        // (so that it can find them) right behind this card.
+        var fill = BattleLook.PanelFill;
+        panel.Add(new Image { color = new Color(fill.r, fill.g, fill.b, 1f) });
         panel.Add(new Outline { effectColor = BattleLook.Border, effectDistance = 1.5f });
         panel.Add(new PanelOpacity());
         Label(world, "Title", panel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(520, 44)), "TWO PLAYERS", 34f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true);
