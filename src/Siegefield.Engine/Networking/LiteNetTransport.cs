@@ -104,10 +104,12 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
 
     public void Stop(string reason)
     {
-        // What was sent last (the session's goodbye) gets up to two seconds to be delivered: the
-        // library's own farewell is a single datagram that a bad network may lose. On a good
-        // network this takes a round trip.
-        for (int wait = 0; wait < 200 && Unacknowledged() > 0; wait++)
+        // What was sent last (the session's goodbye, and on the ordered channel everything before
+        // it, such as the end of a battle) gets up to eight seconds to be delivered: the library's
+        // own farewell is a single datagram that a bad network may lose, and over a lossy, slow link
+        // the other side can be seconds behind. On a good network this takes a round trip; a peer
+        // that is gone is not waited for.
+        for (int wait = 0; wait < 800 && Unacknowledged() > 0; wait++)
         {
             manager.TriggerUpdate();
             Thread.Sleep(10);
@@ -129,8 +131,9 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     {
         int n = 0;
         foreach (var peer in peers.Values)
-            n += peer.GetPacketsCountInReliableQueue(0, ordered: true);
-        if (host is not null)
+            if (peer.ConnectionState == ConnectionState.Connected)
+                n += peer.GetPacketsCountInReliableQueue(0, ordered: true);
+        if (host is not null && host.ConnectionState == ConnectionState.Connected)
             n += host.GetPacketsCountInReliableQueue(0, ordered: true);
         return n;
     }
