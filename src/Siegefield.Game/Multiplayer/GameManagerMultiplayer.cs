@@ -302,14 +302,29 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
     /// <summary>Every device: the device's own player object (the top of the main camera) ends its battle.</summary>
     public void OnRpcEndBattle(float player1Castle, float player2Castle, float duration, int player1kills, int player2kills)
     {
+        GameManagerMultiplayer? own = null;
         var camera = World.MainCamera;
-        if (camera is null)
-            return;
-        var top = camera.transform;
-        while (top.parent is not null)
-            top = top.parent;
-        top.gameObject.GetComponent<GameManagerMultiplayer>()?.endBattle(player1Castle, player2Castle, duration, player1kills, player2kills);
+        if (camera is not null)
+        {
+            var top = camera.transform;
+            while (top.parent is not null)
+                top = top.parent;
+            own = top.gameObject.GetComponent<GameManagerMultiplayer>();
+        }
+        // The main camera may not (yet) hang under this device's own player object, say on a
+        // device lagging behind a slow link: then the own player object is found as such, so the
+        // end of the battle is never lost.
+        if (own is null || !own.isLocalPlayer)
+        {
+            var players = EndScratch;
+            World.FindObjectsOfType(players);
+            own = players.Find(p => p.isLocalPlayer);
+            players.Clear();
+        }
+        own?.endBattle(player1Castle, player2Castle, duration, player1kills, player2kills);
     }
+
+    private static readonly List<GameManagerMultiplayer> EndScratch = new();
 
     public void endBattle(float player1Castle, float player2Castle, float duration, int player1kills, int player2kills)
     {
