@@ -19,10 +19,7 @@ public sealed class MobileMultiplayer : Behaviour
     public const string DeployButtonName = "Deploy units button";
     public const string SwitchButtonName = "Switch selection mode button";
 
-    private bool moveRight;
-    private bool moveLeft;
-    private bool moveUp;
-    private bool moveDown;
+    private CameraArrows arrows;
     private GameObject? buttons;
     private GameObject? switchSelectionModeButton;
 
@@ -53,17 +50,7 @@ public sealed class MobileMultiplayer : Behaviour
         var cam = World.MainCamera;
         if (camEnabled && cam is not null)
         {
-            float t = Time.deltaTime;
-            float m = CamController.movespeed;
-            var transform = cam.transform;
-            if (moveLeft)
-                transform.Translate(new Vector3(-m * t, 0f, 0f));
-            if (moveRight)
-                transform.Translate(new Vector3(m * t, 0f, 0f));
-            if (moveUp)
-                transform.Translate(new Vector3(0f, m * t, 0f));
-            if (moveDown)
-                transform.Translate(new Vector3(0f, -m * t, 0f));
+            arrows.Pan(cam.transform, CamController.movespeed, Time.deltaTime);
         }
 
         if (buttons.Present())
@@ -78,37 +65,12 @@ public sealed class MobileMultiplayer : Behaviour
 
     private static bool Shown(GameObject? panel) => panel.Present() && panel!.activeInHierarchy;
 
-    public bool IsHeld(string direction) => direction switch
-    {
-        "right" => moveRight,
-        "left" => moveLeft,
-        "up" => moveUp,
-        "down" => moveDown,
-        _ => false,
-    };
+    public bool IsHeld(string direction) => arrows.IsHeld(direction);
 
-    public void moveCameraButtonDown(string direction) => SetArrow(direction, true);
+    public void moveCameraButtonDown(string direction) => arrows.Set(direction, true);
 
-    public void moveCameraButtonUp(string direction) => SetArrow(direction, false);
+    public void moveCameraButtonUp(string direction) => arrows.Set(direction, false);
 
-    private void SetArrow(string direction, bool held)
-    {
-        switch (direction)
-        {
-            case "right":
-                moveRight = held;
-                break;
-            case "left":
-                moveLeft = held;
-                break;
-            case "up":
-                moveUp = held;
-                break;
-            case "down":
-                moveDown = held;
-                break;
-        }
-    }
 
     /// <summary>Deploy mode on or off; switching it on ends selection mode and freezes the camera arrows.</summary>
     public void toggleDeployMode()
