@@ -85,6 +85,31 @@ public static class BattleArt
     /// back, and smoke that rolls up after them; the whole effect removes itself once the smoke has gone.
     /// Particles are drawn as small flat squares, so the blast is made of many small ones.
     /// </summary>
+    /// <summary>The violet sparks round a wizard's feet while it summons, as a child of the wizard's template.</summary>
+    public static ParticleEffect SummonGlow(GameObject wizard)
+    {
+        var glow = GameObject.Template("Summon glow");
+        glow.transform.SetParent(wizard.transform, keepWorldPlacement: false);
+        glow.transform.LocalPosition = new Vector3(0, 0.2f, 0);
+        return glow.Add(new ParticleEffect
+        {
+            playOnCreate = false,
+            looping = true,
+            duration = 0.5f,
+            burst = 6,
+            rate = 30,
+            lifetime = 0.9f,
+            speed = 2.2f,
+            spread = 35,
+            gravity = 1.5f,
+            startSize = 0.25f,
+            endSize = 0.02f,
+            startColor = new Color(0.6f, 0.45f, 1f, 0.9f),
+            endColor = new Color(0.3f, 0.9f, 1f, 0f),
+            maxParticles = 96,
+        });
+    }
+
     public static GameObject Explosion()
     {
         // Smoke on the root and fire below it: later parts are drawn over earlier ones, and the

@@ -79,26 +79,7 @@ public sealed class MultiplayerUnits
     private GameObject MakeWizard()
     {
         var t = Soldier(UnitTable.Wizard, UnitModels.Wizard(Neutral));
-        var glow = GameObject.Template("Summon glow");
-        glow.transform.SetParent(t.transform, keepWorldPlacement: false);
-        glow.transform.LocalPosition = new Vector3(0, 0.2f, 0);
-        var effect = glow.Add(new ParticleEffect
-        {
-            playOnCreate = false,
-            looping = true,
-            duration = 0.5f,
-            burst = 6,
-            rate = 30,
-            lifetime = 0.9f,
-            speed = 2.2f,
-            spread = 35,
-            gravity = 1.5f,
-            startSize = 0.25f,
-            endSize = 0.02f,
-            startColor = new Color(0.6f, 0.45f, 1f, 0.9f),
-            endColor = new Color(0.3f, 0.9f, 1f, 0f),
-            maxParticles = 96,
-        });
+        var effect = BattleArt.SummonGlow(t);
         var c = t.GetComponent<CharacterMultiplayer>()!;
         c.wizard = true;
         c.spawnEffect = effect;
