@@ -164,6 +164,8 @@ public sealed class UnitTemplates
             maxParticles = 28,
         });
         burst.Add(new DeleteParticles { lifetime = 1.5f });
+        // One a death: kept and handed out again rather than made anew.
+        burst.ReuseCopies = true;
         return burst;
     }
 
@@ -171,6 +173,7 @@ public sealed class UnitTemplates
     {
         var body = UnitModels.Body(side.Colour);
         body.Add(new DeleteParticles { lifetime = 6f });
+        body.ReuseCopies = true;
         return body;
     }
 
@@ -181,6 +184,7 @@ public sealed class UnitTemplates
         arrow.Add(new Rigidbody { mass = UnitTable.ArrowMass, drag = UnitTable.ArrowDrag, useGravity = true, alignToVelocity = true });
         arrow.Add(new SphereCollider { isTrigger = true, radius = 0.18f, center = new Vector3(0, 0, 0.35f) });
         arrow.Add(new Arrow());
+        arrow.ReuseCopies = true;
         return arrow;
     }
 

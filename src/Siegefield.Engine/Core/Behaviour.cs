@@ -16,6 +16,12 @@ public abstract class Behaviour : Component
     [NonSerialized] internal bool queuedForStart;
     [NonSerialized] internal bool detached;
 
+    // Places in the world's list of behaviours and in its step lists (-1 when out).
+    [NonSerialized] internal int behaviourSlot = -1;
+    [NonSerialized] internal int updateSlot = -1;
+    [NonSerialized] internal int lateUpdateSlot = -1;
+    [NonSerialized] internal int guiSlot = -1;
+
     // Which steps this kind of behaviour has, so the frame loop skips the empty ones unseen.
     [NonSerialized] internal readonly StepKinds steps;
 
@@ -81,4 +87,32 @@ public abstract class Behaviour : Component
 
     /// <summary>Removes the object after <paramref name="seconds"/> of game time.</summary>
     public void Remove(GameObject obj, float seconds) => World.Remove(obj, seconds);
+
+    internal struct BehaviourSlot : ISlot<Behaviour>
+    {
+        public static ref int Of(Behaviour b) => ref b.behaviourSlot;
+
+        public static long Order(Behaviour b) => b.owner.CreationNumber;
+    }
+
+    internal struct UpdateSlot : ISlot<Behaviour>
+    {
+        public static ref int Of(Behaviour b) => ref b.updateSlot;
+
+        public static long Order(Behaviour b) => b.owner.CreationNumber;
+    }
+
+    internal struct LateUpdateSlot : ISlot<Behaviour>
+    {
+        public static ref int Of(Behaviour b) => ref b.lateUpdateSlot;
+
+        public static long Order(Behaviour b) => b.owner.CreationNumber;
+    }
+
+    internal struct GuiSlot : ISlot<Behaviour>
+    {
+        public static ref int Of(Behaviour b) => ref b.guiSlot;
+
+        public static long Order(Behaviour b) => b.owner.CreationNumber;
+    }
 }

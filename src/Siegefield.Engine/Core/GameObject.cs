@@ -30,6 +30,25 @@ public sealed class GameObject
     // The index's list of this object's tag, whose change stamp a move or a show touches.
     internal ObjectIndex.Bucket? tagBucket;
 
+    // Places in the world's list of objects and in the index's lists of its name and tag (-1 when out).
+    internal int objectSlot = -1;
+    internal int nameSlot = -1;
+    internal int tagSlot = -1;
+
+    // The template a reused copy goes back to when removed (null for objects that are not reused).
+    internal GameObject? reusedFrom;
+
+    /// <summary>
+    /// On a template: copies of it are kept when removed and handed out again by Instantiate, set
+    /// up as a fresh copy (fields, names, tags, placement; creation and start steps run again).
+    /// Only for things no game code keeps a reference to once they are gone (arrows, bodies,
+    /// bursts): a kept reference would see the copy come back to life.
+    /// </summary>
+    public bool ReuseCopies { get; set; }
+
+    /// <summary>Counts the lives of a reused copy: a record of an earlier life knows it is out of date.</summary>
+    public int Life { get; internal set; }
+
     /// <summary>The world the object lives in; null for templates.</summary>
     public World? World { get; internal set; }
 
@@ -91,6 +110,24 @@ public sealed class GameObject
         var t = transform;
         for (int i = 0; i < t.childCount; i++)
             t.GetChild(i).gameObject.RefreshShown();
+    }
+
+    /// <summary>
+    /// A kept copy comes back for a new life as a fresh copy of <paramref name="source"/> would be
+    /// made: out of every world, not removed, with the source's name, tag and switch. Its parent
+    /// (set up before its children) is already revived.
+    /// </summary>
+    internal void Revive(GameObject source)
+    {
+        World = null;
+        IsRemoved = false;
+        RemovalPending = false;
+        Life++;
+        objectName = source.objectName;
+        objectTag = source.objectTag;
+        isActive = source.isActive;
+        var parent = transform.parent;
+        shownInHierarchy = isActive && (parent is null || parent.gameObject.shownInHierarchy);
     }
 
     public void SetActive(bool value)
@@ -212,4 +249,25 @@ public sealed class GameObject
     }
 
     public override string ToString() => $"{objectName} ({objectTag})";
+
+    internal struct ObjectSlot : ISlot<GameObject>
+    {
+        public static ref int Of(GameObject obj) => ref obj.objectSlot;
+
+        public static long Order(GameObject obj) => obj.CreationNumber;
+    }
+
+    internal struct NameSlot : ISlot<GameObject>
+    {
+        public static ref int Of(GameObject obj) => ref obj.nameSlot;
+
+        public static long Order(GameObject obj) => obj.CreationNumber;
+    }
+
+    internal struct TagSlot : ISlot<GameObject>
+    {
+        public static ref int Of(GameObject obj) => ref obj.tagSlot;
+
+        public static long Order(GameObject obj) => obj.CreationNumber;
+    }
 }

@@ -2,28 +2,19 @@ namespace Siegefield.Engine.Core;
 
 /// <summary>
 /// The behaviours that fill in one step (per-frame, late, drawing), in the order they joined the
-/// world, so a frame walks only those that have something to do. Removed ones linger until enough
-/// pile up to be worth a sweep; every walk skips them.
+/// world, so a frame walks only those that have something to do. A behaviour that leaves leaves a
+/// hole at its known place (see <see cref="SlotList{T, TSlot}"/>); every walk skips the holes.
 /// </summary>
-internal sealed class StepList
+internal sealed class StepList<TSlot> where TSlot : ISlot<Behaviour>
 {
-    private readonly List<Behaviour> items = new();
+    private readonly SlotList<Behaviour, TSlot> items = new();
     private Behaviour[] frame = new Behaviour[64];
-    private int removed;
 
     public void Add(Behaviour b) => items.Add(b);
 
-    /// <summary>A behaviour of this list left with its object.</summary>
-    public void Removed() => removed++;
+    public void Remove(Behaviour b) => items.Remove(b);
 
-    /// <summary>A behaviour taken off a live object (rare): out at once.</summary>
-    public void Forget(Behaviour b) => items.Remove(b);
-
-    public void Clear()
-    {
-        items.Clear();
-        removed = 0;
-    }
+    public void Clear() => items.Clear();
 
     /// <summary>
     /// This frame's walk: a copy, so steps may add and remove behaviours while it runs. Call
@@ -31,15 +22,13 @@ internal sealed class StepList
     /// </summary>
     public ReadOnlySpan<Behaviour> BeginWalk()
     {
-        if (removed > 0 && removed > items.Count / 8)
-        {
-            items.RemoveAll(static b => b.gameObject.IsRemoved);
-            removed = 0;
-        }
-        int count = items.Count;
-        if (frame.Length < count)
-            frame = new Behaviour[Math.Max(count, frame.Length * 2)];
-        items.CopyTo(frame);
+        var all = items.Items;
+        if (frame.Length < all.Length)
+            frame = new Behaviour[Math.Max(all.Length, frame.Length * 2)];
+        int count = 0;
+        for (int i = 0; i < all.Length; i++)
+            if (all[i] is { } b)
+                frame[count++] = b;
         return frame.AsSpan(0, count);
     }
 

@@ -23,6 +23,14 @@ internal static class TemplateCopier
     private static readonly MethodInfo MapValueMethod = typeof(TemplateCopier).GetMethod(nameof(MapValue), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo CopyByReflectionMethod = typeof(TemplateCopier).GetMethod(nameof(CopyByReflection), BindingFlags.NonPublic | BindingFlags.Static)!;
 
+    // For kept copies set up afresh (see Refill): per type, the field copy into what the copy
+    // already holds, and the reset of run-time fields to what the constructor leaves (null where
+    // the type's run-time state cannot be reset without garbage or guesswork).
+    private static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>> Refillers = new();
+    private static readonly ConcurrentDictionary<Type, Action<object>?> Resetters = new();
+    private static readonly MethodInfo RefillValueMethod = typeof(TemplateCopier).GetMethod(nameof(RefillValue), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo RefillByReflectionMethod = typeof(TemplateCopier).GetMethod(nameof(RefillByReflection), BindingFlags.NonPublic | BindingFlags.Static)!;
+
     // The map and the twin list of a copy are kept for the next one (per thread: tests run worlds
     // side by side), so copying a template allocates only the copy itself.
     [ThreadStatic] private static Dictionary<object, object>? spareMap;
@@ -54,6 +62,172 @@ internal static class TemplateCopier
             spareMap = map;
             spareTwins = twins;
         }
+    }
+
+    /// <summary>
+    /// Sets up a removed copy of <paramref name="template"/> as a fresh copy would be made: names,
+    /// tags, switches and placements, every field of every component (run-time ones as the
+    /// constructor leaves them), reusing what the copy holds. False, with the copy untouched, when
+    /// its make-up no longer matches the template's or a component's run-time state cannot be reset.
+    /// </summary>
+    public static bool Refill(GameObject template, GameObject copy)
+    {
+        if (!SameShape(template, copy))
+            return false;
+        var map = spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var twins = spareTwins ?? new List<(Component From, Component To)>();
+        spareMap = null;
+        spareTwins = null;
+        try
+        {
+            RefillHierarchy(template, copy, map, twins);
+            foreach (var (from, to) in twins)
+            {
+                Resetters[to.GetType()]!(to);
+                Refillers.GetOrAdd(from.GetType(), CompileRefiller)(from, to, map);
+            }
+            foreach (var (_, to) in twins)
+                to.AfterCopy();
+            return true;
+        }
+        finally
+        {
+            map.Clear();
+            twins.Clear();
+            spareMap = map;
+            spareTwins = twins;
+        }
+    }
+
+    private static bool SameShape(GameObject source, GameObject copy)
+    {
+        var a = source.Components;
+        var b = copy.Components;
+        if (a.Count != b.Count)
+            return false;
+        for (int i = 0; i < a.Count; i++)
+            if (a[i].GetType() != b[i].GetType() || Resetters.GetOrAdd(b[i].GetType(), CompileResetter) is null)
+                return false;
+        var ac = source.transform.Children;
+        var bc = copy.transform.Children;
+        if (ac.Count != bc.Count)
+            return false;
+        for (int i = 0; i < ac.Count; i++)
+            if (!SameShape(ac[i].gameObject, bc[i].gameObject))
+                return false;
+        return true;
+    }
+
+    private static void RefillHierarchy(GameObject source, GameObject copy, Dictionary<object, object> map, List<(Component, Component)> twins)
+    {
+        copy.Revive(source);
+        copy.transform.CopyPlacementFrom(source.transform);
+        map[source] = copy;
+        map[source.transform] = copy.transform;
+        var a = source.Components;
+        var b = copy.Components;
+        for (int i = 0; i < a.Count; i++)
+        {
+            map[a[i]] = b[i];
+            twins.Add((a[i], b[i]));
+        }
+        var ac = source.transform.Children;
+        var bc = copy.transform.Children;
+        for (int i = 0; i < ac.Count; i++)
+            RefillHierarchy(ac[i].gameObject, bc[i].gameObject, map, twins);
+    }
+
+    // Run-time fields go back to a fresh instance's values. A reference the constructor made (a
+    // list, a buffer) cannot be shared between copies, so a type holding one is not reset unless
+    // the field is marked [KeptOnReuse]. The engine's own bookkeeping on every component (its
+    // object) stays.
+    private static Action<object>? CompileResetter(Type type)
+    {
+        var ctor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (ctor is null)
+            return null;
+        var fresh = ctor.Invoke(null);
+        var target = Expression.Parameter(typeof(object), "target");
+        var typed = Expression.Variable(type, "copy");
+        var body = new List<Expression> { Expression.Assign(typed, Expression.Convert(target, type)) };
+        for (var k = type; k is not null && k != typeof(Component); k = k.BaseType)
+        {
+            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (!f.IsDefined(typeof(NonSerializedAttribute), inherit: false) || f.IsDefined(typeof(KeptOnReuseAttribute), inherit: false))
+                    continue;
+                var value = f.GetValue(fresh);
+                bool shareable = value is null or string || f.FieldType.IsValueType || value is Array { Length: 0 };
+                if (f.IsInitOnly)
+                {
+                    // Set by the constructor alike for every instance of the type (what steps it has).
+                    if (f.FieldType.IsValueType)
+                        continue;
+                    return null;
+                }
+                if (!shareable)
+                    return null;
+                body.Add(Expression.Assign(Expression.Field(typed, f), Expression.Constant(value, f.FieldType)));
+            }
+        }
+        body.Add(Expression.Empty());
+        var block = Expression.Block(new[] { typed }, body);
+        return Expression.Lambda<Action<object>>(block, target).Compile();
+    }
+
+    private static Action<object, object, Dictionary<object, object>> CompileRefiller(Type type)
+    {
+        var from = Expression.Parameter(typeof(object), "from");
+        var to = Expression.Parameter(typeof(object), "to");
+        var map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
+        var typedFrom = Expression.Variable(type, "source");
+        var typedTo = Expression.Variable(type, "copy");
+        var body = new List<Expression>
+        {
+            Expression.Assign(typedFrom, Expression.Convert(from, type)),
+            Expression.Assign(typedTo, Expression.Convert(to, type)),
+        };
+        foreach (var field in FieldsOf(type))
+        {
+            if (field.IsInitOnly)
+            {
+                body.Add(Expression.Call(RefillByReflectionMethod, Expression.Constant(field), from, to, map));
+                continue;
+            }
+            var source = Expression.Field(typedFrom, field);
+            var target = Expression.Field(typedTo, field);
+            if (field.FieldType.IsValueType || field.FieldType == typeof(string))
+                body.Add(Expression.Assign(target, source));
+            else
+                body.Add(Expression.Assign(target, Expression.Convert(Expression.Call(RefillValueMethod,
+                    Expression.Convert(target, typeof(object)), Expression.Convert(source, typeof(object)), map), field.FieldType)));
+        }
+        body.Add(Expression.Empty());
+        var block = Expression.Block(new[] { typedFrom, typedTo }, body);
+        return Expression.Lambda<Action<object, object, Dictionary<object, object>>>(block, from, to, map).Compile();
+    }
+
+    private static void RefillByReflection(FieldInfo field, object from, object to, Dictionary<object, object> map)
+        => field.SetValue(to, RefillValue(field.GetValue(to), field.GetValue(from), map));
+
+    /// <summary>What a fresh copy's field would hold, in the storage the kept copy already has where it fits.</summary>
+    private static object? RefillValue(object? existing, object? value, Dictionary<object, object> map)
+    {
+        if (value is Array { Rank: 1 } array && existing is Array { Rank: 1 } kept
+            && kept.GetType() == array.GetType() && kept.Length == array.Length && kept != array)
+        {
+            if (array.GetType().GetElementType()!.IsValueType)
+                Array.Copy(array, kept, array.Length);
+            else
+            {
+                var from = (object?[])array;
+                var to = (object?[])kept;
+                for (int i = 0; i < from.Length; i++)
+                    to[i] = MapValue(from[i], map);
+            }
+            return kept;
+        }
+        return MapValue(value, map);
     }
 
     private static GameObject CopyHierarchy(GameObject source, Dictionary<object, object> map, List<(Component, Component)> twins)

@@ -13,8 +13,8 @@ namespace Siegefield.Engine.Core;
 /// </summary>
 public sealed class World
 {
-    private readonly List<GameObject> objects = new();
-    private readonly List<Behaviour> behaviours = new();
+    private readonly SlotList<GameObject, GameObject.ObjectSlot> objects = new();
+    private readonly SlotList<Behaviour, Behaviour.BehaviourSlot> behaviours = new();
     private List<Behaviour> toStart = new();
     private List<Behaviour> starting = new();
     private readonly ComponentLists components = new();
@@ -22,15 +22,12 @@ public sealed class World
     private readonly List<IFrameSubsystem> subsystems = new();
     private readonly List<Camera> cameras = new();
     private readonly List<GameObject> removeAtEndOfFrame = new();
-    private readonly StepList updaters = new();
-    private readonly StepList lateUpdaters = new();
-    private readonly StepList guiDrawers = new();
+    private readonly StepList<Behaviour.UpdateSlot> updaters = new();
+    private readonly StepList<Behaviour.LateUpdateSlot> lateUpdaters = new();
+    private readonly StepList<Behaviour.GuiSlot> guiDrawers = new();
+    private readonly CopyPools pools = new();
     private long nextCreationNumber = 1;
     private bool building;
-    // Removed objects and behaviours linger in the lists (every walk skips them) until enough pile up
-    // to be worth a sweep: a big scene removes a few objects a frame out of tens of thousands.
-    private int removedObjects;
-    private int removedBehaviours;
     private string? sceneToLoad;
 
     public World(SceneRegistry? scenes = null, int seed = 0)
@@ -116,7 +113,7 @@ public sealed class World
     {
         get
         {
-            SweepRemoved(force: true);
+            objects.Compact();
             return objects;
         }
     }
@@ -125,7 +122,7 @@ public sealed class World
     {
         get
         {
-            SweepRemoved(force: true);
+            behaviours.Compact();
             return behaviours;
         }
     }
@@ -201,6 +198,7 @@ public sealed class World
         foreach (var obj in objects.ToArray())
             if (!obj.IsRemoved && obj.transform.parent is null)
                 RemoveNow(obj);
+        pools.Clear();
         objects.Clear();
         behaviours.Clear();
         updaters.Clear();
@@ -216,8 +214,6 @@ public sealed class World
             subsystem.SceneCleared();
         Scheduler.Clear();
         Input.Reset();
-        removedObjects = 0;
-        removedBehaviours = 0;
     }
 
     // ---------------------------------------------------------------- creation
@@ -237,7 +233,7 @@ public sealed class World
     /// <summary>A copy of a template (or of a live object) at its own placement, with no parent.</summary>
     public GameObject Instantiate(GameObject template)
     {
-        var copy = TemplateCopier.Copy(template);
+        var copy = pools.Copy(template);
         Adopt(copy);
         if (!building)
             CreateHierarchy(copy);
@@ -247,7 +243,7 @@ public sealed class World
     /// <summary>A copy of a template at a world placement, optionally under a parent (keeping that placement).</summary>
     public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
-        var copy = TemplateCopier.Copy(template);
+        var copy = pools.Copy(template);
         copy.transform.LocalPosition = position;
         copy.transform.LocalRotation = rotation;
         if (parent is not null)
@@ -285,7 +281,7 @@ public sealed class World
         }
     }
 
-    private enum StepListChange { Add, Left, Forget }
+    private enum StepListChange { Add, Remove }
 
     /// <summary>Tells each list of a step the behaviour fills in that it came, left with its object, or was taken off one.</summary>
     private void ChangeStepLists(Behaviour b, StepListChange change)
@@ -297,20 +293,12 @@ public sealed class World
         if (b.steps.Gui)
             Change(guiDrawers);
 
-        void Change(StepList list)
+        void Change<TSlot>(StepList<TSlot> list) where TSlot : ISlot<Behaviour>
         {
-            switch (change)
-            {
-                case StepListChange.Add:
-                    list.Add(b);
-                    break;
-                case StepListChange.Left:
-                    list.Removed();
-                    break;
-                default:
-                    list.Forget(b);
-                    break;
-            }
+            if (change == StepListChange.Add)
+                list.Add(b);
+            else
+                list.Remove(b);
         }
     }
 
@@ -331,7 +319,7 @@ public sealed class World
             // list from under a start step that removed it).
             b.detached = true;
             behaviours.Remove(b);
-            ChangeStepLists(b, StepListChange.Forget);
+            ChangeStepLists(b, StepListChange.Remove);
         }
     }
 
@@ -344,6 +332,7 @@ public sealed class World
     private void CreateAll()
     {
         // Scene order: the creation steps of a loaded scene run in the order its objects were made.
+        behaviours.Compact();
         var snapshot = behaviours.ToArray();
         foreach (var b in snapshot)
             if (!b.gameObject.IsRemoved && b.gameObject.activeInHierarchy)
@@ -409,16 +398,17 @@ public sealed class World
     private void RemoveHierarchy(GameObject obj)
     {
         obj.IsRemoved = true;
-        removedObjects++;
+        objects.Remove(obj);
         // Out of the index first: a removed object renamed or re-tagged in its last step stays out.
         Index.Remove(obj);
+        pools.Removed(obj);
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is Behaviour b)
             {
-                removedBehaviours++;
-                ChangeStepLists(b, StepListChange.Left);
+                behaviours.Remove(b);
+                ChangeStepLists(b, StepListChange.Remove);
                 if (b.created)
                     b.OnRemoved();
             }
@@ -440,22 +430,16 @@ public sealed class World
     /// <summary>The first shown object with this name.</summary>
     public GameObject? Find(string name)
     {
-        var list = Index.Named(name);
-        if (list is null)
-            return null;
-        foreach (var obj in list)
-            if (obj.Shown)
+        foreach (var obj in Index.Named(name))
+            if (obj is not null && obj.Shown)
                 return obj;
         return null;
     }
 
     public GameObject? FindWithTag(string tag)
     {
-        var list = Index.Tagged(tag);
-        if (list is null)
-            return null;
-        foreach (var obj in list)
-            if (obj.Shown)
+        foreach (var obj in Index.Tagged(tag))
+            if (obj is not null && obj.Shown)
                 return obj;
         return null;
     }
@@ -464,11 +448,8 @@ public sealed class World
     public void FindAllWithTag(string tag, List<GameObject> results)
     {
         results.Clear();
-        var list = Index.Tagged(tag);
-        if (list is null)
-            return;
-        foreach (var obj in list)
-            if (obj.Shown)
+        foreach (var obj in Index.Tagged(tag))
+            if (obj is not null && obj.Shown)
                 results.Add(obj);
     }
 
@@ -481,12 +462,9 @@ public sealed class World
 
     public int CountWithTag(string tag)
     {
-        var list = Index.Tagged(tag);
-        if (list is null)
-            return 0;
         int n = 0;
-        foreach (var obj in list)
-            if (obj.Shown)
+        foreach (var obj in Index.Tagged(tag))
+            if (obj is not null && obj.Shown)
                 n++;
         return n;
     }
@@ -530,6 +508,10 @@ public sealed class World
         // New objects start before their first physics step, so that an arrow shot last frame knows
         // whose it is before it can touch anything.
         RunStarts();
+        // Copies removed last frame are free to be handed out again only now: every record of
+        // their last life that could still come up (a start step waiting, a trigger entry, a
+        // removal of the frame) has come up and seen them removed.
+        pools.TakeBackRemoved();
         RunSubsystems(FramePoint.BeforeUpdate);
 
         var walk = updaters.BeginWalk();
@@ -603,26 +585,11 @@ public sealed class World
         starting.Clear();
     }
 
-    private void SweepRemoved(bool force = false)
-    {
-        if (removedObjects > 0 && (force || removedObjects > objects.Count / 4))
-        {
-            objects.RemoveAll(static o => o.IsRemoved);
-            removedObjects = 0;
-        }
-        if (removedBehaviours > 0 && (force || removedBehaviours > behaviours.Count / 8))
-        {
-            behaviours.RemoveAll(static b => b.gameObject.IsRemoved);
-            removedBehaviours = 0;
-        }
-    }
-
     private void RunRemovals()
     {
         for (int i = 0; i < removeAtEndOfFrame.Count; i++)
             RemoveNow(removeAtEndOfFrame[i]);
         removeAtEndOfFrame.Clear();
-        SweepRemoved();
     }
 
     /// <summary>Runs the immediate-mode drawing steps of every shown behaviour into <paramref name="pass"/>.</summary>

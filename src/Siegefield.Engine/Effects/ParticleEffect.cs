@@ -44,7 +44,7 @@ public sealed class ParticleEffect : Component, IFrameTicker
     public Color endColor = new(1, 1, 1, 0);
     public int maxParticles = 64;
 
-    [NonSerialized] private Particle[] particles = Array.Empty<Particle>();
+    [NonSerialized, KeptOnReuse] private Particle[] particles = Array.Empty<Particle>();
     [NonSerialized] private int count;
     [NonSerialized] private bool playing;
     [NonSerialized] private float playTime;

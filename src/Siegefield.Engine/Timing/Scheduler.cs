@@ -9,10 +9,16 @@ public sealed class Coroutine
     internal Coroutine(GameObject? owner, IEnumerator routine)
     {
         Owner = owner;
+        ownerLife = owner?.Life ?? 0;
         Routine = routine;
     }
 
     internal GameObject? Owner { get; }
+
+    // The owner's life when the sequence started: a reused object's new life does not carry it on.
+    private readonly int ownerLife;
+
+    internal bool OwnerGone => Owner is not null && (Owner.IsRemoved || Owner.Life != ownerLife);
 
     internal IEnumerator Routine { get; }
 
@@ -25,7 +31,7 @@ public sealed class Coroutine
     /// <summary>Ran to its end, was stopped, or its object is gone.</summary>
     public bool Finished
     {
-        get => finished || (Owner is not null && Owner.IsRemoved);
+        get => finished || OwnerGone;
         internal set => finished = value;
     }
 }
@@ -46,7 +52,8 @@ public sealed class Scheduler
     private readonly Action<GameObject> remove;
 
     // An object to remove once a time is reached: no closure and no call record per effect or arrow.
-    private readonly record struct TimedRemoval(GameObject Target, double At);
+    // Only the life it was asked for: a reused object's next life is not cut short by it.
+    private readonly record struct TimedRemoval(GameObject Target, int Life, double At);
 
     internal Scheduler(Clock clock, Action<GameObject> remove)
     {
@@ -85,7 +92,7 @@ public sealed class Scheduler
         => repeats.Add(new RepeatedCall(owner, action, clock.time + seconds, 0f));
 
     /// <summary>Removes the object (at the end of that frame) once <paramref name="seconds"/> of game time have passed.</summary>
-    internal void RemoveAfter(GameObject target, float seconds) => removals.Add(new TimedRemoval(target, clock.time + seconds));
+    internal void RemoveAfter(GameObject target, float seconds) => removals.Add(new TimedRemoval(target, target.Life, clock.time + seconds));
 
     /// <summary>Resumes the sequences whose waits are over and runs the repeated calls and removals that are due.</summary>
     internal void RunTimed()
@@ -96,7 +103,7 @@ public sealed class Scheduler
             var co = running[i];
             if (co.Finished || co.AtEndOfFrame || co.YieldedFrame >= clock.frameCount)
                 continue;
-            if (co.Owner is not null && co.Owner.IsRemoved)
+            if (co.OwnerGone)
             {
                 co.Finished = true;
                 continue;
@@ -112,7 +119,7 @@ public sealed class Scheduler
             // A long frame can cross more than one period; each period still gets its call.
             while (!r.Cancelled && clock.time + Slack >= r.NextAt)
             {
-                if (r.Owner is not null && r.Owner.IsRemoved)
+                if (r.OwnerGone)
                 {
                     r.Cancelled = true;
                     break;
@@ -133,7 +140,10 @@ public sealed class Scheduler
         {
             var r = removals[i];
             if (clock.time + Slack >= r.At)
-                remove(r.Target);
+            {
+                if (r.Target.Life == r.Life)
+                    remove(r.Target);
+            }
             else
                 removals[kept++] = r;
         }
@@ -149,7 +159,7 @@ public sealed class Scheduler
             var co = running[i];
             if (co.Finished || !co.AtEndOfFrame)
                 continue;
-            if (co.Owner is not null && co.Owner.IsRemoved)
+            if (co.OwnerGone)
             {
                 co.Finished = true;
                 continue;
@@ -197,12 +207,15 @@ public sealed class Scheduler
         public RepeatedCall(GameObject? owner, Action action, double nextAt, float every)
         {
             Owner = owner;
+            ownerLife = owner?.Life ?? 0;
             Action = action;
             NextAt = nextAt;
             Every = every;
         }
 
         public GameObject? Owner { get; }
+        private readonly int ownerLife;
+        public bool OwnerGone => Owner is not null && (Owner.IsRemoved || Owner.Life != ownerLife);
         public Action Action { get; }
         public double NextAt;
         public float Every { get; }

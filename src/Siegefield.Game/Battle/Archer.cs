@@ -79,6 +79,9 @@ public sealed class archer : Behaviour
     {
         if (!addArrowForce || character is null)
             return;
+        // Arrows are reused once gone: one that is gone is let go of, so it cannot be pushed in its next life.
+        if (newArrow.Missing())
+            newArrow = null;
         bool arrowReady = newArrow.Present() && arrowSpawner.Present();
         if (!arrowReady)
             return;
