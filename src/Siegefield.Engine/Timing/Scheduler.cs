@@ -3,36 +3,64 @@ using Siegefield.Engine.Core;
 
 namespace Siegefield.Engine.Timing;
 
-/// <summary>A running timed sequence.</summary>
-public sealed class Coroutine
+/// <summary>A handle on a timed sequence: good for asking after it and stopping it for as long as anyone keeps it.</summary>
+public readonly struct Coroutine
 {
-    internal Coroutine(GameObject? owner, IEnumerator routine)
+    private readonly SequenceRun? run;
+    // The run's serial when this handle was made: runs are kept and reused once over.
+    private readonly int serial;
+
+    internal Coroutine(SequenceRun run)
+    {
+        this.run = run;
+        serial = run.Serial;
+    }
+
+    /// <summary>Ran to its end, was stopped, or its object is gone.</summary>
+    public bool Finished => run is null || run.Serial != serial || run.Finished;
+
+    internal void Stop()
+    {
+        if (run is not null && run.Serial == serial)
+            run.Stopped = true;
+    }
+}
+
+/// <summary>The scheduler's record of one running sequence, reused for the next one once over.</summary>
+internal sealed class SequenceRun
+{
+    public GameObject? Owner;
+    // The owner's life when the sequence started: a reused object's new life does not carry it on.
+    private int ownerLife;
+    public IEnumerator? Routine;
+    public double ResumeAt;
+    public long YieldedFrame;
+    public bool AtEndOfFrame;
+    public bool Stopped;
+    public int Serial;
+
+    public void Begin(GameObject? owner, IEnumerator routine)
     {
         Owner = owner;
         ownerLife = owner?.Life ?? 0;
         Routine = routine;
+        ResumeAt = 0;
+        YieldedFrame = 0;
+        AtEndOfFrame = false;
+        Stopped = false;
     }
 
-    internal GameObject? Owner { get; }
+    public bool OwnerGone => Owner is not null && (Owner.IsRemoved || Owner.Life != ownerLife);
 
-    // The owner's life when the sequence started: a reused object's new life does not carry it on.
-    private readonly int ownerLife;
+    public bool Finished => Stopped || OwnerGone;
 
-    internal bool OwnerGone => Owner is not null && (Owner.IsRemoved || Owner.Life != ownerLife);
-
-    internal IEnumerator Routine { get; }
-
-    internal double ResumeAt;
-    internal long YieldedFrame;
-    internal bool AtEndOfFrame;
-
-    private bool finished;
-
-    /// <summary>Ran to its end, was stopped, or its object is gone.</summary>
-    public bool Finished
+    /// <summary>Over: it lets go of what it ran, and handles on it read as finished.</summary>
+    public void End()
     {
-        get => finished || OwnerGone;
-        internal set => finished = value;
+        Owner = null;
+        Routine = null;
+        Stopped = true;
+        Serial++;
     }
 }
 
@@ -46,7 +74,10 @@ public sealed class Scheduler
     private const double Slack = 1e-6;
 
     private readonly Clock clock;
-    private readonly List<Coroutine> running = new();
+    private readonly List<SequenceRun> running = new();
+    // Runs that are over, for the next sequences: starting one (a shot, a death) makes no garbage.
+    private readonly Stack<SequenceRun> spareRuns = new();
+    private int runsMade;
     private readonly List<RepeatedCall> repeats = new();
     private readonly List<TimedRemoval> removals = new();
     private readonly Action<GameObject> remove;
@@ -65,20 +96,29 @@ public sealed class Scheduler
 
     public Coroutine Start(GameObject? owner, IEnumerator routine)
     {
-        var co = new Coroutine(owner, routine);
+        if (!spareRuns.TryPop(out var co))
+        {
+            co = new SequenceRun();
+            // Room to take every run back without growing in a frame that starts nothing.
+            spareRuns.EnsureCapacity(++runsMade);
+        }
+        co.Begin(owner, routine);
+        var handle = new Coroutine(co);
         Advance(co);
         if (!co.Finished)
             running.Add(co);
-        return co;
+        else
+            Recycle(co);
+        return handle;
     }
 
-    public void Stop(Coroutine co) => co.Finished = true;
+    public void Stop(Coroutine co) => co.Stop();
 
     public void StopAll(GameObject owner)
     {
         foreach (var co in running)
             if (co.Owner == owner)
-                co.Finished = true;
+                co.Stopped = true;
         foreach (var r in repeats)
             if (r.Owner == owner)
                 r.Cancelled = true;
@@ -103,11 +143,6 @@ public sealed class Scheduler
             var co = running[i];
             if (co.Finished || co.AtEndOfFrame || co.YieldedFrame >= clock.frameCount)
                 continue;
-            if (co.OwnerGone)
-            {
-                co.Finished = true;
-                continue;
-            }
             if (clock.time + Slack >= co.ResumeAt)
                 Advance(co);
         }
@@ -132,7 +167,7 @@ public sealed class Scheduler
             }
         }
         repeats.RemoveAll(static r => r.Cancelled);
-        running.RemoveAll(static c => c.Finished);
+        DropFinished();
 
         // In the order asked for; those not yet due keep their places.
         int kept = 0;
@@ -159,36 +194,54 @@ public sealed class Scheduler
             var co = running[i];
             if (co.Finished || !co.AtEndOfFrame)
                 continue;
-            if (co.OwnerGone)
-            {
-                co.Finished = true;
-                continue;
-            }
             co.AtEndOfFrame = false;
             Advance(co);
             // One that waits for the end of the frame again resumes at the end of the next one.
             if (co.AtEndOfFrame)
                 co.YieldedFrame = clock.frameCount;
         }
-        running.RemoveAll(static c => c.Finished);
+        DropFinished();
+    }
+
+    private void DropFinished()
+    {
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var co = running[i];
+            if (co.Finished)
+                Recycle(co);
+            else
+                running[kept++] = co;
+        }
+        running.RemoveRange(kept, running.Count - kept);
+    }
+
+    private void Recycle(SequenceRun co)
+    {
+        co.End();
+        spareRuns.Push(co);
     }
 
     internal void Clear()
     {
+        foreach (var co in running)
+            Recycle(co);
         running.Clear();
         repeats.Clear();
         removals.Clear();
     }
 
-    private void Advance(Coroutine co)
+    private void Advance(SequenceRun co)
     {
-        if (!co.Routine.MoveNext())
+        var routine = co.Routine!;
+        if (!routine.MoveNext())
         {
-            co.Finished = true;
+            co.Stopped = true;
             return;
         }
         co.YieldedFrame = clock.frameCount;
-        switch (co.Routine.Current)
+        switch (routine.Current)
         {
             case WaitSeconds w:
                 co.ResumeAt = clock.time + w.Seconds;

@@ -60,7 +60,14 @@ public sealed class archer : Behaviour
     /// <summary>The arrow shows in the bow strictly between 0.25 and 0.95 of the loop.</summary>
     public static bool HoldsArrow(float loopProgress) => loopProgress > HeldFrom && loopProgress < ShotAt;
 
-    private IEnumerator shoot()
+    // Kept for the archer's whole life, so that a shot makes no garbage but its arrow (and arrows are reused).
+    [NonSerialized, KeptOnReuse] private readonly TwoStepSequence shot;
+
+    public archer() => shot = new TwoStepSequence(Loose, Wait.Seconds(ShotLock), () => shooting = false);
+
+    private IEnumerator shoot() => shot.Restart();
+
+    private void Loose()
     {
         shooting = true;
         if (arrow is not null && arrowSpawner.Present())
@@ -71,8 +78,6 @@ public sealed class archer : Behaviour
                 flying.arrowOwner = gameObject;
         }
         addArrowForce = true;
-        yield return Wait.Seconds(ShotLock);
-        shooting = false;
     }
 
     protected override void OnLateUpdate()

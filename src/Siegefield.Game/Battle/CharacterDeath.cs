@@ -13,8 +13,15 @@ public sealed partial class Character
     private const float SummonPause = 0.5f;
     private const float SummonGroupSeconds = 2.0f;
 
+    // Kept for the soldier's whole life (and a reused one's next), so that dying makes no garbage.
+    [NonSerialized, KeptOnReuse] private readonly TwoStepSequence death;
+
+    public Character() => death = new TwoStepSequence(LeaveTheField, Wait.EndOfFrame, Vanish);
+
     /// <summary>Leaves a body or a burst of particles, pays the bounty, counts the kill, makes everyone look again, and goes.</summary>
-    public IEnumerator die()
+    public IEnumerator die() => death.Restart();
+
+    private void LeaveTheField()
     {
         dying = true;
         var pos = transform.position;
@@ -42,10 +49,9 @@ public sealed partial class Character
         // The dying soldier is still on the field during these searches and may be picked again;
         // whoever picks it searches once more after it is gone.
         registry!.EveryoneSearchesAgain(except: this);
-
-        yield return Wait.EndOfFrame;
-        World.RemoveNow(gameObject);
     }
+
+    private void Vanish() => World.RemoveNow(gameObject);
 
     /// <summary>The battle screen's share of a death: the bounty rising from the body, the record of gold and of the fallen.</summary>
     private void ShowOnBattleScreen(Vector3 at)
