@@ -28,6 +28,7 @@ public static class ScaleField
     private static void Block(World world, UnitTemplates units, int count, float x, float facing, bool withArchers)
     {
         var rot = Angles.Yaw(facing);
+        int archers = 0, wizards = 0;
         int perRow = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(count * 2f)));
         for (int i = 0; i < count; i++)
         {
@@ -36,6 +37,9 @@ public static class ScaleField
             // Mostly knights, with archers and the odd wizard mixed in.
             var template = !withArchers ? units.Knight : (i % 10) switch { 0 or 5 => units.Archer, 9 => units.Wizard, _ => units.Knight };
             world.Instantiate(template, pos, rot);
+            archers += template == units.Archer ? 1 : 0;
+            wizards += template == units.Wizard ? 1 : 0;
         }
+        units.KeepReady(world, count - archers - wizards, archers, wizards);
     }
 }

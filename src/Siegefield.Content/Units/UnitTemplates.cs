@@ -31,6 +31,7 @@ public sealed class UnitTemplates
         Side = side;
         Sounds = sounds;
         Skeleton = Soldier(UnitTable.Skeleton, UnitModels.Skeleton(side.Colour), ragdoll: null);
+        Skeleton.ReuseCopies = true;
         Knight = Soldier(UnitTable.Knight, UnitModels.Knight(side.Colour), ragdoll: Body(side));
         Archer = MakeArcher();
         Wizard = MakeWizard();
@@ -74,6 +75,23 @@ public sealed class UnitTemplates
         c.skeletonAmount = UnitTable.SkeletonsPerSummon;
         c.newSkeletonsWaitTime = UnitTable.SummonWaitSeconds;
         return t;
+    }
+
+    /// <summary>
+    /// Makes ahead, while a scene is built, the copies an army of this make-up hands out in its
+    /// first fights (summoned skeletons, arrows, bodies, death bursts), so that even a battle whose
+    /// armies are still growing in belongings makes no garbage while it is fought.
+    /// </summary>
+    public void KeepReady(World world, int knights, int archers, int wizards)
+    {
+        // Two summonings a wizard, a few arrows an archer (in flight or stuck in the living), the
+        // bodies of a quarter of the knights, a burst for a quarter of the rest.
+        int skeletons = wizards * UnitTable.SkeletonsPerSummon * 2;
+        world.KeepCopies(Skeleton, skeletons);
+        world.KeepCopies(Archer.GetComponent<archer>()!.arrow!, archers * 4);
+        world.KeepCopies(Knight.GetComponent<Character>()!.ragdoll!, knights / 4);
+        foreach (var (soldier, count) in new[] { (Archer, archers), (Wizard, wizards), (Skeleton, skeletons) })
+            world.KeepCopies(soldier.GetComponent<Character>()!.dieParticles!, count / 4 + 1);
     }
 
     private GameObject Soldier(UnitStats stats, GameObject model, GameObject? ragdoll, float radius = FigureRadius, float height = FigureHeight)

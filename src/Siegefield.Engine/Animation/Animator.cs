@@ -19,24 +19,26 @@ public sealed class Animator : Component, IFrameTicker, IPendingPose
     /// <summary>Multiplies every state's speed (0 freezes the figure in its pose).</summary>
     public float speed = 1f;
 
+    // The buffers below are kept by a reused copy of a figure (the same bones, the same
+    // controller), so that it comes back without garbage; what is in them counts only once bound.
     [NonSerialized] private AnimatorController? boundSource;
     [NonSerialized] private CompiledController? bound;
-    [NonSerialized] private Transform?[] bones = Array.Empty<Transform?>();
-    [NonSerialized] private Quaternion[] restRotations = Array.Empty<Quaternion>();
-    [NonSerialized] private Vector3[] restPositions = Array.Empty<Vector3>();
+    [NonSerialized, KeptOnReuse] private Transform?[] bones = Array.Empty<Transform?>();
+    [NonSerialized, KeptOnReuse] private Quaternion[] restRotations = Array.Empty<Quaternion>();
+    [NonSerialized, KeptOnReuse] private Vector3[] restPositions = Array.Empty<Vector3>();
 
     // Parameters: the controller's own come first, in its order, so conditions read them by index;
     // names the controller does not know are kept after them for whoever asks.
-    [NonSerialized] private string[] boolNames = Array.Empty<string>();
-    [NonSerialized] private bool[] boolValues = Array.Empty<bool>();
+    [NonSerialized, KeptOnReuse] private string[] boolNames = Array.Empty<string>();
+    [NonSerialized, KeptOnReuse] private bool[] boolValues = Array.Empty<bool>();
     [NonSerialized] private int boolCount;
-    [NonSerialized] private string[] floatNames = Array.Empty<string>();
-    [NonSerialized] private float[] floatValues = Array.Empty<float>();
+    [NonSerialized, KeptOnReuse] private string[] floatNames = Array.Empty<string>();
+    [NonSerialized, KeptOnReuse] private float[] floatValues = Array.Empty<float>();
     [NonSerialized] private int floatCount;
     // Where each parameter id (see AnimatorParameter) sits in the lists above, -1 or past the end
     // where not yet looked up; cleared whenever the lists are laid out anew.
-    [NonSerialized] private int[] boolSlots = Array.Empty<int>();
-    [NonSerialized] private int[] floatSlots = Array.Empty<int>();
+    [NonSerialized, KeptOnReuse] private int[] boolSlots = Array.Empty<int>();
+    [NonSerialized, KeptOnReuse] private int[] floatSlots = Array.Empty<int>();
 
     [NonSerialized] private int state = -1;
     [NonSerialized] private double time;
@@ -139,6 +141,35 @@ public sealed class Animator : Component, IFrameTicker, IPendingPose
 
     internal override void Attached(World world) => Bind();
 
+    /// <summary>A copy gets the room its binding needs as it is made (a copy made ahead binds in play without garbage).</summary>
+    protected internal override void AfterCopy()
+    {
+        var c = controller?.Compiled;
+        if (c is null)
+            return;
+        int boneCount = c.BoneNames.Length;
+        if (bones.Length != boneCount)
+        {
+            bones = new Transform?[boneCount];
+            restRotations = new Quaternion[boneCount];
+            restPositions = new Vector3[boneCount];
+        }
+        if (boolNames.Length < c.BoolNames.Length)
+        {
+            boolNames = new string[c.BoolNames.Length];
+            boolValues = new bool[c.BoolNames.Length];
+        }
+        if (floatNames.Length < c.FloatNames.Length)
+        {
+            floatNames = new string[c.FloatNames.Length];
+            floatValues = new float[c.FloatNames.Length];
+        }
+        if (boolSlots.Length < AnimatorParameter.Count)
+            boolSlots = new int[AnimatorParameter.Count];
+        if (floatSlots.Length < AnimatorParameter.Count)
+            floatSlots = new int[AnimatorParameter.Count];
+    }
+
     public void Tick(float deltaTime, float unscaledDeltaTime)
     {
         if (controller != boundSource)
@@ -169,7 +200,8 @@ public sealed class Animator : Component, IFrameTicker, IPendingPose
     {
         // Bones left in a pose would make that pose their rest: put them back first.
         posePending = false;
-        for (int i = 0; i < bones.Length; i++)
+        // (Nothing was bound yet: bones kept from a reused copy's last life are not this life's.)
+        for (int i = 0; bound is not null && i < bones.Length; i++)
         {
             var bone = bones[i];
             if (bone is null)
@@ -194,9 +226,18 @@ public sealed class Animator : Component, IFrameTicker, IPendingPose
         }
 
         int boneCount = bound.BoneNames.Length;
-        bones = new Transform?[boneCount];
-        restRotations = new Quaternion[boneCount];
-        restPositions = new Vector3[boneCount];
+        if (bones.Length != boneCount)
+        {
+            bones = new Transform?[boneCount];
+            restRotations = new Quaternion[boneCount];
+            restPositions = new Vector3[boneCount];
+        }
+        else
+        {
+            Array.Clear(bones);
+            Array.Clear(restRotations);
+            Array.Clear(restPositions);
+        }
         for (int i = 0; i < boneCount; i++)
         {
             var bone = FindDescendant(transform, bound.BoneNames[i]);
@@ -239,6 +280,19 @@ public sealed class Animator : Component, IFrameTicker, IPendingPose
     /// <summary>Lays the parameters out in the controller's order, keeping any value already set.</summary>
     private static void MergeParameters<T>(string[] declared, T[] defaults, ref string[] names, ref T[] values, ref int count)
     {
+        if (count == 0)
+        {
+            // Nothing set before binding (a new animator): the controller's own, in the room there is.
+            if (names.Length < declared.Length)
+            {
+                names = new string[declared.Length];
+                values = new T[declared.Length];
+            }
+            Array.Copy(declared, names, declared.Length);
+            Array.Copy(defaults, values, declared.Length);
+            count = declared.Length;
+            return;
+        }
         var newNames = new List<string>(declared);
         var newValues = new List<T>(defaults);
         for (int i = 0; i < count; i++)

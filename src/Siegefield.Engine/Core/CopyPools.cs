@@ -3,13 +3,15 @@ namespace Siegefield.Engine.Core;
 /// <summary>
 /// The removed copies of templates marked <see cref="GameObject.ReuseCopies"/>, kept per template
 /// and handed out again as fresh copies, so that what a battle makes and removes every few frames
-/// (arrows, bodies, bursts) leaves no garbage. A copy removed in a frame rests until the next
-/// frame's start steps have run; then it waits in its template's pool.
+/// (arrows, bodies, bursts, summoned soldiers) leaves no garbage. A copy removed in a frame rests
+/// for one whole frame, in which every step that held on to it sees it gone (and lets go), and
+/// joins its template's pool after the start steps of the frame after that.
 /// </summary>
 internal sealed class CopyPools
 {
     private readonly Dictionary<GameObject, Stack<GameObject>> byTemplate = new(ReferenceEqualityComparer.Instance);
     private readonly List<GameObject> resting = new();
+    private readonly List<GameObject> settled = new();
     private int made;
 
     /// <summary>A copy of the template: a kept one set up afresh when there is one, else a new one.</summary>
@@ -27,6 +29,22 @@ internal sealed class CopyPools
             if (TemplateCopier.Refill(template, kept))
                 return kept;
         }
+        return MakeCopy(template, pool);
+    }
+
+    /// <summary>Makes copies of the template ahead (while a scene is built), so that handing them out in play makes no garbage.</summary>
+    public void Keep(GameObject template, int count)
+    {
+        if (!template.ReuseCopies)
+            throw new ArgumentException($"'{template.name}' is not a template whose copies are reused", nameof(template));
+        if (!byTemplate.TryGetValue(template, out var pool))
+            byTemplate[template] = pool = new Stack<GameObject>();
+        for (int i = 0; i < count; i++)
+            pool.Push(MakeCopy(template, pool));
+    }
+
+    private GameObject MakeCopy(GameObject template, Stack<GameObject> pool)
+    {
         var copy = TemplateCopier.Copy(template);
         copy.reusedFrom = template;
         // Room for every copy there is to come back, made now with the copy: taking copies back
@@ -34,6 +52,7 @@ internal sealed class CopyPools
         made++;
         pool.EnsureCapacity(made);
         resting.EnsureCapacity(made);
+        settled.EnsureCapacity(made);
         return copy;
     }
 
@@ -44,16 +63,18 @@ internal sealed class CopyPools
             resting.Add(obj);
     }
 
-    /// <summary>The copies removed since the last call join their templates' pools.</summary>
+    /// <summary>The copies that rested a whole frame join their templates' pools; those removed since the last call start resting.</summary>
     public void TakeBackRemoved()
     {
-        for (int i = 0; i < resting.Count; i++)
+        for (int i = 0; i < settled.Count; i++)
         {
-            var obj = resting[i];
+            var obj = settled[i];
             // Removed with what it was stuck in (an arrow in a soldier): it leaves that behind.
             obj.transform.DetachFromParentSilently();
             byTemplate[obj.reusedFrom!].Push(obj);
         }
+        settled.Clear();
+        settled.AddRange(resting);
         resting.Clear();
     }
 
@@ -61,6 +82,7 @@ internal sealed class CopyPools
     {
         byTemplate.Clear();
         resting.Clear();
+        settled.Clear();
         made = 0;
     }
 }

@@ -41,8 +41,9 @@ public sealed class GameObject
     /// <summary>
     /// On a template: copies of it are kept when removed and handed out again by Instantiate, set
     /// up as a fresh copy (fields, names, tags, placement; creation and start steps run again).
-    /// Only for things no game code keeps a reference to once they are gone (arrows, bodies,
-    /// bursts): a kept reference would see the copy come back to life.
+    /// A removed copy rests one whole frame before it can come back: game code that keeps a
+    /// reference to one must let go of it once it reads as missing, or it would see it come back
+    /// to life (the engine's own records carry the object's <see cref="Life"/>).
     /// </summary>
     public bool ReuseCopies { get; set; }
 

@@ -30,8 +30,7 @@ internal sealed class SlotList<T, TSlot> : IReadOnlyList<T> where T : class wher
     /// <summary>Adds at the end.</summary>
     public void Add(T item)
     {
-        if (count == items.Length)
-            Array.Resize(ref items, items.Length * 2);
+        MakeRoom();
         items[count] = item;
         TSlot.Of(item) = count;
         count++;
@@ -52,13 +51,28 @@ internal sealed class SlotList<T, TSlot> : IReadOnlyList<T> where T : class wher
             return;
         }
         if (count == items.Length)
+        {
+            // (Filling holes here would move the place found.)
             Array.Resize(ref items, items.Length * 2);
+        }
         Array.Copy(items, at, items, at + 1, count - at);
         count++;
         items[at] = item;
         for (int i = at; i < count; i++)
             if (items[i] is { } moved)
                 TSlot.Of(moved) = i;
+    }
+
+    // A full list with holes enough is compacted rather than grown: a battle that makes as much
+    // as it removes keeps its lists at their size.
+    private void MakeRoom()
+    {
+        if (count < items.Length)
+            return;
+        if (holes * 8 >= count)
+            Compact();
+        else
+            Array.Resize(ref items, items.Length * 2);
     }
 
     /// <summary>Takes the item out, leaving a hole; an item not in the list is left alone.</summary>

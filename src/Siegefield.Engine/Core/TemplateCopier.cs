@@ -227,6 +227,14 @@ internal static class TemplateCopier
             }
             return kept;
         }
+        if (value is IList list && existing is IList keptList && existing.GetType() == value.GetType()
+            && value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>) && existing != value)
+        {
+            keptList.Clear();
+            foreach (var item in list)
+                keptList.Add(MapValue(item, map));
+            return keptList;
+        }
         return MapValue(value, map);
     }
 
@@ -326,6 +334,9 @@ internal static class TemplateCopier
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
             case Delegate d:
                 return MapDelegate(d, map);
+            // Nothing can be put in an empty array: it is shared, not copied.
+            case Array { Length: 0 }:
+                return value;
             case Array array:
                 return MapArray(array, map);
         }
@@ -365,6 +376,8 @@ internal static class TemplateCopier
 
     private static Delegate? MapDelegate(Delegate d, Dictionary<object, object> map)
     {
+        if (d.HasSingleTarget && (d.Target is null || !map.ContainsKey(d.Target)))
+            return d;
         Delegate? result = null;
         foreach (var single in d.GetInvocationList())
         {

@@ -254,6 +254,13 @@ public sealed class World
         return copy;
     }
 
+    /// <summary>
+    /// Makes <paramref name="count"/> copies of a template whose copies are reused
+    /// (<see cref="GameObject.ReuseCopies"/>) ahead, while the scene is built, so that the first
+    /// ones handed out in play make no garbage either.
+    /// </summary>
+    public void KeepCopies(GameObject template, int count) => pools.Keep(template, count);
+
     private void Adopt(GameObject obj)
     {
         obj.World = this;

@@ -81,6 +81,13 @@ public sealed class ParticleEffect : Component, IFrameTicker
         count = 0;
     }
 
+    // The particles' room comes with the copy (a copy made ahead plays in play without garbage).
+    protected internal override void AfterCopy()
+    {
+        if (particles.Length != maxParticles)
+            particles = new Particle[maxParticles];
+    }
+
     internal override void Attached(World world)
     {
         noise ^= (uint)gameObject.CreationNumber * 2654435761u;

@@ -65,7 +65,7 @@ public sealed class NavAgent : Component
     [NonSerialized] internal bool planned;
 
     /// <summary>Route corners still to walk through (the last is the goal, or the nearest reachable spot).</summary>
-    [NonSerialized] internal Vector2[] corners = Array.Empty<Vector2>();
+    [NonSerialized, KeptOnReuse] internal Vector2[] corners = Array.Empty<Vector2>();
     [NonSerialized] internal int cornerCount;
     [NonSerialized] internal int cornerIndex;
 
@@ -127,6 +127,16 @@ public sealed class NavAgent : Component
     }
 
     internal override void Attached(World world) => world.Navigation.Register(this);
+
+    // Room for a route round a few walls, so that steady play never has to grow it.
+    internal const int StartingCorners = 8;
+
+    // The room for a route comes with the copy (a copy made ahead joins in play without garbage).
+    protected internal override void AfterCopy()
+    {
+        if (corners.Length == 0)
+            corners = new Vector2[StartingCorners];
+    }
 
     internal override void Detached(World world) => world.Navigation.Unregister(this);
 }

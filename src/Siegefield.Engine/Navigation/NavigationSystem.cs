@@ -94,16 +94,20 @@ public sealed class NavigationSystem : IFrameSubsystem
     {
         agent.serial = nextSerial++;
         ForgetPlans(agent);
-        // Room for a route round a few walls, so that steady play never has to grow it.
         if (agent.corners.Length == 0)
-            agent.corners = new Vector2[8];
+            agent.corners = new Vector2[NavAgent.StartingCorners];
         agents.Add(agent);
     }
 
     internal void Unregister(NavAgent agent)
     {
         agents.Remove(agent);
-        // Its place in the queue is skipped when reached.
+        // Its place in the queue is emptied: a reused agent queued in its next life must not be
+        // served at the place it had in its last one.
+        if (agent.queued)
+            for (int i = 0; i < queueCount; i++)
+                if (queue[(queueHead + i) % queue.Length] == agent)
+                    queue[(queueHead + i) % queue.Length] = null;
         agent.queued = false;
     }
 

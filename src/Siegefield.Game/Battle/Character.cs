@@ -78,6 +78,8 @@ public sealed partial class Character : Behaviour
     [NonSerialized] private Transform? searchResult;
     [NonSerialized] private CharacterRegistry? registry;
     [NonSerialized] private TargetSearch.TagGrid? enemyGrid;
+    // The animators' array of the last start, kept by a reused soldier (the same figure) to start again without garbage.
+    [NonSerialized, KeptOnReuse] private Animator[]? startedAnimators;
 
 
     /// <summary>The soldier is attacking: "Attacking" of its first animation controller.</summary>
@@ -106,9 +108,14 @@ public sealed partial class Character : Behaviour
         goingToClickedPos = false;
 
         agent = GetComponent<NavAgent>();
-        var found = new List<Animator>();
+        var found = registry!.AnimatorScratch;
         gameObject.GetComponentsInChildren(found);
-        animators = found.ToArray();
+        if (startedAnimators is null || startedAnimators.Length != found.Count)
+            startedAnimators = found.ToArray();
+        else
+            found.CopyTo(startedAnimators);
+        found.Clear();
+        animators = startedAnimators;
 
         health = gameObject.Child(Names.Health);
         healthbar = health?.Child(Names.Healthbar);
@@ -300,6 +307,10 @@ public sealed partial class Character : Behaviour
         // A second search over the same field gives the same answer, so the many searches of a
         // frame full of deaths cost one each. The field is this soldier's place and its enemies,
         // whose tag's change stamp moves with any enemy coming, going or moving.
+        // A target gone is let go of, not kept as a dead reference: soldiers are reused, and the
+        // next life of this one must not be taken for the enemy it was.
+        if (currentTarget.Missing())
+            currentTarget = null;
         long frame = World.Time.frameCount, stamp = World.TagChanges(attackTag);
         var pos = transform.position;
         if (frame == searchedFrame && stamp == searchedStamp && pos == searchedFrom && currentTarget == searchResult)

@@ -16,6 +16,9 @@ internal sealed class CharacterRegistry
     /// <summary>A list for a soldier to work in during one of its steps (left empty after).</summary>
     public List<GameObject> Scratch { get; } = new();
 
+    /// <summary>A list a soldier fills with its animators when it starts.</summary>
+    public List<Engine.Animation.Animator> AnimatorScratch { get; } = new();
+
     public static CharacterRegistry Of(World world) => world.SceneService<CharacterRegistry>();
 
     public void Add(Character c)

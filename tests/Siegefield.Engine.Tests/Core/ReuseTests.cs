@@ -71,6 +71,8 @@ public class ReuseTests
         world.Step(Worlds.Frame);
         Assert.True(q1.ticks > 0);
         world.RemoveNow(first);
+        // It rests a whole frame first.
+        world.Step(Worlds.Frame);
         world.Step(Worlds.Frame);
         log.Clear();
 
@@ -120,8 +122,8 @@ public class ReuseTests
         world.Step(Worlds.Frame);
         makeOver(first);
         world.Remove(first);
-        world.Step(Worlds.Frame);
-        world.Step(Worlds.Frame);
+        for (int i = 0; i < 3; i++)
+            world.Step(Worlds.Frame);
 
         var second = world.Instantiate(template);
         Assert.NotSame(first, second);
@@ -138,8 +140,8 @@ public class ReuseTests
         arrow.transform.SetParent(target.transform, keepWorldPlacement: true);
         world.Step(Worlds.Frame);
         world.Remove(target);
-        world.Step(Worlds.Frame);
-        world.Step(Worlds.Frame);
+        for (int i = 0; i < 3; i++)
+            world.Step(Worlds.Frame);
 
         var again = world.Instantiate(template);
         Assert.Same(arrow, again);
