@@ -235,6 +235,9 @@ public sealed class Transform
         return false;
     }
 
+    /// <summary>Makes room for this many more children, so that taking them on later (arrows sticking in a soldier) makes no garbage.</summary>
+    public void ReserveChildren(int more) => children.EnsureCapacity(children.Count + more);
+
     /// <summary>Changes the parent. With <paramref name="keepWorldPlacement"/> the object stays where it is in the world.</summary>
     public void SetParent(Transform? newParent, bool keepWorldPlacement = true)
     {

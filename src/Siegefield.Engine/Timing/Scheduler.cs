@@ -86,10 +86,17 @@ public sealed class Scheduler
     // Only the life it was asked for: a reused object's next life is not cut short by it.
     private readonly record struct TimedRemoval(GameObject Target, int Life, double At);
 
+    // Runs made with the scheduler, enough for the sequences of a busy fight (shots, deaths, summonings).
+    private const int FirstRuns = 64;
+
     internal Scheduler(Clock clock, Action<GameObject> remove)
     {
         this.clock = clock;
         this.remove = remove;
+        spareRuns.EnsureCapacity(FirstRuns);
+        for (int i = 0; i < FirstRuns; i++)
+            spareRuns.Push(new SequenceRun());
+        runsMade = FirstRuns;
     }
 
     public int RunningCount => running.Count;

@@ -22,6 +22,8 @@ public sealed partial class Character : Behaviour
     private const float WanderArrivalDistance = 3.0f;
     private const float WanderStoppingDistance = 2.0f;
     private const float OrderArrivalSlack = 1.0f;
+    // Arrows that stick in a soldier hang under it: room for this many is made when it starts.
+    private const int StuckArrowsRoom = 16;
 
     public float lives;
 
@@ -131,6 +133,7 @@ public sealed partial class Character : Behaviour
             healthSlider.value = lives;
         }
 
+        transform.ReserveChildren(StuckArrowsRoom);
         startLives = lives;
         defaultStoppingDistance = agent?.stoppingDistance ?? 0f;
         findClosestCastle();

@@ -1,5 +1,6 @@
 using Siegefield.Content;
 using Siegefield.Content.Scenes;
+using Siegefield.Content.Units;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
@@ -109,16 +110,7 @@ public class SteadyPlayTests
     [Fact]
     public void The_battle_screen_allocates_nothing_per_frame_while_nothing_changes()
     {
-        var world = new World(SceneCatalog.Create(), seed: 1);
-        world.LoadScene("level1");
-        world.Step(1f / 60f);
-        var start = UiEvents.Of(world).WidgetCentre("Start button")!.Value;
-        world.Input.MovePointer(start.X, world.Screen.height - start.Y);
-        world.Input.PressButton(0);
-        world.Step(1f / 60f);
-        world.Input.ReleaseButton(0);
-        for (int i = 0; i < 120; i++)
-            world.Step(1f / 60f);
+        var world = BattleScreen("level1");
 
         // Frames in which the purse changes rewrite its text; every other frame must cost nothing.
         long worst = 0;
@@ -137,5 +129,109 @@ public class SteadyPlayTests
         }
         Assert.True(quiet > 200, $"only {quiet} quiet frames");
         Assert.Equal(0, worst);
+    }
+
+    [Fact]
+    public void The_battle_screen_allocates_nothing_per_frame_in_a_fight_with_deaths_arrows_and_summonings()
+    {
+        // The stone pass: its mission is one of time, so kills do not end the battle under the test.
+        var world = BattleScreen("level2");
+        // Only the soldiers put here fight: new soldiers are new objects, and the waves are stopped.
+        world.FindObjectOfType<EnemySpawner>()!.StopAllCoroutines();
+        var player = new UnitTemplates(Side.Player, Sounds.Instance);
+        var enemy = new UnitTemplates(Side.Opponent, Sounds.Instance);
+        // A first fight, twice as big, lets every list and kept copy find its size; the field is
+        // then cleared, and the fight measured is the one the scene will fight from then on.
+        Armies(world, player, enemy);
+        Armies(world, player, enemy);
+        for (int i = 0; i < 1500; i++)
+            world.Step(1f / 60f);
+        var characters = new List<Character>();
+        world.FindObjectsOfType(characters);
+        foreach (var c in characters)
+            world.Remove(c.gameObject);
+        for (int i = 0; i < 480; i++)
+            world.Step(1f / 60f);
+        Armies(world, player, enemy);
+        for (int i = 0; i < 60; i++)
+            world.Step(1f / 60f);
+
+        // A kill pays and counts, and its frame writes the bounty over the body; the frame after a
+        // change of the purse, the kill count or a side's number of soldiers rewrites their texts.
+        // Every other frame must cost nothing: strikes, deaths (bodies, bursts), shots, arrows
+        // sticking and going, summonings.
+        var arrows = new List<Arrow>();
+        long worst = 0;
+        int quiet = 0, deaths = 0, shots = 0, summonings = 0;
+        var field = Fight(world, characters, arrows);
+        var shownBefore = field.Shown;
+        for (int i = 0; i < 1200; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            world.Step(1f / 60f);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            var now = Fight(world, characters, arrows);
+            if (field.Shown == shownBefore && (now.Shown.Item1, now.Shown.Item2) == (field.Shown.Item1, field.Shown.Item2))
+            {
+                quiet++;
+                worst = Math.Max(worst, allocated);
+                deaths += now.Soldiers < field.Soldiers ? 1 : 0;
+                shots += now.NewestArrow != field.NewestArrow ? 1 : 0;
+                summonings += now.Skeletons > field.Skeletons ? 1 : 0;
+            }
+            shownBefore = field.Shown;
+            field = now;
+        }
+        Assert.True(quiet > 600, $"only {quiet} quiet frames");
+        Assert.True(deaths > 0 && shots > 0 && summonings > 0, $"deaths {deaths}, shots {shots}, summonings {summonings} in quiet frames (worst {worst} bytes)");
+        Assert.Equal(0, worst);
+    }
+
+    private static void Armies(World world, UnitTemplates player, UnitTemplates enemy)
+    {
+        Army(world, player, -4f, 90f);
+        Army(world, enemy, 4f, 270f);
+    }
+
+    /// <summary>A level's battle screen, started and running for two seconds.</summary>
+    private static World BattleScreen(string level)
+    {
+        var world = new World(SceneCatalog.Create(), seed: 1);
+        world.LoadScene(level);
+        world.Step(1f / 60f);
+        var start = UiEvents.Of(world).WidgetCentre("Start button")!.Value;
+        world.Input.MovePointer(start.X, world.Screen.height - start.Y);
+        world.Input.PressButton(0);
+        world.Step(1f / 60f);
+        world.Input.ReleaseButton(0);
+        for (int i = 0; i < 120; i++)
+            world.Step(1f / 60f);
+        return world;
+    }
+
+    /// <summary>Knights, archers and wizards of one side at the pass, with the copies they will need made ahead.</summary>
+    private static void Army(World world, UnitTemplates units, float x, float facing)
+    {
+        const int Knights = 10, Archers = 4, Wizards = 2;
+        units.KeepReady(world, Knights, Archers, Wizards);
+        var rot = Angles.Yaw(facing);
+        for (int i = 0; i < Knights + Archers + Wizards; i++)
+        {
+            var template = i < Knights ? units.Knight : i < Knights + Archers ? units.Archer : units.Wizard;
+            // The wizards stand well back, out of reach: they summon again and again.
+            float back = template == units.Wizard ? 10f : (i / 6) * 1.5f;
+            world.Instantiate(template, new System.Numerics.Vector3(x + MathF.Sign(x) * back, 0, (i % 6 - 2.5f) * 1.2f), rot);
+        }
+    }
+
+    private static (int Soldiers, int Skeletons, long NewestArrow, (int, int, int, int) Shown) Fight(World world, List<Character> characters, List<Arrow> arrows)
+    {
+        world.FindObjectsOfType(characters);
+        world.FindObjectsOfType(arrows);
+        long newestArrow = 0;
+        foreach (var a in arrows)
+            newestArrow = Math.Max(newestArrow, a.gameObject.CreationNumber);
+        var shown = (CharacterManager.gold, Manager.enemiesKilled, world.CountWithTag(Tags.Knight), world.CountWithTag(Tags.Enemy));
+        return (characters.Count, characters.Count(c => c.name == UnitTable.Skeleton.Name), newestArrow, shown);
     }
 }
