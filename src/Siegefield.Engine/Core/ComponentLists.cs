@@ -116,8 +116,15 @@ internal sealed class ComponentLists
 
         public void Add(Component c)
         {
+            // Full with holes enough, it is compacted rather than grown: reused copies keep coming
+            // at the end, and a battle that makes as much as it removes keeps its lists at their size.
             if (Count == Items.Length)
-                Array.Resize(ref Items, Items.Length * 2);
+            {
+                if (holes * 8 >= Count)
+                    Compact();
+                else
+                    Array.Resize(ref Items, Items.Length * 2);
+            }
             int at = Count;
             // New objects carry the highest creation number, so this is almost always an append;
             // a component added to an older object takes its place in scene order.
