@@ -84,11 +84,11 @@ public sealed class UnitTemplates
     /// </summary>
     public void KeepReady(World world, int knights, int archers, int wizards)
     {
-        // Two summonings a wizard, a few arrows an archer (in flight or stuck in the living), the
+        // Two summonings a wizard, six arrows an archer (in flight or stuck in the living), the
         // bodies of a quarter of the knights, a burst for a quarter of the rest.
         int skeletons = wizards * UnitTable.SkeletonsPerSummon * 2;
         world.KeepCopies(Skeleton, skeletons);
-        world.KeepCopies(Archer.GetComponent<archer>()!.arrow!, archers * 4);
+        world.KeepCopies(Archer.GetComponent<archer>()!.arrow!, archers * 6);
         world.KeepCopies(Knight.GetComponent<Character>()!.ragdoll!, knights / 4);
         foreach (var (soldier, count) in new[] { (Archer, archers), (Wizard, wizards), (Skeleton, skeletons) })
             world.KeepCopies(soldier.GetComponent<Character>()!.dieParticles!, count / 4 + 1);

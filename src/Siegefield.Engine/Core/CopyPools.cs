@@ -1,3 +1,5 @@
+using Siegefield.Engine.Timing;
+
 namespace Siegefield.Engine.Core;
 
 /// <summary>
@@ -13,6 +15,9 @@ internal sealed class CopyPools
     private readonly List<GameObject> resting = new();
     private readonly List<GameObject> settled = new();
     private int made;
+    private readonly Scheduler scheduler;
+
+    public CopyPools(Scheduler scheduler) => this.scheduler = scheduler;
 
     /// <summary>A copy of the template: a kept one set up afresh when there is one, else a new one.</summary>
     public GameObject Copy(GameObject template)
@@ -53,6 +58,8 @@ internal sealed class CopyPools
         pool.EnsureCapacity(made);
         resting.EnsureCapacity(made);
         settled.EnsureCapacity(made);
+        // Arrows, bodies and bursts go after a time: room for every copy's timed removal too.
+        scheduler.ReserveTimedRemovals(made);
         return copy;
     }
 

@@ -25,7 +25,7 @@ public sealed class World
     private readonly StepList<Behaviour.UpdateSlot> updaters = new();
     private readonly StepList<Behaviour.LateUpdateSlot> lateUpdaters = new();
     private readonly StepList<Behaviour.GuiSlot> guiDrawers = new();
-    private readonly CopyPools pools = new();
+    private readonly CopyPools pools;
     private long nextCreationNumber = 1;
     private bool building;
     private string? sceneToLoad;
@@ -35,6 +35,7 @@ public sealed class World
         Scenes = scenes ?? new SceneRegistry();
         Random = new GameRandom(seed);
         Scheduler = new Scheduler(Time, Remove);
+        pools = new CopyPools(Scheduler);
         Physics = new PhysicsWorld(this);
         // The engine's own subsystems, in frame order; the platform adds its own (interface, network).
         AddSubsystem(Physics);

@@ -141,6 +141,9 @@ public sealed class Scheduler
     /// <summary>Removes the object (at the end of that frame) once <paramref name="seconds"/> of game time have passed.</summary>
     internal void RemoveAfter(GameObject target, float seconds) => removals.Add(new TimedRemoval(target, target.Life, clock.time + seconds));
 
+    /// <summary>Makes room for this many timed removals waiting at once (one for each kept copy of a template, say).</summary>
+    internal void ReserveTimedRemovals(int count) => removals.EnsureCapacity(count);
+
     /// <summary>Resumes the sequences whose waits are over and runs the repeated calls and removals that are due.</summary>
     internal void RunTimed()
     {
