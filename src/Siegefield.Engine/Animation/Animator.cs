@@ -147,13 +147,8 @@ public sealed class Animator : Component, IFrameTicker, IPendingPose
         var c = controller?.Compiled;
         if (c is null)
             return;
-        int boneCount = c.BoneNames.Length;
-        if (bones.Length != boneCount)
-        {
-            bones = new Transform?[boneCount];
-            restRotations = new Quaternion[boneCount];
-            restPositions = new Vector3[boneCount];
-        }
+        if (bones.Length != c.BoneNames.Length)
+            NewBoneArrays(c.BoneNames.Length);
         if (boolNames.Length < c.BoolNames.Length)
         {
             boolNames = new string[c.BoolNames.Length];
@@ -227,11 +222,7 @@ public sealed class Animator : Component, IFrameTicker, IPendingPose
 
         int boneCount = bound.BoneNames.Length;
         if (bones.Length != boneCount)
-        {
-            bones = new Transform?[boneCount];
-            restRotations = new Quaternion[boneCount];
-            restPositions = new Vector3[boneCount];
-        }
+            NewBoneArrays(boneCount);
         else
         {
             Array.Clear(bones);
@@ -261,6 +252,13 @@ public sealed class Animator : Component, IFrameTicker, IPendingPose
         state = bound.DefaultState;
         if (state >= 0)
             ApplyPose();
+    }
+
+    private void NewBoneArrays(int boneCount)
+    {
+        bones = new Transform?[boneCount];
+        restRotations = new Quaternion[boneCount];
+        restPositions = new Vector3[boneCount];
     }
 
     private static Transform? FindDescendant(Transform parent, string boneName)

@@ -38,29 +38,16 @@ internal static class TemplateCopier
 
     public static GameObject Copy(GameObject source)
     {
-        var map = spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var twins = spareTwins ?? new List<(Component From, Component To)>();
-        // A copy started from inside another (a component's AfterCopy making one) gets fresh ones.
-        spareMap = null;
-        spareTwins = null;
+        var (map, twins) = TakeScratch();
         try
         {
             var copy = CopyHierarchy(source, map, twins);
-            // Fields are filled only once every object and component has its twin, so that
-            // references between siblings and to children map correctly. Copying them adds
-            // records to the map, so walk the twins, not the map.
-            foreach (var (from, to) in twins)
-                CopyFields(from, to, map);
-            foreach (var (_, to) in twins)
-                to.AfterCopy();
+            FillTwins(map, twins, intoKept: false);
             return copy;
         }
         finally
         {
-            map.Clear();
-            twins.Clear();
-            spareMap = map;
-            spareTwins = twins;
+            GiveBackScratch(map, twins);
         }
     }
 
@@ -74,29 +61,54 @@ internal static class TemplateCopier
     {
         if (!SameShape(template, copy))
             return false;
-        var map = spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var twins = spareTwins ?? new List<(Component From, Component To)>();
-        spareMap = null;
-        spareTwins = null;
+        var (map, twins) = TakeScratch();
         try
         {
             RefillHierarchy(template, copy, map, twins);
-            foreach (var (from, to) in twins)
-            {
-                Resetters[to.GetType()]!(to);
-                Refillers.GetOrAdd(from.GetType(), CompileRefiller)(from, to, map);
-            }
-            foreach (var (_, to) in twins)
-                to.AfterCopy();
+            FillTwins(map, twins, intoKept: true);
             return true;
         }
         finally
         {
-            map.Clear();
-            twins.Clear();
-            spareMap = map;
-            spareTwins = twins;
+            GiveBackScratch(map, twins);
         }
+    }
+
+    private static (Dictionary<object, object>, List<(Component From, Component To)>) TakeScratch()
+    {
+        var map = spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var twins = spareTwins ?? new List<(Component From, Component To)>();
+        // A copy started from inside another (a component's AfterCopy making one) gets fresh ones.
+        spareMap = null;
+        spareTwins = null;
+        return (map, twins);
+    }
+
+    private static void GiveBackScratch(Dictionary<object, object> map, List<(Component From, Component To)> twins)
+    {
+        map.Clear();
+        twins.Clear();
+        spareMap = map;
+        spareTwins = twins;
+    }
+
+    // Fields are filled only once every object and component has its twin, so that references
+    // between siblings and to children map correctly. Copying them adds records to the map, so
+    // walk the twins, not the map.
+    private static void FillTwins(Dictionary<object, object> map, List<(Component From, Component To)> twins, bool intoKept)
+    {
+        foreach (var (from, to) in twins)
+        {
+            if (intoKept)
+            {
+                Resetters[to.GetType()]!(to);
+                Refillers.GetOrAdd(from.GetType(), static t => CompileCopier(t, intoKept: true))(from, to, map);
+            }
+            else
+                CopyFields(from, to, map);
+        }
+        foreach (var (_, to) in twins)
+            to.AfterCopy();
     }
 
     private static bool SameShape(GameObject source, GameObject copy)
@@ -175,38 +187,6 @@ internal static class TemplateCopier
         return Expression.Lambda<Action<object>>(block, target).Compile();
     }
 
-    private static Action<object, object, Dictionary<object, object>> CompileRefiller(Type type)
-    {
-        var from = Expression.Parameter(typeof(object), "from");
-        var to = Expression.Parameter(typeof(object), "to");
-        var map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
-        var typedFrom = Expression.Variable(type, "source");
-        var typedTo = Expression.Variable(type, "copy");
-        var body = new List<Expression>
-        {
-            Expression.Assign(typedFrom, Expression.Convert(from, type)),
-            Expression.Assign(typedTo, Expression.Convert(to, type)),
-        };
-        foreach (var field in FieldsOf(type))
-        {
-            if (field.IsInitOnly)
-            {
-                body.Add(Expression.Call(RefillByReflectionMethod, Expression.Constant(field), from, to, map));
-                continue;
-            }
-            var source = Expression.Field(typedFrom, field);
-            var target = Expression.Field(typedTo, field);
-            if (field.FieldType.IsValueType || field.FieldType == typeof(string))
-                body.Add(Expression.Assign(target, source));
-            else
-                body.Add(Expression.Assign(target, Expression.Convert(Expression.Call(RefillValueMethod,
-                    Expression.Convert(target, typeof(object)), Expression.Convert(source, typeof(object)), map), field.FieldType)));
-        }
-        body.Add(Expression.Empty());
-        var block = Expression.Block(new[] { typedFrom, typedTo }, body);
-        return Expression.Lambda<Action<object, object, Dictionary<object, object>>>(block, from, to, map).Compile();
-    }
-
     private static void RefillByReflection(FieldInfo field, object from, object to, Dictionary<object, object> map)
         => field.SetValue(to, RefillValue(field.GetValue(to), field.GetValue(from), map));
 
@@ -266,7 +246,7 @@ internal static class TemplateCopier
     }
 
     private static void CopyFields(Component from, Component to, Dictionary<object, object> map)
-        => Copiers.GetOrAdd(from.GetType(), CompileCopier)(from, to, map);
+        => Copiers.GetOrAdd(from.GetType(), static t => CompileCopier(t, intoKept: false))(from, to, map);
 
     private static Func<object> CompileConstructor(Type type)
     {
@@ -276,7 +256,9 @@ internal static class TemplateCopier
         return Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(ctor), typeof(object))).Compile();
     }
 
-    private static Action<object, object, Dictionary<object, object>> CompileCopier(Type type)
+    // The field copy of a type: into a fresh instance, or (intoKept) into a kept copy, reusing the
+    // arrays and lists it already holds where they fit.
+    private static Action<object, object, Dictionary<object, object>> CompileCopier(Type type, bool intoKept)
     {
         var from = Expression.Parameter(typeof(object), "from");
         var to = Expression.Parameter(typeof(object), "to");
@@ -293,7 +275,7 @@ internal static class TemplateCopier
             if (field.IsInitOnly)
             {
                 // Readonly fields cannot be assigned in an expression; they are rare and keep reflection.
-                body.Add(Expression.Call(CopyByReflectionMethod, Expression.Constant(field), from, to, map));
+                body.Add(Expression.Call(intoKept ? RefillByReflectionMethod : CopyByReflectionMethod, Expression.Constant(field), from, to, map));
                 continue;
             }
             var source = Expression.Field(typedFrom, field);
@@ -301,8 +283,14 @@ internal static class TemplateCopier
             if (field.FieldType.IsValueType || field.FieldType == typeof(string))
                 body.Add(Expression.Assign(target, source));
             else
-                body.Add(Expression.Assign(target, Expression.Convert(Expression.Call(MapValueMethod, Expression.Convert(source, typeof(object)), map), field.FieldType)));
+            {
+                var value = intoKept
+                    ? Expression.Call(RefillValueMethod, Expression.Convert(target, typeof(object)), Expression.Convert(source, typeof(object)), map)
+                    : Expression.Call(MapValueMethod, Expression.Convert(source, typeof(object)), map);
+                body.Add(Expression.Assign(target, Expression.Convert(value, field.FieldType)));
+            }
         }
+        body.Add(Expression.Empty());
         var block = Expression.Block(new[] { typedFrom, typedTo }, body);
         return Expression.Lambda<Action<object, object, Dictionary<object, object>>>(block, from, to, map).Compile();
     }
