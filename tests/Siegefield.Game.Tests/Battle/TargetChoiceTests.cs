@@ -130,4 +130,28 @@ public class TargetChoiceTests
         me.findCurrentTarget();
         Assert.Same(first.transform, me.currentTarget);
     }
+
+    [Fact]
+    public void A_target_that_died_is_not_taken_for_its_next_life_when_its_copy_is_reused()
+    {
+        var field = new Field();
+        field.Ground();
+        var summoned = Field.SoldierTemplate(Tags.Enemy);
+        summoned.ReuseCopies = true;
+        var knight = field.Soldier(Tags.Knight, Vector3.Zero);
+        var first = field.World.Instantiate(summoned, new Vector3(1, 0, 0), Quaternion.Identity);
+        field.Step();
+        Assert.Same(first.transform, knight.currentTarget);
+        first.GetComponent<Character>()!.lives = 0f;
+        // It dies, rests, and the knight finds nobody to fight meanwhile.
+        field.Step(4);
+        Assert.True(first.IsRemoved);
+
+        // In one frame an enemy comes close and the dead one's copy comes back far away.
+        var near = field.Soldier(Tags.Enemy, new Vector3(2, 0, 0));
+        var again = field.World.Instantiate(summoned, new Vector3(30, 0, 0), Quaternion.Identity);
+        Assert.Same(first, again);
+        field.Step(2);
+        Assert.Same(near.transform, knight.currentTarget);
+    }
 }
