@@ -19,6 +19,9 @@ internal sealed class SlotList<T, TSlot> : IReadOnlyList<T> where T : class wher
     private T?[] items = new T?[16];
     private int count;
     private int holes;
+    // The highest order added in order so far: one at or past it goes at the end, without a walk
+    // back over the holes that removals leave at the end of a busy list.
+    private long lastOrder = long.MinValue;
 
     /// <summary>The items and holes, in order. Read it at once; it is not good past the next change.</summary>
     public ReadOnlySpan<T?> Items => items.AsSpan(0, count);
@@ -31,6 +34,7 @@ internal sealed class SlotList<T, TSlot> : IReadOnlyList<T> where T : class wher
     public void Add(T item)
     {
         MakeRoom();
+        lastOrder = Math.Max(lastOrder, TSlot.Order(item));
         items[count] = item;
         TSlot.Of(item) = count;
         count++;
@@ -40,6 +44,11 @@ internal sealed class SlotList<T, TSlot> : IReadOnlyList<T> where T : class wher
     public void AddInOrder(T item)
     {
         long order = TSlot.Order(item);
+        if (order >= lastOrder)
+        {
+            Add(item);
+            return;
+        }
         int at = count;
         while (at > 0 && (items[at - 1] is not { } before || TSlot.Order(before) > order))
             at--;
@@ -127,5 +136,6 @@ internal sealed class SlotList<T, TSlot> : IReadOnlyList<T> where T : class wher
         Array.Clear(items, 0, count);
         count = 0;
         holes = 0;
+        lastOrder = long.MinValue;
     }
 }
