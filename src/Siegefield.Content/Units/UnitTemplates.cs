@@ -24,7 +24,7 @@ public sealed class UnitTemplates
     /// Soldiers are drawn this much larger than they fight: seen whole, a battlefield makes true-size
     /// figures specks. Their reach, paths and colliders keep their true size.
     /// </summary>
-    public const float FigureDrawScale = 2f;
+    public const float FigureDrawScale = 2.4f;
 
     public UnitTemplates(Side side, Sounds sounds)
     {

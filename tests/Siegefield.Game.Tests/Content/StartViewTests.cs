@@ -3,6 +3,8 @@ using Siegefield.Content;
 using Siegefield.Content.Scenes;
 using Siegefield.Content.Units;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Rendering;
+using Siegefield.Engine.UI;
 using Siegefield.Game.Command;
 using Siegefield.Game.Shared;
 
@@ -21,30 +23,54 @@ public class StartViewTests
         return world;
     }
 
+    /// <summary>The heads-up display's widgets a castle must not hide behind at the start.</summary>
+    private static readonly string[] Display =
+    [
+        "Purse", "Mission button", "Castle strengths", "Amount of units label", "Surrender button", "Settings button",
+        "Pause button", "Speed 3x button", "Character panel", "Bomb button", "Character selection button",
+        "Show/hide units", "Show/hide minimap",
+    ];
+
     [Theory]
     [MemberData(nameof(LevelScenesTests.LevelNumbers), MemberType = typeof(LevelScenesTests))]
-    public void The_start_view_shows_both_castles_and_soldiers_big_enough_to_tell_apart(int number)
+    public void The_start_view_shows_both_castles_clear_of_the_display_and_soldiers_big_enough_to_tell_apart(int number)
     {
         var world = Load(Levels.All.Single(l => l.Number == number).SceneName);
         var camera = world.MainCamera!;
+        // The display shows once the battle has started and the start panel faded; the camera has not moved.
+        world.Find(Names.Manager)!.GetComponent<Siegefield.Game.Battle.Manager>()!.startGame();
+        for (int i = 0; i < 60; i++)
+            world.Step(1f / 60f);
+        var widgets = Display.Select(name => (name, rect: (world.Find(name) ?? throw new InvalidOperationException(name + " missing")).GetComponent<RectTransform>()!.GetScreenRect())).ToList();
         foreach (var tag in new[] { Tags.PlayerCastle, Tags.EnemyCastle })
         {
             var parts = world.FindAllWithTag(tag);
             Assert.NotEmpty(parts);
             foreach (var part in parts)
-            {
-                var p = camera.WorldToScreenPoint(part.transform.position);
-                Assert.True(p.Z > 0 && p.X > 0 && p.X < 1280 && p.Y > 0 && p.Y < 720, $"{tag} part at {part.transform.position} is off screen at {p}");
-            }
+                foreach (var solid in part.GetComponentsInChildren<MeshRenderer>())
+                    foreach (var corner in Corners(solid.WorldMatrix))
+                    {
+                        var p = camera.WorldToScreenPoint(corner);
+                        var pixel = new Vector2(p.X, 720 - p.Y);
+                        Assert.True(p.Z > 0 && p.X > 0 && p.X < 1280 && p.Y > 0 && p.Y < 720, $"{tag} {solid.gameObject.name} at {corner} is off screen at {p}");
+                        foreach (var (name, rect) in widgets)
+                            Assert.False(rect.Contains(pixel), $"{tag} {solid.gameObject.name} at {corner} is behind the {name} at {pixel}");
+                    }
         }
 
-        // A knight in the middle of the field, as tall as it is drawn: about 27 px on the open fields,
-        // 23 px on the two wider ones (levels 3 and 5), whose castles stand farther apart.
+        // A knight in the middle of the field, as tall as it is drawn.
         var middle = (world.FindAllWithTag(Tags.PlayerCastle)[0].transform.position + world.FindAllWithTag(Tags.EnemyCastle)[0].transform.position) * 0.5f;
         middle.Y = 0;
         float tall = 1.9f * UnitTemplates.FigureDrawScale;
         float pixels = camera.WorldToScreenPoint(middle + new Vector3(0, tall, 0)).Y - camera.WorldToScreenPoint(middle).Y;
-        Assert.True(pixels >= 22f, $"a knight in the middle of the field is {pixels:0.0} px tall");
+        Assert.True(pixels >= 30f, $"a knight in the middle of the field is {pixels:0.0} px tall");
+    }
+
+    /// <summary>The eight corners of a drawn solid (one unit across before its matrix).</summary>
+    private static IEnumerable<Vector3> Corners(Matrix4x4 world)
+    {
+        for (int i = 0; i < 8; i++)
+            yield return Vector3.Transform(new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f), world);
     }
 
     [Fact]
