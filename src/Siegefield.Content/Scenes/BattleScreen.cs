@@ -103,6 +103,7 @@ public sealed class BattleScreen
         var screen = new BattleScreen(world);
         screen.Canvas = world.CreateObject("Canvas");
         screen.Canvas.Add(new Canvas());
+        screen.Canvas.Add(new SideTint());
         // Drawing order is hierarchy order: the panels that cover the battle come after it.
         screen.BuildGamePanel(minimapCamera);
         screen.BuildMissionPanel(text.Mission);
@@ -282,7 +283,7 @@ public sealed class BattleScreen
         BombButton = PictureButton("Bomb button", RectTransform.At(new Vector2(0, 1), new Vector2(Margin, -32), size), BattleArt.BombFace, "Bomb");
         var barBack = Panel("Loading bar plate", GamePanel, RectTransform.At(new Vector2(0, 1), new Vector2(Margin, -12), new Vector2(size.X, 14)), BattleLook.BarBack);
         var loading = Picture("Loading bar", barBack, RectTransform.Stretch(2, 2, 2, 2), null);
-        loading.color = BattleLook.EnemyBar;
+        loading.color = Colors.Red;
         loading.fillAmount = 0f;
         SelectButton = PictureButton("Character selection button", RectTransform.At(new Vector2(0, 1), new Vector2(Margin + size.X + 12, -32), size), BattleArt.SelectFace, "Select");
     }
@@ -617,10 +618,12 @@ internal static class BattleLook
     public static readonly Color Income = new(0.62f, 1f, 0.45f, 1f);
     public static readonly Color Highlight = new(1f, 0.8f, 0.25f, 1f);
     public static readonly Color Defeat = new(0.95f, 0.32f, 0.26f, 1f);
-    public static readonly Color PlayerLabel = new(0.55f, 0.72f, 1f, 1f);
-    public static readonly Color PlayerBar = new(0.22f, 0.48f, 1f, 1f);
-    public static readonly Color EnemyLabel = new(1f, 0.58f, 0.52f, 1f);
-    public static readonly Color EnemyBar = new(0.9f, 0.2f, 0.16f, 1f);
+
+    // The sides' colours come from the palette in use; the screen's side tint follows a change.
+    public static Color PlayerLabel => SidePalette.Current.Player.Label;
+    public static Color PlayerBar => SidePalette.Current.Player.Bar;
+    public static Color EnemyLabel => SidePalette.Current.Opponent.Label;
+    public static Color EnemyBar => SidePalette.Current.Opponent.Bar;
     public static readonly Color NoticeFill = new(0.45f, 0.07f, 0.05f, 0.88f);
     public static readonly Color NoticeBorder = new(1f, 0.7f, 0.5f, 0.7f);
 

@@ -82,6 +82,7 @@ public sealed class UnitTemplates
         t.name = stats.Name;
         t.tag = Side.Tag;
         t.Add(new DrawScale { scale = FigureDrawScale });
+        t.Add(new SideTint());
         t.Add(new NavAgent { speed = stats.Speed, acceleration = 10f, angularSpeed = 540f, stoppingDistance = stats.StoppingDistance, radius = radius });
         t.Add(new AudioSource { loop = true, volume = 0.35f });
         t.Add(new CapsuleCollider { radius = radius, height = height, center = new Vector3(0, height / 2f, 0) });
@@ -164,6 +165,7 @@ public sealed class UnitTemplates
             maxParticles = 28,
         });
         burst.Add(new DeleteParticles { lifetime = 1.5f });
+        burst.Add(new SideTint());
         return burst;
     }
 
@@ -171,6 +173,7 @@ public sealed class UnitTemplates
     {
         var body = UnitModels.Body(side.Colour);
         body.Add(new DeleteParticles { lifetime = 6f });
+        body.Add(new SideTint());
         return body;
     }
 
