@@ -171,8 +171,15 @@ public sealed partial class Character : Behaviour
 
     private void ShowHealth()
     {
-        if (lives == startLives || health.Missing())
+        if (health.Missing())
             return;
+        if (lives == startLives && !HealthBars.ShowUnhurt)
+        {
+            // Hidden until hurt; a bar shown while the settings asked for them always goes away again.
+            if (health!.activeSelf)
+                health.SetActive(false);
+            return;
+        }
         if (!health!.activeSelf)
             health.SetActive(true);
         var cam = World.MainCamera;

@@ -9,7 +9,7 @@ using Siegefield.Game.Shared;
 namespace Siegefield.Game.Progression;
 
 /// <summary>
-/// The settings screen: graphics, sound, lighting, camera and display (the sides' colours) on five tabs. Every change reaches the
+/// The settings screen: graphics, sound, lighting, camera and display (the sides' colours, the health bars) on five tabs. Every change reaches the
 /// platform (or the camera's class-wide speeds) at once and is stored. When it starts it restores
 /// every setting from the store; on the first run it first fills the store from the platform's
 /// current values and the widgets' starting positions. In a single-player battle it pauses the
@@ -35,6 +35,7 @@ public sealed class Settings : Behaviour
     public Dropdown? shadowCascadesDropdown;
     public Dropdown? shadowProjectionDropdown;
     public Dropdown? colourPaletteDropdown;
+    public Dropdown? healthBarsDropdown;
     public Slider? brightnessSlider;
     public Slider? volumeSlider;
     public Slider? shadowDistanceSlider;
@@ -90,6 +91,7 @@ public sealed class Settings : Behaviour
         RestoreShadowCascades();
         RestoreShadowProjection();
         RestoreColourPalette();
+        RestoreHealthBars();
 
         generalPanel = Find(GeneralPanelName);
         musicPanel = Find(MusicPanelName);
@@ -189,6 +191,14 @@ public sealed class Settings : Behaviour
         if (palette >= 0 && palette < SidePalette.All.Length)
             store.SetInt(PrefKeys.ColourPalette, palette);
         SidePalette.Use(SidePalette.At(store.GetInt(PrefKeys.ColourPalette)), World);
+    }
+
+    /// <summary>When soldiers show their health bars; a list position with no choice stores nothing.</summary>
+    public void SetHealthBars(int choice)
+    {
+        if (choice is HealthBars.WhenHurt or HealthBars.Always)
+            store.SetInt(PrefKeys.HealthBars, choice);
+        HealthBars.ShowUnhurt = store.GetInt(PrefKeys.HealthBars) == HealthBars.Always;
     }
 
     // ---------------------------------------------------------------- sliders
@@ -302,6 +312,7 @@ public sealed class Settings : Behaviour
         store.SetInt(PrefKeys.AnisotropicFiltering, (int)quality.Anisotropic);
         store.SetInt(PrefKeys.ShadowProjection, (int)quality.Projection);
         store.SetInt(PrefKeys.ColourPalette, colourPaletteDropdown?.value ?? SidePalette.Current.Index);
+        store.SetInt(PrefKeys.HealthBars, healthBarsDropdown?.value ?? HealthBars.WhenHurt);
     }
 
     private static float SliderValue(Slider? slider) => slider?.value ?? 0f;
@@ -386,6 +397,13 @@ public sealed class Settings : Behaviour
         var palette = SidePalette.At(store.GetInt(PrefKeys.ColourPalette));
         SidePalette.Use(palette, World);
         SetList(colourPaletteDropdown, palette.Index);
+    }
+
+    private void RestoreHealthBars()
+    {
+        int choice = store.GetInt(PrefKeys.HealthBars);
+        HealthBars.ShowUnhurt = choice == HealthBars.Always;
+        SetList(healthBarsDropdown, HealthBars.ShowUnhurt ? HealthBars.Always : HealthBars.WhenHurt);
     }
 
     private void ApplyBlendWeights(int index)

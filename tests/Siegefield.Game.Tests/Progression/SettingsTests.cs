@@ -211,21 +211,59 @@ public class SettingsTests
         }
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(9, false)]
+    public void The_stored_health_bar_choice_reaches_the_soldiers_and_its_list_and_a_choice_is_stored(int stored, bool always)
+    {
+        try
+        {
+            var (_, s, store, _) = Screen(st =>
+            {
+                Played(st);
+                st.SetInt(PrefKeys.HealthBars, stored);
+            });
+            Assert.Equal(always, HealthBars.ShowUnhurt);
+            Assert.Equal(always ? 1 : 0, s.healthBarsDropdown!.value);
+
+            s.healthBarsDropdown.value = always ? 0 : 1;
+            Assert.Equal(always ? 0 : 1, store.GetInt(PrefKeys.HealthBars));
+            Assert.Equal(!always, HealthBars.ShowUnhurt);
+            s.SetHealthBars(4);
+            Assert.Equal(!always, HealthBars.ShowUnhurt);
+        }
+        finally
+        {
+            HealthBars.ShowUnhurt = false;
+        }
+    }
+
     [Fact]
-    public void A_reset_stores_the_standard_palette_and_a_first_run_shows_it()
+    public void A_reset_stores_the_standard_palette_and_health_bars_once_hurt_and_a_first_run_shows_them()
     {
         try
         {
             SidePalette.Use(SidePalette.ColourBlind, null);
-            var (_, s, store, _) = Screen(st => st.SetInt(PrefKeys.ColourPalette, 1));
+            HealthBars.ShowUnhurt = true;
+            var (_, s, store, _) = Screen(st =>
+            {
+                st.SetInt(PrefKeys.ColourPalette, 1);
+                st.SetInt(PrefKeys.HealthBars, 1);
+            });
             Assert.True(store.HasKey(PrefKeys.ColourPalette));
             Assert.Equal(0, store.GetInt(PrefKeys.ColourPalette));
             Assert.Same(SidePalette.Standard, SidePalette.Current);
             Assert.Equal(0, s.colourPaletteDropdown!.value);
+            // Health bars as the rules have them: once hurt.
+            Assert.True(store.HasKey(PrefKeys.HealthBars));
+            Assert.Equal(0, store.GetInt(PrefKeys.HealthBars));
+            Assert.False(HealthBars.ShowUnhurt);
         }
         finally
         {
             SidePalette.Use(SidePalette.Standard, null);
+            HealthBars.ShowUnhurt = false;
         }
     }
 
