@@ -26,8 +26,8 @@ public sealed record BattleScreenText(string Level, string Title, string Mission
 /// </summary>
 public sealed class BattleScreen
 {
-    public const float MinimapWidth = 256f;
-    public const float MinimapHeight = 160f;
+    public const float MinimapWidth = 320f;
+    public const float MinimapHeight = 200f;
     public const float MinimapZoomMin = 20f;
     public const float MinimapZoomMax = 80f;
 

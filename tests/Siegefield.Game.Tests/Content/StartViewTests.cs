@@ -142,4 +142,41 @@ public class MinimapControlTests
         Assert.InRange(look.X, target.X - 0.5f, target.X + 0.5f);
         Assert.InRange(look.Z, target.Z - 0.5f, target.Z + 0.5f);
     }
+    [Fact]
+    public void The_minimap_marks_each_castle_and_every_soldier_of_both_sides_where_they_stand_and_nothing_while_hidden()
+    {
+        CharacterManager.selectionMode = false;
+        var world = new World(SceneCatalog.Create(), seed: 1);
+        world.LoadScene("level1");
+        world.Step(1f / 60f);
+        var manager = world.Find(Names.Manager)!.GetComponent<Siegefield.Game.Battle.Manager>()!;
+        manager.startGame();
+        for (int i = 0; i < 60; i++)
+            world.Step(1f / 60f);
+        // Hidden until the Map button shows it.
+        var control = world.Objects.First(o => o.name == "Minimap").GetComponent<MinimapControl>()!;
+        var marks = new List<MinimapMark>();
+        control.Marks(marks);
+        Assert.Empty(marks);
+        manager.showHideMinimap();
+        world.Step(1f / 60f);
+        control.Marks(marks);
+        Assert.Equal(new[] { MinimapMarkKind.PlayerCastle, MinimapMarkKind.EnemyCastle }, marks.Select(m => m.Kind));
+        // The player's castle on the left, the opponent's on the right.
+        Assert.True(marks[0].Pixel.X < marks[1].Pixel.X);
+
+        world.Find(Names.Manager)!.GetComponent<CharacterManager>()!.selectUnit(0);
+        var enemy = world.Instantiate(world.FindObjectOfType<Siegefield.Game.Battle.EnemySpawner>()!.enemies[0], new Vector3(20f, 0f, 10f), Quaternion.Identity);
+        world.Step(1f / 60f);
+        control.Marks(marks);
+        var knight = world.FindAllWithTag(Tags.Knight).Single();
+        Assert.Contains(new MinimapMark(control.PixelAt(knight.transform.position), MinimapMarkKind.PlayerSoldier), marks);
+        Assert.Contains(new MinimapMark(control.PixelAt(enemy.transform.position), MinimapMarkKind.EnemySoldier), marks);
+        Assert.Equal(4, marks.Count);
+
+        manager.showHideMinimap();
+        world.Step(1f / 60f);
+        control.Marks(marks);
+        Assert.Empty(marks);
+    }
 }
