@@ -407,8 +407,9 @@ public sealed class BattleScreen
         Label("Mission heading", card, RectTransform.At(top, new Vector2(0, 148), new Vector2(600, 26)), "MISSION", 20f, BattleLook.Gold, TextAnchor.UpperCenter, bold: true);
         Label("Start mission text", card, RectTransform.At(top, new Vector2(0, 178), new Vector2(600, 66)), text.Mission, 28f, BattleLook.Light, TextAnchor.UpperCenter, bold: true);
         Label("How to play", card, RectTransform.At(top, new Vector2(0, 250), new Vector2(600, 96)), text.HowToPlay, 18f, BattleLook.Muted, TextAnchor.UpperCenter);
-        StartButton = TextButton("Start button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(260, 58)), "Start battle", BattleLook.GoldButton, 26f);
-        UnitsButton = TextButton("Units button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(-232, -28), new Vector2(150, 58)), "Units", BattleLook.Plain, 24f);
+        // Units and Start side by side, the pair centred on the card.
+        StartButton = TextButton("Start button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(85, -28), new Vector2(260, 58)), "Start battle", BattleLook.GoldButton, 26f);
+        UnitsButton = TextButton("Units button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(-140, -28), new Vector2(150, 58)), "Units", BattleLook.Plain, 24f);
     }
 
     private GameObject EndPanel(string name, string title, string line, Color titleColour, string restartName, string restartCaption, string quitName, out Button restart, out Button quit)
@@ -442,12 +443,14 @@ public sealed class BattleScreen
         var size = new Vector2(560, 150);
         var plate = Panel("Battle chart", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 214), size + new Vector2(20, 20)), BattleLook.BarBack);
         var area = Node("Chart area", plate, RectTransform.Stretch(10, 10, 10, 10));
+        // The player's dots are the larger of each pair, so where both lines meet (both castles whole)
+        // the player's shows round the opponent's instead of under it.
         var look = new (string Caption, Color Colour, float Dot)[]
         {
-            ("Your castle", BattleLook.PlayerBar, 7f),
-            ("Enemy castle", BattleLook.EnemyBar, 7f),
-            ("Your army", BattleLook.PlayerLabel, 4f),
-            ("Enemy army", BattleLook.EnemyLabel, 4f),
+            ("Your castle", BattleLook.PlayerBar, 9f),
+            ("Enemy castle", BattleLook.EnemyBar, 5f),
+            ("Your army", BattleLook.PlayerLabel, 6f),
+            ("Enemy army", BattleLook.EnemyLabel, 3.5f),
         };
         var chart = new ChartDots { plate = area.GetComponent<RectTransform>(), size = size, lines = new RectTransform?[look.Length][] };
         for (int l = 0; l < look.Length; l++)
