@@ -88,6 +88,12 @@ internal sealed class GameRun
         int status;
         try
         {
+            // A window's first battle frames its start view for the window's shape.
+            if (!options.Headless && options.WindowSize is { } size)
+            {
+                World.Screen.width = size.Width;
+                World.Screen.height = size.Height;
+            }
             World.LoadScene(setup.Scene);
             if (options.HostPort is { } port && !Network.StartHost(port, out var why))
             {

@@ -5,7 +5,8 @@ namespace Siegefield.Content.Scenes;
 
 /// <summary>
 /// Where a battle's camera starts: looking down over the field from the player's side, as close as it
-/// can be while every part of both castles fits on a 16:9 screen, clear of the heads-up display: the
+/// can be while every part of both castles fits on the screen (of the window's shape when the battle is
+/// built, 16:9 headless), clear of the heads-up display: the
 /// strength gauges along the top, the purse and the buttons in the top corners, the roster, bomb and
 /// selection along the bottom. The closer the view, the taller the soldiers on the screen.
 /// </summary>
@@ -17,7 +18,10 @@ public static class StartView
     /// </summary>
     public const float Pitch = 40f;
     public const float FieldOfView = 50f;
-    private const float Aspect = 16f / 9f;
+
+    /// <summary>The screen shapes (width over height) the view is worked out for: a squarer or a wider window counts as the nearest.</summary>
+    private const float NarrowestAspect = 4f / 3f;
+    private const float WidestAspect = 21f / 9f;
 
     /// <summary>Bands along the screen's edges the castles keep out of, as fractions of its height and width.</summary>
     private const float TopBand = 0.14f;
@@ -38,12 +42,13 @@ public static class StartView
     public static Vector3 Angles => new(Pitch, 0, 0);
 
     /// <summary>The camera position that frames both castles, each laid out round its centre as the battle builds it.</summary>
-    public static Vector3 Position(Vector2 playerCastle, CastlePiece[] playerLayout, Vector2 enemyCastle, CastlePiece[] enemyLayout)
+    public static Vector3 Position(Vector2 playerCastle, CastlePiece[] playerLayout, Vector2 enemyCastle, CastlePiece[] enemyLayout, Screen screen)
     {
         var points = new List<Vector3>();
         AddCorners(points, playerCastle, playerLayout, towardsField: 1f);
         AddCorners(points, enemyCastle, enemyLayout, towardsField: -1f);
-        return Position(points, (playerCastle + enemyCastle) * 0.5f);
+        float aspect = screen.height > 0 ? Math.Clamp(screen.width / (float)screen.height, NarrowestAspect, WidestAspect) : 16f / 9f;
+        return Position(points, (playerCastle + enemyCastle) * 0.5f, aspect);
     }
 
     /// <summary>
@@ -51,7 +56,7 @@ public static class StartView
     /// clear of the display; it starts over <paramref name="middle"/> and slides along and across the field
     /// as little as it must (sliding lets a near castle and a far one share the screen better).
     /// </summary>
-    private static Vector3 Position(List<Vector3> points, Vector2 middle)
+    private static Vector3 Position(List<Vector3> points, Vector2 middle, float aspect)
     {
         var rotation = Engine.Core.Angles.FromEuler(Pitch, 0, 0);
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
@@ -65,7 +70,7 @@ public static class StartView
             {
                 float slideZ = (i + 1) / 2 * SlideStep * (i % 2 == 0 ? -1 : 1);
                 var slid = eye + new Vector3(0, 0, slideZ);
-                if (SlideAcross(points, slid, forward, up) is { } slideX)
+                if (SlideAcross(points, slid, forward, up, aspect) is { } slideX)
                     return slid + new Vector3(slideX, 0, 0);
             }
         }
@@ -77,7 +82,7 @@ public static class StartView
     /// camera's x moves no point up or down the screen and keeps every depth, so each point allows an
     /// interval of slides and the answer is the middle of where they all meet.
     /// </summary>
-    private static float? SlideAcross(List<Vector3> points, Vector3 eye, Vector3 forward, Vector3 up)
+    private static float? SlideAcross(List<Vector3> points, Vector3 eye, Vector3 forward, Vector3 up, float aspect)
     {
         float k = 1f / MathF.Tan(FieldOfView * 0.5f * Engine.Core.Angles.DegToRad);
         float low = float.NegativeInfinity, high = float.PositiveInfinity;
@@ -93,7 +98,7 @@ public static class StartView
                 return null;
             float side = fromTop < CornerHeight ? CornerWidth : SideBand;
             // Screen x is (k / aspect) · (p.x - eye.x) / depth; it must stay within the side bands.
-            float reach = (1f - 2f * side) * depth * Aspect / k;
+            float reach = (1f - 2f * side) * depth * aspect / k;
             low = MathF.Max(low, d.X - reach);
             high = MathF.Min(high, d.X + reach);
         }
