@@ -10,14 +10,14 @@ using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Tests.Content;
 
-/// <summary>What the player sees before touching the camera, on the 1280×720 screen the game opens with.</summary>
+/// <summary>What the player sees before touching the camera, on the 1280×720 screen the game opens with and on others.</summary>
 public class StartViewTests
 {
-    private static World Load(string scene)
+    private static World Load(string scene, int width = 1280, int height = 720)
     {
         var world = new World(SceneCatalog.Create(), seed: 1);
-        world.Screen.width = 1280;
-        world.Screen.height = 720;
+        world.Screen.width = width;
+        world.Screen.height = height;
         world.LoadScene(scene);
         world.Step(1f / 60f);
         return world;
@@ -36,7 +36,30 @@ public class StartViewTests
     public void The_start_view_shows_both_castles_clear_of_the_display_and_soldiers_big_enough_to_tell_apart(int number)
     {
         var world = Load(Levels.All.Single(l => l.Number == number).SceneName);
+        AssertCastlesInViewClearOfTheDisplay(world);
+
+        // A knight in the middle of the field, as tall as it is drawn.
         var camera = world.MainCamera!;
+        var middle = (world.FindAllWithTag(Tags.PlayerCastle)[0].transform.position + world.FindAllWithTag(Tags.EnemyCastle)[0].transform.position) * 0.5f;
+        middle.Y = 0;
+        float tall = 1.9f * UnitTemplates.FigureDrawScale;
+        float pixels = camera.WorldToScreenPoint(middle + new Vector3(0, tall, 0)).Y - camera.WorldToScreenPoint(middle).Y;
+        Assert.True(pixels >= 30f, $"a knight in the middle of the field is {pixels:0.0} px tall");
+    }
+
+    /// <summary>A window of another shape gets a start view worked out for it.</summary>
+    [Theory]
+    [InlineData("level1", 1920, 1200)]
+    [InlineData("level3", 1024, 768)]
+    [InlineData("level5", 2560, 1080)]
+    [InlineData("level5", 2560, 1440)]
+    public void The_start_view_fits_the_windows_shape(string scene, int width, int height)
+        => AssertCastlesInViewClearOfTheDisplay(Load(scene, width, height));
+
+    private static void AssertCastlesInViewClearOfTheDisplay(World world)
+    {
+        var camera = world.MainCamera!;
+        int w = world.Screen.width, h = world.Screen.height;
         // The display shows once the battle has started and the start panel faded; the camera has not moved.
         world.Find(Names.Manager)!.GetComponent<Siegefield.Game.Battle.Manager>()!.startGame();
         for (int i = 0; i < 60; i++)
@@ -51,19 +74,12 @@ public class StartViewTests
                     foreach (var corner in Corners(solid.WorldMatrix))
                     {
                         var p = camera.WorldToScreenPoint(corner);
-                        var pixel = new Vector2(p.X, 720 - p.Y);
-                        Assert.True(p.Z > 0 && p.X > 0 && p.X < 1280 && p.Y > 0 && p.Y < 720, $"{tag} {solid.gameObject.name} at {corner} is off screen at {p}");
+                        var pixel = new Vector2(p.X, h - p.Y);
+                        Assert.True(p.Z > 0 && p.X > 0 && p.X < w && p.Y > 0 && p.Y < h, $"{tag} {solid.gameObject.name} at {corner} is off screen at {p}");
                         foreach (var (name, rect) in widgets)
                             Assert.False(rect.Contains(pixel), $"{tag} {solid.gameObject.name} at {corner} is behind the {name} at {pixel}");
                     }
         }
-
-        // A knight in the middle of the field, as tall as it is drawn.
-        var middle = (world.FindAllWithTag(Tags.PlayerCastle)[0].transform.position + world.FindAllWithTag(Tags.EnemyCastle)[0].transform.position) * 0.5f;
-        middle.Y = 0;
-        float tall = 1.9f * UnitTemplates.FigureDrawScale;
-        float pixels = camera.WorldToScreenPoint(middle + new Vector3(0, tall, 0)).Y - camera.WorldToScreenPoint(middle).Y;
-        Assert.True(pixels >= 30f, $"a knight in the middle of the field is {pixels:0.0} px tall");
     }
 
     /// <summary>The eight corners of a drawn solid (one unit across before its matrix).</summary>
