@@ -128,8 +128,8 @@ public class StartViewTests
 /// <summary>The minimap as a control: a press looks there, and the field maps to it and back.</summary>
 public class MinimapControlTests
 {
-    [Fact]
-    public void A_press_on_the_minimap_moves_the_battle_camera_to_look_at_that_place()
+    /// <summary>The first battle, a second after its start: the minimap is there, hidden until the Map button.</summary>
+    private static (World World, Siegefield.Game.Battle.Manager Manager) StartedBattle()
     {
         CharacterManager.selectionMode = false;
         var world = new World(SceneCatalog.Create(), seed: 1);
@@ -139,6 +139,13 @@ public class MinimapControlTests
         manager.startGame();
         for (int i = 0; i < 60; i++)
             world.Step(1f / 60f);
+        return (world, manager);
+    }
+
+    [Fact]
+    public void A_press_on_the_minimap_moves_the_battle_camera_to_look_at_that_place()
+    {
+        var (world, manager) = StartedBattle();
         manager.showHideMinimap();
         world.Step(1f / 60f);
         var control = world.Find("Minimap")!.GetComponent<MinimapControl>()!;
@@ -158,17 +165,11 @@ public class MinimapControlTests
         Assert.InRange(look.X, target.X - 0.5f, target.X + 0.5f);
         Assert.InRange(look.Z, target.Z - 0.5f, target.Z + 0.5f);
     }
+
     [Fact]
     public void The_minimap_marks_each_castle_and_every_soldier_of_both_sides_where_they_stand_and_nothing_while_hidden()
     {
-        CharacterManager.selectionMode = false;
-        var world = new World(SceneCatalog.Create(), seed: 1);
-        world.LoadScene("level1");
-        world.Step(1f / 60f);
-        var manager = world.Find(Names.Manager)!.GetComponent<Siegefield.Game.Battle.Manager>()!;
-        manager.startGame();
-        for (int i = 0; i < 60; i++)
-            world.Step(1f / 60f);
+        var (world, manager) = StartedBattle();
         // Hidden until the Map button shows it.
         var control = world.Objects.First(o => o.name == "Minimap").GetComponent<MinimapControl>()!;
         var marks = new List<MinimapMark>();
