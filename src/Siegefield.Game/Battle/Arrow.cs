@@ -36,6 +36,7 @@ public sealed class Arrow : Behaviour
                 body.isKinematic = true;
             }
             transform.SetParent(o.transform, keepWorldPlacement: true);
+            GameSounds.At(World, GameSound.ArrowHit, transform.position);
             // Stuck for good: it has nothing more to meet, so its trigger can rest.
             var trigger = GetComponent<Collider>();
             if (trigger is not null)

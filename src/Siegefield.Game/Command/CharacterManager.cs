@@ -155,6 +155,7 @@ public sealed partial class CharacterManager : Behaviour
         if (troop.deployableTroops is null || spaw.Missing())
             return;
         var soldier = Instantiate(troop.deployableTroops, spaw!.transform.position, spaw.transform.rotation);
+        GameSounds.At(World, GameSound.Deploy, soldier.transform.position);
         soldier.transform.SetParent(characterParent.Missing() ? null : characterParent!.transform, keepWorldPlacement: true);
         gold -= troop.troopCosts;
         BattleRecord.Of(World)?.Spent(troop.troopCosts);
@@ -237,6 +238,7 @@ public sealed partial class CharacterManager : Behaviour
             var h = hit.point;
             if (bombExplosion is not null)
                 Instantiate(bombExplosion, h, Quaternion.Identity);
+            GameSounds.At(World, GameSound.Bomb, h);
             bombProgress = 0f;
             isPlacingBomb = false;
             bombRange?.SetActive(false);
