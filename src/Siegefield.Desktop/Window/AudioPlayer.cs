@@ -34,6 +34,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            QuietAlsa.Apply();
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
                 return new AudioPlayer(false);

@@ -28,8 +28,8 @@ public sealed class AudioMixer
     /// <summary>The loudest the stream ever gets: the limiter holds every sample within it.</summary>
     public const float Ceiling = 0.95f;
 
-    // The voices' sum is scaled by this before the limiter: a few loud voices at once pass untouched.
-    private const float Headroom = 0.6f;
+    /// <summary>The voices' sum is scaled by this before the limiter: a few loud voices at once pass untouched.</summary>
+    public const float Headroom = 0.8f;
 
     // A voice that holds on is preferred to an equal newcomer by this much, so equal sounds do not
     // swap voices (and restart) every frame as the camera moves.
@@ -70,10 +70,10 @@ public sealed class AudioMixer
     public int VoiceCount => voices.Length;
 
     /// <summary>Within this distance of the camera a sound plays at its own volume; beyond, it falls as one over the distance.</summary>
-    public float ReferenceDistance { get; set; } = 30f;
+    public float ReferenceDistance { get; set; } = 40f;
 
     /// <summary>Beyond this distance a sound is not heard at all (it fades out over the last quarter).</summary>
-    public float MaxDistance { get; set; } = 240f;
+    public float MaxDistance { get; set; } = 300f;
 
     /// <summary>The settings' master volume, 0 silent to 1 full.</summary>
     public float MasterVolume

@@ -82,7 +82,7 @@ public class AudioMixerTests
         var field = new Field();
         var near = field.Loop(new Vector3(0, 0, nearDistance), Level(0.1f, name: "near"), nearVolume);
         var far = field.Loop(new Vector3(0, 0, farDistance), Level(0.1f, name: "far"), farVolume);
-        var mixer = new AudioMixer(voiceCount: 1);
+        var mixer = new AudioMixer(voiceCount: 1) { ReferenceDistance = 30f, MaxDistance = 240f };
 
         mixer.Update(AtOrigin, field.Sounds, paused: false);
 
@@ -144,7 +144,7 @@ public class AudioMixerTests
         Render(mixer, 0.05f); // past the glide from the previous master volume
         var stream = Render(mixer, 0.1f);
         // Centred: both ears the same, the clip's level through the mixer's headroom.
-        Assert.All(stream, s => Assert.Equal(0.5f * 0.6f * master, s, 4));
+        Assert.All(stream, s => Assert.Equal(0.5f * AudioMixer.Headroom * master, s, 4));
     }
 
     [Fact]
