@@ -147,6 +147,26 @@ public class AudioMixerTests
         Assert.All(stream, s => Assert.Equal(0.5f * AudioMixer.Headroom * master, s, 4));
     }
 
+    [Theory]
+    [InlineData(-20f, "left")]
+    [InlineData(20f, "right")]
+    [InlineData(0f, "both")]
+    public void A_sound_to_one_side_of_the_camera_is_louder_in_that_ear(float x, string louder)
+    {
+        var field = new Field();
+        field.Sounds.PlayAt(Level(0.5f), new Vector3(x, 0, 20));
+        var mixer = new AudioMixer();
+        mixer.Update(AtOrigin, field.Sounds, paused: false);
+        var stream = Render(mixer, 0.05f);
+        float left = stream[^2], right = stream[^1];
+        switch (louder)
+        {
+            case "left": Assert.True(left > 1.5f * right, $"left {left}, right {right}"); break;
+            case "right": Assert.True(right > 1.5f * left, $"left {left}, right {right}"); break;
+            default: Assert.Equal(left, right); break;
+        }
+    }
+
     [Fact]
     public void At_master_volume_zero_or_with_silent_sources_nothing_plays()
     {
