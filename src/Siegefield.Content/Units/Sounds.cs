@@ -174,25 +174,22 @@ public sealed class Sounds
 
     // C, E, G rising and a held high C over the G below, reedy like a trumpet.
     private static float[] Fanfare()
-    {
-        var s = new Synth(1.5f, 1);
-        float[] notes = { 523.3f, 659.3f, 784f };
-        for (int i = 0; i < notes.Length; i++)
-            s.Tone(i * 0.15f, 0.2f, notes[i], notes[i], 0.5f, 3f, brightness: 0.7f, attack: 0.015f);
-        s.Tone(0.45f, 1.05f, 1046.5f, 1046.5f, 0.5f, 1.8f, brightness: 0.7f, attack: 0.02f);
-        s.Tone(0.45f, 1.05f, 392f, 392f, 0.35f, 1.8f, brightness: 0.5f, attack: 0.02f);
-        return s.Normalised(0.85f);
-    }
+        => Tune(new[] { 523.3f, 659.3f, 784f }, noteSeconds: 0.15f, lastHz: 1046.5f, lowHz: 392f, brightness: 0.7f, seed: 1);
 
-    // G, F, E flat falling slowly to a low C, soft and hollow.
+    // G, F, E flat falling slowly to a low C over the C below, soft and hollow.
     private static float[] Lament()
+        => Tune(new[] { 392f, 349.2f, 311.1f }, noteSeconds: 0.35f, lastHz: 261.6f, lowHz: 130.8f, brightness: 0.3f, seed: 2);
+
+    /// <summary>A few short notes, one after another, then a last note held over a lower one.</summary>
+    private static float[] Tune(float[] notes, float noteSeconds, float lastHz, float lowHz, float brightness, uint seed)
     {
-        var s = new Synth(2.1f, 2);
-        float[] notes = { 392f, 349.2f, 311.1f };
+        const float Held = 1.05f;
+        float lastAt = notes.Length * noteSeconds;
+        var s = new Synth(lastAt + Held, seed);
         for (int i = 0; i < notes.Length; i++)
-            s.Tone(i * 0.35f, 0.4f, notes[i], notes[i], 0.5f, 2f, brightness: 0.3f, attack: 0.03f);
-        s.Tone(1.05f, 1.05f, 261.6f, 259f, 0.55f, 1.6f, brightness: 0.3f, attack: 0.03f);
-        s.Tone(1.05f, 1.05f, 130.8f, 130f, 0.3f, 1.6f, attack: 0.03f);
-        return s.Normalised(0.8f);
+            s.Tone(i * noteSeconds, noteSeconds + 0.05f, notes[i], notes[i], 0.5f, 2.5f, brightness, attack: 0.02f);
+        s.Tone(lastAt, Held, lastHz, lastHz, 0.5f, 1.7f, brightness, attack: 0.02f);
+        s.Tone(lastAt, Held, lowHz, lowHz, 0.33f, 1.7f, brightness * 0.7f, attack: 0.02f);
+        return s.Normalised(0.85f);
     }
 }

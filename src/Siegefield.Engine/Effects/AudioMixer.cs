@@ -487,7 +487,7 @@ public sealed class AudioMixer
                     cursor = pos;
                     return false;
                 }
-                pos -= length;
+                pos %= length;
             }
         }
         cursor = pos;
