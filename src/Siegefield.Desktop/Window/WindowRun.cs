@@ -32,6 +32,7 @@ internal sealed class WindowRun : IDisposable
         field = new FieldRenderer();
         quality = new QualityApplier { SoftwareDrawn = GraphicsDriver.IsSoftware(GraphicsDriver.RendererName()) };
         audio = AudioPlayer.Open(LogLevel(run));
+        run.SoundDevice = audio.Ready;
         drawCameraView = DrawCameraView;
         drawMainView = DrawMainView;
     }
