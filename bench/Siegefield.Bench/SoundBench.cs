@@ -10,14 +10,15 @@ namespace Siegefield.Bench;
 /// What a big battle sounds like: N soldiers a side fight for F frames of 1/60 s, heard from the
 /// field's camera through the mixer, as a window with a sound device would play it. Prints the
 /// mixer's cost per frame, the voices in use, the stream's peak and loudness and how many samples
-/// reached the limiter's ceiling; with --wav, writes the stream to a 16-bit stereo WAV file.
+/// reached the limiter's ceiling; with --wav, writes the stream to a 16-bit stereo WAV file, and
+/// with --clips, each of the game's sounds to a WAV file of its own in that folder.
 /// </summary>
 public static class SoundBench
 {
     public static int Run(string[] args)
     {
         int soldiers = 500, frames = 1800;
-        string? wav = null;
+        string? wav = null, clips = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -28,13 +29,18 @@ public static class SoundBench
                 case "--wav" when i + 1 < args.Length:
                     wav = args[++i];
                     break;
+                case "--clips" when i + 1 < args.Length:
+                    clips = args[++i];
+                    break;
                 default:
-                    Console.Error.WriteLine($"bad argument '{args[i]}' (use [--soldiers N] [--frames F] [--wav FILE])");
+                    Console.Error.WriteLine($"bad argument '{args[i]}' (use [--soldiers N] [--frames F] [--wav FILE] [--clips FOLDER])");
                     return 2;
             }
         }
 
         Sounds.Install();
+        if (clips is not null)
+            WriteClips(clips);
         var world = new World(seed: 1);
         world.Build(w => ScaleField.Build(w, soldiers, withArchers: true));
         var mixer = new AudioMixer();
@@ -76,6 +82,19 @@ public static class SoundBench
         if (wav is not null)
             WriteWav(wav, stream, mixer.SampleRate);
         return 0;
+    }
+
+    private static void WriteClips(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var s = Sounds.Instance;
+        foreach (var clip in new[] { s.Clash, s.Smash, s.Steps, s.Deploy, s.Death, s.ArrowRelease, s.ArrowHit, s.Bomb, s.Click, s.Victory, s.Defeat })
+        {
+            var stereo = new float[clip.Samples.Length * 2];
+            for (int i = 0; i < clip.Samples.Length; i++)
+                stereo[2 * i] = stereo[2 * i + 1] = clip.Samples[i];
+            WriteWav(Path.Combine(folder, clip.Name.Replace(' ', '-') + ".wav"), stereo, clip.SampleRate);
+        }
     }
 
     private static void WriteWav(string path, float[] stereo, int rate)
