@@ -69,6 +69,9 @@ public sealed class AudioMixer
 
     public int VoiceCount => voices.Length;
 
+    /// <summary>Voices the loops may not take from short sounds that want them: a third, six at most.</summary>
+    public int ShortSoundVoices => Math.Min(voices.Length / 3, 6);
+
     /// <summary>Within this distance of the camera a sound plays at its own volume; beyond, it falls as one over the distance.</summary>
     public float ReferenceDistance { get; set; } = 40f;
 
@@ -188,6 +191,7 @@ public sealed class AudioMixer
         public float Loudest;
         public float PowerSum;
         public int Voice;
+        public bool Chosen;
     }
 
     private float GainAt(in Listener listener, Vector3 position, bool flat)
@@ -300,7 +304,11 @@ public sealed class AudioMixer
         return ref candidates[candidateCount++];
     }
 
-    /// <summary>The loudest candidates, as many as there are voices, loudest first; none at master volume 0.</summary>
+    /// <summary>
+    /// The loudest candidates, as many as there are voices, loudest first; none at master volume 0.
+    /// The loops of a melee under the camera may not take the voices kept for short sounds: a death,
+    /// a hit or the bomb in the middle of it is still heard.
+    /// </summary>
     private void Choose()
     {
         chosenCount = 0;
@@ -308,6 +316,7 @@ public sealed class AudioMixer
             return;
         for (int i = 0; i < candidateCount; i++)
         {
+            candidates[i].Chosen = false;
             float p = candidates[i].Priority;
             if (chosenCount == chosen.Length && p <= candidates[chosen[chosenCount - 1]].Priority)
                 continue;
@@ -319,6 +328,37 @@ public sealed class AudioMixer
             }
             chosen[at] = i;
         }
+        for (int k = 0; k < chosenCount; k++)
+            candidates[chosen[k]].Chosen = true;
+        int loops = 0;
+        for (int k = 0; k < chosenCount; k++)
+            if (candidates[chosen[k]].Loop)
+                loops++;
+        // The quietest loops give way to the loudest short sounds left out, down to the loops' share.
+        int lowest = chosenCount - 1;
+        for (; loops > voices.Length - ShortSoundVoices; loops--)
+        {
+            int best = BestLeftOutShortSound();
+            if (best < 0)
+                break;
+            while (!candidates[chosen[lowest]].Loop)
+                lowest--;
+            candidates[chosen[lowest]].Chosen = false;
+            candidates[best].Chosen = true;
+            chosen[lowest--] = best;
+        }
+    }
+
+    private int BestLeftOutShortSound()
+    {
+        int best = -1;
+        for (int i = 0; i < candidateCount; i++)
+        {
+            ref readonly var c = ref candidates[i];
+            if (!c.Loop && !c.Chosen && (best < 0 || c.Priority > candidates[best].Priority))
+                best = i;
+        }
+        return best;
     }
 
     /// <summary>Chosen sounds that hold a voice keep it; the other voices fade out; newcomers take the free ones.</summary>

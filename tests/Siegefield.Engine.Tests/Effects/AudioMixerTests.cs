@@ -73,6 +73,26 @@ public class AudioMixerTests
     }
 
     [Theory]
+    [InlineData(10, 6)] // more short sounds than their share: they get their share
+    [InlineData(1, 1)]  // fewer: the loops take the rest
+    public void The_loops_of_a_melee_under_the_camera_leave_voices_for_the_short_sounds_in_it(int shots, int shotVoices)
+    {
+        var field = new Field();
+        var clash = Level(0.1f, name: "clash");
+        for (int i = 0; i < 40; i++)
+            field.Loop(new Vector3(i % 8, 0, 2 + i / 8), clash);
+        for (int i = 0; i < shots; i++)
+            field.Sounds.PlayAt(Level(0.1f, name: $"shot{i}"), new Vector3(0, 0, 60), 0.3f);
+        var mixer = new AudioMixer(voiceCount: 18);
+
+        mixer.Update(AtOrigin, field.Sounds, paused: false);
+
+        var playing = Enumerable.Range(0, mixer.VoiceCount).Select(mixer.VoiceAt).ToList();
+        Assert.Equal(shotVoices, playing.Count(v => v.Clip is not null && v.Clip != clash));
+        Assert.Equal(18 - shotVoices, playing.Count(v => v.Clip == clash));
+    }
+
+    [Theory]
     [InlineData(1.0f, 10f, 1.0f, 100f, "near")]  // as loud: the nearer one
     [InlineData(0.2f, 10f, 1.0f, 40f, "far")]    // much louder a little farther off
     [InlineData(0.2f, 10f, 1.0f, 200f, "near")]  // louder, but far away
