@@ -6,7 +6,7 @@ internal static class BenchProgram
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: scale --soldiers N --frames F [--no-archers] | navigation ... | network [--messages N] [--fuzz N] | sound [--soldiers N] [--frames F] [--wav FILE] [--clips FOLDER]");
+            Console.Error.WriteLine("usage: scale --soldiers N --frames F [--no-archers] | navigation ... | network [--messages N] [--fuzz N] | sound [--soldiers N] [--frames F] [--distance D] [--wav FILE] [--clips FOLDER]");
             return 2;
         }
         switch (args[0])

@@ -8,7 +8,7 @@ namespace Siegefield.Bench;
 
 /// <summary>
 /// What a big battle sounds like: N soldiers a side fight for F frames of 1/60 s, heard from the
-/// field's camera through the mixer, as a window with a sound device would play it. Prints the
+/// field's camera (or from D units off the middle of the field) through the mixer, as a window with a sound device would play it. Prints the
 /// mixer's cost per frame, the voices in use, the stream's peak and loudness and how many samples
 /// reached the limiter's ceiling; with --wav, writes the stream to a 16-bit stereo WAV file, and
 /// with --clips, each of the game's sounds to a WAV file of its own in that folder.
@@ -17,7 +17,7 @@ public static class SoundBench
 {
     public static int Run(string[] args)
     {
-        int soldiers = 500, frames = 1800;
+        int soldiers = 500, frames = 1800, distance = 0;
         string? wav = null, clips = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -25,6 +25,7 @@ public static class SoundBench
             {
                 case "--soldiers" when BenchArgs.Count(args, ref i, 1, out soldiers):
                 case "--frames" when BenchArgs.Count(args, ref i, 1, out frames):
+                case "--distance" when BenchArgs.Count(args, ref i, 1, out distance):
                     break;
                 case "--wav" when i + 1 < args.Length:
                     wav = args[++i];
@@ -33,7 +34,7 @@ public static class SoundBench
                     clips = args[++i];
                     break;
                 default:
-                    Console.Error.WriteLine($"bad argument '{args[i]}' (use [--soldiers N] [--frames F] [--wav FILE] [--clips FOLDER])");
+                    Console.Error.WriteLine($"bad argument '{args[i]}' (use [--soldiers N] [--frames F] [--distance D] [--wav FILE] [--clips FOLDER])");
                     return 2;
             }
         }
@@ -43,6 +44,9 @@ public static class SoundBench
             WriteClips(clips);
         var world = new World(seed: 1);
         world.Build(w => ScaleField.Build(w, soldiers, withArchers: true));
+        // Closer in: the camera keeps its angle and looks at the middle of the field from this far.
+        if (distance > 0 && world.MainCamera is { } camera)
+            camera.transform.position = -distance * camera.transform.forward;
         var mixer = new AudioMixer();
         int perFrame = mixer.SampleRate / 60;
         var stream = new float[2 * perFrame * frames];
