@@ -72,9 +72,9 @@ public class LifecycleTests
 
         world.Step(Worlds.Frame);
 
-        // Added subsystems run after the engine's own at their point (the tickers, at AfterUpdate).
+        // The ticking components run after every after-update subsystem, whenever it joined.
         Assert.Equal(
-            ["FrameStart", "before", "a.start", "b.start", "BeforeUpdate", "a.update", "b.update", "a.tick", "AfterUpdate",
+            ["FrameStart", "before", "a.start", "b.start", "BeforeUpdate", "a.update", "b.update", "AfterUpdate", "a.tick",
              "a.late", "b.late", "a.timed", "a.endOfFrame", "a.removed", "FrameEnd", "after"],
             log.Take());
     }
