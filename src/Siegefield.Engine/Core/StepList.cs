@@ -1,7 +1,7 @@
 namespace Siegefield.Engine.Core;
 
 /// <summary>
-/// The behaviours that fill in one step (per-frame, late), in the order they joined the
+/// The behaviours that fill in one step (per-frame, late, drawing), in the order they joined the
 /// world, so a frame walks only those that have something to do. Removed ones linger until enough
 /// pile up to be worth a sweep; every walk skips them.
 /// </summary>
