@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Siegefield.Desktop.Rendering;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Input;
 using Siegefield.Engine.Quality;
 
 namespace Siegefield.Desktop.Window;

@@ -173,7 +173,7 @@ public sealed partial class CharacterManager : Behaviour
         bool pressed = PrimaryPressed();
         // The pointer's ray serves only a press and an armed bomb's preview.
         RaycastHit hit = default;
-        bool hitSomething = (pressed || isPlacingBomb) && World.Physics.RaycastFromScreen(Input.mousePosition, out hit);
+        bool hitSomething = (pressed || isPlacingBomb) && World.Physics.RaycastFromScreen(World.Input.mousePosition, out hit);
         bool overWidget = UiEvents.Of(World).IsPointerOverWidget();
         if (pressed)
         {
@@ -190,11 +190,11 @@ public sealed partial class CharacterManager : Behaviour
         FollowDragPreview();
     }
 
-    private bool PrimaryPressed() => Input.GetMouseButtonDown(0) || (Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began);
+    private bool PrimaryPressed() => World.Input.GetMouseButtonDown(0) || (World.Input.touchCount > 0 && World.Input.GetTouch(0).phase == TouchPhase.Began);
 
-    private bool PrimaryReleased() => Input.GetMouseButtonUp(0) || (Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Ended);
+    private bool PrimaryReleased() => World.Input.GetMouseButtonUp(0) || (World.Input.touchCount > 0 && World.Input.GetTouch(0).phase == TouchPhase.Ended);
 
-    private bool PrimaryHeld() => Input.GetMouseButton(0) || Input.touchCount > 0;
+    private bool PrimaryHeld() => World.Input.GetMouseButton(0) || World.Input.touchCount > 0;
 
     private void ShowGold()
     {
