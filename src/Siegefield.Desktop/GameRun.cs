@@ -60,6 +60,9 @@ internal sealed class GameRun
 
     public int? FrameLimit { get; }
 
+    /// <summary>In a window: whether a sound device opened (null headless, where none is tried).</summary>
+    public bool? SoundDevice { get; set; }
+
     /// <summary>The script plays the player: the window's own keyboard and mouse are ignored.</summary>
     public bool ScriptDrives => setup.Script is not null;
 
@@ -132,7 +135,7 @@ internal sealed class GameRun
         {
             try
             {
-                RunReport.Write(options.Report, RunReport.Build(World, Frames, Times, framesPerSecond), stdout);
+                RunReport.Write(options.Report, RunReport.Build(World, Frames, Times, framesPerSecond, SoundDevice), stdout);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Input;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Command;
 using EngineColor = Siegefield.Engine.Core.Color;

@@ -35,6 +35,7 @@ public sealed class UnitTemplates
         Archer = MakeArcher();
         Wizard = MakeWizard();
         Giant = Soldier(UnitTable.Giant, UnitModels.Giant(side.Colour), ragdoll: null, radius: 0.8f, height: 3.2f);
+        Giant.GetComponent<Character>()!.attackAudio = sounds.Smash;
     }
 
     public Side Side { get; }
@@ -54,6 +55,7 @@ public sealed class UnitTemplates
     private GameObject MakeArcher()
     {
         var t = Soldier(UnitTable.Archer, UnitModels.Archer(Side.Colour), ragdoll: null);
+        t.GetComponent<Character>()!.attackAudio = null; // an archer's fight is heard in its shots
         t.Add(new archer
         {
             arrow = ArrowTemplate(),

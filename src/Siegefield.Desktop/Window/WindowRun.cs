@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Siegefield.Desktop.Rendering;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Input;
 using Siegefield.Engine.Quality;
 
 namespace Siegefield.Desktop.Window;
@@ -31,7 +32,8 @@ internal sealed class WindowRun : IDisposable
         this.run = run;
         field = new FieldRenderer();
         quality = new QualityApplier { SoftwareDrawn = GraphicsDriver.IsSoftware(GraphicsDriver.RendererName()) };
-        audio = AudioPlayer.Open();
+        audio = AudioPlayer.Open(LogLevel(run));
+        run.SoundDevice = audio.Ready;
         drawCameraView = DrawCameraView;
         drawMainView = DrawMainView;
     }
@@ -39,7 +41,7 @@ internal sealed class WindowRun : IDisposable
     public static int Run(GameRun run)
     {
         // raylib talks on standard output; keep it quiet, and silent when the report goes there.
-        Raylib.SetTraceLogLevel(run.Options.Report == "-" ? TraceLogLevel.None : TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(LogLevel(run));
         if (!HasDisplay())
         {
             run.WriteError("cannot open a window: no display is set (DISPLAY or WAYLAND_DISPLAY); --headless runs without one");
@@ -64,6 +66,8 @@ internal sealed class WindowRun : IDisposable
             Raylib.CloseWindow();
         }
     }
+
+    private static TraceLogLevel LogLevel(GameRun run) => run.Options.Report == "-" ? TraceLogLevel.None : TraceLogLevel.Warning;
 
     /// <summary>
     /// Opens the window and picks the quality the platform starts on (what a first run stores):

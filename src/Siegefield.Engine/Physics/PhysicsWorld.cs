@@ -157,7 +157,7 @@ public sealed class PhysicsWorld : IFrameSubsystem
         MarkBodyColliders();
         FileShapes(sweep: true);
         FindTriggerEntries();
-        triggers.Dispatch(World);
+        triggers.Dispatch();
     }
 
     /// <summary>Tags every collider that moves with a body this step: those are the ones that look for partners.</summary>

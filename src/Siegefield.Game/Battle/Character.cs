@@ -3,7 +3,9 @@ using System.Numerics;
 using Siegefield.Engine.Animation;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Effects;
+using Siegefield.Engine.Input;
 using Siegefield.Engine.Navigation;
+using Siegefield.Engine.Physics;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Command;
 using Siegefield.Game.Shared;
@@ -349,11 +351,11 @@ public sealed partial class Character : Behaviour
             return;
         bool touchControls = Find(Names.Mobile) is not null;
         bool ordered = touchControls
-            ? (Input.GetMouseButtonDown(0) || FirstTouchBegan()) && Mobile.selectionModeMove
-            : Input.GetMouseButtonDown(1);
+            ? (World.Input.GetMouseButtonDown(0) || FirstTouchBegan()) && Mobile.selectionModeMove
+            : World.Input.GetMouseButtonDown(1);
         if (!ordered)
             return;
-        if (!World.Physics.RaycastFromScreen(Input.mousePosition, out var hit) || !hit.gameObject.CompareTag(Tags.BattleGround))
+        if (!World.Physics.RaycastFromScreen(World.Input.mousePosition, out var hit) || !hit.gameObject.CompareTag(Tags.BattleGround))
             return;
         var h = hit.point;
         if (agent is not null)
@@ -374,7 +376,7 @@ public sealed partial class Character : Behaviour
         }
     }
 
-    private bool FirstTouchBegan() => Input.touchCount > 0 && Input.GetTouch(0).phase == Engine.Input.TouchPhase.Began;
+    private bool FirstTouchBegan() => World.Input.touchCount > 0 && World.Input.GetTouch(0).phase == Engine.Input.TouchPhase.Began;
 
     private void SetAttacking(bool value)
     {

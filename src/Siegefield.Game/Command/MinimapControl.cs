@@ -1,5 +1,6 @@
 using System.Numerics;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Physics;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Shared;
 
@@ -24,7 +25,7 @@ public readonly record struct MinimapMark(Vector2 Pixel, MinimapMarkKind Kind);
 /// <see cref="Marks"/>). The minimap camera looks straight down, so its picture's right is the
 /// field's +x and its top the field's +z.
 /// </summary>
-public sealed class MinimapControl : Behaviour, IPointerDownHandler
+public sealed class MinimapControl : Behaviour, IPointerDownHandler, IGuiDrawer
 {
     public Camera? minimapCamera;
     public BoxStyle outlineStyle = new() { fill = new Color(1f, 1f, 1f, 0.06f), border = new Color(1f, 1f, 1f, 0.95f), borderWidth = 1.5f };
@@ -108,7 +109,7 @@ public sealed class MinimapControl : Behaviour, IPointerDownHandler
         main?.gameObject.GetComponent<BattleCameraKeys>()?.LookAt(point);
     }
 
-    protected override void OnGui(GuiPass gui)
+    public void OnGui(GuiPass gui)
     {
         var main = World.MainCamera;
         if (main is null || minimapCamera is null || !gameObject.activeInHierarchy)

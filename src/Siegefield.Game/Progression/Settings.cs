@@ -110,7 +110,7 @@ public sealed class Settings : Behaviour
     protected override void OnUpdate()
     {
         // Escape opens the screen and closes it again.
-        if (!Input.GetKeyDown(KeyCode.Escape))
+        if (!World.Input.GetKeyDown(KeyCode.Escape))
             return;
         if (open)
             closeSettingsMenu();

@@ -13,9 +13,10 @@ public class TriggerTests
     {
         var world = new World();
         GameObject volume = null!, flyer = null!;
+        var switchedOff = new TriggerLog { enabled = false };
         world.Build(w =>
         {
-            volume = w.Thing("volume", Vector3.Zero, new SphereCollider { isTrigger = true, radius = 1f }, new TriggerLog());
+            volume = w.Thing("volume", Vector3.Zero, new SphereCollider { isTrigger = true, radius = 1f }, new TriggerLog(), switchedOff);
             flyer = w.Thing("flyer", new Vector3(10, 0, 0), new Rigidbody { isKinematic = true }, new SphereCollider(), new TriggerLog());
         });
         world.StepOnce();
@@ -30,8 +31,9 @@ public class TriggerTests
         flyer.transform.position = new Vector3(-0.5f, 0, 0);
         world.StepOnce(3);
         Assert.Equal(2, volumeLog.Count);
-        // The flyer's own collider is solid: it is told nothing.
+        // The flyer's own collider is solid: it is told nothing; nor is a behaviour switched off.
         Assert.Empty(flyer.GetComponent<TriggerLog>()!.entered);
+        Assert.Empty(switchedOff.entered);
     }
 
     [Fact]
