@@ -167,38 +167,56 @@ internal sealed class TargetSearch
             if (bestIndex != int.MaxValue)
                 return items[bestIndex];
 
-            // Otherwise the nearest: scan squares of cells around the soldier, doubling their size,
-            // until nothing outside the square can be nearer than the best found.
-            // Far outside the field (or at infinity) the soldier is taken from the nearest of a million
-            // cells out: the squares still grow to cover the grid, and the doubling cannot overflow.
+            // Otherwise the nearest: walk rings of cells around the soldier's cell, outwards, until
+            // nothing farther out can be nearer than the best found. Far outside the field (or at
+            // infinity) the soldier is taken from the nearest of a million cells out; the walk starts
+            // at the first ring that reaches the grid.
             int fx = (int)Math.Clamp(MathF.Floor((from.X - minX) / cellSize), -FarCells, FarCells);
             int fz = (int)Math.Clamp(MathF.Floor((from.Z - minZ) / cellSize), -FarCells, FarCells);
+            int first = Math.Max(Math.Max(Math.Max(0, -fx), Math.Max(0, fx - (cols - 1))), Math.Max(Math.Max(0, -fz), Math.Max(0, fz - (rows - 1))));
+            int last = Math.Max(Math.Max(fx, cols - 1 - fx), Math.Max(fz, rows - 1 - fz));
             float best = float.PositiveInfinity;
-            for (int half = 1; ; half *= 2)
+            for (int ring = first; ring <= last; ring++)
             {
-                int sx0 = Math.Max(0, fx - half), sx1 = Math.Min(cols - 1, fx + half);
-                int sz0 = Math.Max(0, fz - half), sz1 = Math.Min(rows - 1, fz + half);
-                for (int cz = sz0; cz <= sz1 && sx0 <= sx1; cz++)
+                int sx0 = Math.Max(0, fx - ring), sx1 = Math.Min(cols - 1, fx + ring);
+                int sz0 = Math.Max(0, fz - ring), sz1 = Math.Min(rows - 1, fz + ring);
+                for (int cz = sz0; cz <= sz1; cz++)
                 {
-                    int end = cellStart[CellIndex(sx1, cz) + 1];
-                    for (int k = cellStart[CellIndex(sx0, cz)]; k < end; k++)
+                    if (cz == fz - ring || cz == fz + ring)
                     {
-                        float d = Vector3.Distance(from, sortedPositions[k]);
-                        int i = sortedIndex[k];
-                        if (d < best || (d == best && i < bestIndex))
-                        {
-                            best = d;
-                            bestIndex = i;
-                        }
+                        // The ring's top and bottom rows, whole.
+                        if (sx0 <= sx1)
+                            Nearest(from, CellIndex(sx0, cz), CellIndex(sx1, cz), ref best, ref bestIndex);
+                        continue;
                     }
+                    // The rows between: only the ring's two side cells.
+                    if (fx - ring >= 0)
+                        Nearest(from, CellIndex(fx - ring, cz), CellIndex(fx - ring, cz), ref best, ref bestIndex);
+                    if (ring > 0 && fx + ring <= cols - 1)
+                        Nearest(from, CellIndex(fx + ring, cz), CellIndex(fx + ring, cz), ref best, ref bestIndex);
                 }
-                // Anything outside lies at least `half` whole cells away on the ground, and ground
-                // distance never exceeds the full distance.
-                bool coversAll = fx - half <= 0 && fx + half >= cols - 1 && fz - half <= 0 && fz + half >= rows - 1;
-                if (best < half * cellSize || coversAll)
+                // Anything beyond this ring lies more than `ring` whole cells away on the ground,
+                // and ground distance never exceeds the full distance.
+                if (best < ring * cellSize)
                     break;
             }
             return bestIndex == int.MaxValue ? null : items[bestIndex];
+        }
+
+        /// <summary>Takes the nearest item of the cells from one to the other of a row (the earlier on a tie).</summary>
+        private void Nearest(Vector3 from, int firstCell, int lastCell, ref float best, ref int bestIndex)
+        {
+            int end = cellStart[lastCell + 1];
+            for (int k = cellStart[firstCell]; k < end; k++)
+            {
+                float d = Vector3.Distance(from, sortedPositions[k]);
+                int i = sortedIndex[k];
+                if (d < best || (d == best && i < bestIndex))
+                {
+                    best = d;
+                    bestIndex = i;
+                }
+            }
         }
     }
 }
