@@ -159,6 +159,45 @@ public class TriggerTests
         Assert.Equal(2, volume.GetComponent<TriggerLog>()!.entered.Count);
     }
 
+    [Fact]
+    public void A_part_with_a_body_of_its_own_flies_apart_from_its_parent_and_meets_it()
+    {
+        var world = new World();
+        GameObject rider = null!, squire = null!;
+        world.Build(w =>
+        {
+            rider = w.Thing("rider", FarAway, new Rigidbody { isKinematic = true }, new SphereCollider());
+            squire = w.CreateObject("squire", rider.transform);
+            squire.Add(new Rigidbody { isKinematic = true });
+            squire.Add(new SphereCollider { isTrigger = true });
+            squire.Add(new TriggerLog());
+        });
+        world.StepOnce(2);
+
+        Assert.Same(rider.GetComponent<Collider>(), Assert.Single(squire.GetComponent<TriggerLog>()!.entered));
+    }
+
+    [Fact]
+    public void A_part_taken_off_a_body_no_longer_moves_with_it_and_meets_it()
+    {
+        var world = new World();
+        GameObject rider = null!, lance = null!;
+        world.Build(w =>
+        {
+            rider = w.Thing("rider", FarAway, new Rigidbody { isKinematic = true }, new SphereCollider());
+            lance = w.CreateObject("lance", rider.transform);
+            lance.Add(new SphereCollider { isTrigger = true });
+            lance.Add(new TriggerLog());
+        });
+        world.StepOnce(2);
+        var lanceLog = lance.GetComponent<TriggerLog>()!.entered;
+        Assert.Empty(lanceLog);
+
+        lance.transform.SetParent(null, keepWorldPlacement: true);
+        world.StepOnce(2);
+        Assert.Same(rider.GetComponent<Collider>(), Assert.Single(lanceLog));
+    }
+
     /// <summary>
     /// A flying trigger of one shape is put at a placement next to a still shape at the origin.
     /// Shapes: ball (radius 0.5), box (1 × 1 × 1), capsule (radius 0.5, 2 tall, centred), ground (at height 0).
