@@ -159,43 +159,35 @@ public class TriggerTests
         Assert.Equal(2, volume.GetComponent<TriggerLog>()!.entered.Count);
     }
 
-    [Fact]
-    public void A_part_with_a_body_of_its_own_flies_apart_from_its_parent_and_meets_it()
+    /// <summary>
+    /// A trigger part on a body: with a body of its own it flies apart and meets its parent at once;
+    /// without one it moves with the parent and meets it only once taken off.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_part_meets_its_parent_only_when_it_is_not_moving_with_the_parents_body(bool ownBody)
     {
         var world = new World();
-        GameObject rider = null!, squire = null!;
+        GameObject rider = null!, part = null!;
         world.Build(w =>
         {
             rider = w.Thing("rider", FarAway, new Rigidbody { isKinematic = true }, new SphereCollider());
-            squire = w.CreateObject("squire", rider.transform);
-            squire.Add(new Rigidbody { isKinematic = true });
-            squire.Add(new SphereCollider { isTrigger = true });
-            squire.Add(new TriggerLog());
+            part = w.CreateObject("part", rider.transform);
+            if (ownBody)
+                part.Add(new Rigidbody { isKinematic = true });
+            part.Add(new SphereCollider { isTrigger = true });
+            part.Add(new TriggerLog());
         });
         world.StepOnce(2);
-
-        Assert.Same(rider.GetComponent<Collider>(), Assert.Single(squire.GetComponent<TriggerLog>()!.entered));
-    }
-
-    [Fact]
-    public void A_part_taken_off_a_body_no_longer_moves_with_it_and_meets_it()
-    {
-        var world = new World();
-        GameObject rider = null!, lance = null!;
-        world.Build(w =>
+        var log = part.GetComponent<TriggerLog>()!.entered;
+        if (!ownBody)
         {
-            rider = w.Thing("rider", FarAway, new Rigidbody { isKinematic = true }, new SphereCollider());
-            lance = w.CreateObject("lance", rider.transform);
-            lance.Add(new SphereCollider { isTrigger = true });
-            lance.Add(new TriggerLog());
-        });
-        world.StepOnce(2);
-        var lanceLog = lance.GetComponent<TriggerLog>()!.entered;
-        Assert.Empty(lanceLog);
-
-        lance.transform.SetParent(null, keepWorldPlacement: true);
-        world.StepOnce(2);
-        Assert.Same(rider.GetComponent<Collider>(), Assert.Single(lanceLog));
+            Assert.Empty(log);
+            part.transform.SetParent(null, keepWorldPlacement: true);
+            world.StepOnce(2);
+        }
+        Assert.Same(rider.GetComponent<Collider>(), Assert.Single(log));
     }
 
     /// <summary>
