@@ -185,15 +185,15 @@ internal sealed class TargetSearch
                     if (cz == fz - ring || cz == fz + ring)
                     {
                         // The ring's top and bottom rows, whole.
-                        if (sx0 <= sx1)
-                            Nearest(from, CellIndex(sx0, cz), CellIndex(sx1, cz), ref best, ref bestIndex);
+                        for (int cx = sx0; cx <= sx1; cx++)
+                            NearestInCell(from, cx, cz, ref best, ref bestIndex);
                         continue;
                     }
                     // The rows between: only the ring's two side cells.
                     if (fx - ring >= 0)
-                        Nearest(from, CellIndex(fx - ring, cz), CellIndex(fx - ring, cz), ref best, ref bestIndex);
+                        NearestInCell(from, fx - ring, cz, ref best, ref bestIndex);
                     if (ring > 0 && fx + ring <= cols - 1)
-                        Nearest(from, CellIndex(fx + ring, cz), CellIndex(fx + ring, cz), ref best, ref bestIndex);
+                        NearestInCell(from, fx + ring, cz, ref best, ref bestIndex);
                 }
                 // Anything beyond this ring lies more than `ring` whole cells away on the ground,
                 // and ground distance never exceeds the full distance.
@@ -203,11 +203,28 @@ internal sealed class TargetSearch
             return bestIndex == int.MaxValue ? null : items[bestIndex];
         }
 
-        /// <summary>Takes the nearest item of the cells from one to the other of a row (the earlier on a tie).</summary>
-        private void Nearest(Vector3 from, int firstCell, int lastCell, ref float best, ref int bestIndex)
+        /// <summary>
+        /// Takes the nearest item of a cell (the earlier on a tie), unless the whole cell lies farther
+        /// on the ground than the best so far: nothing in it could then be nearer, nor as near.
+        /// </summary>
+        private void NearestInCell(Vector3 from, int cx, int cz, ref float best, ref int bestIndex)
         {
-            int end = cellStart[lastCell + 1];
-            for (int k = cellStart[firstCell]; k < end; k++)
+            int cell = CellIndex(cx, cz);
+            int start = cellStart[cell], end = cellStart[cell + 1];
+            if (start == end)
+                return;
+            if (best != float.PositiveInfinity)
+            {
+                // The cell's bounds, widened a little: an item filed by a rounded division may sit a
+                // hair outside its cell's exact edges.
+                float slack = cellSize * 1e-3f + 1e-3f;
+                float x0 = minX + cx * cellSize - slack, z0 = minZ + cz * cellSize - slack;
+                float dx = MathF.Max(0f, MathF.Max(x0 - from.X, from.X - (x0 + cellSize + 2f * slack)));
+                float dz = MathF.Max(0f, MathF.Max(z0 - from.Z, from.Z - (z0 + cellSize + 2f * slack)));
+                if (dx * dx + dz * dz > best * best)
+                    return;
+            }
+            for (int k = start; k < end; k++)
             {
                 float d = Vector3.Distance(from, sortedPositions[k]);
                 int i = sortedIndex[k];
