@@ -44,6 +44,9 @@ public sealed class Transform
     // so what anyone sees is what posing every frame would have shown.
     internal IPendingPose? poser;
 
+    // The object's removed state, kept here by the object (see GameObject.IsRemoved).
+    internal bool objectRemoved;
+
     private void Posed() => poser?.ApplyPendingPose();
 
     internal Transform(GameObject owner) => gameObject = owner;

@@ -80,6 +80,10 @@ public sealed partial class Character : Behaviour
     [NonSerialized] private Transform? searchResult;
     [NonSerialized] private CharacterRegistry? registry;
     [NonSerialized] private TargetSearch.TagGrid? enemyGrid;
+    [NonSerialized] private Transform? victimOf;
+    [NonSerialized] private Character? victim;
+    [NonSerialized] private FacingCache facingTarget;
+    [NonSerialized] private FacingCache healthFacing;
 
 
     /// <summary>The soldier is attacking: "Attacking" of its first animation controller.</summary>
@@ -188,8 +192,15 @@ public sealed partial class Character : Behaviour
         if (cam is not null)
         {
             var p = transform.position;
-            // Pointing away from the camera makes a flat bar face the viewer.
-            health.transform.LookAt(2f * p - cam.transform.position);
+            var bar = health.transform;
+            // Pointing away from the camera makes a flat bar face the viewer. A soldier standing
+            // still under a still camera keeps its bar's turn, so it is worked out only on a change.
+            var look = 2f * p - cam.transform.position;
+            if (!healthFacing.Holds(p, transform.rotation, look, bar))
+            {
+                bar.LookAt(look);
+                healthFacing.Remember(p, transform.rotation, look, bar);
+            }
         }
         if (healthSlider is not null)
             healthSlider.value = lives;
@@ -223,12 +234,12 @@ public sealed partial class Character : Behaviour
             float distance = Vector3.Distance(pos, targetPos);
             if (distance <= agent.stoppingDistance)
             {
-                transform.LookAt(new Vector3(targetPos.X, pos.Y, targetPos.Z));
+                FaceTarget(pos, new Vector3(targetPos.X, pos.Y, targetPos.Z));
                 SetAttacking(true);
                 SwitchSound(attackAudio);
-                var victim = currentTarget.gameObject.GetComponent<Character>();
-                if (victim is not null)
-                    victim.lives -= Time.deltaTime * damage;
+                var hit = Victim(currentTarget);
+                if (hit is not null)
+                    hit.lives -= Time.deltaTime * damage;
             }
             if (IsAttacking && distance > agent.stoppingDistance && !wizardSpawns)
             {
@@ -254,6 +265,28 @@ public sealed partial class Character : Behaviour
             SetAttacking(false);
             SwitchSound(runAudio);
         }
+    }
+
+    /// <summary>Turns the soldier to face the point; two fighters standing still keep facing each other without working it out again.</summary>
+    private void FaceTarget(Vector3 pos, Vector3 point)
+    {
+        var t = transform;
+        var parentTurn = t.parent?.rotation ?? Quaternion.Identity;
+        if (facingTarget.Holds(pos, parentTurn, point, t))
+            return;
+        t.LookAt(point);
+        facingTarget.Remember(pos, parentTurn, point, t);
+    }
+
+    /// <summary>The soldier behaviour of the target's object, looked up once per target (a soldier never loses it).</summary>
+    private Character? Victim(Transform target)
+    {
+        if (!ReferenceEquals(victimOf, target))
+        {
+            victimOf = target;
+            victim = target.gameObject.GetComponent<Character>();
+        }
+        return victim;
     }
 
     private void WanderBranch()

@@ -137,6 +137,32 @@ public class AgentMovementTests
     }
 
     [Fact]
+    public void Agents_that_go_stop_counting_and_those_left_walk_on_and_one_put_back_walks_again()
+    {
+        var field = new NavField(withGrid: false);
+        var agents = new List<Engine.Navigation.NavAgent>();
+        for (int i = 0; i < 40; i++)
+            agents.Add(field.Agent(new Vector3(-15, 0, i * 0.9f - 18f), new Vector3(15, 0, i * 0.9f - 18f)));
+        field.Steps(1);
+        // Enough of them go for their places to be swept.
+        for (int i = 0; i < 30; i++)
+            field.World.RemoveNow(agents[i].gameObject);
+        Assert.Equal(10, field.World.Navigation.AgentCount);
+
+        // One taken off its object and put back before its place was swept walks again, once.
+        var back = agents[35];
+        back.gameObject.RemoveComponent(back);
+        Assert.Equal(9, field.World.Navigation.AgentCount);
+        back.gameObject.Add(back);
+        Assert.Equal(10, field.World.Navigation.AgentCount);
+
+        var before = agents.Skip(30).Select(a => a.transform.position.X).ToArray();
+        field.Steps(30);
+        for (int i = 30; i < 40; i++)
+            Assert.True(agents[i].transform.position.X > before[i - 30] + 1f, $"agent {i} stood still");
+    }
+
+    [Fact]
     public void An_agent_speeds_up_at_its_acceleration_turns_at_its_turn_rate_and_keeps_its_height()
     {
         var field = new NavField();

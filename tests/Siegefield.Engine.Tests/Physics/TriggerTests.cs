@@ -162,6 +162,37 @@ public class TriggerTests
     }
 
     /// <summary>
+    /// A trigger part on a body: with a body of its own it flies apart and meets its parent at once;
+    /// without one it moves with the parent and meets it only once taken off.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_part_meets_its_parent_only_when_it_is_not_moving_with_the_parents_body(bool ownBody)
+    {
+        var world = new World();
+        GameObject rider = null!, part = null!;
+        world.Build(w =>
+        {
+            rider = w.Thing("rider", FarAway, new Rigidbody { isKinematic = true }, new SphereCollider());
+            part = w.CreateObject("part", rider.transform);
+            if (ownBody)
+                part.Add(new Rigidbody { isKinematic = true });
+            part.Add(new SphereCollider { isTrigger = true });
+            part.Add(new TriggerLog());
+        });
+        world.StepOnce(2);
+        var log = part.GetComponent<TriggerLog>()!.entered;
+        if (!ownBody)
+        {
+            Assert.Empty(log);
+            part.transform.SetParent(null, keepWorldPlacement: true);
+            world.StepOnce(2);
+        }
+        Assert.Same(rider.GetComponent<Collider>(), Assert.Single(log));
+    }
+
+    /// <summary>
     /// A flying trigger of one shape is put at a placement next to a still shape at the origin.
     /// Shapes: ball (radius 0.5), box (1 × 1 × 1), capsule (radius 0.5, 2 tall, centred), ground (at height 0).
     /// The flyer is first rolled about z, the still shape turned about y.
