@@ -39,6 +39,9 @@ public sealed class AudioSource : Component
     [NonSerialized] internal int mixerVoice = -1;
     [NonSerialized] internal int mixerTakenPlay;
 
+    // Where this source stands in its world's list, so a death takes it out without a search.
+    [NonSerialized] internal int listIndex = -1;
+
     public bool isPlaying => playing;
 
     internal override void Attached(World world) => AudioSources.Of(world).Add(this);
@@ -96,9 +99,24 @@ public sealed class AudioSources
     /// <summary>How many sounds have been started once in this world so far.</summary>
     public long ShotCount => shotCount;
 
-    internal void Add(AudioSource source) => sources.Add(source);
+    internal void Add(AudioSource source)
+    {
+        source.listIndex = sources.Count;
+        sources.Add(source);
+    }
 
-    internal void Remove(AudioSource source) => sources.Remove(source);
+    /// <summary>Takes a source out by moving the last one into its place: the mixer ranks sources, it does not care for their order.</summary>
+    internal void Remove(AudioSource source)
+    {
+        int i = source.listIndex;
+        if (i < 0 || i >= sources.Count || !ReferenceEquals(sources[i], source))
+            return;
+        int last = sources.Count - 1;
+        sources[i] = sources[last];
+        sources[i].listIndex = i;
+        sources.RemoveAt(last);
+        source.listIndex = -1;
+    }
 
     /// <summary>Starts a clip once at a place on the field: it fades with the distance from the camera.</summary>
     public void PlayAt(SoundClip? clip, Vector3 position, float volume = 1f) => Record(clip, position, volume, flat: false);

@@ -294,4 +294,19 @@ public class AudioMixerTests
             Frame(i);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void Sources_that_go_leave_the_list_and_the_others_stay_in_it()
+    {
+        var field = new Field();
+        var clip = Level(0.1f);
+        var sources = Enumerable.Range(0, 5).Select(i => field.Loop(new Vector3(i, 0, 0), clip)).ToList();
+        field.World.RemoveNow(sources[1].gameObject);
+        field.World.RemoveNow(sources[4].gameObject);
+        field.World.RemoveNow(sources[0].gameObject);
+        Assert.Equal(new[] { sources[2], sources[3] }.OrderBy(s => s.transform.position.X), field.Sounds.All.OrderBy(s => s.transform.position.X));
+        var later = field.Loop(new Vector3(9, 0, 0), clip);
+        field.World.RemoveNow(sources[3].gameObject);
+        Assert.Equal(new[] { sources[2], later }.OrderBy(s => s.transform.position.X), field.Sounds.All.OrderBy(s => s.transform.position.X));
+    }
 }
