@@ -117,9 +117,12 @@ internal sealed class FieldRenderer : IDisposable
         if (layer.Count == 0)
             return false;
         var eye = pass.Camera.transform;
+        long buildStarted = DrawTimes.Start();
         builder.Begin(pass.View, pass.Projection, pass.ViewportHeight, eye.position, eye.forward, pass.Camera.orthographic, sunlight);
         builder.Add(layer.Items);
         builder.End();
+        DrawTimes.Stop(DrawSection.Build, buildStarted);
+        DrawTimes.Sent(builder.Vertices.Length, builder.Indices.Length / 3);
         if (begin)
         {
             shader.Begin(pass.ViewProjection);
@@ -128,7 +131,12 @@ internal sealed class FieldRenderer : IDisposable
         return true;
     }
 
-    private void DrawBuilt() => stream.Draw(builder);
+    private void DrawBuilt()
+    {
+        long started = DrawTimes.Start();
+        stream.Draw(builder);
+        DrawTimes.Stop(DrawSection.Submit, started);
+    }
 
     public void Dispose()
     {

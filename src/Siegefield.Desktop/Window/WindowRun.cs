@@ -112,7 +112,9 @@ internal sealed class WindowRun : IDisposable
                 if (!run.ScriptDrives)
                     input.Feed(world.Input);
                 bool last = run.LastFrameNext;
+                long stepStarted = DrawTimes.Start();
                 run.Step((float)(run.Options.FixedStep ?? Raylib.GetFrameTime()));
+                DrawTimes.Stop(DrawSection.Step, stepStarted);
                 quality.Apply(QualitySettings.Of(world), field, picture, audio);
 
                 Raylib.BeginDrawing();
@@ -122,7 +124,10 @@ internal sealed class WindowRun : IDisposable
                     captured = Capture(screenshot);
                     attempted = true;
                 }
+                long presentStarted = DrawTimes.Start();
                 Raylib.EndDrawing();
+                DrawTimes.Stop(DrawSection.Present, presentStarted);
+                DrawTimes.EndFrame();
                 audio.Update(world);
             }
             if (screenshot is not null && !attempted)
@@ -137,6 +142,7 @@ internal sealed class WindowRun : IDisposable
         finally
         {
             UiRenderer.DrawCameraView = null;
+            DrawTimes.Write(Console.Error);
         }
         return screenshot is not null && !captured ? 1 : 0;
     }
@@ -150,12 +156,16 @@ internal sealed class WindowRun : IDisposable
         var camera = world.MainCamera;
         if (camera is not null)
         {
+            long gatherStarted = DrawTimes.Start();
             picture.Gather(world, camera);
+            DrawTimes.Stop(DrawSection.Gather, gatherStarted);
             pictureGathered = true;
             mainCamera = camera;
             quality.DrawField(drawMainView, w, h);
         }
+        long interfaceStarted = DrawTimes.Start();
         UiRenderer.Draw(world, w, h);
+        DrawTimes.Stop(DrawSection.Interface, interfaceStarted);
         // Over the interface: the minimap's view outline sits on the minimap.
         boxes.Paint(world);
     }
