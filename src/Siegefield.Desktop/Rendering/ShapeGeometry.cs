@@ -32,6 +32,7 @@ internal sealed class ShapeGeometry
     private readonly List<Vector3> normals = new();
     private readonly List<float> radial = new();
     private readonly List<ushort> indices = new();
+    private readonly List<MeshGroup> groups = new();
     private readonly int segments;
     private readonly int rings;
 
@@ -49,6 +50,15 @@ internal sealed class ShapeGeometry
 
     public IReadOnlyList<ushort> Indices => indices;
 
+    /// <summary>
+    /// The solid's parts in order (a box's six faces, a cylinder's side and caps), each a run of
+    /// indices and, unless <see cref="SharesVertices"/>, of the vertices they point at.
+    /// </summary>
+    public IReadOnlyList<MeshGroup> Groups => groups;
+
+    /// <summary>Whether the groups' triangles share one set of vertices (the coarsest box) rather than each owning its own.</summary>
+    public bool SharesVertices { get; private set; }
+
     public int VertexCount => positions.Count;
 
     /// <summary>Round solids come in levels of detail: 0 is the finest, for solids large on screen.</summary>
@@ -65,6 +75,15 @@ internal sealed class ShapeGeometry
     {
         var (segments, rings) = Detail[Math.Clamp(detail, 0, DetailLevels - 1)];
         var g = new ShapeGeometry(segments, rings);
+        g.Build(solid, detail);
+        g.CloseGroup();
+        g.Weld();
+        return g;
+    }
+
+    private void Build(Solid solid, int detail)
+    {
+        var g = this;
         switch (solid)
         {
             case Solid.Box when detail >= DetailLevels - 1:
@@ -78,11 +97,14 @@ internal sealed class ShapeGeometry
                 break;
             case Solid.Cylinder:
                 g.Side(0.5f, 0.5f, -0.5f, 0.5f);
+                g.OpenGroup(TopFace);
                 g.Cap(0.5f, Vector3.UnitY);
+                g.OpenGroup(BottomFace);
                 g.Cap(-0.5f, -Vector3.UnitY);
                 break;
             case Solid.Cone:
                 g.Side(0.5f, 0f, -0.5f, 0.5f);
+                g.OpenGroup(BottomFace);
                 g.Cap(-0.5f, -Vector3.UnitY);
                 break;
             case Solid.Capsule:
@@ -104,7 +126,74 @@ internal sealed class ShapeGeometry
             default:
                 throw new ArgumentOutOfRangeException(nameof(solid), solid, "no geometry for this solid");
         }
-        return g;
+    }
+
+    // Box faces by number, as MeshGroup.Face counts them; caps of round solids use the same numbers.
+    private const int TopFace = 2;
+    private const int BottomFace = 3;
+
+    /// <summary>Starts a new group facing <paramref name="face"/> (or <see cref="MeshGroup.AnyWay"/>), closing the one before.</summary>
+    private void OpenGroup(int face)
+    {
+        CloseGroup();
+        groups.Add(new MeshGroup(positions.Count, 0, indices.Count, 0, face));
+    }
+
+    private void CloseGroup()
+    {
+        if (groups.Count == 0)
+        {
+            // Triangles made before the first group opened (a round side) form a group of their own.
+            if (indices.Count == 0)
+                return;
+            groups.Add(new MeshGroup(0, positions.Count, 0, indices.Count, MeshGroup.AnyWay));
+            return;
+        }
+        var last = groups[^1];
+        groups[^1] = last with { VertexCount = positions.Count - last.VertexStart, IndexCount = indices.Count - last.IndexStart };
+    }
+
+    /// <summary>
+    /// Merges the vertices of a group that are alike in place, normal and radial value: a round
+    /// solid's seam and poles repeat them, and each one sent is work for the driver.
+    /// </summary>
+    private void Weld()
+    {
+        if (SharesVertices)
+            return;
+        var remap = new int[positions.Count];
+        var keptPositions = new List<Vector3>(positions.Count);
+        var keptNormals = new List<Vector3>(positions.Count);
+        var keptRadial = new List<float>(positions.Count);
+        for (int gi = 0; gi < groups.Count; gi++)
+        {
+            var group = groups[gi];
+            int start = keptPositions.Count;
+            for (int v = group.VertexStart; v < group.VertexStart + group.VertexCount; v++)
+            {
+                int same = -1;
+                for (int k = start; k < keptPositions.Count && same < 0; k++)
+                    if (Vector3.DistanceSquared(keptPositions[k], positions[v]) < 1e-12f && Vector3.DistanceSquared(keptNormals[k], normals[v]) < 1e-10f && keptRadial[k] == radial[v])
+                        same = k;
+                if (same < 0)
+                {
+                    same = keptPositions.Count;
+                    keptPositions.Add(positions[v]);
+                    keptNormals.Add(normals[v]);
+                    keptRadial.Add(radial[v]);
+                }
+                remap[v] = same;
+            }
+            groups[gi] = group with { VertexStart = start, VertexCount = keptPositions.Count - start };
+        }
+        for (int i = 0; i < indices.Count; i++)
+            indices[i] = (ushort)remap[indices[i]];
+        positions.Clear();
+        positions.AddRange(keptPositions);
+        normals.Clear();
+        normals.AddRange(keptNormals);
+        radial.Clear();
+        radial.AddRange(keptRadial);
     }
 
     /// <summary>Whether the solid has coarser versions worth switching to when small on screen.</summary>
@@ -145,12 +234,14 @@ internal sealed class ShapeGeometry
 
     private void AddBox()
     {
-        Square(Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, 0.5f);
-        Square(-Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, 0.5f);
-        Square(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, 0.5f);
-        Square(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, 0.5f);
-        Square(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, 0.5f);
-        Square(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, 0.5f);
+        for (int face = 0; face < BoxFaces; face++)
+        {
+            OpenGroup(face);
+            var normal = MeshGroup.Axis(face);
+            var u = face < 2 ? Vector3.UnitY : Vector3.UnitX;
+            var v = face < 4 ? Vector3.UnitZ : Vector3.UnitY;
+            Square(normal, u, v, 0.5f);
+        }
     }
 
     /// <summary>
@@ -165,12 +256,16 @@ internal sealed class ShapeGeometry
             Add(corner, Vector3.Normalize(corner));
         }
         // Each face: its corners in order round it, and the axis it faces; faces in the same order as the sharp box's.
-        Quad(1, 3, 7, 5, Vector3.UnitX);
-        Quad(0, 2, 6, 4, -Vector3.UnitX);
-        Quad(2, 3, 7, 6, Vector3.UnitY);
-        Quad(0, 1, 5, 4, -Vector3.UnitY);
-        Quad(4, 5, 7, 6, Vector3.UnitZ);
-        Quad(0, 1, 3, 2, -Vector3.UnitZ);
+        SharesVertices = true;
+        ReadOnlySpan<int> corners = [1, 3, 7, 5, 0, 2, 6, 4, 2, 3, 7, 6, 0, 1, 5, 4, 4, 5, 7, 6, 0, 1, 3, 2];
+        for (int face = 0; face < BoxFaces; face++)
+        {
+            OpenGroup(face);
+            // Groups of a shared-vertex solid own no vertices of their own.
+            groups[^1] = groups[^1] with { VertexStart = 0 };
+            int c = face * 4;
+            Quad(corners[c], corners[c + 1], corners[c + 2], corners[c + 3], MeshGroup.Axis(face));
+        }
     }
 
     /// <summary>A unit square facing <paramref name="normal"/>, spanned by <paramref name="u"/> and <paramref name="v"/>, <paramref name="lift"/> out from the origin.</summary>
@@ -265,5 +360,24 @@ internal sealed class ShapeGeometry
                 var outward = mid - new Vector3(0, centreY, 0);
                 Quad(a, a + 1, a + 1 + stride, a + stride, outward);
             }
+    }
+}
+
+/// <summary>
+/// A run of a solid's triangles: <see cref="IndexCount"/> indices from <see cref="IndexStart"/>,
+/// pointing at <see cref="VertexCount"/> vertices from <see cref="VertexStart"/>. A group with a
+/// <see cref="Face"/> is flat and faces one of the solid's six axes (+x, -x, +y, -y, +z, -z by
+/// number): seen from behind, it can be left out without drawing it.
+/// </summary>
+internal readonly record struct MeshGroup(int VertexStart, int VertexCount, int IndexStart, int IndexCount, int Face)
+{
+    /// <summary>The <see cref="Face"/> of a group that is not flat (a round side): always drawn.</summary>
+    public const int AnyWay = -1;
+
+    /// <summary>The outward axis of face number <paramref name="face"/>.</summary>
+    public static Vector3 Axis(int face)
+    {
+        var axis = (face >> 1) switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
+        return (face & 1) == 1 ? -axis : axis;
     }
 }

@@ -13,6 +13,8 @@ internal sealed class SolidMesh
         for (int i = 0; i < Radial.Length; i++)
             Radial[i] = (byte)(Math.Clamp(g.Radial[i], 0f, 1f) * 255f + 0.5f);
         Indices = g.Indices.ToArray();
+        Groups = g.Groups.ToArray();
+        SharesVertices = g.SharesVertices;
     }
 
     public Vector3[] Positions { get; }
@@ -22,6 +24,12 @@ internal sealed class SolidMesh
     public byte[] Radial { get; }
 
     public ushort[] Indices { get; }
+
+    /// <summary>Runs of triangles that can be left out when they face away (see <see cref="MeshGroup"/>).</summary>
+    public MeshGroup[] Groups { get; }
+
+    /// <summary>Whether every group's triangles point into the one set of vertices, which then goes out whole.</summary>
+    public bool SharesVertices { get; }
 }
 
 /// <summary>Every solid at every level of detail, with the radius of a ball that holds it.</summary>
