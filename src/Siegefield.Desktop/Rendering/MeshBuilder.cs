@@ -20,6 +20,9 @@ internal sealed class MeshBuilder
     // Solids wider than this (in world units) are hazed corner by corner.
     private const float HazeAcross = 3f;
 
+    // Groups of more triangles than this have those facing away left out here.
+    private const int FewTriangles = 4;
+
     // Smaller than this on screen, a solid is not drawn at all (a distant soldier's eyes).
     private const float SmallestPixels = 0.75f;
 
@@ -181,6 +184,7 @@ internal sealed class MeshBuilder
 
         var outVertices = vertices.AsSpan(vertexCount, sendVertices);
         int written = 0;
+        Vector4? eyeInSolid = null;
         for (int g = 0; g < groups.Length; g++)
         {
             if ((shown & (1u << g)) == 0)
@@ -219,10 +223,44 @@ internal sealed class MeshBuilder
                     o.Aux = mode | ((uint)radial[v] << 8);
                 }
             }
-            // A mirrored solid turns its triangles inside out; wind them back so culling keeps the outside.
+            // A round side shows about half its triangles; the driver would set up every one before
+            // finding that out, so those facing away stay here.
+            if (group.Face == MeshGroup.AnyWay && group.IndexCount > FewTriangles * 3)
+            {
+                if (!eyeInSolid.HasValue)
+                    eyeInSolid = Matrix4x4.Invert(instance.Model, out var toSolid)
+                        ? Vector4.Transform(orthographic ? new Vector4(-viewForward, 0f) : new Vector4(eye, 1f), toSolid)
+                        : Vector4.Zero;
+                CopyFacingTriangles(mesh, group, baseVertex + shift, mirrored, eyeInSolid.Value);
+                continue;
+            }
             CopyTriangles(mesh.Indices, group.IndexStart, group.IndexCount, baseVertex + shift, mirrored);
         }
         vertexCount += written;
+    }
+
+    /// <summary>
+    /// Copies the triangles of <paramref name="group"/> whose front <paramref name="eyeInSolid"/>
+    /// (the eye in the solid's own space; a direction with w 0 for a view from afar) can see; all
+    /// of them if the solid cannot be brought back to its own space (a flattened one gives 0).
+    /// </summary>
+    private void CopyFacingTriangles(SolidMesh mesh, in MeshGroup group, int baseVertex, bool mirrored, Vector4 eyeInSolid)
+    {
+        var meshIndices = mesh.Indices;
+        var planes = mesh.Planes;
+        bool all = eyeInSolid == Vector4.Zero;
+        var outIndices = indices.AsSpan(indexCount, group.IndexCount);
+        int count = 0;
+        for (int t = group.IndexStart; t < group.IndexStart + group.IndexCount; t += 3)
+        {
+            if (!all && Vector4.Dot(planes[t / 3], eyeInSolid) <= 0f)
+                continue;
+            outIndices[count] = (ushort)(baseVertex + meshIndices[t]);
+            outIndices[count + 1] = (ushort)(baseVertex + meshIndices[mirrored ? t + 2 : t + 1]);
+            outIndices[count + 2] = (ushort)(baseVertex + meshIndices[mirrored ? t + 1 : t + 2]);
+            count += 3;
+        }
+        indexCount += count;
     }
 
     private void CopyTriangles(ushort[] meshIndices, int start, int count, int baseVertex, bool mirrored)

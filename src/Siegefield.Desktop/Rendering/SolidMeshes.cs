@@ -15,7 +15,21 @@ internal sealed class SolidMesh
         Indices = g.Indices.ToArray();
         Groups = g.Groups.ToArray();
         SharesVertices = g.SharesVertices;
+        Planes = new Vector4[Indices.Length / 3];
+        for (int t = 0; t < Planes.Length; t++)
+        {
+            var a = Positions[Indices[t * 3]];
+            var n = Vector3.Cross(Positions[Indices[t * 3 + 1]] - a, Positions[Indices[t * 3 + 2]] - a);
+            Planes[t] = new Vector4(n, -Vector3.Dot(n, a));
+        }
     }
+
+    /// <summary>
+    /// Each triangle's plane, its normal pointing out: a point <c>p</c> sees the triangle's front
+    /// when <c>Dot(plane, (p, 1))</c> is positive. Which side of a plane a point is on survives any
+    /// placement, so the eye brought into the solid's own space answers it for the placed solid.
+    /// </summary>
+    public Vector4[] Planes { get; }
 
     public Vector3[] Positions { get; }
 
