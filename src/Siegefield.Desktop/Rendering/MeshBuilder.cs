@@ -162,7 +162,7 @@ internal sealed class MeshBuilder
         EnsureRoom(sendVertices, sendIndices);
 
         var normals = mesh.Normals;
-        var radial = mesh.Radial;
+        var discAt = mesh.DiscAt;
         // Normals go through the inverse-transpose; for a scaled rotation that is each axis divided by its squared length.
         var n0 = l0 > 1e-20f ? row0 / l0 : Vector3.Zero;
         var n1 = l1 > 1e-20f ? row1 / l1 : Vector3.Zero;
@@ -220,7 +220,7 @@ internal sealed class MeshBuilder
                     }
                     o.Position = at;
                     o.Color = packed;
-                    o.Aux = mode | ((uint)radial[v] << 8);
+                    o.Aux = mode | ((uint)discAt[v] << 16);
                 }
             }
             // A round side shows about half its triangles; the driver would set up every one before

@@ -20,8 +20,8 @@ internal enum Solid
 }
 
 /// <summary>
-/// One solid's triangles: positions, normals and a radial value (0 at a disc's centre, 1 at its
-/// rim), with indices. Every solid is centred on its origin and one unit across, so a
+/// One solid's triangles: positions, normals and, for a ground disc, where each corner sits on
+/// the disc (-1 to 1 across, the rim at distance 1 from its centre), with indices. Every solid is centred on its origin and one unit across, so a
 /// MeshRenderer's scale is simply its size; the capsule is one unit across and two tall, like the
 /// capsule collider a soldier usually carries. Triangles wind so that the cross product of their
 /// first two edges points outwards.
@@ -30,7 +30,7 @@ internal sealed class ShapeGeometry
 {
     private readonly List<Vector3> positions = new();
     private readonly List<Vector3> normals = new();
-    private readonly List<float> radial = new();
+    private readonly List<Vector2> discAt = new();
     private readonly List<ushort> indices = new();
     private readonly List<MeshGroup> groups = new();
     private readonly int segments;
@@ -46,7 +46,7 @@ internal sealed class ShapeGeometry
 
     public IReadOnlyList<Vector3> Normals => normals;
 
-    public IReadOnlyList<float> Radial => radial;
+    public IReadOnlyList<Vector2> DiscAt => discAt;
 
     public IReadOnlyList<ushort> Indices => indices;
 
@@ -118,7 +118,8 @@ internal sealed class ShapeGeometry
                 g.Grid(PlaneCells[Math.Clamp(detail, 0, DetailLevels - 1)]);
                 break;
             case Solid.Disc:
-                g.Cap(0f, Vector3.UnitY, radialRim: true);
+                // A square whose round edge the shader draws: two triangles instead of a many-sided fan.
+                g.DiscSquare();
                 break;
             case Solid.Quad:
                 g.Square(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
@@ -154,7 +155,7 @@ internal sealed class ShapeGeometry
     }
 
     /// <summary>
-    /// Merges the vertices of a group that are alike in place, normal and radial value: a round
+    /// Merges the vertices of a group that are alike in place, normal and place on a disc: a round
     /// solid's seam and poles repeat them, and each one sent is work for the driver.
     /// </summary>
     private void Weld()
@@ -164,7 +165,7 @@ internal sealed class ShapeGeometry
         var remap = new int[positions.Count];
         var keptPositions = new List<Vector3>(positions.Count);
         var keptNormals = new List<Vector3>(positions.Count);
-        var keptRadial = new List<float>(positions.Count);
+        var keptDiscAt = new List<Vector2>(positions.Count);
         for (int gi = 0; gi < groups.Count; gi++)
         {
             var group = groups[gi];
@@ -173,14 +174,14 @@ internal sealed class ShapeGeometry
             {
                 int same = -1;
                 for (int k = start; k < keptPositions.Count && same < 0; k++)
-                    if (Vector3.DistanceSquared(keptPositions[k], positions[v]) < 1e-12f && Vector3.DistanceSquared(keptNormals[k], normals[v]) < 1e-10f && keptRadial[k] == radial[v])
+                    if (Vector3.DistanceSquared(keptPositions[k], positions[v]) < 1e-12f && Vector3.DistanceSquared(keptNormals[k], normals[v]) < 1e-10f && keptDiscAt[k] == discAt[v])
                         same = k;
                 if (same < 0)
                 {
                     same = keptPositions.Count;
                     keptPositions.Add(positions[v]);
                     keptNormals.Add(normals[v]);
-                    keptRadial.Add(radial[v]);
+                    keptDiscAt.Add(discAt[v]);
                 }
                 remap[v] = same;
             }
@@ -192,8 +193,8 @@ internal sealed class ShapeGeometry
         positions.AddRange(keptPositions);
         normals.Clear();
         normals.AddRange(keptNormals);
-        radial.Clear();
-        radial.AddRange(keptRadial);
+        discAt.Clear();
+        discAt.AddRange(keptDiscAt);
     }
 
     /// <summary>Whether the solid has coarser versions worth switching to when small on screen.</summary>
@@ -202,11 +203,11 @@ internal sealed class ShapeGeometry
     // Light and haze are worked out at the corners, so a large field needs corners to show them.
     private static readonly int[] PlaneCells = { 40, 8, 1 };
 
-    private void Add(Vector3 p, Vector3 n, float r = 0f)
+    private void Add(Vector3 p, Vector3 n, Vector2 onDisc = default)
     {
         positions.Add(p);
         normals.Add(n);
-        radial.Add(r);
+        discAt.Add(onDisc);
     }
 
     /// <summary>A triangle, turned if need be so that it faces along <paramref name="outward"/>.</summary>
@@ -333,19 +334,29 @@ internal sealed class ShapeGeometry
         RingQuads(first, 1, (topY + bottomY) * 0.5f);
     }
 
-    private void Cap(float y, Vector3 normal, bool radialRim = false)
+    /// <summary>A flat round end: a fan over its rim's corners, two fewer triangles than corners.</summary>
+    private void Cap(float y, Vector3 normal)
     {
-        int centre = positions.Count;
-        // Discs on the ground keep more segments: their soft edge shows a polygon quickly.
-        int capSegments = radialRim ? 16 : segments;
-        Add(new Vector3(0, y, 0), normal);
-        for (int j = 0; j <= capSegments; j++)
+        int first = positions.Count;
+        for (int j = 0; j < segments; j++)
         {
-            float a = MathF.Tau * j / capSegments;
-            Add(new Vector3(MathF.Cos(a) * 0.5f, y, MathF.Sin(a) * 0.5f), normal, radialRim ? 1f : 0f);
+            float a = MathF.Tau * j / segments;
+            Add(new Vector3(MathF.Cos(a) * 0.5f, y, MathF.Sin(a) * 0.5f), normal);
         }
-        for (int j = 0; j < capSegments; j++)
-            Triangle(centre, centre + 1 + j, centre + 2 + j, normal);
+        for (int j = 1; j + 1 < segments; j++)
+            Triangle(first, first + j, first + j + 1, normal);
+    }
+
+    /// <summary>The ground disc's square, facing up, each corner knowing where it sits on the disc.</summary>
+    private void DiscSquare()
+    {
+        int first = positions.Count;
+        for (int i = 0; i < 4; i++)
+        {
+            var across = new Vector2((i & 1) == 0 ? -1f : 1f, (i & 2) == 0 ? -1f : 1f);
+            Add(new Vector3(across.X * 0.5f, 0f, across.Y * 0.5f), Vector3.UnitY, across);
+        }
+        Quad(first, first + 1, first + 3, first + 2, Vector3.UnitY);
     }
 
     private void RingQuads(int first, int bandRings, float centreY)

@@ -9,9 +9,9 @@ internal sealed class SolidMesh
     {
         Positions = g.Positions.ToArray();
         Normals = g.Normals.ToArray();
-        Radial = new byte[g.VertexCount];
-        for (int i = 0; i < Radial.Length; i++)
-            Radial[i] = (byte)(Math.Clamp(g.Radial[i], 0f, 1f) * 255f + 0.5f);
+        DiscAt = new ushort[g.VertexCount];
+        for (int i = 0; i < DiscAt.Length; i++)
+            DiscAt[i] = (ushort)(ToByte(g.DiscAt[i].X) | (ToByte(g.DiscAt[i].Y) << 8));
         Indices = g.Indices.ToArray();
         Groups = g.Groups.ToArray();
         SharesVertices = g.SharesVertices;
@@ -35,7 +35,10 @@ internal sealed class SolidMesh
 
     public Vector3[] Normals { get; }
 
-    public byte[] Radial { get; }
+    /// <summary>Where a ground disc's corner sits on the disc, two bytes (0 and 255 are -1 and 1 across); 0 elsewhere.</summary>
+    public ushort[] DiscAt { get; }
+
+    private static int ToByte(float across) => (int)((Math.Clamp(across, -1f, 1f) + 1f) * 127.5f + 0.5f);
 
     public ushort[] Indices { get; }
 
