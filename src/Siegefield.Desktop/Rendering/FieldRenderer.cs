@@ -23,7 +23,7 @@ internal sealed class FieldRenderer : IDisposable
     private readonly FieldShader plain = new(FieldProgram.Plain);
     private readonly FieldShader grass = new(FieldProgram.Ground);
     private readonly FieldShader discs = new(FieldProgram.Disc);
-    private readonly MeshBuilder builder = new(new SolidMeshes());
+    private readonly SliceBuilders builders = new(new SolidMeshes(), SliceBuilders.SlicesFor(Environment.ProcessorCount));
     private readonly GpuStream stream = new();
     private readonly Sunlight sunlight = new();
     private readonly GroundTexture ground = new();
@@ -118,11 +118,8 @@ internal sealed class FieldRenderer : IDisposable
             return false;
         var eye = pass.Camera.transform;
         long buildStarted = DrawTimes.Start();
-        builder.Begin(pass.View, pass.Projection, pass.ViewportHeight, eye.position, eye.forward, pass.Camera.orthographic, sunlight);
-        builder.Add(layer.Items);
-        builder.End();
+        builders.Start(layer, pass.View, pass.Projection, pass.ViewportHeight, eye.position, eye.forward, pass.Camera.orthographic, sunlight);
         DrawTimes.Stop(DrawSection.Build, buildStarted);
-        DrawTimes.Sent(builder.Vertices.Length, builder.Indices.Length / 3);
         if (begin)
         {
             shader.Begin(pass.ViewProjection);
@@ -131,15 +128,24 @@ internal sealed class FieldRenderer : IDisposable
         return true;
     }
 
+    /// <summary>Hands the layer's slices to the driver in order, each as soon as it is built.</summary>
     private void DrawBuilt()
     {
-        long started = DrawTimes.Start();
-        stream.Draw(builder);
-        DrawTimes.Stop(DrawSection.Submit, started);
+        for (int i = 0; i < builders.Count; i++)
+        {
+            long waited = DrawTimes.Start();
+            var slice = builders.Slice(i);
+            DrawTimes.Stop(DrawSection.Build, waited);
+            long started = DrawTimes.Start();
+            stream.Draw(slice);
+            DrawTimes.Stop(DrawSection.Submit, started);
+            DrawTimes.Sent(slice.Vertices.Length, slice.Indices.Length / 3);
+        }
     }
 
     public void Dispose()
     {
+        builders.Dispose();
         stream.Dispose();
         ground.Dispose();
         plain.Dispose();
