@@ -28,6 +28,9 @@ internal sealed class FieldRenderer : IDisposable
     private readonly Sunlight sunlight = new();
     private readonly GroundTexture ground = new();
 
+    // Where the processor draws, a slice handed over is started on at once, while the next is handed over.
+    private readonly bool flushSlices = Window.GraphicsDriver.IsSoftware(Window.GraphicsDriver.RendererName());
+
     /// <summary>Texture quality and filter of the ground's grass (see <see cref="GroundTexture.Configure"/>).</summary>
     public void ConfigureGround(int textureLimit, TextureFilter filter) => ground.Configure(textureLimit, filter);
 
@@ -138,6 +141,8 @@ internal sealed class FieldRenderer : IDisposable
             DrawTimes.Stop(DrawSection.Build, waited);
             long started = DrawTimes.Start();
             stream.Draw(slice);
+            if (flushSlices && builders.Count > 1)
+                Window.GraphicsDriver.Flush();
             DrawTimes.Stop(DrawSection.Submit, started);
             DrawTimes.Sent(slice.Vertices.Length, slice.Indices.Length / 3);
         }
