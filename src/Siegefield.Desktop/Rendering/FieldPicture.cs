@@ -129,15 +129,13 @@ internal sealed class FieldPicture
     /// </summary>
     private static Matrix4x4 PartMatrix(MeshRenderer r)
     {
-        var t = r.transform;
-        var lossy = t.lossyScale;
-        var rotation = t.rotation;
+        r.transform.GetWorld(out var position, out var rotation, out var lossy);
         var scale = lossy * r.size;
         var m = Matrix4x4.CreateFromQuaternion(rotation);
         m.M11 *= scale.X; m.M12 *= scale.X; m.M13 *= scale.X;
         m.M21 *= scale.Y; m.M22 *= scale.Y; m.M23 *= scale.Y;
         m.M31 *= scale.Z; m.M32 *= scale.Z; m.M33 *= scale.Z;
-        m.Translation = Vector3.Transform(r.offset * lossy, rotation) + t.position;
+        m.Translation = Vector3.Transform(r.offset * lossy, rotation) + position;
         return m;
     }
 
