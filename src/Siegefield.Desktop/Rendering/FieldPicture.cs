@@ -181,7 +181,8 @@ internal sealed class FieldPicture
         var model = Scaled(r.transform, PartMatrix(r));
         // Flat ground (the battlefield, the country round it) gets the grass texture.
         bool ground = r.shape == Shape.Plane;
-        var list = ground ? Ground : c.a >= 0.999f ? Opaque : Translucent;
+        // The ground and the opaque layer are drawn without blending: anything see-through goes with the see-through.
+        var list = c.a < 0.999f ? Translucent : ground ? Ground : Opaque;
         var mode = ground ? ShadeMode.Ground : ShadeMode.Lit;
         list.Add(new Instance((Solid)r.shape, model, new Vector4(c.r, c.g, c.b, c.a), mode));
         if (r.castsShadow && r.shape != Shape.Plane)

@@ -74,6 +74,8 @@ internal sealed class FieldRenderer : IDisposable
         sunlight.View(camera.transform.position, horizon, MathF.Min(70f, far * 0.5f), MathF.Min(400f, far));
         var pass = new Pass(viewProjection, view, projection, h, camera);
 
+        // Solid layers replace what is behind them: blending them would only read every pixel back for nothing.
+        Rlgl.DisableColorBlend();
         Layer(picture.Opaque, plain, pass);
         Layer(picture.Bars, plain, pass);
         if (Layer(picture.Ground, grass, pass, begin: false))
@@ -82,6 +84,7 @@ internal sealed class FieldRenderer : IDisposable
             grass.SetGround(ground.Id, GroundTexture.Tile);
             DrawBuilt();
         }
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         Layer(picture.Decals, discs, pass);
         // Changing the blend flushes raylib's queue, which lets go of the current shader: each layer takes its own again.

@@ -18,6 +18,7 @@ internal sealed class SliceBuilders : IDisposable
     private readonly Worker[] workers;
     private InstanceList? layer;
     private View view;
+    private int firstSize;
     private int sliceSize;
 
     /// <summary>What a slice's builder is started with: the view of <see cref="MeshBuilder.Begin"/>.</summary>
@@ -49,7 +50,9 @@ internal sealed class SliceBuilders : IDisposable
         layer = instances;
         view = new View(viewMatrix, projection, viewportHeight, eye, forward, orthographic, light);
         Count = Math.Clamp(instances.Count / SmallestSlice, 1, builders.Length);
-        sliceSize = (instances.Count + Count - 1) / Count;
+        // The first slice, built here, is half the others: the driver can start on it sooner.
+        firstSize = Count == 1 ? instances.Count : instances.Count / (2 * Count - 1);
+        sliceSize = Count == 1 ? 0 : (instances.Count - firstSize + Count - 2) / (Count - 1);
         for (int i = 1; i < Count; i++)
             workers[i - 1].Go();
         Build(0);
@@ -69,8 +72,9 @@ internal sealed class SliceBuilders : IDisposable
         var v = view;
         builder.Begin(v.ViewMatrix, v.Projection, v.ViewportHeight, v.Eye, v.Forward, v.Orthographic, v.Light);
         var items = layer!.Items;
-        int start = Math.Min(slice * sliceSize, items.Length);
-        builder.Add(items.Slice(start, Math.Min(sliceSize, items.Length - start)));
+        int start = slice == 0 ? 0 : Math.Min(firstSize + (slice - 1) * sliceSize, items.Length);
+        int size = slice == 0 ? firstSize : sliceSize;
+        builder.Add(items.Slice(start, Math.Min(size, items.Length - start)));
         builder.End();
     }
 
