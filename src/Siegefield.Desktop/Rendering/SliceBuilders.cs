@@ -47,6 +47,9 @@ internal sealed class SliceBuilders : IDisposable
     /// </summary>
     public void Start(InstanceList instances, in Matrix4x4 viewMatrix, in Matrix4x4 projection, int viewportHeight, Vector3 eye, Vector3 forward, bool orthographic, Sunlight light)
     {
+        // A layer whose slices were not all handed over still has workers on it.
+        for (int i = 1; i < Count; i++)
+            workers[i - 1].WaitDone();
         layer = instances;
         view = new View(viewMatrix, projection, viewportHeight, eye, forward, orthographic, light);
         Count = Math.Clamp(instances.Count / SmallestSlice, 1, builders.Length);
