@@ -201,7 +201,8 @@ public class FieldPictureTests
                 Assert.Equal(expected[row, column], drawn[row, column], 4);
     }
 
-    private static (World World, Camera Camera) Field()
+    /// <summary>An empty world with a camera over (0, 0, -25), looking down and across the field.</summary>
+    internal static (World World, Camera Camera) Field()
     {
         var world = new World();
         Camera camera = null!;

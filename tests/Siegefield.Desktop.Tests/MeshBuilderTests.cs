@@ -75,15 +75,7 @@ public class MeshBuilderTests
 
     private static (Camera Camera, MeshBuilder Builder) View()
     {
-        var world = new World();
-        Camera camera = null!;
-        world.Build(w =>
-        {
-            var eye = w.CreateObject("Main Camera");
-            eye.transform.position = new Vector3(0, 20, -25);
-            eye.transform.eulerAngles = new Vector3(40, 30, 0);
-            camera = eye.AddComponent<Camera>();
-        });
+        var (_, camera) = FieldPictureTests.Field();
         var light = new Sunlight();
         light.View(camera.transform.position, Vector3.One, 70f, 400f);
         var builder = new MeshBuilder(new SolidMeshes());
