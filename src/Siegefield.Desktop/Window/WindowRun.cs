@@ -7,7 +7,9 @@ namespace Siegefield.Desktop.Window;
 
 /// <summary>
 /// The frames of a run in a real window: input from the window (or the script), the step, then
-/// the picture: the field through the main camera, the immediate-mode boxes, the interface.
+/// the picture: the field through the main camera, the immediate-mode boxes, the interface. A
+/// frame's picture is handed to the driver before the swap, and the next frame is stepped and its
+/// field gathered while the driver finishes drawing; the swap then shows it.
 /// </summary>
 internal sealed class WindowRun : IDisposable
 {
