@@ -154,6 +154,15 @@ public sealed class Transform
 
     public Vector3 lossyScale => RefreshWorld().Scale;
 
+    /// <summary>World position, rotation and scale at once: one check of the parent chain instead of three (drawing reads thousands a frame).</summary>
+    public void GetWorld(out Vector3 worldPosition, out Quaternion worldRotation, out Vector3 worldScale)
+    {
+        var w = RefreshWorld();
+        worldPosition = w.Position;
+        worldRotation = w.Rotation;
+        worldScale = w.Scale;
+    }
+
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
 
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
