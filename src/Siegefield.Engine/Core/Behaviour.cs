@@ -5,7 +5,10 @@ namespace Siegefield.Engine.Core;
 
 /// <summary>
 /// Base of all game code. The engine calls the steps below in the frame order of <see cref="World.Step"/>.
-/// A behaviour reaches the world only through its own properties, never through singletons.
+/// A behaviour reaches the world only through its own properties, never through singletons: physics,
+/// navigation and input hang on <see cref="World"/> (<c>World.Physics</c>, <c>World.Input</c>).
+/// Trigger events and the drawing pass come to behaviours that implement the interfaces declared
+/// beside them (<c>Physics.ITriggerEnterHandler</c>, <c>UI.IGuiDrawer</c>).
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -20,7 +23,6 @@ public abstract class Behaviour : Component
     [NonSerialized] internal int behaviourSlot = -1;
     [NonSerialized] internal int updateSlot = -1;
     [NonSerialized] internal int lateUpdateSlot = -1;
-    [NonSerialized] internal int guiSlot = -1;
 
     // Which steps this kind of behaviour has, so the frame loop skips the empty ones unseen.
     [NonSerialized] internal readonly StepKinds steps;
@@ -33,8 +35,6 @@ public abstract class Behaviour : Component
     public World World => owner.World ?? throw new InvalidOperationException($"'{owner.name}' is a template, not a scene object");
 
     public Clock Time => World.Time;
-
-    public Input.InputState Input => World.Input;
 
     public GameRandom Random => World.Random;
 
@@ -51,12 +51,6 @@ public abstract class Behaviour : Component
 
     /// <summary>Late per-frame step: after every per-frame step of the frame.</summary>
     protected internal virtual void OnLateUpdate() { }
-
-    /// <summary>Immediate-mode interface drawing pass (one or more per frame).</summary>
-    protected internal virtual void OnGui(UI.GuiPass gui) { }
-
-    /// <summary>Another collider entered a trigger volume of this object.</summary>
-    protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
 
     /// <summary>The object is being removed.</summary>
     protected internal virtual void OnRemoved() { }
@@ -105,13 +99,6 @@ public abstract class Behaviour : Component
     internal struct LateUpdateSlot : ISlot<Behaviour>
     {
         public static ref int Of(Behaviour b) => ref b.lateUpdateSlot;
-
-        public static long Order(Behaviour b) => b.owner.CreationNumber;
-    }
-
-    internal struct GuiSlot : ISlot<Behaviour>
-    {
-        public static ref int Of(Behaviour b) => ref b.guiSlot;
 
         public static long Order(Behaviour b) => b.owner.CreationNumber;
     }
