@@ -127,6 +127,13 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
     {
         if (!isLocalPlayer)
             return;
+        if (gameStarted && !Ended && HostGone)
+        {
+            // Nobody decides the battle any more: back to the connection menu, whose status line
+            // says that the other player left.
+            backToMenu();
+            return;
+        }
         World.FindObjectsOfType(players);
         if (players.Count == 2)
         {
@@ -190,6 +197,9 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
             sessionStopped = true;
         }
     }
+
+    /// <summary>This device joined, and its session has ended before any result came: the host is gone.</summary>
+    private bool HostGone => Network is { StartedAs: NetworkRole.Client, Role: NetworkRole.None };
 
     private bool IsHostPlayer => GetComponent<CharacterManagerMultiplayer>()?.host == true;
 
