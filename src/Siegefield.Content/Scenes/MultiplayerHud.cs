@@ -15,7 +15,8 @@ internal static class MultiplayerHud
 {
     public const string BackToMenuButton = Game.Multiplayer.GameManagerMultiplayer.BackToMenuButtonName;
 
-    public static void Build(World world)
+    /// <summary>Builds the interface; returns its canvas.</summary>
+    public static GameObject Build(World world)
     {
         var canvas = world.CreateObject("Battle canvas");
         canvas.Add(new Canvas());
@@ -49,6 +50,7 @@ internal static class MultiplayerHud
         range.Add(new SpotLight { color = new Color(1f, 0.4f, 0.2f, 1f), intensity = 2f, spotAngle = MultiplayerTable.BombRange, range = 90f });
 
         ResultPanel(world, canvas);
+        return canvas;
     }
 
     private static void StrengthPlate(World world, GameObject canvas, bool left)

@@ -62,8 +62,14 @@ public static class MultiplayerScene
         net.spawnPrefabs.AddRange(units.Spawnable);
         manager.Add(net);
 
-        MultiplayerHud.Build(world);
+        var hud = MultiplayerHud.Build(world);
         ConnectionScreen.Build(world);
+        // The settings leave the clock alone here: the other player's battle goes on meanwhile.
+        var settings = SettingsScreen.Build(world);
+        settings.multiplayer = true;
+        SettingsScreen.OpenButton(world, hud, RectTransform.At(new Vector2(0, 0), new Vector2(16, 76), new Vector2(140, 40)), settings);
+        if (world.Input.TouchMode)
+            TouchOverlay.BuildMultiplayer(world);
     }
 
     /// <summary>The scene's own camera, looking at the field until a player's own camera takes over.</summary>
@@ -106,6 +112,7 @@ public static class MultiplayerScene
         camera.transform.LocalPosition = new Vector3(16, 26, 0);
         camera.transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(-MathF.PI / 2f, 42f * MathF.PI / 180f, 0);
         camera.Add(new Camera { fieldOfView = 50f, farClipPlane = 600f });
+        camera.Add(new Game.Command.CamController { multiplayer = true });
         camera.SetActive(false);
         player.Add(new GameManagerMultiplayer { fadespeed = 1f, cam = camera });
         var command = new CharacterManagerMultiplayer
