@@ -65,7 +65,7 @@ public sealed class TwoPlayerRunTests
     /// <summary>
     /// One of the two programs is killed (SIGKILL, no goodbye) once the battle is under way. The
     /// host, left alone, ends the battle itself with its last figures and no title of its own; the
-    /// joining player, left alone, says so and starts over at the connection menu. The one left
+    /// joining player, left alone, stops and says so on the connection menu. The one left
     /// ends by itself in both cases: the connection times out and nothing waits for the dead one.
     /// </summary>
     [Theory]
@@ -106,8 +106,8 @@ public sealed class TwoPlayerRunTests
         }
         else
         {
-            // The scene started over: no battle on this device, the connection menu up, saying why.
-            Assert.False(r.TryGetProperty("battleEnded", out _));
+            // No result: the battle stopped where it stood, under the connection menu, which says why.
+            Assert.False(r.GetProperty("battleEnded").GetBoolean());
             Assert.True(network.GetProperty("connectionMenu").GetBoolean());
             Assert.Equal("The other player left", network.GetProperty("status").GetString());
         }

@@ -54,6 +54,7 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
     [NonSerialized] private float battleDuration;
     [NonSerialized] private bool gameStarted;
     [NonSerialized] private bool sessionStopped;
+    [NonSerialized] private bool hostGoneSeen;
     [NonSerialized] private readonly List<GameManagerMultiplayer> players = new();
     [NonSerialized] private readonly List<GameObject> found = new();
     [NonSerialized] private readonly int[] shownStrength = { int.MinValue, int.MinValue };
@@ -129,9 +130,13 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
             return;
         if (gameStarted && !Ended && HostGone)
         {
-            // Nobody decides the battle any more: back to the connection menu, whose status line
-            // says that the other player left.
-            backToMenu();
+            // Nobody decides the battle any more. In the frame the session ends the battle stops
+            // where it stands, under the connection menu that says the other player left (a
+            // headless run ends here, reporting it so); the next frame starts the scene over.
+            if (hostGoneSeen)
+                backToMenu();
+            hostGoneSeen = true;
+            Time.timeScale = 0f;
             return;
         }
         World.FindObjectsOfType(players);

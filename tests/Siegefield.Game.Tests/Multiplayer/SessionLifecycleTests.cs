@@ -119,9 +119,10 @@ public sealed class SessionLifecycleTests
         Assert.Equal("The other player left", devices.ClientSession.Status);
         Assert.False(devices.ClientSession.IsClientActive);
         // The session leaves the objects standing; with nobody to decide the battle, the joining
-        // player's battle starts over at the connection menu, which says why.
+        // player's battle stops, and then starts over at the connection menu, which says why.
         Assert.False(onHost.gameObject.IsRemoved);
-        Assert.True(onClient.gameObject.IsRemoved);
+        devices.StepUntil(() => onClient.gameObject.IsRemoved, "the client's scene started over", limit: 5);
+        devices.Step();
         var menu = devices.Client.FindObjectOfType<ConnectionMenu>()!;
         Assert.True(menu.gameObject.activeInHierarchy);
         Assert.Equal("The other player left", menu.statusText!.text);
