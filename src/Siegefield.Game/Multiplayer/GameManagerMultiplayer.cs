@@ -399,6 +399,10 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
     /// <summary>Shows the connection menu again and starts the scene over.</summary>
     public void backToMenu()
     {
+        // Pressed while the result still fades in, the session runs yet: a scene started over
+        // under it would host with nobody's player object in it. It ends first; the other device
+        // has its result by then, as the end of the battle went out before.
+        Network?.Stop();
         (connectionMenu ?? FindObjectOfType<ConnectionMenu>())?.SetShown(true);
         World.RequestSceneLoad(World.SceneName);
     }

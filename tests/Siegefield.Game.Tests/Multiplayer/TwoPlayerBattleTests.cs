@@ -203,6 +203,29 @@ public sealed class TwoPlayerBattleTests
     private static Text Widget(World world, string name) => world.Objects.Single(o => o.name == name).GetComponent<Text>()!;
 
     [Fact]
+    public void Back_to_menu_pressed_while_the_result_fades_in_ends_the_session_and_starts_over_at_an_idle_menu()
+    {
+        using var devices = new TwoDevices(quiet: false);
+        devices.Step(30);
+        foreach (var name in new[] { "1", "2", "3" })
+            CastlePart(devices.Host, player1: false, name).GetComponent<Castle>()!.lives = 0f;
+        var host = TwoDevices.PlayerOf(devices.Host, hostPlayer: true).GetComponent<GameManagerMultiplayer>()!;
+        var client = TwoDevices.PlayerOf(devices.Client, hostPlayer: false).GetComponent<GameManagerMultiplayer>()!;
+        devices.StepUntil(() => host.result is not null && client.result is not null, "the result on both devices");
+        Assert.False(host.ResultShown);
+
+        host.backToMenu();
+        devices.Step(2);
+        Assert.Equal(Engine.Networking.NetworkRole.None, devices.HostSession.Role);
+        Assert.Equal(0, devices.HostSession.PlayersPresent);
+        var menu = devices.Host.FindObjectOfType<Engine.Networking.ConnectionMenu>()!;
+        Assert.True(menu.hostButton!.gameObject.activeInHierarchy);
+        // The other device keeps its result on the screen.
+        Assert.Equal("DEFEAT", client.result!.Title);
+        Assert.False(client.gameObject.IsRemoved);
+    }
+
+    [Fact]
     public void The_other_player_leaving_mid_battle_ends_it_on_the_host_with_its_last_figures_and_the_default_title()
     {
         using var devices = new TwoDevices(quiet: false);
