@@ -30,24 +30,24 @@ public static class TouchOverlay
 
     public static Mobile Build(World world)
     {
-        var ui = new ScreenParts(world);
-        var root = ui.Canvas(Names.Mobile, SortOrder);
-        var mobile = root.Add(new Mobile { moveUnits = TouchArt.MoveFace, selectUnits = BattleArt.SelectFace });
-        Controls(ui, root, mobile.moveCameraButtonDown, mobile.moveCameraButtonUp, mobile.toggleDeployMode, mobile.switchSelectionMode);
+        var mobile = new Mobile { moveUnits = TouchArt.MoveFace, selectUnits = BattleArt.SelectFace };
+        Controls(world, Names.Mobile, mobile, mobile.moveCameraButtonDown, mobile.moveCameraButtonUp, mobile.toggleDeployMode, mobile.switchSelectionMode);
         return mobile;
     }
 
     public static MobileMultiplayer BuildMultiplayer(World world)
     {
-        var ui = new ScreenParts(world);
-        var root = ui.Canvas(Names.MobileMultiplayer, SortOrder);
-        var mobile = root.Add(new MobileMultiplayer { moveUnits = TouchArt.MoveFace, selectUnits = BattleArt.SelectFace });
-        Controls(ui, root, mobile.moveCameraButtonDown, mobile.moveCameraButtonUp, mobile.toggleDeployMode, mobile.switchSelectionMode);
+        var mobile = new MobileMultiplayer { moveUnits = TouchArt.MoveFace, selectUnits = BattleArt.SelectFace };
+        Controls(world, Names.MobileMultiplayer, mobile, mobile.moveCameraButtonDown, mobile.moveCameraButtonUp, mobile.toggleDeployMode, mobile.switchSelectionMode);
         return mobile;
     }
 
-    private static void Controls(ScreenParts ui, GameObject root, Action<string> arrowDown, Action<string> arrowUp, Action toggleDeployMode, Action switchSelectionMode)
+    /// <summary>The overlay's own canvas, named as the game looks it up, carrying its behaviour, and its buttons bound to it.</summary>
+    private static void Controls(World world, string name, Behaviour overlay, Action<string> arrowDown, Action<string> arrowUp, Action toggleDeployMode, Action switchSelectionMode)
     {
+        var ui = new ScreenParts(world);
+        var root = ui.Canvas(name, SortOrder);
+        root.Add(overlay);
         var buttons = ui.Node(Mobile.ButtonsName, root, RectTransform.Stretch());
         // No picture of its own: the field between the buttons takes taps.
         var pad = ui.Node("Arrows", buttons, RectTransform.At(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(3 * Arrow, 3 * Arrow), new Vector2(0, 0.5f)));

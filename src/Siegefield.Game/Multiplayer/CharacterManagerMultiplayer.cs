@@ -68,10 +68,7 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour
     public int player1kills;
     public int player2kills;
 
-    [NonSerialized] private Vector2 mouseDownPos;
-    [NonSerialized] private Vector2 mouseLastPos;
-    [NonSerialized] private bool visible;
-    [NonSerialized] private bool isDown;
+    [NonSerialized] private readonly SelectionDrag drag = new();
     [NonSerialized] private int selectedUnit;
     [NonSerialized] private GameObject? goldWarning;
     [NonSerialized] private GameObject? characterList;
@@ -218,20 +215,8 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour
             bombRange.SetActive(true);
         }
         if (pressed && selectionMode && !isPlacingBomb && (Find(Names.MobileMultiplayer).Missing() || !MobileMultiplayer.selectionModeMove))
-        {
-            mouseDownPos = Pointer();
-            visible = true;
-            isDown = true;
-        }
-        if (isDown)
-        {
-            mouseLastPos = Pointer();
-            if (PrimaryReleased())
-            {
-                visible = false;
-                isDown = false;
-            }
-        }
+            drag.Begin(Pointer());
+        drag.Follow(Pointer(), PrimaryReleased());
         World.FindAllWithTag(host ? Tags.Player1Unit : Tags.Player2Unit, allies);
         if (Input.GetKey("x"))
             foreach (var ally in allies)
@@ -239,7 +224,7 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour
                     soldier.selected = false;
         if (Input.GetKeyDown("space"))
             selectCharacters();
-        if (visible)
+        if (drag.Visible)
             SelectInsideRectangle();
         if (goldBar is not null)
             goldBar.fillAmount = maxGold > 0f ? gold / maxGold : 0f;
@@ -442,30 +427,12 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour
         if (cam is null)
             return;
         int s = World.Screen.height;
-        var r = SelectionRectangle(s);
         foreach (var ally in allies)
-        {
-            var p = cam.WorldToScreenPoint(ally.transform.position);
-            float fromTop = s - p.Y;
-            if (p.X >= r.x && p.X < r.x + r.width && fromTop >= r.y && fromTop < r.y + r.height && ally.GetComponent<CharacterMultiplayer>() is { } soldier)
+            if (drag.Holds(cam, ally.transform.position, s) && ally.GetComponent<CharacterMultiplayer>() is { } soldier)
                 soldier.selected = true;
-        }
     }
 
-    private UiRect SelectionRectangle(int screenHeight)
-    {
-        float left = MathF.Min(mouseDownPos.X, mouseLastPos.X);
-        float top = screenHeight - MathF.Max(mouseDownPos.Y, mouseLastPos.Y);
-        return new UiRect(left, top, MathF.Abs(mouseDownPos.X - mouseLastPos.X), MathF.Abs(mouseDownPos.Y - mouseLastPos.Y));
-    }
-
-    protected override void OnGui(GuiPass gui)
-    {
-        if (!visible)
-            return;
-        var r = SelectionRectangle(gui.ScreenHeight);
-        gui.Box(r.x, r.y, r.width, r.height, "", rectangleStyle);
-    }
+    protected override void OnGui(GuiPass gui) => drag.Draw(gui, rectangleStyle);
 
     private Vector2 Pointer() => new(Input.mousePosition.X, Input.mousePosition.Y);
 
