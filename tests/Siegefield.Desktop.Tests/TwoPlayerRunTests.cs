@@ -30,7 +30,7 @@ public sealed class TwoPlayerRunTests
         int port = UdpRelay.FreePort();
         using var relay = throughRelay ? new UdpRelay(port, seed: 11) : null;
         int joinPort = relay?.Port ?? port;
-        var script = Path.Combine(RepositoryRoot(), "scripts", "twoplayer-host.txt");
+        var script = Path.Combine(ProgramProcess.RepositoryRoot(), "scripts", "twoplayer-host.txt");
         using var host = Run(temp, "host", "--host", port.ToString(CultureInfo.InvariantCulture), "--input", script);
         using var client = Run(temp, "client", "--join", "127.0.0.1:" + joinPort.ToString(CultureInfo.InvariantCulture));
         output.WriteLine("host said: " + Finish(host));
@@ -77,7 +77,7 @@ public sealed class TwoPlayerRunTests
         int port = UdpRelay.FreePort();
         // A plain pass-through: it only shows, by what it carries, that the battle is on.
         using var wire = new UdpRelay(port, dropChance: 0, minDelayMs: 0, maxDelayMs: 0, duplicateChance: 0);
-        var script = Path.Combine(RepositoryRoot(), "scripts", "twoplayer-host.txt");
+        var script = Path.Combine(ProgramProcess.RepositoryRoot(), "scripts", "twoplayer-host.txt");
         using var host = Run(temp, "host", "--host", port.ToString(CultureInfo.InvariantCulture), "--input", script);
         using var client = Run(temp, "client", "--join", "127.0.0.1:" + wire.Port.ToString(CultureInfo.InvariantCulture));
         // Both present and a few seconds of state updates and acknowledgements between them.
@@ -137,13 +137,5 @@ public sealed class TwoPlayerRunTests
         process.WaitForExit();
         Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {stderr.Result}");
         return stderr.Result;
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (Directory.Exists(Path.Combine(dir.FullName, "scripts")) && Directory.Exists(Path.Combine(dir.FullName, "src")))
-                return dir.FullName;
-        throw new DirectoryNotFoundException("the repository root (with scripts/) was not found");
     }
 }
