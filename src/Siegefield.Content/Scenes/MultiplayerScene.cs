@@ -166,15 +166,14 @@ internal static class ConnectionScreen
         canvas.Add(new Canvas());
         canvas.Add(RectTransform.Stretch());
 
-        var panel = ui.Node("Connection", canvas, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 380)));
-        // Opaque: until a player object takes the battle's panels and notices, they stand shown
-        // (so that it can find them) right behind this card.
-        var fill = BattleLook.PanelFill;
-        panel.Add(new Image { color = new Color(fill.r, fill.g, fill.b, 1f) });
-        panel.Add(new Outline { effectColor = BattleLook.Border, effectDistance = 1.5f });
+        // The whole screen, opaque: until both players are there, the battle's interface (standing
+        // shown so that a player object can find its parts) stays out of sight behind it.
+        var panel = ui.Node("Connection", canvas, RectTransform.Stretch());
+        panel.Add(new Image { color = new Color(0.04f, 0.05f, 0.08f, 1f) });
         panel.Add(new PanelOpacity());
-        ui.Label("Title", panel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(520, 44)), "TWO PLAYERS", 34f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true);
-        ui.Label("Help", panel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(520, 48)),
+        var card = ui.Panel("Connection card", panel, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 380)), BattleLook.CardFill.WithAlpha(1f), BattleLook.CardBorder);
+        ui.Label("Title", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(520, 44)), "TWO PLAYERS", 34f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true);
+        ui.Label("Help", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(520, 48)),
             "One player hosts, the other joins with the host's address.\nBoth need the same version of the game.", 17f, BattleLook.Muted, TextAnchor.MiddleCenter);
 
         // The menu lies over the panel but is its own object: the battle fades the panel and hides the menu apart.
@@ -188,7 +187,7 @@ internal static class ConnectionScreen
         var join = ui.TextButton("Join button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(160, 210), new Vector2(140, 44)), "Join", BattleLook.Plain);
         var stop = ui.TextButton("Stop button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 210), new Vector2(300, 48)), "Stop", BattleLook.Danger);
         var computer = ui.TextButton("Computer button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 272), new Vector2(300, 44)), "Play against the computer", BattleLook.Plain);
-        var status = ui.Label("Status", menu, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(520, 40)), "", 18f, BattleLook.Light, TextAnchor.MiddleCenter);
+        var status = ui.Label("Status", menu, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(520, 40)), "", 18f, BattleLook.Light, TextAnchor.MiddleCenter);
 
         menu.Add(new ConnectionMenu
         {
