@@ -3,6 +3,7 @@ using Siegefield.Content.Models;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Navigation;
 using Siegefield.Engine.Physics;
+using Siegefield.Engine.Rendering;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
 using Siegefield.Game.Shared;
@@ -10,7 +11,8 @@ using Siegefield.Game.Shared;
 namespace Siegefield.Content.Units;
 
 /// <summary>
-/// What every soldier template has, in either kind of battle: its unit type's name, a navigation
+/// What every soldier template has, in either kind of battle: its unit type's name, its figure
+/// drawn larger than it fights (<see cref="UnitTemplates.FigureDrawScale"/>), a navigation
 /// agent and a collider of its size, the soldier behaviour it is given with its walk animation,
 /// the health display ("Health" with its "Healthbar" slider) over its head and the selection ring
 /// ("selected object") at its feet.
@@ -24,6 +26,7 @@ public static class SoldierBody
     public static Slider Build(GameObject model, UnitStats stats, Behaviour soldier, float radius = FigureRadius, float height = FigureHeight)
     {
         model.name = stats.Name;
+        model.Add(new DrawScale { scale = UnitTemplates.FigureDrawScale });
         model.Add(new NavAgent { speed = stats.Speed, acceleration = 10f, angularSpeed = 540f, stoppingDistance = stats.StoppingDistance, radius = radius });
         model.Add(new CapsuleCollider { radius = radius, height = height, center = new Vector3(0, height / 2f, 0) });
         model.Add(soldier);

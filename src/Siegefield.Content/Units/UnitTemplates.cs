@@ -80,7 +80,6 @@ public sealed class UnitTemplates
     {
         var t = model;
         t.tag = Side.Tag;
-        t.Add(new DrawScale { scale = FigureDrawScale });
         var bar = SoldierBody.Build(t, stats, new Character
         {
             lives = stats.Lives,

@@ -166,7 +166,9 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
                 panel?.SetActive(false);
             }
             GetCastleStrength();
-            ShowStrengths();
+            // Once the battle is over the plates hold the figures it ended with.
+            if (!Ended)
+                ShowStrengths(player1CastleStrength, player2CastleStrength);
             if (IsHostPlayer && (player1CastleStrength <= 0f || player2CastleStrength <= 0f))
             {
                 var command = GetComponent<CharacterManagerMultiplayer>();
@@ -235,11 +237,11 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
     }
 
     /// <summary>Each player sees their own castle on the left.</summary>
-    private void ShowStrengths()
+    private void ShowStrengths(float player1Total, float player2Total)
     {
         bool hostSide = IsHostPlayer;
-        float left = hostSide ? player1CastleStrength : player2CastleStrength;
-        float right = hostSide ? player2CastleStrength : player1CastleStrength;
+        float left = hostSide ? player1Total : player2Total;
+        float right = hostSide ? player2Total : player1Total;
         float leftStart = hostSide ? player1CastleStrengthStart : player2CastleStrengthStart;
         float rightStart = hostSide ? player2CastleStrengthStart : player1CastleStrengthStart;
         ShowStrength(leftCastleStrengthText, leftCastleStrengthBar, left, leftStart, hostSide ? Color.red : Color.blue);
@@ -366,6 +368,9 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
         if (battleResultDuration is not null)
             battleResultDuration.text = DurationText(duration);
         result = new BattleResult(player1Castle, player2Castle, duration, player1kills, player2kills, title);
+        // The host's totals decided the battle: the plates show them, not this device's copies,
+        // which a joining device may not have worn down as far yet.
+        ShowStrengths(player1Castle, player2Castle);
         battleResultPanel?.SetActive(true);
         // The session ends once the result is shown; the connection menu waits for "back to menu".
         connectionMenu ??= FindObjectOfType<ConnectionMenu>();

@@ -182,6 +182,14 @@ public sealed class TwoPlayerBattleTests
             Assert.Equal(title, Widget(world, "result title").text);
             Assert.Equal(GameManagerMultiplayer.DurationText(host.result.Duration), Widget(world, "duration").text);
         }
+        // The castle plates hold the host's totals, which decided: the client's own copies of the
+        // castles were never worn down here, yet it shows the fallen ones at 0.
+        foreach (var (world, own) in new[] { (devices.Host, player1Falls), (devices.Client, player2Falls) })
+        {
+            var theirs = world == devices.Host ? player2Falls : player1Falls;
+            Assert.Equal(own, Widget(world, "Left castle strength text").text == "0");
+            Assert.Equal(theirs, Widget(world, "Right castle strength text").text == "0");
+        }
         // Each sees the kills from its own side.
         Assert.Equal(("1", "0"), (Widget(devices.Host, "killed enemies").text, Widget(devices.Host, "killed allies").text));
         Assert.Equal(("0", "1"), (Widget(devices.Client, "killed enemies").text, Widget(devices.Client, "killed allies").text));
