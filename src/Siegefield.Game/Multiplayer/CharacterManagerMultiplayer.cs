@@ -132,6 +132,9 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour
         selectButton?.GetComponent<Button>()?.onClick.Add(selectCharacters);
     }
 
+    /// <summary>This device's battle has its result: presses on the field command nothing any more.</summary>
+    private bool BattleOver => GetComponent<GameManagerMultiplayer>()?.result is not null;
+
     private bool BothPresent()
     {
         World.FindObjectsOfType(players);
@@ -169,7 +172,8 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour
 
         var ui = World.Service<UiEvents>();
         bool overWidget = ui?.IsPointerOverWidget() == true;
-        bool pressed = PrimaryPressed();
+        // Once this device's battle has its result, a press on the field commands nothing.
+        bool pressed = !BattleOver && PrimaryPressed();
         bool hitSomething = World.Physics.RaycastFromScreen(Input.mousePosition, out var hit);
         if (hitSomething && pressed)
         {
@@ -288,7 +292,7 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour
     /// </summary>
     public bool TryDeploy(Vector3 point, int unit)
     {
-        if (!isLocalPlayer || unit < 0 || unit >= troops.Count || !BothPresent() || selectionMode || isPlacingBomb)
+        if (!isLocalPlayer || unit < 0 || unit >= troops.Count || !BothPresent() || BattleOver || selectionMode || isPlacingBomb)
             return false;
         int price = troops[unit].troopCosts;
         if (gold < price || HalfRule(ownHalfOnly, transform.position.X, point.X) != 0 || !HostChecks.OnBattleGround(World, point))
@@ -302,7 +306,7 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour
     /// <summary>The computer player's bomb: only once it has loaded.</summary>
     public bool TryDropBomb(Vector3 point)
     {
-        if (!isLocalPlayer || bombProgress < 1f || !BothPresent() || !HostChecks.OnBattleGround(World, point))
+        if (!isLocalPlayer || bombProgress < 1f || !BothPresent() || BattleOver || !HostChecks.OnBattleGround(World, point))
             return false;
         DropBomb(point);
         return true;

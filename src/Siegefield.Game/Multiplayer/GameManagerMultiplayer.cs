@@ -369,8 +369,16 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
             battleResultDuration.text = DurationText(duration);
         result = new BattleResult(player1Castle, player2Castle, duration, player1kills, player2kills, title);
         // The host's totals decided the battle: the plates show them, not this device's copies,
-        // which a joining device may not have worn down as far yet.
+        // which a joining device may not have worn down as far yet; a castle that fell on the host
+        // falls on the joining device too.
         ShowStrengths(player1Castle, player2Castle);
+        if (title is not null && !hostSide)
+        {
+            if (player1Castle <= 0f)
+                BreakCastle(Tags.Player1Castle);
+            if (player2Castle <= 0f)
+                BreakCastle(Tags.Player2Castle);
+        }
         battleResultPanel?.SetActive(true);
         // The session ends once the result is shown; the connection menu waits for "back to menu".
         connectionMenu ??= FindObjectOfType<ConnectionMenu>();
@@ -380,6 +388,14 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
             connectionMenu.keepHidden = true;
         }
         battleEnded = true;
+    }
+
+    private void BreakCastle(string castleTag)
+    {
+        World.FindAllWithTag(castleTag, castleParts);
+        foreach (var part in castleParts)
+            if (part.GetComponent<Castle>() is { } castle)
+                castle.lives = 0f;
     }
 
     /// <summary>The result panel's button that starts the scene over.</summary>

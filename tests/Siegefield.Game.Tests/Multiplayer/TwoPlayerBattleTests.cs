@@ -190,6 +190,10 @@ public sealed class TwoPlayerBattleTests
             Assert.Equal(own, Widget(world, "Left castle strength text").text == "0");
             Assert.Equal(theirs, Widget(world, "Right castle strength text").text == "0");
         }
+        // And the fallen castles fall on the client too.
+        devices.Step();
+        foreach (var (falls, tag) in new[] { (player1Falls, "Player 1 castle"), (player2Falls, "Player 2 castle") })
+            Assert.Equal(falls, devices.Client.FindAllWithTag(tag).All(part => part.GetComponent<Castle>() is not { lives: > 0f }));
         // Each sees the kills from its own side.
         Assert.Equal(("1", "0"), (Widget(devices.Host, "killed enemies").text, Widget(devices.Host, "killed allies").text));
         Assert.Equal(("0", "1"), (Widget(devices.Client, "killed enemies").text, Widget(devices.Client, "killed allies").text));
@@ -209,6 +213,43 @@ public sealed class TwoPlayerBattleTests
     }
 
     private static Text Widget(World world, string name) => world.Objects.Single(o => o.name == name).GetComponent<Text>()!;
+
+    [Fact]
+    public void After_the_result_a_press_on_the_own_half_deploys_nothing()
+    {
+        using var devices = new TwoDevices(quiet: false);
+        devices.StepUntil(() => devices.Host.Find("Connection") is null, "the connection panel gone");
+        var command = devices.Command(devices.Host, hostPlayer: true);
+        command.gold = command.maxGold;
+        // Near the own castle's left tower: clear of the result panel in the middle of the screen.
+        var ground = new Vector3(-14, 0, 14);
+        Click(devices.Host, ground);
+        devices.Step(2);
+        int before = TwoDevices.Soldiers(devices.Host).Count;
+        Assert.Equal(1, before);
+
+        foreach (var name in new[] { "1", "2", "3" })
+            CastlePart(devices.Host, player1: false, name).GetComponent<Castle>()!.lives = 0f;
+        var host = TwoDevices.PlayerOf(devices.Host, hostPlayer: true).GetComponent<GameManagerMultiplayer>()!;
+        devices.StepUntil(() => host.result is not null, "the result on the host");
+        Assert.False(Click(devices.Host, ground), "the press landed on the result panel");
+        Assert.False(command.TryDeploy(ground, 0));
+        devices.Step(2);
+        Assert.Equal(before, TwoDevices.Soldiers(devices.Host).Count);
+    }
+
+    /// <summary>A primary press and release at a ground point's place on the screen; true when it was over a widget.</summary>
+    private static bool Click(World world, Vector3 ground)
+    {
+        var p = world.MainCamera!.WorldToScreenPoint(ground);
+        world.Input.MovePointer(p.X, p.Y);
+        bool overWidget = Engine.UI.UiEvents.Of(world).IsPointerOverWidget();
+        world.Input.PressButton(0);
+        world.Step(TwoDevices.Frame);
+        world.Input.ReleaseButton(0);
+        world.Step(TwoDevices.Frame);
+        return overWidget;
+    }
 
     [Fact]
     public void Back_to_menu_pressed_while_the_result_fades_in_ends_the_session_and_starts_over_at_an_idle_menu()
