@@ -132,6 +132,12 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour
         selectButton?.GetComponent<Button>()?.onClick.Add(selectCharacters);
     }
 
+    private static void Hide(GameObject? notice)
+    {
+        if (notice.Present() && notice!.activeSelf)
+            notice.SetActive(false);
+    }
+
     /// <summary>This device's battle has its result: presses on the field command nothing any more.</summary>
     private bool BattleOver => GetComponent<GameManagerMultiplayer>()?.result is not null;
 
@@ -172,8 +178,16 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour
 
         var ui = World.Service<UiEvents>();
         bool overWidget = ui?.IsPointerOverWidget() == true;
-        // Once this device's battle has its result, a press on the field commands nothing.
-        bool pressed = !BattleOver && PrimaryPressed();
+        // Once this device's battle has its result, a press on the field commands nothing, and
+        // the result panel stands alone: a notice still up from the last press goes.
+        bool over = BattleOver;
+        if (over)
+        {
+            Hide(goldWarning);
+            Hide(deployWarning1);
+            Hide(deployWarning2);
+        }
+        bool pressed = !over && PrimaryPressed();
         bool hitSomething = World.Physics.RaycastFromScreen(Input.mousePosition, out var hit);
         if (hitSomething && pressed)
         {

@@ -215,7 +215,7 @@ public sealed class TwoPlayerBattleTests
     private static Text Widget(World world, string name) => world.Objects.Single(o => o.name == name).GetComponent<Text>()!;
 
     [Fact]
-    public void After_the_result_a_press_on_the_own_half_deploys_nothing()
+    public void After_the_result_a_press_on_the_own_half_deploys_nothing_and_no_notice_stays_up()
     {
         using var devices = new TwoDevices(quiet: false);
         devices.StepUntil(() => devices.Host.Find("Connection") is null, "the connection panel gone");
@@ -227,15 +227,25 @@ public sealed class TwoPlayerBattleTests
         devices.Step(2);
         int before = TwoDevices.Soldiers(devices.Host).Count;
         Assert.Equal(1, before);
+        // A press without the gold for it, just before the end: its notice is up.
+        var notice = devices.Host.Objects.Single(o => o.name == "gold warning");
+        command.gold = 0f;
+        Click(devices.Host, ground);
+        Assert.True(notice.activeSelf);
 
         foreach (var name in new[] { "1", "2", "3" })
             CastlePart(devices.Host, player1: false, name).GetComponent<Castle>()!.lives = 0f;
         var host = TwoDevices.PlayerOf(devices.Host, hostPlayer: true).GetComponent<GameManagerMultiplayer>()!;
         devices.StepUntil(() => host.result is not null, "the result on the host");
+        devices.Step();
+        // The result panel stands alone, and presses on the field do nothing.
+        Assert.False(notice.activeSelf);
+        command.gold = command.maxGold;
         Assert.False(Click(devices.Host, ground), "the press landed on the result panel");
         Assert.False(command.TryDeploy(ground, 0));
         devices.Step(2);
         Assert.Equal(before, TwoDevices.Soldiers(devices.Host).Count);
+        Assert.False(notice.activeSelf);
     }
 
     /// <summary>A primary press and release at a ground point's place on the screen; true when it was over a widget.</summary>
