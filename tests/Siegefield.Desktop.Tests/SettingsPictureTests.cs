@@ -25,11 +25,14 @@ public class SettingsPictureTests
     }
 
     private static PngPicture Shot(TempFolder temp, string name, params (string, object)[] settings)
+        => Shot(temp, name, ["--scene", "sandbox", "--frames", "4", "--fixed-step", "0.02"], settings);
+
+    private static PngPicture Shot(TempFolder temp, string name, string[] run, params (string, object)[] settings)
     {
         var prefs = temp.File(name + ".txt");
         File.WriteAllText(prefs, Preferences(settings));
         var shot = temp.File(name + ".png");
-        var (status, output) = WindowTests.RunProgram("--scene", "sandbox", "--frames", "4", "--fixed-step", "0.02", "--screenshot", shot, "--prefs", prefs);
+        var (status, output) = WindowTests.RunProgram([.. run, "--screenshot", shot, "--prefs", prefs]);
         Assert.True(status == 0, $"the program ended with {status}:\n{output}");
         return PngPicture.Read(shot);
     }
@@ -72,5 +75,43 @@ public class SettingsPictureTests
         Assert.True(MeanLevel(dim) < MeanLevel(plain) * 0.9, $"dimmer ambient light left the field as bright: {MeanLevel(dim)} against {MeanLevel(plain)}");
         int hard = HardSteps(plain), soft = HardSteps(smooth);
         Assert.True(soft < hard * 0.75, $"8 samples left {soft} hard steps against {hard} without");
+    }
+
+    /// <summary>Pixels of <paramref name="p"/> near one colour (the camera's view outline lightens what it covers a little), in a rectangle (origin top-left).</summary>
+    private static int Count(PngPicture p, (int R, int G, int B) colour, int x0, int y0, int x1, int y1)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var (r, g, b) = p[x, y];
+                if (Math.Abs(r - colour.R) <= 16 && Math.Abs(g - colour.G) <= 16 && Math.Abs(b - colour.B) <= 16)
+                    n++;
+            }
+        return n;
+    }
+
+    private static (int, int, int) Bytes(float r, float g, float b) => ((int)(r * 255f + 0.5f), (int)(g * 255f + 0.5f), (int)(b * 255f + 0.5f));
+
+    /// <summary>The colour-blind palette reaches the picture: the minimap's towers take each side's gauge colour in it.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_stored_palette_colours_the_minimaps_castle_towers(int palette)
+    {
+        using var temp = new TempFolder();
+        var script = temp.File("map.txt");
+        File.WriteAllText(script, "0.3 press \"Start button\"\n1.3 press \"Show/hide minimap\"\n");
+        var shot = Shot(temp, "palette" + palette, ["--scene", "level1", "--frames", "100", "--fixed-step", "0.0166667", "--input", script], ("colourPalette", palette));
+
+        // The minimap at the bottom right of the 1280x720 layout, and the gauges' colours of each palette.
+        (int x0, int y0, int x1, int y1) map = (944, 460, 1264, 660);
+        var standard = (Player: Bytes(0.22f, 0.48f, 1f), Opponent: Bytes(0.9f, 0.2f, 0.16f));
+        var colourBlind = (Player: Bytes(0.22f, 0.48f, 1f), Opponent: Bytes(1f, 0.62f, 0.1f));
+        var (player, opponent) = palette == 1 ? colourBlind : standard;
+        var other = palette == 1 ? standard.Opponent : colourBlind.Opponent;
+        Assert.True(Count(shot, player, map.x0, map.y0, map.x1, map.y1) > 30, "the player's tower is missing from the minimap");
+        Assert.True(Count(shot, opponent, map.x0, map.y0, map.x1, map.y1) > 30, "the opponent's tower is missing from the minimap");
+        Assert.True(Count(shot, other, map.x0, map.y0, map.x1, map.y1) < 5, "the minimap shows the other palette's opponent");
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Siegefield.Content.Models;
 using Siegefield.Content.Units;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Input;
 using Siegefield.Engine.Networking;
 using Siegefield.Engine.Rendering;
 using Siegefield.Engine.UI;

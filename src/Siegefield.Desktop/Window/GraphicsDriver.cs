@@ -13,10 +13,7 @@ internal static partial class GraphicsDriver
     /// </summary>
     public static string? RendererName()
     {
-        string library = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-            : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(library, out var handle))
+        if (!NativeLibrary.TryLoad(LibraryName(), out var handle))
             return null;
         try
         {
@@ -34,6 +31,29 @@ internal static partial class GraphicsDriver
             NativeLibrary.Free(handle);
         }
     }
+
+    private static unsafe delegate* unmanaged<void> flush;
+    private static bool flushLooked;
+
+    /// <summary>
+    /// Asks the driver to start on what it was given so far (glFlush) without waiting for it. A
+    /// software rasteriser then draws those triangles on its threads while the next are handed over.
+    /// </summary>
+    public static unsafe void Flush()
+    {
+        if (!flushLooked)
+        {
+            flushLooked = true;
+            if (NativeLibrary.TryLoad(LibraryName(), out var handle) && NativeLibrary.TryGetExport(handle, "glFlush", out var export))
+                flush = (delegate* unmanaged<void>)export;
+        }
+        if (flush != null)
+            flush();
+    }
+
+    private static string LibraryName() => OperatingSystem.IsWindows() ? "opengl32.dll"
+        : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+        : "libGL.so.1";
 
     /// <summary>Mesa's software rasterisers: every multisample costs processor time there.</summary>
     public static bool IsSoftware(string? renderer) =>

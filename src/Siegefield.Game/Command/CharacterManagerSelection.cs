@@ -1,5 +1,6 @@
 using System.Numerics;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Input;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
 using Siegefield.Game.Shared;
@@ -7,7 +8,7 @@ using Siegefield.Game.Shared;
 namespace Siegefield.Game.Command;
 
 /// <summary>Selection of the player's soldiers with a dragged rectangle, and selection mode.</summary>
-public sealed partial class CharacterManager
+public sealed partial class CharacterManager : IGuiDrawer
 {
     /// <summary>Turns selection mode on or off (the space key, the selection button).</summary>
     public void selectCharacters()
@@ -54,12 +55,12 @@ public sealed partial class CharacterManager
             knights[i] = null!;
         knightCount = knightBuffer.Count;
 
-        if (Input.GetKeyDown(deselectKey))
+        if (World.Input.GetKeyDown(deselectKey))
         {
             for (int i = 0; i < knightCount; i++)
                 Deselect(knights[i]);
         }
-        if (Input.GetKeyDown("space"))
+        if (World.Input.GetKeyDown("space"))
             selectCharacters();
 
         // Selecting is part of the frame's step, not of drawing: a run without a window (which never
@@ -89,7 +90,7 @@ public sealed partial class CharacterManager
         }
     }
 
-    private Vector2 Pointer() => new(Input.mousePosition.X, Input.mousePosition.Y);
+    private Vector2 Pointer() => new(World.Input.mousePosition.X, World.Input.mousePosition.Y);
 
     private static void Deselect(GameObject? soldier)
     {
@@ -106,5 +107,5 @@ public sealed partial class CharacterManager
     public UiRect SelectionRectangle(int screenHeight) => drag.Rectangle(screenHeight);
 
     /// <summary>Draws the selection rectangle while a drag is under way (selecting happens in the step).</summary>
-    protected override void OnGui(GuiPass gui) => drag.Draw(gui, rectangleStyle);
+    public void OnGui(GuiPass gui) => drag.Draw(gui, rectangleStyle);
 }

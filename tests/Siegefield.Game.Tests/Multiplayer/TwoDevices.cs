@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Siegefield.Content;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Input;
 using Siegefield.Engine.Networking;
 using Siegefield.Game.Multiplayer;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Input;
 using Siegefield.Game.Multiplayer;
 using Siegefield.Game.Progression;
 using Siegefield.Game.Shared;
