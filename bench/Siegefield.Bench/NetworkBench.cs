@@ -246,7 +246,7 @@ internal static class NetworkBench
         }
     }
 
-    private static CharacterManagerMultiplayer Command(World world, bool hostPlayer)
+    internal static CharacterManagerMultiplayer Command(World world, bool hostPlayer)
     {
         var list = new List<CharacterManagerMultiplayer>();
         world.FindObjectsOfType(list);

@@ -47,7 +47,7 @@ internal static class RunReport
             // Window runs only: whether a sound device opened and played the run's sound.
             if (soundDevice is { } device)
                 json.WriteBoolean("soundDevice", device);
-            WriteNetwork(json, Engine.Networking.NetworkSession.Of(world));
+            WriteNetwork(json, world, Engine.Networking.NetworkSession.Of(world));
             WriteTwoPlayer(json, world);
             json.WriteEndObject();
         }
@@ -78,7 +78,7 @@ internal static class RunReport
     }
 
     /// <summary>Session runs only: how the two-player session stood when the run ended.</summary>
-    private static void WriteNetwork(Utf8JsonWriter json, Engine.Networking.NetworkSession? session)
+    private static void WriteNetwork(Utf8JsonWriter json, World world, Engine.Networking.NetworkSession? session)
     {
         if (session is null || session.StartedAs == Engine.Networking.NetworkRole.None)
             return;
@@ -90,6 +90,9 @@ internal static class RunReport
             json.WriteNull("disconnectReason");
         else
             json.WriteString("disconnectReason", session.DisconnectReason);
+        // What the connection menu's status line says, and whether the menu is on the screen.
+        json.WriteString("status", session.Status);
+        json.WriteBoolean("connectionMenu", world.FindObjectOfType<Engine.Networking.ConnectionMenu>() is { } menu && menu.panel is { activeInHierarchy: true });
         json.WriteStartObject("received");
         json.WriteNumber("spawns", session.Received.Spawns);
         json.WriteNumber("removals", session.Received.Removals);

@@ -5,8 +5,9 @@ namespace Siegefield.Desktop.Tests;
 
 /// <summary>
 /// The computer opponent: --versus-computer hosts and starts a second process of the program that
-/// joins over 127.0.0.1 with --computer. Against a player who does nothing it wins, at every seed
-/// tried, within a few minutes of game time.
+/// joins over 127.0.0.1 with --computer. Against a player who does nothing it wins, and against
+/// a good player (scripts/twoplayer-good-player.txt: giants over three lanes, the bomb at the own
+/// gate) it loses, at every seed tried, within a few minutes of game time.
 /// </summary>
 public sealed class ComputerOpponentTests
 {
@@ -15,25 +16,35 @@ public sealed class ComputerOpponentTests
     public ComputerOpponentTests(Xunit.Abstractions.ITestOutputHelper output) => this.output = output;
 
     [Fact]
-    public async Task The_computer_beats_a_player_who_does_nothing_at_several_seeds()
+    public async Task The_computer_beats_a_player_who_does_nothing_and_loses_to_a_good_one_at_several_seeds()
     {
         using var temp = new TempFolder();
         var seeds = new[] { 1, 2, 3 };
-        // The seeds' battles run side by side, each on its own port, each at real time.
-        var runs = seeds.Select(seed => Task.Run(() => ProgramProcess.Run(TimeSpan.FromMinutes(5),
-            "--headless", "--versus-computer", "--host", UdpRelay.FreePort().ToString(CultureInfo.InvariantCulture),
-            "--seed", seed.ToString(CultureInfo.InvariantCulture), "--frames", (60 * 240).ToString(CultureInfo.InvariantCulture),
-            "--report", temp.File($"seed{seed}.json"), "--prefs", temp.File($"seed{seed}.prefs")))).ToArray();
-        var outcomes = await Task.WhenAll(runs);
-        foreach (var seed in seeds)
+        var goodPlayer = Path.Combine(ProgramProcess.RepositoryRoot(), "scripts", "twoplayer-good-player.txt");
+        var players = new (string Name, string[] Script, string Result)[]
         {
-            var (status, said) = outcomes[Array.IndexOf(seeds, seed)];
+            ("idle", Array.Empty<string>(), "DEFEAT"),
+            ("good", new[] { "--input", goodPlayer }, "VICTORY"),
+        };
+        // Every battle runs beside the others, each on its own port, each at real time.
+        var battles = (from p in players from seed in seeds select (p.Name, p.Script, p.Result, Seed: seed)).ToArray();
+        var runs = battles.Select(b => Task.Run(() => ProgramProcess.Run(TimeSpan.FromMinutes(6), new[]
+        {
+            "--headless", "--versus-computer", "--host", UdpRelay.FreePort().ToString(CultureInfo.InvariantCulture),
+            "--seed", b.Seed.ToString(CultureInfo.InvariantCulture), "--frames", (60 * 300).ToString(CultureInfo.InvariantCulture),
+            "--report", temp.File($"{b.Name}{b.Seed}.json"), "--prefs", temp.File($"{b.Name}{b.Seed}.prefs"),
+        }.Concat(b.Script).ToArray()))).ToArray();
+        var outcomes = await Task.WhenAll(runs);
+        for (int i = 0; i < battles.Length; i++)
+        {
+            var b = battles[i];
+            var (status, said) = outcomes[i];
             Assert.True(status == 0, said);
-            using var report = JsonDocument.Parse(File.ReadAllText(temp.File($"seed{seed}.json")));
+            using var report = JsonDocument.Parse(File.ReadAllText(temp.File($"{b.Name}{b.Seed}.json")));
             var r = report.RootElement;
-            output.WriteLine($"seed {seed}: {r.GetProperty("result")} after {r.GetProperty("duration")} s");
-            Assert.Equal("DEFEAT", r.GetProperty("result").GetString());
-            Assert.InRange(r.GetProperty("duration").GetDouble(), 10, 180);
+            output.WriteLine($"{b.Name} player, seed {b.Seed}: {r.GetProperty("result")} after {r.GetProperty("duration")} s");
+            Assert.Equal(b.Result, r.GetProperty("result").GetString());
+            Assert.InRange(r.GetProperty("duration").GetDouble(), 10, 240);
         }
     }
 }

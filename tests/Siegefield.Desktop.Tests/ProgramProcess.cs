@@ -41,4 +41,13 @@ internal static class ProgramProcess
         lock (output)
             return (process.ExitCode, output.ToString());
     }
+
+    /// <summary>The checkout's top folder, the one holding scripts/ and src/.</summary>
+    public static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (Directory.Exists(Path.Combine(dir.FullName, "scripts")) && Directory.Exists(Path.Combine(dir.FullName, "src")))
+                return dir.FullName;
+        throw new DirectoryNotFoundException("the repository root (with scripts/) was not found above " + AppContext.BaseDirectory);
+    }
 }

@@ -30,7 +30,7 @@ public sealed class TwoPlayerRunTests
         int port = UdpRelay.FreePort();
         using var relay = throughRelay ? new UdpRelay(port, seed: 11) : null;
         int joinPort = relay?.Port ?? port;
-        var script = Path.Combine(RepositoryRoot(), "scripts", "twoplayer-host.txt");
+        var script = Path.Combine(ProgramProcess.RepositoryRoot(), "scripts", "twoplayer-host.txt");
         using var host = Run(temp, "host", "--host", port.ToString(CultureInfo.InvariantCulture), "--input", script);
         using var client = Run(temp, "client", "--join", "127.0.0.1:" + joinPort.ToString(CultureInfo.InvariantCulture));
         output.WriteLine("host said: " + Finish(host));
@@ -62,6 +62,58 @@ public sealed class TwoPlayerRunTests
         Assert.Equal(0, c.GetProperty("network").GetProperty("messagesDropped").GetInt32());
     }
 
+    /// <summary>
+    /// One of the two programs is killed (SIGKILL, no goodbye) once the battle is under way. The
+    /// host, left alone, ends the battle itself with its last figures and no title of its own; the
+    /// joining player, left alone, stops and says so on the connection menu. The one left
+    /// ends by itself in both cases: the connection times out and nothing waits for the dead one.
+    /// </summary>
+    [Theory]
+    [InlineData("client")]
+    [InlineData("host")]
+    public void A_program_killed_mid_battle_leaves_the_other_ending_by_itself(string killed)
+    {
+        using var temp = new TempFolder();
+        int port = UdpRelay.FreePort();
+        // A plain pass-through: it only shows, by what it carries, that the battle is on.
+        using var wire = new UdpRelay(port, dropChance: 0, minDelayMs: 0, maxDelayMs: 0, duplicateChance: 0);
+        var script = Path.Combine(ProgramProcess.RepositoryRoot(), "scripts", "twoplayer-host.txt");
+        using var host = Run(temp, "host", "--host", port.ToString(CultureInfo.InvariantCulture), "--input", script);
+        using var client = Run(temp, "client", "--join", "127.0.0.1:" + wire.Port.ToString(CultureInfo.InvariantCulture));
+        // Both present and a few seconds of state updates and acknowledgements between them.
+        var waited = Stopwatch.StartNew();
+        while (wire.Forwarded < 80 && waited.Elapsed < Guard && !host.HasExited && !client.HasExited)
+            Thread.Sleep(50);
+        Assert.True(wire.Forwarded >= 80, $"the battle did not start: {wire.Forwarded} datagrams");
+        var (dead, alive, name) = killed == "client" ? (client, host, "host") : (host, client, "client");
+        dead.Kill();
+        dead.WaitForExit();
+        output.WriteLine($"{killed} killed after {waited.Elapsed.TotalSeconds:F1} s; the other said: " + Finish(alive));
+
+        using var report = JsonDocument.Parse(File.ReadAllText(temp.File(name + ".json")));
+        var r = report.RootElement;
+        output.WriteLine(r.ToString());
+        var network = r.GetProperty("network");
+        Assert.NotEqual(JsonValueKind.Null, network.GetProperty("disconnectReason").ValueKind);
+        if (killed == "client")
+        {
+            // The battle ended on the host with the figures as they stood and the scene's own title.
+            Assert.True(r.GetProperty("battleEnded").GetBoolean());
+            Assert.Equal(JsonValueKind.Null, r.GetProperty("result").ValueKind);
+            Assert.True(r.GetProperty("duration").GetDouble() > 0);
+            Assert.True(r.GetProperty("shownCastleStrength").GetProperty("player1").GetDouble() > 0);
+            Assert.True(r.GetProperty("shownCastleStrength").GetProperty("player2").GetDouble() > 0);
+        }
+        else
+        {
+            // No result: the battle stopped where it stood, under the connection menu, which says why.
+            Assert.False(r.GetProperty("battleEnded").GetBoolean());
+            Assert.True(network.GetProperty("connectionMenu").GetBoolean());
+            Assert.Equal("The other player left", network.GetProperty("status").GetString());
+        }
+        Assert.True(r.GetProperty("frames").GetInt32() < FrameLimit);
+    }
+
     private static Process Run(TempFolder temp, string name, params string[] args)
     {
         var start = new ProcessStartInfo(WindowTests.DotnetHost()) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
@@ -85,13 +137,5 @@ public sealed class TwoPlayerRunTests
         process.WaitForExit();
         Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {stderr.Result}");
         return stderr.Result;
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (Directory.Exists(Path.Combine(dir.FullName, "scripts")) && Directory.Exists(Path.Combine(dir.FullName, "src")))
-                return dir.FullName;
-        throw new DirectoryNotFoundException("the repository root (with scripts/) was not found");
     }
 }

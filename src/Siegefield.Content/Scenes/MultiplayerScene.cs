@@ -2,6 +2,7 @@ using System.Numerics;
 using Siegefield.Content.Models;
 using Siegefield.Content.Units;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Input;
 using Siegefield.Engine.Networking;
 using Siegefield.Engine.Rendering;
 using Siegefield.Engine.UI;
@@ -62,8 +63,14 @@ public static class MultiplayerScene
         net.spawnPrefabs.AddRange(units.Spawnable);
         manager.Add(net);
 
-        MultiplayerHud.Build(world);
+        var hud = MultiplayerHud.Build(world);
         ConnectionScreen.Build(world);
+        // The settings leave the clock alone here: the other player's battle goes on meanwhile.
+        var settings = SettingsScreen.Build(world);
+        settings.multiplayer = true;
+        SettingsScreen.OpenButton(world, hud, RectTransform.At(new Vector2(0, 0), new Vector2(16, 76), new Vector2(140, 40)), settings);
+        if (world.Input.TouchMode)
+            TouchOverlay.BuildMultiplayer(world);
     }
 
     /// <summary>The scene's own camera, looking at the field until a player's own camera takes over.</summary>
@@ -106,6 +113,7 @@ public static class MultiplayerScene
         camera.transform.LocalPosition = new Vector3(16, 26, 0);
         camera.transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(-MathF.PI / 2f, 42f * MathF.PI / 180f, 0);
         camera.Add(new Camera { fieldOfView = 50f, farClipPlane = 600f });
+        camera.Add(new Game.Command.CamController { multiplayer = true });
         camera.SetActive(false);
         player.Add(new GameManagerMultiplayer { fadespeed = 1f, cam = camera });
         var command = new CharacterManagerMultiplayer
@@ -154,33 +162,33 @@ internal static class ConnectionScreen
 {
     public static void Build(World world)
     {
+        var ui = new ScreenParts(world);
         var canvas = world.CreateObject("Canvas");
         canvas.Add(new Canvas());
         canvas.Add(RectTransform.Stretch());
 
-        var panel = Node(world, "Connection", canvas, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 380)));
-        // Opaque: until a player object takes the battle's panels and notices, they stand shown
-        // (so that it can find them) right behind this card.
-        var fill = BattleLook.PanelFill;
-        panel.Add(new Image { color = new Color(fill.r, fill.g, fill.b, 1f) });
-        panel.Add(new Outline { effectColor = BattleLook.Border, effectDistance = 1.5f });
+        // The whole screen, opaque: until both players are there, the battle's interface (standing
+        // shown so that a player object can find its parts) stays out of sight behind it.
+        var panel = ui.Node("Connection", canvas, RectTransform.Stretch());
+        panel.Add(new Image { color = new Color(0.04f, 0.05f, 0.08f, 1f) });
         panel.Add(new PanelOpacity());
-        Label(world, "Title", panel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(520, 44)), "TWO PLAYERS", 34f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true);
-        Label(world, "Help", panel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(520, 48)),
+        var card = ui.Panel("Connection card", panel, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 380)), BattleLook.CardFill.WithAlpha(1f), BattleLook.CardBorder);
+        ui.Label("Title", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(520, 44)), "TWO PLAYERS", 34f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true);
+        ui.Label("Help", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(520, 48)),
             "One player hosts, the other joins with the host's address.\nBoth need the same version of the game.", 17f, BattleLook.Muted, TextAnchor.MiddleCenter);
 
         // The menu lies over the panel but is its own object: the battle fades the panel and hides the menu apart.
-        var menu = Node(world, "Connection menu", canvas, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 380)));
-        var host = TextButton(world, "Host button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(300, 48)), "Host", BattleLook.GoldButton);
-        var fieldObj = Node(world, "Address field", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(-70, 210), new Vector2(300, 44)));
+        var menu = ui.Node("Connection menu", canvas, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 380)));
+        var host = ui.TextButton("Host button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(300, 48)), "Host", BattleLook.GoldButton);
+        var fieldObj = ui.Node("Address field", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(-70, 210), new Vector2(300, 44)));
         fieldObj.Add(new Image { color = new Color(0.02f, 0.03f, 0.05f, 0.95f) });
         fieldObj.Add(new Outline { effectColor = BattleLook.Border, effectDistance = 1.5f });
-        var display = Label(world, "Text", fieldObj, RectTransform.Stretch(10, 0, 10, 0), "", 20f, BattleLook.Light, TextAnchor.MiddleLeft);
+        var display = ui.Label("Text", fieldObj, RectTransform.Stretch(10, 0, 10, 0), "", 20f, BattleLook.Light, TextAnchor.MiddleLeft);
         var field = fieldObj.Add(new TextField { text = "127.0.0.1", placeholder = "host address, e.g. 192.168.1.20", display = display, textColor = BattleLook.Light });
-        var join = TextButton(world, "Join button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(160, 210), new Vector2(140, 44)), "Join", BattleLook.Plain);
-        var stop = TextButton(world, "Stop button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 210), new Vector2(300, 48)), "Stop", BattleLook.Danger);
-        var computer = TextButton(world, "Computer button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 272), new Vector2(300, 44)), "Play against the computer", BattleLook.Plain);
-        var status = Label(world, "Status", menu, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(520, 40)), "", 18f, BattleLook.Light, TextAnchor.MiddleCenter);
+        var join = ui.TextButton("Join button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(160, 210), new Vector2(140, 44)), "Join", BattleLook.Plain);
+        var stop = ui.TextButton("Stop button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 210), new Vector2(300, 48)), "Stop", BattleLook.Danger);
+        var computer = ui.TextButton("Computer button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 272), new Vector2(300, 44)), "Play against the computer", BattleLook.Plain);
+        var status = ui.Label("Status", menu, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(520, 40)), "", 18f, BattleLook.Light, TextAnchor.MiddleCenter);
 
         menu.Add(new ConnectionMenu
         {
@@ -192,25 +200,5 @@ internal static class ConnectionScreen
             addressField = field,
             statusText = status,
         });
-    }
-
-    private static GameObject Node(World world, string name, GameObject parent, RectTransform rect)
-    {
-        var obj = world.CreateObject(name, parent.transform);
-        obj.Add(rect);
-        return obj;
-    }
-
-    private static Text Label(World world, string name, GameObject parent, RectTransform rect, string text, float size, Color colour, TextAnchor alignment, bool bold = false)
-        => Node(world, name, parent, rect).Add(new Text { text = text, fontSize = size, color = colour, alignment = alignment, bold = bold });
-
-    private static Button TextButton(World world, string name, GameObject parent, RectTransform rect, string caption, BattleButtonLook look)
-    {
-        var obj = Node(world, name, parent, rect);
-        obj.Add(new Image { color = look.Fill });
-        var button = obj.Add(BattleLook.Tints(new Button()));
-        obj.Add(new Outline { effectColor = look.Border, effectDistance = 1.5f });
-        Label(world, "Label", obj, RectTransform.Stretch(), caption, 22f, look.Text, TextAnchor.MiddleCenter, bold: true);
-        return button;
     }
 }

@@ -22,8 +22,6 @@ namespace Siegefield.Content.Scenes;
 public sealed class MultiplayerUnits
 {
     private static readonly Color Neutral = new(0.78f, 0.78f, 0.8f);
-    private const float FigureRadius = 0.45f;
-    private const float FigureHeight = 1.9f;
 
     public MultiplayerUnits()
     {
@@ -70,8 +68,8 @@ public sealed class MultiplayerUnits
         t.Add(new ArcherMultiplayer
         {
             arrow = Arrow,
-            arrowSpawner = FindDeep(t, "Arrow spawner"),
-            animationArrow = FindDeep(t, "Arrow in bow"),
+            arrowSpawner = SoldierBody.FindDeep(t, "Arrow spawner"),
+            animationArrow = SoldierBody.FindDeep(t, "Arrow in bow"),
         });
         return t;
     }
@@ -89,31 +87,15 @@ public sealed class MultiplayerUnits
         return t;
     }
 
-    private GameObject Soldier(UnitStats stats, GameObject model, float radius = FigureRadius, float height = FigureHeight)
+    private GameObject Soldier(UnitStats stats, GameObject model, float radius = SoldierBody.FigureRadius, float height = SoldierBody.FigureHeight)
     {
         var t = model;
-        t.name = stats.Name;
         t.Add(new NetworkIdentity());
-        t.Add(new NavAgent { speed = stats.Speed, acceleration = 10f, angularSpeed = 540f, stoppingDistance = stats.StoppingDistance, radius = radius });
-        t.Add(new CapsuleCollider { radius = radius, height = height, center = new Vector3(0, height / 2f, 0) });
-
-        var healthDisplay = GameObject.Template(Names.Health);
-        healthDisplay.transform.SetParent(t.transform, keepWorldPlacement: false);
-        healthDisplay.transform.LocalPosition = new Vector3(0, height + 0.45f, 0);
-        var bar = GameObject.Template(Names.Healthbar);
-        bar.transform.SetParent(healthDisplay.transform, keepWorldPlacement: false);
-        bar.Add(new Slider { minValue = 0, maxValue = stats.Lives, initialValue = stats.Lives });
+        // The fill of the health bar shows the side: its colour comes with the soldier's tags.
         var fill = GameObject.Template("Health fill");
-        fill.transform.SetParent(healthDisplay.transform, keepWorldPlacement: false);
         fill.Add(new Image { color = Color.white });
         fill.Add(new MeshRenderer { shape = Shape.Box, size = new Vector3(1.2f, 0.15f, 0.15f), color = Color.white, castsShadow = false });
-
-        var ring = EffectModels.SelectionRing();
-        ring.name = Names.SelectedObject;
-        ring.transform.SetParent(t.transform, keepWorldPlacement: false);
-        ring.transform.LocalScale = new Vector3(radius * 2.6f, 1, radius * 2.6f);
-
-        t.Add(new CharacterMultiplayer
+        SoldierBody.Build(t, stats, new CharacterMultiplayer
         {
             lives = stats.Lives,
             damage = stats.Damage,
@@ -122,20 +104,16 @@ public sealed class MultiplayerUnits
             dieParticles = DeathBurst,
             unitType = stats.Name,
             healthBarFill = fill,
-        });
-        t.Add(new LocomotionAnimation());
+        }, radius, height);
+        fill.transform.SetParent(SoldierBody.FindDeep(t, Names.Health)!.transform, keepWorldPlacement: false);
         return t;
     }
 
     private static GameObject MakeArrow()
     {
-        var arrow = EffectModels.Arrow();
-        arrow.name = "Arrow";
-        arrow.Add(new NetworkIdentity());
-        arrow.Add(new Rigidbody { mass = UnitTable.ArrowMass, drag = UnitTable.ArrowDrag, useGravity = true, alignToVelocity = true });
-        arrow.Add(new SphereCollider { isTrigger = true, radius = 0.18f, center = new Vector3(0, 0, 0.35f) });
         // The single-player arrow: it knows no two-player side, so it passes through soldiers and ends on the ground.
-        arrow.Add(new Arrow());
+        var arrow = SoldierBody.Arrow();
+        arrow.Add(new NetworkIdentity());
         return arrow;
     }
 
@@ -159,18 +137,5 @@ public sealed class MultiplayerUnits
         });
         burst.Add(new DeleteParticles { lifetime = life });
         return burst;
-    }
-
-    private static GameObject? FindDeep(GameObject root, string childName)
-    {
-        foreach (var child in root.transform.Children)
-        {
-            if (child.gameObject.name == childName)
-                return child.gameObject;
-            var found = FindDeep(child.gameObject, childName);
-            if (found is not null)
-                return found;
-        }
-        return null;
     }
 }

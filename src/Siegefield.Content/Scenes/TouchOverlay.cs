@@ -2,6 +2,7 @@ using System.Numerics;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Command;
+using Siegefield.Game.Multiplayer;
 using Siegefield.Game.Shared;
 
 namespace Siegefield.Content.Scenes;
@@ -18,9 +19,9 @@ public sealed class PressAndRelease : Behaviour, IPointerDownHandler, IPointerUp
 }
 
 /// <summary>
-/// The touch overlay of a single-player battle, "Mobile": four arrows on the left that pan the
-/// camera while held, and the deploy-mode button and the selection-mode switch (shown only in
-/// selection mode) above the bomb and select buttons.
+/// The touch overlays: "Mobile" in a single-player battle, "Mobile multiplayer" in a two-player
+/// one. Four arrows on the left pan the camera while held, and the deploy-mode button and the
+/// selection-mode switch (shown only in selection mode) stand above the bomb and select buttons.
 /// </summary>
 public static class TouchOverlay
 {
@@ -29,37 +30,51 @@ public static class TouchOverlay
 
     public static Mobile Build(World world)
     {
-        var ui = new ScreenParts(world);
-        var root = ui.Canvas(Names.Mobile, SortOrder);
-        var mobile = root.Add(new Mobile { moveUnits = TouchArt.MoveFace, selectUnits = BattleArt.SelectFace });
-        var buttons = ui.Node(Mobile.ButtonsName, root, RectTransform.Stretch());
-        // No picture of its own: the field between the buttons takes taps.
-        var pad = ui.Node("Arrows", buttons, RectTransform.At(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(3 * Arrow, 3 * Arrow), new Vector2(0, 0.5f)));
-        ArrowButton(ui, mobile, pad, "up", new Vector2(Arrow, 0), 0f);
-        ArrowButton(ui, mobile, pad, "left", new Vector2(0, Arrow), 270f);
-        ArrowButton(ui, mobile, pad, "right", new Vector2(2 * Arrow, Arrow), 90f);
-        ArrowButton(ui, mobile, pad, "down", new Vector2(Arrow, 2 * Arrow), 180f);
-
-        var deploy = ui.Node(Mobile.DeployButtonName, buttons, RectTransform.At(new Vector2(0, 1), new Vector2(16, -144), new Vector2(100, 100), new Vector2(0, 1)));
-        deploy.Add(new Image { sprite = TouchArt.DeployFace });
-        deploy.Add(BattleLook.Tints(new Button())).onClick.Add(mobile.toggleDeployMode);
-        deploy.Add(new Outline { effectColor = BattleLook.Border, effectDistance = 1.5f });
-        var toggle = ui.Node(Mobile.SwitchButtonName, buttons, RectTransform.At(new Vector2(0, 1), new Vector2(128, -144), new Vector2(100, 100), new Vector2(0, 1)));
-        toggle.Add(new Image { sprite = BattleArt.SelectFace });
-        toggle.Add(BattleLook.Tints(new Button())).onClick.Add(mobile.switchSelectionMode);
-        toggle.Add(new Outline { effectColor = BattleLook.Highlight, effectDistance = 1.5f });
+        var mobile = new Mobile { moveUnits = TouchArt.MoveFace, selectUnits = BattleArt.SelectFace };
+        Controls(world, Names.Mobile, mobile, mobile.moveCameraButtonDown, mobile.moveCameraButtonUp, mobile.toggleDeployMode, mobile.switchSelectionMode);
         return mobile;
     }
 
-    private static void ArrowButton(ScreenParts ui, Mobile mobile, GameObject pad, string direction, Vector2 at, float turn)
+    public static MobileMultiplayer BuildMultiplayer(World world)
+    {
+        var mobile = new MobileMultiplayer { moveUnits = TouchArt.MoveFace, selectUnits = BattleArt.SelectFace };
+        Controls(world, Names.MobileMultiplayer, mobile, mobile.moveCameraButtonDown, mobile.moveCameraButtonUp, mobile.toggleDeployMode, mobile.switchSelectionMode);
+        return mobile;
+    }
+
+    /// <summary>The overlay's own canvas, named as the game looks it up, carrying its behaviour, and its buttons bound to it.</summary>
+    private static void Controls(World world, string name, Behaviour overlay, Action<string> arrowDown, Action<string> arrowUp, Action toggleDeployMode, Action switchSelectionMode)
+    {
+        var ui = new ScreenParts(world);
+        var root = ui.Canvas(name, SortOrder);
+        root.Add(overlay);
+        var buttons = ui.Node(Mobile.ButtonsName, root, RectTransform.Stretch());
+        // No picture of its own: the field between the buttons takes taps.
+        var pad = ui.Node("Arrows", buttons, RectTransform.At(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(3 * Arrow, 3 * Arrow), new Vector2(0, 0.5f)));
+        ArrowButton(ui, pad, "up", new Vector2(Arrow, 0), 0f, arrowDown, arrowUp);
+        ArrowButton(ui, pad, "left", new Vector2(0, Arrow), 270f, arrowDown, arrowUp);
+        ArrowButton(ui, pad, "right", new Vector2(2 * Arrow, Arrow), 90f, arrowDown, arrowUp);
+        ArrowButton(ui, pad, "down", new Vector2(Arrow, 2 * Arrow), 180f, arrowDown, arrowUp);
+
+        var deploy = ui.Node(Mobile.DeployButtonName, buttons, RectTransform.At(new Vector2(0, 1), new Vector2(16, -144), new Vector2(100, 100), new Vector2(0, 1)));
+        deploy.Add(new Image { sprite = TouchArt.DeployFace });
+        deploy.Add(BattleLook.Tints(new Button())).onClick.Add(toggleDeployMode);
+        deploy.Add(new Outline { effectColor = BattleLook.Border, effectDistance = 1.5f });
+        var toggle = ui.Node(Mobile.SwitchButtonName, buttons, RectTransform.At(new Vector2(0, 1), new Vector2(128, -144), new Vector2(100, 100), new Vector2(0, 1)));
+        toggle.Add(new Image { sprite = BattleArt.SelectFace });
+        toggle.Add(BattleLook.Tints(new Button())).onClick.Add(switchSelectionMode);
+        toggle.Add(new Outline { effectColor = BattleLook.Highlight, effectDistance = 1.5f });
+    }
+
+    private static void ArrowButton(ScreenParts ui, GameObject pad, string direction, Vector2 at, float turn, Action<string> down, Action<string> up)
     {
         var obj = ui.Node(direction + " arrow", pad, RectTransform.At(Vector2.Zero, at, new Vector2(Arrow - 6, Arrow - 6), Vector2.Zero));
         obj.Add(new Image { sprite = TouchArt.ArrowFace(turn) });
         obj.Add(BattleLook.Tints(new Button()));
         obj.Add(new PressAndRelease
         {
-            pressed = () => mobile.moveCameraButtonDown(direction),
-            released = () => mobile.moveCameraButtonUp(direction),
+            pressed = () => down(direction),
+            released = () => up(direction),
         });
     }
 }

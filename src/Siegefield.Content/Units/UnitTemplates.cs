@@ -17,8 +17,8 @@ namespace Siegefield.Content.Units;
 /// </summary>
 public sealed class UnitTemplates
 {
-    private const float FigureRadius = 0.45f;
-    private const float FigureHeight = 1.9f;
+    private const float FigureRadius = SoldierBody.FigureRadius;
+    private const float FigureHeight = SoldierBody.FigureHeight;
 
     /// <summary>
     /// Soldiers are drawn this much larger than they fight: seen whole, a battlefield makes true-size
@@ -59,9 +59,9 @@ public sealed class UnitTemplates
         t.GetComponent<Character>()!.attackAudio = null; // an archer's fight is heard in its shots
         t.Add(new archer
         {
-            arrow = ArrowTemplate(),
-            arrowSpawner = FindDeep(t, "Arrow spawner")?.transform,
-            animationArrow = FindDeep(t, "Arrow in bow"),
+            arrow = ReusedArrow(),
+            arrowSpawner = SoldierBody.FindDeep(t, "Arrow spawner")?.transform,
+            animationArrow = SoldierBody.FindDeep(t, "Arrow in bow"),
         });
         return t;
     }
@@ -99,14 +99,9 @@ public sealed class UnitTemplates
     private GameObject Soldier(UnitStats stats, GameObject model, GameObject? ragdoll, float radius = FigureRadius, float height = FigureHeight)
     {
         var t = model;
-        t.name = stats.Name;
         t.tag = Side.Tag;
-        t.Add(new DrawScale { scale = FigureDrawScale });
         t.Add(new SideTint());
-        t.Add(new NavAgent { speed = stats.Speed, acceleration = 10f, angularSpeed = 540f, stoppingDistance = stats.StoppingDistance, radius = radius });
-        t.Add(new AudioSource { loop = true, volume = 0.35f });
-        t.Add(new CapsuleCollider { radius = radius, height = height, center = new Vector3(0, height / 2f, 0) });
-        t.Add(new Character
+        var bar = SoldierBody.Build(t, stats, new Character
         {
             lives = stats.Lives,
             damage = stats.Damage,
@@ -119,15 +114,9 @@ public sealed class UnitTemplates
             ragdoll = ragdoll,
             attackAudio = Sounds.Clash,
             runAudio = Sounds.Steps,
-        });
-        t.Add(new LocomotionAnimation());
-
-        var healthDisplay = GameObject.Template(Names.Health);
-        healthDisplay.transform.SetParent(t.transform, keepWorldPlacement: false);
-        healthDisplay.transform.LocalPosition = new Vector3(0, height + 0.45f, 0);
-        var bar = GameObject.Template(Names.Healthbar);
-        bar.transform.SetParent(healthDisplay.transform, keepWorldPlacement: false);
-        bar.Add(new Slider { minValue = 0, maxValue = stats.Lives, initialValue = stats.Lives, fillColor = Side.MarkColour });
+        }, radius, height);
+        bar.fillColor = Side.MarkColour;
+        t.Add(new AudioSource { loop = true, volume = 0.35f });
 
         // The side's mark on the ground: a disc or a diamond, in the side's mark colour.
         var mark = GameObject.Template("Side mark");
@@ -139,11 +128,6 @@ public sealed class UnitTemplates
         markRenderer.size = Side.RoundMark ? new Vector3(radius * 1.7f, 0.02f, radius * 1.7f) : new Vector3(radius * 1.4f, 0.02f, radius * 1.4f);
         markRenderer.color = Side.MarkColour;
         markRenderer.castsShadow = false;
-
-        var ring = EffectModels.SelectionRing();
-        ring.name = Names.SelectedObject;
-        ring.transform.SetParent(t.transform, keepWorldPlacement: false);
-        ring.transform.LocalScale = new Vector3(radius * 2.6f, 1, radius * 2.6f);
 
         var dust = GameObject.Template(Names.Dust);
         dust.transform.SetParent(t.transform, keepWorldPlacement: false);
@@ -191,6 +175,14 @@ public sealed class UnitTemplates
         return burst;
     }
 
+    /// <summary>An archer's arrow: many a second in a big fight, so kept and handed out again rather than made anew.</summary>
+    private static GameObject ReusedArrow()
+    {
+        var arrow = SoldierBody.Arrow();
+        arrow.ReuseCopies = true;
+        return arrow;
+    }
+
     private GameObject Body(Side side)
     {
         var body = UnitModels.Body(side.Colour);
@@ -198,29 +190,5 @@ public sealed class UnitTemplates
         body.Add(new SideTint());
         body.ReuseCopies = true;
         return body;
-    }
-
-    private static GameObject ArrowTemplate()
-    {
-        var arrow = EffectModels.Arrow();
-        arrow.name = "Arrow";
-        arrow.Add(new Rigidbody { mass = UnitTable.ArrowMass, drag = UnitTable.ArrowDrag, useGravity = true, alignToVelocity = true });
-        arrow.Add(new SphereCollider { isTrigger = true, radius = 0.18f, center = new Vector3(0, 0, 0.35f) });
-        arrow.Add(new Arrow());
-        arrow.ReuseCopies = true;
-        return arrow;
-    }
-
-    private static GameObject? FindDeep(GameObject root, string childName)
-    {
-        foreach (var child in root.transform.Children)
-        {
-            if (child.gameObject.name == childName)
-                return child.gameObject;
-            var found = FindDeep(child.gameObject, childName);
-            if (found is not null)
-                return found;
-        }
-        return null;
     }
 }

@@ -91,6 +91,9 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     {
         var peer = connection == NetworkSession.HostConnection && !hosting ? host : peers.GetValueOrDefault(connection);
         peer?.Send(data, 0, DeliveryMethod.ReliableOrdered);
+        // The session sends once a frame, at its end: out now, not at the library's next tick
+        // (up to 15 ms later), so a command reaches the other device in time for its next frame.
+        manager.TriggerUpdate();
     }
 
     public void Disconnect(int connection, string reason)

@@ -48,10 +48,7 @@ public sealed partial class CharacterManager : Behaviour
     public static int gold;
     public static GameObject? target;
 
-    private Vector2 mouseDownPos;
-    private Vector2 mouseLastPos;
-    private bool visible;
-    private bool isDown;
+    private readonly SelectionDrag drag = new();
     private GameObject[] knights = Array.Empty<GameObject>();
     private int selectedUnit;
     private GameObject? goldText;

@@ -44,20 +44,8 @@ public sealed partial class CharacterManager : IGuiDrawer
     private void SelectionSteps(bool pressed)
     {
         if (pressed && selectionMode && !isPlacingBomb && (Find(Names.Mobile) is null || !Mobile.selectionModeMove))
-        {
-            mouseDownPos = Pointer();
-            visible = true;
-            isDown = true;
-        }
-        if (isDown)
-        {
-            mouseLastPos = Pointer();
-            if (PrimaryReleased())
-            {
-                visible = false;
-                isDown = false;
-            }
-        }
+            drag.Begin(Pointer());
+        drag.Follow(Pointer(), PrimaryReleased());
 
         World.FindAllWithTag(Tags.Knight, knightBuffer);
         if (knights.Length < knightBuffer.Count)
@@ -78,7 +66,7 @@ public sealed partial class CharacterManager : IGuiDrawer
         // Selecting is part of the frame's step, not of drawing: a run without a window (which never
         // draws) selects the same soldiers as one with. It comes after the keys of the frame, and the
         // rectangle of the release frame itself selects nothing.
-        if (visible)
+        if (drag.Visible)
             SelectInsideRectangle();
     }
 
@@ -89,17 +77,10 @@ public sealed partial class CharacterManager : IGuiDrawer
         if (cam is null)
             return;
         int s = World.Screen.height;
-        var r = SelectionRectangle(s);
         for (int i = 0; i < knightCount; i++)
         {
             var soldier = knights[i];
-            if (soldier.Missing())
-                continue;
-            var p = cam.WorldToScreenPoint(soldier.transform.position);
-            float fromTop = s - p.Y;
-            // Left and top edges are inside, right and bottom edges are not.
-            bool inside = p.X >= r.x && p.X < r.x + r.width && fromTop >= r.y && fromTop < r.y + r.height;
-            if (!inside)
+            if (soldier.Missing() || !drag.Holds(cam, soldier.transform.position, s))
                 continue;
             var c = soldier.GetComponent<Character>();
             if (c is null)
@@ -123,21 +104,8 @@ public sealed partial class CharacterManager : IGuiDrawer
     }
 
     /// <summary>The rectangle being dragged, in interface pixels (origin top-left).</summary>
-    public UiRect SelectionRectangle(int screenHeight)
-    {
-        float left = MathF.Min(mouseDownPos.X, mouseLastPos.X);
-        float top = screenHeight - MathF.Max(mouseDownPos.Y, mouseLastPos.Y);
-        float width = MathF.Abs(mouseDownPos.X - mouseLastPos.X);
-        float height = MathF.Abs(mouseDownPos.Y - mouseLastPos.Y);
-        return new UiRect(left, top, width, height);
-    }
+    public UiRect SelectionRectangle(int screenHeight) => drag.Rectangle(screenHeight);
 
     /// <summary>Draws the selection rectangle while a drag is under way (selecting happens in the step).</summary>
-    public void OnGui(GuiPass gui)
-    {
-        if (!visible)
-            return;
-        var r = SelectionRectangle(gui.ScreenHeight);
-        gui.Box(r.x, r.y, r.width, r.height, "", rectangleStyle);
-    }
+    public void OnGui(GuiPass gui) => drag.Draw(gui, rectangleStyle);
 }

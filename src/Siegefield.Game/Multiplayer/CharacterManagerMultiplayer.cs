@@ -69,10 +69,7 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour, IGuiDrawer
     public int player1kills;
     public int player2kills;
 
-    [NonSerialized] private Vector2 mouseDownPos;
-    [NonSerialized] private Vector2 mouseLastPos;
-    [NonSerialized] private bool visible;
-    [NonSerialized] private bool isDown;
+    [NonSerialized] private readonly SelectionDrag drag = new();
     [NonSerialized] private int selectedUnit;
     [NonSerialized] private GameObject? goldWarning;
     [NonSerialized] private GameObject? characterList;
@@ -136,6 +133,15 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour, IGuiDrawer
         selectButton?.GetComponent<Button>()?.onClick.Add(selectCharacters);
     }
 
+    private static void Hide(GameObject? notice)
+    {
+        if (notice.Present() && notice!.activeSelf)
+            notice.SetActive(false);
+    }
+
+    /// <summary>This device's battle has its result: presses on the field command nothing any more.</summary>
+    private bool BattleOver => GetComponent<GameManagerMultiplayer>()?.result is not null;
+
     private bool BothPresent()
     {
         World.FindObjectsOfType(players);
@@ -173,7 +179,16 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour, IGuiDrawer
 
         var ui = World.Service<UiEvents>();
         bool overWidget = ui?.IsPointerOverWidget() == true;
-        bool pressed = PrimaryPressed();
+        // Once this device's battle has its result, a press on the field commands nothing, and
+        // the result panel stands alone: a notice still up from the last press goes.
+        bool over = BattleOver;
+        if (over)
+        {
+            Hide(goldWarning);
+            Hide(deployWarning1);
+            Hide(deployWarning2);
+        }
+        bool pressed = !over && PrimaryPressed();
         bool hitSomething = World.Physics.RaycastFromScreen(World.Input.mousePosition, out var hit);
         if (hitSomething && pressed)
         {
@@ -219,20 +234,8 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour, IGuiDrawer
             bombRange.SetActive(true);
         }
         if (pressed && selectionMode && !isPlacingBomb && (Find(Names.MobileMultiplayer).Missing() || !MobileMultiplayer.selectionModeMove))
-        {
-            mouseDownPos = Pointer();
-            visible = true;
-            isDown = true;
-        }
-        if (isDown)
-        {
-            mouseLastPos = Pointer();
-            if (PrimaryReleased())
-            {
-                visible = false;
-                isDown = false;
-            }
-        }
+            drag.Begin(Pointer());
+        drag.Follow(Pointer(), PrimaryReleased());
         World.FindAllWithTag(host ? Tags.Player1Unit : Tags.Player2Unit, allies);
         if (World.Input.GetKey("x"))
             foreach (var ally in allies)
@@ -240,7 +243,7 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour, IGuiDrawer
                     soldier.selected = false;
         if (World.Input.GetKeyDown("space"))
             selectCharacters();
-        if (visible)
+        if (drag.Visible)
             SelectInsideRectangle();
         if (goldBar is not null)
             goldBar.fillAmount = maxGold > 0f ? gold / maxGold : 0f;
@@ -304,7 +307,7 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour, IGuiDrawer
     /// </summary>
     public bool TryDeploy(Vector3 point, int unit)
     {
-        if (!isLocalPlayer || unit < 0 || unit >= troops.Count || !BothPresent() || selectionMode || isPlacingBomb)
+        if (!isLocalPlayer || unit < 0 || unit >= troops.Count || !BothPresent() || BattleOver || selectionMode || isPlacingBomb)
             return false;
         int price = troops[unit].troopCosts;
         if (gold < price || HalfRule(ownHalfOnly, transform.position.X, point.X) != 0 || !HostChecks.OnBattleGround(World, point))
@@ -318,7 +321,7 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour, IGuiDrawer
     /// <summary>The computer player's bomb: only once it has loaded.</summary>
     public bool TryDropBomb(Vector3 point)
     {
-        if (!isLocalPlayer || bombProgress < 1f || !BothPresent() || !HostChecks.OnBattleGround(World, point))
+        if (!isLocalPlayer || bombProgress < 1f || !BothPresent() || BattleOver || !HostChecks.OnBattleGround(World, point))
             return false;
         DropBomb(point);
         return true;
@@ -443,30 +446,12 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour, IGuiDrawer
         if (cam is null)
             return;
         int s = World.Screen.height;
-        var r = SelectionRectangle(s);
         foreach (var ally in allies)
-        {
-            var p = cam.WorldToScreenPoint(ally.transform.position);
-            float fromTop = s - p.Y;
-            if (p.X >= r.x && p.X < r.x + r.width && fromTop >= r.y && fromTop < r.y + r.height && ally.GetComponent<CharacterMultiplayer>() is { } soldier)
+            if (drag.Holds(cam, ally.transform.position, s) && ally.GetComponent<CharacterMultiplayer>() is { } soldier)
                 soldier.selected = true;
-        }
     }
 
-    private UiRect SelectionRectangle(int screenHeight)
-    {
-        float left = MathF.Min(mouseDownPos.X, mouseLastPos.X);
-        float top = screenHeight - MathF.Max(mouseDownPos.Y, mouseLastPos.Y);
-        return new UiRect(left, top, MathF.Abs(mouseDownPos.X - mouseLastPos.X), MathF.Abs(mouseDownPos.Y - mouseLastPos.Y));
-    }
-
-    public void OnGui(GuiPass gui)
-    {
-        if (!visible)
-            return;
-        var r = SelectionRectangle(gui.ScreenHeight);
-        gui.Box(r.x, r.y, r.width, r.height, "", rectangleStyle);
-    }
+    public void OnGui(GuiPass gui) => drag.Draw(gui, rectangleStyle);
 
     private Vector2 Pointer() => new(World.Input.mousePosition.X, World.Input.mousePosition.Y);
 

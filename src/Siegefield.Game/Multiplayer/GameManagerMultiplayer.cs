@@ -54,6 +54,7 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
     [NonSerialized] private float battleDuration;
     [NonSerialized] private bool gameStarted;
     [NonSerialized] private bool sessionStopped;
+    [NonSerialized] private bool hostGoneSeen;
     [NonSerialized] private readonly List<GameManagerMultiplayer> players = new();
     [NonSerialized] private readonly List<GameObject> found = new();
     [NonSerialized] private readonly int[] shownStrength = { int.MinValue, int.MinValue };
@@ -127,6 +128,17 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
     {
         if (!isLocalPlayer)
             return;
+        if (gameStarted && !Ended && HostGone)
+        {
+            // Nobody decides the battle any more. In the frame the session ends the battle stops
+            // where it stands, under the connection menu that says the other player left (a
+            // headless run ends here, reporting it so); the next frame starts the scene over.
+            if (hostGoneSeen)
+                backToMenu();
+            hostGoneSeen = true;
+            Time.timeScale = 0f;
+            return;
+        }
         World.FindObjectsOfType(players);
         if (players.Count == 2)
         {
@@ -154,7 +166,9 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
                 panel?.SetActive(false);
             }
             GetCastleStrength();
-            ShowStrengths();
+            // Once the battle is over the plates hold the figures it ended with.
+            if (!Ended)
+                ShowStrengths(player1CastleStrength, player2CastleStrength);
             if (IsHostPlayer && (player1CastleStrength <= 0f || player2CastleStrength <= 0f))
             {
                 var command = GetComponent<CharacterManagerMultiplayer>();
@@ -191,6 +205,9 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
         }
     }
 
+    /// <summary>This device joined, and its session has ended before any result came: the host is gone.</summary>
+    private bool HostGone => Network is { StartedAs: NetworkRole.Client, Role: NetworkRole.None };
+
     private bool IsHostPlayer => GetComponent<CharacterManagerMultiplayer>()?.host == true;
 
     public void GetCastleStrength()
@@ -220,11 +237,11 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
     }
 
     /// <summary>Each player sees their own castle on the left.</summary>
-    private void ShowStrengths()
+    private void ShowStrengths(float player1Total, float player2Total)
     {
         bool hostSide = IsHostPlayer;
-        float left = hostSide ? player1CastleStrength : player2CastleStrength;
-        float right = hostSide ? player2CastleStrength : player1CastleStrength;
+        float left = hostSide ? player1Total : player2Total;
+        float right = hostSide ? player2Total : player1Total;
         float leftStart = hostSide ? player1CastleStrengthStart : player2CastleStrengthStart;
         float rightStart = hostSide ? player2CastleStrengthStart : player1CastleStrengthStart;
         ShowStrength(leftCastleStrengthText, leftCastleStrengthBar, left, leftStart, hostSide ? Color.red : Color.blue);
@@ -351,6 +368,17 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
         if (battleResultDuration is not null)
             battleResultDuration.text = DurationText(duration);
         result = new BattleResult(player1Castle, player2Castle, duration, player1kills, player2kills, title);
+        // The host's totals decided the battle: the plates show them, not this device's copies,
+        // which a joining device may not have worn down as far yet; a castle that fell on the host
+        // falls on the joining device too.
+        ShowStrengths(player1Castle, player2Castle);
+        if (title is not null && !hostSide)
+        {
+            if (player1Castle <= 0f)
+                BreakCastle(Tags.Player1Castle);
+            if (player2Castle <= 0f)
+                BreakCastle(Tags.Player2Castle);
+        }
         battleResultPanel?.SetActive(true);
         // The session ends once the result is shown; the connection menu waits for "back to menu".
         connectionMenu ??= FindObjectOfType<ConnectionMenu>();
@@ -360,6 +388,14 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
             connectionMenu.keepHidden = true;
         }
         battleEnded = true;
+    }
+
+    private void BreakCastle(string castleTag)
+    {
+        World.FindAllWithTag(castleTag, castleParts);
+        foreach (var part in castleParts)
+            if (part.GetComponent<Castle>() is { } castle)
+                castle.lives = 0f;
     }
 
     /// <summary>The result panel's button that starts the scene over.</summary>
@@ -384,6 +420,10 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
     /// <summary>Shows the connection menu again and starts the scene over.</summary>
     public void backToMenu()
     {
+        // Pressed while the result still fades in, the session runs yet: a scene started over
+        // under it would host with nobody's player object in it. It ends first; the other device
+        // has its result by then, as the end of the battle went out before.
+        Network?.Stop();
         (connectionMenu ?? FindObjectOfType<ConnectionMenu>())?.SetShown(true);
         World.RequestSceneLoad(World.SceneName);
     }

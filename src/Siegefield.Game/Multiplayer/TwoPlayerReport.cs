@@ -33,8 +33,9 @@ public static class TwoPlayerReport
             result?.Player1Kills ?? hostCommand?.player1kills ?? 0,
             result?.Player2Kills ?? hostCommand?.player2kills ?? 0,
             result is not null,
-            own.Player1CastleStrength,
-            own.Player2CastleStrength,
+            // As shown: once the battle is over, the totals it ended with.
+            result?.Player1Castle ?? own.Player1CastleStrength,
+            result?.Player2Castle ?? own.Player2CastleStrength,
             own.ResultShown);
     }
 }

@@ -107,18 +107,25 @@ public sealed class SessionLifecycleTests
     }
 
     [Fact]
-    public void Stopping_the_host_ends_the_client_with_a_reason_and_leaves_the_scene_standing()
+    public void Stopping_the_host_mid_battle_ends_the_client_with_a_reason_and_starts_its_scene_over_at_the_connection_menu()
     {
         using var devices = new TwoDevices();
-        var (_, onClient) = devices.Deploy(player2: true, new Vector3(10, 0, 0));
+        var (onHost, onClient) = devices.Deploy(player2: true, new Vector3(10, 0, 0));
         devices.HostSession.Stop();
         devices.Step(2);
         Assert.Equal(NetworkRole.None, devices.ClientSession.Role);
         Assert.False(devices.ClientSession.ConnectFailed);
         Assert.Equal("The host stopped the session", devices.ClientSession.DisconnectReason);
         Assert.Equal("The other player left", devices.ClientSession.Status);
-        Assert.False(onClient.gameObject.IsRemoved);
         Assert.False(devices.ClientSession.IsClientActive);
+        // The session leaves the objects standing; with nobody to decide the battle, the joining
+        // player's battle stops, and then starts over at the connection menu, which says why.
+        Assert.False(onHost.gameObject.IsRemoved);
+        devices.StepUntil(() => onClient.gameObject.IsRemoved, "the client's scene started over", limit: 5);
+        devices.Step();
+        var menu = devices.Client.FindObjectOfType<ConnectionMenu>()!;
+        Assert.True(menu.gameObject.activeInHierarchy);
+        Assert.Equal("The other player left", menu.statusText!.text);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Siegefield.Content;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Input;
 using Siegefield.Engine.Networking;
 using Siegefield.Game.Multiplayer;
 
@@ -40,7 +41,7 @@ internal sealed class TwoDevices : IDisposable
     /// With <paramref name="quiet"/>, the battle's clock is stopped once both players are in, so
     /// the soldiers decide nothing and the wire carries only what a test sends.
     /// </summary>
-    public TwoDevices(bool connect = true, bool quiet = true)
+    public TwoDevices(bool connect = true, bool quiet = true, bool touch = false)
     {
         Network.Tap = (from, _, bytes) => (from == hostTransport ? ToClient : ToHost).Add(bytes);
         // (the valve wraps the in-memory transports; the tap still tells the directions apart)
@@ -50,6 +51,7 @@ internal sealed class TwoDevices : IDisposable
         ClientSession = new NetworkSession(Client, () => new Valve(Network.CreateTransport(), this), ClientLog);
         Host.AddService(HostSession);
         Client.AddService(ClientSession);
+        Host.Input.TouchMode = Client.Input.TouchMode = touch;
         Host.LoadScene("multiplayer");
         Client.LoadScene("multiplayer");
         GameManagerMultiplayer.battleEnded = false;

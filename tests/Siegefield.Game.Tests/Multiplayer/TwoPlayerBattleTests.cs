@@ -1,5 +1,6 @@
 using System.Numerics;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Input;
 using Siegefield.Engine.Navigation;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
@@ -182,6 +183,18 @@ public sealed class TwoPlayerBattleTests
             Assert.Equal(title, Widget(world, "result title").text);
             Assert.Equal(GameManagerMultiplayer.DurationText(host.result.Duration), Widget(world, "duration").text);
         }
+        // The castle plates hold the host's totals, which decided: the client's own copies of the
+        // castles were never worn down here, yet it shows the fallen ones at 0.
+        foreach (var (world, own) in new[] { (devices.Host, player1Falls), (devices.Client, player2Falls) })
+        {
+            var theirs = world == devices.Host ? player2Falls : player1Falls;
+            Assert.Equal(own, Widget(world, "Left castle strength text").text == "0");
+            Assert.Equal(theirs, Widget(world, "Right castle strength text").text == "0");
+        }
+        // And the fallen castles fall on the client too.
+        devices.Step();
+        foreach (var (falls, tag) in new[] { (player1Falls, "Player 1 castle"), (player2Falls, "Player 2 castle") })
+            Assert.Equal(falls, devices.Client.FindAllWithTag(tag).All(part => part.GetComponent<Castle>() is not { lives: > 0f }));
         // Each sees the kills from its own side.
         Assert.Equal(("1", "0"), (Widget(devices.Host, "killed enemies").text, Widget(devices.Host, "killed allies").text));
         Assert.Equal(("0", "1"), (Widget(devices.Client, "killed enemies").text, Widget(devices.Client, "killed allies").text));
@@ -201,6 +214,76 @@ public sealed class TwoPlayerBattleTests
     }
 
     private static Text Widget(World world, string name) => world.Objects.Single(o => o.name == name).GetComponent<Text>()!;
+
+    [Fact]
+    public void After_the_result_a_press_on_the_own_half_deploys_nothing_and_no_notice_stays_up()
+    {
+        using var devices = new TwoDevices(quiet: false);
+        devices.StepUntil(() => devices.Host.Find("Connection") is null, "the connection panel gone");
+        var command = devices.Command(devices.Host, hostPlayer: true);
+        command.gold = command.maxGold;
+        // Near the own castle's left tower: clear of the result panel in the middle of the screen.
+        var ground = new Vector3(-14, 0, 14);
+        Click(devices.Host, ground);
+        devices.Step(2);
+        int before = TwoDevices.Soldiers(devices.Host).Count;
+        Assert.Equal(1, before);
+        // A press without the gold for it, just before the end: its notice is up.
+        var notice = devices.Host.Objects.Single(o => o.name == "gold warning");
+        command.gold = 0f;
+        Click(devices.Host, ground);
+        Assert.True(notice.activeSelf);
+
+        foreach (var name in new[] { "1", "2", "3" })
+            CastlePart(devices.Host, player1: false, name).GetComponent<Castle>()!.lives = 0f;
+        var host = TwoDevices.PlayerOf(devices.Host, hostPlayer: true).GetComponent<GameManagerMultiplayer>()!;
+        devices.StepUntil(() => host.result is not null, "the result on the host");
+        devices.Step();
+        // The result panel stands alone, and presses on the field do nothing.
+        Assert.False(notice.activeSelf);
+        command.gold = command.maxGold;
+        Assert.False(Click(devices.Host, ground), "the press landed on the result panel");
+        Assert.False(command.TryDeploy(ground, 0));
+        devices.Step(2);
+        Assert.Equal(before, TwoDevices.Soldiers(devices.Host).Count);
+        Assert.False(notice.activeSelf);
+    }
+
+    /// <summary>A primary press and release at a ground point's place on the screen; true when it was over a widget.</summary>
+    private static bool Click(World world, Vector3 ground)
+    {
+        var p = world.MainCamera!.WorldToScreenPoint(ground);
+        world.Input.MovePointer(p.X, p.Y);
+        bool overWidget = Engine.UI.UiEvents.Of(world).IsPointerOverWidget();
+        world.Input.PressButton(0);
+        world.Step(TwoDevices.Frame);
+        world.Input.ReleaseButton(0);
+        world.Step(TwoDevices.Frame);
+        return overWidget;
+    }
+
+    [Fact]
+    public void Back_to_menu_pressed_while_the_result_fades_in_ends_the_session_and_starts_over_at_an_idle_menu()
+    {
+        using var devices = new TwoDevices(quiet: false);
+        devices.Step(30);
+        foreach (var name in new[] { "1", "2", "3" })
+            CastlePart(devices.Host, player1: false, name).GetComponent<Castle>()!.lives = 0f;
+        var host = TwoDevices.PlayerOf(devices.Host, hostPlayer: true).GetComponent<GameManagerMultiplayer>()!;
+        var client = TwoDevices.PlayerOf(devices.Client, hostPlayer: false).GetComponent<GameManagerMultiplayer>()!;
+        devices.StepUntil(() => host.result is not null && client.result is not null, "the result on both devices");
+        Assert.False(host.ResultShown);
+
+        host.backToMenu();
+        devices.Step(2);
+        Assert.Equal(Engine.Networking.NetworkRole.None, devices.HostSession.Role);
+        Assert.Equal(0, devices.HostSession.PlayersPresent);
+        var menu = devices.Host.FindObjectOfType<Engine.Networking.ConnectionMenu>()!;
+        Assert.True(menu.hostButton!.gameObject.activeInHierarchy);
+        // The other device keeps its result on the screen.
+        Assert.Equal("DEFEAT", client.result!.Title);
+        Assert.False(client.gameObject.IsRemoved);
+    }
 
     [Fact]
     public void The_other_player_leaving_mid_battle_ends_it_on_the_host_with_its_last_figures_and_the_default_title()
