@@ -61,6 +61,12 @@ internal sealed class FieldPicture
     /// <summary>Shadows farther than this from the viewer (along the ground) are not drawn.</summary>
     public float ShadowDistance = float.PositiveInfinity;
 
+    /// <summary>Whether figures get blob shadows; without them, what casts a shadow is gathered for the sun's shadow maps instead.</summary>
+    public bool BlobShadows = true;
+
+    /// <summary>Solids that cast a shadow from the sun, when there are no blob shadows.</summary>
+    public InstanceList Casters { get; } = new();
+
     private Vector2 viewerOnGround;
 
     /// <summary>Refills every list from the world, as seen by <paramref name="viewer"/> (bars and particles face it).</summary>
@@ -130,6 +136,7 @@ internal sealed class FieldPicture
         Spots.Clear();
         Particles.Clear();
         Bars.Clear();
+        Casters.Clear();
         shadowOfFigure.Clear();
         shadowCount = 0;
     }
@@ -145,8 +152,12 @@ internal sealed class FieldPicture
         var list = ground ? Ground : c.a >= 0.999f ? Opaque : Translucent;
         var mode = ground ? ShadeMode.Ground : ShadeMode.Lit;
         list.Add(new Instance((Solid)r.shape, model, new Vector4(c.r, c.g, c.b, c.a), mode));
-        if (r.castsShadow && r.shape != Shape.Plane)
+        if (!r.castsShadow || r.shape == Shape.Plane)
+            return;
+        if (BlobShadows)
             AddToShadow(FigureOf(r.transform, model.Translation), model, c.a);
+        else if (c.a >= 0.5f)
+            Casters.Add(new Instance((Solid)r.shape, model, default, ShadeMode.Lit));
     }
 
     /// <summary>The figure a part belongs to: its root object, unless the root is only a far-off group (an army, a wave).</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Quality;
 using EngineColor = Siegefield.Engine.Core.Color;
 
 namespace Siegefield.Desktop.Rendering;
@@ -23,6 +24,10 @@ internal sealed class FieldRenderer : IDisposable
     private readonly FieldShader plain = new(FieldProgram.Plain);
     private readonly FieldShader grass = new(FieldProgram.Ground);
     private readonly FieldShader discs = new(FieldProgram.Disc);
+    private FieldShader plainShadowed = new(FieldProgram.Plain, shadowed: true);
+    private FieldShader grassShadowed = new(FieldProgram.Ground, shadowed: true);
+    private bool softShadows;
+    private readonly ShadowMap shadows = new();
     private readonly MeshBuilder builder = new(new SolidMeshes());
     private readonly GpuStream stream = new();
     private readonly Sunlight sunlight = new();
@@ -30,6 +35,27 @@ internal sealed class FieldRenderer : IDisposable
 
     /// <summary>Texture quality and filter of the ground's grass (see <see cref="GroundTexture.Configure"/>).</summary>
     public void ConfigureGround(int textureLimit, TextureFilter filter) => ground.Configure(textureLimit, filter);
+
+    /// <summary>
+    /// The sun's shadow maps: on or off, their distance, cascades (1, 2 or 4), fit, texels along a
+    /// cascade's side and whether their edges get the softer filter (four lookups a pixel, not one).
+    /// </summary>
+    public void ConfigureShadows(bool on, float distance, int cascades, ShadowProjection fit, int resolution, bool soft)
+    {
+        shadows.Configure(on, distance, cascades, fit, resolution);
+        if (soft == softShadows)
+            return;
+        softShadows = soft;
+        shadows.Forget(plainShadowed);
+        shadows.Forget(grassShadowed);
+        plainShadowed.Dispose();
+        grassShadowed.Dispose();
+        plainShadowed = new FieldShader(FieldProgram.Plain, shadowed: true, soft);
+        grassShadowed = new FieldShader(FieldProgram.Ground, shadowed: true, soft);
+    }
+
+    /// <summary>Whether the main view is shadowed by shadow maps (figures then need no blob shadows).</summary>
+    public bool ShadowMapsOn => shadows.On;
 
     /// <summary>Call once at the start of each frame, before any view is drawn.</summary>
     public void BeginFrame() => stream.BeginFrame();
@@ -45,6 +71,9 @@ internal sealed class FieldRenderer : IDisposable
         int windowW = targetW > 0 ? targetW : Raylib.GetRenderWidth();
         int windowH = targetH > 0 ? targetH : Raylib.GetRenderHeight();
         var sky = camera.backgroundColor;
+        bool shadowed = shadows.Render(picture.Casters, camera);
+        var solids = shadowed ? plainShadowed : plain;
+        var lawn = shadowed ? grassShadowed : grass;
 
         // Whatever raylib queued so far is drawn first; then the rectangle is cleared (colour and depth) and gets its sky.
         Rlgl.DrawRenderBatchActive();
@@ -69,14 +98,16 @@ internal sealed class FieldRenderer : IDisposable
         // A touch of haze: a battlefield's far side pales, the near side stays crisp.
         float far = camera.farClipPlane;
         sunlight.View(camera.transform.position, horizon, MathF.Min(70f, far * 0.5f), MathF.Min(400f, far));
-        var pass = new Pass(viewProjection, view, projection, h, camera);
+        var pass = new Pass(viewProjection, view, projection, h, camera, shadowed);
 
-        Layer(picture.Opaque, plain, pass);
+        Layer(picture.Opaque, solids, pass);
         Layer(picture.Bars, plain, pass);
-        if (Layer(picture.Ground, grass, pass, begin: false))
+        if (Layer(picture.Ground, lawn, pass, begin: false))
         {
-            grass.Begin(viewProjection);
-            grass.SetGround(ground.Id, GroundTexture.Tile);
+            lawn.Begin(viewProjection);
+            lawn.SetGround(ground.Id, GroundTexture.Tile);
+            if (shadowed)
+                shadows.Bind(lawn, camera);
             DrawBuilt();
         }
         Rlgl.DisableDepthMask();
@@ -86,7 +117,7 @@ internal sealed class FieldRenderer : IDisposable
         Rlgl.SetBlendMode(BlendMode.Custom);
         Layer(picture.Spots, discs, pass);
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        Layer(picture.Translucent, plain, pass);
+        Layer(picture.Translucent, solids, pass);
         Layer(picture.Particles, plain, pass);
         Rlgl.EnableDepthMask();
 
@@ -105,7 +136,7 @@ internal sealed class FieldRenderer : IDisposable
     private static Raylib_cs.Color ToRaylib(Vector3 c) => new(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), (byte)255);
 
     /// <summary>One view's matrices and camera, shared by its layers.</summary>
-    private readonly record struct Pass(Matrix4x4 ViewProjection, Matrix4x4 View, Matrix4x4 Projection, int ViewportHeight, Camera Camera);
+    private readonly record struct Pass(Matrix4x4 ViewProjection, Matrix4x4 View, Matrix4x4 Projection, int ViewportHeight, Camera Camera, bool Shadowed);
 
     /// <summary>
     /// Builds a layer's triangles and, unless <paramref name="begin"/> is false (the caller sets the
@@ -123,6 +154,8 @@ internal sealed class FieldRenderer : IDisposable
         if (begin)
         {
             shader.Begin(pass.ViewProjection);
+            if (pass.Shadowed && (shader == plainShadowed || shader == grassShadowed))
+                shadows.Bind(shader, pass.Camera);
             DrawBuilt();
         }
         return true;
@@ -137,5 +170,8 @@ internal sealed class FieldRenderer : IDisposable
         plain.Dispose();
         grass.Dispose();
         discs.Dispose();
+        plainShadowed.Dispose();
+        grassShadowed.Dispose();
+        shadows.Dispose();
     }
 }

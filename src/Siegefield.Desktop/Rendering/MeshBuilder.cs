@@ -184,16 +184,18 @@ internal sealed class MeshBuilder
                 ref var o = ref outVertices[written++];
                 var at = row0 * p.X + row1 * p.Y + row2 * p.Z + origin;
                 var color = albedo;
+                float sunShare = 0f;
                 if (lit)
                 {
                     var n = normals[v];
-                    color = Sunlight.Lit(n0 * n.X + n1 * n.Y + n2 * n.Z, grain ? albedo * Sunlight.Grain(at) : albedo);
+                    color = Sunlight.Lit(n0 * n.X + n1 * n.Y + n2 * n.Z, grain ? albedo * Sunlight.Grain(at) : albedo, out sunShare);
                 }
                 if (hazePerVertex)
                     (hazeColor, haze) = light.Haze(at);
                 o.Position = at;
                 o.Color = Pack(color + (hazeColor - color) * haze, alpha);
-                o.Aux = mode | ((uint)radial[v] << 8);
+                // The sun's share of what is left after the haze: what a shadow from the sun's shadow maps may take away.
+                o.Aux = mode | ((uint)radial[v] << 8) | ((uint)(sunShare * (1f - haze) * 255f + 0.5f) << 16);
             }
         }
         vertexCount += written;

@@ -7,16 +7,19 @@ internal static partial class GraphicsDriver
 {
     private const uint Renderer = 0x1F01;
 
+    /// <summary>The system's OpenGL library, whose own functions can be asked for where raylib does not pass them on.</summary>
+    public static string OpenGlLibrary =>
+        OperatingSystem.IsWindows() ? "opengl32.dll"
+        : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+        : "libGL.so.1";
+
     /// <summary>
     /// The OpenGL renderer's name for the current context, or null where it cannot be asked.
     /// raylib does not pass it on, so this asks the system's OpenGL library directly.
     /// </summary>
     public static string? RendererName()
     {
-        string library = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-            : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(library, out var handle))
+        if (!NativeLibrary.TryLoad(OpenGlLibrary, out var handle))
             return null;
         try
         {
