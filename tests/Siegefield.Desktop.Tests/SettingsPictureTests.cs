@@ -24,12 +24,14 @@ public class SettingsPictureTests
         return text.ToString();
     }
 
-    private static PngPicture Shot(TempFolder temp, string name, params (string, object)[] settings)
+    private static PngPicture Shot(TempFolder temp, string name, params (string, object)[] settings) => ShotOf("sandbox", temp, name, settings);
+
+    private static PngPicture ShotOf(string scene, TempFolder temp, string name, params (string, object)[] settings)
     {
         var prefs = temp.File(name + ".txt");
         File.WriteAllText(prefs, Preferences(settings));
         var shot = temp.File(name + ".png");
-        var (status, output) = WindowTests.RunProgram("--scene", "sandbox", "--frames", "4", "--fixed-step", "0.02", "--screenshot", shot, "--prefs", prefs);
+        var (status, output) = WindowTests.RunProgram("--scene", scene, "--frames", "4", "--fixed-step", "0.02", "--screenshot", shot, "--prefs", prefs);
         Assert.True(status == 0, $"the program ended with {status}:\n{output}");
         return PngPicture.Read(shot);
     }
@@ -72,5 +74,51 @@ public class SettingsPictureTests
         Assert.True(MeanLevel(dim) < MeanLevel(plain) * 0.9, $"dimmer ambient light left the field as bright: {MeanLevel(dim)} against {MeanLevel(plain)}");
         int hard = HardSteps(plain), soft = HardSteps(smooth);
         Assert.True(soft < hard * 0.75, $"8 samples left {soft} hard steps against {hard} without");
+    }
+
+    private static int Level((byte R, byte G, byte B) c) => c.R + c.G + c.B;
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 0)]
+    [InlineData(2, 1)]
+    public void A_castle_darkens_the_ground_on_its_side_away_from_the_sun_only_with_shadows_on(int cascades, int projection)
+    {
+        using var temp = new TempFolder();
+        var on = ShotOf("level1", temp, "on", ("shadowDistance", 150), ("shadowCascades", cascades), ("shadowProjection", projection));
+        var off = ShotOf("level1", temp, "off", ("shadowDistance", 0), ("shadowCascades", cascades), ("shadowProjection", projection));
+
+        // The enemy castle, found by its red roofs, flags and windows in the right half of the picture
+        // (dimmed, like all of the field, behind the start panel).
+        int left = on.Width, right = 0, top = on.Height, bottom = 0;
+        for (int y = 0; y < on.Height; y++)
+            for (int x = on.Width / 2; x < on.Width; x++)
+            {
+                var (r, g, b) = off[x, y];
+                if (r > 50 && r > 2.5 * g && r > 2.5 * b)
+                    (left, right, top, bottom) = (Math.Min(left, x), Math.Max(right, x), Math.Min(top, y), Math.Max(bottom, y));
+            }
+        Assert.True(right > left, "no red castle in the right half of the picture");
+
+        // The sun shines from the camera's right: the castle's shadow falls to its left, none to its right.
+        int width = right - left, middle = (left + right) / 2;
+        int darkerLeft = 0, darkerRight = 0, lighter = 0;
+        for (int y = 0; y < on.Height; y++)
+            for (int x = 0; x < on.Width; x++)
+            {
+                int lit = Level(off[x, y]), shaded = Level(on[x, y]);
+                if (shaded > lit * 1.08 + 3)
+                    lighter++;
+                if (y < top || y > bottom || shaded >= lit * 0.85)
+                    continue;
+                if (x >= middle - width && x < middle)
+                    darkerLeft++;
+                else if (x >= middle && x < middle + width)
+                    darkerRight++;
+            }
+        Assert.True(darkerLeft > 2500, $"only {darkerLeft} pixels left of the castle are darker with shadows on");
+        Assert.True(darkerLeft > 4 * darkerRight, $"{darkerLeft} darker pixels left of the castle against {darkerRight} right of it");
+        // A shadow only darkens.
+        Assert.True(lighter < on.Width * on.Height / 500, $"{lighter} pixels are lighter with shadows on");
     }
 }

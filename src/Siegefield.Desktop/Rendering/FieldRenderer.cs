@@ -72,6 +72,8 @@ internal sealed class FieldRenderer : IDisposable
         int windowH = targetH > 0 ? targetH : Raylib.GetRenderHeight();
         var sky = camera.backgroundColor;
         bool shadowed = shadows.Render(picture.Casters, camera);
+        // Should the driver refuse the shadow maps, the next frames go back to blobs.
+        picture.BlobShadows = !shadows.On;
         var solids = shadowed ? plainShadowed : plain;
         var lawn = shadowed ? grassShadowed : grass;
 
