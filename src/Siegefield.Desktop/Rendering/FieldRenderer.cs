@@ -26,7 +26,7 @@ internal sealed class FieldRenderer : IDisposable
     private readonly FieldShader discs = new(FieldProgram.Disc);
     private FieldShader plainShadowed = new(FieldProgram.Plain, shadowed: true);
     private FieldShader grassShadowed = new(FieldProgram.Ground, shadowed: true);
-    private bool softShadows;
+    private (bool Soft, int Cascades) shadowedMade = (false, 1);
     private readonly ShadowMap shadows = new();
     private readonly MeshBuilder builder = new(new SolidMeshes());
     private readonly GpuStream stream = new();
@@ -43,15 +43,16 @@ internal sealed class FieldRenderer : IDisposable
     public void ConfigureShadows(bool on, float distance, int cascades, ShadowProjection fit, int resolution, bool soft)
     {
         shadows.Configure(on, distance, cascades, fit, resolution);
-        if (soft == softShadows)
+        // The shadowed programs are made for a filter and a cascade count: each pixel then works out only what it needs.
+        if ((soft, cascades) == shadowedMade)
             return;
-        softShadows = soft;
+        shadowedMade = (soft, cascades);
         shadows.Forget(plainShadowed);
         shadows.Forget(grassShadowed);
         plainShadowed.Dispose();
         grassShadowed.Dispose();
-        plainShadowed = new FieldShader(FieldProgram.Plain, shadowed: true, soft);
-        grassShadowed = new FieldShader(FieldProgram.Ground, shadowed: true, soft);
+        plainShadowed = new FieldShader(FieldProgram.Plain, shadowed: true, soft, cascades);
+        grassShadowed = new FieldShader(FieldProgram.Ground, shadowed: true, soft, cascades);
     }
 
     /// <summary>Whether the main view is shadowed by shadow maps (figures then need no blob shadows).</summary>

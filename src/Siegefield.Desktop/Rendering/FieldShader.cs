@@ -140,9 +140,10 @@ internal sealed class FieldShader : IDisposable
 
     /// <summary>
     /// A program; a <paramref name="shadowed"/> one also darkens what the sun's shadow maps say is in
-    /// shadow (see <see cref="ShadowMap"/>), with four lookups a pixel for <paramref name="softShadows"/>, one otherwise.
+    /// shadow (see <see cref="ShadowMap"/>) in <paramref name="cascades"/> cascades, with four lookups a
+    /// pixel for <paramref name="softShadows"/>, one otherwise.
     /// </summary>
-    public FieldShader(FieldProgram program, bool shadowed = false, bool softShadows = false)
+    public FieldShader(FieldProgram program, bool shadowed = false, bool softShadows = false, int cascades = 1)
     {
         var fragment = program switch
         {
@@ -153,7 +154,7 @@ internal sealed class FieldShader : IDisposable
         var vertex = VertexSource;
         if (shadowed)
         {
-            string defines = softShadows ? "#define SOFTER\n" : "";
+            string defines = $"#define CASCADES {cascades}\n" + (softShadows ? "#define SOFTER\n" : "");
             vertex = WithShadows(vertex, ShadowMap.VertexBlock, defines);
             fragment = WithShadows(fragment, ShadowMap.FragmentBlock, defines);
         }

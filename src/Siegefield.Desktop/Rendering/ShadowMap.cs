@@ -77,7 +77,8 @@ internal sealed class ShadowMap : IDisposable
     /// <summary>
     /// The declarations a shadowed field program's fragment shader gets: <c>SunShade()</c>, what
     /// the pixel's colour is multiplied by. The cascade is picked without branches (a software
-    /// rasteriser runs every branch for every pixel), and four filtered lookups soften the edge.
+    /// rasteriser runs every branch for every pixel) from as many as the program was made for, and
+    /// the shadow texture's own filter softens the edge (four times over with SOFTER).
     /// </summary>
     public const string FragmentBlock = """
         in vec3 sunAt;
@@ -96,9 +97,13 @@ internal sealed class ShadowMap : IDisposable
             // Each pixel's own cascade by arithmetic: an index into the arrays would be a lookup per pixel.
             vec3 beyond = step(cascadeSplits, vec3(viewDepth));
             vec3 at = sunAt * cascadeScale[0] + cascadeOffset[0];
+        #if CASCADES > 1
             at = mix(at, sunAt * cascadeScale[1] + cascadeOffset[1], beyond.x);
+        #endif
+        #if CASCADES > 2
             at = mix(at, sunAt * cascadeScale[2] + cascadeOffset[2], beyond.y);
             at = mix(at, sunAt * cascadeScale[3] + cascadeOffset[3], beyond.z);
+        #endif
             vec2 d = shadowTexel * 0.5;
         #ifdef SOFTER
             float lit = texture(shadowTexture, vec3(at.xy + vec2(-d.x, -d.y), at.z))
