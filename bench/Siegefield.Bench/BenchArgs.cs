@@ -12,4 +12,21 @@ internal static class BenchArgs
         i++;
         return true;
     }
+
+    /// <summary>Reads the comma-separated whole numbers after args[i] (each at least <paramref name="min"/>) into <paramref name="values"/>.</summary>
+    public static bool Counts(string[] args, ref int i, int min, List<int> values)
+    {
+        if (i + 1 >= args.Length)
+            return false;
+        var parsed = new List<int>();
+        foreach (var part in args[i + 1].Split(','))
+        {
+            if (!int.TryParse(part, out int value) || value < min)
+                return false;
+            parsed.Add(value);
+        }
+        values.AddRange(parsed);
+        i++;
+        return true;
+    }
 }

@@ -6,7 +6,7 @@ internal static class BenchProgram
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: scale --soldiers N --frames F [--no-archers] | navigation ... | network [--messages N] [--fuzz N]");
+            Console.Error.WriteLine("usage: scale --soldiers N --frames F [--no-archers] | navigation ... | network [--messages N] [--fuzz N] | sound [--soldiers N] [--frames F] [--distance D] [--wav FILE] [--clips FOLDER]");
             return 2;
         }
         switch (args[0])
@@ -20,8 +20,10 @@ internal static class BenchProgram
                 return ScriptBench.Run(args[1..]);
             case "network":
                 return NetworkBench.Run(args[1..]);
+            case "sound":
+                return SoundBench.Run(args[1..]);
             default:
-                Console.Error.WriteLine($"unknown benchmark '{args[0]}' (scale, navigation, network)");
+                Console.Error.WriteLine($"unknown benchmark '{args[0]}' (scale, navigation, network, sound)");
                 return 2;
         }
     }

@@ -19,10 +19,9 @@ public static class ScaleBench
         {
             switch (args[i])
             {
-                case "--soldiers" when BenchArgs.Count(args, ref i, 1, out int soldiers):
-                    // Given more than once, the sizes run one after the other in this process, so
-                    // their figures can be compared with each other.
-                    sizes.Add(soldiers);
+                case "--soldiers" when BenchArgs.Counts(args, ref i, 1, sizes):
+                    // Several sizes ("2000,4000", or the option given again) run one after the other
+                    // in this process, so their figures can be compared with each other.
                     break;
                 case "--frames" when BenchArgs.Count(args, ref i, 1, out frames):
                     break;
@@ -30,18 +29,22 @@ public static class ScaleBench
                     archers = false;
                     break;
                 default:
-                    Console.Error.WriteLine($"bad argument '{args[i]}' (use --soldiers N [--soldiers M ...] --frames F [--no-archers])");
+                    Console.Error.WriteLine($"bad argument '{args[i]}' (use --soldiers N[,M...] --frames F [--no-archers])");
                     return 2;
             }
         }
         if (sizes.Count == 0)
             sizes.Add(100);
+        var medians = new List<double>();
         foreach (int soldiers in sizes)
-            RunOne(soldiers, frames, archers);
+            medians.Add(RunOne(soldiers, frames, archers));
+        // How the cost grows: each size's time against the first size's.
+        for (int k = 1; k < sizes.Count; k++)
+            Console.WriteLine($"soldiers={sizes[k]}/{sizes[0]} ratio={medians[k] / medians[0]:F2}");
         return 0;
     }
 
-    private static void RunOne(int soldiers, int frames, bool archers)
+    private static double RunOne(int soldiers, int frames, bool archers)
     {
         var world = new World(seed: 1);
         world.Build(w => ScaleField.Build(w, soldiers, archers));
@@ -77,5 +80,6 @@ public static class ScaleBench
         Console.WriteLine($"left on the field: {knights} player soldiers, {enemies} enemy soldiers; p99 {p99:F2} ms; " +
             $"{GC.CollectionCount(0) - gcBefore} collections pausing {pause.TotalMilliseconds / frames:F3} ms per frame");
         Console.WriteLine($"soldiers={soldiers} msPerFrame={median:F3} allocBytesPerFrame={(steadyFrames == 0 ? 0 : allocSteady / steadyFrames)}");
+        return median;
     }
 }

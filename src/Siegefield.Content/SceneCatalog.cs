@@ -7,6 +7,7 @@ public static class SceneCatalog
 {
     public static SceneRegistry Create()
     {
+        Units.Sounds.Install();
         var scenes = new SceneRegistry();
         scenes.Register("menu", Scenes.MenuScene.Build);
         scenes.Register("map", Scenes.MapScene.Build);

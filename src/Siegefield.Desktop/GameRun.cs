@@ -60,6 +60,9 @@ internal sealed class GameRun
 
     public int? FrameLimit { get; }
 
+    /// <summary>In a window: whether a sound device opened (null headless, where none is tried).</summary>
+    public bool? SoundDevice { get; set; }
+
     /// <summary>The script plays the player: the window's own keyboard and mouse are ignored.</summary>
     public bool ScriptDrives => setup.Script is not null;
 
@@ -88,6 +91,12 @@ internal sealed class GameRun
         int status;
         try
         {
+            // A window's first battle frames its start view for the window's shape.
+            if (!options.Headless && options.WindowSize is { } size)
+            {
+                World.Screen.width = size.Width;
+                World.Screen.height = size.Height;
+            }
             World.LoadScene(setup.Scene);
             if (options.HostPort is { } port && !Network.StartHost(port, out var why))
             {
@@ -126,7 +135,7 @@ internal sealed class GameRun
         {
             try
             {
-                RunReport.Write(options.Report, RunReport.Build(World, Frames, Times, framesPerSecond), stdout);
+                RunReport.Write(options.Report, RunReport.Build(World, Frames, Times, framesPerSecond, SoundDevice), stdout);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -14,7 +14,7 @@ namespace Siegefield.Desktop;
 /// </summary>
 internal static class RunReport
 {
-    public static string Build(World world, int frames, StepTimes times, double? framesPerSecond = null)
+    public static string Build(World world, int frames, StepTimes times, double? framesPerSecond = null, bool? soundDevice = null)
     {
         var facts = BattleReport.Read(world);
         using var buffer = new MemoryStream();
@@ -44,6 +44,9 @@ internal static class RunReport
             // Window runs only: frames drawn per second of wall time, simulation and picture together.
             if (framesPerSecond is { } fps)
                 json.WriteNumber("framesPerSecond", Math.Round(fps, 1));
+            // Window runs only: whether a sound device opened and played the run's sound.
+            if (soundDevice is { } device)
+                json.WriteBoolean("soundDevice", device);
             WriteNetwork(json, Engine.Networking.NetworkSession.Of(world));
             WriteTwoPlayer(json, world);
             json.WriteEndObject();

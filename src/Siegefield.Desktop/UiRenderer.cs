@@ -2,7 +2,9 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Input;
 using Siegefield.Engine.UI;
+using Siegefield.Game.Command;
 using EngineColor = Siegefield.Engine.Core.Color;
 using RColor = Raylib_cs.Color;
 using UiCursor = Siegefield.Engine.UI.Cursor;
@@ -238,6 +240,9 @@ internal static class UiRenderer
             // Whatever the interface queued so far goes first, so the view lands on top of it.
             Rlgl.DrawRenderBatchActive();
             draw(camera, x, y, w, h);
+            // A minimap's marks go over its picture.
+            if (view.GetComponent<MinimapControl>() is { } minimap)
+                MinimapMarks.Draw(minimap, r, item.alpha);
         }
         else
         {

@@ -163,7 +163,46 @@ public class FieldPictureTests
         Assert.Equal(shadows, picture.Decals.Count);
     }
 
-    private static (World World, Camera Camera) Field()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    public void A_part_is_drawn_where_its_renderer_places_it_grown_about_its_figure(float drawScale)
+    {
+        // A turned, stretched figure with a part that is offset, sized and turned again below a bone.
+        var (world, camera) = Field();
+        MeshRenderer part = null!;
+        GameObject figure = null!;
+        world.Build(w =>
+        {
+            figure = w.CreateObject("figure");
+            figure.transform.position = new Vector3(3, 0.2f, -1);
+            figure.transform.eulerAngles = new Vector3(0, 35, 0);
+            figure.transform.LocalScale = new Vector3(1.2f, 0.9f, 1.1f);
+            figure.Add(new DrawScale { scale = drawScale });
+            var bone = w.CreateObject("bone", figure.transform);
+            bone.transform.LocalPosition = new Vector3(0.1f, 0.8f, 0);
+            bone.transform.localEulerAngles = new Vector3(20, 0, -15);
+            var arm = Part(w, "arm", Shape.Box, Color.white, Vector3.Zero);
+            arm.transform.SetParent(bone.transform, keepWorldPlacement: false);
+            arm.transform.LocalPosition = new Vector3(0, -0.3f, 0.05f);
+            part = arm.GetComponent<MeshRenderer>()!;
+            part.size = new Vector3(0.2f, 0.6f, 0.25f);
+            part.offset = new Vector3(0, -0.1f, 0.02f);
+        });
+
+        var picture = new FieldPicture();
+        picture.Gather(world, camera);
+
+        var pivot = figure.transform.position;
+        var expected = part.WorldMatrix * Matrix4x4.CreateTranslation(-pivot) * Matrix4x4.CreateScale(drawScale) * Matrix4x4.CreateTranslation(pivot);
+        var drawn = Assert.Single(picture.Opaque.Items.ToArray()).Model;
+        for (int row = 0; row < 4; row++)
+            for (int column = 0; column < 4; column++)
+                Assert.Equal(expected[row, column], drawn[row, column], 4);
+    }
+
+    /// <summary>An empty world with a camera over (0, 0, -25), looking down and across the field.</summary>
+    internal static (World World, Camera Camera) Field()
     {
         var world = new World();
         Camera camera = null!;

@@ -34,12 +34,12 @@ internal static class ProgramHarness
         return JsonDocument.Parse(File.ReadAllText(report));
     }
 
-    /// <summary>The report without what depends on the machine (step times, frame rate), one line per key.</summary>
+    /// <summary>The report without what depends on the machine (step times, frame rate, sound device), one line per key.</summary>
     public static string WithoutTimes(JsonDocument report)
     {
         var parts = new List<string>();
         foreach (var p in report.RootElement.EnumerateObject())
-            if (p.Name is not "msPerFrame" and not "framesPerSecond")
+            if (p.Name is not "msPerFrame" and not "framesPerSecond" and not "soundDevice")
                 parts.Add(p.Name + "=" + p.Value.GetRawText());
         return string.Join("\n", parts);
     }

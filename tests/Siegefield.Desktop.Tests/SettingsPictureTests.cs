@@ -24,14 +24,15 @@ public class SettingsPictureTests
         return text.ToString();
     }
 
-    private static PngPicture Shot(TempFolder temp, string name, params (string, object)[] settings) => ShotOf("sandbox", temp, name, settings);
+    private static PngPicture Shot(TempFolder temp, string name, params (string, object)[] settings)
+        => Shot(temp, name, ["--scene", "sandbox", "--frames", "4", "--fixed-step", "0.02"], settings);
 
-    private static PngPicture ShotOf(string scene, TempFolder temp, string name, params (string, object)[] settings)
+    private static PngPicture Shot(TempFolder temp, string name, string[] run, params (string, object)[] settings)
     {
         var prefs = temp.File(name + ".txt");
         File.WriteAllText(prefs, Preferences(settings));
         var shot = temp.File(name + ".png");
-        var (status, output) = WindowTests.RunProgram("--scene", scene, "--frames", "4", "--fixed-step", "0.02", "--screenshot", shot, "--prefs", prefs);
+        var (status, output) = WindowTests.RunProgram([.. run, "--screenshot", shot, "--prefs", prefs]);
         Assert.True(status == 0, $"the program ended with {status}:\n{output}");
         return PngPicture.Read(shot);
     }
@@ -76,6 +77,47 @@ public class SettingsPictureTests
         Assert.True(soft < hard * 0.75, $"8 samples left {soft} hard steps against {hard} without");
     }
 
+    /// <summary>Pixels of <paramref name="p"/> near one colour (the camera's view outline lightens what it covers a little), in a rectangle (origin top-left).</summary>
+    private static int Count(PngPicture p, (int R, int G, int B) colour, int x0, int y0, int x1, int y1)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var (r, g, b) = p[x, y];
+                if (Math.Abs(r - colour.R) <= 16 && Math.Abs(g - colour.G) <= 16 && Math.Abs(b - colour.B) <= 16)
+                    n++;
+            }
+        return n;
+    }
+
+    private static (int, int, int) Bytes(float r, float g, float b) => ((int)(r * 255f + 0.5f), (int)(g * 255f + 0.5f), (int)(b * 255f + 0.5f));
+
+    /// <summary>The colour-blind palette reaches the picture: the minimap's towers take each side's gauge colour in it.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_stored_palette_colours_the_minimaps_castle_towers(int palette)
+    {
+        using var temp = new TempFolder();
+        var script = temp.File("map.txt");
+        File.WriteAllText(script, "0.3 press \"Start button\"\n1.3 press \"Show/hide minimap\"\n");
+        var shot = Shot(temp, "palette" + palette, ["--scene", "level1", "--frames", "100", "--fixed-step", "0.0166667", "--input", script], ("colourPalette", palette));
+
+        // The minimap at the bottom right of the 1280x720 layout, and the gauges' colours of each palette.
+        (int x0, int y0, int x1, int y1) map = (944, 460, 1264, 660);
+        var standard = (Player: Bytes(0.22f, 0.48f, 1f), Opponent: Bytes(0.9f, 0.2f, 0.16f));
+        var colourBlind = (Player: Bytes(0.22f, 0.48f, 1f), Opponent: Bytes(1f, 0.62f, 0.1f));
+        var (player, opponent) = palette == 1 ? colourBlind : standard;
+        var other = palette == 1 ? standard.Opponent : colourBlind.Opponent;
+        Assert.True(Count(shot, player, map.x0, map.y0, map.x1, map.y1) > 30, "the player's tower is missing from the minimap");
+        Assert.True(Count(shot, opponent, map.x0, map.y0, map.x1, map.y1) > 30, "the opponent's tower is missing from the minimap");
+        Assert.True(Count(shot, other, map.x0, map.y0, map.x1, map.y1) < 5, "the minimap shows the other palette's opponent");
+    }
+
+    // The first battle's start view, both castles in it.
+    private static readonly string[] LevelStart = ["--scene", "level1", "--frames", "4", "--fixed-step", "0.02"];
+
     private static int Level((byte R, byte G, byte B) c) => c.R + c.G + c.B;
 
     [Theory]
@@ -85,8 +127,8 @@ public class SettingsPictureTests
     public void A_castle_darkens_the_ground_on_its_side_away_from_the_sun_only_with_shadows_on(int cascades, int projection)
     {
         using var temp = new TempFolder();
-        var on = ShotOf("level1", temp, "on", ("shadowDistance", 150), ("shadowCascades", cascades), ("shadowProjection", projection));
-        var off = ShotOf("level1", temp, "off", ("shadowDistance", 0), ("shadowCascades", cascades), ("shadowProjection", projection));
+        var on = Shot(temp, "on", LevelStart, ("shadowDistance", 150), ("shadowCascades", cascades), ("shadowProjection", projection));
+        var off = Shot(temp, "off", LevelStart, ("shadowDistance", 0), ("shadowCascades", cascades), ("shadowProjection", projection));
 
         // The enemy castle, found by its red roofs, flags and windows in the right half of the picture
         // (dimmed, like all of the field, behind the start panel).

@@ -94,7 +94,10 @@ public class WindowTests
         Assert.NotEqual(Report(unordered, headless: true), headlessRun);
     }
 
-    internal static (int Status, string Output) RunProgram(params string[] args)
+    internal static (int Status, string Output) RunProgram(params string[] args) => RunProgram(new Dictionary<string, string>(), args);
+
+    /// <summary>Runs the program with these environment variables set over the tests' own.</summary>
+    internal static (int Status, string Output) RunProgram(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -102,6 +105,8 @@ public class WindowTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
         start.ArgumentList.Add(ProgramPath());
         foreach (var a in args)
             start.ArgumentList.Add(a);

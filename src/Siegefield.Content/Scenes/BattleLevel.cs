@@ -150,7 +150,7 @@ public static class BattleLevel
         var player = new UnitTemplates(Side.Player, sounds);
         var enemy = new UnitTemplates(Side.Opponent, sounds);
 
-        var camera = Battlefield.Camera(world, StartView.Position(level.PlayerCastle, level.EnemyCastle), StartView.Angles);
+        var camera = Battlefield.Camera(world, StartView.Position(level.PlayerCastle, level.PlayerCastleLayout, level.EnemyCastle, level.EnemyCastleLayout, world.Screen), StartView.Angles);
         camera.AddComponent<CamController>();
         camera.AddComponent<BattleCameraKeys>();
         Battlefield.Ground(world, level.FieldWidth, level.FieldDepth);

@@ -26,8 +26,8 @@ public sealed record BattleScreenText(string Level, string Title, string Mission
 /// </summary>
 public sealed class BattleScreen
 {
-    public const float MinimapWidth = 256f;
-    public const float MinimapHeight = 160f;
+    public const float MinimapWidth = 320f;
+    public const float MinimapHeight = 200f;
     public const float MinimapZoomMin = 20f;
     public const float MinimapZoomMax = 80f;
 
@@ -41,8 +41,13 @@ public sealed class BattleScreen
     private const int RosterSlots = 4;
 
     private readonly World world;
+    private readonly ScreenParts ui;
 
-    private BattleScreen(World world) => this.world = world;
+    private BattleScreen(World world)
+    {
+        this.world = world;
+        ui = new ScreenParts(world);
+    }
 
     public GameObject Canvas { get; private set; } = null!;
 
@@ -103,6 +108,7 @@ public sealed class BattleScreen
         var screen = new BattleScreen(world);
         screen.Canvas = world.CreateObject("Canvas");
         screen.Canvas.Add(new Canvas());
+        screen.Canvas.Add(new SideTint());
         // Drawing order is hierarchy order: the panels that cover the battle come after it.
         screen.BuildGamePanel(minimapCamera);
         screen.BuildMissionPanel(text.Mission);
@@ -183,11 +189,11 @@ public sealed class BattleScreen
     private void BuildGamePanel(Camera minimapCamera)
     {
         // No picture of its own: the field must stay clickable between the widgets.
-        GamePanel = Node("Game panel", Canvas, RectTransform.Stretch());
+        GamePanel = ui.Node("Game panel", Canvas, RectTransform.Stretch());
         BuildPurse();
         BuildCastleStrengths();
         BuildUnitCounts();
-        SurrenderButton = TextButton("Surrender button", GamePanel, RectTransform.At(new Vector2(1, 0), new Vector2(-Margin, Margin), new Vector2(176, 46)), "Surrender", BattleLook.Danger);
+        SurrenderButton = ui.TextButton("Surrender button", GamePanel, RectTransform.At(new Vector2(1, 0), new Vector2(-Margin, Margin), new Vector2(176, 46)), "Surrender", BattleLook.Danger);
         BuildRoster();
         BuildBombAndSelection();
         BuildMinimap(minimapCamera);
@@ -195,7 +201,7 @@ public sealed class BattleScreen
         BuildCastleAlarm();
         for (int i = 0; i < GoldPopupCount; i++)
         {
-            var popup = Label("Gold popup", GamePanel, RectTransform.At(Vector2.Zero, Vector2.Zero, new Vector2(90, 32), new Vector2(0.5f, 0.5f)), "+0", 26f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true);
+            var popup = ui.Label("Gold popup", GamePanel, RectTransform.At(Vector2.Zero, Vector2.Zero, new Vector2(90, 32), new Vector2(0.5f, 0.5f)), "+0", 26f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true);
             Rim(popup.gameObject);
             GoldPopupLabels.Add(popup);
         }
@@ -207,20 +213,20 @@ public sealed class BattleScreen
 
     private void BuildPurse()
     {
-        var purse = Panel("Purse", GamePanel, RectTransform.At(Vector2.Zero, new Vector2(Margin, Margin), new Vector2(196, 54)));
-        Picture("Coin", purse, RectTransform.At(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(34, 34)), BattleArt.Coin);
-        Label("gold text", purse, RectTransform.At(Vector2.Zero, new Vector2(56, 0), new Vector2(132, 54)), "0", 30f, BattleLook.Gold, TextAnchor.MiddleLeft, bold: true);
-        var added = Label("added gold text", GamePanel, RectTransform.At(Vector2.Zero, new Vector2(Margin + 196 + 10, Margin), new Vector2(100, 54)), "+100", 26f, BattleLook.Income, TextAnchor.MiddleLeft, bold: true);
+        var purse = ui.Panel("Purse", GamePanel, RectTransform.At(Vector2.Zero, new Vector2(Margin, Margin), new Vector2(196, 54)));
+        ui.Picture("Coin", purse, RectTransform.At(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(34, 34)), BattleArt.Coin);
+        ui.Label("gold text", purse, RectTransform.At(Vector2.Zero, new Vector2(56, 0), new Vector2(132, 54)), "0", 30f, BattleLook.Gold, TextAnchor.MiddleLeft, bold: true);
+        var added = ui.Label("added gold text", GamePanel, RectTransform.At(Vector2.Zero, new Vector2(Margin + 196 + 10, Margin), new Vector2(100, 54)), "+100", 26f, BattleLook.Income, TextAnchor.MiddleLeft, bold: true);
         Rim(added.gameObject);
-        MissionButton = TextButton("Mission button", GamePanel, RectTransform.At(Vector2.Zero, new Vector2(Margin, Margin + 54 + 10), new Vector2(196, 40)), "Mission", BattleLook.Plain, 20f);
+        MissionButton = ui.TextButton("Mission button", GamePanel, RectTransform.At(Vector2.Zero, new Vector2(Margin, Margin + 54 + 10), new Vector2(196, 40)), "Mission", BattleLook.Plain, 20f);
     }
 
     private void BuildCastleStrengths()
     {
-        var plate = Panel("Castle strengths", GamePanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(620, 78)));
+        var plate = ui.Panel("Castle strengths", GamePanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(620, 78)));
         StrengthGauge(plate, "Player", "Your castle", BattleLook.PlayerLabel, BattleLook.PlayerBar, fromLeft: true);
         StrengthGauge(plate, "Enemy", "Enemy castle", BattleLook.EnemyLabel, BattleLook.EnemyBar, fromLeft: false);
-        Label("Versus", plate, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(64, 36)), "VS", 22f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true);
+        ui.Label("Versus", plate, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(64, 36)), "VS", 22f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true);
     }
 
     /// <summary>One side's castle strength: a caption, a bar on a dark plate, and the number on the bar.</summary>
@@ -229,24 +235,24 @@ public sealed class BattleScreen
         var anchor = new Vector2(fromLeft ? 0 : 1, 0);
         float x = fromLeft ? Margin : -Margin;
         var barSize = new Vector2(250, 28);
-        Label(side + " castle caption", plate, RectTransform.At(anchor, new Vector2(x, 8), new Vector2(250, 24)), caption, 18f, captionColour,
+        ui.Label(side + " castle caption", plate, RectTransform.At(anchor, new Vector2(x, 8), new Vector2(250, 24)), caption, 18f, captionColour,
             fromLeft ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, bold: true);
-        var back = Panel(side + " castle strength plate", plate, RectTransform.At(anchor, new Vector2(x, 38), barSize), BattleLook.BarBack);
-        var bar = Picture(side + " castle strength bar", back, RectTransform.Stretch(2, 2, 2, 2), null);
+        var back = ui.Panel(side + " castle strength plate", plate, RectTransform.At(anchor, new Vector2(x, 38), barSize), BattleLook.BarBack);
+        var bar = ui.Picture(side + " castle strength bar", back, RectTransform.Stretch(2, 2, 2, 2), null);
         bar.color = barColour;
-        var number = Label(side + " castle strength text", back, RectTransform.Stretch(), "", 18f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
+        var number = ui.Label(side + " castle strength text", back, RectTransform.Stretch(), "", 18f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
         Rim(number.gameObject);
     }
 
     private void BuildUnitCounts()
     {
-        var counts = Panel("Amount of units label", GamePanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(440, 34)));
-        Label("Unit counts", counts, RectTransform.Stretch(), "Player Units: 0  |  Enemy Units: 0", 18f, BattleLook.Light, TextAnchor.MiddleCenter);
+        var counts = ui.Panel("Amount of units label", GamePanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(440, 34)));
+        ui.Label("Unit counts", counts, RectTransform.Stretch(), "Player Units: 0  |  Enemy Units: 0", 18f, BattleLook.Light, TextAnchor.MiddleCenter);
         // The mission's goals, one plate each, under the counts.
         for (int i = 0; i < 2; i++)
         {
-            var plate = Panel(i == 0 ? "Mission progress" : "Mission progress 2", GamePanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 136 + i * 36), new Vector2(300, 32)), border: BattleLook.CardBorder);
-            ProgressLines[i].Add(Label("Progress", plate, RectTransform.Stretch(), "", 19f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true));
+            var plate = ui.Panel(i == 0 ? "Mission progress" : "Mission progress 2", GamePanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 136 + i * 36), new Vector2(300, 32)), border: BattleLook.CardBorder);
+            ProgressLines[i].Add(ui.Label("Progress", plate, RectTransform.Stretch(), "", 19f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true));
             ProgressPlates[i] = plate;
         }
     }
@@ -262,8 +268,8 @@ public sealed class BattleScreen
         const float padX = 14f, padY = 10f;
         float width = RosterSlots * RosterButtonWidth + (RosterSlots - 1) * RosterSpacing + 2 * padX;
         float height = RosterButtonHeight + 2 * padY;
-        var panel = Panel("Character panel", GamePanel, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(width, height)));
-        var row = Node("Character buttons", panel, RectTransform.Stretch());
+        var panel = ui.Panel("Character panel", GamePanel, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(width, height)));
+        var row = ui.Node("Character buttons", panel, RectTransform.Stretch());
         row.Add(new HorizontalLayoutGroup
         {
             spacing = RosterSpacing,
@@ -280,9 +286,9 @@ public sealed class BattleScreen
     {
         var size = new Vector2(100, 100);
         BombButton = PictureButton("Bomb button", RectTransform.At(new Vector2(0, 1), new Vector2(Margin, -32), size), BattleArt.BombFace, "Bomb");
-        var barBack = Panel("Loading bar plate", GamePanel, RectTransform.At(new Vector2(0, 1), new Vector2(Margin, -12), new Vector2(size.X, 14)), BattleLook.BarBack);
-        var loading = Picture("Loading bar", barBack, RectTransform.Stretch(2, 2, 2, 2), null);
-        loading.color = BattleLook.EnemyBar;
+        var barBack = ui.Panel("Loading bar plate", GamePanel, RectTransform.At(new Vector2(0, 1), new Vector2(Margin, -12), new Vector2(size.X, 14)), BattleLook.BarBack);
+        var loading = ui.Picture("Loading bar", barBack, RectTransform.Stretch(2, 2, 2, 2), null);
+        loading.color = Colors.Red;
         loading.fillAmount = 0f;
         SelectButton = PictureButton("Character selection button", RectTransform.At(new Vector2(0, 1), new Vector2(Margin + size.X + 12, -32), size), BattleArt.SelectFace, "Select");
     }
@@ -290,14 +296,14 @@ public sealed class BattleScreen
     private void BuildMinimap(Camera minimapCamera)
     {
         ShowHideMinimapButton = ToggleButton("Show/hide minimap", RectTransform.At(new Vector2(1, 1), new Vector2(-Margin, -12), new Vector2(96, 38)), "+", "Map");
-        Minimap = Node("Minimap", GamePanel, RectTransform.At(new Vector2(1, 1), new Vector2(-Margin, -12 - 38 - 10), new Vector2(MinimapWidth, MinimapHeight)));
+        Minimap = ui.Node("Minimap", GamePanel, RectTransform.At(new Vector2(1, 1), new Vector2(-Margin, -12 - 38 - 10), new Vector2(MinimapWidth, MinimapHeight)));
         Minimap.Add(new CameraView { camera = minimapCamera });
         Minimap.Add(new MinimapControl { minimapCamera = minimapCamera });
         Minimap.Add(new Outline { effectColor = BattleLook.Border, effectDistance = 2f });
         // The zoom sits on a strip just above the map and goes away with it.
-        var strip = Panel("Minimap zoom strip", Minimap, RectTransform.At(Vector2.Zero, new Vector2(0, -8), new Vector2(MinimapWidth, 32), new Vector2(0, 1)));
-        Label("Zoom caption", strip, RectTransform.At(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(60, 24)), "Zoom", 18f, BattleLook.Muted, TextAnchor.MiddleLeft);
-        var zoom = Node("Minimap zoom", strip, RectTransform.At(new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(MinimapWidth - 76 - 16, 10)));
+        var strip = ui.Panel("Minimap zoom strip", Minimap, RectTransform.At(Vector2.Zero, new Vector2(0, -8), new Vector2(MinimapWidth, 32), new Vector2(0, 1)));
+        ui.Label("Zoom caption", strip, RectTransform.At(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(60, 24)), "Zoom", 18f, BattleLook.Muted, TextAnchor.MiddleLeft);
+        var zoom = ui.Node("Minimap zoom", strip, RectTransform.At(new Vector2(0, 0.5f), new Vector2(76, 0), new Vector2(MinimapWidth - 76 - 16, 10)));
         MinimapZoom = zoom.Add(new Slider
         {
             minValue = MinimapZoomMin,
@@ -312,11 +318,11 @@ public sealed class BattleScreen
     /// <summary>Pause and the three speeds, in a row under the settings button.</summary>
     private void BuildSpeedControls()
     {
-        PauseButton = TextButton("Pause button", GamePanel, RectTransform.At(new Vector2(1, 0), new Vector2(-Margin - 3 * 42 - 6, 124), new Vector2(92, 38)), "Pause", BattleLook.Plain, 18f);
+        PauseButton = ui.TextButton("Pause button", GamePanel, RectTransform.At(new Vector2(1, 0), new Vector2(-Margin - 3 * 42 - 6, 124), new Vector2(92, 38)), "Pause", BattleLook.Plain, 18f);
         for (int i = 0; i < 3; i++)
         {
             string caption = NumberText.Int(i + 1) + "x";
-            SpeedButtons[i] = TextButton("Speed " + caption + " button", GamePanel, RectTransform.At(new Vector2(1, 0), new Vector2(-Margin - (2 - i) * 42, 124), new Vector2(40, 38)), caption, BattleLook.Plain, 18f);
+            SpeedButtons[i] = ui.TextButton("Speed " + caption + " button", GamePanel, RectTransform.At(new Vector2(1, 0), new Vector2(-Margin - (2 - i) * 42, 124), new Vector2(40, 38)), caption, BattleLook.Plain, 18f);
         }
     }
 
@@ -335,12 +341,12 @@ public sealed class BattleScreen
     /// <summary>The under-attack warning under the mission's progress, and its arrow, which hangs over the field.</summary>
     private void BuildCastleAlarm()
     {
-        CastleAlarmBanner = Node("Castle alarm", GamePanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 214), new Vector2(420, 42)));
+        CastleAlarmBanner = ui.Node("Castle alarm", GamePanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 214), new Vector2(420, 42)));
         CastleAlarmBanner.Add(new Image { color = BattleLook.NoticeFill, raycastTarget = false });
         CastleAlarmBanner.Add(new Outline { effectColor = BattleLook.NoticeBorder, effectDistance = 1.5f });
-        CastleAlarmText = Label("Message", CastleAlarmBanner, RectTransform.Stretch(), CastleAlarm.Warning, 22f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
+        CastleAlarmText = ui.Label("Message", CastleAlarmBanner, RectTransform.Stretch(), CastleAlarm.Warning, 22f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
         Rim(CastleAlarmText.gameObject);
-        CastleAlarmArrow = Label("Castle alarm arrow", GamePanel, RectTransform.At(Vector2.Zero, Vector2.Zero, new Vector2(48, 48), new Vector2(0.5f, 0.5f)), "▼", 40f, BattleLook.Defeat, TextAnchor.MiddleCenter, bold: true);
+        CastleAlarmArrow = ui.Label("Castle alarm arrow", GamePanel, RectTransform.At(Vector2.Zero, Vector2.Zero, new Vector2(48, 48), new Vector2(0.5f, 0.5f)), "▼", 40f, BattleLook.Defeat, TextAnchor.MiddleCenter, bold: true);
         Rim(CastleAlarmArrow.gameObject);
     }
 
@@ -350,10 +356,10 @@ public sealed class BattleScreen
     /// <summary>A warning over the roster; it lets the pointer through to the field.</summary>
     private GameObject Notice(string name, float fromBottom, string message)
     {
-        var notice = Node(name, GamePanel, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, fromBottom), new Vector2(400, 44)));
+        var notice = ui.Node(name, GamePanel, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, fromBottom), new Vector2(400, 44)));
         notice.Add(new Image { color = BattleLook.NoticeFill, raycastTarget = false });
         notice.Add(new Outline { effectColor = BattleLook.NoticeBorder, effectDistance = 1.5f });
-        var text = Label("Message", notice, RectTransform.Stretch(), message, 22f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
+        var text = ui.Label("Message", notice, RectTransform.Stretch(), message, 22f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
         Rim(text.gameObject);
         return notice;
     }
@@ -362,25 +368,25 @@ public sealed class BattleScreen
 
     private void BuildMissionPanel(string mission)
     {
-        MissionPanel = Panel("Mission", Canvas, RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(480, 310)), BattleLook.CardFill, BattleLook.CardBorder);
-        Label("Mission title", MissionPanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(440, 48)), "Mission", 40f, BattleLook.Gold, TextAnchor.UpperCenter, bold: true);
-        Label("Mission text", MissionPanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 88), new Vector2(440, 70)), mission, 24f, BattleLook.Light, TextAnchor.UpperCenter);
+        MissionPanel = ui.Panel("Mission", Canvas, RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(480, 310)), BattleLook.CardFill, BattleLook.CardBorder);
+        ui.Label("Mission title", MissionPanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(440, 48)), "Mission", 40f, BattleLook.Gold, TextAnchor.UpperCenter, bold: true);
+        ui.Label("Mission text", MissionPanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 88), new Vector2(440, 70)), mission, 24f, BattleLook.Light, TextAnchor.UpperCenter);
         for (int i = 0; i < 2; i++)
-            ProgressLines[i].Add(Label("Mission progress text", MissionPanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 164 + i * 32), new Vector2(440, 30)), "", 22f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true));
-        MissionCloseButton = TextButton("Mission close button", MissionPanel, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(180, 48)), "Close", BattleLook.GoldButton);
+            ProgressLines[i].Add(ui.Label("Mission progress text", MissionPanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 164 + i * 32), new Vector2(440, 30)), "", 22f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true));
+        MissionCloseButton = ui.TextButton("Mission close button", MissionPanel, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -22), new Vector2(180, 48)), "Close", BattleLook.GoldButton);
     }
 
     /// <summary>Asks before the battle is given up: a press on Surrender by mistake costs nothing.</summary>
     private void BuildSurrenderPanel()
     {
-        SurrenderPanel = Node("Surrender panel", Canvas, RectTransform.Stretch());
+        SurrenderPanel = ui.Node("Surrender panel", Canvas, RectTransform.Stretch());
         SurrenderPanel.Add(new Image { color = BattleLook.Dim });
-        var card = Panel("Surrender card", SurrenderPanel, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 220)), BattleLook.CardFill, BattleLook.CardBorder);
-        Label("Question", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(420, 40)), "Give up this battle?", 32f, BattleLook.Light, TextAnchor.UpperCenter, bold: true);
-        Label("Line", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 78), new Vector2(420, 28)), "It counts as a defeat.", 20f, BattleLook.Muted, TextAnchor.UpperCenter);
+        var card = ui.Panel("Surrender card", SurrenderPanel, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 220)), BattleLook.CardFill, BattleLook.CardBorder);
+        ui.Label("Question", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(420, 40)), "Give up this battle?", 32f, BattleLook.Light, TextAnchor.UpperCenter, bold: true);
+        ui.Label("Line", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 78), new Vector2(420, 28)), "It counts as a defeat.", 20f, BattleLook.Muted, TextAnchor.UpperCenter);
         var size = new Vector2(180, 52);
-        SurrenderConfirmButton = TextButton("Surrender confirm button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(-100, -28), size, new Vector2(0.5f, 1)), "Surrender", BattleLook.Danger, 22f);
-        KeepFightingButton = TextButton("Keep fighting button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(100, -28), size, new Vector2(0.5f, 1)), "Keep fighting", BattleLook.GoldButton, 22f);
+        SurrenderConfirmButton = ui.TextButton("Surrender confirm button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(-100, -28), size, new Vector2(0.5f, 1)), "Surrender", BattleLook.Danger, 22f);
+        KeepFightingButton = ui.TextButton("Keep fighting button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(100, -28), size, new Vector2(0.5f, 1)), "Keep fighting", BattleLook.GoldButton, 22f);
         SurrenderPanel.SetActive(false);
     }
 
@@ -393,38 +399,39 @@ public sealed class BattleScreen
 
     private void BuildStartPanel(BattleScreenText text)
     {
-        StartPanel = Node("Start panel", Canvas, RectTransform.Stretch());
+        StartPanel = ui.Node("Start panel", Canvas, RectTransform.Stretch());
         StartPanel.Add(new PanelOpacity { alpha = 1f });
         // The dimmed field behind the card also keeps presses off it before the battle starts.
         StartPanel.Add(new Image { color = BattleLook.Dim });
-        var card = Panel("Start card", StartPanel, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 450)), BattleLook.CardFill, BattleLook.CardBorder);
+        var card = ui.Panel("Start card", StartPanel, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 450)), BattleLook.CardFill, BattleLook.CardBorder);
         var top = new Vector2(0.5f, 0);
-        Label("Level", card, RectTransform.At(top, new Vector2(0, 26), new Vector2(600, 26)), text.Level, 20f, BattleLook.Gold, TextAnchor.UpperCenter, bold: true);
-        Label("Title", card, RectTransform.At(top, new Vector2(0, 56), new Vector2(600, 60)), text.Title, 48f, BattleLook.Light, TextAnchor.UpperCenter, bold: true);
-        var divider = Picture("Divider", card, RectTransform.At(top, new Vector2(0, 130), new Vector2(520, 2)), null);
+        ui.Label("Level", card, RectTransform.At(top, new Vector2(0, 26), new Vector2(600, 26)), text.Level, 20f, BattleLook.Gold, TextAnchor.UpperCenter, bold: true);
+        ui.Label("Title", card, RectTransform.At(top, new Vector2(0, 56), new Vector2(600, 60)), text.Title, 48f, BattleLook.Light, TextAnchor.UpperCenter, bold: true);
+        var divider = ui.Picture("Divider", card, RectTransform.At(top, new Vector2(0, 130), new Vector2(520, 2)), null);
         divider.color = BattleLook.CardBorder;
-        Label("Mission heading", card, RectTransform.At(top, new Vector2(0, 148), new Vector2(600, 26)), "MISSION", 20f, BattleLook.Gold, TextAnchor.UpperCenter, bold: true);
-        Label("Start mission text", card, RectTransform.At(top, new Vector2(0, 178), new Vector2(600, 66)), text.Mission, 28f, BattleLook.Light, TextAnchor.UpperCenter, bold: true);
-        Label("How to play", card, RectTransform.At(top, new Vector2(0, 250), new Vector2(600, 96)), text.HowToPlay, 18f, BattleLook.Muted, TextAnchor.UpperCenter);
-        StartButton = TextButton("Start button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(260, 58)), "Start battle", BattleLook.GoldButton, 26f);
-        UnitsButton = TextButton("Units button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(-232, -28), new Vector2(150, 58)), "Units", BattleLook.Plain, 24f);
+        ui.Label("Mission heading", card, RectTransform.At(top, new Vector2(0, 148), new Vector2(600, 26)), "MISSION", 20f, BattleLook.Gold, TextAnchor.UpperCenter, bold: true);
+        ui.Label("Start mission text", card, RectTransform.At(top, new Vector2(0, 178), new Vector2(600, 66)), text.Mission, 28f, BattleLook.Light, TextAnchor.UpperCenter, bold: true);
+        ui.Label("How to play", card, RectTransform.At(top, new Vector2(0, 250), new Vector2(600, 96)), text.HowToPlay, 18f, BattleLook.Muted, TextAnchor.UpperCenter);
+        // Units and Start side by side, the pair centred on the card.
+        StartButton = ui.TextButton("Start button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(85, -28), new Vector2(260, 58)), "Start battle", BattleLook.GoldButton, 26f);
+        UnitsButton = ui.TextButton("Units button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(-140, -28), new Vector2(150, 58)), "Units", BattleLook.Plain, 24f);
     }
 
     private GameObject EndPanel(string name, string title, string line, Color titleColour, string restartName, string restartCaption, string quitName, out Button restart, out Button quit)
     {
-        var panel = Node(name, Canvas, RectTransform.Stretch());
+        var panel = ui.Node(name, Canvas, RectTransform.Stretch());
         panel.Add(new Image { color = BattleLook.Dim });
-        var card = Panel(name + " card", panel, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 560)), BattleLook.CardFill, BattleLook.CardBorder);
+        var card = ui.Panel(name + " card", panel, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 560)), BattleLook.CardFill, BattleLook.CardBorder);
         var top = new Vector2(0.5f, 0);
-        var heading = Label("Title", card, RectTransform.At(top, new Vector2(0, 26), new Vector2(640, 72)), title, 60f, titleColour, TextAnchor.UpperCenter, bold: true);
+        var heading = ui.Label("Title", card, RectTransform.At(top, new Vector2(0, 26), new Vector2(640, 72)), title, 60f, titleColour, TextAnchor.UpperCenter, bold: true);
         Rim(heading.gameObject);
-        Label("Line", card, RectTransform.At(top, new Vector2(0, 104), new Vector2(640, 30)), line, 22f, BattleLook.Muted, TextAnchor.UpperCenter);
-        FigureTexts.Add(Label("Battle figures", card, RectTransform.At(top, new Vector2(0, 142), new Vector2(660, 56)), "", 19f, BattleLook.Light, TextAnchor.UpperCenter));
+        ui.Label("Line", card, RectTransform.At(top, new Vector2(0, 104), new Vector2(640, 30)), line, 22f, BattleLook.Muted, TextAnchor.UpperCenter);
+        FigureTexts.Add(ui.Label("Battle figures", card, RectTransform.At(top, new Vector2(0, 142), new Vector2(660, 56)), "", 19f, BattleLook.Light, TextAnchor.UpperCenter));
         Charts.Add(Chart(card));
         var bottom = new Vector2(0.5f, 1);
         var buttonSize = new Vector2(190, 54);
-        restart = TextButton(restartName, card, RectTransform.At(bottom, new Vector2(-105, -34), buttonSize, new Vector2(0.5f, 1)), restartCaption, BattleLook.GoldButton, 24f);
-        quit = TextButton(quitName, card, RectTransform.At(bottom, new Vector2(105, -34), buttonSize, new Vector2(0.5f, 1)), "Quit", BattleLook.Plain, 24f);
+        restart = ui.TextButton(restartName, card, RectTransform.At(bottom, new Vector2(-105, -34), buttonSize, new Vector2(0.5f, 1)), restartCaption, BattleLook.GoldButton, 24f);
+        quit = ui.TextButton(quitName, card, RectTransform.At(bottom, new Vector2(105, -34), buttonSize, new Vector2(0.5f, 1)), "Quit", BattleLook.Plain, 24f);
         return panel;
     }
 
@@ -439,14 +446,16 @@ public sealed class BattleScreen
     private ChartDots Chart(GameObject card)
     {
         var size = new Vector2(560, 150);
-        var plate = Panel("Battle chart", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 214), size + new Vector2(20, 20)), BattleLook.BarBack);
-        var area = Node("Chart area", plate, RectTransform.Stretch(10, 10, 10, 10));
+        var plate = ui.Panel("Battle chart", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 214), size + new Vector2(20, 20)), BattleLook.BarBack);
+        var area = ui.Node("Chart area", plate, RectTransform.Stretch(10, 10, 10, 10));
+        // The player's dots are the larger of each pair, so where both lines meet (both castles whole)
+        // the player's shows round the opponent's instead of under it.
         var look = new (string Caption, Color Colour, float Dot)[]
         {
-            ("Your castle", BattleLook.PlayerBar, 7f),
-            ("Enemy castle", BattleLook.EnemyBar, 7f),
-            ("Your army", BattleLook.PlayerLabel, 4f),
-            ("Enemy army", BattleLook.EnemyLabel, 4f),
+            ("Your castle", BattleLook.PlayerBar, 9f),
+            ("Enemy castle", BattleLook.EnemyBar, 5f),
+            ("Your army", BattleLook.PlayerLabel, 6f),
+            ("Enemy army", BattleLook.EnemyLabel, 3.5f),
         };
         var chart = new ChartDots { plate = area.GetComponent<RectTransform>(), size = size, lines = new RectTransform?[look.Length][] };
         for (int l = 0; l < look.Length; l++)
@@ -454,16 +463,16 @@ public sealed class BattleScreen
             var dots = new RectTransform?[ChartDotsPerLine];
             for (int d = 0; d < dots.Length; d++)
             {
-                var dot = Node("Chart dot", area, RectTransform.At(Vector2.Zero, Vector2.Zero, new Vector2(look[l].Dot, look[l].Dot), new Vector2(0.5f, 0.5f)));
+                var dot = ui.Node("Chart dot", area, RectTransform.At(Vector2.Zero, Vector2.Zero, new Vector2(look[l].Dot, look[l].Dot), new Vector2(0.5f, 0.5f)));
                 dot.Add(new Image { color = look[l].Colour, raycastTarget = false });
                 dot.SetActive(false);
                 dots[d] = dot.GetComponent<RectTransform>();
             }
             chart.lines[l] = dots;
             float x = -size.X / 2 + 20 + l * 140;
-            var key = Picture("Legend key", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(x, 398), new Vector2(look[l].Dot + 3, look[l].Dot + 3), new Vector2(0.5f, 0.5f)), null);
+            var key = ui.Picture("Legend key", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(x, 398), new Vector2(look[l].Dot + 3, look[l].Dot + 3), new Vector2(0.5f, 0.5f)), null);
             key.color = look[l].Colour;
-            Label("Legend", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(x + 10, 386), new Vector2(126, 24), new Vector2(0, 0)), look[l].Caption, 16f, BattleLook.Muted, TextAnchor.MiddleLeft);
+            ui.Label("Legend", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(x + 10, 386), new Vector2(126, 24), new Vector2(0, 0)), look[l].Caption, 16f, BattleLook.Muted, TextAnchor.MiddleLeft);
         }
         return chart;
     }
@@ -479,7 +488,7 @@ public sealed class BattleScreen
             rect.sizeDelta = buttonSize;
         }
         var card = VictoryRestartButton.transform.parent!.gameObject;
-        NextButton = TextButton("Next button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -34), buttonSize, new Vector2(0.5f, 1)), "Next", BattleLook.GoldButton, 24f);
+        NextButton = ui.TextButton("Next button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -34), buttonSize, new Vector2(0.5f, 1)), "Next", BattleLook.GoldButton, 24f);
     }
 
     // ---------------------------------------------------------------- the roster button
@@ -538,50 +547,17 @@ public sealed class BattleScreen
 
     // ---------------------------------------------------------------- widgets
 
-    private GameObject Node(string name, GameObject parent, RectTransform rect)
-    {
-        var obj = world.CreateObject(name, parent.transform);
-        obj.Add(rect);
-        return obj;
-    }
-
-    /// <summary>A dark translucent plate with a light border.</summary>
-    private GameObject Panel(string name, GameObject parent, RectTransform rect, Color? fill = null, Color? border = null)
-    {
-        var panel = Node(name, parent, rect);
-        panel.Add(new Image { color = fill ?? BattleLook.PanelFill });
-        panel.Add(new Outline { effectColor = border ?? BattleLook.Border, effectDistance = 1.5f });
-        return panel;
-    }
-
-    /// <summary>A picture (or, without one, a flat rectangle) that lets the pointer through.</summary>
-    private Image Picture(string name, GameObject parent, RectTransform rect, Sprite? sprite)
-        => Node(name, parent, rect).Add(new Image { sprite = sprite, preserveAspect = sprite is not null, raycastTarget = false });
-
-    private Text Label(string name, GameObject parent, RectTransform rect, string text, float size, Color colour, TextAnchor alignment, bool bold = false)
-        => Node(name, parent, rect).Add(new Text { text = text, fontSize = size, color = colour, alignment = alignment, bold = bold });
-
     /// <summary>A dark rim round a label's letters, so it reads over the bright field.</summary>
     private static void Rim(GameObject label) => label.Add(new Outline { effectColor = new Color(0f, 0f, 0f, 0.75f), effectDistance = 2f });
-
-    private Button TextButton(string name, GameObject parent, RectTransform rect, string caption, BattleButtonLook look, float size = 22f)
-    {
-        var obj = Node(name, parent, rect);
-        obj.Add(new Image { color = look.Fill });
-        var button = obj.Add(BattleLook.Tints(new Button()));
-        obj.Add(new Outline { effectColor = look.Border, effectDistance = 1.5f });
-        Label("Label", obj, RectTransform.Stretch(), caption, size, look.Text, TextAnchor.MiddleCenter, bold: true);
-        return button;
-    }
 
     /// <summary>A button with a painted face and a caption along its bottom edge.</summary>
     private Button PictureButton(string name, RectTransform rect, Sprite face, string caption)
     {
-        var obj = Node(name, GamePanel, rect);
+        var obj = ui.Node(name, GamePanel, rect);
         obj.Add(new Image { sprite = face });
         var button = obj.Add(BattleLook.Tints(new Button()));
         obj.Add(new Outline { effectColor = BattleLook.Border, effectDistance = 1.5f });
-        var label = Label("Label", obj, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(rect.sizeDelta.X, 24)), caption, 18f, BattleLook.Light, TextAnchor.LowerCenter, bold: true);
+        var label = ui.Label("Label", obj, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(rect.sizeDelta.X, 24)), caption, 18f, BattleLook.Light, TextAnchor.LowerCenter, bold: true);
         Rim(label.gameObject);
         return button;
     }
@@ -589,12 +565,12 @@ public sealed class BattleScreen
     /// <summary>A small show/hide switch: its first label is the sign the manager flips between "-" and "+".</summary>
     private Button ToggleButton(string name, RectTransform rect, string sign, string caption)
     {
-        var obj = Node(name, GamePanel, rect);
+        var obj = ui.Node(name, GamePanel, rect);
         obj.Add(new Image { color = BattleLook.Plain.Fill });
         var button = obj.Add(BattleLook.Tints(new Button()));
         obj.Add(new Outline { effectColor = BattleLook.Border, effectDistance = 1.5f });
-        Label("Sign", obj, RectTransform.At(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(26, 34)), sign, 26f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true);
-        Label("Caption", obj, RectTransform.At(new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(56, 34)), caption, 18f, BattleLook.Light, TextAnchor.MiddleLeft);
+        ui.Label("Sign", obj, RectTransform.At(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(26, 34)), sign, 26f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true);
+        ui.Label("Caption", obj, RectTransform.At(new Vector2(0, 0.5f), new Vector2(36, 0), new Vector2(56, 34)), caption, 18f, BattleLook.Light, TextAnchor.MiddleLeft);
         return button;
     }
 }
@@ -617,10 +593,12 @@ internal static class BattleLook
     public static readonly Color Income = new(0.62f, 1f, 0.45f, 1f);
     public static readonly Color Highlight = new(1f, 0.8f, 0.25f, 1f);
     public static readonly Color Defeat = new(0.95f, 0.32f, 0.26f, 1f);
-    public static readonly Color PlayerLabel = new(0.55f, 0.72f, 1f, 1f);
-    public static readonly Color PlayerBar = new(0.22f, 0.48f, 1f, 1f);
-    public static readonly Color EnemyLabel = new(1f, 0.58f, 0.52f, 1f);
-    public static readonly Color EnemyBar = new(0.9f, 0.2f, 0.16f, 1f);
+
+    // The sides' colours come from the palette in use; the screen's side tint follows a change.
+    public static Color PlayerLabel => SidePalette.Current.Player.Label;
+    public static Color PlayerBar => SidePalette.Current.Player.Bar;
+    public static Color EnemyLabel => SidePalette.Current.Opponent.Label;
+    public static Color EnemyBar => SidePalette.Current.Opponent.Bar;
     public static readonly Color NoticeFill = new(0.45f, 0.07f, 0.05f, 0.88f);
     public static readonly Color NoticeBorder = new(1f, 0.7f, 0.5f, 0.7f);
 

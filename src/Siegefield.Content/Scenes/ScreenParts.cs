@@ -4,7 +4,7 @@ using Siegefield.Engine.UI;
 
 namespace Siegefield.Content.Scenes;
 
-/// <summary>Widgets in the battle screen's look, for the screens beside it (settings, shop, menu, map, touch overlay).</summary>
+/// <summary>Widgets in the battle screen's look, for it and the screens beside it (settings, shop, menu, map, touch overlay).</summary>
 internal sealed class ScreenParts
 {
     private readonly World world;
@@ -26,6 +26,7 @@ internal sealed class ScreenParts
         return obj;
     }
 
+    /// <summary>A dark translucent plate with a light border.</summary>
     public GameObject Panel(string name, GameObject parent, RectTransform rect, Color? fill = null, Color? border = null)
     {
         var panel = Node(name, parent, rect);
@@ -46,6 +47,7 @@ internal sealed class ScreenParts
     public Text Label(string name, GameObject parent, RectTransform rect, string text, float size, Color colour, TextAnchor alignment, bool bold = false)
         => Node(name, parent, rect).Add(new Text { text = text, fontSize = size, color = colour, alignment = alignment, bold = bold });
 
+    /// <summary>A picture (or, without one, a flat rectangle) that lets the pointer through.</summary>
     public Image Picture(string name, GameObject parent, RectTransform rect, Sprite? sprite)
         => Node(name, parent, rect).Add(new Image { sprite = sprite, preserveAspect = sprite is not null, raycastTarget = false });
 

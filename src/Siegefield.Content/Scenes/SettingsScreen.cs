@@ -3,6 +3,7 @@ using Siegefield.Engine.Core;
 using Siegefield.Engine.Quality;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Progression;
+using Siegefield.Game.Shared;
 
 namespace Siegefield.Content.Scenes;
 
@@ -24,7 +25,7 @@ public static class SettingsTable
 
 /// <summary>
 /// The settings screen of every battle and of the menu: its own canvas over everything else (the
-/// roster's drag preview hangs under it too), the four tabs with their lists and sliders, and
+/// roster's drag preview hangs under it too), the five tabs with their lists and sliders, and
 /// the close button. Every widget event is bound to its <see cref="Settings"/> operation.
 /// </summary>
 public static class SettingsScreen
@@ -56,11 +57,12 @@ public static class SettingsScreen
             ("Sound tab button", "Sound", settings.MusicPanelActive),
             ("Lighting tab button", "Lighting", settings.LightningPanelActive),
             ("Camera tab button", "Camera", settings.CameraPanelActive),
+            ("Display tab button", "Display", settings.DisplayPanelActive),
         };
         var tabButtons = new Image[tabs.Length];
         for (int i = 0; i < tabs.Length; i++)
         {
-            var tab = ui.TextButton(tabs[i].Name, card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(-255 + 170 * i, 80), new Vector2(160, 44)), tabs[i].Caption, BattleLook.Plain, 20f);
+            var tab = ui.TextButton(tabs[i].Name, card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(-284 + 142 * i, 80), new Vector2(134, 44)), tabs[i].Caption, BattleLook.Plain, 20f);
             tab.onClick.Add(tabs[i].Open);
             tabButtons[i] = tab.gameObject.GetComponent<Image>()!;
             int chosen = i;
@@ -97,6 +99,10 @@ public static class SettingsScreen
         settings.camZoomSpeedSlider = Bar(ui, camera, 1, "Zoom speed", "Camera zoom speed slider", SettingsTable.CamZoomSpeed, settings.SetCamZoomSpeed);
         settings.camMouseSensitivitySlider = Bar(ui, camera, 2, "Turn speed", "Camera sensitivity slider", SettingsTable.CamMouseSensitivity, settings.SetCamMouseSensitivity);
         settings.camClampAngleSlider = Bar(ui, camera, 3, "Pitch limit", "Camera pitch limit slider", SettingsTable.CamClampAngle, settings.SetCamClampAngle);
+
+        var display = Tab(ui, card, Settings.DisplayPanelName);
+        settings.colourPaletteDropdown = List(ui, display, 0, "Colours", "Colour palette dropdown", Array.ConvertAll(SidePalette.All, p => p.Name), settings.SetColourPalette);
+        settings.healthBarsDropdown = List(ui, display, 1, "Health bars", "Health bars dropdown", HealthBars.Choices, settings.SetHealthBars);
 
         var close = ui.TextButton("Close settings button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(200, 50)), "Close", BattleLook.GoldButton, 24f);
         close.onClick.Add(settings.closeSettingsMenu);

@@ -40,6 +40,7 @@ public sealed class CastleTemplates
         model.Add(new Castle { lives = tuning.Lives, size = tuning.Size, fracture = rubble });
         model.Add(new BoxCollider { size = tuning.Footprint, center = new Vector3(0, tuning.Footprint.Y / 2f, 0) });
         model.Add(new NavObstacle { size = new Vector3(tuning.Footprint.X, 0, tuning.Footprint.Z) });
+        model.Add(new SideTint());
         return model;
     }
 }

@@ -3,27 +3,25 @@ using Siegefield.Game.Shared;
 
 namespace Siegefield.Content.Units;
 
-/// <summary>Who a soldier is and whom it fights: its tag, its enemies' tags and its colour.</summary>
-public sealed record Side(string Tag, string AttackTag, string AttackCastleTag, Color Colour, bool PaysBounty)
+/// <summary>Who a soldier is and whom it fights: its tag, its enemies' tags and its colours.</summary>
+public sealed record Side(string Tag, string AttackTag, string AttackCastleTag, bool IsPlayer, bool PaysBounty)
 {
-    public static readonly Side Player = new(Tags.Knight, Tags.Enemy, Tags.EnemyCastle, new Color(0.18f, 0.38f, 0.85f), PaysBounty: false)
-    {
-        MarkColour = new Color(0.2f, 0.55f, 1f, 1f),
-        RoundMark = true,
-    };
+    public static readonly Side Player = new(Tags.Knight, Tags.Enemy, Tags.EnemyCastle, IsPlayer: true, PaysBounty: false) { RoundMark = true };
 
-    public static readonly Side Opponent = new(Tags.Enemy, Tags.Knight, Tags.PlayerCastle, new Color(0.82f, 0.2f, 0.16f), PaysBounty: true)
-    {
-        MarkColour = new Color(1f, 0.6f, 0.05f, 1f),
-        RoundMark = false,
-    };
+    public static readonly Side Opponent = new(Tags.Enemy, Tags.Knight, Tags.PlayerCastle, IsPlayer: false, PaysBounty: true) { RoundMark = false };
+
+    /// <summary>The side's colours in the palette in use: what is built now is built in them, and its <see cref="SideTint"/> follows a change.</summary>
+    public SideColours Colours => IsPlayer ? SidePalette.Current.Player : SidePalette.Current.Opponent;
+
+    /// <summary>The figures' and castles' colour.</summary>
+    public Color Colour => Colours.Cloth;
 
     /// <summary>
     /// The side's colour for what must be told apart at a glance, whoever looks: the health bar over a
-    /// soldier and the mark on the ground under it. Blue against orange stays apart for the common kinds
-    /// of colour blindness, where the tunics' blue and red, and red and green, do not always.
+    /// soldier and the mark on the ground under it. It differs from the other side's in lightness and
+    /// hue in every palette, and from the grass.
     /// </summary>
-    public Color MarkColour { get; init; }
+    public Color MarkColour => Colours.Mark;
 
     /// <summary>The mark's shape, the cue that does not rely on colour: a disc for the player's soldiers, a diamond for the opponent's.</summary>
     public bool RoundMark { get; init; }

@@ -24,7 +24,7 @@ public sealed class UnitTemplates
     /// Soldiers are drawn this much larger than they fight: seen whole, a battlefield makes true-size
     /// figures specks. Their reach, paths and colliders keep their true size.
     /// </summary>
-    public const float FigureDrawScale = 2f;
+    public const float FigureDrawScale = 2.4f;
 
     public UnitTemplates(Side side, Sounds sounds)
     {
@@ -35,6 +35,7 @@ public sealed class UnitTemplates
         Archer = MakeArcher();
         Wizard = MakeWizard();
         Giant = Soldier(UnitTable.Giant, UnitModels.Giant(side.Colour), ragdoll: null, radius: 0.8f, height: 3.2f);
+        Giant.GetComponent<Character>()!.attackAudio = sounds.Smash;
     }
 
     public Side Side { get; }
@@ -54,6 +55,7 @@ public sealed class UnitTemplates
     private GameObject MakeArcher()
     {
         var t = Soldier(UnitTable.Archer, UnitModels.Archer(Side.Colour), ragdoll: null);
+        t.GetComponent<Character>()!.attackAudio = null; // an archer's fight is heard in its shots
         t.Add(new archer
         {
             arrow = ArrowTemplate(),
@@ -82,6 +84,7 @@ public sealed class UnitTemplates
         t.name = stats.Name;
         t.tag = Side.Tag;
         t.Add(new DrawScale { scale = FigureDrawScale });
+        t.Add(new SideTint());
         t.Add(new NavAgent { speed = stats.Speed, acceleration = 10f, angularSpeed = 540f, stoppingDistance = stats.StoppingDistance, radius = radius });
         t.Add(new AudioSource { loop = true, volume = 0.35f });
         t.Add(new CapsuleCollider { radius = radius, height = height, center = new Vector3(0, height / 2f, 0) });
@@ -164,6 +167,7 @@ public sealed class UnitTemplates
             maxParticles = 28,
         });
         burst.Add(new DeleteParticles { lifetime = 1.5f });
+        burst.Add(new SideTint());
         return burst;
     }
 
@@ -171,6 +175,7 @@ public sealed class UnitTemplates
     {
         var body = UnitModels.Body(side.Colour);
         body.Add(new DeleteParticles { lifetime = 6f });
+        body.Add(new SideTint());
         return body;
     }
 

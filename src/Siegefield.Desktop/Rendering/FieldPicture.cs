@@ -27,6 +27,10 @@ internal sealed class FieldPicture
     private const float BarHeight = 0.14f;
 
     private readonly Dictionary<Transform, int> shadowOfFigure = new();
+
+    // The figure whose shadow the last part widened: its next part needs no look-up.
+    private Transform? lastFigure;
+    private int lastShadow;
     private ShadowBlob[] shadows = new ShadowBlob[64];
     private int shadowCount;
 
@@ -79,39 +83,74 @@ internal sealed class FieldPicture
         AddShadows();
     }
 
-    // The last figure found with a draw scale: a figure's parts come one after another.
+    // The last figure found with a draw scale, and where it stands: a figure's parts come one after another.
     private Transform? scaledFigure;
     private float figureScale = 1f;
+    private Vector3 figurePivot;
+
+    // The last parent found with no draw scale above it (a castle's, a rock's): its other parts need no search.
+    private Transform? unscaledParent;
 
     /// <summary>The drawing matrix of something in a figure, grown by the nearest <see cref="DrawScale"/> above it.</summary>
     private Matrix4x4 Scaled(Transform part, in Matrix4x4 model)
     {
+        var parent = part.parent;
+        if (parent is not null && ReferenceEquals(parent, unscaledParent) && part.gameObject.GetComponent<DrawScale>() is null)
+            return model;
+        // Most parts belong to the figure before them: following parents is cheaper than asking each for a component.
+        for (var t = part; t is not null; t = t.parent)
+            if (ReferenceEquals(t, scaledFigure))
+                return Grown(model);
         for (var t = part; t is not null; t = t.parent)
         {
-            if (ReferenceEquals(t, scaledFigure))
-                return Grown(t, figureScale, model);
             if (t.gameObject.GetComponent<DrawScale>() is { } drawScale)
             {
                 scaledFigure = t;
                 figureScale = drawScale.scale;
-                return Grown(t, figureScale, model);
+                figurePivot = t.position;
+                return Grown(model);
             }
         }
+        unscaledParent = parent;
         return model;
     }
 
-    private static Matrix4x4 Grown(Transform figure, float scale, in Matrix4x4 model)
+    /// <summary>Grows <paramref name="model"/> by the figure's scale about the figure's own place.</summary>
+    private Matrix4x4 Grown(in Matrix4x4 model)
     {
+        float scale = figureScale;
         if (scale == 1f)
             return model;
-        var pivot = figure.position;
-        return model * Matrix4x4.CreateTranslation(-pivot) * Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(pivot);
+        var grown = model;
+        grown.M11 *= scale; grown.M12 *= scale; grown.M13 *= scale;
+        grown.M21 *= scale; grown.M22 *= scale; grown.M23 *= scale;
+        grown.M31 *= scale; grown.M32 *= scale; grown.M33 *= scale;
+        grown.Translation = figurePivot + (model.Translation - figurePivot) * scale;
+        return grown;
+    }
+
+    /// <summary>
+    /// A part's world matrix, as <see cref="MeshRenderer.WorldMatrix"/> gives it, from one reading of
+    /// each of its transform's world values and without multiplying matrices.
+    /// </summary>
+    private static Matrix4x4 PartMatrix(MeshRenderer r)
+    {
+        r.transform.GetWorld(out var position, out var rotation, out var lossy);
+        var scale = lossy * r.size;
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        m.M11 *= scale.X; m.M12 *= scale.X; m.M13 *= scale.X;
+        m.M21 *= scale.Y; m.M22 *= scale.Y; m.M23 *= scale.Y;
+        m.M31 *= scale.Z; m.M32 *= scale.Z; m.M33 *= scale.Z;
+        m.Translation = Vector3.Transform(r.offset * lossy, rotation) + position;
+        return m;
     }
 
     private void GatherObjects(World world, Camera viewer)
     {
         // Class by class from the world's own lists: no walk over every object and component.
         scaledFigure = null;
+        unscaledParent = null;
+        lastFigure = null;
         var facing = viewer.transform.rotation;
         foreach (var c in world.AllOfClass<MeshRenderer>())
             if (c is MeshRenderer r && r.visible && r.gameObject.Shown)
@@ -146,10 +185,11 @@ internal sealed class FieldPicture
         var c = r.color;
         if (c.a <= 0.003f)
             return;
-        var model = Scaled(r.transform, r.WorldMatrix);
+        var model = Scaled(r.transform, PartMatrix(r));
         // Flat ground (the battlefield, the country round it) gets the grass texture.
         bool ground = r.shape == Shape.Plane;
-        var list = ground ? Ground : c.a >= 0.999f ? Opaque : Translucent;
+        // The ground and the opaque layer are drawn without blending: anything see-through goes with the see-through.
+        var list = c.a < 0.999f ? Translucent : ground ? Ground : Opaque;
         var mode = ground ? ShadeMode.Ground : ShadeMode.Lit;
         list.Add(new Instance((Solid)r.shape, model, new Vector4(c.r, c.g, c.b, c.a), mode));
         if (!r.castsShadow || r.shape == Shape.Plane)
@@ -178,15 +218,18 @@ internal sealed class FieldPicture
         // How far the part's own x and z axes reach across the ground.
         float reach = 0.5f * MathF.Max(new Vector2(model.M11, model.M13).Length(), new Vector2(model.M31, model.M33).Length());
         var at = new Vector2(centre.X, centre.Z);
-        if (!shadowOfFigure.TryGetValue(figure, out int i))
+        int i = lastShadow;
+        if (!ReferenceEquals(figure, lastFigure) && !shadowOfFigure.TryGetValue(figure, out i))
         {
             if (shadowCount == shadows.Length)
                 Array.Resize(ref shadows, shadows.Length * 2);
             i = shadowCount++;
             shadowOfFigure[figure] = i;
+            (lastFigure, lastShadow) = (figure, i);
             shadows[i] = new ShadowBlob { Min = at - new Vector2(reach), Max = at + new Vector2(reach), LowestY = centre.Y, Alpha = alpha };
             return;
         }
+        (lastFigure, lastShadow) = (figure, i);
         ref var blob = ref shadows[i];
         blob.Min = Vector2.Min(blob.Min, at - new Vector2(reach));
         blob.Max = Vector2.Max(blob.Max, at + new Vector2(reach));

@@ -28,10 +28,13 @@ internal sealed class FieldRenderer : IDisposable
     private FieldShader grassShadowed = new(FieldProgram.Ground, shadowed: true);
     private (bool Soft, int Cascades) shadowedMade = (false, 1);
     private readonly ShadowMap shadows = new();
-    private readonly MeshBuilder builder = new(new SolidMeshes());
+    private readonly SliceBuilders builders = new(new SolidMeshes(), SliceBuilders.SlicesFor(Environment.ProcessorCount));
     private readonly GpuStream stream = new();
     private readonly Sunlight sunlight = new();
     private readonly GroundTexture ground = new();
+
+    // Where the processor draws, a slice handed over is started on at once, while the next is handed over.
+    private readonly bool flushSlices = Window.GraphicsDriver.IsSoftware(Window.GraphicsDriver.RendererName());
 
     /// <summary>Texture quality and filter of the ground's grass (see <see cref="GroundTexture.Configure"/>).</summary>
     public void ConfigureGround(int textureLimit, TextureFilter filter) => ground.Configure(textureLimit, filter);
@@ -103,6 +106,8 @@ internal sealed class FieldRenderer : IDisposable
         sunlight.View(camera.transform.position, horizon, MathF.Min(70f, far * 0.5f), MathF.Min(400f, far));
         var pass = new Pass(viewProjection, view, projection, h, camera, shadowed);
 
+        // Solid layers replace what is behind them: blending them would only read every pixel back for nothing.
+        Rlgl.DisableColorBlend();
         Layer(picture.Opaque, solids, pass);
         Layer(picture.Bars, plain, pass);
         if (Layer(picture.Ground, lawn, pass, begin: false))
@@ -113,6 +118,7 @@ internal sealed class FieldRenderer : IDisposable
                 shadows.Bind(lawn, camera);
             DrawBuilt();
         }
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         Layer(picture.Decals, discs, pass);
         // Changing the blend flushes raylib's queue, which lets go of the current shader: each layer takes its own again.
@@ -151,9 +157,9 @@ internal sealed class FieldRenderer : IDisposable
         if (layer.Count == 0)
             return false;
         var eye = pass.Camera.transform;
-        builder.Begin(pass.View, pass.Projection, pass.ViewportHeight, eye.position, eye.forward, pass.Camera.orthographic, sunlight);
-        builder.Add(layer.Items);
-        builder.End();
+        long buildStarted = DrawTimes.Start();
+        builders.Start(layer, pass.View, pass.Projection, pass.ViewportHeight, eye.position, eye.forward, pass.Camera.orthographic, sunlight);
+        DrawTimes.Stop(DrawSection.Build, buildStarted);
         if (begin)
         {
             shader.Begin(pass.ViewProjection);
@@ -164,10 +170,26 @@ internal sealed class FieldRenderer : IDisposable
         return true;
     }
 
-    private void DrawBuilt() => stream.Draw(builder);
+    /// <summary>Hands the layer's slices to the driver in order, each as soon as it is built.</summary>
+    private void DrawBuilt()
+    {
+        for (int i = 0; i < builders.Count; i++)
+        {
+            long waited = DrawTimes.Start();
+            var slice = builders.Slice(i);
+            DrawTimes.Stop(DrawSection.Build, waited);
+            long started = DrawTimes.Start();
+            stream.Draw(slice);
+            if (flushSlices && builders.Count > 1)
+                Window.GraphicsDriver.Flush();
+            DrawTimes.Stop(DrawSection.Submit, started);
+            DrawTimes.Sent(slice.Vertices.Length, slice.Indices.Length / 3);
+        }
+    }
 
     public void Dispose()
     {
+        builders.Dispose();
         stream.Dispose();
         ground.Dispose();
         plain.Dispose();

@@ -58,7 +58,7 @@ internal sealed class FieldShader : IDisposable
         uniform mat4 viewProjection;
 
         out vec4 color;
-        out float radial;
+        out vec2 discAt;
         out vec2 groundAt;
         flat out float mode;
 
@@ -67,10 +67,10 @@ internal sealed class FieldShader : IDisposable
             color = vertexColor;
             groundAt = vertexPosition.xz;
             mode = vertexAux.x;
-            radial = vertexAux.y / 255.0;
+            discAt = vertexAux.zw / 127.5 - 1.0;
             gl_Position = viewProjection * vec4(vertexPosition, 1.0);
         #ifdef SHADOWS
-            ShadowVertex(vertexPosition, vertexAux.z / 255.0);
+            ShadowVertex(vertexPosition, vertexAux.y / 255.0);
         #endif
         }
         """;
@@ -113,13 +113,15 @@ internal sealed class FieldShader : IDisposable
     private const string DiscSource = """
         #version 330
         in vec4 color;
-        in float radial;
+        in vec2 discAt;
         flat in float mode;
 
         out vec4 finalColor;
 
         void main()
         {
+            // Round to the pixel, though drawn on a square.
+            float radial = length(discAt);
             vec4 c = color;
             bool spot = mode > 2.5;
             float fade = 1.0 - smoothstep(spot ? 0.8 : 0.35, 1.0, radial);

@@ -20,12 +20,11 @@ internal sealed class MeshBuilder
     // Solids wider than this (in world units) are hazed corner by corner.
     private const float HazeAcross = 3f;
 
+    // Groups of more triangles than this have those facing away left out here.
+    private const int FewTriangles = 4;
+
     // Smaller than this on screen, a solid is not drawn at all (a distant soldier's eyes).
     private const float SmallestPixels = 0.75f;
-
-    // A box is six squares, each four vertices and two triangles, in face order.
-    private const int BoxFaceVertices = 4;
-    private const int BoxFaceIndices = 6;
 
     private readonly SolidMeshes meshes;
     private FieldVertex[] vertices = new FieldVertex[MaxChunkVertices];
@@ -124,17 +123,46 @@ internal sealed class MeshBuilder
             float pixels = radius * 2f * pixelsPerUnitAtDepthOne / depth;
             if (pixels < SmallestPixels)
                 return;
+            // A round solid's facets show across its roundness: a long thin post needs few, whatever its
+            // length. Sized by its round axes alone, a post is as thin as it looks and a disc as wide.
+            if (instance.Solid is Solid.Cylinder or Solid.Cone or Solid.Capsule)
+                pixels = meshes.BoundingRadius(instance.Solid) * 2f * MathF.Sqrt(MathF.Max(l0, l2)) * pixelsPerUnitAtDepthOne / depth;
             detail = pixels > FinePixels ? 0 : pixels > MiddlePixels ? 1 : 2;
         }
         var mesh = meshes.Mesh(instance.Solid, detail);
-        var positions = mesh.Positions;
-        var normals = mesh.Normals;
-        var radial = mesh.Radial;
-        var meshIndices = mesh.Indices;
-        if (vertexCount - chunkVertexStart + positions.Length > MaxChunkVertices || indexCount - chunkIndexStart + meshIndices.Length > MaxChunkIndices)
-            CloseChunk();
-        EnsureRoom(positions.Length, meshIndices.Length);
+        var groups = mesh.Groups;
 
+        // Which groups go out: the round ones, and the flat ones turned towards the eye (a box
+        // never shows more than three of its faces, a cylinder seen from above not its bottom).
+        uint shown = 0;
+        int sendVertices = 0, sendIndices = 0;
+        for (int g = 0; g < groups.Length; g++)
+        {
+            ref readonly var group = ref groups[g];
+            if (group.Face != MeshGroup.AnyWay)
+            {
+                var axis = (group.Face >> 1) switch { 0 => row0, 1 => row1, _ => row2 };
+                if ((group.Face & 1) == 1)
+                    axis = -axis;
+                float facing = orthographic ? -Vector3.Dot(axis, viewForward) : Vector3.Dot(axis, eye - (origin + axis * 0.5f));
+                if (facing <= 0f)
+                    continue;
+            }
+            shown |= 1u << g;
+            sendVertices += group.VertexCount;
+            sendIndices += group.IndexCount;
+        }
+        if (shown == 0)
+            return;
+        var positions = mesh.Positions;
+        if (mesh.SharesVertices)
+            sendVertices = positions.Length;
+        if (vertexCount - chunkVertexStart + sendVertices > MaxChunkVertices || indexCount - chunkIndexStart + sendIndices > MaxChunkIndices)
+            CloseChunk();
+        EnsureRoom(sendVertices, sendIndices);
+
+        var normals = mesh.Normals;
+        var discAt = mesh.DiscAt;
         // Normals go through the inverse-transpose; for a scaled rotation that is each axis divided by its squared length.
         var n0 = l0 > 1e-20f ? row0 / l0 : Vector3.Zero;
         var n1 = l1 > 1e-20f ? row1 / l1 : Vector3.Zero;
@@ -147,72 +175,95 @@ internal sealed class MeshBuilder
         // Haze changes slowly with distance: a small solid takes its centre's, a large one each corner's.
         bool hazePerVertex = radius > HazeAcross;
         var (hazeColor, haze) = light.Haze(origin);
+        // Where nothing but the normal changes the colour, vertices that share a normal (a flat face's corners) share it.
+        bool colourByNormal = !hazePerVertex && !grain;
+        var lastNormal = new Vector3(float.NaN);
+        uint packed = Pack(albedo + (hazeColor - albedo) * haze, alpha);
+        uint share = 0;
         int baseVertex = vertexCount - chunkVertexStart;
         bool mirrored = Vector3.Dot(Vector3.Cross(row0, row1), row2) < 0f;
 
-        // Which vertices go out: all of them, or for a box only the faces turned towards the eye
-        // (boxes are most of a soldier, and a box never shows more than three faces).
-        Span<int> rangeStart = stackalloc int[ShapeGeometry.BoxFaces];
-        Span<int> rangeFace = stackalloc int[ShapeGeometry.BoxFaces];
-        int ranges = 0;
-        bool box = instance.Solid == Solid.Box;
-        if (box)
-        {
-            for (int face = 0; face < ShapeGeometry.BoxFaces; face++)
-            {
-                var axis = (face >> 1) switch { 0 => row0, 1 => row1, _ => row2 };
-                if ((face & 1) == 1)
-                    axis = -axis;
-                float facing = orthographic ? -Vector3.Dot(axis, viewForward) : Vector3.Dot(axis, eye - (origin + axis * 0.5f));
-                if (facing > 0f)
-                    rangeFace[ranges++] = face;
-            }
-        }
-
-        // The coarsest box shares its eight corners between faces: it sends them all.
-        bool faceVertices = box && positions.Length == ShapeGeometry.BoxFaces * BoxFaceVertices;
-        var outVertices = vertices.AsSpan(vertexCount, positions.Length);
+        var outVertices = vertices.AsSpan(vertexCount, sendVertices);
         int written = 0;
-        for (int r = 0; r < (faceVertices ? ranges : 1); r++)
+        Vector4? eyeInSolid = null;
+        for (int g = 0; g < groups.Length; g++)
         {
-            int from = faceVertices ? rangeFace[r] * BoxFaceVertices : 0;
-            int to = faceVertices ? from + BoxFaceVertices : positions.Length;
-            rangeStart[r] = written;
-            for (int v = from; v < to; v++)
+            if ((shown & (1u << g)) == 0)
+                continue;
+            ref readonly var group = ref groups[g];
+            int shift = 0;
+            if (!mesh.SharesVertices || written == 0)
             {
-                var p = positions[v];
-                ref var o = ref outVertices[written++];
-                var at = row0 * p.X + row1 * p.Y + row2 * p.Z + origin;
-                var color = albedo;
-                float sunShare = 0f;
-                if (lit)
+                int from = mesh.SharesVertices ? 0 : group.VertexStart;
+                int to = mesh.SharesVertices ? positions.Length : from + group.VertexCount;
+                shift = written - from;
+                for (int v = from; v < to; v++)
                 {
-                    var n = normals[v];
-                    color = Sunlight.Lit(n0 * n.X + n1 * n.Y + n2 * n.Z, grain ? albedo * Sunlight.Grain(at) : albedo, out sunShare);
+                    var p = positions[v];
+                    ref var o = ref outVertices[written++];
+                    var at = row0 * p.X + row1 * p.Y + row2 * p.Z + origin;
+                    if (lit)
+                    {
+                        var n = normals[v];
+                        if (!colourByNormal || n != lastNormal)
+                        {
+                            lastNormal = n;
+                            var color = Sunlight.Lit(n0 * n.X + n1 * n.Y + n2 * n.Z, grain ? albedo * Sunlight.Grain(at) : albedo, out float sunShare);
+                            if (hazePerVertex)
+                                (hazeColor, haze) = light.Haze(at);
+                            packed = Pack(color + (hazeColor - color) * haze, alpha);
+                            // The sun's share of what is left after the haze: what a shadow from the sun's shadow maps may take away.
+                            share = (uint)(sunShare * (1f - haze) * 255f + 0.5f) << 8;
+                        }
+                    }
+                    else if (hazePerVertex)
+                    {
+                        (hazeColor, haze) = light.Haze(at);
+                        packed = Pack(albedo + (hazeColor - albedo) * haze, alpha);
+                    }
+                    o.Position = at;
+                    o.Color = packed;
+                    o.Aux = mode | share | ((uint)discAt[v] << 16);
                 }
-                if (hazePerVertex)
-                    (hazeColor, haze) = light.Haze(at);
-                o.Position = at;
-                o.Color = Pack(color + (hazeColor - color) * haze, alpha);
-                // The sun's share of what is left after the haze: what a shadow from the sun's shadow maps may take away.
-                o.Aux = mode | ((uint)radial[v] << 8) | ((uint)(sunShare * (1f - haze) * 255f + 0.5f) << 16);
             }
+            // A round side shows about half its triangles; the driver would set up every one before
+            // finding that out, so those facing away stay here.
+            if (group.Face == MeshGroup.AnyWay && group.IndexCount > FewTriangles * 3)
+            {
+                if (!eyeInSolid.HasValue)
+                    eyeInSolid = Matrix4x4.Invert(instance.Model, out var toSolid)
+                        ? Vector4.Transform(orthographic ? new Vector4(-viewForward, 0f) : new Vector4(eye, 1f), toSolid)
+                        : Vector4.Zero;
+                CopyFacingTriangles(mesh, group, baseVertex + shift, mirrored, eyeInSolid.Value);
+                continue;
+            }
+            CopyTriangles(mesh.Indices, group.IndexStart, group.IndexCount, baseVertex + shift, mirrored);
         }
         vertexCount += written;
+    }
 
-        // A mirrored solid turns its triangles inside out; wind them back so culling keeps the outside.
-        if (box)
+    /// <summary>
+    /// Copies the triangles of <paramref name="group"/> whose front <paramref name="eyeInSolid"/>
+    /// (the eye in the solid's own space; a direction with w 0 for a view from afar) can see; all
+    /// of them if the solid cannot be brought back to its own space (a flattened one gives 0).
+    /// </summary>
+    private void CopyFacingTriangles(SolidMesh mesh, in MeshGroup group, int baseVertex, bool mirrored, Vector4 eyeInSolid)
+    {
+        var meshIndices = mesh.Indices;
+        var planes = mesh.Planes;
+        bool all = eyeInSolid == Vector4.Zero;
+        var outIndices = indices.AsSpan(indexCount, group.IndexCount);
+        int count = 0;
+        for (int t = group.IndexStart; t < group.IndexStart + group.IndexCount; t += 3)
         {
-            // A face's indices point at its own four vertices, which now sit where its range began.
-            for (int r = 0; r < ranges; r++)
-            {
-                int face = rangeFace[r];
-                int shift = faceVertices ? rangeStart[r] - face * BoxFaceVertices : 0;
-                CopyTriangles(meshIndices, face * BoxFaceIndices, BoxFaceIndices, baseVertex + shift, mirrored);
-            }
-            return;
+            if (!all && Vector4.Dot(planes[t / 3], eyeInSolid) <= 0f)
+                continue;
+            outIndices[count] = (ushort)(baseVertex + meshIndices[t]);
+            outIndices[count + 1] = (ushort)(baseVertex + meshIndices[mirrored ? t + 2 : t + 1]);
+            outIndices[count + 2] = (ushort)(baseVertex + meshIndices[mirrored ? t + 1 : t + 2]);
+            count += 3;
         }
-        CopyTriangles(meshIndices, 0, meshIndices.Length, baseVertex, mirrored);
+        indexCount += count;
     }
 
     private void CopyTriangles(ushort[] meshIndices, int start, int count, int baseVertex, bool mirrored)

@@ -534,6 +534,6 @@ internal sealed class ShadowMap : IDisposable
 
         // The library stays loaded for the program's life: raylib's window holds it anyway.
         private static nint Export(string name) =>
-            NativeLibrary.TryLoad(Window.GraphicsDriver.OpenGlLibrary, out var handle) && NativeLibrary.TryGetExport(handle, name, out var export) ? export : 0;
+            NativeLibrary.TryLoad(Window.GraphicsDriver.LibraryName(), out var handle) && NativeLibrary.TryGetExport(handle, name, out var export) ? export : 0;
     }
 }

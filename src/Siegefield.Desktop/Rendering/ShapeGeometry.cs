@@ -20,8 +20,8 @@ internal enum Solid
 }
 
 /// <summary>
-/// One solid's triangles: positions, normals and a radial value (0 at a disc's centre, 1 at its
-/// rim), with indices. Every solid is centred on its origin and one unit across, so a
+/// One solid's triangles: positions, normals and, for a ground disc, where each corner sits on
+/// the disc (-1 to 1 across, the rim at distance 1 from its centre), with indices. Every solid is centred on its origin and one unit across, so a
 /// MeshRenderer's scale is simply its size; the capsule is one unit across and two tall, like the
 /// capsule collider a soldier usually carries. Triangles wind so that the cross product of their
 /// first two edges points outwards.
@@ -30,8 +30,9 @@ internal sealed class ShapeGeometry
 {
     private readonly List<Vector3> positions = new();
     private readonly List<Vector3> normals = new();
-    private readonly List<float> radial = new();
+    private readonly List<Vector2> discAt = new();
     private readonly List<ushort> indices = new();
+    private readonly List<MeshGroup> groups = new();
     private readonly int segments;
     private readonly int rings;
 
@@ -45,9 +46,18 @@ internal sealed class ShapeGeometry
 
     public IReadOnlyList<Vector3> Normals => normals;
 
-    public IReadOnlyList<float> Radial => radial;
+    public IReadOnlyList<Vector2> DiscAt => discAt;
 
     public IReadOnlyList<ushort> Indices => indices;
+
+    /// <summary>
+    /// The solid's parts in order (a box's six faces, a cylinder's side and caps), each a run of
+    /// indices and, unless <see cref="SharesVertices"/>, of the vertices they point at.
+    /// </summary>
+    public IReadOnlyList<MeshGroup> Groups => groups;
+
+    /// <summary>Whether the groups' triangles share one set of vertices (the coarsest box) rather than each owning its own.</summary>
+    public bool SharesVertices { get; private set; }
 
     public int VertexCount => positions.Count;
 
@@ -65,6 +75,15 @@ internal sealed class ShapeGeometry
     {
         var (segments, rings) = Detail[Math.Clamp(detail, 0, DetailLevels - 1)];
         var g = new ShapeGeometry(segments, rings);
+        g.Build(solid, detail);
+        g.CloseGroup();
+        g.Weld();
+        return g;
+    }
+
+    private void Build(Solid solid, int detail)
+    {
+        var g = this;
         switch (solid)
         {
             case Solid.Box when detail >= DetailLevels - 1:
@@ -78,11 +97,14 @@ internal sealed class ShapeGeometry
                 break;
             case Solid.Cylinder:
                 g.Side(0.5f, 0.5f, -0.5f, 0.5f);
+                g.OpenGroup(TopFace);
                 g.Cap(0.5f, Vector3.UnitY);
+                g.OpenGroup(BottomFace);
                 g.Cap(-0.5f, -Vector3.UnitY);
                 break;
             case Solid.Cone:
                 g.Side(0.5f, 0f, -0.5f, 0.5f);
+                g.OpenGroup(BottomFace);
                 g.Cap(-0.5f, -Vector3.UnitY);
                 break;
             case Solid.Capsule:
@@ -96,7 +118,8 @@ internal sealed class ShapeGeometry
                 g.Grid(PlaneCells[Math.Clamp(detail, 0, DetailLevels - 1)]);
                 break;
             case Solid.Disc:
-                g.Cap(0f, Vector3.UnitY, radialRim: true);
+                // A square whose round edge the shader draws: two triangles instead of a many-sided fan.
+                g.DiscSquare();
                 break;
             case Solid.Quad:
                 g.Square(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
@@ -104,7 +127,74 @@ internal sealed class ShapeGeometry
             default:
                 throw new ArgumentOutOfRangeException(nameof(solid), solid, "no geometry for this solid");
         }
-        return g;
+    }
+
+    // Box faces by number, as MeshGroup.Face counts them; caps of round solids use the same numbers.
+    private const int TopFace = 2;
+    private const int BottomFace = 3;
+
+    /// <summary>Starts a new group facing <paramref name="face"/> (or <see cref="MeshGroup.AnyWay"/>), closing the one before.</summary>
+    private void OpenGroup(int face)
+    {
+        CloseGroup();
+        groups.Add(new MeshGroup(positions.Count, 0, indices.Count, 0, face));
+    }
+
+    private void CloseGroup()
+    {
+        if (groups.Count == 0)
+        {
+            // Triangles made before the first group opened (a round side) form a group of their own.
+            if (indices.Count == 0)
+                return;
+            groups.Add(new MeshGroup(0, positions.Count, 0, indices.Count, MeshGroup.AnyWay));
+            return;
+        }
+        var last = groups[^1];
+        groups[^1] = last with { VertexCount = positions.Count - last.VertexStart, IndexCount = indices.Count - last.IndexStart };
+    }
+
+    /// <summary>
+    /// Merges the vertices of a group that are alike in place, normal and place on a disc: a round
+    /// solid's seam and poles repeat them, and each one sent is work for the driver.
+    /// </summary>
+    private void Weld()
+    {
+        if (SharesVertices)
+            return;
+        var remap = new int[positions.Count];
+        var keptPositions = new List<Vector3>(positions.Count);
+        var keptNormals = new List<Vector3>(positions.Count);
+        var keptDiscAt = new List<Vector2>(positions.Count);
+        for (int gi = 0; gi < groups.Count; gi++)
+        {
+            var group = groups[gi];
+            int start = keptPositions.Count;
+            for (int v = group.VertexStart; v < group.VertexStart + group.VertexCount; v++)
+            {
+                int same = -1;
+                for (int k = start; k < keptPositions.Count && same < 0; k++)
+                    if (Vector3.DistanceSquared(keptPositions[k], positions[v]) < 1e-12f && Vector3.DistanceSquared(keptNormals[k], normals[v]) < 1e-10f && keptDiscAt[k] == discAt[v])
+                        same = k;
+                if (same < 0)
+                {
+                    same = keptPositions.Count;
+                    keptPositions.Add(positions[v]);
+                    keptNormals.Add(normals[v]);
+                    keptDiscAt.Add(discAt[v]);
+                }
+                remap[v] = same;
+            }
+            groups[gi] = group with { VertexStart = start, VertexCount = keptPositions.Count - start };
+        }
+        for (int i = 0; i < indices.Count; i++)
+            indices[i] = (ushort)remap[indices[i]];
+        positions.Clear();
+        positions.AddRange(keptPositions);
+        normals.Clear();
+        normals.AddRange(keptNormals);
+        discAt.Clear();
+        discAt.AddRange(keptDiscAt);
     }
 
     /// <summary>Whether the solid has coarser versions worth switching to when small on screen.</summary>
@@ -113,11 +203,11 @@ internal sealed class ShapeGeometry
     // Light and haze are worked out at the corners, so a large field needs corners to show them.
     private static readonly int[] PlaneCells = { 40, 8, 1 };
 
-    private void Add(Vector3 p, Vector3 n, float r = 0f)
+    private void Add(Vector3 p, Vector3 n, Vector2 onDisc = default)
     {
         positions.Add(p);
         normals.Add(n);
-        radial.Add(r);
+        discAt.Add(onDisc);
     }
 
     /// <summary>A triangle, turned if need be so that it faces along <paramref name="outward"/>.</summary>
@@ -145,12 +235,14 @@ internal sealed class ShapeGeometry
 
     private void AddBox()
     {
-        Square(Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, 0.5f);
-        Square(-Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, 0.5f);
-        Square(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, 0.5f);
-        Square(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, 0.5f);
-        Square(Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, 0.5f);
-        Square(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, 0.5f);
+        for (int face = 0; face < BoxFaces; face++)
+        {
+            OpenGroup(face);
+            var normal = MeshGroup.Axis(face);
+            var u = face < 2 ? Vector3.UnitY : Vector3.UnitX;
+            var v = face < 4 ? Vector3.UnitZ : Vector3.UnitY;
+            Square(normal, u, v, 0.5f);
+        }
     }
 
     /// <summary>
@@ -165,12 +257,16 @@ internal sealed class ShapeGeometry
             Add(corner, Vector3.Normalize(corner));
         }
         // Each face: its corners in order round it, and the axis it faces; faces in the same order as the sharp box's.
-        Quad(1, 3, 7, 5, Vector3.UnitX);
-        Quad(0, 2, 6, 4, -Vector3.UnitX);
-        Quad(2, 3, 7, 6, Vector3.UnitY);
-        Quad(0, 1, 5, 4, -Vector3.UnitY);
-        Quad(4, 5, 7, 6, Vector3.UnitZ);
-        Quad(0, 1, 3, 2, -Vector3.UnitZ);
+        SharesVertices = true;
+        ReadOnlySpan<int> corners = [1, 3, 7, 5, 0, 2, 6, 4, 2, 3, 7, 6, 0, 1, 5, 4, 4, 5, 7, 6, 0, 1, 3, 2];
+        for (int face = 0; face < BoxFaces; face++)
+        {
+            OpenGroup(face);
+            // Groups of a shared-vertex solid own no vertices of their own.
+            groups[^1] = groups[^1] with { VertexStart = 0 };
+            int c = face * 4;
+            Quad(corners[c], corners[c + 1], corners[c + 2], corners[c + 3], MeshGroup.Axis(face));
+        }
     }
 
     /// <summary>A unit square facing <paramref name="normal"/>, spanned by <paramref name="u"/> and <paramref name="v"/>, <paramref name="lift"/> out from the origin.</summary>
@@ -238,19 +334,29 @@ internal sealed class ShapeGeometry
         RingQuads(first, 1, (topY + bottomY) * 0.5f);
     }
 
-    private void Cap(float y, Vector3 normal, bool radialRim = false)
+    /// <summary>A flat round end: a fan over its rim's corners, two fewer triangles than corners.</summary>
+    private void Cap(float y, Vector3 normal)
     {
-        int centre = positions.Count;
-        // Discs on the ground keep more segments: their soft edge shows a polygon quickly.
-        int capSegments = radialRim ? 16 : segments;
-        Add(new Vector3(0, y, 0), normal);
-        for (int j = 0; j <= capSegments; j++)
+        int first = positions.Count;
+        for (int j = 0; j < segments; j++)
         {
-            float a = MathF.Tau * j / capSegments;
-            Add(new Vector3(MathF.Cos(a) * 0.5f, y, MathF.Sin(a) * 0.5f), normal, radialRim ? 1f : 0f);
+            float a = MathF.Tau * j / segments;
+            Add(new Vector3(MathF.Cos(a) * 0.5f, y, MathF.Sin(a) * 0.5f), normal);
         }
-        for (int j = 0; j < capSegments; j++)
-            Triangle(centre, centre + 1 + j, centre + 2 + j, normal);
+        for (int j = 1; j + 1 < segments; j++)
+            Triangle(first, first + j, first + j + 1, normal);
+    }
+
+    /// <summary>The ground disc's square, facing up, each corner knowing where it sits on the disc.</summary>
+    private void DiscSquare()
+    {
+        int first = positions.Count;
+        for (int i = 0; i < 4; i++)
+        {
+            var across = new Vector2((i & 1) == 0 ? -1f : 1f, (i & 2) == 0 ? -1f : 1f);
+            Add(new Vector3(across.X * 0.5f, 0f, across.Y * 0.5f), Vector3.UnitY, across);
+        }
+        Quad(first, first + 1, first + 3, first + 2, Vector3.UnitY);
     }
 
     private void RingQuads(int first, int bandRings, float centreY)
@@ -265,5 +371,24 @@ internal sealed class ShapeGeometry
                 var outward = mid - new Vector3(0, centreY, 0);
                 Quad(a, a + 1, a + 1 + stride, a + stride, outward);
             }
+    }
+}
+
+/// <summary>
+/// A run of a solid's triangles: <see cref="IndexCount"/> indices from <see cref="IndexStart"/>,
+/// pointing at <see cref="VertexCount"/> vertices from <see cref="VertexStart"/>. A group with a
+/// <see cref="Face"/> is flat and faces one of the solid's six axes (+x, -x, +y, -y, +z, -z by
+/// number): seen from behind, it can be left out without drawing it.
+/// </summary>
+internal readonly record struct MeshGroup(int VertexStart, int VertexCount, int IndexStart, int IndexCount, int Face)
+{
+    /// <summary>The <see cref="Face"/> of a group that is not flat (a round side): always drawn.</summary>
+    public const int AnyWay = -1;
+
+    /// <summary>The outward axis of face number <paramref name="face"/>.</summary>
+    public static Vector3 Axis(int face)
+    {
+        var axis = (face >> 1) switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
+        return (face & 1) == 1 ? -axis : axis;
     }
 }

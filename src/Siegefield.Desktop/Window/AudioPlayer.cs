@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Effects;
@@ -5,51 +7,83 @@ using Siegefield.Engine.Effects;
 namespace Siegefield.Desktop.Window;
 
 /// <summary>
-/// Plays the world's audio sources on the sound device, when there is one. Sound is a nicety: a
-/// machine without a device (a CI display, a server) runs silent and nothing else changes.
+/// Plays the world's sounds on the sound device, when there is one: the engine's mixer picks the
+/// voices once a frame and fills one stereo stream, which the device asks for from its own thread.
+/// Sound is a nicety: a machine without a device (a CI display, a server) runs silent and nothing
+/// else changes.
 /// </summary>
-internal sealed class AudioPlayer : IDisposable
+internal sealed unsafe class AudioPlayer : IDisposable
 {
-    // Voices a single clip may play at once; a battle's fifty clashing swords sound the same as eight.
-    private const int VoicesPerClip = 8;
+    // The device thread finds the mixer here; one player plays at a time.
+    private static AudioMixer? playing;
 
-    private readonly Dictionary<SoundClip, Sound[]> voices = new();
-    private readonly Dictionary<AudioSource, Playing> playing = new();
-    private readonly List<AudioSource> finished = new();
+    private readonly AudioMixer mixer = new();
     private readonly bool ready;
-
-    private struct Playing
-    {
-        public int PlayCount;
-        public SoundClip Clip;
-        public Sound Voice;
-    }
+    private AudioStream stream;
 
     private AudioPlayer(bool ready) => this.ready = ready;
 
-    /// <summary>Opens the sound device; without one the player stays silent.</summary>
-    public static AudioPlayer Open()
+    /// <summary>
+    /// Opens the sound device and the stream; without them the player stays silent, and quietly:
+    /// the sound library says nothing while it tries, then talks at <paramref name="logLevel"/> again.
+    /// </summary>
+    public static AudioPlayer Open(TraceLogLevel logLevel)
     {
         if (!MayHaveDevice())
             return new AudioPlayer(false);
         try
         {
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            QuietAlsa.Apply();
             Raylib.InitAudioDevice();
-            return new AudioPlayer(Raylib.IsAudioDeviceReady());
+            if (!Raylib.IsAudioDeviceReady())
+                return new AudioPlayer(false);
+            var player = new AudioPlayer(true);
+            player.StartStream();
+            return player;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
         {
             return new AudioPlayer(false);
         }
+        finally
+        {
+            Raylib.SetTraceLogLevel(logLevel);
+        }
     }
 
     public bool Ready => ready;
 
-    /// <summary>The device's master volume, 0 silent to 1 full; without a device there is nothing to set.</summary>
-    public void SetMasterVolume(float volume)
+    /// <summary>The settings' master volume, 0 silent to 1 full.</summary>
+    public void SetMasterVolume(float volume) => mixer.MasterVolume = volume;
+
+    private void StartStream()
     {
-        if (ready)
-            Raylib.SetMasterVolume(volume);
+        // Small blocks: a sound starts within a hundredth of a second of its frame.
+        Raylib.SetAudioStreamBufferSizeDefault(512);
+        stream = Raylib.LoadAudioStream((uint)mixer.SampleRate, 32, 2);
+        playing = mixer;
+        Raylib.SetAudioStreamCallback(stream, &Fill);
+        Raylib.PlayAudioStream(stream);
+    }
+
+    /// <summary>The device asks for the next samples (32-bit float, left and right).</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void Fill(void* buffer, uint frames)
+    {
+        var samples = new Span<float>(buffer, (int)frames * 2);
+        try
+        {
+            if (playing is { } m)
+                m.Render(samples);
+            else
+                samples.Clear();
+        }
+        catch (Exception)
+        {
+            // Nothing may escape into the device's thread: a fault here costs one block of silence.
+            samples.Clear();
+        }
     }
 
     /// <summary>
@@ -67,100 +101,21 @@ internal sealed class AudioPlayer : IDisposable
             && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
-    /// <summary>Starts what began playing this frame, repeats loops, and silences what stopped or went away.</summary>
+    /// <summary>Gives the voices out for this frame.</summary>
     public void Update(World world)
     {
-        if (!ready)
-            return;
-        var all = AudioSources.Of(world).All;
-        for (int i = 0; i < all.Count; i++)
-        {
-            if (all[i].gameObject.Shown)
-                Follow(all[i]);
-        }
-
-        foreach (var pair in playing)
-        {
-            var source = pair.Key;
-            if (source.Missing() || !source.isPlaying || !source.gameObject.activeInHierarchy)
-                finished.Add(source);
-        }
-        for (int i = 0; i < finished.Count; i++)
-        {
-            Raylib.StopSound(playing[finished[i]].Voice);
-            playing.Remove(finished[i]);
-        }
-        finished.Clear();
-    }
-
-    private void Follow(AudioSource source)
-    {
-        var clip = source.clip;
-        if (clip is null || !source.isPlaying || clip.Samples.Length == 0)
-            return;
-        bool known = playing.TryGetValue(source, out var state);
-        bool restart = !known || state.PlayCount != source.PlayCount || !ReferenceEquals(state.Clip, clip);
-        if (!restart)
-        {
-            if (source.loop && !Raylib.IsSoundPlaying(state.Voice))
-                Raylib.PlaySound(state.Voice);
-            return;
-        }
-        if (known)
-            Raylib.StopSound(state.Voice);
-        var voice = FreeVoice(clip);
-        Raylib.SetSoundVolume(voice, Math.Clamp(source.volume, 0f, 1f));
-        Raylib.PlaySound(voice);
-        playing[source] = new Playing { PlayCount = source.PlayCount, Clip = clip, Voice = voice };
-    }
-
-    private Sound FreeVoice(SoundClip clip)
-    {
-        if (!voices.TryGetValue(clip, out var set))
-            voices[clip] = set = Load(clip);
-        for (int i = 0; i < set.Length; i++)
-            if (!Raylib.IsSoundPlaying(set[i]))
-                return set[i];
-        // All busy: cut the first voice short rather than pile up more.
-        return set[0];
-    }
-
-    private static unsafe Sound[] Load(SoundClip clip)
-    {
-        var pcm = new short[clip.Samples.Length];
-        for (int i = 0; i < pcm.Length; i++)
-            pcm[i] = (short)(Math.Clamp(clip.Samples[i], -1f, 1f) * short.MaxValue);
-        Sound first;
-        fixed (short* data = pcm)
-        {
-            var wave = new Wave
-            {
-                SampleCount = (uint)pcm.Length,
-                SampleRate = (uint)clip.SampleRate,
-                SampleSize = 16,
-                Channels = 1,
-                Data = data,
-            };
-            first = Raylib.LoadSoundFromWave(wave);
-        }
-        var set = new Sound[VoicesPerClip];
-        set[0] = first;
-        for (int i = 1; i < set.Length; i++)
-            set[i] = Raylib.LoadSoundAlias(first);
-        return set;
+        if (ready)
+            mixer.Update(world);
     }
 
     public void Dispose()
     {
         if (!ready)
             return;
-        foreach (var set in voices.Values)
-        {
-            for (int i = 1; i < set.Length; i++)
-                Raylib.UnloadSoundAlias(set[i]);
-            Raylib.UnloadSound(set[0]);
-        }
-        voices.Clear();
+        // Stopping waits for a block under way; from then on the device thread finds no mixer.
+        Raylib.StopAudioStream(stream);
+        playing = null;
+        Raylib.UnloadAudioStream(stream);
         Raylib.CloseAudioDevice();
     }
 }

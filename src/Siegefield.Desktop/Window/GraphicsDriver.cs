@@ -7,19 +7,13 @@ internal static partial class GraphicsDriver
 {
     private const uint Renderer = 0x1F01;
 
-    /// <summary>The system's OpenGL library, whose own functions can be asked for where raylib does not pass them on.</summary>
-    public static string OpenGlLibrary =>
-        OperatingSystem.IsWindows() ? "opengl32.dll"
-        : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
-        : "libGL.so.1";
-
     /// <summary>
     /// The OpenGL renderer's name for the current context, or null where it cannot be asked.
     /// raylib does not pass it on, so this asks the system's OpenGL library directly.
     /// </summary>
     public static string? RendererName()
     {
-        if (!NativeLibrary.TryLoad(OpenGlLibrary, out var handle))
+        if (!NativeLibrary.TryLoad(LibraryName(), out var handle))
             return null;
         try
         {
@@ -37,6 +31,30 @@ internal static partial class GraphicsDriver
             NativeLibrary.Free(handle);
         }
     }
+
+    private static unsafe delegate* unmanaged<void> flush;
+    private static bool flushLooked;
+
+    /// <summary>
+    /// Asks the driver to start on what it was given so far (glFlush) without waiting for it. A
+    /// software rasteriser then draws those triangles on its threads while the next are handed over.
+    /// </summary>
+    public static unsafe void Flush()
+    {
+        if (!flushLooked)
+        {
+            flushLooked = true;
+            if (NativeLibrary.TryLoad(LibraryName(), out var handle) && NativeLibrary.TryGetExport(handle, "glFlush", out var export))
+                flush = (delegate* unmanaged<void>)export;
+        }
+        if (flush != null)
+            flush();
+    }
+
+    /// <summary>The system's OpenGL library, whose own functions can be asked for where raylib does not pass them on.</summary>
+    public static string LibraryName() => OperatingSystem.IsWindows() ? "opengl32.dll"
+        : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+        : "libGL.so.1";
 
     /// <summary>Mesa's software rasterisers: every multisample costs processor time there.</summary>
     public static bool IsSoftware(string? renderer) =>

@@ -1,13 +1,16 @@
 using Raylib_cs;
 using Siegefield.Desktop.Rendering;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Input;
 using Siegefield.Engine.Quality;
 
 namespace Siegefield.Desktop.Window;
 
 /// <summary>
 /// The frames of a run in a real window: input from the window (or the script), the step, then
-/// the picture: the field through the main camera, the immediate-mode boxes, the interface.
+/// the picture: the field through the main camera, the immediate-mode boxes, the interface. A
+/// frame's picture is handed to the driver before the swap, and the next frame is stepped and its
+/// field gathered while the driver finishes drawing; the swap then shows it.
 /// </summary>
 internal sealed class WindowRun : IDisposable
 {
@@ -31,7 +34,8 @@ internal sealed class WindowRun : IDisposable
         this.run = run;
         field = new FieldRenderer();
         quality = new QualityApplier { SoftwareDrawn = GraphicsDriver.IsSoftware(GraphicsDriver.RendererName()) };
-        audio = AudioPlayer.Open();
+        audio = AudioPlayer.Open(LogLevel(run));
+        run.SoundDevice = audio.Ready;
         drawCameraView = DrawCameraView;
         drawMainView = DrawMainView;
     }
@@ -39,7 +43,7 @@ internal sealed class WindowRun : IDisposable
     public static int Run(GameRun run)
     {
         // raylib talks on standard output; keep it quiet, and silent when the report goes there.
-        Raylib.SetTraceLogLevel(run.Options.Report == "-" ? TraceLogLevel.None : TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(LogLevel(run));
         if (!HasDisplay())
         {
             run.WriteError("cannot open a window: no display is set (DISPLAY or WAYLAND_DISPLAY); --headless runs without one");
@@ -64,6 +68,8 @@ internal sealed class WindowRun : IDisposable
             Raylib.CloseWindow();
         }
     }
+
+    private static TraceLogLevel LogLevel(GameRun run) => run.Options.Report == "-" ? TraceLogLevel.None : TraceLogLevel.Warning;
 
     /// <summary>
     /// Opens the window and picks the quality the platform starts on (what a first run stores):
@@ -102,19 +108,10 @@ internal sealed class WindowRun : IDisposable
         UiRenderer.DrawCameraView = drawCameraView;
         try
         {
-            while (!run.Finished && !Raylib.WindowShouldClose())
+            bool more = !run.Finished && !Raylib.WindowShouldClose();
+            bool last = more && StepAhead(world);
+            while (more)
             {
-                // F11 switches between the window and the whole screen; the interface follows the new size.
-                if (!run.ScriptDrives && Raylib.IsKeyPressed(KeyboardKey.F11))
-                    Raylib.ToggleFullscreen();
-                world.Screen.width = Raylib.GetScreenWidth();
-                world.Screen.height = Raylib.GetScreenHeight();
-                if (!run.ScriptDrives)
-                    input.Feed(world.Input);
-                bool last = run.LastFrameNext;
-                run.Step((float)(run.Options.FixedStep ?? Raylib.GetFrameTime()));
-                quality.Apply(QualitySettings.Of(world), field, picture, audio);
-
                 Raylib.BeginDrawing();
                 DrawFrame(world);
                 if (last && screenshot is not null)
@@ -122,7 +119,17 @@ internal sealed class WindowRun : IDisposable
                     captured = Capture(screenshot);
                     attempted = true;
                 }
+                // Where the processor draws, its threads finish this frame while the next one is
+                // stepped and gathered; the swap then waits only for what is left of the drawing.
+                Rlgl.DrawRenderBatchActive();
+                GraphicsDriver.Flush();
+                more = !run.Finished && !Raylib.WindowShouldClose();
+                if (more)
+                    last = StepAhead(world);
+                long presentStarted = DrawTimes.Start();
                 Raylib.EndDrawing();
+                DrawTimes.Stop(DrawSection.Present, presentStarted);
+                DrawTimes.EndFrame();
                 audio.Update(world);
             }
             if (screenshot is not null && !attempted)
@@ -137,27 +144,63 @@ internal sealed class WindowRun : IDisposable
         finally
         {
             UiRenderer.DrawCameraView = null;
+            DrawTimes.Write(Console.Error);
         }
         return screenshot is not null && !captured ? 1 : 0;
     }
 
+    /// <summary>
+    /// The next frame's step (input from the window or the script first), the settings it leaves,
+    /// and the field's picture gathered for it. Whether the frame is the run's last.
+    /// </summary>
+    private bool StepAhead(World world)
+    {
+        // F11 switches between the window and the whole screen; the interface follows the new size.
+        if (!run.ScriptDrives && Raylib.IsKeyPressed(KeyboardKey.F11))
+            Raylib.ToggleFullscreen();
+        world.Screen.width = Raylib.GetScreenWidth();
+        world.Screen.height = Raylib.GetScreenHeight();
+        if (!run.ScriptDrives)
+            input.Feed(world.Input);
+        bool last = run.LastFrameNext;
+        long stepStarted = DrawTimes.Start();
+        run.Step((float)(run.Options.FixedStep ?? Raylib.GetFrameTime()));
+        DrawTimes.Stop(DrawSection.Step, stepStarted);
+        quality.Apply(QualitySettings.Of(world), field, picture, audio);
+        Gather(world);
+        return last;
+    }
+
+    private void Gather(World world)
+    {
+        pictureGathered = false;
+        var camera = world.MainCamera;
+        if (camera is null)
+            return;
+        long gatherStarted = DrawTimes.Start();
+        picture.Gather(world, camera);
+        DrawTimes.Stop(DrawSection.Gather, gatherStarted);
+        pictureGathered = true;
+        mainCamera = camera;
+    }
+
+    /// <summary>Draws the frame from the picture gathered for it (gathering it now if it was not).</summary>
     private void DrawFrame(World world)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 30, 255));
         field.BeginFrame();
-        pictureGathered = false;
-        var camera = world.MainCamera;
-        if (camera is not null)
-        {
-            picture.Gather(world, camera);
-            pictureGathered = true;
-            mainCamera = camera;
+        if (!pictureGathered || !ReferenceEquals(mainCamera, world.MainCamera))
+            Gather(world);
+        if (pictureGathered)
             quality.DrawField(drawMainView, w, h);
-        }
+        long interfaceStarted = DrawTimes.Start();
         UiRenderer.Draw(world, w, h);
+        DrawTimes.Stop(DrawSection.Interface, interfaceStarted);
         // Over the interface: the minimap's view outline sits on the minimap.
         boxes.Paint(world);
+        // The next frame gathers afresh.
+        pictureGathered = false;
     }
 
     /// <summary>The main camera's view over the whole of what is drawn into (the window, or the anti-aliasing target).</summary>

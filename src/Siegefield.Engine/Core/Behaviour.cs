@@ -5,7 +5,10 @@ namespace Siegefield.Engine.Core;
 
 /// <summary>
 /// Base of all game code. The engine calls the steps below in the frame order of <see cref="World.Step"/>.
-/// A behaviour reaches the world only through its own properties, never through singletons.
+/// A behaviour reaches the world only through its own properties, never through singletons: physics,
+/// navigation and input hang on <see cref="World"/> (<c>World.Physics</c>, <c>World.Input</c>).
+/// Trigger events and the drawing pass come to behaviours that implement the interfaces declared
+/// beside them (<c>Physics.ITriggerEnterHandler</c>, <c>UI.IGuiDrawer</c>).
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -28,8 +31,6 @@ public abstract class Behaviour : Component
 
     public Clock Time => World.Time;
 
-    public Input.InputState Input => World.Input;
-
     public GameRandom Random => World.Random;
 
     // ---- steps, named after what they do ----
@@ -45,12 +46,6 @@ public abstract class Behaviour : Component
 
     /// <summary>Late per-frame step: after every per-frame step of the frame.</summary>
     protected internal virtual void OnLateUpdate() { }
-
-    /// <summary>Immediate-mode interface drawing pass (one or more per frame).</summary>
-    protected internal virtual void OnGui(UI.GuiPass gui) { }
-
-    /// <summary>Another collider entered a trigger volume of this object.</summary>
-    protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
 
     /// <summary>The object is being removed.</summary>
     protected internal virtual void OnRemoved() { }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Siegefield.Engine.Physics;
 
 namespace Siegefield.Engine.Core;
 
@@ -77,7 +76,7 @@ public sealed class Camera : Component
         }
     }
 
-    private (int W, int H) PixelSize
+    internal (int W, int H) PixelSize
     {
         get
         {
@@ -97,24 +96,6 @@ public sealed class Camera : Component
             return new Vector3(float.NaN, float.NaN, depth);
         float nx = clip.X / clip.W, ny = clip.Y / clip.W;
         return new Vector3((nx + 1f) * 0.5f * w, (ny + 1f) * 0.5f * h, depth);
-    }
-
-    /// <summary>The ray from the camera through a screen point (pixels, origin bottom-left).</summary>
-    public Ray ScreenPointToRay(Vector3 screenPoint)
-    {
-        var (w, h) = PixelSize;
-        float nx = w == 0 ? 0 : screenPoint.X / w * 2f - 1f;
-        float ny = h == 0 ? 0 : screenPoint.Y / h * 2f - 1f;
-        var rot = transform.rotation;
-        if (orthographic)
-        {
-            var origin = transform.position
-                + Vector3.Transform(new Vector3(nx * orthographicSize * Aspect, ny * orthographicSize, 0f), rot);
-            return new Ray(origin, Vector3.Transform(Vector3.UnitZ, rot));
-        }
-        float t = MathF.Tan(fieldOfView * 0.5f * Angles.DegToRad);
-        var local = Vector3.Normalize(new Vector3(nx * t * Aspect, ny * t, 1f));
-        return new Ray(transform.position, Vector3.Transform(local, rot));
     }
 
     internal override void Attached(World world) => world.CameraAdded(this);

@@ -8,6 +8,13 @@ public abstract class Component
 {
     [NonSerialized] internal GameObject owner = null!;
 
+    // The object's removed state, kept here by the object while the component is on it (see
+    // GameObject.IsRemoved); one taken off still follows the object it was on.
+    [NonSerialized] internal bool objectRemoved;
+    [NonSerialized] internal bool takenOff;
+
+    internal bool OwnerRemoved => takenOff ? owner.IsRemoved : objectRemoved;
+
     // Place in the world's list of this component class (-1 outside a world).
     [NonSerialized] internal int classListIndex = -1;
 

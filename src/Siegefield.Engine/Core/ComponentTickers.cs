@@ -5,13 +5,13 @@ namespace Siegefield.Engine.Core;
 
 /// <summary>
 /// Advances every ticking component (animators, particle effects, layout groups) once a frame,
-/// class by class in the order the classes first joined the world, each class in scene order.
+/// class by class in the order the classes first joined the world, each class in scene order. They
+/// run after the after-update subsystems, so poses and particles start from where navigation put
+/// things this frame.
 /// </summary>
-internal sealed class ComponentTickers : IFrameSubsystem
+internal sealed class ComponentTickers
 {
     private readonly List<ComponentLists.TypeList> lists = new();
-
-    public FramePoint RunsAt => FramePoint.AfterUpdate;
 
     public void Add(ComponentLists.TypeList list)
     {
@@ -19,7 +19,7 @@ internal sealed class ComponentTickers : IFrameSubsystem
             lists.Add(list);
     }
 
-    public void RunFrame(Clock time)
+    public void Tick(Clock time)
     {
         float dt = time.deltaTime, unscaled = time.unscaledDeltaTime;
         for (int l = 0; l < lists.Count; l++)
@@ -32,5 +32,5 @@ internal sealed class ComponentTickers : IFrameSubsystem
         }
     }
 
-    public void SceneCleared() => lists.Clear();
+    public void Clear() => lists.Clear();
 }

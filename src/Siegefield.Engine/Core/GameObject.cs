@@ -36,7 +36,22 @@ public sealed class GameObject
     /// <summary>Creation number: scene order is the order of these numbers.</summary>
     public long CreationNumber { get; internal set; }
 
-    public bool IsRemoved { get; internal set; }
+    public bool IsRemoved
+    {
+        get => removed;
+        internal set
+        {
+            removed = value;
+            // Kept on the placement and the components too, so that asking whether a component or
+            // a placement is still there (every soldier asks of its target and its parts every
+            // frame) reads the thing in hand rather than reaching for its object as well.
+            transform.objectRemoved = value;
+            for (int i = 0; i < components.Count; i++)
+                components[i].objectRemoved = value;
+        }
+    }
+
+    private bool removed;
 
     /// <summary>Removal at the end of the frame has been asked for.</summary>
     public bool RemovalPending { get; internal set; }
@@ -124,6 +139,8 @@ public sealed class GameObject
     private void AddExisting(Component component)
     {
         component.owner = this;
+        component.objectRemoved = removed;
+        component.takenOff = false;
         components.Add(component);
         World?.ComponentAdded(component);
     }
@@ -133,6 +150,7 @@ public sealed class GameObject
     {
         if (!components.Remove(component))
             return;
+        component.takenOff = true;
         World?.ComponentRemoved(component);
     }
 

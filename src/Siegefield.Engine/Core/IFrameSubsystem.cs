@@ -11,17 +11,18 @@ public enum FramePoint
     /// <summary>After the start steps of new objects, before the per-frame steps: physics.</summary>
     BeforeUpdate,
 
-    /// <summary>After every per-frame step, before the late ones: navigation, then animation and particles.</summary>
+    /// <summary>After every per-frame step, before the ticking components and the late steps: navigation.</summary>
     AfterUpdate,
 
-    /// <summary>After the end-of-frame removals: network send.</summary>
+    /// <summary>After the end-of-frame removals: input ends its frame.</summary>
     FrameEnd,
 }
 
 /// <summary>
 /// One part of the engine the world runs once a frame: physics, navigation, the interface's events,
-/// the animation and particle tickers, the network. Subsystems run at their point of the frame in
-/// the order they were added to the world.
+/// input. Subsystems run at their point of the frame in the order they joined the world; the
+/// engine's own are made on first use (<see cref="World.Subsystem{T}"/>), so each point holds one of
+/// them and its place does not hang on which was asked for first.
 /// </summary>
 public interface IFrameSubsystem
 {

@@ -8,9 +8,9 @@ public static class MissingExtensions
 {
     public static bool Missing(this GameObject? obj) => obj is null || obj.IsRemoved;
 
-    public static bool Missing(this Component? component) => component is null || component.gameObject.IsRemoved;
+    public static bool Missing(this Component? component) => component is null || component.OwnerRemoved;
 
-    public static bool Missing(this Transform? transform) => transform is null || transform.gameObject.IsRemoved;
+    public static bool Missing(this Transform? transform) => transform is null || transform.objectRemoved;
 
     public static bool Present(this GameObject? obj) => !obj.Missing();
 

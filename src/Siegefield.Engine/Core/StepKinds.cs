@@ -3,15 +3,14 @@ using System.Reflection;
 
 namespace Siegefield.Engine.Core;
 
-/// <summary>Which of the per-frame, late and drawing steps a behaviour class fills in.</summary>
-internal readonly record struct StepKinds(bool Update, bool LateUpdate, bool Gui)
+/// <summary>Which of the per-frame and late steps a behaviour class fills in.</summary>
+internal readonly record struct StepKinds(bool Update, bool LateUpdate)
 {
     private static readonly ConcurrentDictionary<Type, StepKinds> Known = new();
 
     public static StepKinds Of(Type type) => Known.GetOrAdd(type, static t => new StepKinds(
         Overrides(t, nameof(Behaviour.OnUpdate)),
-        Overrides(t, nameof(Behaviour.OnLateUpdate)),
-        Overrides(t, nameof(Behaviour.OnGui))));
+        Overrides(t, nameof(Behaviour.OnLateUpdate))));
 
     private static bool Overrides(Type type, string step)
     {

@@ -44,6 +44,9 @@ public sealed class Transform
     // so what anyone sees is what posing every frame would have shown.
     internal IPendingPose? poser;
 
+    // The object's removed state, kept here by the object (see GameObject.IsRemoved).
+    internal bool objectRemoved;
+
     private void Posed() => poser?.ApplyPendingPose();
 
     internal Transform(GameObject owner) => gameObject = owner;
@@ -150,6 +153,15 @@ public sealed class Transform
     }
 
     public Vector3 lossyScale => RefreshWorld().Scale;
+
+    /// <summary>World position, rotation and scale at once: one check of the parent chain instead of three (drawing reads thousands a frame).</summary>
+    public void GetWorld(out Vector3 worldPosition, out Quaternion worldRotation, out Vector3 worldScale)
+    {
+        var w = RefreshWorld();
+        worldPosition = w.Position;
+        worldRotation = w.Rotation;
+        worldScale = w.Scale;
+    }
 
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
 

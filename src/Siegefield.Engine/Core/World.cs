@@ -1,16 +1,21 @@
 using System.Numerics;
-using Siegefield.Engine.Input;
-using Siegefield.Engine.Navigation;
-using Siegefield.Engine.Physics;
+using System.Runtime.CompilerServices;
 using Siegefield.Engine.Timing;
-using Siegefield.Engine.UI;
 
 namespace Siegefield.Engine.Core;
 
 /// <summary>
-/// One running game: its objects, clock, input, physics, navigation and timed sequences.
-/// <see cref="Step"/> runs one frame; rendering reads the world afterwards and changes nothing.
+/// One running game: its objects, clock, random numbers, timed sequences and the subsystems that
+/// plug into its frame. <see cref="Step"/> runs one frame; rendering reads the world afterwards and
+/// changes nothing.
 /// </summary>
+/// <remarks>
+/// Core knows no other part of the engine but its clock and sequences (Timing). Physics, navigation,
+/// input and the interface's events are <see cref="IFrameSubsystem"/>s made on first use and reached
+/// from their own namespaces (<c>world.Physics</c>, <c>world.Navigation</c>, <c>world.Input</c>,
+/// <c>UiEvents.Of(world)</c>). Behaviours hear them through interfaces declared beside them (trigger
+/// events; the immediate-mode drawing pass, <c>world.DrawGui</c>).
+/// </remarks>
 public sealed class World
 {
     private readonly List<GameObject> objects = new();
@@ -20,11 +25,12 @@ public sealed class World
     private readonly ComponentLists components = new();
     private readonly ComponentTickers tickers = new();
     private readonly List<IFrameSubsystem> subsystems = new();
+    // The subsystems made through Subsystem<T>, at their type's slot: found without a dictionary.
+    private object?[] subsystemsByType = new object?[8];
     private readonly List<Camera> cameras = new();
     private readonly List<GameObject> removeAtEndOfFrame = new();
     private readonly StepList updaters = new();
     private readonly StepList lateUpdaters = new();
-    private readonly StepList guiDrawers = new();
     private long nextCreationNumber = 1;
     private bool building;
     // Removed objects and behaviours linger in the lists (every walk skips them) until enough pile up
@@ -38,11 +44,6 @@ public sealed class World
         Scenes = scenes ?? new SceneRegistry();
         Random = new GameRandom(seed);
         Scheduler = new Scheduler(Time, Remove);
-        Physics = new PhysicsWorld(this);
-        // The engine's own subsystems, in frame order; the platform adds its own (interface, network).
-        AddSubsystem(Physics);
-        AddSubsystem(Navigation);
-        AddSubsystem(tickers);
     }
 
     /// <summary>Adds a subsystem: it runs at its point of every frame, after those added before it.</summary>
@@ -50,6 +51,31 @@ public sealed class World
     {
         if (!subsystems.Contains(subsystem))
             subsystems.Add(subsystem);
+    }
+
+    /// <summary>
+    /// The world's subsystem of type <typeparamref name="T"/> (its physics, navigation, input...),
+    /// made by <paramref name="make"/> and added to the frame on first use, then kept for the world's
+    /// life. Found in constant time, so hot paths may ask every time.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public T Subsystem<T>(Func<World, T> make) where T : class, IFrameSubsystem
+    {
+        int slot = SubsystemSlot<T>.Index;
+        var known = subsystemsByType;
+        if (slot < known.Length && known[slot] is { } found)
+            return Unsafe.As<T>(found);
+        return MakeSubsystem(slot, make);
+    }
+
+    private T MakeSubsystem<T>(int slot, Func<World, T> make) where T : class, IFrameSubsystem
+    {
+        var made = make(this);
+        if (slot >= subsystemsByType.Length)
+            Array.Resize(ref subsystemsByType, Math.Max(slot + 1, subsystemsByType.Length * 2));
+        subsystemsByType[slot] = made;
+        AddSubsystem(made);
+        return made;
     }
 
     private void RunSubsystems(FramePoint point)
@@ -61,15 +87,9 @@ public sealed class World
 
     public Clock Time { get; } = new();
 
-    public InputState Input { get; } = new();
-
     public GameRandom Random { get; }
 
     public Scheduler Scheduler { get; }
-
-    public PhysicsWorld Physics { get; }
-
-    public NavigationSystem Navigation { get; } = new();
 
     public Screen Screen { get; } = new();
 
@@ -205,7 +225,6 @@ public sealed class World
         behaviours.Clear();
         updaters.Clear();
         lateUpdaters.Clear();
-        guiDrawers.Clear();
         toStart.Clear();
         components.Clear();
         cameras.Clear();
@@ -214,8 +233,8 @@ public sealed class World
         Index.Clear();
         foreach (var subsystem in subsystems)
             subsystem.SceneCleared();
+        tickers.Clear();
         Scheduler.Clear();
-        Input.Reset();
         removedObjects = 0;
         removedBehaviours = 0;
     }
@@ -294,8 +313,6 @@ public sealed class World
             Change(updaters);
         if (b.steps.LateUpdate)
             Change(lateUpdaters);
-        if (b.steps.Gui)
-            Change(guiDrawers);
 
         void Change(StepList list)
         {
@@ -512,14 +529,20 @@ public sealed class World
     // ---------------------------------------------------------------- the frame
 
     /// <summary>
-    /// Runs one frame of <paramref name="frameSeconds"/> real seconds, in this order: the clock;
-    /// the frame-start subsystems (interface events) and <see cref="BeforeFrame"/> (network
-    /// receive); the start steps of new objects; the before-update subsystems (physics: fixed steps
-    /// and trigger events); every per-frame step; the after-update subsystems (navigation, then
-    /// animation and particles); every late per-frame step; timed sequences whose waits are over and
-    /// repeated calls; end-of-frame sequences; end-of-frame removals; the frame-end subsystems and
-    /// <see cref="AfterFrame"/> (network send); a scene load asked for during the frame.
+    /// Runs one frame of <paramref name="frameSeconds"/> real seconds.
     /// </summary>
+    /// <remarks>
+    /// Frame order: (1) the clock; (2) the <see cref="FramePoint.FrameStart"/> subsystems (interface
+    /// events), then <see cref="BeforeFrame"/> (network receive); (3) the start steps of new objects;
+    /// (4) the <see cref="FramePoint.BeforeUpdate"/> subsystems (physics: fixed steps from its own
+    /// accumulator, then trigger events); (5) every per-frame step; (6) the
+    /// <see cref="FramePoint.AfterUpdate"/> subsystems (navigation), then the ticking components
+    /// (animators, particle effects, layout groups, class by class); (7) every late per-frame step;
+    /// (8) timed sequences, repeated calls and timed removals that are due; (9) end-of-frame
+    /// sequences; (10) end-of-frame removals; (11) the <see cref="FramePoint.FrameEnd"/> subsystems
+    /// (input ends its frame), then <see cref="AfterFrame"/> (network send); (12) a scene load asked
+    /// for during the frame. At each point subsystems run in the order they joined the world.
+    /// </remarks>
     public void Step(float frameSeconds)
     {
         Time.BeginFrame(frameSeconds);
@@ -542,6 +565,7 @@ public sealed class World
         updaters.EndWalk(walk.Length);
 
         RunSubsystems(FramePoint.AfterUpdate);
+        tickers.Tick(Time);
 
         walk = lateUpdaters.BeginWalk();
         for (int i = 0; i < walk.Length; i++)
@@ -558,7 +582,6 @@ public sealed class World
 
         RunSubsystems(FramePoint.FrameEnd);
         AfterFrame?.Invoke();
-        Input.EndFrame();
 
         if (sceneToLoad is not null)
         {
@@ -623,30 +646,5 @@ public sealed class World
             RemoveNow(removeAtEndOfFrame[i]);
         removeAtEndOfFrame.Clear();
         SweepRemoved();
-    }
-
-    /// <summary>Runs the immediate-mode drawing steps of every shown behaviour into <paramref name="pass"/>.</summary>
-    public void DrawGui(GuiPass pass)
-    {
-        pass.Begin(Screen.width, Screen.height);
-        var walk = guiDrawers.BeginWalk();
-        for (int i = 0; i < walk.Length; i++)
-        {
-            var b = walk[i];
-            if (b.started && b.enabled && b.gameObject.Shown)
-                b.OnGui(pass);
-        }
-        guiDrawers.EndWalk(walk.Length);
-    }
-
-    /// <summary>Raises a trigger event on every behaviour of the trigger's object.</summary>
-    internal void RaiseTriggerEnter(GameObject triggerOwner, Collider other)
-    {
-        if (triggerOwner.IsRemoved)
-            return;
-        var components = triggerOwner.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is Behaviour b && b.started && b.enabled && !triggerOwner.IsRemoved)
-                b.OnTriggerEnter(other);
     }
 }

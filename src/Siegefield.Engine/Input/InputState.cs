@@ -1,4 +1,6 @@
 using System.Numerics;
+using Siegefield.Engine.Core;
+using Siegefield.Engine.Timing;
 
 namespace Siegefield.Engine.Input;
 
@@ -10,9 +12,10 @@ public enum TouchPhase { Began, Moved, Stationary, Ended }
 /// <summary>
 /// What the player is doing this frame. The platform (a real window, an input script or a test)
 /// feeds events in; the game reads held states and this frame's presses and releases. Pointer
-/// positions are pixels with the origin at the bottom-left corner of the screen.
+/// positions are pixels with the origin at the bottom-left corner of the screen. As a subsystem of
+/// its world it forgets the frame's presses at the frame's end and everything with a scene load.
 /// </summary>
-public sealed class InputState
+public sealed class InputState : IFrameSubsystem
 {
     private const int KeyCount = (int)KeyCode.F12 + 1;
     private const int ButtonCount = 3;
@@ -194,6 +197,12 @@ public sealed class InputState
         touches.Clear();
         EndFrame();
     }
+
+    FramePoint IFrameSubsystem.RunsAt => FramePoint.FrameEnd;
+
+    void IFrameSubsystem.RunFrame(Clock time) => EndFrame();
+
+    void IFrameSubsystem.SceneCleared() => Reset();
 
     private void SetFinger(TouchPhase phase)
     {

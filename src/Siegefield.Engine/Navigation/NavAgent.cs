@@ -34,6 +34,12 @@ public sealed class NavAgent : Component
     /// <summary>Order of registration: spreads the periodic sight checks over frames.</summary>
     [NonSerialized] internal int serial;
 
+    /// <summary>In the navigation system's list (<see cref="walking"/> false: waiting to be swept out of it).</summary>
+    [NonSerialized] internal bool listed;
+
+    /// <summary>Registered with the navigation system and walked by it each frame.</summary>
+    [NonSerialized] internal bool walking;
+
     [NonSerialized] internal float currentSpeed;
 
     /// <summary>Standing still this frame (stopped, arrived or idle): pushed less by moving agents.</summary>

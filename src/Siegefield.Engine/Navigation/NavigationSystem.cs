@@ -36,7 +36,10 @@ public sealed class NavigationSystem : IFrameSubsystem
     private const float ArrivalMarginShare = 0.15f;
     private const float CornerReach = 0.02f;
 
+    // In registration order. An agent that leaves stays in its place, skipped, until enough have
+    // left to be worth a sweep: a death never searches the list.
     private readonly List<NavAgent> agents = new();
+    private int leftAgents;
     private readonly List<NavObstacle> obstacles = new();
     private readonly List<NavObstacle> pendingObstacles = new();
     private readonly AgentSeparation separation = new();
@@ -67,7 +70,7 @@ public sealed class NavigationSystem : IFrameSubsystem
 
     public int PendingSearches => queueCount;
 
-    public int AgentCount => agents.Count;
+    public int AgentCount => agents.Count - leftAgents;
 
     /// <summary>
     /// Lays the walkable grid over the ground rectangle between <paramref name="min"/> and <paramref name="max"/>
@@ -85,7 +88,8 @@ public sealed class NavigationSystem : IFrameSubsystem
             pendingObstacles.Add(o);
         }
         foreach (var a in agents)
-            ForgetPlans(a);
+            if (a.walking)
+                ForgetPlans(a);
     }
 
     // ---------------------------------------------------------------- membership
@@ -97,14 +101,39 @@ public sealed class NavigationSystem : IFrameSubsystem
         // Room for a route round a few walls, so that steady play never has to grow it.
         if (agent.corners.Length == 0)
             agent.corners = new Vector2[8];
+        // Back before its old place was swept: that place goes first, it joins at the end.
+        if (agent.listed && !agent.walking)
+            SweepLeftAgents();
         agents.Add(agent);
+        agent.listed = true;
+        agent.walking = true;
     }
 
     internal void Unregister(NavAgent agent)
     {
-        agents.Remove(agent);
+        if (!agent.walking)
+            return;
+        agent.walking = false;
+        leftAgents++;
         // Its place in the queue is skipped when reached.
         agent.queued = false;
+        // Swept here, not in the frame: a paused world still lets its dead go.
+        if (leftAgents > 16 && leftAgents > agents.Count / 8)
+            SweepLeftAgents();
+    }
+
+    private void SweepLeftAgents()
+    {
+        if (leftAgents == 0)
+            return;
+        agents.RemoveAll(static a =>
+        {
+            if (a.walking)
+                return false;
+            a.listed = false;
+            return true;
+        });
+        leftAgents = 0;
     }
 
     internal void AddObstacle(NavObstacle obstacle)
@@ -136,7 +165,10 @@ public sealed class NavigationSystem : IFrameSubsystem
 
     internal void Clear()
     {
+        foreach (var a in agents)
+            a.listed = a.walking = false;
         agents.Clear();
+        leftAgents = 0;
         obstacles.Clear();
         pendingObstacles.Clear();
         Array.Clear(queue);
@@ -246,7 +278,7 @@ public sealed class NavigationSystem : IFrameSubsystem
         {
             var agent = agents[i];
             var obj = agent.gameObject;
-            if (obj.IsRemoved || !obj.activeInHierarchy)
+            if (!agent.walking || obj.IsRemoved || !obj.activeInHierarchy)
                 continue;
             var pos = Move(agent, dt);
             frameAgents[n++] = agent;

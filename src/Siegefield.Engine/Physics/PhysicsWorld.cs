@@ -24,7 +24,8 @@ public sealed class PhysicsWorld : IFrameSubsystem
     private readonly List<Collider> planes = new();
     private readonly List<Collider> unfiled = new();
     private readonly List<int> bodySlots = new();
-    private readonly List<Transform> walk = new();
+    // The body of each object that has one: a collider moves with the nearest body above it.
+    private readonly Dictionary<GameObject, Rigidbody> bodyOf = new(ReferenceEqualityComparer.Instance);
     private readonly SpatialHash hash = new(CellSize);
     private readonly TriggerPairs triggers = new();
     private WorldShape[] shapes = new WorldShape[64];
@@ -78,6 +79,7 @@ public sealed class PhysicsWorld : IFrameSubsystem
             return;
         b.listIndex = bodies.Count;
         bodies.Add(b);
+        bodyOf.TryAdd(b.gameObject, b);
     }
 
     internal void Unregister(Rigidbody b)
@@ -90,6 +92,17 @@ public sealed class PhysicsWorld : IFrameSubsystem
         bodies[i].listIndex = i;
         bodies.RemoveAt(last);
         b.listIndex = -1;
+        if (bodyOf.TryGetValue(b.gameObject, out var filed) && filed == b)
+        {
+            bodyOf.Remove(b.gameObject);
+            // An object with a second body keeps that one.
+            foreach (var other in b.gameObject.Components)
+                if (other is Rigidbody { listIndex: >= 0 } second)
+                {
+                    bodyOf[b.gameObject] = second;
+                    break;
+                }
+        }
     }
 
     // Game time not yet stepped: fixed steps run whole, so a frame may run none, one or several.
@@ -125,6 +138,7 @@ public sealed class PhysicsWorld : IFrameSubsystem
             b.listIndex = -1;
         colliders.Clear();
         bodies.Clear();
+        bodyOf.Clear();
         planes.Clear();
         unfiled.Clear();
         bodySlots.Clear();
@@ -154,43 +168,29 @@ public sealed class PhysicsWorld : IFrameSubsystem
             else
                 b.stepTravel = Vector3.Zero;
         }
-        MarkBodyColliders();
         FileShapes(sweep: true);
         FindTriggerEntries();
-        triggers.Dispatch(World);
+        triggers.Dispatch();
     }
 
-    /// <summary>Tags every collider that moves with a body this step: those are the ones that look for partners.</summary>
-    private void MarkBodyColliders()
+    /// <summary>
+    /// The body a collider moves with this step: the nearest one on its object or above it (a child
+    /// with a body of its own is a separate flyer), when that body takes part in the step.
+    /// </summary>
+    private void MarkBody(Collider c)
     {
-        for (int i = 0; i < bodies.Count; i++)
+        if (bodyOf.Count == 0)
+            return;
+        for (var t = c.transform; t is not null; t = t.parent)
         {
-            var body = bodies[i];
-            if (!body.Usable)
+            if (!bodyOf.TryGetValue(t.gameObject, out var body))
                 continue;
-            walk.Clear();
-            walk.Add(body.transform);
-            while (walk.Count > 0)
+            if (body.Usable)
             {
-                var t = walk[^1];
-                walk.RemoveAt(walk.Count - 1);
-                var components = t.gameObject.Components;
-                for (int k = 0; k < components.Count; k++)
-                {
-                    if (components[k] is Collider c)
-                    {
-                        c.stepBody = body;
-                        c.bodyStamp = stepNumber;
-                    }
-                }
-                for (int k = 0; k < t.childCount; k++)
-                {
-                    var child = t.GetChild(k);
-                    // A child with a body of its own is a separate flyer.
-                    if (child.gameObject.GetComponent<Rigidbody>() is null)
-                        walk.Add(child);
-                }
+                c.stepBody = body;
+                c.bodyStamp = stepNumber;
             }
+            return;
         }
     }
 
@@ -230,6 +230,8 @@ public sealed class PhysicsWorld : IFrameSubsystem
             ref var shape = ref shapes[s];
             c.FillShape(ref shape);
             slotCollider[s] = c;
+            if (sweep)
+                MarkBody(c);
             if (sweep && HasBody(c))
             {
                 bodySlots.Add(s);

@@ -31,7 +31,7 @@ internal sealed class TriggerPairs
     }
 
     /// <summary>Tells each trigger's object about what entered it. Called once the step's pairs are all known.</summary>
-    public void Dispatch(World world)
+    public void Dispatch()
     {
         for (int i = 0; i < entries.Count; i++)
         {
@@ -39,9 +39,18 @@ internal sealed class TriggerPairs
             // An earlier handler of this step may have removed either side.
             if (trigger.gameObject.IsRemoved || other.gameObject.IsRemoved)
                 continue;
-            world.RaiseTriggerEnter(trigger.gameObject, other);
+            RaiseEnter(trigger.gameObject, other);
         }
         entries.Clear();
+    }
+
+    /// <summary>Raises a trigger event on every behaviour of the trigger's object that hears them.</summary>
+    private static void RaiseEnter(GameObject triggerOwner, Collider other)
+    {
+        var components = triggerOwner.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour { started: true, enabled: true } b && b is ITriggerEnterHandler handler && !triggerOwner.IsRemoved)
+                handler.OnTriggerEnter(other);
     }
 
     public void Clear()

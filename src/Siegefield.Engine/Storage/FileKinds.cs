@@ -42,7 +42,14 @@ public static class FileKinds
             return Directory.Exists(path) ? FileKind.Directory : File.Exists(path) ? FileKind.Regular : FileKind.Missing;
         }
         if (result != 0)
+        {
+            // Nothing there (or a folder on the way is missing): another run may be replacing the
+            // file this very moment, which is still a file that is not there yet, not a strange one.
+            int error = Marshal.GetLastPInvokeError();
+            if (error is NoSuchEntry or NotAFolder)
+                return FileKind.Missing;
             return Directory.Exists(path) || File.Exists(path) ? FileKind.Other : FileKind.Missing;
+        }
         return (BitConverter.ToInt32(status, ModeOffset) & TypeMask) switch
         {
             0x8000 => FileKind.Regular,
@@ -88,6 +95,10 @@ public static class FileKinds
     }
 
     private const int TypeMask = 0xF000;
+
+    // errno values, the same on Linux and the BSDs.
+    private const int NoSuchEntry = 2;
+    private const int NotAFolder = 20;
 
     // The runtime's status record starts with two 32-bit fields, flags then mode; the buffer is
     // larger than the record will ever be.

@@ -1,4 +1,5 @@
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Effects;
 
 namespace Siegefield.Engine.UI;
 
@@ -44,6 +45,8 @@ public sealed class Button : Widget, IPointerEnterHandler, IPointerExitHandler, 
     {
         if (!interactable || !isActiveAndEnabled)
             return;
+        if (WorldOrNull is { } world)
+            AudioSources.Of(world).PlayFlat(AudioSources.ButtonClick, AudioSources.ButtonClickVolume);
         // By index and count: a handler may add another handler, which waits for the next click.
         int count = onClick.Count;
         for (int i = 0; i < count && i < onClick.Count; i++)

@@ -22,6 +22,9 @@ public sealed class GuiPass
 {
     private readonly List<GuiBox> boxes = new();
 
+    // The drawers of the pass being run, kept to be reused by the next.
+    internal readonly List<IGuiDrawer> drawers = new();
+
     public int ScreenWidth { get; internal set; }
 
     public int ScreenHeight { get; internal set; }

@@ -18,7 +18,11 @@ public sealed class Slider : Graphic, IPointerDownHandler, IDragHandler
     public bool interactable = true;
 
     /// <summary>Called with the new value whenever it changes.</summary>
-    public List<Action<float>> onValueChanged = new();
+    public List<Action<float>> onValueChanged => listeners ??= new();
+
+    // Made on first use: a health bar (one per soldier, its value changing every frame of a fight)
+    // has no listeners, and need not reach out to an empty list to find that out.
+    private List<Action<float>>? listeners;
 
     public Color backgroundColor = new(0.1f, 0.1f, 0.1f, 0.8f);
     public Color fillColor = new(0.85f, 0.7f, 0.25f, 1f);
@@ -83,9 +87,12 @@ public sealed class Slider : Graphic, IPointerDownHandler, IDragHandler
 
     private void Notify()
     {
-        int count = onValueChanged.Count;
-        for (int i = 0; i < count && i < onValueChanged.Count; i++)
-            onValueChanged[i]?.Invoke(current);
+        var list = listeners;
+        if (list is null)
+            return;
+        int count = list.Count;
+        for (int i = 0; i < count && i < list.Count; i++)
+            list[i]?.Invoke(current);
     }
 
     void IPointerDownHandler.OnPointerDown(PointerEventData eventData)

@@ -73,17 +73,17 @@ public sealed class TextField : Behaviour, IPointerClickHandler
     protected internal override void OnUpdate()
     {
         // A press anywhere but on the field lets go of the focus.
-        if (focused && Input.GetMouseButtonDown(0) && !clickedThisFrame && !PointerOnField())
+        if (focused && World.Input.GetMouseButtonDown(0) && !clickedThisFrame && !PointerOnField())
             focused = false;
         clickedThisFrame = false;
         if (focused)
-            Edit(Input);
+            Edit(World.Input);
         Show();
     }
 
     private bool PointerOnField()
     {
-        var p = Input.mousePosition;
+        var p = World.Input.mousePosition;
         var rect = RectTransform.ScreenRectOf(gameObject);
         return rect.Contains(new System.Numerics.Vector2(p.X, World.Screen.height - p.Y));
     }

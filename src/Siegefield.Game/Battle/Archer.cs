@@ -66,6 +66,7 @@ public sealed class archer : Behaviour
         if (arrow is not null && arrowSpawner.Present())
         {
             newArrow = Instantiate(arrow, arrowSpawner!.position, arrowSpawner.rotation);
+            GameSounds.At(World, GameSound.ArrowRelease, arrowSpawner.position);
             var flying = newArrow.GetComponent<Arrow>();
             if (flying is not null)
                 flying.arrowOwner = gameObject;

@@ -5,7 +5,7 @@ using Siegefield.Game.Shared;
 namespace Siegefield.Game.Battle;
 
 /// <summary>A flying arrow: it sticks in the first soldier of the other side it touches, vanishes on the ground, and lives 5 seconds at most.</summary>
-public sealed class Arrow : Behaviour
+public sealed class Arrow : Behaviour, ITriggerEnterHandler
 {
     private const float Life = 5f;
 
@@ -22,7 +22,7 @@ public sealed class Arrow : Behaviour
         Remove(gameObject, Life);
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    public void OnTriggerEnter(Collider other)
     {
         if (gameObject.RemovalPending)
             return;
@@ -36,6 +36,7 @@ public sealed class Arrow : Behaviour
                 body.isKinematic = true;
             }
             transform.SetParent(o.transform, keepWorldPlacement: true);
+            GameSounds.At(World, GameSound.ArrowHit, transform.position);
             // Stuck for good: it has nothing more to meet, so its trigger can rest.
             var trigger = GetComponent<Collider>();
             if (trigger is not null)

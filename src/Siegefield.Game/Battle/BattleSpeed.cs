@@ -62,13 +62,13 @@ public sealed class BattleSpeed : Behaviour
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(KeyCode.P))
+        if (World.Input.GetKeyDown(KeyCode.P))
             TogglePause();
-        if (Input.GetKeyDown(KeyCode.Alpha1))
+        if (World.Input.GetKeyDown(KeyCode.Alpha1))
             SetSpeed(1);
-        if (Input.GetKeyDown(KeyCode.Alpha2))
+        if (World.Input.GetKeyDown(KeyCode.Alpha2))
             SetSpeed(2);
-        if (Input.GetKeyDown(KeyCode.Alpha3))
+        if (World.Input.GetKeyDown(KeyCode.Alpha3))
             SetSpeed(3);
         Apply();
         ShowChoice();

@@ -3,7 +3,9 @@ using System.Numerics;
 using Siegefield.Engine.Animation;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Effects;
+using Siegefield.Engine.Input;
 using Siegefield.Engine.Navigation;
+using Siegefield.Engine.Physics;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Command;
 using Siegefield.Game.Shared;
@@ -78,6 +80,10 @@ public sealed partial class Character : Behaviour
     [NonSerialized] private Transform? searchResult;
     [NonSerialized] private CharacterRegistry? registry;
     [NonSerialized] private TargetSearch.TagGrid? enemyGrid;
+    [NonSerialized] private Transform? victimOf;
+    [NonSerialized] private Character? victim;
+    [NonSerialized] private FacingCache facingTarget;
+    [NonSerialized] private FacingCache healthFacing;
 
 
     /// <summary>The soldier is attacking: "Attacking" of its first animation controller.</summary>
@@ -171,16 +177,30 @@ public sealed partial class Character : Behaviour
 
     private void ShowHealth()
     {
-        if (lives == startLives || health.Missing())
+        if (health.Missing())
             return;
+        if (lives == startLives && !HealthBars.ShowUnhurt)
+        {
+            // Hidden until hurt; a bar shown while the settings asked for them always goes away again.
+            if (health!.activeSelf)
+                health.SetActive(false);
+            return;
+        }
         if (!health!.activeSelf)
             health.SetActive(true);
         var cam = World.MainCamera;
         if (cam is not null)
         {
             var p = transform.position;
-            // Pointing away from the camera makes a flat bar face the viewer.
-            health.transform.LookAt(2f * p - cam.transform.position);
+            var bar = health.transform;
+            // Pointing away from the camera makes a flat bar face the viewer. A soldier standing
+            // still under a still camera keeps its bar's turn, so it is worked out only on a change.
+            var look = 2f * p - cam.transform.position;
+            if (!healthFacing.Holds(p, transform.rotation, look, bar))
+            {
+                bar.LookAt(look);
+                healthFacing.Remember(p, transform.rotation, look, bar);
+            }
         }
         if (healthSlider is not null)
             healthSlider.value = lives;
@@ -214,12 +234,12 @@ public sealed partial class Character : Behaviour
             float distance = Vector3.Distance(pos, targetPos);
             if (distance <= agent.stoppingDistance)
             {
-                transform.LookAt(new Vector3(targetPos.X, pos.Y, targetPos.Z));
+                FaceTarget(pos, new Vector3(targetPos.X, pos.Y, targetPos.Z));
                 SetAttacking(true);
                 SwitchSound(attackAudio);
-                var victim = currentTarget.gameObject.GetComponent<Character>();
-                if (victim is not null)
-                    victim.lives -= Time.deltaTime * damage;
+                var hit = Victim(currentTarget);
+                if (hit is not null)
+                    hit.lives -= Time.deltaTime * damage;
             }
             if (IsAttacking && distance > agent.stoppingDistance && !wizardSpawns)
             {
@@ -245,6 +265,28 @@ public sealed partial class Character : Behaviour
             SetAttacking(false);
             SwitchSound(runAudio);
         }
+    }
+
+    /// <summary>Turns the soldier to face the point; two fighters standing still keep facing each other without working it out again.</summary>
+    private void FaceTarget(Vector3 pos, Vector3 point)
+    {
+        var t = transform;
+        var parentTurn = t.parent?.rotation ?? Quaternion.Identity;
+        if (facingTarget.Holds(pos, parentTurn, point, t))
+            return;
+        t.LookAt(point);
+        facingTarget.Remember(pos, parentTurn, point, t);
+    }
+
+    /// <summary>The soldier behaviour of the target's object, looked up once per target (a soldier never loses it).</summary>
+    private Character? Victim(Transform target)
+    {
+        if (!ReferenceEquals(victimOf, target))
+        {
+            victimOf = target;
+            victim = target.gameObject.GetComponent<Character>();
+        }
+        return victim;
     }
 
     private void WanderBranch()
@@ -342,11 +384,11 @@ public sealed partial class Character : Behaviour
             return;
         bool touchControls = Find(Names.Mobile) is not null;
         bool ordered = touchControls
-            ? (Input.GetMouseButtonDown(0) || FirstTouchBegan()) && Mobile.selectionModeMove
-            : Input.GetMouseButtonDown(1);
+            ? (World.Input.GetMouseButtonDown(0) || FirstTouchBegan()) && Mobile.selectionModeMove
+            : World.Input.GetMouseButtonDown(1);
         if (!ordered)
             return;
-        if (!World.Physics.RaycastFromScreen(Input.mousePosition, out var hit) || !hit.gameObject.CompareTag(Tags.BattleGround))
+        if (!World.Physics.RaycastFromScreen(World.Input.mousePosition, out var hit) || !hit.gameObject.CompareTag(Tags.BattleGround))
             return;
         var h = hit.point;
         if (agent is not null)
@@ -367,7 +409,7 @@ public sealed partial class Character : Behaviour
         }
     }
 
-    private bool FirstTouchBegan() => Input.touchCount > 0 && Input.GetTouch(0).phase == Engine.Input.TouchPhase.Began;
+    private bool FirstTouchBegan() => World.Input.touchCount > 0 && World.Input.GetTouch(0).phase == Engine.Input.TouchPhase.Began;
 
     private void SetAttacking(bool value)
     {

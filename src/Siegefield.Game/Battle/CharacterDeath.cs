@@ -19,6 +19,7 @@ public sealed partial class Character
         dying = true;
         var pos = transform.position;
         var rot = transform.rotation;
+        GameSounds.At(World, GameSound.Death, pos);
         if (ragdoll is null)
         {
             if (dieParticles is not null)

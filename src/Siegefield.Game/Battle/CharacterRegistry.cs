@@ -8,7 +8,11 @@ namespace Siegefield.Game.Battle;
 /// </summary>
 internal sealed class CharacterRegistry
 {
+    // A soldier that goes (with its object) stays in its place, skipped, until enough have gone to
+    // be worth a sweep: a death never searches the list.
     private readonly List<Character> characters = new();
+    private int gone;
+    private World? world;
 
     // The tags a search reads: the soldiers' own and those they hunt.
     private readonly List<string> fieldTags = new();
@@ -20,6 +24,7 @@ internal sealed class CharacterRegistry
 
     public void Add(Character c)
     {
+        world ??= c.World;
         if (!fieldTags.Contains(c.tag))
             fieldTags.Add(c.tag);
         if (!fieldTags.Contains(c.attackTag))
@@ -31,7 +36,16 @@ internal sealed class CharacterRegistry
         characters.Insert(i, c);
     }
 
-    public void Remove(Character c) => characters.Remove(c);
+    /// <summary>The soldier's object has been removed (it reads as removed already).</summary>
+    public void Remove(Character c)
+    {
+        gone++;
+        if (gone > 16 && gone > characters.Count / 8)
+        {
+            characters.RemoveAll(static other => other.gameObject.IsRemoved);
+            gone = 0;
+        }
+    }
 
     /// <summary>
     /// Every shown soldier but one runs its target search, in scene order. Searches give the same
@@ -42,7 +56,6 @@ internal sealed class CharacterRegistry
     /// </summary>
     public void EveryoneSearchesAgain(Character? except)
     {
-        var world = characters.Count > 0 ? characters[0].World : null;
         if (world is null)
             return;
         long frame = world.Time.frameCount, version = FieldStamp(world);

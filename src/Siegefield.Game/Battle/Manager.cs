@@ -161,11 +161,13 @@ public sealed class Manager : Behaviour
         {
             GamePanel?.SetActive(false);
             GameOverMenu.SetActive(true);
+            GameSounds.Flat(World, GameSound.Defeat);
         }
         if (victory && VictoryMenu is not null && !VictoryMenu.activeSelf)
         {
             GamePanel?.SetActive(false);
             VictoryMenu.SetActive(true);
+            GameSounds.Flat(World, GameSound.Victory);
         }
 
         FadeStartPanel();

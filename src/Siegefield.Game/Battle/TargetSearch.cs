@@ -167,38 +167,73 @@ internal sealed class TargetSearch
             if (bestIndex != int.MaxValue)
                 return items[bestIndex];
 
-            // Otherwise the nearest: scan squares of cells around the soldier, doubling their size,
-            // until nothing outside the square can be nearer than the best found.
-            // Far outside the field (or at infinity) the soldier is taken from the nearest of a million
-            // cells out: the squares still grow to cover the grid, and the doubling cannot overflow.
+            // Otherwise the nearest: walk rings of cells around the soldier's cell, outwards, until
+            // nothing farther out can be nearer than the best found. Far outside the field (or at
+            // infinity) the soldier is taken from the nearest of a million cells out; the walk starts
+            // at the first ring that reaches the grid.
             int fx = (int)Math.Clamp(MathF.Floor((from.X - minX) / cellSize), -FarCells, FarCells);
             int fz = (int)Math.Clamp(MathF.Floor((from.Z - minZ) / cellSize), -FarCells, FarCells);
+            int first = Math.Max(Math.Max(Math.Max(0, -fx), Math.Max(0, fx - (cols - 1))), Math.Max(Math.Max(0, -fz), Math.Max(0, fz - (rows - 1))));
+            int last = Math.Max(Math.Max(fx, cols - 1 - fx), Math.Max(fz, rows - 1 - fz));
             float best = float.PositiveInfinity;
-            for (int half = 1; ; half *= 2)
+            for (int ring = first; ring <= last; ring++)
             {
-                int sx0 = Math.Max(0, fx - half), sx1 = Math.Min(cols - 1, fx + half);
-                int sz0 = Math.Max(0, fz - half), sz1 = Math.Min(rows - 1, fz + half);
-                for (int cz = sz0; cz <= sz1 && sx0 <= sx1; cz++)
+                int sx0 = Math.Max(0, fx - ring), sx1 = Math.Min(cols - 1, fx + ring);
+                int sz0 = Math.Max(0, fz - ring), sz1 = Math.Min(rows - 1, fz + ring);
+                for (int cz = sz0; cz <= sz1; cz++)
                 {
-                    int end = cellStart[CellIndex(sx1, cz) + 1];
-                    for (int k = cellStart[CellIndex(sx0, cz)]; k < end; k++)
+                    if (cz == fz - ring || cz == fz + ring)
                     {
-                        float d = Vector3.Distance(from, sortedPositions[k]);
-                        int i = sortedIndex[k];
-                        if (d < best || (d == best && i < bestIndex))
-                        {
-                            best = d;
-                            bestIndex = i;
-                        }
+                        // The ring's top and bottom rows, whole.
+                        for (int cx = sx0; cx <= sx1; cx++)
+                            NearestInCell(from, cx, cz, ref best, ref bestIndex);
+                        continue;
                     }
+                    // The rows between: only the ring's two side cells.
+                    if (fx - ring >= 0)
+                        NearestInCell(from, fx - ring, cz, ref best, ref bestIndex);
+                    if (ring > 0 && fx + ring <= cols - 1)
+                        NearestInCell(from, fx + ring, cz, ref best, ref bestIndex);
                 }
-                // Anything outside lies at least `half` whole cells away on the ground, and ground
-                // distance never exceeds the full distance.
-                bool coversAll = fx - half <= 0 && fx + half >= cols - 1 && fz - half <= 0 && fz + half >= rows - 1;
-                if (best < half * cellSize || coversAll)
+                // Anything beyond this ring lies more than `ring` whole cells away on the ground,
+                // and ground distance never exceeds the full distance.
+                if (best < ring * cellSize)
                     break;
             }
             return bestIndex == int.MaxValue ? null : items[bestIndex];
+        }
+
+        /// <summary>
+        /// Takes the nearest item of a cell (the earlier on a tie), unless the whole cell lies farther
+        /// on the ground than the best so far: nothing in it could then be nearer, nor as near.
+        /// </summary>
+        private void NearestInCell(Vector3 from, int cx, int cz, ref float best, ref int bestIndex)
+        {
+            int cell = CellIndex(cx, cz);
+            int start = cellStart[cell], end = cellStart[cell + 1];
+            if (start == end)
+                return;
+            if (best != float.PositiveInfinity)
+            {
+                // The cell's bounds, widened a little: an item filed by a rounded division may sit a
+                // hair outside its cell's exact edges.
+                float slack = cellSize * 1e-3f + 1e-3f;
+                float x0 = minX + cx * cellSize - slack, z0 = minZ + cz * cellSize - slack;
+                float dx = MathF.Max(0f, MathF.Max(x0 - from.X, from.X - (x0 + cellSize + 2f * slack)));
+                float dz = MathF.Max(0f, MathF.Max(z0 - from.Z, from.Z - (z0 + cellSize + 2f * slack)));
+                if (dx * dx + dz * dz > best * best)
+                    return;
+            }
+            for (int k = start; k < end; k++)
+            {
+                float d = Vector3.Distance(from, sortedPositions[k]);
+                int i = sortedIndex[k];
+                if (d < best || (d == best && i < bestIndex))
+                {
+                    best = d;
+                    bestIndex = i;
+                }
+            }
         }
     }
 }

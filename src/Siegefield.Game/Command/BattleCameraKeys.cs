@@ -28,12 +28,12 @@ public sealed class BattleCameraKeys : Behaviour
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(KeyCode.H))
+        if (World.Input.GetKeyDown(KeyCode.H))
         {
             transform.position = homePosition;
             transform.rotation = homeRotation;
         }
-        if (Input.GetKeyDown(KeyCode.F) && FiercestFighting() is { } fight)
+        if (World.Input.GetKeyDown(KeyCode.F) && FiercestFighting() is { } fight)
             LookAt(fight);
     }
 

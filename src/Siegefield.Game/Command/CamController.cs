@@ -1,5 +1,6 @@
 using System.Numerics;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Input;
 using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Command;
@@ -65,17 +66,17 @@ public sealed class CamController : Behaviour
     {
         float t = Time.deltaTime;
         float m = movespeed;
-        if (Input.GetKey("a"))
+        if (World.Input.GetKey("a"))
             transform.Translate(new Vector3(-m * t, 0f, 0f));
-        if (Input.GetKey("d"))
+        if (World.Input.GetKey("d"))
             transform.Translate(new Vector3(m * t, 0f, 0f));
-        if (Input.GetKey("w"))
+        if (World.Input.GetKey("w"))
             transform.Translate(new Vector3(0f, m * t, 0f));
-        if (Input.GetKey("s"))
+        if (World.Input.GetKey("s"))
             transform.Translate(new Vector3(0f, -m * t, 0f));
-        if (Input.GetMouseButton(2))
-            rotateCamera(Input.GetAxis("Mouse X"), -Input.GetAxis("Mouse Y"));
-        float wheel = Input.GetAxis("Mouse ScrollWheel");
+        if (World.Input.GetMouseButton(2))
+            rotateCamera(World.Input.GetAxis("Mouse X"), -World.Input.GetAxis("Mouse Y"));
+        float wheel = World.Input.GetAxis("Mouse ScrollWheel");
         if (!float.IsFinite(wheel))
             wheel = 0f;
         wheel = Math.Clamp(wheel, -MaxWheelPerFrame, MaxWheelPerFrame);

@@ -155,6 +155,7 @@ public sealed partial class CharacterManager : Behaviour
         if (troop.deployableTroops is null || spaw.Missing())
             return;
         var soldier = Instantiate(troop.deployableTroops, spaw!.transform.position, spaw.transform.rotation);
+        GameSounds.At(World, GameSound.Deploy, soldier.transform.position);
         soldier.transform.SetParent(characterParent.Missing() ? null : characterParent!.transform, keepWorldPlacement: true);
         gold -= troop.troopCosts;
         BattleRecord.Of(World)?.Spent(troop.troopCosts);
@@ -172,7 +173,7 @@ public sealed partial class CharacterManager : Behaviour
         bool pressed = PrimaryPressed();
         // The pointer's ray serves only a press and an armed bomb's preview.
         RaycastHit hit = default;
-        bool hitSomething = (pressed || isPlacingBomb) && World.Physics.RaycastFromScreen(Input.mousePosition, out hit);
+        bool hitSomething = (pressed || isPlacingBomb) && World.Physics.RaycastFromScreen(World.Input.mousePosition, out hit);
         bool overWidget = UiEvents.Of(World).IsPointerOverWidget();
         if (pressed)
         {
@@ -189,11 +190,11 @@ public sealed partial class CharacterManager : Behaviour
         FollowDragPreview();
     }
 
-    private bool PrimaryPressed() => Input.GetMouseButtonDown(0) || (Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began);
+    private bool PrimaryPressed() => World.Input.GetMouseButtonDown(0) || (World.Input.touchCount > 0 && World.Input.GetTouch(0).phase == TouchPhase.Began);
 
-    private bool PrimaryReleased() => Input.GetMouseButtonUp(0) || (Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Ended);
+    private bool PrimaryReleased() => World.Input.GetMouseButtonUp(0) || (World.Input.touchCount > 0 && World.Input.GetTouch(0).phase == TouchPhase.Ended);
 
-    private bool PrimaryHeld() => Input.GetMouseButton(0) || Input.touchCount > 0;
+    private bool PrimaryHeld() => World.Input.GetMouseButton(0) || World.Input.touchCount > 0;
 
     private void ShowGold()
     {
@@ -237,6 +238,7 @@ public sealed partial class CharacterManager : Behaviour
             var h = hit.point;
             if (bombExplosion is not null)
                 Instantiate(bombExplosion, h, Quaternion.Identity);
+            GameSounds.At(World, GameSound.Bomb, h);
             bombProgress = 0f;
             isPlacingBomb = false;
             bombRange?.SetActive(false);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Input;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
 using Siegefield.Game.Progression;
@@ -111,7 +112,7 @@ public sealed partial class CharacterManager
         if (PrimaryHeld() && canDrag && dragPreview.Present())
         {
             var rect = dragPreview!.GetComponent<RectTransform>();
-            var p = Input.mousePosition;
+            var p = World.Input.mousePosition;
             if (rect is not null)
             {
                 // The preview hangs at the pointer: interface rectangles count from the top-left.
@@ -122,7 +123,7 @@ public sealed partial class CharacterManager
                 rect.anchoredPosition = new Vector2(p.X, World.Screen.height - p.Y) / scale;
             }
             var image = dragPreview.GetComponent<Image>();
-            bool overRoster = Input.touchCount > 0 && UiEvents.Of(World).IsPointerOverWidget();
+            bool overRoster = World.Input.touchCount > 0 && UiEvents.Of(World).IsPointerOverWidget();
             if (image is not null)
                 image.enabled = !overRoster;
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Input;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
 using Siegefield.Game.Shared;
@@ -7,7 +8,7 @@ using Siegefield.Game.Shared;
 namespace Siegefield.Game.Command;
 
 /// <summary>Selection of the player's soldiers with a dragged rectangle, and selection mode.</summary>
-public sealed partial class CharacterManager
+public sealed partial class CharacterManager : IGuiDrawer
 {
     /// <summary>Turns selection mode on or off (the space key, the selection button).</summary>
     public void selectCharacters()
@@ -66,12 +67,12 @@ public sealed partial class CharacterManager
             knights[i] = null!;
         knightCount = knightBuffer.Count;
 
-        if (Input.GetKeyDown(deselectKey))
+        if (World.Input.GetKeyDown(deselectKey))
         {
             for (int i = 0; i < knightCount; i++)
                 Deselect(knights[i]);
         }
-        if (Input.GetKeyDown("space"))
+        if (World.Input.GetKeyDown("space"))
             selectCharacters();
 
         // Selecting is part of the frame's step, not of drawing: a run without a window (which never
@@ -108,7 +109,7 @@ public sealed partial class CharacterManager
         }
     }
 
-    private Vector2 Pointer() => new(Input.mousePosition.X, Input.mousePosition.Y);
+    private Vector2 Pointer() => new(World.Input.mousePosition.X, World.Input.mousePosition.Y);
 
     private static void Deselect(GameObject? soldier)
     {
@@ -132,7 +133,7 @@ public sealed partial class CharacterManager
     }
 
     /// <summary>Draws the selection rectangle while a drag is under way (selecting happens in the step).</summary>
-    protected override void OnGui(GuiPass gui)
+    public void OnGui(GuiPass gui)
     {
         if (!visible)
             return;

@@ -1,15 +1,31 @@
 using System.Numerics;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Physics;
 using Siegefield.Engine.UI;
+using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Command;
 
+/// <summary>What a mark on the minimap stands for.</summary>
+public enum MinimapMarkKind
+{
+    PlayerSoldier,
+    EnemySoldier,
+    PlayerCastle,
+    EnemyCastle,
+}
+
+/// <summary>One mark the minimap shows over its picture, at a screen pixel (origin top-left).</summary>
+public readonly record struct MinimapMark(Vector2 Pixel, MinimapMarkKind Kind);
+
 /// <summary>
 /// The minimap as a control: a press on it moves the battle camera to look at that place, and an
-/// outline on it shows the ground the battle camera sees. The minimap camera looks straight down,
-/// so its picture's right is the field's +x and its top the field's +z.
+/// outline on it shows the ground the battle camera sees. Over its picture, in which a soldier is a
+/// speck, it marks each castle part standing and each soldier in the side's colour (see
+/// <see cref="Marks"/>). The minimap camera looks straight down, so its picture's right is the
+/// field's +x and its top the field's +z.
 /// </summary>
-public sealed class MinimapControl : Behaviour, IPointerDownHandler
+public sealed class MinimapControl : Behaviour, IPointerDownHandler, IGuiDrawer
 {
     public Camera? minimapCamera;
     public BoxStyle outlineStyle = new() { fill = new Color(1f, 1f, 1f, 0.06f), border = new Color(1f, 1f, 1f, 0.95f), borderWidth = 1.5f };
@@ -39,6 +55,52 @@ public sealed class MinimapControl : Behaviour, IPointerDownHandler
         return new Vector2(r.x + u * r.width, r.y + v * r.height);
     }
 
+    private readonly List<GameObject> found = new();
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with the marks to draw over the minimap: each castle where its
+    /// standing parts are (their middle), then every soldier of both sides where it stands, only those
+    /// inside the minimap. Nothing while the minimap is hidden.
+    /// </summary>
+    public void Marks(List<MinimapMark> into)
+    {
+        into.Clear();
+        if (minimapCamera is null || !gameObject.activeInHierarchy)
+            return;
+        var r = RectTransform.ScreenRectOf(gameObject);
+        AddCastle(into, r, Tags.PlayerCastle, MinimapMarkKind.PlayerCastle);
+        AddCastle(into, r, Tags.EnemyCastle, MinimapMarkKind.EnemyCastle);
+        AddSoldiers(into, r, Tags.Knight, MinimapMarkKind.PlayerSoldier);
+        AddSoldiers(into, r, Tags.Enemy, MinimapMarkKind.EnemySoldier);
+    }
+
+    private void AddCastle(List<MinimapMark> into, in UiRect r, string tag, MinimapMarkKind kind)
+    {
+        World.FindAllWithTag(tag, found);
+        if (found.Count > 0)
+        {
+            var middle = Vector3.Zero;
+            for (int i = 0; i < found.Count; i++)
+                middle += found[i].transform.position;
+            AddInside(into, r, PixelAt(middle / found.Count), kind);
+        }
+        found.Clear();
+    }
+
+    private void AddSoldiers(List<MinimapMark> into, in UiRect r, string tag, MinimapMarkKind kind)
+    {
+        World.FindAllWithTag(tag, found);
+        for (int i = 0; i < found.Count; i++)
+            AddInside(into, r, PixelAt(found[i].transform.position), kind);
+        found.Clear();
+    }
+
+    private static void AddInside(List<MinimapMark> into, in UiRect r, Vector2 pixel, MinimapMarkKind kind)
+    {
+        if (pixel.X >= r.x && pixel.X < r.xMax && pixel.Y >= r.y && pixel.Y < r.yMax)
+            into.Add(new MinimapMark(pixel, kind));
+    }
+
     public void OnPointerDown(PointerEventData eventData)
     {
         if (eventData.button != 0 || FieldPointAt(eventData.interfacePosition) is not { } point)
@@ -47,7 +109,7 @@ public sealed class MinimapControl : Behaviour, IPointerDownHandler
         main?.gameObject.GetComponent<BattleCameraKeys>()?.LookAt(point);
     }
 
-    protected override void OnGui(GuiPass gui)
+    public void OnGui(GuiPass gui)
     {
         var main = World.MainCamera;
         if (main is null || minimapCamera is null || !gameObject.activeInHierarchy)

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Input;
+using Siegefield.Engine.Physics;
 using Siegefield.Engine.Timing;
 using Siegefield.Engine.Networking;
 using Siegefield.Engine.UI;
@@ -16,7 +17,7 @@ namespace Siegefield.Game.Multiplayer;
 /// and move orders, the roster, and both players' kills. The local player object does the work;
 /// on the host, the copy of player 2's object keeps player 2's purse and bomb to check requests.
 /// </summary>
-public sealed class CharacterManagerMultiplayer : NetworkBehaviour
+public sealed class CharacterManagerMultiplayer : NetworkBehaviour, IGuiDrawer
 {
     public static readonly int CmdSpawnUnitId;
     public static readonly int CmdEnemyUnitKilledId;
@@ -173,7 +174,7 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour
         var ui = World.Service<UiEvents>();
         bool overWidget = ui?.IsPointerOverWidget() == true;
         bool pressed = PrimaryPressed();
-        bool hitSomething = World.Physics.RaycastFromScreen(Input.mousePosition, out var hit);
+        bool hitSomething = World.Physics.RaycastFromScreen(World.Input.mousePosition, out var hit);
         if (hitSomething && pressed)
         {
             int price = selectedUnit < troops.Count ? troops[selectedUnit].troopCosts : int.MaxValue;
@@ -233,11 +234,11 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour
             }
         }
         World.FindAllWithTag(host ? Tags.Player1Unit : Tags.Player2Unit, allies);
-        if (Input.GetKey("x"))
+        if (World.Input.GetKey("x"))
             foreach (var ally in allies)
                 if (ally.GetComponent<CharacterMultiplayer>() is { } soldier)
                     soldier.selected = false;
-        if (Input.GetKeyDown("space"))
+        if (World.Input.GetKeyDown("space"))
             selectCharacters();
         if (visible)
             SelectInsideRectangle();
@@ -459,7 +460,7 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour
         return new UiRect(left, top, MathF.Abs(mouseDownPos.X - mouseLastPos.X), MathF.Abs(mouseDownPos.Y - mouseLastPos.Y));
     }
 
-    protected override void OnGui(GuiPass gui)
+    public void OnGui(GuiPass gui)
     {
         if (!visible)
             return;
@@ -467,11 +468,11 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour
         gui.Box(r.x, r.y, r.width, r.height, "", rectangleStyle);
     }
 
-    private Vector2 Pointer() => new(Input.mousePosition.X, Input.mousePosition.Y);
+    private Vector2 Pointer() => new(World.Input.mousePosition.X, World.Input.mousePosition.Y);
 
-    private bool PrimaryPressed() => Input.GetMouseButtonDown(0) || (Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Began);
+    private bool PrimaryPressed() => World.Input.GetMouseButtonDown(0) || (World.Input.touchCount > 0 && World.Input.GetTouch(0).phase == TouchPhase.Began);
 
-    private bool PrimaryReleased() => Input.GetMouseButtonUp(0) || (Input.touchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Ended);
+    private bool PrimaryReleased() => World.Input.GetMouseButtonUp(0) || (World.Input.touchCount > 0 && World.Input.GetTouch(0).phase == TouchPhase.Ended);
 
     // ---------------------------------------------------------------- notices
 

@@ -4,6 +4,8 @@ using System.Numerics;
 using Siegefield.Engine.Animation;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Effects;
+using Siegefield.Engine.Input;
+using Siegefield.Engine.Physics;
 using Siegefield.Engine.Timing;
 using Siegefield.Engine.Navigation;
 using Siegefield.Engine.Networking;
@@ -427,13 +429,13 @@ public sealed class CharacterMultiplayer : NetworkBehaviour
     {
         if (!selected)
             return;
-        bool tap = Input.GetMouseButtonDown(0) || (Input.touchCount > 0 && Input.GetTouch(0).phase == Engine.Input.TouchPhase.Began);
-        bool order = (Input.GetMouseButtonDown(1) && Find(Names.Mobile).Missing())
+        bool tap = World.Input.GetMouseButtonDown(0) || (World.Input.touchCount > 0 && World.Input.GetTouch(0).phase == Engine.Input.TouchPhase.Began);
+        bool order = (World.Input.GetMouseButtonDown(1) && Find(Names.Mobile).Missing())
             || (tap && Find(Names.Mobile).Present() && Mobile.selectionModeMove)
             || (tap && Find(Names.MobileMultiplayer).Present() && MobileMultiplayer.selectionModeMove);
         if (!order)
             return;
-        if (!World.Physics.RaycastFromScreen(Input.mousePosition, out var hit) || !hit.gameObject.CompareTag(Tags.BattleGround))
+        if (!World.Physics.RaycastFromScreen(World.Input.mousePosition, out var hit) || !hit.gameObject.CompareTag(Tags.BattleGround))
             return;
         var marker = CharacterManagerMultiplayer.target;
         if (marker.Present())

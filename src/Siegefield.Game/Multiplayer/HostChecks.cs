@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Microsoft.Extensions.Logging;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Navigation;
 using Siegefield.Engine.Networking;
 using Siegefield.Engine.Physics;
 using Siegefield.Game.Shared;

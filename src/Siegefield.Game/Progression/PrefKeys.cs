@@ -23,6 +23,12 @@ public static class PrefKeys
     public const string AmbientLight = "ambientLight";
     public const string Volume = "volume";
 
+    /// <summary>The sides' colours: the index of a <see cref="Shared.SidePalette"/> (0 standard, 1 colour-blind).</summary>
+    public const string ColourPalette = "colourPalette";
+
+    /// <summary>When soldiers show their health bars: 0 once hurt, 1 always (<see cref="Shared.HealthBars"/>).</summary>
+    public const string HealthBars = "healthBars";
+
     // Camera.
     public const string CamMoveSpeed = "camMoveSpeed";
     public const string CamZoomSpeed = "camZoomSpeed";

@@ -4,11 +4,12 @@ using Siegefield.Engine.Quality;
 using Siegefield.Engine.Storage;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Command;
+using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Progression;
 
 /// <summary>
-/// The settings screen: graphics, sound, lighting and camera on four tabs. Every change reaches the
+/// The settings screen: graphics, sound, lighting, camera and display (the sides' colours, the health bars) on five tabs. Every change reaches the
 /// platform (or the camera's class-wide speeds) at once and is stored. When it starts it restores
 /// every setting from the store; on the first run it first fills the store from the platform's
 /// current values and the widgets' starting positions. In a single-player battle it pauses the
@@ -21,6 +22,7 @@ public sealed class Settings : Behaviour
     public const string MusicPanelName = "Music panel";
     public const string LightingPanelName = "Lighting panel";
     public const string CameraPanelName = "Camera panel";
+    public const string DisplayPanelName = "Display panel";
 
     public bool multiplayer;
     public bool deletePreferences;
@@ -32,6 +34,8 @@ public sealed class Settings : Behaviour
     public Dropdown? anisotropicFilteringDropdown;
     public Dropdown? shadowCascadesDropdown;
     public Dropdown? shadowProjectionDropdown;
+    public Dropdown? colourPaletteDropdown;
+    public Dropdown? healthBarsDropdown;
     public Slider? brightnessSlider;
     public Slider? volumeSlider;
     public Slider? shadowDistanceSlider;
@@ -46,6 +50,7 @@ public sealed class Settings : Behaviour
     private GameObject? musicPanel;
     private GameObject? lightingPanel;
     private GameObject? cameraPanel;
+    private GameObject? displayPanel;
 
     // The time scale in force when the menu opened, given back when it closes.
     private float timeScaleBeforeOpening = 1f;
@@ -85,14 +90,18 @@ public sealed class Settings : Behaviour
         RestoreShadowDistance();
         RestoreShadowCascades();
         RestoreShadowProjection();
+        RestoreColourPalette();
+        RestoreHealthBars();
 
         generalPanel = Find(GeneralPanelName);
         musicPanel = Find(MusicPanelName);
         lightingPanel = Find(LightingPanelName);
         cameraPanel = Find(CameraPanelName);
+        displayPanel = Find(DisplayPanelName);
         musicPanel?.SetActive(false);
         lightingPanel?.SetActive(false);
         cameraPanel?.SetActive(false);
+        displayPanel?.SetActive(false);
         settingsMenu = Find(MenuContentName);
         settingsMenu?.SetActive(false);
         open = false;
@@ -101,7 +110,7 @@ public sealed class Settings : Behaviour
     protected override void OnUpdate()
     {
         // Escape opens the screen and closes it again.
-        if (!Input.GetKeyDown(KeyCode.Escape))
+        if (!World.Input.GetKeyDown(KeyCode.Escape))
             return;
         if (open)
             closeSettingsMenu();
@@ -176,6 +185,22 @@ public sealed class Settings : Behaviour
         ApplyShadowProjection(store.GetInt(PrefKeys.ShadowProjection));
     }
 
+    /// <summary>The sides' colours; a list position with no palette stores nothing.</summary>
+    public void SetColourPalette(int palette)
+    {
+        if (palette >= 0 && palette < SidePalette.All.Length)
+            store.SetInt(PrefKeys.ColourPalette, palette);
+        SidePalette.Use(SidePalette.At(store.GetInt(PrefKeys.ColourPalette)), World);
+    }
+
+    /// <summary>When soldiers show their health bars; a list position with no choice stores nothing.</summary>
+    public void SetHealthBars(int choice)
+    {
+        if (choice is HealthBars.WhenHurt or HealthBars.Always)
+            store.SetInt(PrefKeys.HealthBars, choice);
+        HealthBars.ShowUnhurt = store.GetInt(PrefKeys.HealthBars) == HealthBars.Always;
+    }
+
     // ---------------------------------------------------------------- sliders
 
     public void SetAmbientLight()
@@ -232,9 +257,11 @@ public sealed class Settings : Behaviour
 
     public void CameraPanelActive() => ShowTab(cameraPanel);
 
+    public void DisplayPanelActive() => ShowTab(displayPanel);
+
     private void ShowTab(GameObject? shown)
     {
-        foreach (var tab in new[] { generalPanel, musicPanel, lightingPanel, cameraPanel })
+        foreach (var tab in new[] { generalPanel, musicPanel, lightingPanel, cameraPanel, displayPanel })
             tab?.SetActive(tab == shown);
     }
 
@@ -260,7 +287,10 @@ public sealed class Settings : Behaviour
 
     // ---------------------------------------------------------------- reset and restore
 
-    /// <summary>Empties the whole store, progress too, and writes the settings as the platform and the widgets stand now. No save.</summary>
+    /// <summary>
+    /// Empties the whole store, progress too, and writes the settings as the platform and the widgets
+    /// stand now, the display's after all the others. No save.
+    /// </summary>
     private void DeletePreferences()
     {
         store.DeleteAll();
@@ -281,6 +311,8 @@ public sealed class Settings : Behaviour
             store.SetInt(PrefKeys.BlendWeights, weights);
         store.SetInt(PrefKeys.AnisotropicFiltering, (int)quality.Anisotropic);
         store.SetInt(PrefKeys.ShadowProjection, (int)quality.Projection);
+        store.SetInt(PrefKeys.ColourPalette, colourPaletteDropdown?.value ?? SidePalette.Current.Index);
+        store.SetInt(PrefKeys.HealthBars, healthBarsDropdown?.value ?? HealthBars.WhenHurt);
     }
 
     private static float SliderValue(Slider? slider) => slider?.value ?? 0f;
@@ -358,6 +390,20 @@ public sealed class Settings : Behaviour
         int index = store.GetInt(PrefKeys.ShadowProjection);
         ApplyShadowProjection(index);
         SetList(shadowProjectionDropdown, index);
+    }
+
+    private void RestoreColourPalette()
+    {
+        var palette = SidePalette.At(store.GetInt(PrefKeys.ColourPalette));
+        SidePalette.Use(palette, World);
+        SetList(colourPaletteDropdown, palette.Index);
+    }
+
+    private void RestoreHealthBars()
+    {
+        int choice = store.GetInt(PrefKeys.HealthBars);
+        HealthBars.ShowUnhurt = choice == HealthBars.Always;
+        SetList(healthBarsDropdown, HealthBars.ShowUnhurt ? HealthBars.Always : HealthBars.WhenHurt);
     }
 
     private void ApplyBlendWeights(int index)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Physics;
 
 namespace Siegefield.Engine.Tests.Core;
 

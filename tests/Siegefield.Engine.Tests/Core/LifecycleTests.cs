@@ -72,11 +72,38 @@ public class LifecycleTests
 
         world.Step(Worlds.Frame);
 
-        // Added subsystems run after the engine's own at their point (the tickers, at AfterUpdate).
+        // The ticking components run after every after-update subsystem, whenever it joined.
         Assert.Equal(
-            ["FrameStart", "before", "a.start", "b.start", "BeforeUpdate", "a.update", "b.update", "a.tick", "AfterUpdate",
+            ["FrameStart", "before", "a.start", "b.start", "BeforeUpdate", "a.update", "b.update", "AfterUpdate", "a.tick",
              "a.late", "b.late", "a.timed", "a.endOfFrame", "a.removed", "FrameEnd", "after"],
             log.Take());
+    }
+
+    [Fact]
+    public void A_subsystem_asked_for_is_made_once_per_world_runs_at_its_point_and_outlives_scene_loads()
+    {
+        var log = new EventLog();
+        var scenes = new SceneRegistry();
+        scenes.Register("field", _ => { });
+        var world = new World(scenes);
+        int made = 0;
+        LoggingSubsystem Make(World w)
+        {
+            made++;
+            return new LoggingSubsystem(FramePoint.AfterUpdate, log);
+        }
+
+        var subsystem = world.Subsystem(Make);
+        Assert.Same(subsystem, world.Subsystem(Make));
+        Assert.NotSame(subsystem, new World().Subsystem(Make));
+        Assert.Equal(2, made);
+
+        world.Step(Worlds.Frame);
+        world.LoadScene("field");
+        world.Step(Worlds.Frame);
+        Assert.Equal(["AfterUpdate", "AfterUpdate.cleared", "AfterUpdate"], log.Take());
+        Assert.Same(subsystem, world.Subsystem(Make));
+        Assert.Equal(2, made);
     }
 
     private sealed class LoggingSubsystem(FramePoint point, EventLog log) : IFrameSubsystem

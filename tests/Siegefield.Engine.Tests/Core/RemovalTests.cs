@@ -100,6 +100,25 @@ public class RemovalTests
     }
 
     [Fact]
+    public void A_part_reads_missing_with_its_object_and_only_then()
+    {
+        var s = new Scene((s, p) => p.World.RemoveNow(s.Victim.gameObject));
+        // Taken off its object, a component still reads as that object does: there, then gone.
+        var taken = s.Victim.gameObject.AddComponent<Probe>();
+        s.Victim.gameObject.RemoveComponent(taken);
+        Assert.True(taken.Present());
+
+        s.World.Step(Worlds.Frame);
+
+        Assert.True(s.Victim.Missing());
+        Assert.True(taken.Missing());
+        Assert.True(s.Child.transform.Missing());
+        Assert.True(s.Killer.transform.Present());
+        // One added to an object already removed is missing from the start.
+        Assert.True(s.Victim.gameObject.AddComponent<Probe>().Missing());
+    }
+
+    [Fact]
     public void Removing_a_child_alone_leaves_the_parent()
     {
         var s = new Scene((s, p) => p.Remove(s.Child.gameObject));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Navigation;
 
 namespace Siegefield.Engine.Tests.Navigation;
 
@@ -133,6 +134,32 @@ public class AgentMovementTests
         field.World.Time.timeScale = 1f;
         field.Steps(5);
         Assert.True(agent.transform.position.X > held.X);
+    }
+
+    [Fact]
+    public void Agents_that_go_stop_counting_and_those_left_walk_on_and_one_put_back_walks_again()
+    {
+        var field = new NavField(withGrid: false);
+        var agents = new List<Engine.Navigation.NavAgent>();
+        for (int i = 0; i < 40; i++)
+            agents.Add(field.Agent(new Vector3(-15, 0, i * 0.9f - 18f), new Vector3(15, 0, i * 0.9f - 18f)));
+        field.Steps(1);
+        // Enough of them go for their places to be swept.
+        for (int i = 0; i < 30; i++)
+            field.World.RemoveNow(agents[i].gameObject);
+        Assert.Equal(10, field.World.Navigation.AgentCount);
+
+        // One taken off its object and put back before its place was swept walks again, once.
+        var back = agents[35];
+        back.gameObject.RemoveComponent(back);
+        Assert.Equal(9, field.World.Navigation.AgentCount);
+        back.gameObject.Add(back);
+        Assert.Equal(10, field.World.Navigation.AgentCount);
+
+        var before = agents.Skip(30).Select(a => a.transform.position.X).ToArray();
+        field.Steps(30);
+        for (int i = 30; i < 40; i++)
+            Assert.True(agents[i].transform.position.X > before[i - 30] + 1f, $"agent {i} stood still");
     }
 
     [Fact]

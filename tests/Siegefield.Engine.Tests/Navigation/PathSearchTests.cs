@@ -1,4 +1,5 @@
 using System.Numerics;
+using Siegefield.Engine.Navigation;
 
 namespace Siegefield.Engine.Tests.Navigation;
 

@@ -5,11 +5,11 @@ using Siegefield.Engine.Physics;
 namespace Siegefield.Engine.Tests.Physics;
 
 /// <summary>Counts what entered the triggers of its object.</summary>
-internal sealed class TriggerLog : Behaviour
+internal sealed class TriggerLog : Behaviour, ITriggerEnterHandler
 {
     public readonly List<Collider> entered = new();
 
-    protected internal override void OnTriggerEnter(Collider other) => entered.Add(other);
+    public void OnTriggerEnter(Collider other) => entered.Add(other);
 }
 
 internal static class PhysicsKit

@@ -13,9 +13,10 @@ public class TriggerTests
     {
         var world = new World();
         GameObject volume = null!, flyer = null!;
+        var switchedOff = new TriggerLog { enabled = false };
         world.Build(w =>
         {
-            volume = w.Thing("volume", Vector3.Zero, new SphereCollider { isTrigger = true, radius = 1f }, new TriggerLog());
+            volume = w.Thing("volume", Vector3.Zero, new SphereCollider { isTrigger = true, radius = 1f }, new TriggerLog(), switchedOff);
             flyer = w.Thing("flyer", new Vector3(10, 0, 0), new Rigidbody { isKinematic = true }, new SphereCollider(), new TriggerLog());
         });
         world.StepOnce();
@@ -30,8 +31,9 @@ public class TriggerTests
         flyer.transform.position = new Vector3(-0.5f, 0, 0);
         world.StepOnce(3);
         Assert.Equal(2, volumeLog.Count);
-        // The flyer's own collider is solid: it is told nothing.
+        // The flyer's own collider is solid: it is told nothing; nor is a behaviour switched off.
         Assert.Empty(flyer.GetComponent<TriggerLog>()!.entered);
+        Assert.Empty(switchedOff.entered);
     }
 
     [Fact]
@@ -157,6 +159,37 @@ public class TriggerTests
         var lanceLog = rider.transform.GetChild(0).gameObject.GetComponent<TriggerLog>()!.entered;
         Assert.Same(volume.GetComponent<Collider>(), Assert.Single(lanceLog));
         Assert.Equal(2, volume.GetComponent<TriggerLog>()!.entered.Count);
+    }
+
+    /// <summary>
+    /// A trigger part on a body: with a body of its own it flies apart and meets its parent at once;
+    /// without one it moves with the parent and meets it only once taken off.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_part_meets_its_parent_only_when_it_is_not_moving_with_the_parents_body(bool ownBody)
+    {
+        var world = new World();
+        GameObject rider = null!, part = null!;
+        world.Build(w =>
+        {
+            rider = w.Thing("rider", FarAway, new Rigidbody { isKinematic = true }, new SphereCollider());
+            part = w.CreateObject("part", rider.transform);
+            if (ownBody)
+                part.Add(new Rigidbody { isKinematic = true });
+            part.Add(new SphereCollider { isTrigger = true });
+            part.Add(new TriggerLog());
+        });
+        world.StepOnce(2);
+        var log = part.GetComponent<TriggerLog>()!.entered;
+        if (!ownBody)
+        {
+            Assert.Empty(log);
+            part.transform.SetParent(null, keepWorldPlacement: true);
+            world.StepOnce(2);
+        }
+        Assert.Same(rider.GetComponent<Collider>(), Assert.Single(log));
     }
 
     /// <summary>

@@ -41,7 +41,7 @@ public class PreferenceSharingTests
         const int Writers = 6, Increments = 150;
         var errors = new List<string>();
 
-        var threads = Enumerable.Range(0, Writers).Select(w => new Thread(() =>
+        AtOnce(Writers, w =>
         {
             var store = PreferenceStore.Open(dir.File, m => { lock (errors) errors.Add(m); });
             for (int i = 0; i < Increments; i++)
@@ -49,9 +49,7 @@ public class PreferenceSharingTests
                 store.SetInt("writer" + w, store.GetInt("writer" + w) + 1);
                 store.Save();
             }
-        })).ToList();
-        threads.ForEach(t => t.Start());
-        threads.ForEach(t => t.Join());
+        });
 
         Assert.Empty(errors);
         var after = dir.Open();
@@ -181,18 +179,40 @@ public class PreferenceSharingTests
         var reports = new List<string>();
         var gems = new int[8];
 
-        var threads = Enumerable.Range(0, gems.Length).Select(i => new Thread(() =>
+        AtOnce(gems.Length, i =>
         {
             var store = PreferenceStore.Open(dir.File, m => { lock (reports) reports.Add(m); });
             gems[i] = store.GetInt("gems") + store.GetInt("unit1");
             Assert.NotNull(store.Path);
-        })).ToList();
-        threads.ForEach(t => t.Start());
-        threads.ForEach(t => t.Join());
+        });
 
         Assert.All(gems, g => Assert.Equal(501, g));
         Assert.True(reports.Count == 1, string.Join("\n", reports));
         Assert.Contains("line 3", reports[0]);
         Assert.Equal(new[] { "preferences.txt", "preferences.txt.damaged", "preferences.txt.lock" }, dir.Names());
+    }
+
+    /// <summary>
+    /// Runs <paramref name="count"/> threads at once and fails the test with the first thing any
+    /// of them threw (a throw left on its own thread would take the whole test run down).
+    /// </summary>
+    private static void AtOnce(int count, Action<int> body)
+    {
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        var threads = Enumerable.Range(0, count).Select(i => new Thread(() =>
+        {
+            try
+            {
+                body(i);
+            }
+            catch (Exception e)
+            {
+                failures.Enqueue(e);
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        if (failures.TryPeek(out var first))
+            throw new AggregateException(first.Message, failures);
     }
 }

@@ -1,4 +1,5 @@
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Input;
 using Siegefield.Engine.UI;
 
 namespace Siegefield.Engine.Tests.UI;

@@ -212,29 +212,49 @@ public class FightingTests
         Assert.Equal(new Vector3(30f, 0, 5f), me.Agent!.destination);
     }
 
-    [Fact]
-    public void The_health_display_appears_at_the_first_loss_of_health()
+    /// <summary>The rule shows the bar from the first loss of health; the settings can ask for it always.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_health_display_appears_at_the_first_loss_of_health_or_from_the_start_when_the_settings_ask(bool always)
     {
-        var field = new Field();
-        Character me = null!;
-        field.World.Build(_ =>
+        try
         {
-            var t = Field.SoldierTemplate(Tags.Knight);
-            var health = GameObject.Template(Names.Health);
-            health.transform.SetParent(t.transform, false);
-            var bar = GameObject.Template(Names.Healthbar);
-            bar.transform.SetParent(health.transform, false);
-            bar.Add(new Engine.UI.Slider { maxValue = 1 });
-            me = field.World.Instantiate(t).GetComponent<Character>()!;
-        });
-        field.Step();
-        var display = me.gameObject.Child(Names.Health)!;
-        Assert.False(display.activeSelf);
-        me.lives = 80f;
-        field.Step();
-        Assert.True(display.activeSelf);
-        var slider = display.Child(Names.Healthbar)!.GetComponent<Engine.UI.Slider>()!;
-        Assert.Equal(100f, slider.maxValue);
-        Assert.Equal(80f, slider.value);
+            HealthBars.ShowUnhurt = always;
+            var field = new Field();
+            Character me = null!;
+            field.World.Build(_ =>
+            {
+                var t = Field.SoldierTemplate(Tags.Knight);
+                var health = GameObject.Template(Names.Health);
+                health.transform.SetParent(t.transform, false);
+                var bar = GameObject.Template(Names.Healthbar);
+                bar.transform.SetParent(health.transform, false);
+                bar.Add(new Engine.UI.Slider { maxValue = 1 });
+                me = field.World.Instantiate(t).GetComponent<Character>()!;
+            });
+            field.Step();
+            var display = me.gameObject.Child(Names.Health)!;
+            Assert.Equal(always, display.activeSelf);
+
+            // Switched while the battle runs: an unhurt soldier's bar follows at once.
+            HealthBars.ShowUnhurt = !always;
+            field.Step();
+            Assert.Equal(!always, display.activeSelf);
+
+            me.lives = 80f;
+            field.Step();
+            Assert.True(display.activeSelf);
+            HealthBars.ShowUnhurt = false;
+            field.Step();
+            Assert.True(display.activeSelf);
+            var slider = display.Child(Names.Healthbar)!.GetComponent<Engine.UI.Slider>()!;
+            Assert.Equal(100f, slider.maxValue);
+            Assert.Equal(80f, slider.value);
+        }
+        finally
+        {
+            HealthBars.ShowUnhurt = false;
+        }
     }
 }

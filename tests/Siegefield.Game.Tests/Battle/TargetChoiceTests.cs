@@ -32,6 +32,7 @@ public class TargetChoiceTests
     [InlineData(2, 300, 60f)]
     [InlineData(3, 200, 6f)]     // crowded: many enemies within the keep distance
     [InlineData(4, 500, 400f)]   // a huge field with sparse soldiers
+    [InlineData(5, 600, 15f)]    // a dense crowd, many cells near each searcher
     public void The_fast_search_picks_exactly_what_one_pass_over_all_enemies_picks(int seed, int enemyCount, float spread)
     {
         var field = new Field(seed);
@@ -48,7 +49,13 @@ public class TargetChoiceTests
                 field.Soldier(Tags.Enemy, p);
             }
             for (int i = 0; i < 60; i++)
-                searchers.Add(field.Soldier(Tags.Knight, new Vector3(rng.Range(-spread * 1.5f, spread * 1.5f), 0, rng.Range(-spread * 1.5f, spread * 1.5f))));
+            {
+                var p = new Vector3(rng.Range(-spread * 1.5f, spread * 1.5f), 0, rng.Range(-spread * 1.5f, spread * 1.5f));
+                // Searchers on the lattice too: enemies at the very same distance, in cells apart.
+                if (i % 4 == 0)
+                    p = new Vector3(MathF.Round(p.X), 0, MathF.Round(p.Z));
+                searchers.Add(field.Soldier(Tags.Knight, p));
+            }
         });
         var enemies = field.World.FindAllWithTag(Tags.Enemy);
         for (int i = 0; i < searchers.Count; i++)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Effects;
+using Siegefield.Engine.Input;
 using Siegefield.Engine.Physics;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;

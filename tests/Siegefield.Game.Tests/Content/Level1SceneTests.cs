@@ -2,6 +2,7 @@ using System.Numerics;
 using Siegefield.Content;
 using Siegefield.Content.Scenes;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Input;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
 using Siegefield.Game.Command;

@@ -2,12 +2,22 @@ using System.Numerics;
 using Siegefield.Content.Scenes;
 using Siegefield.Content.Units;
 using Siegefield.Engine.Core;
+using Siegefield.Game.Shared;
+using Siegefield.Content;
+using Siegefield.Engine.Effects;
+using Siegefield.Engine.Rendering;
+using Siegefield.Engine.Storage;
+using Siegefield.Engine.UI;
+using Siegefield.Game.Battle;
+using Siegefield.Game.Command;
+using Siegefield.Game.Progression;
 
 namespace Siegefield.Game.Tests.Content;
 
 /// <summary>
 /// The two sides' mark colours (health bars, ground marks) must stay apart for players with the
-/// common kinds of colour blindness, and stand off the grass. Colour blindness is simulated with the
+/// common kinds of colour blindness, and stand off the grass, in every palette; in the colour-blind
+/// palette so must every other side colour. Colour blindness is simulated with the
 /// full-strength matrices of Machado, Oliveira and Fernandes (2009) in linear RGB; the difference is
 /// CIE76 ΔE in L*a*b*.
 /// </summary>
@@ -24,20 +34,49 @@ public class SideColourTests
     /// <summary>A difference this large is plain at a glance; 2.3 is the smallest anyone notices.</summary>
     private const float ClearDifference = 20f;
 
+    public static TheoryData<int, string> PalettesAndVisions()
+    {
+        var data = new TheoryData<int, string>();
+        foreach (var palette in SidePalette.All)
+            foreach (var vision in Simulations.Keys)
+                data.Add(palette.Index, vision);
+        return data;
+    }
+
+    public static TheoryData<string> Visions() => new(Simulations.Keys);
+
     [Theory]
-    [InlineData("normal")]
-    [InlineData("protanopia")]
-    [InlineData("deuteranopia")]
-    [InlineData("tritanopia")]
-    public void The_sides_marks_stay_apart_from_each_other_and_from_the_grass(string vision)
+    [MemberData(nameof(PalettesAndVisions))]
+    public void Every_palette_keeps_the_sides_marks_apart_from_each_other_and_from_the_grass(int palette, string vision)
+    {
+        var colours = SidePalette.At(palette);
+        AssertApart(vision, "marks", colours.Player.Mark, colours.Opponent.Mark);
+        AssertApart(vision, "the player's mark and the grass", colours.Player.Mark, Battlefield.Grass);
+        AssertApart(vision, "the opponent's mark and the grass", colours.Opponent.Mark, Battlefield.Grass);
+    }
+
+    /// <summary>The standard tunics' red merges with the grass under protanopia; the colour-blind palette must keep everything apart.</summary>
+    [Theory]
+    [MemberData(nameof(Visions))]
+    public void The_colour_blind_palette_keeps_every_side_colour_apart_and_the_figures_off_the_grass(string vision)
+    {
+        var (player, opponent) = (SidePalette.ColourBlind.Player, SidePalette.ColourBlind.Opponent);
+        AssertApart(vision, "figures", player.Cloth, opponent.Cloth);
+        AssertApart(vision, "marks", player.Mark, opponent.Mark);
+        AssertApart(vision, "castle gauges", player.Bar, opponent.Bar);
+        AssertApart(vision, "captions", player.Label, opponent.Label);
+        foreach (var grass in new[] { Battlefield.Grass, Battlefield.Grass * 0.82f })
+        {
+            AssertApart(vision, "the player's figures and the grass", player.Cloth, grass);
+            AssertApart(vision, "the opponent's figures and the grass", opponent.Cloth, grass);
+        }
+    }
+
+    private static void AssertApart(string vision, string what, Color a, Color b)
     {
         var m = Simulations[vision];
-        var player = Lab(Seen(Side.Player.MarkColour, m));
-        var enemy = Lab(Seen(Side.Opponent.MarkColour, m));
-        var grass = Lab(Seen(Battlefield.Grass, m));
-        Assert.True(Vector3.Distance(player, enemy) >= ClearDifference, $"{vision}: the sides differ by ΔE {Vector3.Distance(player, enemy):0.0}");
-        Assert.True(Vector3.Distance(player, grass) >= ClearDifference, $"{vision}: the player's mark differs from the grass by ΔE {Vector3.Distance(player, grass):0.0}");
-        Assert.True(Vector3.Distance(enemy, grass) >= ClearDifference, $"{vision}: the opponent's mark differs from the grass by ΔE {Vector3.Distance(enemy, grass):0.0}");
+        float difference = Vector3.Distance(Lab(Seen(a, m)), Lab(Seen(b, m)));
+        Assert.True(difference >= ClearDifference, $"{vision}: {what} differ by ΔE {difference:0.0}");
     }
 
     [Fact]
@@ -78,4 +117,97 @@ public class SideColourTests
     }
 
     private static float F(float t) => t > 0.008856f ? MathF.Cbrt(t) : 7.787f * t + 16f / 116f;
+}
+
+/// <summary>A change of palette in the middle of a battle, as the settings make it.</summary>
+public class SidePaletteChangeTests
+{
+    /// <summary>The first level, built and started under <paramref name="palette"/>, its store keeping that palette.</summary>
+    private static World Battle(SidePalette palette)
+    {
+        SidePalette.Use(palette, null);
+        var world = new World(SceneCatalog.Create(), seed: 1);
+        var store = PreferenceStore.InMemory();
+        store.SetFloat(PrefKeys.CamMoveSpeed, 20f);
+        store.SetInt(PrefKeys.ColourPalette, palette.Index);
+        world.AddService(store);
+        world.LoadScene("level1");
+        world.Step(1f / 60f);
+        return world;
+    }
+
+    /// <summary>Every colour a player sees under <paramref name="root"/> (or in the whole world), in scene order.</summary>
+    private static List<Color> Colours(IEnumerable<GameObject> objects)
+    {
+        var colours = new List<Color>();
+        foreach (var obj in objects)
+            foreach (var c in obj.Components)
+                switch (c)
+                {
+                    case MeshRenderer r: colours.Add(r.color); break;
+                    case Image i: colours.Add(i.color); break;
+                    case Text t: colours.Add(t.color); break;
+                    case Slider s: colours.Add(s.fillColor); colours.Add(s.backgroundColor); break;
+                    case ParticleEffect p: colours.Add(p.startColor); colours.Add(p.endColor); break;
+                }
+        return colours;
+    }
+
+    private static IEnumerable<GameObject> Tree(GameObject root)
+        => new[] { root }.Concat(root.transform.Children.SelectMany(c => Tree(c.gameObject)));
+
+    /// <summary>Copies of the soldiers both sides send (each with its death burst), as the battle makes them.</summary>
+    private static List<Color> Soldiers(World world)
+    {
+        var templates = world.Find(Names.Manager)!.GetComponent<CharacterManager>()!.troops.Select(t => t.deployableTroops!)
+            .Concat(world.FindObjectOfType<EnemySpawner>()!.enemies);
+        var colours = new List<Color>();
+        foreach (var template in templates)
+        {
+            var soldier = world.Instantiate(template);
+            colours.AddRange(Colours(Tree(soldier)));
+            colours.AddRange(Colours(Tree(world.Instantiate(soldier.GetComponent<Character>()!.dieParticles!))));
+        }
+        return colours;
+    }
+
+    private static void AssertSame(List<Color> expected, List<Color> actual)
+    {
+        Assert.True(expected.Count == actual.Count, $"{expected.Count} colours against {actual.Count}");
+        for (int i = 0; i < expected.Count; i++)
+            Assert.True(Near(expected[i], actual[i]), $"colour {i}: {actual[i]} where a fresh build has {expected[i]}");
+    }
+
+    private static bool Near(Color a, Color b)
+        => MathF.Abs(a.r - b.r) < 1e-3f && MathF.Abs(a.g - b.g) < 1e-3f && MathF.Abs(a.b - b.b) < 1e-3f && MathF.Abs(a.a - b.a) < 1e-3f;
+
+    [Fact]
+    public void A_battle_recoloured_to_a_palette_looks_as_if_built_in_it_and_so_does_every_soldier_it_sends_next()
+    {
+        try
+        {
+            var fresh = Battle(SidePalette.ColourBlind);
+            var freshScene = Colours(fresh.Objects);
+            var freshSoldiers = Soldiers(fresh);
+
+            var changed = Battle(SidePalette.Standard);
+            var before = Colours(changed.Objects);
+            SidePalette.Use(SidePalette.ColourBlind, changed);
+            AssertSame(freshScene, Colours(changed.Objects));
+            // And back, and over again.
+            SidePalette.Use(SidePalette.Standard, changed);
+            AssertSame(before, Colours(changed.Objects));
+            SidePalette.Use(SidePalette.ColourBlind, changed);
+            // The templates were made before the change: their copies take the palette as they are made.
+            AssertSame(freshSoldiers, Soldiers(changed));
+            // And there was something to change: castles, gauges and the opponent's tunics.
+            Assert.Contains(before, c => Near(c, SidePalette.Standard.Opponent.Cloth));
+            Assert.Contains(freshScene, c => Near(c, SidePalette.ColourBlind.Opponent.Bar));
+            Assert.Contains(freshSoldiers, c => Near(c, SidePalette.ColourBlind.Opponent.Mark));
+        }
+        finally
+        {
+            SidePalette.Use(SidePalette.Standard, null);
+        }
+    }
 }

@@ -5,6 +5,7 @@ using Siegefield.Engine.Quality;
 using Siegefield.Engine.Storage;
 using Siegefield.Game.Command;
 using Siegefield.Game.Progression;
+using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Tests.Progression;
 
@@ -179,6 +180,93 @@ public class SettingsTests
         Assert.Equal(samples, store.GetInt(PrefKeys.AntiAliasing));
     }
 
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(0, 0)]
+    [InlineData(7, 0)]
+    [InlineData(-1, 0)]
+    public void The_stored_palette_colours_the_game_and_sets_its_list_and_a_choice_is_stored_at_once(int stored, int used)
+    {
+        try
+        {
+            var (world, s, store, _) = Screen(st =>
+            {
+                Played(st);
+                st.SetInt(PrefKeys.ColourPalette, stored);
+            });
+            Assert.Equal(used, SidePalette.Current.Index);
+            Assert.Equal(used, s.colourPaletteDropdown!.value);
+
+            s.colourPaletteDropdown.value = 1 - used;
+            Assert.Equal(1 - used, store.GetInt(PrefKeys.ColourPalette));
+            Assert.Same(SidePalette.At(1 - used), SidePalette.Current);
+            // A list position with no palette changes nothing.
+            s.SetColourPalette(5);
+            Assert.Equal(1 - used, store.GetInt(PrefKeys.ColourPalette));
+            Assert.NotNull(world);
+        }
+        finally
+        {
+            SidePalette.Use(SidePalette.Standard, null);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(9, false)]
+    public void The_stored_health_bar_choice_reaches_the_soldiers_and_its_list_and_a_choice_is_stored(int stored, bool always)
+    {
+        try
+        {
+            var (_, s, store, _) = Screen(st =>
+            {
+                Played(st);
+                st.SetInt(PrefKeys.HealthBars, stored);
+            });
+            Assert.Equal(always, HealthBars.ShowUnhurt);
+            Assert.Equal(always ? 1 : 0, s.healthBarsDropdown!.value);
+
+            s.healthBarsDropdown.value = always ? 0 : 1;
+            Assert.Equal(always ? 0 : 1, store.GetInt(PrefKeys.HealthBars));
+            Assert.Equal(!always, HealthBars.ShowUnhurt);
+            s.SetHealthBars(4);
+            Assert.Equal(!always, HealthBars.ShowUnhurt);
+        }
+        finally
+        {
+            HealthBars.ShowUnhurt = false;
+        }
+    }
+
+    [Fact]
+    public void A_reset_stores_the_standard_palette_and_health_bars_once_hurt_and_a_first_run_shows_them()
+    {
+        try
+        {
+            SidePalette.Use(SidePalette.ColourBlind, null);
+            HealthBars.ShowUnhurt = true;
+            var (_, s, store, _) = Screen(st =>
+            {
+                st.SetInt(PrefKeys.ColourPalette, 1);
+                st.SetInt(PrefKeys.HealthBars, 1);
+            });
+            Assert.True(store.HasKey(PrefKeys.ColourPalette));
+            Assert.Equal(0, store.GetInt(PrefKeys.ColourPalette));
+            Assert.Same(SidePalette.Standard, SidePalette.Current);
+            Assert.Equal(0, s.colourPaletteDropdown!.value);
+            // Health bars as the rules have them: once hurt.
+            Assert.True(store.HasKey(PrefKeys.HealthBars));
+            Assert.Equal(0, store.GetInt(PrefKeys.HealthBars));
+            Assert.False(HealthBars.ShowUnhurt);
+        }
+        finally
+        {
+            SidePalette.Use(SidePalette.Standard, null);
+            HealthBars.ShowUnhurt = false;
+        }
+    }
+
     [Fact]
     public void Mute_silences_and_restores_full_volume_without_touching_the_store_or_the_slider()
     {
@@ -269,15 +357,17 @@ public class SettingsTests
     {
         var (world, s, _, _) = Screen(Played);
         s.openSettingsMenu();
-        var tabs = new[] { Settings.GeneralPanelName, Settings.MusicPanelName, Settings.LightingPanelName, Settings.CameraPanelName };
+        var tabs = new[] { Settings.GeneralPanelName, Settings.MusicPanelName, Settings.LightingPanelName, Settings.CameraPanelName, Settings.DisplayPanelName };
         var content = Settings.settingsMenu!.transform;
         GameObject Tab(string name) => world.Objects.First(o => o.name == name);
-        Assert.Equal(new[] { true, false, false, false }, tabs.Select(t => Tab(t).activeSelf));
+        Assert.Equal(new[] { true, false, false, false, false }, tabs.Select(t => Tab(t).activeSelf));
         s.LightningPanelActive();
-        Assert.Equal(new[] { false, false, true, false }, tabs.Select(t => Tab(t).activeSelf));
+        Assert.Equal(new[] { false, false, true, false, false }, tabs.Select(t => Tab(t).activeSelf));
+        s.DisplayPanelActive();
+        Assert.Equal(new[] { false, false, false, false, true }, tabs.Select(t => Tab(t).activeSelf));
         s.CameraPanelActive();
         s.GeneralPanelActive();
-        Assert.Equal(new[] { true, false, false, false }, tabs.Select(t => Tab(t).activeSelf));
+        Assert.Equal(new[] { true, false, false, false, false }, tabs.Select(t => Tab(t).activeSelf));
         Assert.NotNull(content);
     }
 }
