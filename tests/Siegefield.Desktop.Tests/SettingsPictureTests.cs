@@ -114,4 +114,53 @@ public class SettingsPictureTests
         Assert.True(Count(shot, opponent, map.x0, map.y0, map.x1, map.y1) > 30, "the opponent's tower is missing from the minimap");
         Assert.True(Count(shot, other, map.x0, map.y0, map.x1, map.y1) < 5, "the minimap shows the other palette's opponent");
     }
+
+    // The first battle's start view, both castles in it.
+    private static readonly string[] LevelStart = ["--scene", "level1", "--frames", "4", "--fixed-step", "0.02"];
+
+    private static int Level((byte R, byte G, byte B) c) => c.R + c.G + c.B;
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 0)]
+    [InlineData(2, 1)]
+    public void A_castle_darkens_the_ground_on_its_side_away_from_the_sun_only_with_shadows_on(int cascades, int projection)
+    {
+        using var temp = new TempFolder();
+        var on = Shot(temp, "on", LevelStart, ("shadowDistance", 150), ("shadowCascades", cascades), ("shadowProjection", projection));
+        var off = Shot(temp, "off", LevelStart, ("shadowDistance", 0), ("shadowCascades", cascades), ("shadowProjection", projection));
+
+        // The enemy castle, found by its red roofs, flags and windows in the right half of the picture
+        // (dimmed, like all of the field, behind the start panel).
+        int left = on.Width, right = 0, top = on.Height, bottom = 0;
+        for (int y = 0; y < on.Height; y++)
+            for (int x = on.Width / 2; x < on.Width; x++)
+            {
+                var (r, g, b) = off[x, y];
+                if (r > 50 && r > 2.5 * g && r > 2.5 * b)
+                    (left, right, top, bottom) = (Math.Min(left, x), Math.Max(right, x), Math.Min(top, y), Math.Max(bottom, y));
+            }
+        Assert.True(right > left, "no red castle in the right half of the picture");
+
+        // The sun shines from the camera's right: the castle's shadow falls to its left, none to its right.
+        int width = right - left, middle = (left + right) / 2;
+        int darkerLeft = 0, darkerRight = 0, lighter = 0;
+        for (int y = 0; y < on.Height; y++)
+            for (int x = 0; x < on.Width; x++)
+            {
+                int lit = Level(off[x, y]), shaded = Level(on[x, y]);
+                if (shaded > lit * 1.08 + 3)
+                    lighter++;
+                if (y < top || y > bottom || shaded >= lit * 0.85)
+                    continue;
+                if (x >= middle - width && x < middle)
+                    darkerLeft++;
+                else if (x >= middle && x < middle + width)
+                    darkerRight++;
+            }
+        Assert.True(darkerLeft > 2500, $"only {darkerLeft} pixels left of the castle are darker with shadows on");
+        Assert.True(darkerLeft > 4 * darkerRight, $"{darkerLeft} darker pixels left of the castle against {darkerRight} right of it");
+        // A shadow only darkens.
+        Assert.True(lighter < on.Width * on.Height / 500, $"{lighter} pixels are lighter with shadows on");
+    }
 }

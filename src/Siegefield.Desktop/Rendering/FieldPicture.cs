@@ -65,6 +65,12 @@ internal sealed class FieldPicture
     /// <summary>Shadows farther than this from the viewer (along the ground) are not drawn.</summary>
     public float ShadowDistance = float.PositiveInfinity;
 
+    /// <summary>Whether figures get blob shadows; without them, what casts a shadow is gathered for the sun's shadow maps instead.</summary>
+    public bool BlobShadows = true;
+
+    /// <summary>Solids that cast a shadow from the sun, when there are no blob shadows.</summary>
+    public InstanceList Casters { get; } = new();
+
     private Vector2 viewerOnGround;
 
     /// <summary>Refills every list from the world, as seen by <paramref name="viewer"/> (bars and particles face it).</summary>
@@ -169,6 +175,7 @@ internal sealed class FieldPicture
         Spots.Clear();
         Particles.Clear();
         Bars.Clear();
+        Casters.Clear();
         shadowOfFigure.Clear();
         shadowCount = 0;
     }
@@ -185,8 +192,12 @@ internal sealed class FieldPicture
         var list = c.a < 0.999f ? Translucent : ground ? Ground : Opaque;
         var mode = ground ? ShadeMode.Ground : ShadeMode.Lit;
         list.Add(new Instance((Solid)r.shape, model, new Vector4(c.r, c.g, c.b, c.a), mode));
-        if (r.castsShadow && r.shape != Shape.Plane)
+        if (!r.castsShadow || r.shape == Shape.Plane)
+            return;
+        if (BlobShadows)
             AddToShadow(FigureOf(r.transform, model.Translation), model, c.a);
+        else if (c.a >= 0.5f)
+            Casters.Add(new Instance((Solid)r.shape, model, default, ShadeMode.Lit));
     }
 
     /// <summary>The figure a part belongs to: its root object, unless the root is only a far-off group (an army, a wave).</summary>

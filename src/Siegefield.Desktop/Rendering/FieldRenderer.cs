@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Quality;
 using EngineColor = Siegefield.Engine.Core.Color;
 
 namespace Siegefield.Desktop.Rendering;
@@ -23,6 +24,10 @@ internal sealed class FieldRenderer : IDisposable
     private readonly FieldShader plain = new(FieldProgram.Plain);
     private readonly FieldShader grass = new(FieldProgram.Ground);
     private readonly FieldShader discs = new(FieldProgram.Disc);
+    private FieldShader plainShadowed = new(FieldProgram.Plain, shadowed: true);
+    private FieldShader grassShadowed = new(FieldProgram.Ground, shadowed: true);
+    private (bool Soft, int Cascades) shadowedMade = (false, 1);
+    private readonly ShadowMap shadows = new();
     private readonly SliceBuilders builders = new(new SolidMeshes(), SliceBuilders.SlicesFor(Environment.ProcessorCount));
     private readonly GpuStream stream = new();
     private readonly Sunlight sunlight = new();
@@ -33,6 +38,28 @@ internal sealed class FieldRenderer : IDisposable
 
     /// <summary>Texture quality and filter of the ground's grass (see <see cref="GroundTexture.Configure"/>).</summary>
     public void ConfigureGround(int textureLimit, TextureFilter filter) => ground.Configure(textureLimit, filter);
+
+    /// <summary>
+    /// The sun's shadow maps: on or off, their distance, cascades (1, 2 or 4), fit, texels along a
+    /// cascade's side and whether their edges get the softer filter (four lookups a pixel, not one).
+    /// </summary>
+    public void ConfigureShadows(bool on, float distance, int cascades, ShadowProjection fit, int resolution, bool soft)
+    {
+        shadows.Configure(on, distance, cascades, fit, resolution);
+        // The shadowed programs are made for a filter and a cascade count: each pixel then works out only what it needs.
+        if ((soft, cascades) == shadowedMade)
+            return;
+        shadowedMade = (soft, cascades);
+        shadows.Forget(plainShadowed);
+        shadows.Forget(grassShadowed);
+        plainShadowed.Dispose();
+        grassShadowed.Dispose();
+        plainShadowed = new FieldShader(FieldProgram.Plain, shadowed: true, soft, cascades);
+        grassShadowed = new FieldShader(FieldProgram.Ground, shadowed: true, soft, cascades);
+    }
+
+    /// <summary>Whether the main view is shadowed by shadow maps (figures then need no blob shadows).</summary>
+    public bool ShadowMapsOn => shadows.On;
 
     /// <summary>Call once at the start of each frame, before any view is drawn.</summary>
     public void BeginFrame() => stream.BeginFrame();
@@ -48,6 +75,11 @@ internal sealed class FieldRenderer : IDisposable
         int windowW = targetW > 0 ? targetW : Raylib.GetRenderWidth();
         int windowH = targetH > 0 ? targetH : Raylib.GetRenderHeight();
         var sky = camera.backgroundColor;
+        bool shadowed = shadows.Render(picture.Casters, camera);
+        // Should the driver refuse the shadow maps, the next frames go back to blobs.
+        picture.BlobShadows = !shadows.On;
+        var solids = shadowed ? plainShadowed : plain;
+        var lawn = shadowed ? grassShadowed : grass;
 
         // Whatever raylib queued so far is drawn first; then the rectangle is cleared (colour and depth) and gets its sky.
         Rlgl.DrawRenderBatchActive();
@@ -72,16 +104,18 @@ internal sealed class FieldRenderer : IDisposable
         // A touch of haze: a battlefield's far side pales, the near side stays crisp.
         float far = camera.farClipPlane;
         sunlight.View(camera.transform.position, horizon, MathF.Min(70f, far * 0.5f), MathF.Min(400f, far));
-        var pass = new Pass(viewProjection, view, projection, h, camera);
+        var pass = new Pass(viewProjection, view, projection, h, camera, shadowed);
 
         // Solid layers replace what is behind them: blending them would only read every pixel back for nothing.
         Rlgl.DisableColorBlend();
-        Layer(picture.Opaque, plain, pass);
+        Layer(picture.Opaque, solids, pass);
         Layer(picture.Bars, plain, pass);
-        if (Layer(picture.Ground, grass, pass, begin: false))
+        if (Layer(picture.Ground, lawn, pass, begin: false))
         {
-            grass.Begin(viewProjection);
-            grass.SetGround(ground.Id, GroundTexture.Tile);
+            lawn.Begin(viewProjection);
+            lawn.SetGround(ground.Id, GroundTexture.Tile);
+            if (shadowed)
+                shadows.Bind(lawn, camera);
             DrawBuilt();
         }
         Rlgl.EnableColorBlend();
@@ -92,7 +126,7 @@ internal sealed class FieldRenderer : IDisposable
         Rlgl.SetBlendMode(BlendMode.Custom);
         Layer(picture.Spots, discs, pass);
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        Layer(picture.Translucent, plain, pass);
+        Layer(picture.Translucent, solids, pass);
         Layer(picture.Particles, plain, pass);
         Rlgl.EnableDepthMask();
 
@@ -111,7 +145,7 @@ internal sealed class FieldRenderer : IDisposable
     private static Raylib_cs.Color ToRaylib(Vector3 c) => new(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), (byte)255);
 
     /// <summary>One view's matrices and camera, shared by its layers.</summary>
-    private readonly record struct Pass(Matrix4x4 ViewProjection, Matrix4x4 View, Matrix4x4 Projection, int ViewportHeight, Camera Camera);
+    private readonly record struct Pass(Matrix4x4 ViewProjection, Matrix4x4 View, Matrix4x4 Projection, int ViewportHeight, Camera Camera, bool Shadowed);
 
     /// <summary>
     /// Builds a layer's triangles and, unless <paramref name="begin"/> is false (the caller sets the
@@ -129,6 +163,8 @@ internal sealed class FieldRenderer : IDisposable
         if (begin)
         {
             shader.Begin(pass.ViewProjection);
+            if (pass.Shadowed && (shader == plainShadowed || shader == grassShadowed))
+                shadows.Bind(shader, pass.Camera);
             DrawBuilt();
         }
         return true;
@@ -159,5 +195,8 @@ internal sealed class FieldRenderer : IDisposable
         plain.Dispose();
         grass.Dispose();
         discs.Dispose();
+        plainShadowed.Dispose();
+        grassShadowed.Dispose();
+        shadows.Dispose();
     }
 }

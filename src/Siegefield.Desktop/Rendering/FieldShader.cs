@@ -69,6 +69,9 @@ internal sealed class FieldShader : IDisposable
             mode = vertexAux.x;
             discAt = vertexAux.zw / 127.5 - 1.0;
             gl_Position = viewProjection * vec4(vertexPosition, 1.0);
+        #ifdef SHADOWS
+            ShadowVertex(vertexPosition, vertexAux.y / 255.0);
+        #endif
         }
         """;
 
@@ -81,6 +84,9 @@ internal sealed class FieldShader : IDisposable
         void main()
         {
             finalColor = color;
+        #ifdef SHADOWS
+            finalColor.rgb *= SunShade();
+        #endif
         }
         """;
 
@@ -98,6 +104,9 @@ internal sealed class FieldShader : IDisposable
         {
             // The texture is grass detail around mid-grey: 0.5 leaves the lit colour as it is.
             finalColor = vec4(color.rgb * texture(groundTexture, groundAt / groundTile).rgb * 2.0, color.a);
+        #ifdef SHADOWS
+            finalColor.rgb *= SunShade();
+        #endif
         }
         """;
 
@@ -131,7 +140,12 @@ internal sealed class FieldShader : IDisposable
     private readonly int groundTexture;
     private readonly int groundTile;
 
-    public FieldShader(FieldProgram program)
+    /// <summary>
+    /// A program; a <paramref name="shadowed"/> one also darkens what the sun's shadow maps say is in
+    /// shadow (see <see cref="ShadowMap"/>) in <paramref name="cascades"/> cascades, with four lookups a
+    /// pixel for <paramref name="softShadows"/>, one otherwise.
+    /// </summary>
+    public FieldShader(FieldProgram program, bool shadowed = false, bool softShadows = false, int cascades = 1)
     {
         var fragment = program switch
         {
@@ -139,7 +153,14 @@ internal sealed class FieldShader : IDisposable
             FieldProgram.Disc => DiscSource,
             _ => PlainSource,
         };
-        shader = Raylib.LoadShaderFromMemory(VertexSource, fragment);
+        var vertex = VertexSource;
+        if (shadowed)
+        {
+            string defines = $"#define CASCADES {cascades}\n" + (softShadows ? "#define SOFTER\n" : "");
+            vertex = WithShadows(vertex, ShadowMap.VertexBlock, defines);
+            fragment = WithShadows(fragment, ShadowMap.FragmentBlock, defines);
+        }
+        shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
             throw new InvalidOperationException($"the field's {program} shader did not compile on this graphics driver");
         viewProjection = Raylib.GetShaderLocation(shader, "viewProjection");
@@ -158,7 +179,17 @@ internal sealed class FieldShader : IDisposable
         Rlgl.SetUniform(groundTile, &tile, (int)ShaderUniformDataType.Float, 1);
     }
 
+    /// <summary>The source with the shadows' declarations and switch put in after its version line.</summary>
+    private static string WithShadows(string source, string block, string defines)
+    {
+        int line = source.IndexOf('\n') + 1;
+        return source[..line] + "#define SHADOWS\n" + defines + block + "\n" + source[line..];
+    }
+
     public uint Id => shader.Id;
+
+    /// <summary>Where a uniform of the program is, -1 if it has none of that name.</summary>
+    public int Location(string name) => Raylib.GetShaderLocation(shader, name);
 
     /// <summary>Makes the shader current for a view.</summary>
     public void Begin(in Matrix4x4 viewProjectionRows)

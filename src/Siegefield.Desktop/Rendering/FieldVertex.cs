@@ -12,7 +12,7 @@ internal struct FieldVertex
     /// <summary>RGBA, one byte each.</summary>
     public uint Color;
 
-    /// <summary>Bytes: the <see cref="ShadeMode"/>, one unused, then where on a soft disc the vertex sits (x, z: 0 and 255 are -1 and 1).</summary>
+    /// <summary>Bytes: the <see cref="ShadeMode"/>, the sun's share of the colour (0..255, what a shadow takes away), then where on a soft disc the vertex sits (x, z: 0 and 255 are -1 and 1).</summary>
     public uint Aux;
 
     public static readonly int Stride = Marshal.SizeOf<FieldVertex>();

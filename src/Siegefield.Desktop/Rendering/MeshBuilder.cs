@@ -179,6 +179,7 @@ internal sealed class MeshBuilder
         bool colourByNormal = !hazePerVertex && !grain;
         var lastNormal = new Vector3(float.NaN);
         uint packed = Pack(albedo + (hazeColor - albedo) * haze, alpha);
+        uint share = 0;
         int baseVertex = vertexCount - chunkVertexStart;
         bool mirrored = Vector3.Dot(Vector3.Cross(row0, row1), row2) < 0f;
 
@@ -207,10 +208,12 @@ internal sealed class MeshBuilder
                         if (!colourByNormal || n != lastNormal)
                         {
                             lastNormal = n;
-                            var color = Sunlight.Lit(n0 * n.X + n1 * n.Y + n2 * n.Z, grain ? albedo * Sunlight.Grain(at) : albedo);
+                            var color = Sunlight.Lit(n0 * n.X + n1 * n.Y + n2 * n.Z, grain ? albedo * Sunlight.Grain(at) : albedo, out float sunShare);
                             if (hazePerVertex)
                                 (hazeColor, haze) = light.Haze(at);
                             packed = Pack(color + (hazeColor - color) * haze, alpha);
+                            // The sun's share of what is left after the haze: what a shadow from the sun's shadow maps may take away.
+                            share = (uint)(sunShare * (1f - haze) * 255f + 0.5f) << 8;
                         }
                     }
                     else if (hazePerVertex)
@@ -220,7 +223,7 @@ internal sealed class MeshBuilder
                     }
                     o.Position = at;
                     o.Color = packed;
-                    o.Aux = mode | ((uint)discAt[v] << 16);
+                    o.Aux = mode | share | ((uint)discAt[v] << 16);
                 }
             }
             // A round side shows about half its triangles; the driver would set up every one before

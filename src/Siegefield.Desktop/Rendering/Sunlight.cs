@@ -38,13 +38,19 @@ internal sealed class Sunlight
     }
 
     /// <summary>The colour of a sunlit surface with normal <paramref name="normal"/> (any length).</summary>
-    public static Vector3 Lit(Vector3 normal, Vector3 albedo)
+    public static Vector3 Lit(Vector3 normal, Vector3 albedo) => Lit(normal, albedo, out _);
+
+    /// <summary>The same, and <paramref name="sunShare"/>: how much (0..1) of its brightness comes from the sun, which a shadow takes away.</summary>
+    public static Vector3 Lit(Vector3 normal, Vector3 albedo, out float sunShare)
     {
         float length2 = normal.LengthSquared();
         var n = length2 > 1e-20f ? normal / MathF.Sqrt(length2) : Vector3.UnitY;
         float sun = MathF.Max(Vector3.Dot(n, TowardsSun), 0f);
         var ambient = Vector3.Lerp(GroundAmbient, SkyAmbient, n.Y * 0.5f + 0.5f) * AmbientLevel;
-        return albedo * (ambient + SunColor * sun);
+        var sunlit = SunColor * sun;
+        float all = ambient.X + ambient.Y + ambient.Z + sunlit.X + sunlit.Y + sunlit.Z;
+        sunShare = all > 1e-6f ? (sunlit.X + sunlit.Y + sunlit.Z) / all : 0f;
+        return albedo * (ambient + sunlit);
     }
 
     /// <summary>Lightens and darkens the ground in soft patches, so a large field does not look like a sheet of paper.</summary>

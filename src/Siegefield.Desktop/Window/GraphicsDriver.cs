@@ -51,7 +51,8 @@ internal static partial class GraphicsDriver
             flush();
     }
 
-    private static string LibraryName() => OperatingSystem.IsWindows() ? "opengl32.dll"
+    /// <summary>The system's OpenGL library, whose own functions can be asked for where raylib does not pass them on.</summary>
+    public static string LibraryName() => OperatingSystem.IsWindows() ? "opengl32.dll"
         : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
         : "libGL.so.1";
 

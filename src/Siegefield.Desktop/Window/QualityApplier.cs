@@ -8,8 +8,9 @@ namespace Siegefield.Desktop.Window;
 /// <summary>
 /// Puts the game's quality settings into effect in the window: swap interval, the field's
 /// anti-aliasing (drawn supersampled into a larger target and filtered down), the resolution of
-/// the pictures and the ground's grass, the grass's filter, the field's brightness, the shadows'
-/// reach and the master volume.
+/// the pictures and the ground's grass, the grass's filter, the field's brightness, the sun's
+/// shadows (blobs on Low, shadow maps with the cascades, distance and fit of the settings above it)
+/// and the master volume.
 /// Settings are applied when they change, not every frame.
 /// </summary>
 internal sealed class QualityApplier : IDisposable
@@ -39,8 +40,15 @@ internal sealed class QualityApplier : IDisposable
         var a = quality.AmbientLight;
         Sunlight.AmbientLevel = new Vector3(a.r, a.g, a.b);
         picture.ShadowDistance = quality.ShadowDistance;
+        // Low keeps the soft blobs under the figures; the others cast real shadows from the sun.
+        field.ConfigureShadows(quality.QualityLevel > 0, quality.ShadowDistance, ShadowCascades.CountFor(quality.ShadowCascades),
+            quality.Projection, ShadowResolutionFor(quality.QualityLevel), soft: quality.QualityLevel >= 2);
+        picture.BlobShadows = !field.ShadowMapsOn;
         audio.SetMasterVolume(quality.Volume);
     }
+
+    /// <summary>Texels along a shadow cascade's side at a quality level: finer on the higher ones.</summary>
+    internal static int ShadowResolutionFor(int qualityLevel) => qualityLevel >= 3 ? 2048 : qualityLevel == 2 ? 1536 : 1024;
 
     /// <summary>
     /// The grass's filter. "Enable" leaves it to the texture, which asks for a little anisotropy on a
