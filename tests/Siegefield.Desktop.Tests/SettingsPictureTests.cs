@@ -127,8 +127,9 @@ public class SettingsPictureTests
     public void A_castle_darkens_the_ground_on_its_side_away_from_the_sun_only_with_shadows_on(int cascades, int projection)
     {
         using var temp = new TempFolder();
-        var on = Shot(temp, "on", LevelStart, ("shadowDistance", 150), ("shadowCascades", cascades), ("shadowProjection", projection));
-        var off = Shot(temp, "off", LevelStart, ("shadowDistance", 0), ("shadowCascades", cascades), ("shadowProjection", projection));
+        // High: where the processor draws, Medium keeps the blobs.
+        var on = Shot(temp, "on", LevelStart, ("QualityLevel", 2), ("shadowDistance", 150), ("shadowCascades", cascades), ("shadowProjection", projection));
+        var off = Shot(temp, "off", LevelStart, ("QualityLevel", 2), ("shadowDistance", 0), ("shadowCascades", cascades), ("shadowProjection", projection));
 
         // The enemy castle, found by its red roofs, flags and windows in the right half of the picture
         // (dimmed, like all of the field, behind the start panel).

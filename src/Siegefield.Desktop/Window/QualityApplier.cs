@@ -41,7 +41,9 @@ internal sealed class QualityApplier : IDisposable
         Sunlight.AmbientLevel = new Vector3(a.r, a.g, a.b);
         picture.ShadowDistance = quality.ShadowDistance;
         // Low keeps the soft blobs under the figures; the others cast real shadows from the sun.
-        field.ConfigureShadows(quality.QualityLevel > 0, quality.ShadowDistance, ShadowCascades.CountFor(quality.ShadowCascades),
+        // Where the processor draws, the sun's depth pass costs a crowd a third of its frames, so
+        // there Medium (the preset such a machine starts on) keeps the blobs too.
+        field.ConfigureShadows(quality.QualityLevel > (SoftwareDrawn ? 1 : 0), quality.ShadowDistance, ShadowCascades.CountFor(quality.ShadowCascades),
             quality.Projection, ShadowResolutionFor(quality.QualityLevel), soft: quality.QualityLevel >= 2);
         picture.BlobShadows = !field.ShadowMapsOn;
         audio.SetMasterVolume(quality.Volume);
