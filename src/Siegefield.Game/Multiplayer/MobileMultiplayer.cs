@@ -1,10 +1,8 @@
-using System.Numerics;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.UI;
+using Siegefield.Game.Command;
 using Siegefield.Game.Progression;
 using Siegefield.Game.Shared;
-
-using Siegefield.Game.Command;
 
 namespace Siegefield.Game.Multiplayer;
 
@@ -15,13 +13,12 @@ namespace Siegefield.Game.Multiplayer;
 /// </summary>
 public sealed class MobileMultiplayer : Behaviour
 {
-    public const string ButtonsName = "Buttons";
-    public const string DeployButtonName = "Deploy units button";
-    public const string SwitchButtonName = "Switch selection mode button";
+    public const string ButtonsName = TouchButtons.ButtonsName;
+    public const string DeployButtonName = TouchButtons.DeployButtonName;
+    public const string SwitchButtonName = TouchButtons.SwitchButtonName;
 
-    private CameraArrows arrows;
-    private GameObject? buttons;
-    private GameObject? switchSelectionModeButton;
+    [NonSerialized] private readonly TouchButtons controls = new();
+    [NonSerialized] private readonly List<GameManagerMultiplayer> players = new();
 
     public static bool camEnabled = true;
     public static bool deployMode;
@@ -30,75 +27,42 @@ public sealed class MobileMultiplayer : Behaviour
     public Sprite? moveUnits;
     public Sprite? selectUnits;
 
-    protected override void OnStart()
-    {
-        switchSelectionModeButton = Find(SwitchButtonName);
-        buttons = Find(ButtonsName);
-    }
-
-    [NonSerialized] private readonly List<GameManagerMultiplayer> players = new();
+    protected override void OnStart() => controls.Find(World);
 
     protected override void OnUpdate()
     {
         World.FindObjectsOfType(players);
         if (players.Count != 2)
         {
-            if (buttons.Present() && buttons!.activeSelf)
-                buttons.SetActive(false);
+            controls.Hide();
             return;
         }
-        var cam = World.MainCamera;
-        if (camEnabled && cam is not null)
-        {
-            arrows.Pan(cam.transform, CamController.movespeed, Time.deltaTime);
-        }
-
-        if (buttons.Present())
-        {
-            bool covered = GameManagerMultiplayer.battleEnded || Shown(Settings.settingsMenu);
-            if (buttons!.activeSelf == covered)
-                buttons.SetActive(!covered);
-        }
-        if (switchSelectionModeButton.Present() && switchSelectionModeButton!.activeSelf != CharacterManagerMultiplayer.selectionMode)
-            switchSelectionModeButton.SetActive(CharacterManagerMultiplayer.selectionMode);
+        bool covered = GameManagerMultiplayer.battleEnded || Shown(Settings.settingsMenu);
+        controls.Update(World, camEnabled, covered, CharacterManagerMultiplayer.selectionMode);
     }
 
     private static bool Shown(GameObject? panel) => panel.Present() && panel!.activeInHierarchy;
 
-    public bool IsHeld(string direction) => arrows.IsHeld(direction);
+    public bool IsHeld(string direction) => controls.IsHeld(direction);
 
-    public void moveCameraButtonDown(string direction) => arrows.Set(direction, true);
+    public void moveCameraButtonDown(string direction) => controls.Hold(direction, true);
 
-    public void moveCameraButtonUp(string direction) => arrows.Set(direction, false);
-
+    public void moveCameraButtonUp(string direction) => controls.Hold(direction, false);
 
     /// <summary>Deploy mode on or off; switching it on ends selection mode and freezes the camera arrows.</summary>
     public void toggleDeployMode()
     {
         deployMode = !deployMode;
-        var image = Find(DeployButtonName)?.GetComponent<Image>();
-        if (deployMode)
-        {
-            if (image is not null)
-                image.color = Colors.Red;
-            if (CharacterManagerMultiplayer.selectionMode)
-                Find(Names.GameManagerMultiplayer)?.GetComponent<CharacterManagerMultiplayer>()?.selectCharacters();
-            camEnabled = false;
-        }
-        else
-        {
-            if (image is not null)
-                image.color = Colors.White;
-            camEnabled = true;
-        }
+        TouchButtons.PaintDeploy(World, deployMode);
+        if (deployMode && CharacterManagerMultiplayer.selectionMode)
+            Find(Names.GameManagerMultiplayer)?.GetComponent<CharacterManagerMultiplayer>()?.selectCharacters();
+        camEnabled = !deployMode;
     }
 
     /// <summary>Within selection mode: a tap selects (a rectangle) or sends the selected soldiers.</summary>
     public void switchSelectionMode()
     {
         selectionModeMove = !selectionModeMove;
-        var image = switchSelectionModeButton.Missing() ? null : switchSelectionModeButton!.GetComponent<Image>();
-        if (image is not null)
-            image.sprite = selectionModeMove ? moveUnits : selectUnits;
+        controls.PaintSwitch(selectionModeMove, moveUnits, selectUnits);
     }
 }
