@@ -10,18 +10,6 @@ namespace Siegefield.Game.Tests.Content;
 /// <summary>What the battle screen tells the player as things happen: bounties, a castle under attack, the end's figures.</summary>
 public class BattleFeedbackTests
 {
-    private static World StartedLevel1()
-    {
-        CharacterManager.selectionMode = false;
-        var world = new World(SceneCatalog.Create(), seed: 1);
-        world.LoadScene("level1");
-        world.Step(1f / 60f);
-        world.Find(Names.Manager)!.GetComponent<Manager>()!.startGame();
-        for (int i = 0; i < 60; i++)
-            world.Step(1f / 60f);
-        return world;
-    }
-
     private static void Run(World world, float seconds)
     {
         for (float t = 0; t < seconds; t += 1f / 60f)
@@ -31,7 +19,7 @@ public class BattleFeedbackTests
     [Fact]
     public void A_paying_kill_raises_its_bounty_over_the_body_and_the_record_counts_gold_and_the_fallen()
     {
-        var world = StartedLevel1();
+        var world = StartedBattle.Of();
         var post = world.Find(Names.Manager)!;
         var record = post.GetComponent<BattleRecord>()!;
         var popups = post.GetComponent<GoldPopups>()!;
@@ -68,7 +56,7 @@ public class BattleFeedbackTests
     [Fact]
     public void The_alarm_sounds_while_the_castle_is_hit_and_goes_quiet_a_little_after()
     {
-        var world = StartedLevel1();
+        var world = StartedBattle.Of();
         var alarm = world.Find(Names.Manager)!.GetComponent<CastleAlarm>()!;
         Assert.Null(world.Find("Castle alarm"));
         var part = world.FindWithTag(Tags.PlayerCastle)!.GetComponent<Castle>()!;
@@ -86,7 +74,7 @@ public class BattleFeedbackTests
     [Fact]
     public void The_end_panel_shows_the_battles_figures_and_a_chart_sampled_every_second()
     {
-        var world = StartedLevel1();
+        var world = StartedBattle.Of();
         Run(world, 10f);
         var record = world.Find(Names.Manager)!.GetComponent<BattleRecord>()!;
         Manager.enemiesKilled = 10;

@@ -11,18 +11,6 @@ namespace Siegefield.Game.Tests.Content;
 /// <summary>Pause and speed run through the game clock and give way to the manager's and the settings screen's hold on it.</summary>
 public class BattleSpeedTests
 {
-    private static World StartedLevel1()
-    {
-        CharacterManager.selectionMode = false;
-        var world = new World(SceneCatalog.Create(), seed: 1);
-        world.LoadScene("level1");
-        world.Step(1f / 60f);
-        world.Find(Names.Manager)!.GetComponent<Manager>()!.startGame();
-        for (int i = 0; i < 60; i++)
-            world.Step(1f / 60f);
-        return world;
-    }
-
     private static void Key(World world, KeyCode key)
     {
         world.Input.PressKey(key);
@@ -34,7 +22,7 @@ public class BattleSpeedTests
     [Fact]
     public void Keys_set_the_speed_and_pause_and_the_settings_screen_gives_the_choice_back()
     {
-        var world = StartedLevel1();
+        var world = StartedBattle.Of();
         Assert.Equal(1f, world.Time.timeScale);
 
         foreach (var (key, scale) in new[] { (KeyCode.Alpha3, 3f), (KeyCode.Alpha2, 2f), (KeyCode.P, 0f), (KeyCode.P, 2f), (KeyCode.Alpha1, 1f), (KeyCode.Alpha3, 3f) })
@@ -70,7 +58,7 @@ public class BattleSpeedTests
     [Fact]
     public void The_end_of_the_battle_stops_the_clock_whatever_the_speed()
     {
-        var world = StartedLevel1();
+        var world = StartedBattle.Of();
         Key(world, KeyCode.Alpha3);
         Manager.enemiesKilled = 10;
         world.Step(1f / 60f);

@@ -14,15 +14,9 @@ public class RosterButtonLookTests
     [Fact]
     public void A_button_shows_name_and_price_and_drains_its_picture_and_reddens_its_price_while_too_dear()
     {
-        CharacterManager.selectionMode = false;
-        var world = new World(SceneCatalog.Create(), seed: 1);
-        world.LoadScene("level1");
-        world.Step(1f / 60f);
-        var post = world.Find(Names.Manager)!;
-        post.GetComponent<Manager>()!.startGame();
         // The roster shows once the start panel has faded.
-        for (int i = 0; i < 60; i++)
-            world.Step(1f / 60f);
+        var world = StartedBattle.Of();
+        var post = world.Find(Names.Manager)!;
         var troop = post.GetComponent<CharacterManager>()!.troops[0];
         var button = troop.button!;
         var look = button.GetComponent<RosterButtonLook>()!;

@@ -132,15 +132,8 @@ public class MinimapControlTests
     /// <summary>The first battle, a second after its start: the minimap is there, hidden until the Map button.</summary>
     private static (World World, Siegefield.Game.Battle.Manager Manager) StartedBattle()
     {
-        CharacterManager.selectionMode = false;
-        var world = new World(SceneCatalog.Create(), seed: 1);
-        world.LoadScene("level1");
-        world.Step(1f / 60f);
-        var manager = world.Find(Names.Manager)!.GetComponent<Siegefield.Game.Battle.Manager>()!;
-        manager.startGame();
-        for (int i = 0; i < 60; i++)
-            world.Step(1f / 60f);
-        return (world, manager);
+        var world = Content.StartedBattle.Of();
+        return (world, Content.StartedBattle.ManagerOf(world));
     }
 
     [Fact]
