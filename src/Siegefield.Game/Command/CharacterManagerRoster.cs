@@ -11,6 +11,31 @@ namespace Siegefield.Game.Command;
 /// <summary>The roster of unit buttons: building it, the highlight, the tint, and the touch drag preview.</summary>
 public sealed partial class CharacterManager
 {
+    /// <summary>
+    /// A unit type's roster button, for both kinds of battle: a copy of <paramref name="button"/>
+    /// under <paramref name="list"/>, named by the type's index, with its picture, its stats text
+    /// and the highlight on the first one (when highlighting is on).
+    /// </summary>
+    public static GameObject MakeRosterButton(World world, GameObject button, Transform list, Troop troop, int index, Color highlight, bool highlightSelected, float damage, float lives)
+    {
+        var b = world.Instantiate(button);
+        b.transform.SetParent(list, keepWorldPlacement: false);
+        var outline = b.GetComponentInChildren<Outline>();
+        if (outline is not null)
+        {
+            outline.effectColor = highlight;
+            outline.enabled = index == 0 && highlightSelected;
+        }
+        var image = b.GetComponent<Image>();
+        if (image is not null)
+            image.sprite = troop.buttonImage;
+        b.name = NumberText.Int(index);
+        var label = b.GetComponentInChildren<Text>();
+        if (label is not null)
+            label.text = StatsText(troop.troopCosts, damage, lives);
+        return b;
+    }
+
     /// <summary>One button per available unit type, under "Character buttons", named by the unit type's index.</summary>
     public void addCharacterButtons()
     {
@@ -24,22 +49,8 @@ public sealed partial class CharacterManager
             bool available = i == 0 || showAll || store?.GetInt(PrefKeys.Unit(i)) == 1;
             if (!available)
                 continue;
-            var b = Instantiate(button);
-            b.transform.SetParent(characterList.transform, keepWorldPlacement: false);
-            var outline = b.GetComponentInChildren<Outline>();
-            if (outline is not null)
-            {
-                outline.effectColor = buttonHighlight;
-                outline.enabled = i == 0 && highlightSelectedButton;
-            }
-            var image = b.GetComponent<Image>();
-            if (image is not null)
-                image.sprite = troop.buttonImage;
-            b.name = NumberText.Int(i);
-            var label = b.GetComponentInChildren<Text>();
             var stats = troop.deployableTroops?.GetComponentInChildren<Character>();
-            if (label is not null)
-                label.text = StatsText(troop.troopCosts, stats?.damage ?? 0f, stats?.lives ?? 0f);
+            var b = MakeRosterButton(World, button, characterList.transform, troop, i, buttonHighlight, highlightSelectedButton, stats?.damage ?? 0f, stats?.lives ?? 0f);
             b.GetComponent<RosterButtonLook>()?.Show(troop.unitName, troop.troopCosts, troop.buttonImage, troop.greyImage);
             troop.button = b;
         }

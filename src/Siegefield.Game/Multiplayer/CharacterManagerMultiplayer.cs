@@ -381,22 +381,8 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour, IGuiDrawer
         for (int i = 0; i < troops.Count; i++)
         {
             var troop = troops[i];
-            var b = Instantiate(button);
-            b.transform.SetParent(characterList!.transform, keepWorldPlacement: false);
-            var outline = b.GetComponentInChildren<Outline>();
-            if (outline is not null)
-            {
-                outline.effectColor = buttonHighlight;
-                outline.enabled = i == 0 && highlightSelectedButton;
-            }
-            var image = b.GetComponent<Image>();
-            if (image is not null)
-                image.sprite = troop.buttonImage;
-            b.name = NumberText.Int(i);
             var stats = troop.deployableTroops?.GetComponentInChildren<CharacterMultiplayer>();
-            var label = b.GetComponentInChildren<Text>();
-            if (label is not null)
-                label.text = CharacterManager.StatsText(troop.troopCosts, stats?.damage ?? 0f, stats?.lives ?? 0f);
+            var b = CharacterManager.MakeRosterButton(World, button, characterList!.transform, troop, i, buttonHighlight, highlightSelectedButton, stats?.damage ?? 0f, stats?.lives ?? 0f);
             int index = i;
             b.GetComponent<Button>()?.onClick.Add(() => selectUnit(index));
             troop.button = b;
