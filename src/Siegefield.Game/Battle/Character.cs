@@ -20,7 +20,7 @@ namespace Siegefield.Game.Battle;
 public sealed partial class Character : Behaviour
 {
     // A held target is kept while it is this close, even if a nearer enemy turns up.
-    private const float KeepTargetDistance = 2.0f;
+    internal const float KeepTargetDistance = 2.0f;
     private const float WanderArrivalDistance = 3.0f;
     private const float WanderStoppingDistance = 2.0f;
     private const float OrderArrivalSlack = 1.0f;
@@ -51,7 +51,20 @@ public sealed partial class Character : Behaviour
     public SoundClip? attackAudio;
     public SoundClip? runAudio;
     public bool selected;
-    public Transform? currentTarget;
+
+    /// <summary>The enemy soldier this one is after; missing when never set or when that soldier has gone.</summary>
+    public Transform? currentTarget
+    {
+        get => heldTarget;
+        set
+        {
+            heldTarget = value;
+            // The registry keeps which soldier this one is after beside its own state, for the search rounds.
+            registry?.Aimed(this, value);
+        }
+    }
+
+    private Transform? heldTarget;
     public Vector3 castleAttackPosition;
     public bool wizard;
     public ParticleEffect? spawnEffect;
@@ -81,6 +94,8 @@ public sealed partial class Character : Behaviour
     [NonSerialized] private Vector3 searchedFrom;
     [NonSerialized] private Transform? searchResult;
     [NonSerialized] private CharacterRegistry? registry;
+    // This soldier's place in the registry's lists (-1 while it is not on the field).
+    [NonSerialized] internal int registrySlot = -1;
     [NonSerialized] private TargetSearch.TagGrid? enemyGrid;
     [NonSerialized] private Transform? victimOf;
     [NonSerialized] private Character? victim;
@@ -289,7 +304,7 @@ public sealed partial class Character : Behaviour
     }
 
     /// <summary>The soldier behaviour of the target's object, looked up once per target (a soldier never loses it).</summary>
-    private Character? Victim(Transform target)
+    internal Character? Victim(Transform target)
     {
         if (!ReferenceEquals(victimOf, target))
         {

@@ -1,21 +1,62 @@
+using System.Numerics;
 using Siegefield.Engine.Core;
 
 namespace Siegefield.Game.Battle;
 
 /// <summary>
 /// The soldiers of one world in scene order, so that a death can ask every soldier to look again
-/// without walking every scene object (soldiers are made of many parts).
+/// without walking every scene object (soldiers are made of many parts). Beside each soldier it
+/// keeps what a search round reads of it — where it stands, whether it is on the field, which
+/// soldier it is after — in one compact array, so a round walks that array instead of every
+/// soldier's object and parts.
 /// </summary>
 internal sealed class CharacterRegistry
 {
+    // Slot of a soldier's target: none, or an object this registry does not hold.
+    private const int NoTarget = -1;
+    private const int Elsewhere = -2;
+
+    /// <summary>What a round reads of one soldier, as it was when the field last changed.</summary>
+    private struct Hot
+    {
+        public Vector3 At;
+        // The slot of the soldier's target (or NoTarget, Elsewhere), kept by its target's setter.
+        public int Aim;
+        // Not gone from the field: a target here still counts as present.
+        public bool Present;
+        // On the field and shown: the soldier takes part in rounds.
+        public bool Searches;
+        // Its moves move the field's stamp, so At is where it stands while the stamp holds.
+        public bool Tracked;
+    }
+
     // A soldier that goes (with its object) stays in its place, skipped, until enough have gone to
     // be worth a sweep: a death never searches the list.
-    private readonly List<Character> characters = new();
+    private Character?[] soldiers = new Character?[64];
+    private GameObject?[] objects = new GameObject?[64];
+    // The objects the soldiers are after, beside the slots, so a round compares without reaching for them.
+    private GameObject?[] aimedAt = new GameObject?[64];
+    private TargetSearch.TagGrid?[] hunts = new TargetSearch.TagGrid?[64];
+    // Creation numbers, for keeping the slots in scene order without reaching for the objects.
+    private long[] born = new long[64];
+    private Hot[] hot = new Hot[64];
+    private int[] moved = new int[64];
+    private int count;
     private int gone;
     private World? world;
 
     // The tags a search reads: the soldiers' own and those they hunt.
     private readonly List<string> fieldTags = new();
+    private readonly List<TargetSearch.TagGrid> huntedGrids = new();
+
+    // The field the hot state was taken from: the tags' stamp and the list's own changes.
+    private long hotStamp = -1;
+    private long hotVersion = -1;
+    private long version;
+
+    private long roundFrame = -1;
+    private long roundStamp = -1;
+    private Character? roundLeftOut;
 
     /// <summary>A list for a soldier to work in during one of its steps (left empty after).</summary>
     public List<GameObject> Scratch { get; } = new();
@@ -28,41 +69,84 @@ internal sealed class CharacterRegistry
     public void Add(Character c)
     {
         world ??= c.World;
-        if (!fieldTags.Contains(c.tag))
-            fieldTags.Add(c.tag);
-        if (!fieldTags.Contains(c.attackTag))
-            fieldTags.Add(c.attackTag);
+        Track(c.tag);
+        Track(c.attackTag);
         // Creation steps run in creation order, so this is almost always an append.
-        int i = characters.Count;
-        while (i > 0 && characters[i - 1].gameObject.CreationNumber > c.gameObject.CreationNumber)
+        int i = count;
+        long number = c.gameObject.CreationNumber;
+        while (i > 0 && born[i - 1] > number)
             i--;
-        characters.Insert(i, c);
+        EnsureRoom(count + 1);
+        if (i < count)
+            OpenSlot(i);
+        count++;
+        soldiers[i] = c;
+        objects[i] = c.gameObject;
+        born[i] = number;
+        hunts[i] = HuntedGrid(c.attackTag);
+        hot[i] = new Hot { Aim = NoTarget, Present = true };
+        c.registrySlot = i;
+        version++;
+        Aimed(c, c.currentTarget);
     }
 
     /// <summary>The soldier's object has been removed (it reads as removed already).</summary>
     public void Remove(Character c)
     {
+        int i = c.registrySlot;
+        if (i < 0 || i >= count || soldiers[i] != c)
+            return;
+        // The slot stays dead even if the object comes back: a reused soldier takes a new slot.
+        hot[i] = new Hot { Aim = NoTarget };
+        soldiers[i] = null;
+        objects[i] = null;
+        aimedAt[i] = null;
+        c.registrySlot = -1;
+        version++;
         gone++;
-        if (gone > 16 && gone > characters.Count / 8)
+        if (gone > 16 && gone > count / 8)
+            Sweep();
+    }
+
+    /// <summary>The soldier's target changed: its slot is noted beside the soldier's.</summary>
+    public void Aimed(Character c, Transform? target)
+    {
+        int i = c.registrySlot;
+        if (i < 0 || i >= count || soldiers[i] != c)
+            return;
+        int aim = NoTarget;
+        GameObject? obj = null;
+        if (target is not null)
         {
-            characters.RemoveAll(static other => other.gameObject.IsRemoved);
-            gone = 0;
+            obj = target.gameObject;
+            var victim = c.Victim(target);
+            int slot = victim?.registrySlot ?? -1;
+            aim = slot >= 0 && slot < count && soldiers[slot] == victim && objects[slot] == obj ? slot : Elsewhere;
         }
+        hot[i].Aim = aim;
+        aimedAt[i] = obj;
     }
 
     /// <summary>
-    /// Every shown soldier but one runs its target search, in scene order. Searches give the same
-    /// answer until the field changes (see <see cref="Character.findCurrentTarget"/>), so when all
-    /// soldiers have already searched over this very field in this frame, nobody needs to again:
-    /// a frame with many deaths costs one round of searches, not one per death. Target searches
-    /// are the only thing that sets a soldier's target.
+    /// Every shown soldier but one runs its target search, as if each called
+    /// <see cref="Character.findCurrentTarget"/>. Searches give the same answer until the field
+    /// changes, so when all soldiers have already searched over this very field in this frame,
+    /// nobody needs to again: a frame with many deaths costs one round of searches, not one per
+    /// death. Target searches are the only thing that sets a soldier's target.
+    /// <para>
+    /// A soldier whose target is on the field and within the keep distance keeps it whatever the
+    /// others do, so the round passes over it on the compact state alone; a soldier after one
+    /// farther off looks it up in the grid from where it stands, and only a changed answer is
+    /// written to it. Each search reads only the field, never another's choice, so the order of
+    /// the searches changes nothing.
+    /// </para>
     /// </summary>
     public void EveryoneSearchesAgain(Character? except)
     {
         if (world is null)
             return;
-        long frame = world.Time.frameCount, version = FieldStamp(world);
-        if (frame == roundFrame && version == roundVersion)
+        long frame = world.Time.frameCount, stamp = FieldStamp(world);
+        if (frame == roundFrame && stamp == roundStamp)
         {
             // Only the soldier the last round left out has yet to search over this field.
             var left = roundLeftOut;
@@ -74,28 +158,171 @@ internal sealed class CharacterRegistry
             }
             return;
         }
-        // A search never adds or removes soldiers, so the list can be walked as it is.
-        for (int i = 0; i < characters.Count; i++)
+        TakeHotState(stamp);
+        for (int g = 0; g < huntedGrids.Count; g++)
+            huntedGrids[g].RefreshIfStale(world);
+        // A search never adds or removes soldiers, so the slots can be walked as they are.
+        for (int i = 0; i < count; i++)
         {
-            var other = characters[i];
-            if (other != except && !other.gameObject.IsRemoved && other.gameObject.activeInHierarchy)
-                other.findCurrentTarget();
+            ref var s = ref hot[i];
+            if (!s.Searches)
+                continue;
+            var c = soldiers[i]!;
+            if (c == except)
+                continue;
+            int aim = s.Aim;
+            if (aim < 0 || !s.Tracked || !hot[aim].Present || !hot[aim].Tracked)
+            {
+                // No target, one gone, or one this state cannot place: the soldier's own search.
+                c.findCurrentTarget();
+                continue;
+            }
+            if (!(Vector3.Distance(s.At, hot[aim].At) > Character.KeepTargetDistance))
+                continue;
+            var grid = hunts[i]!;
+            if (!ReferenceEquals(grid.Tag, c.attackTag) && grid.Tag != c.attackTag)
+            {
+                // It hunts another side now: its own search finds the grid for it.
+                c.findCurrentTarget();
+                continue;
+            }
+            var found = grid.FindBuilt(s.At, Character.KeepTargetDistance);
+            if (found is not null && found != aimedAt[i])
+                c.currentTarget = found.transform;
         }
         roundFrame = frame;
-        roundVersion = version;
+        roundStamp = stamp;
         roundLeftOut = except;
     }
 
+    /// <summary>Where every soldier stands and whether it is on the field, taken again only when the field has changed.</summary>
+    private void TakeHotState(long stamp)
+    {
+        if (stamp == hotStamp && version == hotVersion)
+            return;
+        for (int i = 0; i < count; i++)
+        {
+            var obj = objects[i];
+            if (obj is null)
+                continue;
+            ref var s = ref hot[i];
+            s.Present = !obj.IsRemoved;
+            s.Searches = s.Present && obj.activeInHierarchy;
+            if (!s.Present)
+                continue;
+            var tag = obj.tag;
+            // A soldier that took a tag nobody had is tracked from now on; untagged objects move unseen.
+            if (!IsTracked(tag))
+                Track(tag);
+            s.Tracked = tag != GameObject.Untagged;
+            s.At = obj.transform.position;
+        }
+        // Taking the state may have tracked a new tag, which moves the stamp it was taken at.
+        hotStamp = FieldStamp(world!);
+        hotVersion = version;
+    }
+
+    private TargetSearch.TagGrid HuntedGrid(string tag)
+    {
+        var grid = TargetSearch.Of(world!).GridFor(tag);
+        if (!huntedGrids.Contains(grid))
+            huntedGrids.Add(grid);
+        return grid;
+    }
+
+    private bool IsTracked(string tag)
+    {
+        for (int i = 0; i < fieldTags.Count; i++)
+            if (ReferenceEquals(fieldTags[i], tag) || fieldTags[i] == tag)
+                return true;
+        return false;
+    }
+
+    private void Track(string tag)
+    {
+        if (!IsTracked(tag))
+            fieldTags.Add(tag);
+    }
+
     /// <summary>The latest change stamp among the tags searches read: it moves whenever the field does.</summary>
-    private long FieldStamp(World world)
+    private long FieldStamp(World w)
     {
         long latest = 0;
         for (int i = 0; i < fieldTags.Count; i++)
-            latest = Math.Max(latest, world.TagChanges(fieldTags[i]));
+            latest = Math.Max(latest, w.TagChanges(fieldTags[i]));
         return latest;
     }
 
-    private long roundFrame = -1;
-    private long roundVersion = -1;
-    private Character? roundLeftOut;
+    /// <summary>Drops the slots of soldiers that have gone; the rest keep their order and their targets.</summary>
+    private void Sweep()
+    {
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (objects[i] is null)
+            {
+                moved[i] = NoTarget;
+                continue;
+            }
+            moved[i] = kept;
+            soldiers[kept] = soldiers[i];
+            objects[kept] = objects[i];
+            born[kept] = born[i];
+            aimedAt[kept] = aimedAt[i];
+            hunts[kept] = hunts[i];
+            hot[kept] = hot[i];
+            soldiers[kept]!.registrySlot = kept;
+            kept++;
+        }
+        Array.Clear(soldiers, kept, count - kept);
+        Array.Clear(objects, kept, count - kept);
+        Array.Clear(aimedAt, kept, count - kept);
+        Array.Clear(hunts, kept, count - kept);
+        for (int i = 0; i < kept; i++)
+        {
+            // A target that went with the sweep reads as none; its soldier looks again in the next round anyway.
+            ref int aim = ref hot[i].Aim;
+            if (aim >= 0)
+                aim = moved[aim];
+        }
+        count = kept;
+        gone = 0;
+        version++;
+    }
+
+    /// <summary>Shifts the slots from <paramref name="at"/> on by one, keeping every target's slot right.</summary>
+    private void OpenSlot(int at)
+    {
+        for (int i = count; i > at; i--)
+        {
+            soldiers[i] = soldiers[i - 1];
+            objects[i] = objects[i - 1];
+            born[i] = born[i - 1];
+            aimedAt[i] = aimedAt[i - 1];
+            hunts[i] = hunts[i - 1];
+            hot[i] = hot[i - 1];
+            if (soldiers[i] is { } c && c.registrySlot == i - 1)
+                c.registrySlot = i;
+        }
+        for (int i = 0; i <= count; i++)
+        {
+            ref int aim = ref hot[i].Aim;
+            if (aim >= at)
+                aim++;
+        }
+    }
+
+    private void EnsureRoom(int n)
+    {
+        if (soldiers.Length >= n)
+            return;
+        int size = Math.Max(n, soldiers.Length * 2);
+        Array.Resize(ref soldiers, size);
+        Array.Resize(ref objects, size);
+        Array.Resize(ref aimedAt, size);
+        Array.Resize(ref hunts, size);
+        Array.Resize(ref born, size);
+        Array.Resize(ref hot, size);
+        moved = new int[size];
+    }
 }

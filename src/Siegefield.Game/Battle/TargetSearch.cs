@@ -56,7 +56,8 @@ internal sealed class TargetSearch
             return Find(from, keep);
         }
 
-        private void RefreshIfStale(World world)
+        /// <summary>Builds the grid again if the tag's soldiers have changed since it was built.</summary>
+        public void RefreshIfStale(World world)
         {
             long stamp = world.TagChanges(tag);
             if (builtFrame == world.Time.frameCount && builtStamp == stamp)
@@ -143,6 +144,9 @@ internal sealed class TargetSearch
         private int CellZ(float z) => Math.Clamp((int)((z - minZ) / cellSize), 0, rows - 1);
 
         private int CellIndex(int cx, int cz) => cz * cols + cx;
+
+        /// <summary>The search over the grid as last built: the caller has refreshed it over this very field.</summary>
+        public GameObject? FindBuilt(Vector3 from, float keep) => Find(from, keep);
 
         private GameObject? Find(Vector3 from, float keep)
         {

@@ -72,6 +72,68 @@ public class TargetChoiceTests
     }
 
     [Theory]
+    [InlineData(1, 0.05f)]   // a crowd shuffling a little between rounds
+    [InlineData(2, 0.4f)]    // and striding
+    [InlineData(3, 3f)]      // leaps: every held answer is stale
+    public void A_round_after_a_death_gives_every_soldier_what_its_own_search_would(int seed, float stride)
+    {
+        var field = new Field(seed);
+        var rng = new GameRandom(seed);
+        var soldiers = new List<Character>();
+        Vector3 Somewhere() => new(rng.Range(-12f, 12f), 0, rng.Range(-12f, 12f));
+        Character Add(string tag)
+        {
+            var s = field.Soldier(tag, Somewhere());
+            soldiers.Add(s);
+            return s;
+        }
+        field.World.Build(_ =>
+        {
+            for (int i = 0; i < 120; i++)
+                Add(i % 2 == 0 ? Tags.Knight : Tags.Enemy);
+        });
+        var registry = CharacterRegistry.Of(field.World);
+        for (int round = 0; round < 60; round++)
+        {
+            // The field changes between rounds as a battle changes it: soldiers walk, one now and
+            // then is hidden or shown, falls, or joins.
+            foreach (var s in soldiers)
+                if (!s.gameObject.IsRemoved && rng.Range(0, 3) > 0)
+                    s.transform.position += new Vector3(rng.Range(-stride, stride), 0, rng.Range(-stride, stride));
+            var someone = soldiers[rng.Range(0, soldiers.Count)];
+            if (!someone.gameObject.IsRemoved)
+            {
+                switch (rng.Range(0, 4))
+                {
+                    case 0:
+                        someone.gameObject.SetActive(!someone.gameObject.activeSelf);
+                        break;
+                    case 1:
+                        field.World.RemoveNow(someone.gameObject);
+                        break;
+                    default:
+                        Add(rng.Range(0, 2) == 0 ? Tags.Knight : Tags.Enemy).currentTarget = someone.transform;
+                        break;
+                }
+            }
+
+            var expected = new Dictionary<Character, Transform?>();
+            var knights = field.World.FindAllWithTag(Tags.Knight);
+            var enemies = field.World.FindAllWithTag(Tags.Enemy);
+            foreach (var s in soldiers)
+            {
+                if (s.gameObject.IsRemoved)
+                    continue;
+                var held = s.currentTarget.Missing() ? null : s.currentTarget;
+                expected[s] = s.gameObject.activeInHierarchy ? OnePass(s, s.gameObject.CompareTag(Tags.Knight) ? enemies : knights, held) : s.currentTarget;
+            }
+            registry.EveryoneSearchesAgain(except: null);
+            foreach (var (s, target) in expected)
+                Assert.Same(target, s.currentTarget);
+        }
+    }
+
+    [Theory]
     [InlineData(1.5f, 1.0f, true)]   // held target within 2.0 is kept though a nearer one exists
     [InlineData(2.0f, 1.0f, true)]   // exactly 2.0 still keeps it
     [InlineData(2.5f, 1.0f, false)]  // farther than 2.0: switch to the nearest
