@@ -28,6 +28,15 @@ internal sealed class CharacterRegistry
         public bool Searches;
         // Its moves move the field's stamp, so At is where it stands while the stamp holds.
         public bool Tracked;
+        // How far it has walked, summed over the takings of the state.
+        public double Travel;
+        // The answer of its last search in a round holds while the moves since (see HoldAnswer)
+        // stay under this, and nobody has come onto the field; none is held when it is not above 0.
+        public float Slack;
+        public double TravelThen;
+        public double TargetTravelThen;
+        public double DriftThen;
+        public long ArrivalsThen;
     }
 
     // A soldier that goes (with its object) stays in its place, skipped, until enough have gone to
@@ -36,6 +45,8 @@ internal sealed class CharacterRegistry
     private GameObject?[] objects = new GameObject?[64];
     // The objects the soldiers are after, beside the slots, so a round compares without reaching for them.
     private GameObject?[] aimedAt = new GameObject?[64];
+    // The soldiers' tags as the state was last taken.
+    private string?[] tags = new string?[64];
     private TargetSearch.TagGrid?[] hunts = new TargetSearch.TagGrid?[64];
     // Creation numbers, for keeping the slots in scene order without reaching for the objects.
     private long[] born = new long[64];
@@ -53,6 +64,13 @@ internal sealed class CharacterRegistry
     private long hotStamp = -1;
     private long hotVersion = -1;
     private long version;
+
+    // How far any soldier can have moved, summed over the takings of the state (each adds the
+    // largest move since the one before), and how many times soldiers have come onto the field.
+    private double drift;
+    private long arrivals;
+    // Per hunted grid: the shown soldiers with its tag; a grid holding anything else keeps no answers.
+    private readonly List<int> soldiersIn = new();
 
     private long roundFrame = -1;
     private long roundStamp = -1;
@@ -83,6 +101,7 @@ internal sealed class CharacterRegistry
         soldiers[i] = c;
         objects[i] = c.gameObject;
         born[i] = number;
+        tags[i] = c.tag;
         hunts[i] = HuntedGrid(c.attackTag);
         hot[i] = new Hot { Aim = NoTarget, Present = true };
         c.registrySlot = i;
@@ -101,6 +120,7 @@ internal sealed class CharacterRegistry
         soldiers[i] = null;
         objects[i] = null;
         aimedAt[i] = null;
+        tags[i] = null;
         c.registrySlot = -1;
         version++;
         gone++;
@@ -124,6 +144,7 @@ internal sealed class CharacterRegistry
             aim = slot >= 0 && slot < count && soldiers[slot] == victim && objects[slot] == obj ? slot : Elsewhere;
         }
         hot[i].Aim = aim;
+        hot[i].Slack = 0f;
         aimedAt[i] = obj;
     }
 
@@ -159,6 +180,7 @@ internal sealed class CharacterRegistry
             return;
         }
         TakeHotState(stamp);
+        // Answers are held only over grids of soldiers alone: anything else tagged so moves unseen here.
         for (int g = 0; g < huntedGrids.Count; g++)
             huntedGrids[g].RefreshIfStale(world);
         // A search never adds or removes soldiers, so the slots can be walked as they are.
@@ -177,22 +199,53 @@ internal sealed class CharacterRegistry
                 c.findCurrentTarget();
                 continue;
             }
-            if (!(Vector3.Distance(s.At, hot[aim].At) > Character.KeepTargetDistance))
+            ref var t = ref hot[aim];
+            float apart = Vector3.Distance(s.At, t.At);
+            if (!(apart > Character.KeepTargetDistance))
                 continue;
             var grid = hunts[i]!;
-            if (!ReferenceEquals(grid.Tag, c.attackTag) && grid.Tag != c.attackTag)
+            var hunted = c.attackTag;
+            if (!ReferenceEquals(grid.Tag, hunted) && grid.Tag != hunted)
             {
-                // It hunts another side now: its own search finds the grid for it.
+                // It hunts another side now: that side's grid from now on, and its own search this time.
+                hunts[i] = HuntedGrid(hunted);
+                s.Slack = 0f;
                 c.findCurrentTarget();
                 continue;
             }
-            var found = grid.FindBuilt(s.At, Character.KeepTargetDistance);
+            if (s.Slack > 0f && s.ArrivalsThen == arrivals && t.Searches && grid.HoldsOnlySoldiers
+                && 2.0 * (s.Travel - s.TravelThen) + (t.Travel - s.TargetTravelThen) + (drift - s.DriftThen) < s.Slack)
+                continue;
+            var found = grid.FindBuilt(s.At, Character.KeepTargetDistance, out float nearest, out float runnerUp);
             if (found is not null && found != aimedAt[i])
                 c.currentTarget = found.transform;
+            // The answer is held with its own target's walk (the target may just have changed).
+            if (found is not null && !float.IsNaN(nearest) && grid.HoldsOnlySoldiers && s.Aim >= 0)
+                HoldAnswer(ref s, hot[s.Aim].Travel, nearest, runnerUp);
         }
         roundFrame = frame;
         roundStamp = stamp;
         roundLeftOut = except;
+    }
+
+    /// <summary>
+    /// Notes how long the answer of a search that found no enemy within the keep distance holds.
+    /// Since then the searcher has walked S, its target T, and every other soldier at most the
+    /// drift D, so the target is at most its distance + S + T away, and every other enemy at least
+    /// the runner-up's distance − S − D: the target stays the nearest while 2S + T + D is under
+    /// its lead. Then either it has come within the keep distance, and is kept, or every enemy is
+    /// farther than it and so beyond the keep distance, and it is still the one a search finds.
+    /// A newcomer could be nearer: any arrival ends every held answer. A little is kept back for
+    /// the rounding of the sums.
+    /// </summary>
+    private void HoldAnswer(ref Hot s, double targetTravel, float nearest, float runnerUp)
+    {
+        float rounding = 1e-3f + 1e-5f * (MathF.Abs(s.At.X) + MathF.Abs(s.At.Z) + runnerUp);
+        s.Slack = runnerUp - nearest - rounding;
+        s.TravelThen = s.Travel;
+        s.TargetTravelThen = targetTravel;
+        s.DriftThen = drift;
+        s.ArrivalsThen = arrivals;
     }
 
     /// <summary>Where every soldier stands and whether it is on the field, taken again only when the field has changed.</summary>
@@ -200,34 +253,97 @@ internal sealed class CharacterRegistry
     {
         if (stamp == hotStamp && version == hotVersion)
             return;
+        for (int g = 0; g < soldiersIn.Count; g++)
+            soldiersIn[g] = 0;
+        float farthest = 0f;
+        bool arrived = false;
         for (int i = 0; i < count; i++)
         {
             var obj = objects[i];
             if (obj is null)
                 continue;
             ref var s = ref hot[i];
+            bool wasSearching = s.Searches && s.Tracked;
             s.Present = !obj.IsRemoved;
             s.Searches = s.Present && obj.activeInHierarchy;
             if (!s.Present)
                 continue;
             var tag = obj.tag;
+            tags[i] = tag;
             // A soldier that took a tag nobody had is tracked from now on; untagged objects move unseen.
             if (!IsTracked(tag))
                 Track(tag);
             s.Tracked = tag != GameObject.Untagged;
-            s.At = obj.transform.position;
+            var at = obj.transform.position;
+            if (s.Searches)
+            {
+                // A soldier that was not on the field at the last taking has come; one that was has
+                // moved this far since.
+                if (wasSearching)
+                {
+                    float step = Vector3.Distance(at, s.At);
+                    farthest = MathF.Max(farthest, step);
+                    s.Travel += float.IsFinite(step) ? step : double.PositiveInfinity;
+                }
+                else
+                    arrived = true;
+                CountIn(tag);
+            }
+            s.At = at;
         }
+        // A move that is not a number bounds nothing: every held answer goes.
+        drift += float.IsFinite(farthest) ? farthest : double.PositiveInfinity;
+        if (arrived || !float.IsFinite(farthest))
+            arrivals++;
         // Taking the state may have tracked a new tag, which moves the stamp it was taken at.
         hotStamp = FieldStamp(world!);
         hotVersion = version;
+    }
+
+    /// <summary>
+    /// Puts the shown soldiers with the grid's tag into it, in scene order, where they stand; false,
+    /// with the grid untouched, when something else carries the tag too (then only a walk over the
+    /// tag's objects finds them all).
+    /// </summary>
+    public bool FillGrid(TargetSearch.TagGrid grid)
+    {
+        if (world is null)
+            return false;
+        int g = huntedGrids.IndexOf(grid);
+        if (g < 0)
+            return false;
+        TakeHotState(FieldStamp(world));
+        var tag = grid.Tag;
+        int n = soldiersIn[g];
+        if (world.CountWithTag(tag) != n)
+            return false;
+        grid.Begin(n);
+        for (int i = 0; i < count; i++)
+        {
+            ref var s = ref hot[i];
+            var own = tags[i];
+            if (s.Searches && (ReferenceEquals(own, tag) || own == tag))
+                grid.Put(objects[i]!, s.At);
+        }
+        return true;
     }
 
     private TargetSearch.TagGrid HuntedGrid(string tag)
     {
         var grid = TargetSearch.Of(world!).GridFor(tag);
         if (!huntedGrids.Contains(grid))
+        {
             huntedGrids.Add(grid);
+            soldiersIn.Add(0);
+        }
         return grid;
+    }
+
+    private void CountIn(string tag)
+    {
+        for (int g = 0; g < huntedGrids.Count; g++)
+            if (ReferenceEquals(huntedGrids[g].Tag, tag) || huntedGrids[g].Tag == tag)
+                soldiersIn[g]++;
     }
 
     private bool IsTracked(string tag)
@@ -269,6 +385,7 @@ internal sealed class CharacterRegistry
             objects[kept] = objects[i];
             born[kept] = born[i];
             aimedAt[kept] = aimedAt[i];
+            tags[kept] = tags[i];
             hunts[kept] = hunts[i];
             hot[kept] = hot[i];
             soldiers[kept]!.registrySlot = kept;
@@ -277,6 +394,7 @@ internal sealed class CharacterRegistry
         Array.Clear(soldiers, kept, count - kept);
         Array.Clear(objects, kept, count - kept);
         Array.Clear(aimedAt, kept, count - kept);
+        Array.Clear(tags, kept, count - kept);
         Array.Clear(hunts, kept, count - kept);
         for (int i = 0; i < kept; i++)
         {
@@ -299,6 +417,7 @@ internal sealed class CharacterRegistry
             objects[i] = objects[i - 1];
             born[i] = born[i - 1];
             aimedAt[i] = aimedAt[i - 1];
+            tags[i] = tags[i - 1];
             hunts[i] = hunts[i - 1];
             hot[i] = hot[i - 1];
             if (soldiers[i] is { } c && c.registrySlot == i - 1)
@@ -320,6 +439,7 @@ internal sealed class CharacterRegistry
         Array.Resize(ref soldiers, size);
         Array.Resize(ref objects, size);
         Array.Resize(ref aimedAt, size);
+        Array.Resize(ref tags, size);
         Array.Resize(ref hunts, size);
         Array.Resize(ref born, size);
         Array.Resize(ref hot, size);

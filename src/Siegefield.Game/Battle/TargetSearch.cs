@@ -42,7 +42,9 @@ internal sealed class TargetSearch
         private int[] sortedIndex = new int[64];
         private Vector3[] sortedPositions = new Vector3[64];
         private int count;
-        private float minX, minZ;
+        // How many were in the grid before the last Begin.
+        private int filled;
+        private float minX, minZ, maxX, maxZ;
         private int cols, rows;
         private float cellSize = MinCellSize;
 
@@ -56,7 +58,11 @@ internal sealed class TargetSearch
             return Find(from, keep);
         }
 
-        /// <summary>Builds the grid again if the tag's soldiers have changed since it was built.</summary>
+        /// <summary>
+        /// Builds the grid again if the tag's soldiers have changed since it was built: from the
+        /// soldiers' registry, which has their places at hand, when the tag is carried by its
+        /// soldiers alone, and otherwise from every object with the tag.
+        /// </summary>
         public void RefreshIfStale(World world)
         {
             long stamp = world.TagChanges(tag);
@@ -64,31 +70,45 @@ internal sealed class TargetSearch
                 return;
             builtFrame = world.Time.frameCount;
             builtStamp = stamp;
-            world.FindAllWithTag(tag, tagged);
-            Build();
-            tagged.Clear();
+            HoldsOnlySoldiers = CharacterRegistry.Of(world).FillGrid(this);
+            if (!HoldsOnlySoldiers)
+            {
+                world.FindAllWithTag(tag, tagged);
+                Begin(tagged.Count);
+                for (int i = 0; i < tagged.Count; i++)
+                    Put(tagged[i], tagged[i].transform.position);
+                tagged.Clear();
+            }
+            Arrange();
         }
 
-        private void Build()
+        /// <summary>Empties the grid for <paramref name="n"/> soldiers, put in scene order.</summary>
+        public void Begin(int n)
         {
-            int before = count;
+            filled = count;
             count = 0;
-            float maxX = float.NegativeInfinity, maxZ = float.NegativeInfinity;
+            maxX = float.NegativeInfinity;
+            maxZ = float.NegativeInfinity;
             minX = float.PositiveInfinity;
             minZ = float.PositiveInfinity;
-            EnsureCapacity(tagged.Count);
-            for (int i = 0; i < tagged.Count; i++)
-            {
-                var obj = tagged[i];
-                var p = obj.transform.position;
-                items[count] = obj;
-                positions[count] = p;
-                count++;
-                minX = MathF.Min(minX, p.X);
-                minZ = MathF.Min(minZ, p.Z);
-                maxX = MathF.Max(maxX, p.X);
-                maxZ = MathF.Max(maxZ, p.Z);
-            }
+            EnsureCapacity(n);
+        }
+
+        public void Put(GameObject obj, Vector3 p)
+        {
+            items[count] = obj;
+            positions[count] = p;
+            count++;
+            minX = MathF.Min(minX, p.X);
+            minZ = MathF.Min(minZ, p.Z);
+            maxX = MathF.Max(maxX, p.X);
+            maxZ = MathF.Max(maxZ, p.Z);
+        }
+
+        /// <summary>Files the soldiers put since <see cref="Begin"/> into their cells.</summary>
+        private void Arrange()
+        {
+            int before = filled;
             // Slots past the count would keep soldiers that have gone alive for the collector.
             if (before > count)
                 Array.Clear(items, count, before - count);
@@ -145,11 +165,26 @@ internal sealed class TargetSearch
 
         private int CellIndex(int cx, int cz) => cz * cols + cx;
 
-        /// <summary>The search over the grid as last built: the caller has refreshed it over this very field.</summary>
-        public GameObject? FindBuilt(Vector3 from, float keep) => Find(from, keep);
+        /// <summary>
+        /// The search over the grid as last built: the caller has refreshed it over this very field.
+        /// When no enemy is within the keep distance, <paramref name="nearest"/> is the distance of the
+        /// one found and <paramref name="runnerUp"/> a distance no other enemy is nearer than; else
+        /// both are NaN.
+        /// </summary>
+        public GameObject? FindBuilt(Vector3 from, float keep, out float nearest, out float runnerUp)
+            => Find(from, keep, out nearest, out runnerUp);
 
-        private GameObject? Find(Vector3 from, float keep)
+        /// <summary>Soldiers in the grid as last built.</summary>
+        public int Count => count;
+
+        /// <summary>Everything in the grid as last built is a soldier the soldiers' registry keeps track of.</summary>
+        public bool HoldsOnlySoldiers { get; private set; }
+
+        private GameObject? Find(Vector3 from, float keep) => Find(from, keep, out _, out _);
+
+        private GameObject? Find(Vector3 from, float keep, out float nearest, out float runnerUp)
         {
+            nearest = runnerUp = float.NaN;
             if (count == 0)
                 return null;
 
@@ -179,7 +214,7 @@ internal sealed class TargetSearch
             int fz = (int)Math.Clamp(MathF.Floor((from.Z - minZ) / cellSize), -FarCells, FarCells);
             int first = Math.Max(Math.Max(Math.Max(0, -fx), Math.Max(0, fx - (cols - 1))), Math.Max(Math.Max(0, -fz), Math.Max(0, fz - (rows - 1))));
             int last = Math.Max(Math.Max(fx, cols - 1 - fx), Math.Max(fz, rows - 1 - fz));
-            float best = float.PositiveInfinity;
+            var near = new Nearest { Best = float.PositiveInfinity, Index = int.MaxValue, Second = float.PositiveInfinity };
             for (int ring = first; ring <= last; ring++)
             {
                 int sx0 = Math.Max(0, fx - ring), sx1 = Math.Min(cols - 1, fx + ring);
@@ -190,52 +225,78 @@ internal sealed class TargetSearch
                     {
                         // The ring's top and bottom rows, whole.
                         for (int cx = sx0; cx <= sx1; cx++)
-                            NearestInCell(from, cx, cz, ref best, ref bestIndex);
+                            NearestInCell(from, cx, cz, ref near);
                         continue;
                     }
                     // The rows between: only the ring's two side cells.
                     if (fx - ring >= 0)
-                        NearestInCell(from, fx - ring, cz, ref best, ref bestIndex);
+                        NearestInCell(from, fx - ring, cz, ref near);
                     if (ring > 0 && fx + ring <= cols - 1)
-                        NearestInCell(from, fx + ring, cz, ref best, ref bestIndex);
+                        NearestInCell(from, fx + ring, cz, ref near);
                 }
                 // Anything beyond this ring lies more than `ring` whole cells away on the ground,
                 // and ground distance never exceeds the full distance.
-                if (best < ring * cellSize)
+                if (near.Best < ring * cellSize)
+                {
+                    near.Second = MathF.Min(near.Second, ring * cellSize - Slack);
                     break;
+                }
             }
-            return bestIndex == int.MaxValue ? null : items[bestIndex];
+            if (near.Index == int.MaxValue)
+                return null;
+            nearest = near.Best;
+            runnerUp = near.Second;
+            return items[near.Index];
+        }
+
+        // An item filed by a rounded division may sit a hair outside its cell's exact edges.
+        private float Slack => cellSize * 1e-3f + 1e-3f;
+
+        /// <summary>The nearest item so far, and a distance every other item looked at or passed over is at least.</summary>
+        private struct Nearest
+        {
+            public float Best;
+            public int Index;
+            public float Second;
         }
 
         /// <summary>
         /// Takes the nearest item of a cell (the earlier on a tie), unless the whole cell lies farther
         /// on the ground than the best so far: nothing in it could then be nearer, nor as near.
         /// </summary>
-        private void NearestInCell(Vector3 from, int cx, int cz, ref float best, ref int bestIndex)
+        private void NearestInCell(Vector3 from, int cx, int cz, ref Nearest near)
         {
             int cell = CellIndex(cx, cz);
             int start = cellStart[cell], end = cellStart[cell + 1];
             if (start == end)
                 return;
-            if (best != float.PositiveInfinity)
+            if (near.Best != float.PositiveInfinity)
             {
-                // The cell's bounds, widened a little: an item filed by a rounded division may sit a
-                // hair outside its cell's exact edges.
-                float slack = cellSize * 1e-3f + 1e-3f;
+                // The cell's bounds, widened by the filing slack.
+                float slack = Slack;
                 float x0 = minX + cx * cellSize - slack, z0 = minZ + cz * cellSize - slack;
                 float dx = MathF.Max(0f, MathF.Max(x0 - from.X, from.X - (x0 + cellSize + 2f * slack)));
                 float dz = MathF.Max(0f, MathF.Max(z0 - from.Z, from.Z - (z0 + cellSize + 2f * slack)));
-                if (dx * dx + dz * dz > best * best)
+                float apart = dx * dx + dz * dz;
+                if (apart > near.Best * near.Best)
+                {
+                    near.Second = MathF.Min(near.Second, MathF.Sqrt(apart));
                     return;
+                }
             }
             for (int k = start; k < end; k++)
             {
                 float d = Vector3.Distance(from, sortedPositions[k]);
                 int i = sortedIndex[k];
-                if (d < best || (d == best && i < bestIndex))
+                if (d < near.Best || (d == near.Best && i < near.Index))
                 {
-                    best = d;
-                    bestIndex = i;
+                    near.Second = MathF.Min(near.Second, near.Best);
+                    near.Best = d;
+                    near.Index = i;
+                }
+                else
+                {
+                    near.Second = MathF.Min(near.Second, d);
                 }
             }
         }

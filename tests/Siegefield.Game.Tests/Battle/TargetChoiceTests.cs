@@ -72,15 +72,17 @@ public class TargetChoiceTests
     }
 
     [Theory]
-    [InlineData(1, 0.05f)]   // a crowd shuffling a little between rounds
-    [InlineData(2, 0.4f)]    // and striding
-    [InlineData(3, 3f)]      // leaps: every held answer is stale
-    public void A_round_after_a_death_gives_every_soldier_what_its_own_search_would(int seed, float stride)
+    [InlineData(1, 0.05f, 12f)]   // a crowd shuffling a little between rounds
+    [InlineData(2, 0.4f, 12f)]    // and striding
+    [InlineData(3, 3f, 12f)]      // leaps: every held answer is stale
+    [InlineData(4, 0.02f, 40f)]   // spread out: most enemies are far, answers are held for many rounds
+    [InlineData(5, 0.2f, 40f)]
+    public void A_round_after_a_death_gives_every_soldier_what_its_own_search_would(int seed, float stride, float spread)
     {
         var field = new Field(seed);
         var rng = new GameRandom(seed);
         var soldiers = new List<Character>();
-        Vector3 Somewhere() => new(rng.Range(-12f, 12f), 0, rng.Range(-12f, 12f));
+        Vector3 Somewhere() => new(rng.Range(-spread, spread), 0, rng.Range(-spread, spread));
         Character Add(string tag)
         {
             var s = field.Soldier(tag, Somewhere());
@@ -93,7 +95,7 @@ public class TargetChoiceTests
                 Add(i % 2 == 0 ? Tags.Knight : Tags.Enemy);
         });
         var registry = CharacterRegistry.Of(field.World);
-        for (int round = 0; round < 60; round++)
+        for (int round = 0; round < 80; round++)
         {
             // The field changes between rounds as a battle changes it: soldiers walk, one now and
             // then is hidden or shown, falls, or joins.
@@ -131,6 +133,31 @@ public class TargetChoiceTests
             foreach (var (s, target) in expected)
                 Assert.Same(target, s.currentTarget);
         }
+    }
+
+    [Fact]
+    public void A_round_takes_the_enemy_that_has_just_become_nearest_when_everyone_moved_a_little()
+    {
+        // The target 3 away and another enemy 3.4 away: small moves of the searcher, its target
+        // and the other (0.12 each) bring the other nearer, 3.16 against 3.24.
+        var field = new Field();
+        Character me = null!, target = null!, other = null!;
+        field.World.Build(_ =>
+        {
+            me = field.Soldier(Tags.Knight, Vector3.Zero);
+            target = field.Soldier(Tags.Enemy, new Vector3(-3f, 0, 0));
+            other = field.Soldier(Tags.Enemy, new Vector3(3.4f, 0, 0));
+        });
+        var registry = CharacterRegistry.Of(field.World);
+        me.currentTarget = target.transform;
+        registry.EveryoneSearchesAgain(except: null);
+        Assert.Same(target.transform, me.currentTarget);
+
+        me.transform.position += new Vector3(0.12f, 0, 0);
+        target.transform.position -= new Vector3(0.12f, 0, 0);
+        other.transform.position -= new Vector3(0.12f, 0, 0);
+        registry.EveryoneSearchesAgain(except: null);
+        Assert.Same(other.transform, me.currentTarget);
     }
 
     [Theory]
