@@ -44,7 +44,20 @@ public sealed partial class Character : Behaviour
     /// <summary>Gold paid into the player's purse when this soldier dies.</summary>
     public int addGold;
 
-    public string attackTag = "";
+    /// <summary>Tag of the soldiers this soldier fights.</summary>
+    public string attackTag
+    {
+        get => huntedTag;
+        set
+        {
+            huntedTag = value;
+            // The registry keeps which side this soldier hunts beside its own state, for the search rounds.
+            registry?.Hunts(this, value);
+        }
+    }
+
+    private string huntedTag = "";
+
     public string attackCastleTag = "";
     public GameObject? dieParticles;
     public GameObject? ragdoll;

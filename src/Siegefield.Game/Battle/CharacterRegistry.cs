@@ -148,6 +148,18 @@ internal sealed class CharacterRegistry
         aimedAt[i] = obj;
     }
 
+    /// <summary>The soldier hunts another side now: it searches that side's grid, and its held answer is gone.</summary>
+    public void Hunts(Character c, string tag)
+    {
+        int i = c.registrySlot;
+        if (i < 0 || i >= count || soldiers[i] != c)
+            return;
+        Track(tag);
+        hunts[i] = HuntedGrid(tag);
+        hot[i].Slack = 0f;
+        version++;
+    }
+
     /// <summary>
     /// Every shown soldier but one runs its target search, as if each called
     /// <see cref="Character.findCurrentTarget"/>. Searches give the same answer until the field
@@ -204,15 +216,6 @@ internal sealed class CharacterRegistry
             if (!(apart > Character.KeepTargetDistance))
                 continue;
             var grid = hunts[i]!;
-            var hunted = c.attackTag;
-            if (!ReferenceEquals(grid.Tag, hunted) && grid.Tag != hunted)
-            {
-                // It hunts another side now: that side's grid from now on, and its own search this time.
-                hunts[i] = HuntedGrid(hunted);
-                s.Slack = 0f;
-                c.findCurrentTarget();
-                continue;
-            }
             if (s.Slack > 0f && s.ArrivalsThen == arrivals && t.Searches && grid.HoldsOnlySoldiers
                 && 2.0 * (s.Travel - s.TravelThen) + (t.Travel - s.TargetTravelThen) + (drift - s.DriftThen) < s.Slack)
                 continue;

@@ -12,7 +12,7 @@ namespace Siegefield.Game.Battle;
 /// </summary>
 internal sealed class TargetSearch
 {
-    private const float MinCellSize = 4f;
+    private const float MinCellSize = 3f;
     private const int MaxCellsPerSide = 256;
     private const float FarCells = 1_000_000f;
 

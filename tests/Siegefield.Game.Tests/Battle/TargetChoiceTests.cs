@@ -98,15 +98,19 @@ public class TargetChoiceTests
         for (int round = 0; round < 80; round++)
         {
             // The field changes between rounds as a battle changes it: soldiers walk, one now and
-            // then is hidden or shown, falls, or joins.
+            // then is hidden or shown, falls, joins, or turns on its own side.
             foreach (var s in soldiers)
                 if (!s.gameObject.IsRemoved && rng.Range(0, 3) > 0)
                     s.transform.position += new Vector3(rng.Range(-stride, stride), 0, rng.Range(-stride, stride));
             var someone = soldiers[rng.Range(0, soldiers.Count)];
             if (!someone.gameObject.IsRemoved)
             {
-                switch (rng.Range(0, 4))
+                switch (rng.Range(0, 5))
                 {
+                    case 4:
+                        // Turned against the other side (or back).
+                        someone.attackTag = someone.attackTag == Tags.Enemy ? Tags.Knight : Tags.Enemy;
+                        break;
                     case 0:
                         someone.gameObject.SetActive(!someone.gameObject.activeSelf);
                         break;
@@ -120,14 +124,17 @@ public class TargetChoiceTests
             }
 
             var expected = new Dictionary<Character, Transform?>();
-            var knights = field.World.FindAllWithTag(Tags.Knight);
-            var enemies = field.World.FindAllWithTag(Tags.Enemy);
+            var hunted = new Dictionary<string, GameObject[]>
+            {
+                [Tags.Knight] = field.World.FindAllWithTag(Tags.Knight),
+                [Tags.Enemy] = field.World.FindAllWithTag(Tags.Enemy),
+            };
             foreach (var s in soldiers)
             {
                 if (s.gameObject.IsRemoved)
                     continue;
                 var held = s.currentTarget.Missing() ? null : s.currentTarget;
-                expected[s] = s.gameObject.activeInHierarchy ? OnePass(s, s.gameObject.CompareTag(Tags.Knight) ? enemies : knights, held) : s.currentTarget;
+                expected[s] = s.gameObject.activeInHierarchy ? OnePass(s, hunted[s.attackTag], held) : s.currentTarget;
             }
             registry.EveryoneSearchesAgain(except: null);
             foreach (var (s, target) in expected)
