@@ -119,7 +119,17 @@ public sealed partial class Character : Behaviour
 
 
     /// <summary>The soldier is attacking: "Attacking" of its first animation controller.</summary>
-    public bool IsAttacking => animators.Length > 0 && animators[0].GetBool(AnimParams.AttackingParameter);
+    public bool IsAttacking => attacking;
+
+    // "Attacking" as this soldier last set it on its animators, which nothing else sets: asked
+    // every frame, it is read here rather than from the first animator. Until the soldier has set
+    // it once since it started, its animators may not all agree, so the first set goes to all.
+    [NonSerialized] private bool attacking;
+    [NonSerialized] private bool attackingSet;
+
+    // The clip of the soldier's own sound source, which nothing else sets: kept here so a soldier
+    // that strikes or runs on does not reach for its source every frame.
+    [NonSerialized] private SoundClip? playingClip;
 
     public bool WizardSpawns => wizardSpawns;
 
@@ -140,6 +150,7 @@ public sealed partial class Character : Behaviour
     protected override void OnStart()
     {
         source = GetComponent<AudioSource>();
+        playingClip = source?.clip;
         selected = false;
         goingToClickedPos = false;
 
@@ -152,6 +163,8 @@ public sealed partial class Character : Behaviour
             found.CopyTo(startedAnimators);
         found.Clear();
         animators = startedAnimators;
+        attacking = animators.Length > 0 && animators[0].GetBool(AnimParams.AttackingParameter);
+        attackingSet = false;
 
         health = gameObject.Child(Names.Health);
         healthbar = health?.Child(Names.Healthbar);
@@ -263,19 +276,21 @@ public sealed partial class Character : Behaviour
             return;
         }
 
-        if (currentTarget.Present() && Vector3.Distance(pos, currentTarget!.position) < minAttackDistance)
+        // The target's place and distance, read once for the whole step.
+        var target = currentTarget;
+        var targetPos = target.Present() ? target!.position : default;
+        float distance = target.Present() ? Vector3.Distance(pos, targetPos) : float.NaN;
+        if (distance < minAttackDistance)
         {
-            var targetPos = currentTarget.position;
             if (!wizardSpawns)
                 agent.isStopped = false;
             agent.destination = targetPos;
-            float distance = Vector3.Distance(pos, targetPos);
             if (distance <= agent.stoppingDistance)
             {
                 FaceTarget(pos, new Vector3(targetPos.X, pos.Y, targetPos.Z));
                 SetAttacking(true);
                 SwitchSound(attackAudio);
-                var hit = Victim(currentTarget);
+                var hit = Victim(target!);
                 if (hit is not null)
                     hit.lives -= Time.deltaTime * damage;
             }
@@ -455,15 +470,20 @@ public sealed partial class Character : Behaviour
 
     private void SetAttacking(bool value)
     {
+        if (attackingSet && attacking == value)
+            return;
         foreach (var a in animators)
             a.SetBool(AnimParams.AttackingParameter, value);
+        attacking = animators.Length > 0 && value;
+        attackingSet = true;
     }
 
     private void SwitchSound(SoundClip? clip)
     {
-        if (source is null || source.clip == clip)
+        if (source is null || playingClip == clip)
             return;
         source.clip = clip;
+        playingClip = clip;
         source.Play();
     }
 }

@@ -57,6 +57,35 @@ public class FightingTests
     }
 
     [Fact]
+    public void Every_animation_controller_of_a_soldier_strikes_and_stops_with_it()
+    {
+        var field = new Field();
+        var template = Field.SoldierTemplate(Tags.Knight, stopping: 2f);
+        var rider = GameObject.Template("rider");
+        rider.transform.SetParent(template.transform, keepWorldPlacement: false);
+        rider.Add(new Engine.Animation.Animator());
+        Character me = null!, foe = null!;
+        field.World.Build(w =>
+        {
+            me = w.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponent<Character>()!;
+            foe = field.Soldier(Tags.Enemy, new Vector3(1f, 0, 0), reach: 0f, damage: 0f, speed: 0f);
+        });
+        me.GetComponent<Engine.Navigation.NavAgent>()!.speed = 0f;
+        var controllers = me.gameObject.GetComponentsInChildren<Engine.Animation.Animator>();
+        Assert.Equal(2, controllers.Length);
+
+        field.Step(3);
+        Assert.True(me.IsAttacking);
+        Assert.All(controllers, a => Assert.True(a.GetBool(AnimParams.AttackingParameter)));
+
+        // The enemy steps out of reach: every controller stops attacking, and the soldier says so.
+        foe.transform.position = new Vector3(6f, 0, 0);
+        field.Step(1);
+        Assert.False(me.IsAttacking);
+        Assert.All(controllers, a => Assert.False(a.GetBool(AnimParams.AttackingParameter)));
+    }
+
+    [Fact]
     public void While_the_clock_is_paused_soldiers_take_their_poses_but_deal_no_damage()
     {
         var field = new Field();
