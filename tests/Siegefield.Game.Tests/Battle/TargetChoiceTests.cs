@@ -89,10 +89,19 @@ public class TargetChoiceTests
             soldiers.Add(s);
             return s;
         }
-        field.World.Build(_ =>
+        // With some seeds a few bare objects carry a soldier's tag too: searches must find them as well.
+        var bare = new List<GameObject>();
+        field.World.Build(w =>
         {
             for (int i = 0; i < 120; i++)
                 Add(i % 2 == 0 ? Tags.Knight : Tags.Enemy);
+            for (int i = 0; i < (seed % 2 == 0 ? 3 : 0); i++)
+            {
+                var obj = w.CreateObject("post");
+                obj.tag = Tags.Enemy;
+                obj.transform.position = Somewhere();
+                bare.Add(obj);
+            }
         });
         var registry = CharacterRegistry.Of(field.World);
         for (int round = 0; round < 80; round++)
@@ -102,11 +111,16 @@ public class TargetChoiceTests
             foreach (var s in soldiers)
                 if (!s.gameObject.IsRemoved && rng.Range(0, 3) > 0)
                     s.transform.position += new Vector3(rng.Range(-stride, stride), 0, rng.Range(-stride, stride));
+            foreach (var obj in bare)
+                obj.transform.position += new Vector3(rng.Range(-stride, stride), 0, rng.Range(-stride, stride));
             var someone = soldiers[rng.Range(0, soldiers.Count)];
             if (!someone.gameObject.IsRemoved)
             {
-                switch (rng.Range(0, 5))
+                switch (rng.Range(0, 6))
                 {
+                    case 5 when bare.Count > 0:
+                        someone.currentTarget = bare[rng.Range(0, bare.Count)].transform;
+                        break;
                     case 4:
                         // Turned against the other side (or back).
                         someone.attackTag = someone.attackTag == Tags.Enemy ? Tags.Knight : Tags.Enemy;
