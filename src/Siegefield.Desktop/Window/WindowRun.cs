@@ -83,7 +83,11 @@ internal sealed class WindowRun : IDisposable
         Raylib.InitWindow(width, height, "Siegefield");
         if (!Raylib.IsWindowReady())
             return false;
-        quality.SetQualityLevel(GraphicsDriver.IsSoftware(GraphicsDriver.RendererName()) ? SoftwareQuality : HardwareQuality);
+        bool software = GraphicsDriver.IsSoftware(GraphicsDriver.RendererName());
+        // Where the processor draws, its frame's scratch memory stays with the program (see KeepDriverMemory).
+        if (software)
+            GraphicsDriver.KeepDriverMemory();
+        quality.SetQualityLevel(software ? SoftwareQuality : HardwareQuality);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         return true;
     }
