@@ -275,5 +275,6 @@ internal sealed class WindowRun : IDisposable
         audio.Dispose();
         quality.Dispose();
         field.Dispose();
+        picture.Dispose();
     }
 }
