@@ -73,11 +73,16 @@ internal sealed class FieldPicture : IDisposable
     public InstanceList Casters { get; } = new();
 
     private Vector2 viewerOnGround;
+    private readonly FieldView view = new();
+
+    /// <summary>A copy of the camera the picture was gathered for, to draw it through while the world steps on.</summary>
+    public Camera View => view.Camera;
 
     /// <summary>Refills every list from the world, as seen by <paramref name="viewer"/> (bars and particles face it).</summary>
     public void Gather(World world, Camera viewer)
     {
         Clear();
+        view.Take(viewer);
         var eye = viewer.transform.position;
         viewerOnGround = new Vector2(eye.X, eye.Z);
         GatherObjects(world, viewer);
