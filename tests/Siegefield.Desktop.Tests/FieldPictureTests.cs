@@ -240,6 +240,37 @@ public class FieldPictureTests
                     Assert.Equal(expected[i][row, column], shared.Opaque.Items[i].Model[row, column], 1e-4f);
     }
 
+    [Theory]
+    [InlineData(false, 1280, 720)]
+    [InlineData(true, 1024, 768)]
+    public void The_picture_keeps_a_copy_of_its_camera_that_sees_the_same_and_stays_put_when_the_camera_moves(bool orthographic, int width, int height)
+    {
+        var (world, camera) = Field();
+        world.Screen.width = width;
+        world.Screen.height = height;
+        camera.orthographic = orthographic;
+        camera.orthographicSize = 9f;
+        camera.fieldOfView = 48f;
+        camera.nearClipPlane = 0.5f;
+        camera.farClipPlane = 300f;
+        camera.backgroundColor = new Color(0.2f, 0.3f, 0.4f, 1f);
+
+        var picture = new FieldPicture();
+        picture.Gather(world, camera);
+        var (view, projection) = (camera.ViewMatrix, camera.ProjectionMatrix);
+        camera.transform.position += new Vector3(5, 0, 5);
+        camera.fieldOfView = 70f;
+
+        var copy = picture.View;
+        for (int row = 0; row < 4; row++)
+            for (int column = 0; column < 4; column++)
+            {
+                Assert.Equal(view[row, column], copy.ViewMatrix[row, column], 1e-4f);
+                Assert.Equal(projection[row, column], copy.ProjectionMatrix[row, column], 1e-4f);
+            }
+        Assert.Equal((orthographic, 300f, new Color(0.2f, 0.3f, 0.4f, 1f)), (copy.orthographic, copy.farClipPlane, copy.backgroundColor));
+    }
+
     private static Matrix4x4[] Models(InstanceList list)
     {
         var models = new Matrix4x4[list.Count];
