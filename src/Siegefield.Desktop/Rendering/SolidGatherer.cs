@@ -133,13 +133,7 @@ internal sealed class SolidGatherer
     {
         var world = placements.Of(r.transform);
         var lossy = world.Scale;
-        var scale = lossy * r.size;
-        var m = Matrix4x4.CreateFromQuaternion(world.Rotation);
-        m.M11 *= scale.X; m.M12 *= scale.X; m.M13 *= scale.X;
-        m.M21 *= scale.Y; m.M22 *= scale.Y; m.M23 *= scale.Y;
-        m.M31 *= scale.Z; m.M32 *= scale.Z; m.M33 *= scale.Z;
-        m.Translation = Vector3.Transform(r.offset * lossy, world.Rotation) + world.Position;
-        return m;
+        return WorldPlacements.Scaled(world.Rotation, lossy * r.size, Vector3.Transform(r.offset * lossy, world.Rotation) + world.Position);
     }
 
     private void AddSolid(MeshRenderer r, bool blobShadows)

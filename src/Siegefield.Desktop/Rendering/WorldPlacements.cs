@@ -57,11 +57,7 @@ internal sealed class WorldPlacements
             var position = t.LocalPosition;
             var rotation = t.LocalRotation;
             var scale = t.LocalScale;
-            var local = Matrix4x4.CreateFromQuaternion(rotation);
-            local.M11 *= scale.X; local.M12 *= scale.X; local.M13 *= scale.X;
-            local.M21 *= scale.Y; local.M22 *= scale.Y; local.M23 *= scale.Y;
-            local.M31 *= scale.Z; local.M32 *= scale.Z; local.M33 *= scale.Z;
-            local.Translation = position;
+            var local = Scaled(rotation, scale, position);
             if (i == 0)
                 placements[i] = new Placement(local, rotation, scale);
             else
@@ -75,6 +71,17 @@ internal sealed class WorldPlacements
             chain[i] = null;
         depth = length;
         return placements[length - 1];
+    }
+
+    /// <summary>The matrix that scales by <paramref name="scale"/> along the solid's own axes, turns by <paramref name="rotation"/>, then moves to <paramref name="position"/>.</summary>
+    public static Matrix4x4 Scaled(Quaternion rotation, Vector3 scale, Vector3 position)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        m.M11 *= scale.X; m.M12 *= scale.X; m.M13 *= scale.X;
+        m.M21 *= scale.Y; m.M22 *= scale.Y; m.M23 *= scale.Y;
+        m.M31 *= scale.Z; m.M32 *= scale.Z; m.M33 *= scale.Z;
+        m.Translation = position;
+        return m;
     }
 
     /// <summary>The world position of <paramref name="ancestor"/>, one of those above the transform asked for last (or itself).</summary>
