@@ -206,14 +206,16 @@ public class FieldPictureTests
     [Fact]
     public void A_crowd_gathered_in_shares_at_once_is_the_picture_gathered_in_one_and_each_part_sits_where_its_renderer_places_it()
     {
-        // Three hundred walking knights (some five thousand parts) with loose parts between them.
+        // Three hundred walking knights (some five thousand parts), the second half in an army's bare
+        // group object, with loose parts between them.
         var (world, camera) = Field();
         world.Build(w =>
         {
             var knight = UnitModels.Knight(Color.blue);
+            var army = w.CreateObject("Characters");
             for (int i = 0; i < 300; i++)
             {
-                var soldier = w.Instantiate(knight, new Vector3(i % 20 * 1.6f - 16, 0, i / 20 * 1.6f - 8), Quaternion.CreateFromYawPitchRoll(i * 0.7f, 0, 0));
+                var soldier = w.Instantiate(knight, new Vector3(i % 20 * 1.6f - 16, 0, i / 20 * 1.6f - 8), Quaternion.CreateFromYawPitchRoll(i * 0.7f, 0, 0), i < 150 ? null : army.transform);
                 soldier.GetComponent<Animator>()!.SetFloat(UnitAnimation.Speed, i % 3 == 0 ? 3f : 0f);
                 if (i % 50 == 0)
                     Part(w, "stone", Shape.Sphere, Color.grey, new Vector3(i * 0.1f, 0.2f, 12));

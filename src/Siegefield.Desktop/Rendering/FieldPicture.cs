@@ -158,11 +158,27 @@ internal sealed class FieldPicture : IDisposable
     {
         Transform? before = null;
         for (int i = from - 1; i >= 0 && before is null; i--)
-            before = solids[i]?.transform.root;
+            before = solids[i] is { } c ? FigureOf(c.transform) : null;
         int at = from;
-        while (at < solids.Length && (solids[at] is null || ReferenceEquals(solids[at]!.transform.root, before)))
+        while (at < solids.Length && (solids[at] is null || ReferenceEquals(FigureOf(solids[at]!.transform), before)))
             at++;
         return at;
+    }
+
+    /// <summary>
+    /// The figure a part belongs to, which one share gathers whole: its root object, or, under a
+    /// bare group (an army, a wave: an object with nothing on it), the group's child it is in.
+    /// </summary>
+    private static Transform FigureOf(Transform part)
+    {
+        var t = part;
+        for (var parent = t.parent; parent is not null; parent = t.parent)
+        {
+            if (parent.parent is null && parent.gameObject.Components.Count == 0)
+                return t;
+            t = parent;
+        }
+        return t;
     }
 
     /// <summary>Puts each shown figure's latest pose on its bones (reading a bone does), which gathering would otherwise do on the way.</summary>
