@@ -1,5 +1,7 @@
 using System.Numerics;
+using Siegefield.Content.Models;
 using Siegefield.Desktop.Rendering;
+using Siegefield.Engine.Animation;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Effects;
 using Siegefield.Engine.Rendering;
@@ -199,6 +201,84 @@ public class FieldPictureTests
         for (int row = 0; row < 4; row++)
             for (int column = 0; column < 4; column++)
                 Assert.Equal(expected[row, column], drawn[row, column], 4);
+    }
+
+    [Fact]
+    public void A_crowd_gathered_in_shares_at_once_is_the_picture_gathered_in_one_and_each_part_sits_where_its_renderer_places_it()
+    {
+        // Three hundred walking knights (some five thousand parts), the second half in an army's bare
+        // group object, with loose parts between them.
+        var (world, camera) = Field();
+        world.Build(w =>
+        {
+            var knight = UnitModels.Knight(Color.blue);
+            var army = w.CreateObject("Characters");
+            for (int i = 0; i < 300; i++)
+            {
+                var soldier = w.Instantiate(knight, new Vector3(i % 20 * 1.6f - 16, 0, i / 20 * 1.6f - 8), Quaternion.CreateFromYawPitchRoll(i * 0.7f, 0, 0), i < 150 ? null : army.transform);
+                soldier.GetComponent<Animator>()!.SetFloat(UnitAnimation.Speed, i % 3 == 0 ? 3f : 0f);
+                if (i % 50 == 0)
+                    Part(w, "stone", Shape.Sphere, Color.grey, new Vector3(i * 0.1f, 0.2f, 12));
+            }
+        });
+        for (int frame = 0; frame < 10; frame++)
+            world.Step(1 / 60f);
+
+        using var shared = new FieldPicture(slices: 4);
+        shared.Gather(world, camera);
+        using var single = new FieldPicture(slices: 1);
+        single.Gather(world, camera);
+
+        Assert.Equal(Models(single.Opaque), Models(shared.Opaque));
+        Assert.Equal(Models(single.Decals), Models(shared.Decals));
+        var expected = new List<Matrix4x4>();
+        foreach (var c in world.AllOfClass<MeshRenderer>())
+            if (c is MeshRenderer r && r.visible && r.gameObject.Shown && r.color.a >= 0.999f)
+                expected.Add(r.WorldMatrix);
+        Assert.Equal(expected.Count, shared.Opaque.Count);
+        for (int i = 0; i < expected.Count; i++)
+            for (int row = 0; row < 4; row++)
+                for (int column = 0; column < 4; column++)
+                    Assert.Equal(expected[i][row, column], shared.Opaque.Items[i].Model[row, column], 1e-4f);
+    }
+
+    [Theory]
+    [InlineData(false, 1280, 720)]
+    [InlineData(true, 1024, 768)]
+    public void The_picture_keeps_a_copy_of_its_camera_that_sees_the_same_and_stays_put_when_the_camera_moves(bool orthographic, int width, int height)
+    {
+        var (world, camera) = Field();
+        world.Screen.width = width;
+        world.Screen.height = height;
+        camera.orthographic = orthographic;
+        camera.orthographicSize = 9f;
+        camera.fieldOfView = 48f;
+        camera.nearClipPlane = 0.5f;
+        camera.farClipPlane = 300f;
+        camera.backgroundColor = new Color(0.2f, 0.3f, 0.4f, 1f);
+
+        var picture = new FieldPicture();
+        picture.Gather(world, camera);
+        var (view, projection) = (camera.ViewMatrix, camera.ProjectionMatrix);
+        camera.transform.position += new Vector3(5, 0, 5);
+        camera.fieldOfView = 70f;
+
+        var copy = picture.View;
+        for (int row = 0; row < 4; row++)
+            for (int column = 0; column < 4; column++)
+            {
+                Assert.Equal(view[row, column], copy.ViewMatrix[row, column], 1e-4f);
+                Assert.Equal(projection[row, column], copy.ProjectionMatrix[row, column], 1e-4f);
+            }
+        Assert.Equal((orthographic, 300f, new Color(0.2f, 0.3f, 0.4f, 1f)), (copy.orthographic, copy.farClipPlane, copy.backgroundColor));
+    }
+
+    private static Matrix4x4[] Models(InstanceList list)
+    {
+        var models = new Matrix4x4[list.Count];
+        for (int i = 0; i < models.Length; i++)
+            models[i] = list.Items[i].Model;
+        return models;
     }
 
     /// <summary>An empty world with a camera over (0, 0, -25), looking down and across the field.</summary>

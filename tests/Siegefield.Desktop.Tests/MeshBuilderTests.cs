@@ -70,6 +70,30 @@ public class MeshBuilderTests
         Assert.True(post < builder.Vertices.Length, $"post {post} vertices, drum {builder.Vertices.Length}");
     }
 
+    [Theory]
+    [InlineData((int)Solid.Cylinder, 1.8f, 0.02f, 1.8f, 1)] // a side's round mark on the ground
+    [InlineData((int)Solid.Box, 1.4f, 0.02f, 1.4f, 1)] // a side's square mark
+    [InlineData((int)Solid.Box, 0.06f, 0.5f, 0.01f, 2)] // a blade seen from afar
+    public void A_solid_thinner_than_half_a_pixel_sends_only_its_broad_faces(int solidNumber, float x, float y, float z, int thinAxis)
+    {
+        var solid = (Solid)solidNumber;
+        var (camera, builder) = View();
+        // Far enough for the thin side to be well under half a pixel, near enough for the rest to show.
+        var at = camera.transform.position + camera.transform.forward * 40f;
+        builder.Add([new Instance(solid, Matrix4x4.CreateScale(x, y, z) * Matrix4x4.CreateTranslation(at), Vector4.One, ShadeMode.Lit)]);
+        builder.End();
+
+        var sent = builder.Vertices;
+        var indices = builder.Indices;
+        Assert.NotEmpty(indices.ToArray());
+        for (int t = 0; t < indices.Length; t += 3)
+        {
+            var a = sent[indices[t]].Position;
+            var normal = Vector3.Normalize(Vector3.Cross(sent[indices[t + 1]].Position - a, sent[indices[t + 2]].Position - a));
+            Assert.Equal(1f, MathF.Abs(thinAxis switch { 0 => normal.X, 1 => normal.Y, _ => normal.Z }), 3);
+        }
+    }
+
     /// <summary>Twice the area of the triangle as the eye sees it: positive when its front faces the eye.</summary>
     private static float Faces(Vector3 a, Vector3 b, Vector3 c, Vector3 eye) => Vector3.Dot(Vector3.Cross(b - a, c - a), eye - a);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Siegefield.Engine.Animation;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Effects;
 using Siegefield.Engine.Rendering;
@@ -12,27 +13,36 @@ namespace Siegefield.Desktop.Rendering;
 /// health bars. The lists are kept and refilled, so gathering allocates nothing in steady play.
 /// A figure (an object and its parts) casts one soft blob shadow under its parts near the ground.
 /// </summary>
-internal sealed class FieldPicture
+internal sealed class FieldPicture : IDisposable
 {
-    /// <summary>Blob shadows fade out as a figure rises; above this it casts none.</summary>
-    private const float ShadowHeight = 2.5f;
-
-    // Figures wider than this (a castle) would get a shadow that looks like a stain.
-    private const float ShadowMaxWidth = 7f;
-
     /// <summary>How far a shadow moves across the ground per unit of height, following the sun.</summary>
     private static readonly Vector2 SunLean = new Vector2(Sunlight.Direction.X, Sunlight.Direction.Z) / -Sunlight.Direction.Y * 0.5f;
 
     private const float BarWidth = 1.1f;
     private const float BarHeight = 0.14f;
 
-    private readonly Dictionary<Transform, int> shadowOfFigure = new();
+    // Fewer solids than this a share are not worth a thread's wake-up.
+    private const int SmallestShare = 1024;
 
-    // The figure whose shadow the last part widened: its next part needs no look-up.
-    private Transform? lastFigure;
-    private int lastShadow;
-    private ShadowBlob[] shadows = new ShadowBlob[64];
-    private int shadowCount;
+    // The first gatherer fills the picture's own lists; the others, working at once on later figures, are appended after it.
+    private readonly SolidGatherer[] gatherers;
+    private readonly SliceWorker?[] workers;
+    private readonly int[] shareStart;
+    private int shares = 1;
+    private World? gathering;
+    private bool blobShadowsNow;
+
+    /// <summary>A picture gathered in up to <paramref name="slices"/> shares at once (by default as many as the triangles are built in).</summary>
+    public FieldPicture(int slices = 0)
+    {
+        slices = slices > 0 ? slices : SliceBuilders.SlicesFor(Environment.ProcessorCount);
+        gatherers = new SolidGatherer[slices];
+        gatherers[0] = new SolidGatherer(Opaque, Ground, Translucent, Casters);
+        for (int i = 1; i < slices; i++)
+            gatherers[i] = new SolidGatherer(new InstanceList(), new InstanceList(), new InstanceList(), new InstanceList());
+        workers = new SliceWorker?[slices];
+        shareStart = new int[slices + 1];
+    }
 
     /// <summary>Sunlit solids with nothing see-through about them.</summary>
     public InstanceList Opaque { get; } = new();
@@ -53,15 +63,6 @@ internal sealed class FieldPicture
 
     public InstanceList Bars { get; } = new();
 
-    /// <summary>The footprint of one figure's shadow-casting parts near the ground, summed up while gathering.</summary>
-    private struct ShadowBlob
-    {
-        public Vector2 Min;
-        public Vector2 Max;
-        public float LowestY;
-        public float Alpha;
-    }
-
     /// <summary>Shadows farther than this from the viewer (along the ground) are not drawn.</summary>
     public float ShadowDistance = float.PositiveInfinity;
 
@@ -72,89 +73,27 @@ internal sealed class FieldPicture
     public InstanceList Casters { get; } = new();
 
     private Vector2 viewerOnGround;
+    private readonly FieldView view = new();
+
+    /// <summary>A copy of the camera the picture was gathered for, to draw it through while the world steps on.</summary>
+    public Camera View => view.Camera;
 
     /// <summary>Refills every list from the world, as seen by <paramref name="viewer"/> (bars and particles face it).</summary>
     public void Gather(World world, Camera viewer)
     {
         Clear();
+        view.Take(viewer);
         var eye = viewer.transform.position;
         viewerOnGround = new Vector2(eye.X, eye.Z);
         GatherObjects(world, viewer);
         AddShadows();
     }
 
-    // The last figure found with a draw scale, and where it stands: a figure's parts come one after another.
-    private Transform? scaledFigure;
-    private float figureScale = 1f;
-    private Vector3 figurePivot;
-
-    // The last parent found with no draw scale above it (a castle's, a rock's): its other parts need no search.
-    private Transform? unscaledParent;
-
-    /// <summary>The drawing matrix of something in a figure, grown by the nearest <see cref="DrawScale"/> above it.</summary>
-    private Matrix4x4 Scaled(Transform part, in Matrix4x4 model)
-    {
-        var parent = part.parent;
-        if (parent is not null && ReferenceEquals(parent, unscaledParent) && part.gameObject.GetComponent<DrawScale>() is null)
-            return model;
-        // Most parts belong to the figure before them: following parents is cheaper than asking each for a component.
-        for (var t = part; t is not null; t = t.parent)
-            if (ReferenceEquals(t, scaledFigure))
-                return Grown(model);
-        for (var t = part; t is not null; t = t.parent)
-        {
-            if (t.gameObject.GetComponent<DrawScale>() is { } drawScale)
-            {
-                scaledFigure = t;
-                figureScale = drawScale.scale;
-                figurePivot = t.position;
-                return Grown(model);
-            }
-        }
-        unscaledParent = parent;
-        return model;
-    }
-
-    /// <summary>Grows <paramref name="model"/> by the figure's scale about the figure's own place.</summary>
-    private Matrix4x4 Grown(in Matrix4x4 model)
-    {
-        float scale = figureScale;
-        if (scale == 1f)
-            return model;
-        var grown = model;
-        grown.M11 *= scale; grown.M12 *= scale; grown.M13 *= scale;
-        grown.M21 *= scale; grown.M22 *= scale; grown.M23 *= scale;
-        grown.M31 *= scale; grown.M32 *= scale; grown.M33 *= scale;
-        grown.Translation = figurePivot + (model.Translation - figurePivot) * scale;
-        return grown;
-    }
-
-    /// <summary>
-    /// A part's world matrix, as <see cref="MeshRenderer.WorldMatrix"/> gives it, from one reading of
-    /// each of its transform's world values and without multiplying matrices.
-    /// </summary>
-    private static Matrix4x4 PartMatrix(MeshRenderer r)
-    {
-        r.transform.GetWorld(out var position, out var rotation, out var lossy);
-        var scale = lossy * r.size;
-        var m = Matrix4x4.CreateFromQuaternion(rotation);
-        m.M11 *= scale.X; m.M12 *= scale.X; m.M13 *= scale.X;
-        m.M21 *= scale.Y; m.M22 *= scale.Y; m.M23 *= scale.Y;
-        m.M31 *= scale.Z; m.M32 *= scale.Z; m.M33 *= scale.Z;
-        m.Translation = Vector3.Transform(r.offset * lossy, rotation) + position;
-        return m;
-    }
-
     private void GatherObjects(World world, Camera viewer)
     {
         // Class by class from the world's own lists: no walk over every object and component.
-        scaledFigure = null;
-        unscaledParent = null;
-        lastFigure = null;
         var facing = viewer.transform.rotation;
-        foreach (var c in world.AllOfClass<MeshRenderer>())
-            if (c is MeshRenderer r && r.visible && r.gameObject.Shown)
-                AddSolid(r);
+        GatherSolids(world);
         foreach (var c in world.AllOfClass<ParticleEffect>())
             if (c is ParticleEffect p && p.ParticleCount > 0 && p.gameObject.Shown)
                 AddParticles(p, facing);
@@ -164,6 +103,99 @@ internal sealed class FieldPicture
         foreach (var c in world.AllOfClass<SpotLight>())
             if (c is SpotLight l && l.enabled && l.gameObject.Shown)
                 AddSpot(l);
+    }
+
+    /// <summary>
+    /// The solids, in shares of whole figures gathered at once, then put together in the world's
+    /// order. Before the shares start, every figure's pending pose is put on its bones here: a
+    /// gatherer then only reads the world.
+    /// </summary>
+    private void GatherSolids(World world)
+    {
+        var solids = world.AllOfClass<MeshRenderer>();
+        blobShadowsNow = BlobShadows;
+        shares = Math.Clamp(solids.Length / SmallestShare, 1, gatherers.Length);
+        if (shares == 1)
+        {
+            gatherers[0].Clear();
+            gatherers[0].Gather(solids, blobShadowsNow);
+            return;
+        }
+        PoseFigures(world);
+        shareStart[0] = 0;
+        shareStart[shares] = solids.Length;
+        for (int i = 1; i < shares; i++)
+            shareStart[i] = FigureStart(solids, Math.Max(shareStart[i - 1], solids.Length * i / shares));
+        gathering = world;
+        for (int i = 1; i < shares; i++)
+        {
+            workers[i] ??= new SliceWorker(GatherShare, i, "Field gather");
+            workers[i]!.Go();
+        }
+        GatherShare(0);
+        for (int i = 1; i < shares; i++)
+        {
+            workers[i]!.WaitDone();
+            var g = gatherers[i];
+            Opaque.AddRange(g.Opaque.Items);
+            Ground.AddRange(g.Ground.Items);
+            Translucent.AddRange(g.Translucent.Items);
+            Casters.AddRange(g.Casters.Items);
+        }
+        gathering = null;
+    }
+
+    private void GatherShare(int share)
+    {
+        var solids = gathering!.AllOfClass<MeshRenderer>();
+        var g = gatherers[share];
+        g.Clear();
+        g.Gather(solids[shareStart[share]..shareStart[share + 1]], blobShadowsNow);
+    }
+
+    /// <summary>The first place from <paramref name="from"/> on where a new figure's parts begin (a figure's parts come one after another).</summary>
+    private static int FigureStart(ReadOnlySpan<Component?> solids, int from)
+    {
+        Transform? before = null;
+        for (int i = from - 1; i >= 0 && before is null; i--)
+            before = solids[i] is { } c ? FigureOf(c.transform) : null;
+        int at = from;
+        while (at < solids.Length && (solids[at] is null || ReferenceEquals(FigureOf(solids[at]!.transform), before)))
+            at++;
+        return at;
+    }
+
+    /// <summary>
+    /// The figure a part belongs to, which one share gathers whole: its root object, or, under a
+    /// bare group (an army, a wave: an object with nothing on it), the group's child it is in.
+    /// </summary>
+    private static Transform FigureOf(Transform part)
+    {
+        var t = part;
+        for (var parent = t.parent; parent is not null; parent = t.parent)
+        {
+            if (parent.parent is null && parent.gameObject.Components.Count == 0)
+                return t;
+            t = parent;
+        }
+        return t;
+    }
+
+    /// <summary>Puts each shown figure's latest pose on its bones (reading a bone does), which gathering would otherwise do on the way.</summary>
+    private static void PoseFigures(World world)
+    {
+        foreach (var c in world.AllOfClass<Animator>())
+        {
+            if (c is not Animator a || !a.gameObject.Shown)
+                continue;
+            var bones = a.Bones;
+            for (int i = 0; i < bones.Count; i++)
+                if (bones[i] is { } bone)
+                {
+                    _ = bone.LocalRotation;
+                    break;
+                }
+        }
     }
 
     private void Clear()
@@ -176,86 +208,30 @@ internal sealed class FieldPicture
         Particles.Clear();
         Bars.Clear();
         Casters.Clear();
-        shadowOfFigure.Clear();
-        shadowCount = 0;
-    }
-
-    private void AddSolid(MeshRenderer r)
-    {
-        var c = r.color;
-        if (c.a <= 0.003f)
-            return;
-        var model = Scaled(r.transform, PartMatrix(r));
-        // Flat ground (the battlefield, the country round it) gets the grass texture.
-        bool ground = r.shape == Shape.Plane;
-        // The ground and the opaque layer are drawn without blending: anything see-through goes with the see-through.
-        var list = c.a < 0.999f ? Translucent : ground ? Ground : Opaque;
-        var mode = ground ? ShadeMode.Ground : ShadeMode.Lit;
-        list.Add(new Instance((Solid)r.shape, model, new Vector4(c.r, c.g, c.b, c.a), mode));
-        if (!r.castsShadow || r.shape == Shape.Plane)
-            return;
-        if (BlobShadows)
-            AddToShadow(FigureOf(r.transform, model.Translation), model, c.a);
-        else if (c.a >= 0.5f)
-            Casters.Add(new Instance((Solid)r.shape, model, default, ShadeMode.Lit));
-    }
-
-    /// <summary>The figure a part belongs to: its root object, unless the root is only a far-off group (an army, a wave).</summary>
-    private static Transform FigureOf(Transform part, Vector3 at)
-    {
-        var root = part.root;
-        var r = root.position;
-        float dx = r.X - at.X, dz = r.Z - at.Z;
-        return dx * dx + dz * dz <= ShadowMaxWidth * ShadowMaxWidth * 0.25f ? root : part;
-    }
-
-    /// <summary>Widens the shadow of the part's figure (its root object) by the part's footprint, if the part is near the ground.</summary>
-    private void AddToShadow(Transform figure, in Matrix4x4 model, float alpha)
-    {
-        var centre = model.Translation;
-        if (centre.Y < -0.2f || centre.Y > ShadowHeight)
-            return;
-        // How far the part's own x and z axes reach across the ground.
-        float reach = 0.5f * MathF.Max(new Vector2(model.M11, model.M13).Length(), new Vector2(model.M31, model.M33).Length());
-        var at = new Vector2(centre.X, centre.Z);
-        int i = lastShadow;
-        if (!ReferenceEquals(figure, lastFigure) && !shadowOfFigure.TryGetValue(figure, out i))
-        {
-            if (shadowCount == shadows.Length)
-                Array.Resize(ref shadows, shadows.Length * 2);
-            i = shadowCount++;
-            shadowOfFigure[figure] = i;
-            (lastFigure, lastShadow) = (figure, i);
-            shadows[i] = new ShadowBlob { Min = at - new Vector2(reach), Max = at + new Vector2(reach), LowestY = centre.Y, Alpha = alpha };
-            return;
-        }
-        (lastFigure, lastShadow) = (figure, i);
-        ref var blob = ref shadows[i];
-        blob.Min = Vector2.Min(blob.Min, at - new Vector2(reach));
-        blob.Max = Vector2.Max(blob.Max, at + new Vector2(reach));
-        blob.LowestY = MathF.Min(blob.LowestY, centre.Y);
-        blob.Alpha = MathF.Max(blob.Alpha, alpha);
     }
 
     private void AddShadows()
     {
-        for (int i = 0; i < shadowCount; i++)
-        {
-            ref var blob = ref shadows[i];
-            var extent = blob.Max - blob.Min;
-            float width = MathF.Max(extent.X, extent.Y);
-            if (width > ShadowMaxWidth || width < 0.02f)
-                continue;
-            float height = MathF.Max(0f, blob.LowestY);
-            float strength = 0.38f * (1f - height / ShadowHeight) * blob.Alpha;
-            // Pushed a little away from the sun, so a soldier's shadow peeks out from under him.
-            var at = (blob.Min + blob.Max) * 0.5f + SunLean * (height + 0.5f);
-            if (Vector2.DistanceSquared(at, viewerOnGround) > ShadowDistance * ShadowDistance)
-                continue;
-            float size = width * 1.1f + 0.2f;
-            var disc = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(at.X, 0.02f, at.Y);
-            Decals.Add(new Instance(Solid.Disc, disc, new Vector4(0.05f, 0.07f, 0.04f, strength), ShadeMode.SoftDisc));
-        }
+        for (int share = 0; share < shares; share++)
+            foreach (ref readonly var blob in gatherers[share].Shadows)
+                AddShadow(blob);
+    }
+
+    private void AddShadow(in SolidGatherer.ShadowBlob blob)
+    {
+        var extent = blob.Max - blob.Min;
+        float width = MathF.Max(extent.X, extent.Y);
+        if (width > SolidGatherer.ShadowMaxWidth || width < 0.02f)
+            return;
+        float height = MathF.Max(0f, blob.LowestY);
+        float strength = 0.38f * (1f - height / SolidGatherer.ShadowHeight) * blob.Alpha;
+        // Pushed a little away from the sun, so a soldier's shadow peeks out from under him.
+        var at = (blob.Min + blob.Max) * 0.5f + SunLean * (height + 0.5f);
+        if (Vector2.DistanceSquared(at, viewerOnGround) > ShadowDistance * ShadowDistance)
+            return;
+        float size = width * 1.1f + 0.2f;
+        var disc = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(at.X, 0.02f, at.Y);
+        Decals.Add(new Instance(Solid.Disc, disc, new Vector4(0.05f, 0.07f, 0.04f, strength), ShadeMode.SoftDisc));
     }
 
     private void AddSpot(SpotLight light)
@@ -290,7 +266,7 @@ internal sealed class FieldPicture
     private void AddBar(Slider slider, Quaternion facing)
     {
         var rotation = Matrix4x4.CreateFromQuaternion(facing);
-        var at = Vector3.Transform(slider.transform.position, Scaled(slider.transform, Matrix4x4.Identity));
+        var at = Vector3.Transform(slider.transform.position, gatherers[0].Scaled(slider.transform, Matrix4x4.Identity));
         var back = Matrix4x4.CreateScale(BarWidth + 0.06f, BarHeight + 0.06f, 1f) * rotation * Matrix4x4.CreateTranslation(at);
         Bars.Add(new Instance(Solid.Quad, back, new Vector4(0.08f, 0.08f, 0.08f, 1f), ShadeMode.Unlit));
         float fill = Math.Clamp(slider.normalizedValue, 0f, 1f);
@@ -316,5 +292,11 @@ internal sealed class FieldPicture
                     return true;
         }
         return false;
+    }
+
+    public void Dispose()
+    {
+        foreach (var worker in workers)
+            worker?.Dispose();
     }
 }

@@ -28,13 +28,21 @@ internal sealed class FieldRenderer : IDisposable
     private FieldShader grassShadowed = new(FieldProgram.Ground, shadowed: true);
     private (bool Soft, int Cascades) shadowedMade = (false, 1);
     private readonly ShadowMap shadows = new();
-    private readonly SliceBuilders builders = new(new SolidMeshes(), SliceBuilders.SlicesFor(Environment.ProcessorCount));
+    private readonly SliceBuilders builders;
+    private readonly MeshBuilder groundBuilder;
     private readonly GpuStream stream = new();
     private readonly Sunlight sunlight = new();
     private readonly GroundTexture ground = new();
 
     // Where the processor draws, a slice handed over is started on at once, while the next is handed over.
     private readonly bool flushSlices = Window.GraphicsDriver.IsSoftware(Window.GraphicsDriver.RendererName());
+
+    public FieldRenderer()
+    {
+        var meshes = new SolidMeshes();
+        builders = new SliceBuilders(meshes, SliceBuilders.SlicesFor(Environment.ProcessorCount));
+        groundBuilder = new MeshBuilder(meshes);
+    }
 
     /// <summary>Texture quality and filter of the ground's grass (see <see cref="GroundTexture.Configure"/>).</summary>
     public void ConfigureGround(int textureLimit, TextureFilter filter) => ground.Configure(textureLimit, filter);
@@ -108,16 +116,24 @@ internal sealed class FieldRenderer : IDisposable
 
         // Solid layers replace what is behind them: blending them would only read every pixel back for nothing.
         Rlgl.DisableColorBlend();
-        Layer(picture.Opaque, solids, pass);
-        Layer(picture.Bars, plain, pass);
-        if (Layer(picture.Ground, lawn, pass, begin: false))
+        // The ground goes in before the last slice of solids: the depth test still spares the grass
+        // under most of them, and the rasteriser's threads lay the grass while the last solids are
+        // handed over, instead of after everything, when the frame could only wait for them.
+        if (Layer(picture.Opaque, solids, pass, begin: false))
         {
-            lawn.Begin(viewProjection);
-            lawn.SetGround(ground.Id, GroundTexture.Tile);
-            if (shadowed)
-                shadows.Bind(lawn, camera);
-            DrawBuilt();
+            int beforeGround = Math.Max(1, builders.Count - 1);
+            Begin(solids, pass);
+            DrawBuilt(0, beforeGround);
+            DrawGround(picture.Ground, lawn, pass);
+            if (beforeGround < builders.Count)
+            {
+                Begin(solids, pass);
+                DrawBuilt(beforeGround, builders.Count);
+            }
         }
+        else
+            DrawGround(picture.Ground, lawn, pass);
+        Layer(picture.Bars, plain, pass);
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         Layer(picture.Decals, discs, pass);
@@ -162,29 +178,56 @@ internal sealed class FieldRenderer : IDisposable
         DrawTimes.Stop(DrawSection.Build, buildStarted);
         if (begin)
         {
-            shader.Begin(pass.ViewProjection);
-            if (pass.Shadowed && (shader == plainShadowed || shader == grassShadowed))
-                shadows.Bind(shader, pass.Camera);
-            DrawBuilt();
+            Begin(shader, pass);
+            DrawBuilt(0, builders.Count);
         }
         return true;
     }
 
-    /// <summary>Hands the layer's slices to the driver in order, each as soon as it is built.</summary>
-    private void DrawBuilt()
+    /// <summary>Makes <paramref name="shader"/> current for the view, with the sun's shadow maps if it takes them.</summary>
+    private void Begin(FieldShader shader, in Pass pass)
     {
-        for (int i = 0; i < builders.Count; i++)
+        shader.Begin(pass.ViewProjection);
+        if (pass.Shadowed && (shader == plainShadowed || shader == grassShadowed))
+            shadows.Bind(shader, pass.Camera);
+    }
+
+    /// <summary>The grass-covered ground, built apart from the other layers so that it can go in between a layer's slices.</summary>
+    private void DrawGround(InstanceList layer, FieldShader lawn, in Pass pass)
+    {
+        if (layer.Count == 0)
+            return;
+        var eye = pass.Camera.transform;
+        long buildStarted = DrawTimes.Start();
+        groundBuilder.Begin(pass.View, pass.Projection, pass.ViewportHeight, eye.position, eye.forward, pass.Camera.orthographic, sunlight);
+        groundBuilder.Add(layer.Items);
+        groundBuilder.End();
+        DrawTimes.Stop(DrawSection.Build, buildStarted);
+        Begin(lawn, pass);
+        lawn.SetGround(ground.Id, GroundTexture.Tile);
+        Submit(groundBuilder, flush: flushSlices);
+    }
+
+    /// <summary>Hands slices <paramref name="from"/> up to <paramref name="to"/> of the layer to the driver in order, each as soon as it is built.</summary>
+    private void DrawBuilt(int from, int to)
+    {
+        for (int i = from; i < to; i++)
         {
             long waited = DrawTimes.Start();
             var slice = builders.Slice(i);
             DrawTimes.Stop(DrawSection.Build, waited);
-            long started = DrawTimes.Start();
-            stream.Draw(slice);
-            if (flushSlices && builders.Count > 1)
-                Window.GraphicsDriver.Flush();
-            DrawTimes.Stop(DrawSection.Submit, started);
-            DrawTimes.Sent(slice.Vertices.Length, slice.Indices.Length / 3);
+            Submit(slice, flush: flushSlices && builders.Count > 1);
         }
+    }
+
+    private void Submit(MeshBuilder built, bool flush)
+    {
+        long started = DrawTimes.Start();
+        stream.Draw(built);
+        if (flush)
+            Window.GraphicsDriver.Flush();
+        DrawTimes.Stop(DrawSection.Submit, started);
+        DrawTimes.Sent(built.Vertices.Length, built.Indices.Length / 3);
     }
 
     public void Dispose()

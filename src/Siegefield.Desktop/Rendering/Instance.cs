@@ -30,6 +30,14 @@ internal sealed class InstanceList
 
     public void Clear() => Count = 0;
 
+    public void AddRange(ReadOnlySpan<Instance> instances)
+    {
+        if (Count + instances.Length > items.Length)
+            Array.Resize(ref items, Math.Max(items.Length * 2, Count + instances.Length));
+        instances.CopyTo(items.AsSpan(Count));
+        Count += instances.Length;
+    }
+
     public void Add(in Instance instance)
     {
         if (Count == items.Length)

@@ -17,6 +17,10 @@ internal sealed class MeshBuilder
     private const float FinePixels = 40f;
     private const float MiddlePixels = 10f;
 
+    // Thinner than this on screen, a solid's narrow sides are left out: seen past its edge it is a sliver
+    // the rasteriser hardly fills (a side's mark on the ground, a blade seen edge on, a hat's brim).
+    private const float ThinPixels = 0.5f;
+
     // Solids wider than this (in world units) are hazed corner by corner.
     private const float HazeAcross = 3f;
 
@@ -117,17 +121,21 @@ internal sealed class MeshBuilder
                 return;
 
         int detail = 0;
+        // The axis along which the solid is too thin to show its sides, if any (-1 for none).
+        int thinAxis = -1;
         float depth = Vector4.Dot(depthColumn, centre);
         if (depth > 1e-3f)
         {
-            float pixels = radius * 2f * pixelsPerUnitAtDepthOne / depth;
+            float perUnit = pixelsPerUnitAtDepthOne / depth;
+            float pixels = radius * 2f * perUnit;
             if (pixels < SmallestPixels)
                 return;
             // A round solid's facets show across its roundness: a long thin post needs few, whatever its
             // length. Sized by its round axes alone, a post is as thin as it looks and a disc as wide.
             if (instance.Solid is Solid.Cylinder or Solid.Cone or Solid.Capsule)
-                pixels = meshes.BoundingRadius(instance.Solid) * 2f * MathF.Sqrt(MathF.Max(l0, l2)) * pixelsPerUnitAtDepthOne / depth;
+                pixels = meshes.BoundingRadius(instance.Solid) * 2f * MathF.Sqrt(MathF.Max(l0, l2)) * perUnit;
             detail = pixels > FinePixels ? 0 : pixels > MiddlePixels ? 1 : 2;
+            thinAxis = ThinAxis(instance.Solid, l0, l1, l2, ThinPixels / perUnit);
         }
         var mesh = meshes.Mesh(instance.Solid, detail);
         var groups = mesh.Groups;
@@ -139,6 +147,9 @@ internal sealed class MeshBuilder
         for (int g = 0; g < groups.Length; g++)
         {
             ref readonly var group = ref groups[g];
+            // A thin solid shows only its broad faces: a flat drum its ends, not its round side.
+            if (thinAxis >= 0 && (group.Face == MeshGroup.AnyWay || group.Face >> 1 != thinAxis))
+                continue;
             if (group.Face != MeshGroup.AnyWay)
             {
                 var axis = (group.Face >> 1) switch { 0 => row0, 1 => row1, _ => row2 };
@@ -240,6 +251,27 @@ internal sealed class MeshBuilder
             CopyTriangles(mesh.Indices, group.IndexStart, group.IndexCount, baseVertex + shift, mirrored);
         }
         vertexCount += written;
+    }
+
+    /// <summary>
+    /// The axis (0 x, 1 y, 2 z) along which a solid is thinner than <paramref name="thinnest"/> world
+    /// units (squared axis lengths <paramref name="l0"/> to <paramref name="l2"/>), whose broad faces
+    /// then stand for it alone; -1 if it is not, or has no broad faces across that axis: a box's
+    /// thinnest axis counts, a drum's or a cone's only if it is their round axis (y).
+    /// </summary>
+    private static int ThinAxis(Solid solid, float l0, float l1, float l2, float thinnest)
+    {
+        float limit = thinnest * thinnest;
+        switch (solid)
+        {
+            case Solid.Box:
+                int axis = l0 <= l1 && l0 <= l2 ? 0 : l1 <= l2 ? 1 : 2;
+                return (axis == 0 ? l0 : axis == 1 ? l1 : l2) < limit ? axis : -1;
+            case Solid.Cylinder or Solid.Cone:
+                return l1 < limit ? 1 : -1;
+            default:
+                return -1;
+        }
     }
 
     /// <summary>

@@ -15,7 +15,7 @@ internal sealed class SliceBuilders : IDisposable
     private const int SmallestSlice = 512;
 
     private readonly MeshBuilder[] builders;
-    private readonly Worker[] workers;
+    private readonly SliceWorker[] workers;
     private InstanceList? layer;
     private View view;
     private int firstSize;
@@ -30,9 +30,9 @@ internal sealed class SliceBuilders : IDisposable
         builders = new MeshBuilder[slices];
         for (int i = 0; i < slices; i++)
             builders[i] = new MeshBuilder(meshes);
-        workers = new Worker[slices - 1];
+        workers = new SliceWorker[slices - 1];
         for (int i = 0; i < workers.Length; i++)
-            workers[i] = new Worker(this, i + 1);
+            workers[i] = new SliceWorker(Build, i + 1, "Field slice");
     }
 
     /// <summary>Slices for this machine: one per two processors beside the one drawing, at most four.</summary>
@@ -85,74 +85,5 @@ internal sealed class SliceBuilders : IDisposable
     {
         foreach (var worker in workers)
             worker.Dispose();
-    }
-
-    /// <summary>A thread that builds one slice each time it is told to.</summary>
-    private sealed class Worker : IDisposable
-    {
-        private readonly SliceBuilders owner;
-        private readonly int slice;
-        private readonly ManualResetEventSlim go = new(false);
-        private readonly ManualResetEventSlim done = new(true);
-        private readonly Thread thread;
-        private volatile bool stopping;
-        private System.Runtime.ExceptionServices.ExceptionDispatchInfo? failure;
-
-        public Worker(SliceBuilders owner, int slice)
-        {
-            this.owner = owner;
-            this.slice = slice;
-            thread = new Thread(Run) { IsBackground = true, Name = "Field slice " + slice };
-            thread.Start();
-        }
-
-        public void Go()
-        {
-            done.Reset();
-            go.Set();
-        }
-
-        /// <summary>Waits for the slice; what went wrong building it is thrown here, on the drawing thread.</summary>
-        public void WaitDone()
-        {
-            done.Wait();
-            if (failure is { } f)
-            {
-                failure = null;
-                f.Throw();
-            }
-        }
-
-        public void Dispose()
-        {
-            stopping = true;
-            go.Set();
-            thread.Join();
-            go.Dispose();
-            done.Dispose();
-        }
-
-        private void Run()
-        {
-            while (true)
-            {
-                go.Wait();
-                go.Reset();
-                if (stopping)
-                    return;
-                try
-                {
-                    owner.Build(slice);
-                }
-                catch (Exception e)
-                {
-                    failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
-                }
-                finally
-                {
-                    done.Set();
-                }
-            }
-        }
     }
 }

@@ -51,6 +51,29 @@ internal static partial class GraphicsDriver
             flush();
     }
 
+    // glibc's mallopt parameters: the free memory at the top of the heap kept rather than handed
+    // back, and the extra taken whenever the heap grows.
+    private const int TrimThreshold = -1;
+    private const int TopPad = -2;
+
+    /// <summary>
+    /// Keeps the memory a software rasteriser works in from going back to the system between frames.
+    /// Mesa's llvmpipe bins a frame's triangles in some 20 MB of blocks it takes from the C heap and
+    /// frees once the frame is drawn; by default the C library hands that memory back at once, so
+    /// every frame paid again for fresh, zeroed pages: a fifth of a crowd's submit time. With a
+    /// higher trim threshold the heap keeps it. Where there is no glibc (another C library, another
+    /// system) nothing changes. Whether it was applied.
+    /// </summary>
+    public static unsafe bool KeepDriverMemory()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc))
+            return false;
+        if (!NativeLibrary.TryGetExport(libc, "mallopt", out var export))
+            return false;
+        var mallopt = (delegate* unmanaged<int, int, int>)export;
+        return mallopt(TrimThreshold, 256 << 20) != 0 && mallopt(TopPad, 32 << 20) != 0;
+    }
+
     /// <summary>The system's OpenGL library, whose own functions can be asked for where raylib does not pass them on.</summary>
     public static string LibraryName() => OperatingSystem.IsWindows() ? "opengl32.dll"
         : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"

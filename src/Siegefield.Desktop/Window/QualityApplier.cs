@@ -28,7 +28,7 @@ internal sealed class QualityApplier : IDisposable
 
     public static float SupersampleFor(int samples) => samples > 0 ? MathF.Sqrt(samples) : 1f;
 
-    public void Apply(QualitySettings quality, FieldRenderer field, FieldPicture picture, AudioPlayer audio)
+    public void Apply(QualitySettings quality, FieldRenderer field, IReadOnlyList<FieldPicture> pictures, AudioPlayer audio)
     {
         if (quality.Version == appliedVersion)
             return;
@@ -39,13 +39,16 @@ internal sealed class QualityApplier : IDisposable
         field.ConfigureGround(quality.TextureLimit, FilterFor(quality.Anisotropic, SoftwareDrawn));
         var a = quality.AmbientLight;
         Sunlight.AmbientLevel = new Vector3(a.r, a.g, a.b);
-        picture.ShadowDistance = quality.ShadowDistance;
         // Low keeps the soft blobs under the figures; the others cast real shadows from the sun.
         // Where the processor draws, the sun's depth pass costs a crowd a third of its frames, so
         // there Medium (the preset such a machine starts on) keeps the blobs too.
         field.ConfigureShadows(quality.QualityLevel > (SoftwareDrawn ? 1 : 0), quality.ShadowDistance, ShadowCascades.CountFor(quality.ShadowCascades),
             quality.Projection, ShadowResolutionFor(quality.QualityLevel), soft: quality.QualityLevel >= 2);
-        picture.BlobShadows = !field.ShadowMapsOn;
+        foreach (var picture in pictures)
+        {
+            picture.ShadowDistance = quality.ShadowDistance;
+            picture.BlobShadows = !field.ShadowMapsOn;
+        }
         audio.SetMasterVolume(quality.Volume);
     }
 

@@ -8,9 +8,12 @@ namespace Siegefield.Desktop.Window;
 
 /// <summary>
 /// The frames of a run in a real window: input from the window (or the script), the step, then
-/// the picture: the field through the main camera, the immediate-mode boxes, the interface. A
-/// frame's picture is handed to the driver before the swap, and the next frame is stepped and its
-/// field gathered while the driver finishes drawing; the swap then shows it.
+/// the picture: the field through the main camera, the immediate-mode boxes, the interface. The
+/// field is gathered into one of two pictures: while a frame's field is handed to the driver from
+/// one (with a copy of the camera it was gathered for), the next frame is stepped and gathered into
+/// the other on a thread of its own, and the interface is drawn once that step is done. The swap
+/// then shows the frame. Nothing but the field's drawing runs beside the step, and the field reads
+/// only its picture, so the game is stepped exactly as if frame after frame were drawn in turn.
 /// </summary>
 internal sealed class WindowRun : IDisposable
 {
@@ -19,15 +22,19 @@ internal sealed class WindowRun : IDisposable
 
     private readonly GameRun run;
     private readonly FieldRenderer field;
-    private readonly FieldPicture picture = new();
+    private readonly FieldPicture[] pictures = { new(), new() };
     private readonly GuiBoxPainter boxes = new();
     private readonly RaylibInput input = new();
     private readonly AudioPlayer audio;
     private readonly Action<Camera, int, int, int, int> drawCameraView;
     private readonly QualityApplier quality;
     private readonly Action<int, int, int, int> drawMainView;
-    private Camera? mainCamera;
-    private bool pictureGathered;
+    private readonly SliceWorker stepper;
+
+    // The picture the frame being drawn was gathered into (the other takes the next frame), and whether each holds a gathered field.
+    private int front;
+    private readonly bool[] gathered = new bool[2];
+    private float stepSeconds;
 
     private WindowRun(GameRun run)
     {
@@ -38,6 +45,7 @@ internal sealed class WindowRun : IDisposable
         run.SoundDevice = audio.Ready;
         drawCameraView = DrawCameraView;
         drawMainView = DrawMainView;
+        stepper = new SliceWorker(_ => StepAndGather(), 0, "World step");
     }
 
     public static int Run(GameRun run)
@@ -83,7 +91,11 @@ internal sealed class WindowRun : IDisposable
         Raylib.InitWindow(width, height, "Siegefield");
         if (!Raylib.IsWindowReady())
             return false;
-        quality.SetQualityLevel(GraphicsDriver.IsSoftware(GraphicsDriver.RendererName()) ? SoftwareQuality : HardwareQuality);
+        bool software = GraphicsDriver.IsSoftware(GraphicsDriver.RendererName());
+        // Where the processor draws, its frame's scratch memory stays with the program (see KeepDriverMemory).
+        if (software)
+            GraphicsDriver.KeepDriverMemory();
+        quality.SetQualityLevel(software ? SoftwareQuality : HardwareQuality);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         return true;
     }
@@ -109,34 +121,57 @@ internal sealed class WindowRun : IDisposable
         try
         {
             bool more = !run.Finished && !Raylib.WindowShouldClose();
-            bool last = more && StepAhead(world);
+            bool last = false;
+            if (more)
+            {
+                // The first frame is stepped and gathered before anything is drawn.
+                last = PrepareStep(world);
+                Step();
+                quality.Apply(QualitySettings.Of(world), field, pictures, audio);
+                front = 1;
+                Gather(world, 1);
+            }
             while (more)
             {
+                bool drawingLast = last;
                 Raylib.BeginDrawing();
-                DrawFrame(world);
-                if (last && screenshot is not null)
+                // The settings the last step left, for this frame's drawing and the next one's gathering.
+                quality.Apply(QualitySettings.Of(world), field, pictures, audio);
+                more = !run.Finished && !Raylib.WindowShouldClose();
+                if (more)
+                {
+                    last = PrepareStep(world);
+                    stepper.Go();
+                }
+                DrawField();
+                if (more)
+                    stepper.WaitDone();
+                DrawInterface(world);
+                if (drawingLast && screenshot is not null)
                 {
                     captured = Capture(screenshot);
                     attempted = true;
                 }
                 // Where the processor draws, its threads finish this frame while the next one is
-                // stepped and gathered; the swap then waits only for what is left of the drawing.
+                // gathered; the swap then waits only for what is left of the drawing.
                 Rlgl.DrawRenderBatchActive();
                 GraphicsDriver.Flush();
-                more = !run.Finished && !Raylib.WindowShouldClose();
-                if (more)
-                    last = StepAhead(world);
                 long presentStarted = DrawTimes.Start();
                 Raylib.EndDrawing();
                 DrawTimes.Stop(DrawSection.Present, presentStarted);
                 DrawTimes.EndFrame();
                 audio.Update(world);
+                if (more)
+                    front = 1 - front;
             }
             if (screenshot is not null && !attempted)
             {
                 // The run ended early (the window closed or the game quit): save what it shows now.
                 Raylib.BeginDrawing();
-                DrawFrame(world);
+                if (!gathered[front])
+                    Gather(world, front);
+                DrawField();
+                DrawInterface(world);
                 captured = Capture(screenshot);
                 Raylib.EndDrawing();
             }
@@ -150,10 +185,10 @@ internal sealed class WindowRun : IDisposable
     }
 
     /// <summary>
-    /// The next frame's step (input from the window or the script first), the settings it leaves,
-    /// and the field's picture gathered for it. Whether the frame is the run's last.
+    /// What the next frame's step needs from the window, read here on the window's thread: its size,
+    /// the input (unless a script drives), the frame's time. Whether that frame is the run's last.
     /// </summary>
-    private bool StepAhead(World world)
+    private bool PrepareStep(World world)
     {
         // F11 switches between the window and the whole screen; the interface follows the new size.
         if (!run.ScriptDrives && Raylib.IsKeyPressed(KeyboardKey.F11))
@@ -162,59 +197,73 @@ internal sealed class WindowRun : IDisposable
         world.Screen.height = Raylib.GetScreenHeight();
         if (!run.ScriptDrives)
             input.Feed(world.Input);
-        bool last = run.LastFrameNext;
-        long stepStarted = DrawTimes.Start();
-        run.Step((float)(run.Options.FixedStep ?? Raylib.GetFrameTime()));
-        DrawTimes.Stop(DrawSection.Step, stepStarted);
-        quality.Apply(QualitySettings.Of(world), field, picture, audio);
-        Gather(world);
-        return last;
+        stepSeconds = (float)(run.Options.FixedStep ?? Raylib.GetFrameTime());
+        return run.LastFrameNext;
     }
 
-    private void Gather(World world)
+    private void Step()
     {
-        pictureGathered = false;
+        long stepStarted = DrawTimes.Start();
+        run.Step(stepSeconds);
+        DrawTimes.Stop(DrawSection.Step, stepStarted);
+    }
+
+    /// <summary>The next frame, on the stepping thread: the step, then its field gathered into the picture not being drawn.</summary>
+    private void StepAndGather()
+    {
+        Step();
+        Gather(run.World, 1 - front);
+    }
+
+    private void Gather(World world, int into)
+    {
+        gathered[into] = false;
         var camera = world.MainCamera;
         if (camera is null)
             return;
         long gatherStarted = DrawTimes.Start();
-        picture.Gather(world, camera);
+        pictures[into].Gather(world, camera);
         DrawTimes.Stop(DrawSection.Gather, gatherStarted);
-        pictureGathered = true;
-        mainCamera = camera;
+        gathered[into] = true;
     }
 
-    /// <summary>Draws the frame from the picture gathered for it (gathering it now if it was not).</summary>
-    private void DrawFrame(World world)
+    /// <summary>Draws the field from the frame's picture: it reads nothing of the world, which may be stepping on meanwhile.</summary>
+    private void DrawField()
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 30, 255));
         field.BeginFrame();
-        if (!pictureGathered || !ReferenceEquals(mainCamera, world.MainCamera))
-            Gather(world);
-        if (pictureGathered)
+        if (gathered[front])
             quality.DrawField(drawMainView, w, h);
+    }
+
+    /// <summary>The interface over the field, once the world is no longer stepping.</summary>
+    private void DrawInterface(World world)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         long interfaceStarted = DrawTimes.Start();
         UiRenderer.Draw(world, w, h);
         DrawTimes.Stop(DrawSection.Interface, interfaceStarted);
         // Over the interface: the minimap's view outline sits on the minimap.
         boxes.Paint(world);
-        // The next frame gathers afresh.
-        pictureGathered = false;
     }
 
     /// <summary>The main camera's view over the whole of what is drawn into (the window, or the anti-aliasing target).</summary>
-    private void DrawMainView(int w, int h, int targetW, int targetH) => field.Draw(picture, mainCamera!, 0, 0, w, h, targetW, targetH);
+    private void DrawMainView(int w, int h, int targetW, int targetH)
+    {
+        var picture = pictures[front];
+        field.Draw(picture, picture.View, 0, 0, w, h, targetW, targetH);
+    }
 
     /// <summary>Draws another camera's view (a minimap) into a rectangle of the screen, top-left origin.</summary>
     private void DrawCameraView(Camera camera, int x, int y, int w, int h)
     {
-        if (!pictureGathered)
+        if (!gathered[front])
         {
-            picture.Gather(run.World, camera);
-            pictureGathered = true;
+            pictures[front].Gather(run.World, camera);
+            gathered[front] = true;
         }
-        field.Draw(picture, camera, x, y, w, h);
+        field.Draw(pictures[front], camera, x, y, w, h);
     }
 
     /// <summary>
@@ -270,6 +319,9 @@ internal sealed class WindowRun : IDisposable
     {
         audio.Dispose();
         quality.Dispose();
+        stepper.Dispose();
         field.Dispose();
+        foreach (var picture in pictures)
+            picture.Dispose();
     }
 }
