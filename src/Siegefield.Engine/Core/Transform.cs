@@ -49,6 +49,49 @@ public sealed class Transform
 
     private void Posed() => poser?.ApplyPendingPose();
 
+    // Passes that hand many transforms to several threads at once (moving agents, filing
+    // colliders) mark each transform they hand out, and its ancestors, with the pass's stamp
+    // (WorkerPool.NextPassStamp): that is how they see two items on one transform, or one under
+    // another, and keep those on one thread.
+    internal long passStamp;
+    internal long passStampBelow;
+
+    /// <summary>
+    /// Works out the world placement now (putting any pending pose on first), so that reads from
+    /// other threads until the next change only read.
+    /// </summary>
+    internal void WarmWorld() => RefreshWorld();
+
+    /// <summary>
+    /// The world position and rotation, worked out by the same sums as <see cref="position"/> and
+    /// <see cref="rotation"/> from the local placements up the chain, without filling any cache: any
+    /// number of threads may ask at once while nothing moves. False when some part of the chain is
+    /// posed by an animator (its pose may still have to be put on).
+    /// </summary>
+    internal bool TryPeekWorld(out Vector3 worldPosition, out Quaternion worldRotation)
+    {
+        worldPosition = default;
+        worldRotation = default;
+        for (var t = this; t is not null; t = t.parent)
+            if (t.poser is not null)
+                return false;
+        worldPosition = parent is null ? localPosition : parent.TransformPoint(localPosition);
+        worldRotation = PeekRotation();
+        return true;
+    }
+
+    private Quaternion PeekRotation() => parent is null ? localRotation : parent.PeekRotation() * localRotation;
+
+    /// <summary>
+    /// Sets the world position without changing the tag's stamp; the caller calls
+    /// <see cref="GameObject.Moved"/> afterwards on the world's thread, in a fixed order.
+    /// </summary>
+    internal void SetPositionUntold(Vector3 value)
+    {
+        Posed();
+        localPosition = parent is null ? value : parent.InverseTransformPoint(value);
+    }
+
     internal Transform(GameObject owner) => gameObject = owner;
 
     public GameObject gameObject { get; }
@@ -136,8 +179,7 @@ public sealed class Transform
         get => RefreshWorld().Position;
         set
         {
-            Posed();
-            localPosition = parent is null ? value : parent.InverseTransformPoint(value);
+            SetPositionUntold(value);
             Moved();
         }
     }

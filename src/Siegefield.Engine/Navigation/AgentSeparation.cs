@@ -51,7 +51,6 @@ internal sealed class AgentSeparation
     public void Begin(int capacity)
     {
         count = 0;
-        maxRadius = 0f;
         if (bodies.Length < capacity)
         {
             int n = Math.Max(capacity, bodies.Length * 2);
@@ -65,18 +64,17 @@ internal sealed class AgentSeparation
         }
     }
 
-    /// <summary>Files one agent walking along <paramref name="heading"/> (zero when resting); returns its index for <see cref="Push"/>.</summary>
-    public int Add(Vector2 position, float radius, bool resting, Vector2 heading)
+    /// <summary>Makes room for <paramref name="agents"/> agents filed by <see cref="Set"/>, each at its own index (from any thread).</summary>
+    public void Filed(int agents) => count = agents;
+
+    /// <summary>Files agent <paramref name="index"/> (below the count given to <see cref="Filed"/>) walking along <paramref name="heading"/> (zero when resting).</summary>
+    public void Set(int index, Vector2 position, float radius, bool resting, Vector2 heading)
     {
-        int i = count++;
-        ref var b = ref bodies[i];
+        ref var b = ref bodies[index];
         b.Position = position;
         b.Heading = heading;
         b.Radius = radius;
         b.Give = resting ? RestingGive : 1f;
-        if (radius > maxRadius)
-            maxRadius = radius;
-        return i;
     }
 
     /// <summary>The push agent <paramref name="index"/> gets this frame.</summary>
@@ -114,6 +112,9 @@ internal sealed class AgentSeparation
     public void Solve(float dt)
     {
         solvedCount = 0;
+        maxRadius = 0f;
+        for (int i = 0; i < count; i++)
+            maxRadius = MathF.Max(maxRadius, bodies[i].Radius);
         if (count < 2 || maxRadius <= 0f)
             return;
         Array.Clear(pushes, 0, count);

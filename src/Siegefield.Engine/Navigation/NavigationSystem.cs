@@ -11,6 +11,12 @@ namespace Siegefield.Engine.Navigation;
 /// army turning at once spreads its searches over a few frames instead of stalling one. Without
 /// <see cref="Configure"/> the whole ground is open and agents walk straight.
 /// </summary>
+/// <remarks>
+/// The agents' walks and pushes of a frame are shared out over the world's workers: each agent's
+/// share touches only the agent and its own transform and reads the grid and last frame's
+/// contacts. What the agents share is done afterwards on the world's thread in agent order (route
+/// searches queued, tags told of the moves), so a frame comes out the same on any number of threads.
+/// </remarks>
 public sealed class NavigationSystem : IFrameSubsystem
 {
     public const float DefaultAgentRadius = 0.4f;
@@ -51,6 +57,21 @@ public sealed class NavigationSystem : IFrameSubsystem
     private Vector2[] scratchCorners = new Vector2[16];
     private int nextSerial;
     private int frame;
+    private readonly World? world;
+    private readonly MoveJob moves;
+    private readonly PushJob pushes;
+
+    public NavigationSystem()
+        : this(null)
+    {
+    }
+
+    internal NavigationSystem(World? world)
+    {
+        this.world = world;
+        moves = new MoveJob(this);
+        pushes = new PushJob(this);
+    }
 
     /// <summary>The walkable grid, or null while the whole ground is open.</summary>
     public NavGrid? Grid { get; private set; }
@@ -186,6 +207,7 @@ public sealed class NavigationSystem : IFrameSubsystem
         agent.ClearRoute();
         agent.planned = false;
         agent.queued = false;
+        agent.searchAsked = false;
         agent.goalGridVersion = -1;
     }
 
@@ -277,6 +299,7 @@ public sealed class NavigationSystem : IFrameSubsystem
         if (frameAgents.Length < agents.Count)
             frameAgents = new NavAgent[Math.Max(agents.Count, frameAgents.Length * 2)];
         separation.Begin(agents.Count);
+        var claims = TransformClaims.Begin();
         int n = 0;
         for (int i = 0; i < agents.Count; i++)
         {
@@ -284,33 +307,97 @@ public sealed class NavigationSystem : IFrameSubsystem
             var obj = agent.gameObject;
             if (!agent.walking || obj.IsRemoved || !obj.activeInHierarchy)
                 continue;
-            var pos = Move(agent, dt);
             frameAgents[n++] = agent;
-            var v = agent.currentVelocity;
-            float speedNow = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
-            var heading = speedNow > 1e-5f ? new Vector2(v.X, v.Z) / speedNow : Vector2.Zero;
-            separation.Add(pos, agent.radius, agent.resting, heading);
+            claims.Claim(agent.transform);
         }
+        separation.Filed(n);
+        // Agents on one object, or one under another, move each other: those frames walk in order.
+        var workers = claims.Tangled ? WorkerPool.Inline : world?.Workers ?? WorkerPool.Inline;
 
-        separation.Solve(dt);
+        moves.Dt = dt;
+        workers.Run(moves, n, MinimumSlice);
         for (int k = 0; k < n; k++)
         {
             var agent = frameAgents[k];
-            agent.separationSlot = k;
-            agent.separationFrame = frame;
-            var push = separation.Push(k);
-            if (push.X == 0f && push.Y == 0f)
-                continue;
-            var t = agent.transform;
-            var p3 = t.position;
-            // Inside a wall an agent is walking out; a push could only shove it deeper.
-            if (Grid is { } walls && !walls.IsWalkable(p3))
-                continue;
-            var pos = new Vector2(p3.X, p3.Z);
-            TryMove(ref pos, push);
-            t.position = new Vector3(pos.X, p3.Y, pos.Y);
+            if (agent.searchAsked)
+            {
+                agent.searchAsked = false;
+                Enqueue(agent);
+            }
+            TellMoved(agent);
         }
+
+        separation.Solve(dt);
+        workers.Run(pushes, n, MinimumSlice);
+        for (int k = 0; k < n; k++)
+            TellMoved(frameAgents[k]);
         Array.Clear(frameAgents, 0, n);
+    }
+
+    // An agent's walk is a few hundred nanoseconds: smaller slices would cost more to hand out than to do.
+    private const int MinimumSlice = 64;
+
+    private sealed class MoveJob(NavigationSystem navigation) : IRangeJob
+    {
+        public float Dt;
+
+        public void Run(int start, int end)
+        {
+            var agents = navigation.frameAgents;
+            for (int k = start; k < end; k++)
+                navigation.MoveAndFile(agents[k], k, Dt);
+        }
+    }
+
+    private sealed class PushJob(NavigationSystem navigation) : IRangeJob
+    {
+        public void Run(int start, int end)
+        {
+            var agents = navigation.frameAgents;
+            for (int k = start; k < end; k++)
+                navigation.Push(agents[k], k);
+        }
+    }
+
+    private void MoveAndFile(NavAgent agent, int k, float dt)
+    {
+        var pos = Move(agent, dt);
+        var v = agent.currentVelocity;
+        float speedNow = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+        var heading = speedNow > 1e-5f ? new Vector2(v.X, v.Z) / speedNow : Vector2.Zero;
+        separation.Set(k, pos, agent.radius, agent.resting, heading);
+    }
+
+    private void Push(NavAgent agent, int k)
+    {
+        agent.separationSlot = k;
+        agent.separationFrame = frame;
+        var push = separation.Push(k);
+        if (push.X == 0f && push.Y == 0f)
+            return;
+        var t = agent.transform;
+        var p3 = t.position;
+        // Inside a wall an agent is walking out; a push could only shove it deeper.
+        if (Grid is { } walls && !walls.IsWalkable(p3))
+            return;
+        var pos = new Vector2(p3.X, p3.Z);
+        TryMove(ref pos, push);
+        SetPosition(agent, t, new Vector3(pos.X, p3.Y, pos.Y));
+    }
+
+    /// <summary>Moves the agent's object from a worker: its tag hears of it in <see cref="TellMoved"/>.</summary>
+    private static void SetPosition(NavAgent agent, Transform t, Vector3 position)
+    {
+        t.SetPositionUntold(position);
+        agent.movedUntold = true;
+    }
+
+    private static void TellMoved(NavAgent agent)
+    {
+        if (!agent.movedUntold)
+            return;
+        agent.movedUntold = false;
+        agent.gameObject.Moved();
     }
 
     /// <summary>Walks one agent for the frame; returns where it now stands on the ground.</summary>
@@ -408,7 +495,7 @@ public sealed class NavigationSystem : IFrameSubsystem
         var moved = (pos - before) / dt;
         agent.currentVelocity = new Vector3(moved.X, 0f, moved.Y);
         agent.resting = false;
-        t.position = new Vector3(pos.X, p3.Y, pos.Y);
+        SetPosition(agent, t, new Vector3(pos.X, p3.Y, pos.Y));
         Turn(agent, t, dir, dt);
         return pos;
     }
@@ -452,7 +539,7 @@ public sealed class NavigationSystem : IFrameSubsystem
         var moved = (pos - before) / dt;
         agent.currentVelocity = new Vector3(moved.X, 0f, moved.Y);
         agent.resting = false;
-        t.position = new Vector3(pos.X, t.position.Y, pos.Y);
+        SetPosition(agent, t, new Vector3(pos.X, t.position.Y, pos.Y));
         Turn(agent, t, dir, dt);
         return pos;
     }
@@ -620,11 +707,17 @@ public sealed class NavigationSystem : IFrameSubsystem
 
     // ---------------------------------------------------------------- route searches
 
-    private void Request(NavAgent agent)
+    /// <summary>Asks for a route search from a worker: the agent joins the queue after the walks, in agent order.</summary>
+    private static void Request(NavAgent agent)
     {
         if (agent.queued)
             return;
         agent.queued = true;
+        agent.searchAsked = true;
+    }
+
+    private void Enqueue(NavAgent agent)
+    {
         if (queueCount == queue.Length)
         {
             var bigger = new NavAgent?[queue.Length * 2];

@@ -30,6 +30,9 @@ public sealed class PhysicsWorld : IFrameSubsystem
     private readonly TriggerPairs triggers = new();
     private WorldShape[] shapes = new WorldShape[64];
     private Collider[] slotCollider = new Collider[64];
+    // Whether each filed shape moves with a body this step (worked out by the filing job).
+    private bool[] slotHasBody = new bool[64];
+    private readonly FillJob fill;
     private int[] seen = new int[64];
     private int seenStamp;
     private int shapeCount;
@@ -37,7 +40,11 @@ public sealed class PhysicsWorld : IFrameSubsystem
     private long stepNumber;
     private long filedFrame = -1;
 
-    internal PhysicsWorld(World world) => World = world;
+    internal PhysicsWorld(World world)
+    {
+        World = world;
+        fill = new FillJob(this);
+    }
 
     internal World World { get; }
 
@@ -209,10 +216,12 @@ public sealed class PhysicsWorld : IFrameSubsystem
             int size = Math.Max(n, shapes.Length * 2);
             shapes = new WorldShape[size];
             slotCollider = new Collider[size];
+            slotHasBody = new bool[size];
             seen = new int[size];
         }
         Array.Clear(slotCollider, 0, shapeCount);
         shapeCount = 0;
+        var claims = TransformClaims.Begin();
         for (int i = 0; i < n; i++)
         {
             var c = colliders[i];
@@ -227,20 +236,46 @@ public sealed class PhysicsWorld : IFrameSubsystem
                 planes.Add(c);
                 continue;
             }
-            int s = shapeCount++;
-            ref var shape = ref shapes[s];
-            c.FillShape(ref shape);
-            slotCollider[s] = c;
-            if (sweep)
-                MarkBody(c);
-            if (sweep && HasBody(c))
-            {
-                bodySlots.Add(s);
-                SweepIfFlying(c, ref shape);
-            }
+            slotCollider[shapeCount++] = c;
+            claims.Claim(c.transform);
         }
+        // Filling a shape only reads placements, so even tangled transforms can be read spread out.
+        fill.Sweep = sweep;
+        World.Workers.Run(fill, shapeCount, minimumSlice: 64);
+        if (sweep)
+            for (int s = 0; s < shapeCount; s++)
+                if (slotHasBody[s])
+                    bodySlots.Add(s);
         hash.Build(shapes, shapeCount, RayMargin);
         filedFrame = World.Time.frameCount;
+    }
+
+    /// <summary>Freezes the shapes of a range of filing slots (and finds the bodies they move with this step).</summary>
+    private sealed class FillJob(PhysicsWorld physics) : IRangeJob
+    {
+        public bool Sweep;
+
+        public void Run(int start, int end)
+        {
+            var colliders = physics.slotCollider;
+            var shapes = physics.shapes;
+            var hasBody = physics.slotHasBody;
+            for (int s = start; s < end; s++)
+            {
+                var c = colliders[s];
+                ref var shape = ref shapes[s];
+                c.FillShape(ref shape);
+                bool moving = false;
+                if (Sweep)
+                {
+                    physics.MarkBody(c);
+                    moving = physics.HasBody(c);
+                    if (moving)
+                        SweepIfFlying(c, ref shape);
+                }
+                hasBody[s] = moving;
+            }
+        }
     }
 
     /// <summary>A ball on a flying body covers its whole path of this step, so a fast projectile cannot skip a body in its way.</summary>
