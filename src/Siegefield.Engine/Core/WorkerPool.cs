@@ -111,9 +111,7 @@ public sealed class WorkerPool : IDisposable
             slicesLeft = slices;
             // Published last: a helper that sees the new range sees everything above.
             Interlocked.Exchange(ref state, (range + 1) << 32);
-            int asleep = Volatile.Read(ref sleeping);
-            if (asleep > 0)
-                wake.Release(Math.Min(asleep, slices - 1));
+            WakeHelpers(slices - 1);
             TakeSlices(helper: false);
             var spin = new SpinWait();
             while (Volatile.Read(ref slicesLeft) > 0)
@@ -163,6 +161,15 @@ public sealed class WorkerPool : IDisposable
         }
     }
 
+    // Waking a thread costs the waker a call into the system: the caller wakes two, and each helper
+    // that wakes to work wakes up to two more, so no thread pays for all.
+    private void WakeHelpers(int most)
+    {
+        int asleep = Volatile.Read(ref sleeping);
+        if (asleep > 0 && most > 0)
+            wake.Release(Math.Min(Math.Min(asleep, most), 2));
+    }
+
     private bool SliceWaiting()
     {
         long seen = Volatile.Read(ref state);
@@ -187,6 +194,8 @@ public sealed class WorkerPool : IDisposable
             if (!SliceWaiting() && !disposed)
                 wake.Wait();
             Interlocked.Decrement(ref sleeping);
+            if (SliceWaiting())
+                WakeHelpers(int.MaxValue);
         }
     }
 

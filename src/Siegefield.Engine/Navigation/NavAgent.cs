@@ -63,8 +63,8 @@ public sealed class NavAgent : Component
     /// <summary>Asked for a search during this frame's walk; joins the queue once every agent has walked.</summary>
     [NonSerialized] internal bool searchAsked;
 
-    /// <summary>Moved during this frame's walk or push; its tag hears of it once every agent has.</summary>
-    [NonSerialized] internal bool movedUntold;
+    /// <summary>Moves during this frame's walk and push; its tag hears of them once every agent has moved.</summary>
+    [NonSerialized] internal byte movesUntold;
 
     /// <summary>The walkable spot the agent heads for: the destination, or the spot nearest to it when it is inside a wall.</summary>
     [NonSerialized] internal Vector2 goal;

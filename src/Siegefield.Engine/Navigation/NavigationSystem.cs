@@ -316,6 +316,11 @@ public sealed class NavigationSystem : IFrameSubsystem
 
         moves.Dt = dt;
         workers.Run(moves, n, MinimumSlice);
+        separation.Solve(dt, workers);
+        workers.Run(pushes, n, MinimumSlice);
+
+        // What the agents share, in agent order: the search queue (read from the next frame on) and
+        // the change stamps of their tags (read by nobody before the frame's walks are over).
         for (int k = 0; k < n; k++)
         {
             var agent = frameAgents[k];
@@ -324,13 +329,9 @@ public sealed class NavigationSystem : IFrameSubsystem
                 agent.searchAsked = false;
                 Enqueue(agent);
             }
-            TellMoved(agent);
+            for (; agent.movesUntold > 0; agent.movesUntold--)
+                agent.gameObject.Moved();
         }
-
-        separation.Solve(dt);
-        workers.Run(pushes, n, MinimumSlice);
-        for (int k = 0; k < n; k++)
-            TellMoved(frameAgents[k]);
         Array.Clear(frameAgents, 0, n);
     }
 
@@ -385,19 +386,11 @@ public sealed class NavigationSystem : IFrameSubsystem
         SetPosition(agent, t, new Vector3(pos.X, p3.Y, pos.Y));
     }
 
-    /// <summary>Moves the agent's object from a worker: its tag hears of it in <see cref="TellMoved"/>.</summary>
+    /// <summary>Moves the agent's object from a worker: its tag hears of it once all agents have moved.</summary>
     private static void SetPosition(NavAgent agent, Transform t, Vector3 position)
     {
         t.SetPositionUntold(position);
-        agent.movedUntold = true;
-    }
-
-    private static void TellMoved(NavAgent agent)
-    {
-        if (!agent.movedUntold)
-            return;
-        agent.movedUntold = false;
-        agent.gameObject.Moved();
+        agent.movesUntold++;
     }
 
     /// <summary>Walks one agent for the frame; returns where it now stands on the ground.</summary>
