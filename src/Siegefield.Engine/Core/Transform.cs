@@ -72,15 +72,31 @@ public sealed class Transform
     {
         worldPosition = default;
         worldRotation = default;
-        for (var t = this; t is not null; t = t.parent)
-            if (t.poser is not null)
-                return false;
-        worldPosition = parent is null ? localPosition : parent.TransformPoint(localPosition);
+        if (!CanPeek)
+            return false;
+        worldPosition = PeekPosition();
         worldRotation = PeekRotation();
         return true;
     }
 
-    private Quaternion PeekRotation() => parent is null ? localRotation : parent.PeekRotation() * localRotation;
+    /// <summary>No part of the chain is posed by an animator: the Peek sums read final local placements.</summary>
+    internal bool CanPeek
+    {
+        get
+        {
+            for (var t = this; t is not null; t = t.parent)
+                if (t.poser is not null)
+                    return false;
+            return true;
+        }
+    }
+
+    // The world placement by the sums of RefreshWorld, from the local placements alone (see TryPeekWorld).
+    internal Vector3 PeekPosition() => parent is null ? localPosition : parent.TransformPoint(localPosition);
+
+    internal Quaternion PeekRotation() => parent is null ? localRotation : parent.PeekRotation() * localRotation;
+
+    internal Vector3 PeekScale() => parent is null ? localScale : parent.PeekScale() * localScale;
 
     /// <summary>
     /// Sets the world position without changing the tag's stamp; the caller calls

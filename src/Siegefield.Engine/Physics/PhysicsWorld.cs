@@ -30,8 +30,10 @@ public sealed class PhysicsWorld : IFrameSubsystem
     private readonly TriggerPairs triggers = new();
     private WorldShape[] shapes = new WorldShape[64];
     private Collider[] slotCollider = new Collider[64];
-    // Whether each filed shape moves with a body this step (worked out by the filing job).
+    // Whether each filed shape moves with a body this step (worked out by the filing job), and
+    // whether its collider sits under a posed figure (filed on the world's thread after the job).
     private bool[] slotHasBody = new bool[64];
+    private bool[] slotPosed = new bool[64];
     private readonly FillJob fill;
     private int[] seen = new int[64];
     private int seenStamp;
@@ -217,11 +219,11 @@ public sealed class PhysicsWorld : IFrameSubsystem
             shapes = new WorldShape[size];
             slotCollider = new Collider[size];
             slotHasBody = new bool[size];
+            slotPosed = new bool[size];
             seen = new int[size];
         }
         Array.Clear(slotCollider, 0, shapeCount);
         shapeCount = 0;
-        var claims = TransformClaims.Begin();
         for (int i = 0; i < n; i++)
         {
             var c = colliders[i];
@@ -237,15 +239,21 @@ public sealed class PhysicsWorld : IFrameSubsystem
                 continue;
             }
             slotCollider[shapeCount++] = c;
-            claims.Claim(c.transform);
         }
-        // Filling a shape only reads placements, so even tangled transforms can be read spread out.
         fill.Sweep = sweep;
         World.Workers.Run(fill, shapeCount, minimumSlice: 64);
-        if (sweep)
-            for (int s = 0; s < shapeCount; s++)
-                if (slotHasBody[s])
-                    bodySlots.Add(s);
+        for (int s = 0; s < shapeCount; s++)
+        {
+            if (slotPosed[s])
+            {
+                // A pose may be owed to its figure: put on here, then the shape is read as any other.
+                slotPosed[s] = false;
+                slotCollider[s].transform.WarmWorld();
+                fill.FillSlot(s);
+            }
+            if (sweep && slotHasBody[s])
+                bodySlots.Add(s);
+        }
         hash.Build(shapes, shapeCount, RayMargin);
         filedFrame = World.Time.frameCount;
     }
@@ -258,23 +266,29 @@ public sealed class PhysicsWorld : IFrameSubsystem
         public void Run(int start, int end)
         {
             var colliders = physics.slotCollider;
-            var shapes = physics.shapes;
-            var hasBody = physics.slotHasBody;
             for (int s = start; s < end; s++)
             {
-                var c = colliders[s];
-                ref var shape = ref shapes[s];
-                c.FillShape(ref shape);
-                bool moving = false;
-                if (Sweep)
-                {
-                    physics.MarkBody(c);
-                    moving = physics.HasBody(c);
-                    if (moving)
-                        SweepIfFlying(c, ref shape);
-                }
-                hasBody[s] = moving;
+                if (colliders[s].transform.CanPeek)
+                    FillSlot(s);
+                else
+                    physics.slotPosed[s] = true;
             }
+        }
+
+        public void FillSlot(int s)
+        {
+            var c = physics.slotCollider[s];
+            ref var shape = ref physics.shapes[s];
+            c.FillShape(ref shape);
+            bool moving = false;
+            if (Sweep)
+            {
+                physics.MarkBody(c);
+                moving = physics.HasBody(c);
+                if (moving)
+                    SweepIfFlying(c, ref shape);
+            }
+            physics.slotHasBody[s] = moving;
         }
     }
 
