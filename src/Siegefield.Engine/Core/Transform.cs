@@ -49,12 +49,9 @@ public sealed class Transform
 
     private void Posed() => poser?.ApplyPendingPose();
 
-    // Passes that hand many transforms to several threads at once (moving agents, filing
-    // colliders) mark each transform they hand out, and its ancestors, with the pass's stamp
-    // (WorkerPool.NextPassStamp): that is how they see two items on one transform, or one under
-    // another, and keep those on one thread.
-    internal long passStamp;
-    internal long passStampBelow;
+    // How many components move this transform from a pass shared over several threads (walking
+    // agents): two on one transform, or one under another, have to move in order on one thread.
+    internal int movers;
 
     /// <summary>
     /// Works out the world placement now (putting any pending pose on first), so that reads from
@@ -97,6 +94,27 @@ public sealed class Transform
     internal Quaternion PeekRotation() => parent is null ? localRotation : parent.PeekRotation() * localRotation;
 
     internal Vector3 PeekScale() => parent is null ? localScale : parent.PeekScale() * localScale;
+
+    /// <summary>Sets the world rotation as <see cref="rotation"/> does, reading the parent's by <see cref="PeekRotation"/>.</summary>
+    internal void SetRotationByPeek(Quaternion value)
+    {
+        Posed();
+        localRotation = Normalized(parent is null ? value : Quaternion.Inverse(parent.PeekRotation()) * value);
+    }
+
+    /// <summary>A mover above this transform, or two on it (see <see cref="movers"/>).</summary>
+    internal bool MoversTangled
+    {
+        get
+        {
+            if (movers > 1)
+                return true;
+            for (var p = parent; p is not null; p = p.parent)
+                if (p.movers > 0)
+                    return true;
+            return false;
+        }
+    }
 
     /// <summary>
     /// Sets the world position without changing the tag's stamp; the caller calls

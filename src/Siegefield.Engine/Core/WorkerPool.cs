@@ -39,10 +39,6 @@ public sealed class WorkerPool : IDisposable
 
     public static int DefaultHelpers => Math.Clamp(Environment.ProcessorCount - 1, 0, 7);
 
-    private static long passStamps;
-
-    /// <summary>A stamp no pass of any world has used before (see <see cref="Transform"/>'s pass marks).</summary>
-    internal static long NextPassStamp() => Interlocked.Increment(ref passStamps);
 
     // Slices per thread: helpers that lag (a busy machine) leave their share to the others.
     private const int SlicesPerThread = 4;

@@ -13,9 +13,11 @@ namespace Siegefield.Engine.Navigation;
 /// </summary>
 /// <remarks>
 /// The agents' walks and pushes of a frame are shared out over the world's workers: each agent's
-/// share touches only the agent and its own transform and reads the grid and last frame's
-/// contacts. What the agents share is done afterwards on the world's thread in agent order (route
-/// searches queued, tags told of the moves), so a frame comes out the same on any number of threads.
+/// share touches only the agent and its own transform's local placement, and reads the grid, last
+/// frame's contacts and the local placements above it (no world cache is filled). What the agents
+/// share is done afterwards on the world's thread in agent order (route searches queued, tags told
+/// of the moves), so a frame comes out the same on any number of threads. Agents that move each
+/// other (one under another, two on one object) make the frame walk in order on one thread.
 /// </remarks>
 public sealed class NavigationSystem : IFrameSubsystem
 {
@@ -58,8 +60,11 @@ public sealed class NavigationSystem : IFrameSubsystem
     private int nextSerial;
     private int frame;
     private readonly World? world;
+    private readonly CheckJob checks;
     private readonly MoveJob moves;
     private readonly PushJob pushes;
+    private int tangledAgents;
+    private int posedAgents;
 
     public NavigationSystem()
         : this(null)
@@ -69,6 +74,7 @@ public sealed class NavigationSystem : IFrameSubsystem
     internal NavigationSystem(World? world)
     {
         this.world = world;
+        checks = new CheckJob(this);
         moves = new MoveJob(this);
         pushes = new PushJob(this);
     }
@@ -127,6 +133,7 @@ public sealed class NavigationSystem : IFrameSubsystem
         agents.Add(agent);
         agent.listed = true;
         agent.walking = true;
+        agent.transform.movers++;
     }
 
     internal void Unregister(NavAgent agent)
@@ -134,6 +141,7 @@ public sealed class NavigationSystem : IFrameSubsystem
         if (!agent.walking)
             return;
         agent.walking = false;
+        agent.transform.movers--;
         leftAgents++;
         // Its place in the queue is emptied: a reused agent queued in its next life must not be
         // served at the place it had in its last one.
@@ -191,7 +199,11 @@ public sealed class NavigationSystem : IFrameSubsystem
     internal void Clear()
     {
         foreach (var a in agents)
+        {
+            if (a.walking)
+                a.transform.movers--;
             a.listed = a.walking = false;
+        }
         agents.Clear();
         leftAgents = 0;
         obstacles.Clear();
@@ -299,7 +311,6 @@ public sealed class NavigationSystem : IFrameSubsystem
         if (frameAgents.Length < agents.Count)
             frameAgents = new NavAgent[Math.Max(agents.Count, frameAgents.Length * 2)];
         separation.Begin(agents.Count);
-        var claims = TransformClaims.Begin();
         int n = 0;
         for (int i = 0; i < agents.Count; i++)
         {
@@ -308,11 +319,20 @@ public sealed class NavigationSystem : IFrameSubsystem
             if (!agent.walking || obj.IsRemoved || !obj.activeInHierarchy)
                 continue;
             frameAgents[n++] = agent;
-            claims.Claim(agent.transform);
         }
         separation.Filed(n);
+
+        var workers = world?.Workers ?? WorkerPool.Inline;
+        tangledAgents = posedAgents = 0;
+        workers.Run(checks, n, MinimumSlice);
         // Agents on one object, or one under another, move each other: those frames walk in order.
-        var workers = claims.Tangled ? WorkerPool.Inline : world?.Workers ?? WorkerPool.Inline;
+        if (tangledAgents > 0)
+            workers = WorkerPool.Inline;
+        // An agent on a posed figure's part: the pose owed is put on first, so its placement reads final.
+        if (posedAgents > 0)
+            for (int k = 0; k < n; k++)
+                if (!frameAgents[k].transform.CanPeek)
+                    frameAgents[k].transform.WarmWorld();
 
         moves.Dt = dt;
         workers.Run(moves, n, MinimumSlice);
@@ -337,6 +357,22 @@ public sealed class NavigationSystem : IFrameSubsystem
 
     // An agent's walk is a few hundred nanoseconds: smaller slices would cost more to hand out than to do.
     private const int MinimumSlice = 64;
+
+    private sealed class CheckJob(NavigationSystem navigation) : IRangeJob
+    {
+        public void Run(int start, int end)
+        {
+            var agents = navigation.frameAgents;
+            for (int k = start; k < end; k++)
+            {
+                var t = agents[k].transform;
+                if (t.MoversTangled)
+                    Interlocked.Increment(ref navigation.tangledAgents);
+                if (!t.CanPeek)
+                    Interlocked.Increment(ref navigation.posedAgents);
+            }
+        }
+    }
 
     private sealed class MoveJob(NavigationSystem navigation) : IRangeJob
     {
@@ -377,7 +413,7 @@ public sealed class NavigationSystem : IFrameSubsystem
         if (push.X == 0f && push.Y == 0f)
             return;
         var t = agent.transform;
-        var p3 = t.position;
+        var p3 = t.PeekPosition();
         // Inside a wall an agent is walking out; a push could only shove it deeper.
         if (Grid is { } walls && !walls.IsWalkable(p3))
             return;
@@ -397,7 +433,7 @@ public sealed class NavigationSystem : IFrameSubsystem
     private Vector2 Move(NavAgent agent, float dt)
     {
         var t = agent.transform;
-        var p3 = t.position;
+        var p3 = t.PeekPosition();
         var pos = new Vector2(p3.X, p3.Z);
         if (agent.isStopped)
             return Halt(agent, pos);
@@ -532,7 +568,7 @@ public sealed class NavigationSystem : IFrameSubsystem
         var moved = (pos - before) / dt;
         agent.currentVelocity = new Vector3(moved.X, 0f, moved.Y);
         agent.resting = false;
-        SetPosition(agent, t, new Vector3(pos.X, t.position.Y, pos.Y));
+        SetPosition(agent, t, new Vector3(pos.X, t.PeekPosition().Y, pos.Y));
         Turn(agent, t, dir, dt);
         return pos;
     }
@@ -550,7 +586,7 @@ public sealed class NavigationSystem : IFrameSubsystem
         if (agent.angularSpeed <= 0f)
             return;
         // Unless something else turned the object since, it still faces where it was last turned to.
-        var rotation = t.rotation;
+        var rotation = t.PeekRotation();
         float heading;
         if (rotation == agent.turnedTo)
         {
@@ -569,8 +605,8 @@ public sealed class NavigationSystem : IFrameSubsystem
             return;
         float most = agent.angularSpeed * dt;
         heading += Math.Clamp(delta, -most, most);
-        t.rotation = Angles.Yaw(heading);
-        agent.turnedTo = t.rotation;
+        t.SetRotationByPeek(Angles.Yaw(heading));
+        agent.turnedTo = t.PeekRotation();
         agent.heading = heading;
     }
 
