@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Timing;
 
@@ -311,20 +312,17 @@ public sealed class NavigationSystem : IFrameSubsystem
         if (frameAgents.Length < agents.Count)
             frameAgents = new NavAgent[Math.Max(agents.Count, frameAgents.Length * 2)];
         separation.Begin(agents.Count);
-        int n = 0;
-        for (int i = 0; i < agents.Count; i++)
-        {
-            var agent = agents[i];
-            var obj = agent.gameObject;
-            if (!agent.walking || obj.IsRemoved || !obj.activeInHierarchy)
-                continue;
-            frameAgents[n++] = agent;
-        }
-        separation.Filed(n);
-
+        if (walksThisFrame.Length < agents.Count)
+            walksThisFrame = new bool[Math.Max(agents.Count, walksThisFrame.Length * 2)];
         var workers = world?.Workers ?? WorkerPool.Inline;
         tangledAgents = posedAgents = 0;
-        workers.Run(checks, n, MinimumSlice);
+        workers.Run(checks, agents.Count, MinimumSlice);
+        int n = 0;
+        for (int i = 0; i < agents.Count; i++)
+            if (walksThisFrame[i])
+                frameAgents[n++] = agents[i];
+        separation.Filed(n);
+
         // Agents on one object, or one under another, move each other: those frames walk in order.
         if (tangledAgents > 0)
             workers = WorkerPool.Inline;
@@ -358,14 +356,24 @@ public sealed class NavigationSystem : IFrameSubsystem
     // An agent's walk is a few hundred nanoseconds: smaller slices would cost more to hand out than to do.
     private const int MinimumSlice = 64;
 
+    // Which agents walk this frame (in the list's order), as the check found.
+    private bool[] walksThisFrame = new bool[64];
+
+    /// <summary>Finds the agents that walk this frame, and whether any of them move each other or sit on posed parts.</summary>
     private sealed class CheckJob(NavigationSystem navigation) : IRangeJob
     {
         public void Run(int start, int end)
         {
-            var agents = navigation.frameAgents;
-            for (int k = start; k < end; k++)
+            var agents = CollectionsMarshal.AsSpan(navigation.agents);
+            var walks = navigation.walksThisFrame;
+            for (int i = start; i < end; i++)
             {
-                var t = agents[k].transform;
+                var agent = agents[i];
+                var obj = agent.gameObject;
+                walks[i] = agent.walking && !obj.IsRemoved && obj.activeInHierarchy;
+                if (!walks[i])
+                    continue;
+                var t = agent.transform;
                 if (t.MoversTangled)
                     Interlocked.Increment(ref navigation.tangledAgents);
                 if (!t.CanPeek)
