@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Timing;
 
@@ -35,6 +37,10 @@ public sealed class PhysicsWorld : IFrameSubsystem
     private bool[] slotHasBody = new bool[64];
     private bool[] slotPosed = new bool[64];
     private readonly FillJob fill;
+    private readonly SortJob sort;
+    // What each collider of the list is this filing (see SortJob), and the values it can take.
+    private byte[] colliderKind = new byte[64];
+    private const byte Unusable = 0, Plane = 1, Filed = 2;
     private int[] seen = new int[64];
     private int seenStamp;
     private int shapeCount;
@@ -46,6 +52,7 @@ public sealed class PhysicsWorld : IFrameSubsystem
     {
         World = world;
         fill = new FillJob(this);
+        sort = new SortJob(this);
     }
 
     internal World World { get; }
@@ -222,23 +229,29 @@ public sealed class PhysicsWorld : IFrameSubsystem
             slotPosed = new bool[size];
             seen = new int[size];
         }
+        if (colliderKind.Length < n)
+            colliderKind = new byte[Math.Max(n, colliderKind.Length * 2)];
         Array.Clear(slotCollider, 0, shapeCount);
         shapeCount = 0;
+        World.Workers.Run(sort, n, minimumSlice: 256);
+        var all = CollectionsMarshal.AsSpan(colliders);
+        // Into the slots without the array's type check, which would read every collider's object.
+        ref var slot = ref MemoryMarshal.GetArrayDataReference(slotCollider);
         for (int i = 0; i < n; i++)
         {
-            var c = colliders[i];
-            if (!c.Usable)
+            switch (colliderKind[i])
             {
-                // Shown again later this frame, it must still be found by rays.
-                unfiled.Add(c);
-                continue;
+                case Filed:
+                    Unsafe.Add(ref slot, shapeCount++) = all[i];
+                    break;
+                case Plane:
+                    planes.Add(all[i]);
+                    break;
+                default:
+                    // Shown again later this frame, it must still be found by rays.
+                    unfiled.Add(all[i]);
+                    break;
             }
-            if (c is GroundPlane)
-            {
-                planes.Add(c);
-                continue;
-            }
-            slotCollider[shapeCount++] = c;
         }
         fill.Sweep = sweep;
         World.Workers.Run(fill, shapeCount, minimumSlice: 64);
@@ -256,6 +269,21 @@ public sealed class PhysicsWorld : IFrameSubsystem
         }
         hash.Build(shapes, shapeCount, RayMargin);
         filedFrame = World.Time.frameCount;
+    }
+
+    /// <summary>Tells for a range of the colliders which are filed, which are ground planes and which are out of play.</summary>
+    private sealed class SortJob(PhysicsWorld physics) : IRangeJob
+    {
+        public void Run(int start, int end)
+        {
+            var colliders = CollectionsMarshal.AsSpan(physics.colliders);
+            var kind = physics.colliderKind;
+            for (int i = start; i < end; i++)
+            {
+                var c = colliders[i];
+                kind[i] = !c.Usable ? Unusable : c is GroundPlane ? Plane : Filed;
+            }
+        }
     }
 
     /// <summary>Freezes the shapes of a range of filing slots (and finds the bodies they move with this step).</summary>
