@@ -15,6 +15,7 @@ public static class ScaleBench
         var sizes = new List<int>();
         int frames = 600;
         bool archers = true;
+        int helpers = -1;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -28,25 +29,29 @@ public static class ScaleBench
                 case "--no-archers":
                     archers = false;
                     break;
+                case "--workers" when BenchArgs.Count(args, ref i, 0, out helpers):
+                    // Helper threads beside the stepping one (0: everything on one thread).
+                    break;
                 default:
-                    Console.Error.WriteLine($"bad argument '{args[i]}' (use --soldiers N[,M...] --frames F [--no-archers])");
+                    Console.Error.WriteLine($"bad argument '{args[i]}' (use --soldiers N[,M...] --frames F [--no-archers] [--workers N])");
                     return 2;
             }
         }
         if (sizes.Count == 0)
             sizes.Add(100);
+        var workers = helpers < 0 ? WorkerPool.Shared : helpers == 0 ? WorkerPool.Inline : new WorkerPool(helpers);
         var medians = new List<double>();
         foreach (int soldiers in sizes)
-            medians.Add(RunOne(soldiers, frames, archers));
+            medians.Add(RunOne(soldiers, frames, archers, workers));
         // How the cost grows: each size's time against the first size's.
         for (int k = 1; k < sizes.Count; k++)
             Console.WriteLine($"soldiers={sizes[k]}/{sizes[0]} ratio={medians[k] / medians[0]:F2}");
         return 0;
     }
 
-    private static double RunOne(int soldiers, int frames, bool archers)
+    private static double RunOne(int soldiers, int frames, bool archers, WorkerPool workers)
     {
-        var world = new World(seed: 1);
+        var world = new World(seed: 1) { Workers = workers };
         world.Build(w => ScaleField.Build(w, soldiers, archers));
         // Warm up the JIT and let the armies start moving before measuring.
         for (int i = 0; i < 30; i++)
@@ -60,11 +65,12 @@ public static class ScaleBench
         var sw = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            // Every thread's allocations: the world shares its frame with worker threads.
+            long before = GC.GetTotalAllocatedBytes(precise: true);
             sw.Restart();
             world.Step(1f / 60f);
             sw.Stop();
-            long after = GC.GetAllocatedBytesForCurrentThread();
+            long after = GC.GetTotalAllocatedBytes(precise: true);
             times[i] = sw.Elapsed.TotalMilliseconds;
             if (i >= frames / 2)
             {

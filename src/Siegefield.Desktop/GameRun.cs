@@ -30,6 +30,8 @@ internal sealed class GameRun
         this.stdout = stdout;
         this.stderr = stderr;
         World = new World(setup.Scenes, options.Seed);
+        if (options.Workers is int helpers)
+            World.Workers = workers = helpers == 0 ? WorkerPool.Inline : new WorkerPool(helpers);
         World.Input.TouchMode = options.Touch;
         int? limit = options.FrameLimit ?? (options.Headless ? HeadlessFrameCap : null);
         FrameLimit = limit;
@@ -77,6 +79,18 @@ internal sealed class GameRun
     public void WriteError(string message) => stderr.WriteLine("siegefield: " + message);
 
     public int Execute()
+    {
+        try
+        {
+            return ExecuteRun();
+        }
+        finally
+        {
+            workers?.Dispose();
+        }
+    }
+
+    private int ExecuteRun()
     {
         PreferenceStore preferences;
         try
@@ -150,6 +164,9 @@ internal sealed class GameRun
         opponent?.Dispose();
         return status;
     }
+
+    /// <summary>The run's own helper threads, when --workers asked for a number of them.</summary>
+    private readonly WorkerPool? workers;
 
     /// <summary>The computer player 2 of --versus-computer, while it runs.</summary>
     private ComputerOpponent? opponent;

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Siegefield.Engine.Core;
 
 namespace Siegefield.Desktop;
 
@@ -35,11 +36,17 @@ internal static class OptionsParser
         var join = new Option<string?>("--join") { Description = "join a two-player session", HelpName = "ADDRESS[:PORT]" };
         var computer = new Option<bool>("--computer") { Description = "this program's player is played by the computer (with --host or --join)" };
         var versusComputer = new Option<bool>("--versus-computer") { Description = "a two-player battle against a computer player started alongside" };
+        var workers = new Option<int?>("--workers")
+        {
+            Description = $"helper threads that share the simulation's big loops (0: all on one thread; default {WorkerPool.DefaultHelpers}); the battle is the same with any number",
+            HelpName = "N",
+            CustomParser = r => ParseInt(r, "--workers"),
+        };
         var size = new Option<(int, int)?>("--size") { Description = "window size in pixels (default 1280x720)", HelpName = "WxH", CustomParser = ParseSize };
 
         var root = new RootCommand("Siegefield: a real-time castle battle")
         {
-            scene, headless, frames, fixedStep, seed, input, screenshot, report, touch, prefs, host, join, computer, versusComputer, size,
+            scene, headless, frames, fixedStep, seed, input, screenshot, report, touch, prefs, host, join, computer, versusComputer, size, workers,
         };
 
         // "@name" is a file name here like any other, never a file of more arguments.
@@ -69,6 +76,7 @@ internal static class OptionsParser
             WindowSize = result.GetValue(size),
             Computer = result.GetValue(computer),
             VersusComputer = result.GetValue(versusComputer),
+            Workers = result.GetValue(workers),
         };
         var joinText = result.GetValue(join);
         if (joinText is not null)
@@ -87,6 +95,8 @@ internal static class OptionsParser
     {
         if (o.Frames < 0)
             throw new UsageException($"--frames must be 0 or more (got {o.Frames})");
+        if (o.Workers is < 0 or > RunOptions.MaxWorkers)
+            throw new UsageException($"--workers must be 0 to {RunOptions.MaxWorkers} (got {o.Workers})");
         if (o.Screenshot is not null)
         {
             if (o.Headless)

@@ -38,6 +38,11 @@ internal sealed record RunOptions
     /// <summary>Host, and start a computer player 2 in a second process that joins over the loopback network.</summary>
     public bool VersusComputer { get; init; }
 
+    /// <summary>Helper threads for the simulation (0: all on one thread); null for the process's shared pool.</summary>
+    public int? Workers { get; init; }
+
+    public const int MaxWorkers = 64;
+
     /// <summary>Window width and height in pixels; null for the default.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
 

@@ -31,6 +31,8 @@ public class CommandLineTests
         { new[] { "--headless", "--speed", "3" }, "--speed" },
         { new[] { "--headless", "--size", "1920by1080" }, "--size" },
         { new[] { "--headless", "--size", "10x10" }, "--size" },
+        { new[] { "--headless", "--workers", "-1" }, "--workers" },
+        { new[] { "--headless", "--workers", "all" }, "--workers" },
     };
 
     [Theory]

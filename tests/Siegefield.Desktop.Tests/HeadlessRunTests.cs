@@ -40,6 +40,26 @@ public class HeadlessRunTests
         Assert.NotEmpty(first.RootElement.GetProperty("castleStrength").EnumerateObject());
     }
 
+    [Fact]
+    public void A_battle_on_one_thread_reports_the_same_as_on_several()
+    {
+        // Each in a process of its own: the kill count and gold are class-wide, so a second run in
+        // this process would start from the first one's.
+        using var temp = new TempFolder();
+        string Run(string workers)
+        {
+            var report = temp.File($"report-{workers}.json");
+            var (status, output) = ProgramProcess.Run(TimeSpan.FromMinutes(3),
+                "--headless", "--scene", "sandbox", "--seed", "2", "--frames", "3600", "--workers", workers, "--report", report, "--prefs", temp.File("prefs.txt"));
+            Assert.True(status == 0, output);
+            using var parsed = JsonDocument.Parse(File.ReadAllText(report));
+            Assert.True(parsed.RootElement.GetProperty("enemiesKilled").GetInt32() > 0, "nobody fell: the run shows nothing");
+            return ProgramHarness.WithoutTimes(parsed);
+        }
+
+        Assert.Equal(Run("0"), Run("3"));
+    }
+
     [Theory]
     [InlineData(new float[0], 0f, 0f)]
     [InlineData(new[] { 4f, 1f, 3f, 2f }, 2f, 4f)]   // nearest rank of an unsorted run

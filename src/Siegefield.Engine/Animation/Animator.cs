@@ -11,7 +11,7 @@ namespace Siegefield.Engine.Animation;
 /// advances and poses; parameters set during a frame's steps therefore show in that same frame.
 /// A hidden figure neither advances nor moves its bones.
 /// </summary>
-public sealed class Animator : Component, IFrameTicker, IPendingPose
+public sealed class Animator : Component, ISplitTicker, IPendingPose
 {
     /// <summary>The shared definition this figure plays; changing it rebinds the figure at its next frame.</summary>
     public AnimatorController? controller;
@@ -175,6 +175,28 @@ public sealed class Animator : Component, IFrameTicker, IPendingPose
         Advance(deltaTime);
         posePending = true;
         if (poseAtOnce)
+            ApplyPendingPose();
+    }
+
+    // Choosing the state and advancing its time keep to this figure; binding and posing at once
+    // touch its bones, which another figure's animator may pose too, so they come in scene order.
+    bool ISplitTicker.TickOwnPart(float deltaTime, float unscaledDeltaTime)
+    {
+        if (controller != boundSource)
+            return true;
+        if (state < 0 || !owner.activeInHierarchy)
+            return false;
+        TakeTransition();
+        Advance(deltaTime);
+        posePending = true;
+        return poseAtOnce;
+    }
+
+    void ISplitTicker.FinishTick(float deltaTime, float unscaledDeltaTime)
+    {
+        if (controller != boundSource)
+            Tick(deltaTime, unscaledDeltaTime);
+        else
             ApplyPendingPose();
     }
 

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Siegefield.Engine.Core;
 
 /// <summary>
@@ -26,9 +29,12 @@ internal sealed class StepList<TSlot> where TSlot : ISlot<Behaviour>
         if (frame.Length < all.Length)
             frame = new Behaviour[Math.Max(all.Length, frame.Length * 2)];
         int count = 0;
+        // Stored without the array's type check, which would read every behaviour's object (a
+        // cache miss each in a big battle) only to learn what the list already guarantees.
+        ref var into = ref MemoryMarshal.GetArrayDataReference(frame);
         for (int i = 0; i < all.Length; i++)
             if (all[i] is { } b)
-                frame[count++] = b;
+                Unsafe.Add(ref into, count++) = b;
         return frame.AsSpan(0, count);
     }
 

@@ -49,6 +49,83 @@ public sealed class Transform
 
     private void Posed() => poser?.ApplyPendingPose();
 
+    // How many components move this transform from a pass shared over several threads (walking
+    // agents): two on one transform, or one under another, have to move in order on one thread.
+    internal int movers;
+
+    /// <summary>
+    /// Works out the world placement now (putting any pending pose on first), so that reads from
+    /// other threads until the next change only read.
+    /// </summary>
+    internal void WarmWorld() => RefreshWorld();
+
+    /// <summary>
+    /// The world position and rotation, worked out by the same sums as <see cref="position"/> and
+    /// <see cref="rotation"/> from the local placements up the chain, without filling any cache: any
+    /// number of threads may ask at once while nothing moves. False when some part of the chain is
+    /// posed by an animator (its pose may still have to be put on).
+    /// </summary>
+    internal bool TryPeekWorld(out Vector3 worldPosition, out Quaternion worldRotation)
+    {
+        worldPosition = default;
+        worldRotation = default;
+        if (!CanPeek)
+            return false;
+        worldPosition = PeekPosition();
+        worldRotation = PeekRotation();
+        return true;
+    }
+
+    /// <summary>No part of the chain is posed by an animator: the Peek sums read final local placements.</summary>
+    internal bool CanPeek
+    {
+        get
+        {
+            for (var t = this; t is not null; t = t.parent)
+                if (t.poser is not null)
+                    return false;
+            return true;
+        }
+    }
+
+    // The world placement by the sums of RefreshWorld, from the local placements alone (see TryPeekWorld).
+    internal Vector3 PeekPosition() => parent is null ? localPosition : parent.TransformPoint(localPosition);
+
+    internal Quaternion PeekRotation() => parent is null ? localRotation : parent.PeekRotation() * localRotation;
+
+    internal Vector3 PeekScale() => parent is null ? localScale : parent.PeekScale() * localScale;
+
+    /// <summary>Sets the world rotation as <see cref="rotation"/> does, reading the parent's by <see cref="PeekRotation"/>.</summary>
+    internal void SetRotationByPeek(Quaternion value)
+    {
+        Posed();
+        localRotation = Normalized(parent is null ? value : Quaternion.Inverse(parent.PeekRotation()) * value);
+    }
+
+    /// <summary>A mover above this transform, or two on it (see <see cref="movers"/>).</summary>
+    internal bool MoversTangled
+    {
+        get
+        {
+            if (movers > 1)
+                return true;
+            for (var p = parent; p is not null; p = p.parent)
+                if (p.movers > 0)
+                    return true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Sets the world position without changing the tag's stamp; the caller calls
+    /// <see cref="GameObject.Moved"/> afterwards on the world's thread, in a fixed order.
+    /// </summary>
+    internal void SetPositionUntold(Vector3 value)
+    {
+        Posed();
+        localPosition = parent is null ? value : parent.InverseTransformPoint(value);
+    }
+
     internal Transform(GameObject owner) => gameObject = owner;
 
     public GameObject gameObject { get; }
@@ -136,8 +213,7 @@ public sealed class Transform
         get => RefreshWorld().Position;
         set
         {
-            Posed();
-            localPosition = parent is null ? value : parent.InverseTransformPoint(value);
+            SetPositionUntold(value);
             Moved();
         }
     }

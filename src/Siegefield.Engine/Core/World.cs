@@ -85,6 +85,13 @@ public sealed class World
 
     public Clock Time { get; } = new();
 
+    /// <summary>
+    /// The threads that share the frame's big loops (agents, colliders, animators, particles) with
+    /// the one stepping the world: the process's shared pool unless set. A frame comes out the same
+    /// with any pool, <see cref="WorkerPool.Inline"/> (everything on the stepping thread) included.
+    /// </summary>
+    public WorkerPool Workers { get; set; } = WorkerPool.Shared;
+
     public GameRandom Random { get; }
 
     public Scheduler Scheduler { get; }
@@ -299,8 +306,8 @@ public sealed class World
     {
         c.Attached(this);
         components.Add(c);
-        if (c is IFrameTicker)
-            tickers.Add(components.OfClass(c.GetType())!);
+        if (c is IFrameTicker ticker)
+            tickers.Add(components.OfClass(c.GetType())!, ticker);
         if (c is Behaviour b)
         {
             behaviours.Add(b);
@@ -555,7 +562,7 @@ public sealed class World
         updaters.EndWalk(walk.Length);
 
         RunSubsystems(FramePoint.AfterUpdate);
-        tickers.Tick(Time);
+        tickers.Tick(Time, Workers);
 
         walk = lateUpdaters.BeginWalk();
         for (int i = 0; i < walk.Length; i++)

@@ -17,7 +17,7 @@ public struct Particle
 /// A small particle burst or stream (death bursts, summoning glow, dust). Particles are simulated
 /// on the game clock, so a paused game freezes them, and drawn by the platform.
 /// </summary>
-public sealed class ParticleEffect : Component, IFrameTicker
+public sealed class ParticleEffect : Component, ISplitTicker
 {
     public bool playOnCreate = true;
     public bool looping;
@@ -50,6 +50,10 @@ public sealed class ParticleEffect : Component, IFrameTicker
     [NonSerialized] private float playTime;
     [NonSerialized] private float emitDebt;
     [NonSerialized] private uint noise = 2463534242u;
+    // Where this tick emits from, once looked up (see Placement).
+    [NonSerialized] private bool placed;
+    [NonSerialized] private Vector3 placedPosition;
+    [NonSerialized] private Quaternion placedRotation;
 
     public bool isPlaying => playing || count > 0;
 
@@ -67,6 +71,7 @@ public sealed class ParticleEffect : Component, IFrameTicker
         playing = true;
         playTime = 0f;
         emitDebt = 0f;
+        placed = false;
         for (int i = 0; i < burst; i++)
             Emit();
     }
@@ -98,6 +103,12 @@ public sealed class ParticleEffect : Component, IFrameTicker
     }
 
     public void Tick(float deltaTime, float unscaledDeltaTime)
+    {
+        placed = false;
+        Advance(deltaTime);
+    }
+
+    private void Advance(float deltaTime)
     {
         if (deltaTime <= 0f || (!playing && count == 0))
             return;
@@ -139,6 +150,24 @@ public sealed class ParticleEffect : Component, IFrameTicker
         }
     }
 
+    // An effect that may emit this tick needs its placement: worked out without touching any
+    // cache, it can be read beside other threads. Only under a posed figure (where a pose may have
+    // to be put on first) does the tick wait for the world's thread.
+    bool ISplitTicker.TickOwnPart(float deltaTime, float unscaledDeltaTime)
+    {
+        placed = false;
+        if (playing && (rate > 0f || looping))
+        {
+            if (!transform.TryPeekWorld(out placedPosition, out placedRotation))
+                return true;
+            placed = true;
+        }
+        Advance(deltaTime);
+        return false;
+    }
+
+    void ISplitTicker.FinishTick(float deltaTime, float unscaledDeltaTime) => Tick(deltaTime, unscaledDeltaTime);
+
     public Color ColorAt(in Particle p) => Color.Lerp(startColor, endColor, p.age / p.lifetime);
 
     private void Emit()
@@ -152,10 +181,16 @@ public sealed class ParticleEffect : Component, IFrameTicker
         float phi = Next() * MathF.PI * 2f;
         float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
         var dirLocal = new Vector3(r * MathF.Cos(phi), z, r * MathF.Sin(phi));
-        var dir = Vector3.Transform(dirLocal, transform.rotation);
+        if (!placed)
+        {
+            placedPosition = transform.position;
+            placedRotation = transform.rotation;
+            placed = true;
+        }
+        var dir = Vector3.Transform(dirLocal, placedRotation);
         particles[count++] = new Particle
         {
-            position = transform.position,
+            position = placedPosition,
             velocity = dir * speed * (0.5f + 0.5f * Next()),
             age = 0f,
             lifetime = lifetime * (0.7f + 0.3f * Next()),

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Siegefield.Engine.Core;
 
 namespace Siegefield.Engine.Navigation;
 
@@ -51,7 +52,6 @@ internal sealed class AgentSeparation
     public void Begin(int capacity)
     {
         count = 0;
-        maxRadius = 0f;
         if (bodies.Length < capacity)
         {
             int n = Math.Max(capacity, bodies.Length * 2);
@@ -65,18 +65,17 @@ internal sealed class AgentSeparation
         }
     }
 
-    /// <summary>Files one agent walking along <paramref name="heading"/> (zero when resting); returns its index for <see cref="Push"/>.</summary>
-    public int Add(Vector2 position, float radius, bool resting, Vector2 heading)
+    /// <summary>Makes room for <paramref name="agents"/> agents filed by <see cref="Set"/>, each at its own index (from any thread).</summary>
+    public void Filed(int agents) => count = agents;
+
+    /// <summary>Files agent <paramref name="index"/> (below the count given to <see cref="Filed"/>) walking along <paramref name="heading"/> (zero when resting).</summary>
+    public void Set(int index, Vector2 position, float radius, bool resting, Vector2 heading)
     {
-        int i = count++;
-        ref var b = ref bodies[i];
+        ref var b = ref bodies[index];
         b.Position = position;
         b.Heading = heading;
         b.Radius = radius;
         b.Give = resting ? RestingGive : 1f;
-        if (radius > maxRadius)
-            maxRadius = radius;
-        return i;
     }
 
     /// <summary>The push agent <paramref name="index"/> gets this frame.</summary>
@@ -110,53 +109,82 @@ internal sealed class AgentSeparation
         return step;
     }
 
-    /// <summary>Works out every agent's push for a frame of <paramref name="dt"/> seconds.</summary>
-    public void Solve(float dt)
+    /// <summary>
+    /// Works out every agent's push for a frame of <paramref name="dt"/> seconds, the agents shared out
+    /// over <paramref name="workers"/>.
+    /// </summary>
+    /// <remarks>
+    /// Each agent sums what every overlapping neighbour does to it, neighbours in filing order (the
+    /// order in which going through the pairs once would have added them up), and writes only its
+    /// own push and contacts: the same to the bit however the agents are shared out.
+    /// </remarks>
+    public void Solve(float dt, WorkerPool workers)
     {
         solvedCount = 0;
+        maxRadius = 0f;
+        for (int i = 0; i < count; i++)
+            maxRadius = MathF.Max(maxRadius, bodies[i].Radius);
         if (count < 2 || maxRadius <= 0f)
             return;
-        Array.Clear(pushes, 0, count);
-        Array.Clear(contactCount, 0, count);
         solvedCount = count;
-        float fraction = MathF.Min(1f, PushRate * dt);
+        fraction = MathF.Min(1f, PushRate * dt);
         FileIntoSquares();
+        workers.Run(solver, count, minimumSlice: 128);
+    }
 
-        var body = sorted;
-        for (int i = 0; i < count; i++)
-        {
-            int home = body[i].Square;
-            int row = home / columns, column = home - row * columns;
-            int z0 = Math.Max(row - 1, 0), z1 = Math.Min(row + 1, rows - 1);
-            int x0 = Math.Max(column - 1, 0), x1 = Math.Min(column + 1, columns - 1);
-            var pi = body[i].Position;
-            float ri = body[i].Radius;
-            for (int z = z0; z <= z1; z++)
-            {
-                // The squares of one row lie side by side: their bodies are one run of the sorted list.
-                int first = Math.Max(squareStart[z * columns + x0], i + 1);
-                int last = squareStart[z * columns + x1 + 1];
-                for (int j = first; j < last; j++)
-                {
-                    float reach = ri + body[j].Radius;
-                    var d = body[j].Position - pi;
-                    float d2 = d.X * d.X + d.Y * d.Y;
-                    if (d2 < reach * reach)
-                        Separate(i, j, d, d2, reach, fraction);
-                }
-            }
-        }
+    private float fraction;
+    private readonly SolveJob solver;
 
-        // However crowded it is, nobody is shoved further than their own radius in one frame.
-        for (int i = 0; i < count; i++)
+    public AgentSeparation() => solver = new SolveJob(this);
+
+    private sealed class SolveJob(AgentSeparation separation) : IRangeJob
+    {
+        public void Run(int start, int end)
         {
-            float len = pushes[i].Length();
-            if (len > body[i].Radius)
-                pushes[i] *= body[i].Radius / len;
+            for (int i = start; i < end; i++)
+                separation.SolveOne(i);
         }
     }
 
-    private void Separate(int i, int j, Vector2 d, float d2, float reach, float fraction)
+    private void SolveOne(int i)
+    {
+        var body = sorted;
+        int home = body[i].Square;
+        int row = home / columns, column = home - row * columns;
+        int z0 = Math.Max(row - 1, 0), z1 = Math.Min(row + 1, rows - 1);
+        int x0 = Math.Max(column - 1, 0), x1 = Math.Min(column + 1, columns - 1);
+        var pi = body[i].Position;
+        float ri = body[i].Radius;
+        var push = Vector2.Zero;
+        contactCount[i] = 0;
+        for (int z = z0; z <= z1; z++)
+        {
+            // The squares of one row lie side by side: their bodies are one run of the sorted list.
+            int first = squareStart[z * columns + x0];
+            int last = squareStart[z * columns + x1 + 1];
+            for (int j = first; j < last; j++)
+            {
+                if (j == i)
+                    continue;
+                // Each pair is worked out as from its first body to its second, whichever this is.
+                bool isFirst = i < j;
+                int a = isFirst ? i : j, b = isFirst ? j : i;
+                float reach = body[a].Radius + body[b].Radius;
+                var d = body[b].Position - body[a].Position;
+                float d2 = d.X * d.X + d.Y * d.Y;
+                if (d2 < reach * reach)
+                    push = Separate(i, a, b, isFirst, push, d, d2, reach);
+            }
+        }
+        // However crowded it is, nobody is shoved further than their own radius in one frame.
+        float len = push.Length();
+        if (len > ri)
+            push *= ri / len;
+        pushes[i] = push;
+    }
+
+    /// <summary>Adds what the overlapping pair (<paramref name="a"/>, <paramref name="b"/>) does to <paramref name="i"/>, one of them.</summary>
+    private Vector2 Separate(int i, int a, int b, bool isFirst, Vector2 push, Vector2 d, float d2, float reach)
     {
         float dist = MathF.Sqrt(d2);
         Vector2 dir;
@@ -167,20 +195,27 @@ internal sealed class AgentSeparation
         else
         {
             // On the very same spot: split them along a direction fixed by the pair.
-            float a = (i * 0.618034f + j * 0.381966f) * MathF.Tau;
-            dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            float angle = (a * 0.618034f + b * 0.381966f) * MathF.Tau;
+            dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
         }
         float total = (reach - dist) * fraction;
-        ref var bi = ref sorted[i];
-        ref var bj = ref sorted[j];
-        float gi = bi.Give, gj = bj.Give;
-        float share = gi / (gi + gj);
-        pushes[i] -= dir * (total * share);
-        pushes[j] += dir * (total * (1f - share));
-        if (gi == 1f && (gj < 1f || Vector2.Dot(bi.Heading, dir) > 0f))
-            AddContact(i, -dir);
-        if (gj == 1f && (gi < 1f || Vector2.Dot(bj.Heading, dir) < 0f))
-            AddContact(j, dir);
+        ref var ba = ref sorted[a];
+        ref var bb = ref sorted[b];
+        float ga = ba.Give, gb = bb.Give;
+        float share = ga / (ga + gb);
+        if (isFirst)
+        {
+            push -= dir * (total * share);
+            if (ga == 1f && (gb < 1f || Vector2.Dot(ba.Heading, dir) > 0f))
+                AddContact(i, -dir);
+        }
+        else
+        {
+            push += dir * (total * (1f - share));
+            if (gb == 1f && (ga < 1f || Vector2.Dot(bb.Heading, dir) < 0f))
+                AddContact(i, dir);
+        }
+        return push;
     }
 
     private void AddContact(int body, Vector2 away)

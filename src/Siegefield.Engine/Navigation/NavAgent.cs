@@ -60,6 +60,12 @@ public sealed class NavAgent : Component
     /// <summary>Waiting in the search queue.</summary>
     [NonSerialized] internal bool queued;
 
+    /// <summary>Asked for a search during this frame's walk; joins the queue once every agent has walked.</summary>
+    [NonSerialized] internal bool searchAsked;
+
+    /// <summary>Moves during this frame's walk and push; its tag hears of them once every agent has moved.</summary>
+    [NonSerialized] internal byte movesUntold;
+
     /// <summary>The walkable spot the agent heads for: the destination, or the spot nearest to it when it is inside a wall.</summary>
     [NonSerialized] internal Vector2 goal;
 

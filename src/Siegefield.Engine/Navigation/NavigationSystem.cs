@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Timing;
 
@@ -11,6 +12,14 @@ namespace Siegefield.Engine.Navigation;
 /// army turning at once spreads its searches over a few frames instead of stalling one. Without
 /// <see cref="Configure"/> the whole ground is open and agents walk straight.
 /// </summary>
+/// <remarks>
+/// The agents' walks and pushes of a frame are shared out over the world's workers: each agent's
+/// share touches only the agent and its own transform's local placement, and reads the grid, last
+/// frame's contacts and the local placements above it (no world cache is filled). What the agents
+/// share is done afterwards on the world's thread in agent order (route searches queued, tags told
+/// of the moves), so a frame comes out the same on any number of threads. Agents that move each
+/// other (one under another, two on one object) make the frame walk in order on one thread.
+/// </remarks>
 public sealed class NavigationSystem : IFrameSubsystem
 {
     public const float DefaultAgentRadius = 0.4f;
@@ -51,6 +60,25 @@ public sealed class NavigationSystem : IFrameSubsystem
     private Vector2[] scratchCorners = new Vector2[16];
     private int nextSerial;
     private int frame;
+    private readonly World? world;
+    private readonly CheckJob checks;
+    private readonly MoveJob moves;
+    private readonly PushJob pushes;
+    private int tangledAgents;
+    private int posedAgents;
+
+    public NavigationSystem()
+        : this(null)
+    {
+    }
+
+    internal NavigationSystem(World? world)
+    {
+        this.world = world;
+        checks = new CheckJob(this);
+        moves = new MoveJob(this);
+        pushes = new PushJob(this);
+    }
 
     /// <summary>The walkable grid, or null while the whole ground is open.</summary>
     public NavGrid? Grid { get; private set; }
@@ -106,6 +134,7 @@ public sealed class NavigationSystem : IFrameSubsystem
         agents.Add(agent);
         agent.listed = true;
         agent.walking = true;
+        agent.transform.movers++;
     }
 
     internal void Unregister(NavAgent agent)
@@ -113,6 +142,7 @@ public sealed class NavigationSystem : IFrameSubsystem
         if (!agent.walking)
             return;
         agent.walking = false;
+        agent.transform.movers--;
         leftAgents++;
         // Its place in the queue is emptied: a reused agent queued in its next life must not be
         // served at the place it had in its last one.
@@ -170,7 +200,11 @@ public sealed class NavigationSystem : IFrameSubsystem
     internal void Clear()
     {
         foreach (var a in agents)
+        {
+            if (a.walking)
+                a.transform.movers--;
             a.listed = a.walking = false;
+        }
         agents.Clear();
         leftAgents = 0;
         obstacles.Clear();
@@ -186,6 +220,7 @@ public sealed class NavigationSystem : IFrameSubsystem
         agent.ClearRoute();
         agent.planned = false;
         agent.queued = false;
+        agent.searchAsked = false;
         agent.goalGridVersion = -1;
     }
 
@@ -277,47 +312,136 @@ public sealed class NavigationSystem : IFrameSubsystem
         if (frameAgents.Length < agents.Count)
             frameAgents = new NavAgent[Math.Max(agents.Count, frameAgents.Length * 2)];
         separation.Begin(agents.Count);
+        if (walksThisFrame.Length < agents.Count)
+            walksThisFrame = new bool[Math.Max(agents.Count, walksThisFrame.Length * 2)];
+        var workers = world?.Workers ?? WorkerPool.Inline;
+        tangledAgents = posedAgents = 0;
+        workers.Run(checks, agents.Count, MinimumSlice);
         int n = 0;
         for (int i = 0; i < agents.Count; i++)
-        {
-            var agent = agents[i];
-            var obj = agent.gameObject;
-            if (!agent.walking || obj.IsRemoved || !obj.activeInHierarchy)
-                continue;
-            var pos = Move(agent, dt);
-            frameAgents[n++] = agent;
-            var v = agent.currentVelocity;
-            float speedNow = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
-            var heading = speedNow > 1e-5f ? new Vector2(v.X, v.Z) / speedNow : Vector2.Zero;
-            separation.Add(pos, agent.radius, agent.resting, heading);
-        }
+            if (walksThisFrame[i])
+                frameAgents[n++] = agents[i];
+        separation.Filed(n);
 
-        separation.Solve(dt);
+        // Agents on one object, or one under another, move each other: those frames walk in order.
+        if (tangledAgents > 0)
+            workers = WorkerPool.Inline;
+        // An agent on a posed figure's part: the pose owed is put on first, so its placement reads final.
+        if (posedAgents > 0)
+            for (int k = 0; k < n; k++)
+                if (!frameAgents[k].transform.CanPeek)
+                    frameAgents[k].transform.WarmWorld();
+
+        moves.Dt = dt;
+        workers.Run(moves, n, MinimumSlice);
+        separation.Solve(dt, workers);
+        workers.Run(pushes, n, MinimumSlice);
+
+        // What the agents share, in agent order: the search queue (read from the next frame on) and
+        // the change stamps of their tags (read by nobody before the frame's walks are over).
         for (int k = 0; k < n; k++)
         {
             var agent = frameAgents[k];
-            agent.separationSlot = k;
-            agent.separationFrame = frame;
-            var push = separation.Push(k);
-            if (push.X == 0f && push.Y == 0f)
-                continue;
-            var t = agent.transform;
-            var p3 = t.position;
-            // Inside a wall an agent is walking out; a push could only shove it deeper.
-            if (Grid is { } walls && !walls.IsWalkable(p3))
-                continue;
-            var pos = new Vector2(p3.X, p3.Z);
-            TryMove(ref pos, push);
-            t.position = new Vector3(pos.X, p3.Y, pos.Y);
+            if (agent.searchAsked)
+            {
+                agent.searchAsked = false;
+                Enqueue(agent);
+            }
+            for (; agent.movesUntold > 0; agent.movesUntold--)
+                agent.gameObject.Moved();
         }
         Array.Clear(frameAgents, 0, n);
+    }
+
+    // An agent's walk is a few hundred nanoseconds: smaller slices would cost more to hand out than to do.
+    private const int MinimumSlice = 64;
+
+    // Which agents walk this frame (in the list's order), as the check found.
+    private bool[] walksThisFrame = new bool[64];
+
+    /// <summary>Finds the agents that walk this frame, and whether any of them move each other or sit on posed parts.</summary>
+    private sealed class CheckJob(NavigationSystem navigation) : IRangeJob
+    {
+        public void Run(int start, int end)
+        {
+            var agents = CollectionsMarshal.AsSpan(navigation.agents);
+            var walks = navigation.walksThisFrame;
+            for (int i = start; i < end; i++)
+            {
+                var agent = agents[i];
+                var obj = agent.gameObject;
+                walks[i] = agent.walking && !obj.IsRemoved && obj.activeInHierarchy;
+                if (!walks[i])
+                    continue;
+                var t = agent.transform;
+                if (t.MoversTangled)
+                    Interlocked.Increment(ref navigation.tangledAgents);
+                if (!t.CanPeek)
+                    Interlocked.Increment(ref navigation.posedAgents);
+            }
+        }
+    }
+
+    private sealed class MoveJob(NavigationSystem navigation) : IRangeJob
+    {
+        public float Dt;
+
+        public void Run(int start, int end)
+        {
+            var agents = navigation.frameAgents;
+            for (int k = start; k < end; k++)
+                navigation.MoveAndFile(agents[k], k, Dt);
+        }
+    }
+
+    private sealed class PushJob(NavigationSystem navigation) : IRangeJob
+    {
+        public void Run(int start, int end)
+        {
+            var agents = navigation.frameAgents;
+            for (int k = start; k < end; k++)
+                navigation.Push(agents[k], k);
+        }
+    }
+
+    private void MoveAndFile(NavAgent agent, int k, float dt)
+    {
+        var pos = Move(agent, dt);
+        var v = agent.currentVelocity;
+        float speedNow = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+        var heading = speedNow > 1e-5f ? new Vector2(v.X, v.Z) / speedNow : Vector2.Zero;
+        separation.Set(k, pos, agent.radius, agent.resting, heading);
+    }
+
+    private void Push(NavAgent agent, int k)
+    {
+        agent.separationSlot = k;
+        agent.separationFrame = frame;
+        var push = separation.Push(k);
+        if (push.X == 0f && push.Y == 0f)
+            return;
+        var t = agent.transform;
+        var p3 = t.PeekPosition();
+        // Inside a wall an agent is walking out; a push could only shove it deeper.
+        if (Grid is { } walls && !walls.IsWalkable(p3))
+            return;
+        var pos = new Vector2(p3.X, p3.Z);
+        TryMove(ref pos, push);
+        SetPosition(agent, t, new Vector3(pos.X, p3.Y, pos.Y));
+    }
+
+    /// <summary>Moves the agent's object from a worker: its tag hears of it once all agents have moved.</summary>
+    private static void SetPosition(NavAgent agent, Transform t, Vector3 position)
+    {
+        t.SetPositionUntold(position);
+        agent.movesUntold++;
     }
 
     /// <summary>Walks one agent for the frame; returns where it now stands on the ground.</summary>
     private Vector2 Move(NavAgent agent, float dt)
     {
         var t = agent.transform;
-        var p3 = t.position;
+        var p3 = t.PeekPosition();
         var pos = new Vector2(p3.X, p3.Z);
         if (agent.isStopped)
             return Halt(agent, pos);
@@ -408,7 +532,7 @@ public sealed class NavigationSystem : IFrameSubsystem
         var moved = (pos - before) / dt;
         agent.currentVelocity = new Vector3(moved.X, 0f, moved.Y);
         agent.resting = false;
-        t.position = new Vector3(pos.X, p3.Y, pos.Y);
+        SetPosition(agent, t, new Vector3(pos.X, p3.Y, pos.Y));
         Turn(agent, t, dir, dt);
         return pos;
     }
@@ -452,7 +576,7 @@ public sealed class NavigationSystem : IFrameSubsystem
         var moved = (pos - before) / dt;
         agent.currentVelocity = new Vector3(moved.X, 0f, moved.Y);
         agent.resting = false;
-        t.position = new Vector3(pos.X, t.position.Y, pos.Y);
+        SetPosition(agent, t, new Vector3(pos.X, t.PeekPosition().Y, pos.Y));
         Turn(agent, t, dir, dt);
         return pos;
     }
@@ -470,7 +594,7 @@ public sealed class NavigationSystem : IFrameSubsystem
         if (agent.angularSpeed <= 0f)
             return;
         // Unless something else turned the object since, it still faces where it was last turned to.
-        var rotation = t.rotation;
+        var rotation = t.PeekRotation();
         float heading;
         if (rotation == agent.turnedTo)
         {
@@ -489,8 +613,8 @@ public sealed class NavigationSystem : IFrameSubsystem
             return;
         float most = agent.angularSpeed * dt;
         heading += Math.Clamp(delta, -most, most);
-        t.rotation = Angles.Yaw(heading);
-        agent.turnedTo = t.rotation;
+        t.SetRotationByPeek(Angles.Yaw(heading));
+        agent.turnedTo = t.PeekRotation();
         agent.heading = heading;
     }
 
@@ -620,11 +744,17 @@ public sealed class NavigationSystem : IFrameSubsystem
 
     // ---------------------------------------------------------------- route searches
 
-    private void Request(NavAgent agent)
+    /// <summary>Asks for a route search from a worker: the agent joins the queue after the walks, in agent order.</summary>
+    private static void Request(NavAgent agent)
     {
         if (agent.queued)
             return;
         agent.queued = true;
+        agent.searchAsked = true;
+    }
+
+    private void Enqueue(NavAgent agent)
+    {
         if (queueCount == queue.Length)
         {
             var bigger = new NavAgent?[queue.Length * 2];

@@ -8,6 +8,6 @@ public static class WorldNavigation
     extension(World world)
     {
         /// <summary>The world's agents, obstacles and grid: made with the first of them, kept for the world's life.</summary>
-        public NavigationSystem Navigation => world.Subsystem(static _ => new NavigationSystem());
+        public NavigationSystem Navigation => world.Subsystem(static w => new NavigationSystem(w));
     }
 }

@@ -24,7 +24,11 @@ public abstract class Collider : Component
     /// <summary>Nearest hit of the ray within <paramref name="maxDistance"/>, in world space.</summary>
     public abstract bool Raycast(Ray ray, float maxDistance, out RaycastHit hit);
 
-    /// <summary>Where the shape is this moment, in world space, with its bounds.</summary>
+    /// <summary>
+    /// Where the shape is this moment, in world space, with its bounds. Worked out from the local
+    /// placements up the chain (<see cref="Transform.CanPeek"/> must hold), by the same sums as the
+    /// cached world placement, so that many colliders can be filed from several threads at once.
+    /// </summary>
     internal abstract void FillShape(ref WorldShape shape);
 
     internal override void Attached(World world) => world.Physics.Register(this);
@@ -51,7 +55,7 @@ public sealed class GroundPlane : Collider
     internal override void FillShape(ref WorldShape shape)
     {
         shape.Kind = ShapeKind.Plane;
-        shape.PlaneY = transform.position.Y + center.Y;
+        shape.PlaneY = transform.PeekPosition().Y + center.Y;
     }
 }
 
@@ -107,8 +111,8 @@ public sealed class BoxCollider : Collider
 
     internal override void FillShape(ref WorldShape shape)
     {
-        var rot = transform.rotation;
-        shape.SetBox(transform.TransformPoint(center), rot, Vector3.Abs(size * transform.lossyScale) * 0.5f);
+        var rot = transform.PeekRotation();
+        shape.SetBox(transform.TransformPoint(center), rot, Vector3.Abs(size * transform.PeekScale()) * 0.5f);
     }
 }
 
@@ -117,14 +121,9 @@ public sealed class SphereCollider : Collider
 {
     public float radius = 0.5f;
 
-    public float WorldRadius
-    {
-        get
-        {
-            var s = transform.lossyScale;
-            return radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-        }
-    }
+    public float WorldRadius => RadiusAt(transform.lossyScale);
+
+    private float RadiusAt(Vector3 s) => radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
 
     public override bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
     {
@@ -151,7 +150,7 @@ public sealed class SphereCollider : Collider
     internal override void FillShape(ref WorldShape shape)
     {
         var c = transform.TransformPoint(center);
-        shape.SetSegment(c, c, WorldRadius);
+        shape.SetSegment(c, c, RadiusAt(transform.PeekScale()));
     }
 }
 
@@ -162,14 +161,15 @@ public sealed class CapsuleCollider : Collider
     public float height = 2f;
 
     /// <summary>The two end centres of the capsule's core segment, in world space.</summary>
-    public (Vector3 A, Vector3 B, float Radius) WorldSegment()
+    public (Vector3 A, Vector3 B, float Radius) WorldSegment() => SegmentAt(transform.lossyScale, transform.rotation);
+
+    private (Vector3 A, Vector3 B, float Radius) SegmentAt(Vector3 s, Quaternion rotation)
     {
-        var s = transform.lossyScale;
         float r = radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
         float h = height * MathF.Abs(s.Y);
         float halfCore = MathF.Max(0f, h * 0.5f - r);
         var c = transform.TransformPoint(center);
-        var up = transform.up;
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
         return (c - up * halfCore, c + up * halfCore, r);
     }
 
@@ -232,7 +232,7 @@ public sealed class CapsuleCollider : Collider
 
     internal override void FillShape(ref WorldShape shape)
     {
-        var (a, b, r) = WorldSegment();
+        var (a, b, r) = SegmentAt(transform.PeekScale(), transform.PeekRotation());
         shape.SetSegment(a, b, r);
     }
 }

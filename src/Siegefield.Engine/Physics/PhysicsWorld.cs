@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Timing;
 
@@ -30,6 +32,15 @@ public sealed class PhysicsWorld : IFrameSubsystem
     private readonly TriggerPairs triggers = new();
     private WorldShape[] shapes = new WorldShape[64];
     private Collider[] slotCollider = new Collider[64];
+    // Whether each filed shape moves with a body this step (worked out by the filing job), and
+    // whether its collider sits under a posed figure (filed on the world's thread after the job).
+    private bool[] slotHasBody = new bool[64];
+    private bool[] slotPosed = new bool[64];
+    private readonly FillJob fill;
+    private readonly SortJob sort;
+    // What each collider of the list is this filing (see SortJob), and the values it can take.
+    private byte[] colliderKind = new byte[64];
+    private const byte Unusable = 0, Plane = 1, Filed = 2;
     private int[] seen = new int[64];
     private int seenStamp;
     private int shapeCount;
@@ -37,7 +48,12 @@ public sealed class PhysicsWorld : IFrameSubsystem
     private long stepNumber;
     private long filedFrame = -1;
 
-    internal PhysicsWorld(World world) => World = world;
+    internal PhysicsWorld(World world)
+    {
+        World = world;
+        fill = new FillJob(this);
+        sort = new SortJob(this);
+    }
 
     internal World World { get; }
 
@@ -209,38 +225,99 @@ public sealed class PhysicsWorld : IFrameSubsystem
             int size = Math.Max(n, shapes.Length * 2);
             shapes = new WorldShape[size];
             slotCollider = new Collider[size];
+            slotHasBody = new bool[size];
+            slotPosed = new bool[size];
             seen = new int[size];
         }
+        if (colliderKind.Length < n)
+            colliderKind = new byte[Math.Max(n, colliderKind.Length * 2)];
         Array.Clear(slotCollider, 0, shapeCount);
         shapeCount = 0;
+        World.Workers.Run(sort, n, minimumSlice: 256);
+        var all = CollectionsMarshal.AsSpan(colliders);
+        // Into the slots without the array's type check, which would read every collider's object.
+        ref var slot = ref MemoryMarshal.GetArrayDataReference(slotCollider);
         for (int i = 0; i < n; i++)
         {
-            var c = colliders[i];
-            if (!c.Usable)
+            switch (colliderKind[i])
             {
-                // Shown again later this frame, it must still be found by rays.
-                unfiled.Add(c);
-                continue;
+                case Filed:
+                    Unsafe.Add(ref slot, shapeCount++) = all[i];
+                    break;
+                case Plane:
+                    planes.Add(all[i]);
+                    break;
+                default:
+                    // Shown again later this frame, it must still be found by rays.
+                    unfiled.Add(all[i]);
+                    break;
             }
-            if (c is GroundPlane)
+        }
+        fill.Sweep = sweep;
+        World.Workers.Run(fill, shapeCount, minimumSlice: 64);
+        for (int s = 0; s < shapeCount; s++)
+        {
+            if (slotPosed[s])
             {
-                planes.Add(c);
-                continue;
+                // A pose may be owed to its figure: put on here, then the shape is read as any other.
+                slotPosed[s] = false;
+                slotCollider[s].transform.WarmWorld();
+                fill.FillSlot(s);
             }
-            int s = shapeCount++;
-            ref var shape = ref shapes[s];
-            c.FillShape(ref shape);
-            slotCollider[s] = c;
-            if (sweep)
-                MarkBody(c);
-            if (sweep && HasBody(c))
-            {
+            if (sweep && slotHasBody[s])
                 bodySlots.Add(s);
-                SweepIfFlying(c, ref shape);
-            }
         }
         hash.Build(shapes, shapeCount, RayMargin);
         filedFrame = World.Time.frameCount;
+    }
+
+    /// <summary>Tells for a range of the colliders which are filed, which are ground planes and which are out of play.</summary>
+    private sealed class SortJob(PhysicsWorld physics) : IRangeJob
+    {
+        public void Run(int start, int end)
+        {
+            var colliders = CollectionsMarshal.AsSpan(physics.colliders);
+            var kind = physics.colliderKind;
+            for (int i = start; i < end; i++)
+            {
+                var c = colliders[i];
+                kind[i] = !c.Usable ? Unusable : c is GroundPlane ? Plane : Filed;
+            }
+        }
+    }
+
+    /// <summary>Freezes the shapes of a range of filing slots (and finds the bodies they move with this step).</summary>
+    private sealed class FillJob(PhysicsWorld physics) : IRangeJob
+    {
+        public bool Sweep;
+
+        public void Run(int start, int end)
+        {
+            var colliders = physics.slotCollider;
+            for (int s = start; s < end; s++)
+            {
+                if (colliders[s].transform.CanPeek)
+                    FillSlot(s);
+                else
+                    physics.slotPosed[s] = true;
+            }
+        }
+
+        public void FillSlot(int s)
+        {
+            var c = physics.slotCollider[s];
+            ref var shape = ref physics.shapes[s];
+            c.FillShape(ref shape);
+            bool moving = false;
+            if (Sweep)
+            {
+                physics.MarkBody(c);
+                moving = physics.HasBody(c);
+                if (moving)
+                    SweepIfFlying(c, ref shape);
+            }
+            physics.slotHasBody[s] = moving;
+        }
     }
 
     /// <summary>A ball on a flying body covers its whole path of this step, so a fast projectile cannot skip a body in its way.</summary>

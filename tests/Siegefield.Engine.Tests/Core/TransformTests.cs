@@ -180,4 +180,34 @@ public class TransformTests
         Assert.True(t.up.Y >= -1e-5f, $"up {t.up}");
         Assert.True(MathF.Abs(t.right.Y) < 1e-4f, $"right {t.right}");
     }
+
+    private sealed class Poser : IPendingPose
+    {
+        public void ApplyPendingPose()
+        {
+        }
+    }
+
+    [Fact]
+    public void A_placement_peeked_from_the_local_ones_is_the_cached_one_to_the_bit()
+    {
+        var world = new World();
+        var root = world.CreateObject("root");
+        var mid = world.CreateObject("mid", root.transform);
+        var leaf = world.CreateObject("leaf", mid.transform);
+        root.transform.position = new Vector3(3.1f, 0.2f, -7.7f);
+        root.transform.rotation = Angles.Yaw(33.3f);
+        root.transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
+        mid.transform.LocalPosition = new Vector3(0.3f, 1.1f, 0.05f);
+        mid.transform.LocalRotation = Angles.FromEuler(new Vector3(12f, 250f, 4f));
+        leaf.transform.LocalPosition = new Vector3(0f, 0.4f, 0.35f);
+
+        Assert.True(leaf.transform.TryPeekWorld(out var position, out var rotation));
+        Assert.Equal(leaf.transform.position, position);
+        Assert.Equal(leaf.transform.rotation, rotation);
+
+        // Under a posed part a pose may still be owed: no peeking there.
+        mid.transform.poser = new Poser();
+        Assert.False(leaf.transform.TryPeekWorld(out _, out _));
+    }
 }
