@@ -6,7 +6,8 @@ namespace Siegefield.Bench;
 
 /// <summary>
 /// A big battle, headless: N soldiers a side fight for F frames of 1/60 s. Prints the median step
-/// time and the average bytes allocated per step over the second half of the run (steady play).
+/// time and the average bytes allocated per step over the second half of the run (steady play), or
+/// from the frame given by --steady-from on.
 /// </summary>
 public static class ScaleBench
 {
@@ -14,6 +15,7 @@ public static class ScaleBench
     {
         var sizes = new List<int>();
         int frames = 600;
+        int steadyFrom = -1;
         bool archers = true;
         for (int i = 0; i < args.Length; i++)
         {
@@ -25,26 +27,33 @@ public static class ScaleBench
                     break;
                 case "--frames" when BenchArgs.Count(args, ref i, 1, out frames):
                     break;
+                case "--steady-from" when BenchArgs.Count(args, ref i, 0, out steadyFrom):
+                    break;
                 case "--no-archers":
                     archers = false;
                     break;
                 default:
-                    Console.Error.WriteLine($"bad argument '{args[i]}' (use --soldiers N[,M...] --frames F [--no-archers])");
+                    Console.Error.WriteLine($"bad argument '{args[i]}' (use --soldiers N[,M...] --frames F [--steady-from F] [--no-archers])");
                     return 2;
             }
         }
         if (sizes.Count == 0)
             sizes.Add(100);
         var medians = new List<double>();
+        if (steadyFrom >= frames)
+        {
+            Console.Error.WriteLine($"--steady-from {steadyFrom} is past the last of {frames} frames");
+            return 2;
+        }
         foreach (int soldiers in sizes)
-            medians.Add(RunOne(soldiers, frames, archers));
+            medians.Add(RunOne(soldiers, frames, steadyFrom < 0 ? frames / 2 : steadyFrom, archers));
         // How the cost grows: each size's time against the first size's.
         for (int k = 1; k < sizes.Count; k++)
             Console.WriteLine($"soldiers={sizes[k]}/{sizes[0]} ratio={medians[k] / medians[0]:F2}");
         return 0;
     }
 
-    private static double RunOne(int soldiers, int frames, bool archers)
+    private static double RunOne(int soldiers, int frames, int steadyFrom, bool archers)
     {
         var world = new World(seed: 1);
         world.Build(w => ScaleField.Build(w, soldiers, archers));
@@ -66,7 +75,7 @@ public static class ScaleBench
             sw.Stop();
             long after = GC.GetAllocatedBytesForCurrentThread();
             times[i] = sw.Elapsed.TotalMilliseconds;
-            if (i >= frames / 2)
+            if (i >= steadyFrom)
             {
                 allocSteady += after - before;
                 steadyFrames++;
