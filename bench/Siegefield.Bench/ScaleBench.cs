@@ -88,7 +88,7 @@ public static class ScaleBench
         var pause = GC.GetTotalPauseDuration() - pauseBefore;
         Console.WriteLine($"left on the field: {knights} player soldiers, {enemies} enemy soldiers; p99 {p99:F2} ms; " +
             $"{GC.CollectionCount(0) - gcBefore} collections pausing {pause.TotalMilliseconds / frames:F3} ms per frame");
-        Console.WriteLine($"soldiers={soldiers} msPerFrame={median:F3} allocBytesPerFrame={(steadyFrames == 0 ? 0 : allocSteady / steadyFrames)}");
+        Console.WriteLine($"soldiers={soldiers} msPerFrame={median:F3} allocBytesPerFrame={(steadyFrames == 0 ? 0 : allocSteady / steadyFrames)} allocBytesSteady={allocSteady}");
         return median;
     }
 }

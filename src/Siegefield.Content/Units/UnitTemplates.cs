@@ -96,6 +96,11 @@ public sealed class UnitTemplates
         world.KeepCopies(Knight.GetComponent<Character>()!.ragdoll!, knights);
         foreach (var (soldier, count) in new[] { (Archer, archers), (Wizard, wizards), (Skeleton, skeletons) })
             world.KeepCopies(soldier.GetComponent<Character>()!.dieParticles!, count);
+        // The bursts fly under the battle's manager.
+        if (world.Find(Names.Manager) is { } manager)
+            manager.transform.ReserveChildren(manager.transform.ChildRoom + archers + wizards + skeletons);
+        // A sequence at a time for each of them: a shot, a summoning round, a death.
+        world.Scheduler.KeepRuns(knights + archers + wizards + skeletons);
     }
 
     private GameObject Soldier(UnitStats stats, GameObject model, GameObject? ragdoll, float radius = FigureRadius, float height = FigureHeight)

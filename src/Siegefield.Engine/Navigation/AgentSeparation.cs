@@ -48,6 +48,19 @@ internal sealed class AgentSeparation
     private int columns;
     private int rows;
 
+    /// <summary>Room for this many agents, keeping what the last frame worked out.</summary>
+    public void MakeRoom(int capacity)
+    {
+        if (bodies.Length >= capacity)
+            return;
+        Array.Resize(ref bodies, capacity);
+        Array.Resize(ref sorted, capacity);
+        Array.Resize(ref rank, capacity);
+        Array.Resize(ref pushes, capacity);
+        Array.Resize(ref contacts, capacity * MaxContacts);
+        Array.Resize(ref contactCount, capacity);
+    }
+
     public void Begin(int capacity)
     {
         count = 0;

@@ -135,6 +135,8 @@ public sealed class NavAgent : Component
 
     internal override void Attached(World world) => world.Navigation.Register(this);
 
+    internal override void MakeRoom(World world, int copies) => world.Navigation.MakeRoomForAgents(copies);
+
     // Room for a route round a few walls, so that steady play never has to grow it.
     internal const int StartingCorners = 8;
 

@@ -51,6 +51,8 @@ public sealed class NavigationSystem : IFrameSubsystem
     private Vector2[] scratchCorners = new Vector2[16];
     private int nextSerial;
     private int frame;
+    // Agents not in the world yet that may all be at once (copies kept for reuse).
+    private int reservedAgents;
 
     /// <summary>The walkable grid, or null while the whole ground is open.</summary>
     public NavGrid? Grid { get; private set; }
@@ -108,6 +110,19 @@ public sealed class NavigationSystem : IFrameSubsystem
         agent.walking = true;
     }
 
+    /// <summary>Room for this many more agents at once: in the list (with the places of those gone), the frame's walk, the separation and the route queue.</summary>
+    internal void MakeRoomForAgents(int more)
+    {
+        reservedAgents += more;
+        int room = ListRoom.For(AgentCount + reservedAgents);
+        agents.EnsureCapacity(room);
+        if (frameAgents.Length < room)
+            frameAgents = new NavAgent[room];
+        separation.MakeRoom(room);
+        if (queue.Length < room)
+            GrowQueue(room);
+    }
+
     internal void Unregister(NavAgent agent)
     {
         if (!agent.walking)
@@ -130,13 +145,17 @@ public sealed class NavigationSystem : IFrameSubsystem
     {
         if (leftAgents == 0)
             return;
-        agents.RemoveAll(static a =>
+        // (A loop, not RemoveAll: the first sweep of a run would make its delegate.)
+        int kept = 0;
+        for (int i = 0; i < agents.Count; i++)
         {
+            var a = agents[i];
             if (a.walking)
-                return false;
-            a.listed = false;
-            return true;
-        });
+                agents[kept++] = a;
+            else
+                a.listed = false;
+        }
+        agents.RemoveRange(kept, agents.Count - kept);
         leftAgents = 0;
     }
 
@@ -173,6 +192,7 @@ public sealed class NavigationSystem : IFrameSubsystem
             a.listed = a.walking = false;
         agents.Clear();
         leftAgents = 0;
+        reservedAgents = 0;
         obstacles.Clear();
         pendingObstacles.Clear();
         Array.Clear(queue);
@@ -626,15 +646,18 @@ public sealed class NavigationSystem : IFrameSubsystem
             return;
         agent.queued = true;
         if (queueCount == queue.Length)
-        {
-            var bigger = new NavAgent?[queue.Length * 2];
-            for (int i = 0; i < queueCount; i++)
-                bigger[i] = queue[(queueHead + i) % queue.Length];
-            queue = bigger;
-            queueHead = 0;
-        }
+            GrowQueue(queue.Length * 2);
         queue[(queueHead + queueCount) % queue.Length] = agent;
         queueCount++;
+    }
+
+    private void GrowQueue(int size)
+    {
+        var bigger = new NavAgent?[size];
+        for (int i = 0; i < queueCount; i++)
+            bigger[i] = queue[(queueHead + i) % queue.Length];
+        queue = bigger;
+        queueHead = 0;
     }
 
     private NavAgent? Dequeue()

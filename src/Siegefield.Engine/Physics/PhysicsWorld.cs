@@ -32,6 +32,9 @@ public sealed class PhysicsWorld : IFrameSubsystem
     private Collider[] slotCollider = new Collider[64];
     private int[] seen = new int[64];
     private int seenStamp;
+    // Colliders and bodies not in the world yet that may all be at once (copies kept for reuse).
+    private int reservedColliders;
+    private int reservedBodies;
     private int shapeCount;
     private int nextId = 1;
     private long stepNumber;
@@ -59,6 +62,29 @@ public sealed class PhysicsWorld : IFrameSubsystem
         c.listIndex = colliders.Count;
         colliders.Add(c);
         unfiled.Add(c);
+    }
+
+    /// <summary>Room for this many more colliders at once, in the lists and in every step's filing; triggers get room for their pairs.</summary>
+    internal void MakeRoomForColliders(int more, bool triggers)
+    {
+        reservedColliders += more;
+        int room = colliders.Count + reservedColliders;
+        colliders.EnsureCapacity(room);
+        unfiled.EnsureCapacity(room);
+        MakeShapeRoom(room);
+        hash.MakeRoom(room);
+        if (triggers)
+            this.triggers.MakeRoom(more);
+    }
+
+    /// <summary>Room for this many more bodies at once.</summary>
+    internal void MakeRoomForBodies(int more)
+    {
+        reservedBodies += more;
+        int room = bodies.Count + reservedBodies;
+        bodies.EnsureCapacity(room);
+        bodySlots.EnsureCapacity(room);
+        bodyOf.EnsureCapacity(room);
     }
 
     internal void Unregister(Collider c)
@@ -126,6 +152,7 @@ public sealed class PhysicsWorld : IFrameSubsystem
         }
         if (steps == MostSteps && unsteppedTime >= step)
             unsteppedTime = 0;
+        reservedColliders = reservedBodies = 0;
     }
 
     void IFrameSubsystem.SceneCleared() => Clear();
@@ -195,6 +222,16 @@ public sealed class PhysicsWorld : IFrameSubsystem
         }
     }
 
+    private void MakeShapeRoom(int size)
+    {
+        if (shapes.Length >= size)
+            return;
+        // What is filed stays good for rays until the next filing.
+        Array.Resize(ref shapes, size);
+        Array.Resize(ref slotCollider, size);
+        Array.Resize(ref seen, size);
+    }
+
     private bool HasBody(Collider c) => c.bodyStamp == stepNumber && c.stepBody is not null;
 
     /// <summary>Freezes every usable collider's shape and files it. In a step, moving balls cover their whole path.</summary>
@@ -205,12 +242,7 @@ public sealed class PhysicsWorld : IFrameSubsystem
         bodySlots.Clear();
         int n = colliders.Count;
         if (shapes.Length < n)
-        {
-            int size = Math.Max(n, shapes.Length * 2);
-            shapes = new WorldShape[size];
-            slotCollider = new Collider[size];
-            seen = new int[size];
-        }
+            MakeShapeRoom(Math.Max(n, shapes.Length * 2));
         Array.Clear(slotCollider, 0, shapeCount);
         shapeCount = 0;
         for (int i = 0; i < n; i++)
