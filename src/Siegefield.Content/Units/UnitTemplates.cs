@@ -31,7 +31,6 @@ public sealed class UnitTemplates
         Side = side;
         Sounds = sounds;
         Skeleton = Soldier(UnitTable.Skeleton, UnitModels.Skeleton(side.Colour), ragdoll: null);
-        Skeleton.ReuseCopies = true;
         Knight = Soldier(UnitTable.Knight, UnitModels.Knight(side.Colour), ragdoll: Body(side));
         Archer = MakeArcher();
         Wizard = MakeWizard();
@@ -107,6 +106,9 @@ public sealed class UnitTemplates
     {
         var t = model;
         t.tag = Side.Tag;
+        // Soldiers come and go all battle long (waves, deployments, summonings): a fallen one is
+        // kept and handed out again as a fresh soldier rather than made anew.
+        t.ReuseCopies = true;
         t.Add(new SideTint());
         var bar = SoldierBody.Build(t, stats, new Character
         {

@@ -34,10 +34,6 @@ public sealed class NavAgent : Component
     /// <summary>Order of registration: spreads the periodic sight checks over frames.</summary>
     [NonSerialized] internal int serial;
 
-    /// <summary>In the navigation system's list (<see cref="walking"/> false: waiting to be swept out of it).</summary>
-    // Kept by a reused copy: it tells whether its last life's place in the list is still there.
-    [NonSerialized, KeptOnReuse] internal bool listed;
-
     /// <summary>Registered with the navigation system and walked by it each frame.</summary>
     [NonSerialized] internal bool walking;
 

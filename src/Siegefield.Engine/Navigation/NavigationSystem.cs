@@ -37,8 +37,10 @@ public sealed class NavigationSystem : IFrameSubsystem
     private const float CornerReach = 0.02f;
 
     // In registration order. An agent that leaves stays in its place, skipped, until enough have
-    // left to be worth a sweep: a death never searches the list.
-    private readonly List<NavAgent> agents = new();
+    // left to be worth a sweep: a death never searches the list. A place is good for the one
+    // registration whose serial it holds: a reused agent back before the sweep takes a new place
+    // at the end, exactly as a fresh one would, and its old place waits for the sweep like any other.
+    private readonly List<(NavAgent Agent, int Serial)> agents = new();
     private int leftAgents;
     private readonly List<NavObstacle> obstacles = new();
     private readonly List<NavObstacle> pendingObstacles = new();
@@ -89,10 +91,12 @@ public sealed class NavigationSystem : IFrameSubsystem
             o.pending = true;
             pendingObstacles.Add(o);
         }
-        foreach (var a in agents)
-            if (a.walking)
-                ForgetPlans(a);
+        foreach (var place in agents)
+            if (Walks(place))
+                ForgetPlans(place.Agent);
     }
+
+    private static bool Walks((NavAgent Agent, int Serial) place) => place.Agent.walking && place.Agent.serial == place.Serial;
 
     // ---------------------------------------------------------------- membership
 
@@ -102,11 +106,7 @@ public sealed class NavigationSystem : IFrameSubsystem
         ForgetPlans(agent);
         if (agent.corners.Length == 0)
             agent.corners = new Vector2[NavAgent.StartingCorners];
-        // Back before its old place was swept: that place goes first, it joins at the end.
-        if (agent.listed && !agent.walking)
-            SweepLeftAgents();
-        agents.Add(agent);
-        agent.listed = true;
+        agents.Add((agent, agent.serial));
         agent.walking = true;
     }
 
@@ -148,13 +148,8 @@ public sealed class NavigationSystem : IFrameSubsystem
         // (A loop, not RemoveAll: the first sweep of a run would make its delegate.)
         int kept = 0;
         for (int i = 0; i < agents.Count; i++)
-        {
-            var a = agents[i];
-            if (a.walking)
-                agents[kept++] = a;
-            else
-                a.listed = false;
-        }
+            if (Walks(agents[i]))
+                agents[kept++] = agents[i];
         agents.RemoveRange(kept, agents.Count - kept);
         leftAgents = 0;
     }
@@ -188,8 +183,8 @@ public sealed class NavigationSystem : IFrameSubsystem
 
     internal void Clear()
     {
-        foreach (var a in agents)
-            a.listed = a.walking = false;
+        foreach (var (a, _) in agents)
+            a.walking = false;
         agents.Clear();
         leftAgents = 0;
         reservedAgents = 0;
@@ -300,9 +295,9 @@ public sealed class NavigationSystem : IFrameSubsystem
         int n = 0;
         for (int i = 0; i < agents.Count; i++)
         {
-            var agent = agents[i];
+            var agent = agents[i].Agent;
             var obj = agent.gameObject;
-            if (!agent.walking || obj.IsRemoved || !obj.activeInHierarchy)
+            if (!Walks(agents[i]) || obj.IsRemoved || !obj.activeInHierarchy)
                 continue;
             var pos = Move(agent, dt);
             frameAgents[n++] = agent;
