@@ -51,15 +51,21 @@ internal sealed class AgentSeparation
     /// <summary>Room for this many agents, keeping what the last frame worked out.</summary>
     public void MakeRoom(int capacity)
     {
-        if (bodies.Length >= capacity)
-            return;
-        Array.Resize(ref bodies, capacity);
-        Array.Resize(ref sorted, capacity);
-        Array.Resize(ref rank, capacity);
-        Array.Resize(ref pushes, capacity);
-        Array.Resize(ref contacts, capacity * MaxContacts);
-        Array.Resize(ref contactCount, capacity);
+        if (bodies.Length < capacity)
+        {
+            Array.Resize(ref bodies, capacity);
+            Array.Resize(ref sorted, capacity);
+            Array.Resize(ref rank, capacity);
+            Array.Resize(ref pushes, capacity);
+            Array.Resize(ref contacts, capacity * MaxContacts);
+            Array.Resize(ref contactCount, capacity);
+        }
+        if (squareStart.Length < MostSquares(capacity) + 1)
+            Array.Resize(ref squareStart, MostSquares(capacity) + 1);
     }
+
+    // However far apart they stand, this many agents are filed into at most this many squares.
+    private static int MostSquares(int agents) => agents * 4 + 1024;
 
     public void Begin(int capacity)
     {
@@ -223,7 +229,7 @@ internal sealed class AgentSeparation
             maxZ = MathF.Max(maxZ, p.Y);
         }
         float side = 2f * maxRadius;
-        int limit = count * 4 + 1024;
+        int limit = MostSquares(count);
         if (!float.IsFinite(maxX - minX) || !float.IsFinite(maxZ - minZ))
         {
             // Someone stands nowhere sensible: one square for everybody rather than a broken frame.

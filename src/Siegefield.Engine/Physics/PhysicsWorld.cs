@@ -71,8 +71,12 @@ public sealed class PhysicsWorld : IFrameSubsystem
         int room = colliders.Count + reservedColliders;
         colliders.EnsureCapacity(room);
         unfiled.EnsureCapacity(room);
+        // (Every collider under a body is swept.)
+        bodySlots.EnsureCapacity(room);
         MakeShapeRoom(room);
         hash.MakeRoom(room);
+        // The cells may have been laid out anew: the next ray files the shapes again.
+        filedFrame = -1;
         if (triggers)
             this.triggers.MakeRoom(more);
     }
@@ -83,7 +87,6 @@ public sealed class PhysicsWorld : IFrameSubsystem
         reservedBodies += more;
         int room = bodies.Count + reservedBodies;
         bodies.EnsureCapacity(room);
-        bodySlots.EnsureCapacity(room);
         bodyOf.EnsureCapacity(room);
     }
 
@@ -226,7 +229,6 @@ public sealed class PhysicsWorld : IFrameSubsystem
     {
         if (shapes.Length >= size)
             return;
-        // What is filed stays good for rays until the next filing.
         Array.Resize(ref shapes, size);
         Array.Resize(ref slotCollider, size);
         Array.Resize(ref seen, size);

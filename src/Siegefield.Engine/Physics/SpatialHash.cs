@@ -145,6 +145,7 @@ internal sealed class SpatialHash
             Array.Resize(ref ranges, shapes);
         if (items.Length < shapes * CellsPerShapeRoom)
             Array.Resize(ref items, shapes * CellsPerShapeRoom);
+        EnsureBuckets(shapes * CellsPerShapeRoom);
     }
 
     // A shape of the size of a soldier, widened by the margin, lies in up to four cells.
