@@ -25,8 +25,9 @@ public sealed partial class Character : Behaviour
     private const float WanderStoppingDistance = 2.0f;
     private const float OrderArrivalSlack = 1.0f;
     // Arrows that stick in a soldier hang under it: room for this many is made when it is made
-    // (or, built by hand, when it starts).
-    private const int StuckArrowsRoom = 16;
+    // (or, built by hand, when it starts). Late in a big battle the few left standing draw the
+    // arrows of many archers, well over 16 in the 5 s an arrow lasts.
+    private const int StuckArrowsRoom = 48;
 
     public float lives;
 

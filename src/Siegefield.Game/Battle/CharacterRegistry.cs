@@ -45,7 +45,12 @@ internal sealed class CharacterRegistry
         gone++;
         if (gone > 16 && gone > characters.Count / 8)
         {
-            characters.RemoveAll(static other => other.gameObject.IsRemoved);
+            // (A loop, not RemoveAll: the first sweep of a run would make its delegate.)
+            int kept = 0;
+            for (int i = 0; i < characters.Count; i++)
+                if (!characters[i].gameObject.IsRemoved)
+                    characters[kept++] = characters[i];
+            characters.RemoveRange(kept, characters.Count - kept);
             gone = 0;
         }
     }
