@@ -52,16 +52,21 @@ internal sealed class AgentSeparation
     public void MakeRoom(int capacity)
     {
         if (bodies.Length < capacity)
-        {
-            Array.Resize(ref bodies, capacity);
-            Array.Resize(ref sorted, capacity);
-            Array.Resize(ref rank, capacity);
-            Array.Resize(ref pushes, capacity);
-            Array.Resize(ref contacts, capacity * MaxContacts);
-            Array.Resize(ref contactCount, capacity);
-        }
+            Grow(capacity);
         if (squareStart.Length < MostSquares(capacity) + 1)
             Array.Resize(ref squareStart, MostSquares(capacity) + 1);
+    }
+
+    // Last frame's contacts stay: when the agents outgrow the arrays is a matter of memory, and
+    // must not change where anybody walks.
+    private void Grow(int capacity)
+    {
+        Array.Resize(ref bodies, capacity);
+        Array.Resize(ref sorted, capacity);
+        Array.Resize(ref rank, capacity);
+        Array.Resize(ref pushes, capacity);
+        Array.Resize(ref contacts, capacity * MaxContacts);
+        Array.Resize(ref contactCount, capacity);
     }
 
     // However far apart they stand, this many agents are filed into at most this many squares.
@@ -72,16 +77,7 @@ internal sealed class AgentSeparation
         count = 0;
         maxRadius = 0f;
         if (bodies.Length < capacity)
-        {
-            int n = Math.Max(capacity, bodies.Length * 2);
-            bodies = new Body[n];
-            sorted = new Body[n];
-            rank = new int[n];
-            pushes = new Vector2[n];
-            contacts = new Vector2[n * MaxContacts];
-            contactCount = new int[n];
-            solvedCount = 0;
-        }
+            Grow(Math.Max(capacity, bodies.Length * 2));
     }
 
     /// <summary>Files one agent walking along <paramref name="heading"/> (zero when resting); returns its index for <see cref="Push"/>.</summary>
