@@ -6,7 +6,8 @@ namespace Siegefield.Bench;
 
 /// <summary>
 /// A big battle, headless: N soldiers a side fight for F frames of 1/60 s. Prints the median step
-/// time and the average bytes allocated per step over the second half of the run (steady play).
+/// time and the average bytes allocated per step over the second half of the run (steady play), or
+/// from the frame given by --steady-from on.
 /// </summary>
 public static class ScaleBench
 {
@@ -14,6 +15,7 @@ public static class ScaleBench
     {
         var sizes = new List<int>();
         int frames = 600;
+        int steadyFrom = -1;
         bool archers = true;
         int helpers = -1;
         for (int i = 0; i < args.Length; i++)
@@ -26,6 +28,8 @@ public static class ScaleBench
                     break;
                 case "--frames" when BenchArgs.Count(args, ref i, 1, out frames):
                     break;
+                case "--steady-from" when BenchArgs.Count(args, ref i, 0, out steadyFrom):
+                    break;
                 case "--no-archers":
                     archers = false;
                     break;
@@ -33,7 +37,7 @@ public static class ScaleBench
                     // Helper threads beside the stepping one (0: everything on one thread).
                     break;
                 default:
-                    Console.Error.WriteLine($"bad argument '{args[i]}' (use --soldiers N[,M...] --frames F [--no-archers] [--workers N])");
+                    Console.Error.WriteLine($"bad argument '{args[i]}' (use --soldiers N[,M...] --frames F [--steady-from F] [--no-archers] [--workers N])");
                     return 2;
             }
         }
@@ -41,15 +45,20 @@ public static class ScaleBench
             sizes.Add(100);
         var workers = helpers < 0 ? WorkerPool.Shared : helpers == 0 ? WorkerPool.Inline : new WorkerPool(helpers);
         var medians = new List<double>();
+        if (steadyFrom >= frames)
+        {
+            Console.Error.WriteLine($"--steady-from {steadyFrom} is past the last of {frames} frames");
+            return 2;
+        }
         foreach (int soldiers in sizes)
-            medians.Add(RunOne(soldiers, frames, archers, workers));
+            medians.Add(RunOne(soldiers, frames, steadyFrom < 0 ? frames / 2 : steadyFrom, archers, workers));
         // How the cost grows: each size's time against the first size's.
         for (int k = 1; k < sizes.Count; k++)
             Console.WriteLine($"soldiers={sizes[k]}/{sizes[0]} ratio={medians[k] / medians[0]:F2}");
         return 0;
     }
 
-    private static double RunOne(int soldiers, int frames, bool archers, WorkerPool workers)
+    private static double RunOne(int soldiers, int frames, int steadyFrom, bool archers, WorkerPool workers)
     {
         var world = new World(seed: 1) { Workers = workers };
         world.Build(w => ScaleField.Build(w, soldiers, archers));
@@ -72,7 +81,7 @@ public static class ScaleBench
             sw.Stop();
             long after = GC.GetTotalAllocatedBytes(precise: true);
             times[i] = sw.Elapsed.TotalMilliseconds;
-            if (i >= frames / 2)
+            if (i >= steadyFrom)
             {
                 allocSteady += after - before;
                 steadyFrames++;
@@ -85,7 +94,7 @@ public static class ScaleBench
         var pause = GC.GetTotalPauseDuration() - pauseBefore;
         Console.WriteLine($"left on the field: {knights} player soldiers, {enemies} enemy soldiers; p99 {p99:F2} ms; " +
             $"{GC.CollectionCount(0) - gcBefore} collections pausing {pause.TotalMilliseconds / frames:F3} ms per frame");
-        Console.WriteLine($"soldiers={soldiers} msPerFrame={median:F3} allocBytesPerFrame={(steadyFrames == 0 ? 0 : allocSteady / steadyFrames)}");
+        Console.WriteLine($"soldiers={soldiers} msPerFrame={median:F3} allocBytesPerFrame={(steadyFrames == 0 ? 0 : allocSteady / steadyFrames)} allocBytesSteady={allocSteady}");
         return median;
     }
 }

@@ -31,7 +31,6 @@ public sealed class UnitTemplates
         Side = side;
         Sounds = sounds;
         Skeleton = Soldier(UnitTable.Skeleton, UnitModels.Skeleton(side.Colour), ragdoll: null);
-        Skeleton.ReuseCopies = true;
         Knight = Soldier(UnitTable.Knight, UnitModels.Knight(side.Colour), ragdoll: Body(side));
         Archer = MakeArcher();
         Wizard = MakeWizard();
@@ -86,20 +85,30 @@ public sealed class UnitTemplates
     /// </summary>
     public void KeepReady(World world, int knights, int archers, int wizards)
     {
-        // Two summonings a wizard, six arrows an archer (in flight or stuck in the living), the
-        // bodies of a quarter of the knights, a burst for a quarter of the rest.
+        // Two summonings a wizard and six arrows an archer (in flight or stuck in the living). A
+        // body lies 6 s, and where two big armies meet half of the knights fall within that (4,000
+        // a side lose over a thousand bodies' worth in 6 s): a body for every knight, and a burst
+        // for every other soldier, so that no death in the thick of it has to make one.
         int skeletons = wizards * UnitTable.SkeletonsPerSummon * 2;
         world.KeepCopies(Skeleton, skeletons);
         world.KeepCopies(Archer.GetComponent<archer>()!.arrow!, archers * 6);
-        world.KeepCopies(Knight.GetComponent<Character>()!.ragdoll!, knights / 4);
+        world.KeepCopies(Knight.GetComponent<Character>()!.ragdoll!, knights);
         foreach (var (soldier, count) in new[] { (Archer, archers), (Wizard, wizards), (Skeleton, skeletons) })
-            world.KeepCopies(soldier.GetComponent<Character>()!.dieParticles!, count / 4 + 1);
+            world.KeepCopies(soldier.GetComponent<Character>()!.dieParticles!, count);
+        // The bursts fly under the battle's manager.
+        if (world.Find(Names.Manager) is { } manager)
+            manager.transform.ReserveChildren(manager.transform.ChildRoom + archers + wizards + skeletons);
+        // A sequence at a time for each of them: a shot, a summoning round, a death.
+        world.Scheduler.KeepRuns(knights + archers + wizards + skeletons);
     }
 
     private GameObject Soldier(UnitStats stats, GameObject model, GameObject? ragdoll, float radius = FigureRadius, float height = FigureHeight)
     {
         var t = model;
         t.tag = Side.Tag;
+        // Soldiers come and go all battle long (waves, deployments, summonings): a fallen one is
+        // kept and handed out again as a fresh soldier rather than made anew.
+        t.ReuseCopies = true;
         t.Add(new SideTint());
         var bar = SoldierBody.Build(t, stats, new Character
         {

@@ -160,9 +160,9 @@ public sealed class Animator : Component, ISplitTicker, IPendingPose
             floatValues = new float[c.FloatNames.Length];
         }
         if (boolSlots.Length < AnimatorParameter.Count)
-            boolSlots = new int[AnimatorParameter.Count];
+            boolSlots = new int[AnimatorParameter.Room];
         if (floatSlots.Length < AnimatorParameter.Count)
-            floatSlots = new int[AnimatorParameter.Count];
+            floatSlots = new int[AnimatorParameter.Room];
     }
 
     public void Tick(float deltaTime, float unscaledDeltaTime)
@@ -519,7 +519,7 @@ public sealed class Animator : Component, ISplitTicker, IPendingPose
     private static void ResetSlots(ref int[] slots)
     {
         if (slots.Length < AnimatorParameter.Count)
-            slots = new int[AnimatorParameter.Count];
+            slots = new int[AnimatorParameter.Room];
         Array.Fill(slots, -1);
     }
 

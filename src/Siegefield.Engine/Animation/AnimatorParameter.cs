@@ -25,6 +25,12 @@ public readonly struct AnimatorParameter
     /// <summary>How many names have been looked up so far (ids run from 0 to one below this).</summary>
     internal static int Count => Volatile.Read(ref nextId);
 
+    /// <summary>
+    /// Room for the ids of a parameter map: the names looked up so far and a good many more, since
+    /// behaviours often make their handles on first use, after the copies of a scene are made.
+    /// </summary>
+    internal static int Room => Math.Max(32, 2 * Count);
+
     public static AnimatorParameter Of(string name)
     {
         ArgumentNullException.ThrowIfNull(name);

@@ -39,6 +39,12 @@ public abstract class Component
     /// <summary>Called when the component's object joins a world (engine components register here).</summary>
     internal virtual void Attached(World world) { }
 
+    /// <summary>
+    /// Called on a template's component when the world keeps copies of it ahead: an engine component
+    /// that registers with a subsystem makes room there for that many more at once.
+    /// </summary>
+    internal virtual void MakeRoom(World world, int copies) { }
+
     /// <summary>Called when the component's object is removed from its world.</summary>
     internal virtual void Detached(World world) { }
 }

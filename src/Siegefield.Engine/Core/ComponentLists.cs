@@ -13,15 +13,19 @@ internal sealed class ComponentLists
     // that are one. Thrown away when a class the world has not seen before arrives.
     private readonly Dictionary<Type, TypeList[]> byQuery = new();
 
-    public void Add(Component c)
+    public void Add(Component c) => ListOf(c.GetType()).Add(c);
+
+    /// <summary>Room for this many more components of the class that may all be in the world at once (see <see cref="SlotList{T, TSlot}.Reserve"/>).</summary>
+    public void Reserve(Type type, int more) => ListOf(type).Reserve(more);
+
+    private TypeList ListOf(Type type)
     {
-        var type = c.GetType();
         if (!byClass.TryGetValue(type, out var list))
         {
             byClass[type] = list = new TypeList();
             byQuery.Clear();
         }
-        list.Add(c);
+        return list;
     }
 
     public void Remove(Component c)
@@ -113,6 +117,15 @@ internal sealed class ComponentLists
         // Everything before this index is a hole or on a removed or hidden object that was so at
         // the last look: "the first one" starts there while nothing earlier changed.
         private int firstLive;
+        private int reserved;
+
+        public void Reserve(int more)
+        {
+            reserved += more;
+            int room = ListRoom.For(Count - holes + reserved);
+            if (Items.Length < room)
+                Array.Resize(ref Items, room);
+        }
 
         public void Add(Component c)
         {
@@ -161,6 +174,7 @@ internal sealed class ComponentLists
             Array.Clear(Items, 0, Count);
             Count = 0;
             holes = 0;
+            reserved = 0;
             firstLive = 0;
         }
 

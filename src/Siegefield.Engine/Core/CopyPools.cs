@@ -19,6 +19,9 @@ internal sealed class CopyPools
 
     public CopyPools(Scheduler scheduler) => this.scheduler = scheduler;
 
+    /// <summary>How many copies the pools have made since the scene was built: at most this many are out at once.</summary>
+    public int Made => made;
+
     /// <summary>A copy of the template: a kept one set up afresh when there is one, else a new one.</summary>
     public GameObject Copy(GameObject template)
     {

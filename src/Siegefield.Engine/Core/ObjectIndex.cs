@@ -29,6 +29,13 @@ internal sealed class ObjectIndex
         Touch(obj.tagBucket);
     }
 
+    /// <summary>Room for this many more objects with the name and tag of <paramref name="like"/>, that may all be in the world at once.</summary>
+    public void Reserve(GameObject like, int more)
+    {
+        NameList(like.name).Reserve(more);
+        TagBucket(like.tag).Items.Reserve(more);
+    }
+
     /// <summary>The object has been removed from the world (it already reads as removed).</summary>
     public void Remove(GameObject obj)
     {

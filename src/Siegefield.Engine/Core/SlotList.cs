@@ -22,6 +22,8 @@ internal sealed class SlotList<T, TSlot> : IReadOnlyList<T> where T : class wher
     // The highest order added in order so far: one at or past it goes at the end, without a walk
     // back over the holes that removals leave at the end of a busy list.
     private long lastOrder = long.MinValue;
+    // Items not in the list yet that may all be in it at once (copies kept for reuse): room is kept for them.
+    private int reserved;
 
     /// <summary>The items and holes, in order. Read it at once; it is not good past the next change.</summary>
     public ReadOnlySpan<T?> Items => items.AsSpan(0, count);
@@ -29,6 +31,21 @@ internal sealed class SlotList<T, TSlot> : IReadOnlyList<T> where T : class wher
     public int Count => count;
 
     public bool HasHoles => holes > 0;
+
+    /// <summary>How many items and holes fit before the list must grow or fill in its holes.</summary>
+    public int Capacity => items.Length;
+
+    /// <summary>
+    /// Makes room, now, for <paramref name="more"/> items beyond those in the list and those reserved
+    /// before, with holes enough to spare that a full list is compacted rather than grown.
+    /// </summary>
+    public void Reserve(int more)
+    {
+        reserved += more;
+        int room = ListRoom.For(count - holes + reserved);
+        if (items.Length < room)
+            Array.Resize(ref items, room);
+    }
 
     /// <summary>Adds at the end.</summary>
     public void Add(T item)
@@ -136,6 +153,7 @@ internal sealed class SlotList<T, TSlot> : IReadOnlyList<T> where T : class wher
         Array.Clear(items, 0, count);
         count = 0;
         holes = 0;
+        reserved = 0;
         lastOrder = long.MinValue;
     }
 }

@@ -19,6 +19,14 @@ internal sealed class StepList<TSlot> where TSlot : ISlot<Behaviour>
 
     public void Clear() => items.Clear();
 
+    /// <summary>Room for this many more behaviours that may all join at once (see <see cref="SlotList{T, TSlot}.Reserve"/>), in the list and in the walk.</summary>
+    public void Reserve(int more)
+    {
+        items.Reserve(more);
+        if (frame.Length < items.Capacity)
+            frame = new Behaviour[items.Capacity];
+    }
+
     /// <summary>
     /// This frame's walk: a copy, so steps may add and remove behaviours while it runs. Call
     /// <see cref="EndWalk"/> when done so the copy holds on to nothing.

@@ -326,6 +326,9 @@ public sealed class Transform
     /// <summary>Makes room for this many more children, so that taking them on later (arrows sticking in a soldier) makes no garbage.</summary>
     public void ReserveChildren(int more) => children.EnsureCapacity(children.Count + more);
 
+    /// <summary>How many more children fit before the list of children must grow.</summary>
+    public int ChildRoom => children.Capacity - children.Count;
+
     /// <summary>Changes the parent. With <paramref name="keepWorldPlacement"/> the object stays where it is in the world.</summary>
     public void SetParent(Transform? newParent, bool keepWorldPlacement = true)
     {

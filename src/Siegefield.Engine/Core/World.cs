@@ -32,6 +32,8 @@ public sealed class World
     private readonly StepList<Behaviour.UpdateSlot> updaters = new();
     private readonly StepList<Behaviour.LateUpdateSlot> lateUpdaters = new();
     private readonly CopyPools pools;
+    // Behaviours of kept copies that may all start in one frame.
+    private int startRoom;
     private long nextCreationNumber = 1;
     private bool building;
     private string? sceneToLoad;
@@ -227,6 +229,7 @@ public sealed class World
             if (!obj.IsRemoved && obj.transform.parent is null)
                 RemoveNow(obj);
         pools.Clear();
+        startRoom = 0;
         objects.Clear();
         behaviours.Clear();
         updaters.Clear();
@@ -284,9 +287,43 @@ public sealed class World
     /// <summary>
     /// Makes <paramref name="count"/> copies of a template whose copies are reused
     /// (<see cref="GameObject.ReuseCopies"/>) ahead, while the scene is built, so that the first
-    /// ones handed out in play make no garbage either.
+    /// ones handed out in play make no garbage either; nor does the world take them in, since its
+    /// lists (and its subsystems') keep room for all of them to be out at once.
     /// </summary>
-    public void KeepCopies(GameObject template, int count) => pools.Keep(template, count);
+    public void KeepCopies(GameObject template, int count)
+    {
+        pools.Keep(template, count);
+        MakeRoomFor(template, count);
+        toStart.EnsureCapacity(startRoom);
+        starting.EnsureCapacity(startRoom);
+        // Arrows shot together go together.
+        removeAtEndOfFrame.EnsureCapacity(pools.Made);
+    }
+
+    private void MakeRoomFor(GameObject template, int copies)
+    {
+        objects.Reserve(copies);
+        Index.Reserve(template, copies);
+        var parts = template.Components;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var c = parts[i];
+            components.Reserve(c.GetType(), copies);
+            if (c is Behaviour b)
+            {
+                startRoom += copies;
+                behaviours.Reserve(copies);
+                if (b.steps.Update)
+                    updaters.Reserve(copies);
+                if (b.steps.LateUpdate)
+                    lateUpdaters.Reserve(copies);
+            }
+            c.MakeRoom(this, copies);
+        }
+        var children = template.transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            MakeRoomFor(children[i].gameObject, copies);
+    }
 
     private void Adopt(GameObject obj)
     {

@@ -49,20 +49,35 @@ internal sealed class AgentSeparation
     private int columns;
     private int rows;
 
+    /// <summary>Room for this many agents, keeping what the last frame worked out.</summary>
+    public void MakeRoom(int capacity)
+    {
+        if (bodies.Length < capacity)
+            Grow(capacity);
+        if (squareStart.Length < MostSquares(capacity) + 1)
+            Array.Resize(ref squareStart, MostSquares(capacity) + 1);
+    }
+
+    // Last frame's contacts stay: when the agents outgrow the arrays is a matter of memory, and
+    // must not change where anybody walks.
+    private void Grow(int capacity)
+    {
+        Array.Resize(ref bodies, capacity);
+        Array.Resize(ref sorted, capacity);
+        Array.Resize(ref rank, capacity);
+        Array.Resize(ref pushes, capacity);
+        Array.Resize(ref contacts, capacity * MaxContacts);
+        Array.Resize(ref contactCount, capacity);
+    }
+
+    // However far apart they stand, this many agents are filed into at most this many squares.
+    private static int MostSquares(int agents) => agents * 4 + 1024;
+
     public void Begin(int capacity)
     {
         count = 0;
         if (bodies.Length < capacity)
-        {
-            int n = Math.Max(capacity, bodies.Length * 2);
-            bodies = new Body[n];
-            sorted = new Body[n];
-            rank = new int[n];
-            pushes = new Vector2[n];
-            contacts = new Vector2[n * MaxContacts];
-            contactCount = new int[n];
-            solvedCount = 0;
-        }
+            Grow(Math.Max(capacity, bodies.Length * 2));
     }
 
     /// <summary>Makes room for <paramref name="agents"/> agents filed by <see cref="Set"/>, each at its own index (from any thread).</summary>
@@ -245,7 +260,7 @@ internal sealed class AgentSeparation
             maxZ = MathF.Max(maxZ, p.Y);
         }
         float side = 2f * maxRadius;
-        int limit = count * 4 + 1024;
+        int limit = MostSquares(count);
         if (!float.IsFinite(maxX - minX) || !float.IsFinite(maxZ - minZ))
         {
             // Someone stands nowhere sensible: one square for everybody rather than a broken frame.

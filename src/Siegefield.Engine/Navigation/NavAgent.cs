@@ -34,10 +34,6 @@ public sealed class NavAgent : Component
     /// <summary>Order of registration: spreads the periodic sight checks over frames.</summary>
     [NonSerialized] internal int serial;
 
-    /// <summary>In the navigation system's list (<see cref="walking"/> false: waiting to be swept out of it).</summary>
-    // Kept by a reused copy: it tells whether its last life's place in the list is still there.
-    [NonSerialized, KeptOnReuse] internal bool listed;
-
     /// <summary>Registered with the navigation system and walked by it each frame.</summary>
     [NonSerialized] internal bool walking;
 
@@ -140,6 +136,8 @@ public sealed class NavAgent : Component
     }
 
     internal override void Attached(World world) => world.Navigation.Register(this);
+
+    internal override void MakeRoom(World world, int copies) => world.Navigation.MakeRoomForAgents(copies);
 
     // Room for a route round a few walls, so that steady play never has to grow it.
     internal const int StartingCorners = 8;

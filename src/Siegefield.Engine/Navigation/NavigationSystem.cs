@@ -46,8 +46,10 @@ public sealed class NavigationSystem : IFrameSubsystem
     private const float CornerReach = 0.02f;
 
     // In registration order. An agent that leaves stays in its place, skipped, until enough have
-    // left to be worth a sweep: a death never searches the list.
-    private readonly List<NavAgent> agents = new();
+    // left to be worth a sweep: a death never searches the list. A place is good for the one
+    // registration whose serial it holds: a reused agent back before the sweep takes a new place
+    // at the end, exactly as a fresh one would, and its old place waits for the sweep like any other.
+    private readonly List<(NavAgent Agent, int Serial)> agents = new();
     private int leftAgents;
     private readonly List<NavObstacle> obstacles = new();
     private readonly List<NavObstacle> pendingObstacles = new();
@@ -60,6 +62,8 @@ public sealed class NavigationSystem : IFrameSubsystem
     private Vector2[] scratchCorners = new Vector2[16];
     private int nextSerial;
     private int frame;
+    // Agents not in the world yet that may all be at once (copies kept for reuse).
+    private int reservedAgents;
     private readonly World? world;
     private readonly CheckJob checks;
     private readonly MoveJob moves;
@@ -115,10 +119,12 @@ public sealed class NavigationSystem : IFrameSubsystem
             o.pending = true;
             pendingObstacles.Add(o);
         }
-        foreach (var a in agents)
-            if (a.walking)
-                ForgetPlans(a);
+        foreach (var place in agents)
+            if (Walks(place))
+                ForgetPlans(place.Agent);
     }
+
+    private static bool Walks((NavAgent Agent, int Serial) place) => place.Agent.walking && place.Agent.serial == place.Serial;
 
     // ---------------------------------------------------------------- membership
 
@@ -128,13 +134,24 @@ public sealed class NavigationSystem : IFrameSubsystem
         ForgetPlans(agent);
         if (agent.corners.Length == 0)
             agent.corners = new Vector2[NavAgent.StartingCorners];
-        // Back before its old place was swept: that place goes first, it joins at the end.
-        if (agent.listed && !agent.walking)
-            SweepLeftAgents();
-        agents.Add(agent);
-        agent.listed = true;
+        agents.Add((agent, agent.serial));
         agent.walking = true;
         agent.transform.movers++;
+    }
+
+    /// <summary>Room for this many more agents at once: in the list (with the places of those gone), the frame's walk, the separation and the route queue.</summary>
+    internal void MakeRoomForAgents(int more)
+    {
+        reservedAgents += more;
+        int room = ListRoom.For(AgentCount + reservedAgents);
+        agents.EnsureCapacity(room);
+        if (frameAgents.Length < room)
+            frameAgents = new NavAgent[room];
+        if (walksThisFrame.Length < room)
+            walksThisFrame = new bool[room];
+        separation.MakeRoom(room);
+        if (queue.Length < room)
+            GrowQueue(room);
     }
 
     internal void Unregister(NavAgent agent)
@@ -160,13 +177,12 @@ public sealed class NavigationSystem : IFrameSubsystem
     {
         if (leftAgents == 0)
             return;
-        agents.RemoveAll(static a =>
-        {
-            if (a.walking)
-                return false;
-            a.listed = false;
-            return true;
-        });
+        // (A loop, not RemoveAll: the first sweep of a run would make its delegate.)
+        int kept = 0;
+        for (int i = 0; i < agents.Count; i++)
+            if (Walks(agents[i]))
+                agents[kept++] = agents[i];
+        agents.RemoveRange(kept, agents.Count - kept);
         leftAgents = 0;
     }
 
@@ -199,14 +215,15 @@ public sealed class NavigationSystem : IFrameSubsystem
 
     internal void Clear()
     {
-        foreach (var a in agents)
+        foreach (var place in agents)
         {
-            if (a.walking)
-                a.transform.movers--;
-            a.listed = a.walking = false;
+            if (Walks(place))
+                place.Agent.transform.movers--;
+            place.Agent.walking = false;
         }
         agents.Clear();
         leftAgents = 0;
+        reservedAgents = 0;
         obstacles.Clear();
         pendingObstacles.Clear();
         Array.Clear(queue);
@@ -320,7 +337,7 @@ public sealed class NavigationSystem : IFrameSubsystem
         int n = 0;
         for (int i = 0; i < agents.Count; i++)
             if (walksThisFrame[i])
-                frameAgents[n++] = agents[i];
+                frameAgents[n++] = agents[i].Agent;
         separation.Filed(n);
 
         // Agents on one object, or one under another, move each other: those frames walk in order.
@@ -368,9 +385,9 @@ public sealed class NavigationSystem : IFrameSubsystem
             var walks = navigation.walksThisFrame;
             for (int i = start; i < end; i++)
             {
-                var agent = agents[i];
+                var agent = agents[i].Agent;
                 var obj = agent.gameObject;
-                walks[i] = agent.walking && !obj.IsRemoved && obj.activeInHierarchy;
+                walks[i] = Walks(agents[i]) && !obj.IsRemoved && obj.activeInHierarchy;
                 if (!walks[i])
                     continue;
                 var t = agent.transform;
@@ -756,15 +773,18 @@ public sealed class NavigationSystem : IFrameSubsystem
     private void Enqueue(NavAgent agent)
     {
         if (queueCount == queue.Length)
-        {
-            var bigger = new NavAgent?[queue.Length * 2];
-            for (int i = 0; i < queueCount; i++)
-                bigger[i] = queue[(queueHead + i) % queue.Length];
-            queue = bigger;
-            queueHead = 0;
-        }
+            GrowQueue(queue.Length * 2);
         queue[(queueHead + queueCount) % queue.Length] = agent;
         queueCount++;
+    }
+
+    private void GrowQueue(int size)
+    {
+        var bigger = new NavAgent?[size];
+        for (int i = 0; i < queueCount; i++)
+            bigger[i] = queue[(queueHead + i) % queue.Length];
+        queue = bigger;
+        queueHead = 0;
     }
 
     private NavAgent? Dequeue()

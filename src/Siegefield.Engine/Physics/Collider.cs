@@ -33,6 +33,8 @@ public abstract class Collider : Component
 
     internal override void Attached(World world) => world.Physics.Register(this);
 
+    internal override void MakeRoom(World world, int copies) => world.Physics.MakeRoomForColliders(copies, isTrigger);
+
     internal override void Detached(World world) => world.Physics.Unregister(this);
 }
 

@@ -43,6 +43,9 @@ public sealed class PhysicsWorld : IFrameSubsystem
     private const byte Unusable = 0, Plane = 1, Filed = 2;
     private int[] seen = new int[64];
     private int seenStamp;
+    // Colliders and bodies not in the world yet that may all be at once (copies kept for reuse).
+    private int reservedColliders;
+    private int reservedBodies;
     private int shapeCount;
     private int nextId = 1;
     private long stepNumber;
@@ -75,6 +78,32 @@ public sealed class PhysicsWorld : IFrameSubsystem
         c.listIndex = colliders.Count;
         colliders.Add(c);
         unfiled.Add(c);
+    }
+
+    /// <summary>Room for this many more colliders at once, in the lists and in every step's filing; triggers get room for their pairs.</summary>
+    internal void MakeRoomForColliders(int more, bool triggers)
+    {
+        reservedColliders += more;
+        int room = colliders.Count + reservedColliders;
+        colliders.EnsureCapacity(room);
+        unfiled.EnsureCapacity(room);
+        // (Every collider under a body is swept.)
+        bodySlots.EnsureCapacity(room);
+        MakeShapeRoom(room);
+        hash.MakeRoom(room);
+        // The cells may have been laid out anew: the next ray files the shapes again.
+        filedFrame = -1;
+        if (triggers)
+            this.triggers.MakeRoom(more);
+    }
+
+    /// <summary>Room for this many more bodies at once.</summary>
+    internal void MakeRoomForBodies(int more)
+    {
+        reservedBodies += more;
+        int room = bodies.Count + reservedBodies;
+        bodies.EnsureCapacity(room);
+        bodyOf.EnsureCapacity(room);
     }
 
     internal void Unregister(Collider c)
@@ -142,6 +171,7 @@ public sealed class PhysicsWorld : IFrameSubsystem
         }
         if (steps == MostSteps && unsteppedTime >= step)
             unsteppedTime = 0;
+        reservedColliders = reservedBodies = 0;
     }
 
     void IFrameSubsystem.SceneCleared() => Clear();
@@ -211,6 +241,19 @@ public sealed class PhysicsWorld : IFrameSubsystem
         }
     }
 
+    private void MakeShapeRoom(int size)
+    {
+        if (shapes.Length >= size)
+            return;
+        Array.Resize(ref shapes, size);
+        Array.Resize(ref slotCollider, size);
+        Array.Resize(ref slotHasBody, size);
+        Array.Resize(ref slotPosed, size);
+        // One kind per collider of the list, which a filing holds no more of than shape slots.
+        Array.Resize(ref colliderKind, size);
+        Array.Resize(ref seen, size);
+    }
+
     private bool HasBody(Collider c) => c.bodyStamp == stepNumber && c.stepBody is not null;
 
     /// <summary>Freezes every usable collider's shape and files it. In a step, moving balls cover their whole path.</summary>
@@ -221,16 +264,7 @@ public sealed class PhysicsWorld : IFrameSubsystem
         bodySlots.Clear();
         int n = colliders.Count;
         if (shapes.Length < n)
-        {
-            int size = Math.Max(n, shapes.Length * 2);
-            shapes = new WorldShape[size];
-            slotCollider = new Collider[size];
-            slotHasBody = new bool[size];
-            slotPosed = new bool[size];
-            seen = new int[size];
-        }
-        if (colliderKind.Length < n)
-            colliderKind = new byte[Math.Max(n, colliderKind.Length * 2)];
+            MakeShapeRoom(Math.Max(n, shapes.Length * 2));
         Array.Clear(slotCollider, 0, shapeCount);
         shapeCount = 0;
         World.Workers.Run(sort, n, minimumSlice: 256);

@@ -89,5 +89,7 @@ public sealed class Rigidbody : Component
 
     internal override void Attached(World world) => world.Physics.Register(this);
 
+    internal override void MakeRoom(World world, int copies) => world.Physics.MakeRoomForBodies(copies);
+
     internal override void Detached(World world) => world.Physics.Unregister(this);
 }

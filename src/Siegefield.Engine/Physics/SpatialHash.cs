@@ -138,6 +138,19 @@ internal sealed class SpatialHash
         }
     }
 
+    /// <summary>Room for filing this many shapes, each in a few cells, without growing.</summary>
+    public void MakeRoom(int shapes)
+    {
+        if (ranges.Length < shapes)
+            Array.Resize(ref ranges, shapes);
+        if (items.Length < shapes * CellsPerShapeRoom)
+            Array.Resize(ref items, shapes * CellsPerShapeRoom);
+        EnsureBuckets(shapes * CellsPerShapeRoom);
+    }
+
+    // A shape of the size of a soldier, widened by the margin, lies in up to four cells.
+    private const int CellsPerShapeRoom = 4;
+
     private void EnsureBuckets(int cells)
     {
         // About one bucket per filed cell: few unrelated cells share one, and the table stays small to sweep.

@@ -15,6 +15,18 @@ internal sealed class TriggerPairs
 
     public int TouchingCount => touching.Count;
 
+    /// <summary>Room for the pairs of this many more triggers at once (one or two touching each).</summary>
+    public void MakeRoom(int triggers)
+    {
+        reservedTriggers += triggers;
+        int room = 2 * reservedTriggers;
+        touching.EnsureCapacity(room);
+        before.EnsureCapacity(room);
+        entries.EnsureCapacity(room);
+    }
+
+    private int reservedTriggers;
+
     public void BeginStep()
     {
         (before, touching) = (touching, before);
@@ -55,6 +67,7 @@ internal sealed class TriggerPairs
 
     public void Clear()
     {
+        reservedTriggers = 0;
         touching.Clear();
         before.Clear();
         entries.Clear();

@@ -93,10 +93,7 @@ public sealed class Scheduler
     {
         this.clock = clock;
         this.remove = remove;
-        spareRuns.EnsureCapacity(FirstRuns);
-        for (int i = 0; i < FirstRuns; i++)
-            spareRuns.Push(new SequenceRun());
-        runsMade = FirstRuns;
+        KeepRuns(FirstRuns);
     }
 
     public int RunningCount => running.Count;
@@ -106,8 +103,10 @@ public sealed class Scheduler
         if (!spareRuns.TryPop(out var co))
         {
             co = new SequenceRun();
-            // Room to take every run back without growing in a frame that starts nothing.
+            // Room to take every run back, and to run them all at once, without growing in a frame
+            // that makes none.
             spareRuns.EnsureCapacity(++runsMade);
+            running.EnsureCapacity(runsMade);
         }
         co.Begin(owner, routine);
         var handle = new Coroutine(co);
@@ -117,6 +116,20 @@ public sealed class Scheduler
         else
             Recycle(co);
         return handle;
+    }
+
+    /// <summary>
+    /// Makes runs ahead, while a scene is built, for this many more sequences running at once (a
+    /// shot, a summoning round, a death for each soldier of an army), so that starting them in play
+    /// makes no garbage.
+    /// </summary>
+    public void KeepRuns(int count)
+    {
+        runsMade += count;
+        spareRuns.EnsureCapacity(runsMade);
+        running.EnsureCapacity(runsMade);
+        for (int i = 0; i < count; i++)
+            spareRuns.Push(new SequenceRun());
     }
 
     public void Stop(Coroutine co) => co.Stop();

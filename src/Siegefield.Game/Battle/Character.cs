@@ -24,8 +24,10 @@ public sealed partial class Character : Behaviour
     private const float WanderArrivalDistance = 3.0f;
     private const float WanderStoppingDistance = 2.0f;
     private const float OrderArrivalSlack = 1.0f;
-    // Arrows that stick in a soldier hang under it: room for this many is made when it starts.
-    private const int StuckArrowsRoom = 16;
+    // Arrows that stick in a soldier hang under it: room for this many is made when it is made
+    // (or, built by hand, when it starts). Late in a big battle the few left standing draw the
+    // arrows of many archers, well over 16 in the 5 s an arrow lasts.
+    private const int StuckArrowsRoom = 48;
 
     public float lives;
 
@@ -191,6 +193,21 @@ public sealed partial class Character : Behaviour
             StartCoroutine(spawnSkeletons());
 
         area = FindObjectOfType<WalkArea>();
+    }
+
+    /// <summary>
+    /// A copy made ahead and kept for reuse (a summoned skeleton) starts only in play: the room its
+    /// first life needs, for stuck arrows and its figure's animators, is made with it.
+    /// </summary>
+    protected override void AfterCopy()
+    {
+        transform.ReserveChildren(StuckArrowsRoom);
+        if (startedAnimators is null)
+        {
+            var found = new List<Animator>();
+            gameObject.GetComponentsInChildren(found);
+            startedAnimators = found.ToArray();
+        }
     }
 
     protected override void OnUpdate()

@@ -149,4 +149,61 @@ public class ReuseTests
         Assert.True(again.Shown);
         Assert.Equal(0, target.transform.childCount);
     }
+
+    // A soldier of the field in small: it walks, touches, is walked round, and goes after half a second.
+    private sealed class Walker : Behaviour
+    {
+        protected internal override void OnStart() => Remove(gameObject, 0.5f);
+
+        protected internal override void OnUpdate() => transform.LocalPosition += new System.Numerics.Vector3(0, 0, Time.deltaTime);
+    }
+
+    private static GameObject WalkerTemplate()
+    {
+        var t = GameObject.Template("walker");
+        t.tag = "Walker";
+        t.Add(new Walker());
+        t.Add(new Siegefield.Engine.Physics.Rigidbody { isKinematic = true });
+        t.Add(new Siegefield.Engine.Physics.SphereCollider { isTrigger = true, radius = 0.3f });
+        t.Add(new Siegefield.Engine.Navigation.NavAgent { radius = 0.4f, speed = 2f });
+        var part = GameObject.Template("part");
+        part.transform.SetParent(t.transform, keepWorldPlacement: false);
+        part.Add(new Siegefield.Engine.Physics.SphereCollider { radius = 0.2f });
+        t.ReuseCopies = true;
+        return t;
+    }
+
+    [Fact]
+    public void Copies_kept_ahead_can_all_come_and_go_at_once_without_garbage()
+    {
+        const int Copies = 400;
+        var template = WalkerTemplate();
+        var world = new World();
+        world.Build(w =>
+        {
+            w.CreateObject("ground").Add(new Siegefield.Engine.Physics.GroundPlane());
+            w.KeepCopies(template, Copies);
+        });
+        // Two small rounds first, so that only the lists can still grow in the big one.
+        Round(world, template, 4);
+        Round(world, template, 4);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var all = Round(world, template, Copies);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(Copies, all);
+    }
+
+    /// <summary>Puts n copies on the field at once and plays until they are gone and back in their pool; returns how many were out together.</summary>
+    private static int Round(World world, GameObject template, int n)
+    {
+        for (int i = 0; i < n; i++)
+            world.Instantiate(template, new System.Numerics.Vector3(i % 20 * 2f, 0, i / 20 * 2f), System.Numerics.Quaternion.Identity);
+        world.Step(Worlds.Frame);
+        int together = world.CountWithTag("Walker");
+        for (int f = 0; f < 45; f++)
+            world.Step(Worlds.Frame);
+        return together;
+    }
 }

@@ -81,4 +81,29 @@ public class SeparationTests
                 best = MathF.Min(best, NavField.Ground(agents[i].transform.position, agents[j].transform.position));
         return best;
     }
+
+    [Fact]
+    public void Where_a_crowd_walks_does_not_hang_on_when_it_outgrows_its_room()
+    {
+        // Two fields alike but for the room made ahead: on the second, the crowd outgrows the
+        // separation's first arrays in the frame the late-comers join, while the others press
+        // round each other.
+        var fields = new[] { new NavField(withGrid: false), new NavField(withGrid: false) };
+        fields[0].World.Navigation.MakeRoomForAgents(500);
+        var crowds = new[] { new List<NavAgent>(), new List<NavAgent>() };
+        for (int frame = 0; frame < 240; frame++)
+        {
+            for (int k = 0; k < 2; k++)
+            {
+                if (frame == 0)
+                    for (int i = 0; i < 60; i++)
+                        crowds[k].Add(fields[k].Agent(new Vector3(i % 10 - 5f, 0, i / 10 - 8f), new Vector3(0, 0, 6)));
+                if (frame == 90)
+                    for (int i = 0; i < 40; i++)
+                        crowds[k].Add(fields[k].Agent(new Vector3(i % 10 - 5f, 0, 14 - i / 10), new Vector3(0, 0, -6)));
+                fields[k].Steps(1);
+            }
+        }
+        Assert.Equal(crowds[0].Select(a => a.transform.position), crowds[1].Select(a => a.transform.position));
+    }
 }

@@ -66,4 +66,42 @@ public class SandboxTests
         Assert.True(mostFromWaves >= 3, $"the waves brought at most {mostFromWaves} soldiers");
         Assert.True(Manager.enemiesKilled > 0, "no enemy died in two minutes");
     }
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Fallen_soldiers_handed_out_again_fight_the_battle_fresh_ones_would(int seed)
+    {
+        var reused = Sandbox(seed);
+        var fresh = Sandbox(seed);
+        // The same battle with every wave soldier and summoned skeleton made anew.
+        var spawner = fresh.FindObjectOfType<EnemySpawner>()!;
+        var soldiers = new List<Character>();
+        fresh.FindObjectsOfType(soldiers);
+        var templates = new List<GameObject?>(spawner.enemies);
+        templates.AddRange(spawner.enemies.Select(t => t.GetComponent<Character>()!.skeleton));
+        templates.AddRange(soldiers.Select(c => c.skeleton));
+        foreach (var t in templates)
+            if (t is not null)
+                t.ReuseCopies = false;
+
+        var relived = new HashSet<GameObject>();
+        for (int second = 1; second <= 180; second++)
+        {
+            for (int i = 0; i < 60; i++)
+            {
+                reused.Step(1f / 60f);
+                fresh.Step(1f / 60f);
+            }
+            reused.FindObjectsOfType(soldiers);
+            foreach (var c in soldiers)
+                if (c.gameObject.Life > 0)
+                    relived.Add(c.gameObject);
+            if (second % 10 == 0)
+                Assert.Equal(Digest(fresh), Digest(reused));
+        }
+        // Wave soldiers as well as skeletons came back for a second life.
+        Assert.Contains(relived, o => o.name == "Skeleton");
+        Assert.Contains(relived, o => o.name != "Skeleton");
+    }
 }

@@ -45,6 +45,33 @@ public class SteadyPlayTests
     private static int Soldiers(World world) => world.CountWithTag(Tags.Knight) + world.CountWithTag(Tags.Enemy);
 
     [Fact]
+    public void A_fallen_soldier_comes_back_for_the_next_deployment_without_garbage()
+    {
+        var world = new World(seed: 1);
+        world.Build(w => ScaleField.Build(w, 0));
+        var units = new UnitTemplates(Side.Player, Sounds.Instance);
+        var made = new List<long>();
+        GameObject? first = null;
+        for (int round = 0; round < 4; round++)
+        {
+            // Deployed, created, started and on its first stride...
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var knight = world.Instantiate(units.Knight, new System.Numerics.Vector3(-60, 0, 0), Angles.Yaw(90f));
+            world.Step(1f / 60f);
+            world.Step(1f / 60f);
+            made.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            first ??= knight;
+            Assert.Same(first, knight);
+            // ...then killed, gone at the end of the frame, and back in its pool a frame later.
+            knight.GetComponent<Character>()!.lives = 0;
+            for (int i = 0; i < 5; i++)
+                world.Step(1f / 60f);
+        }
+        Assert.True(made[0] > 10_000, $"a first soldier made only {made[0]} bytes");
+        Assert.True(made[^1] == 0, "bytes of each deployment: " + string.Join(", ", made));
+    }
+
+    [Fact]
     public void Fighting_allocates_nothing_in_frames_without_births_deaths_or_shots()
     {
         var world = new World(seed: 1);
