@@ -19,7 +19,7 @@ internal sealed class MeshBuilder
 
     // Thinner than this on screen, a solid's narrow sides are left out: seen past its edge it is a sliver
     // the rasteriser hardly fills (a side's mark on the ground, a blade seen edge on, a hat's brim).
-    private const float ThinPixels = 0.5f;
+    private const float ThinPixels = 1f;
 
     // Solids wider than this (in world units) are hazed corner by corner.
     private const float HazeAcross = 3f;
@@ -29,6 +29,15 @@ internal sealed class MeshBuilder
 
     // Smaller than this on screen, a solid is not drawn at all (a distant soldier's eyes).
     private const float SmallestPixels = 0.75f;
+
+    // A figure's finishing touches (belts, guards, bosses, a skeleton's eyes) are left out while a world
+    // unit is fewer pixels than this: a standing soldier (1.8 units) under about 36 pixels tall, where
+    // a belt is a line a pixel or two thick.
+    private const float DetailPixelsPerUnit = 20f;
+
+    // A box face covering less than this many square pixels is left out: a limb's end seen from the
+    // side, a guard's tip. What shows through is a pixel or so the face would hardly have filled.
+    private const float SliverSquarePixels = 1f;
 
     private readonly SolidMeshes meshes;
     private FieldVertex[] vertices = new FieldVertex[MaxChunkVertices];
@@ -121,6 +130,8 @@ internal sealed class MeshBuilder
                 return;
 
         int detail = 0;
+        // A box face whose facing (below) divided by its axis's squared length is under this covers under a pixel.
+        float sliverFacing = 0f;
         // The axis along which the solid is too thin to show its sides, if any (-1 for none).
         int thinAxis = -1;
         float depth = Vector4.Dot(depthColumn, centre);
@@ -128,7 +139,7 @@ internal sealed class MeshBuilder
         {
             float perUnit = pixelsPerUnitAtDepthOne / depth;
             float pixels = radius * 2f * perUnit;
-            if (pixels < SmallestPixels)
+            if (pixels < SmallestPixels || (instance.Detail && perUnit < DetailPixelsPerUnit))
                 return;
             // A round solid's facets show across its roundness: a long thin post needs few, whatever its
             // length. Sized by its round axes alone, a post is as thin as it looks and a disc as wide.
@@ -136,6 +147,10 @@ internal sealed class MeshBuilder
                 pixels = meshes.BoundingRadius(instance.Solid) * 2f * MathF.Sqrt(MathF.Max(l0, l2)) * perUnit;
             detail = pixels > FinePixels ? 0 : pixels > MiddlePixels ? 1 : 2;
             thinAxis = ThinAxis(instance.Solid, l0, l1, l2, ThinPixels / perUnit);
+            if (instance.Solid == Solid.Box)
+                // A face's area in square pixels is its area times its slant towards the eye, times perUnit squared;
+                // with facing = Dot(axis, toward eye) below, that is volume × facing / (axis² × distance) × perUnit².
+                sliverFacing = SliverSquarePixels / (perUnit * perUnit) / MathF.Sqrt(l0 * l1 * l2) * (orthographic ? 1f : Vector3.Distance(eye, origin));
         }
         var mesh = meshes.Mesh(instance.Solid, detail);
         var groups = mesh.Groups;
@@ -157,6 +172,8 @@ internal sealed class MeshBuilder
                     axis = -axis;
                 float facing = orthographic ? -Vector3.Dot(axis, viewForward) : Vector3.Dot(axis, eye - (origin + axis * 0.5f));
                 if (facing <= 0f)
+                    continue;
+                if (facing < sliverFacing * axis.LengthSquared())
                     continue;
             }
             shown |= 1u << g;
