@@ -19,7 +19,10 @@ internal sealed class MeshBuilder
 
     // Thinner than this on screen, a solid's narrow sides are left out: seen past its edge it is a sliver
     // the rasteriser hardly fills (a side's mark on the ground, a blade seen edge on, a hat's brim).
-    private const float ThinPixels = 1f;
+    private const float ThinPixels = 0.5f;
+
+    // A flat drum's round side is seen from above at a slant (a side's round mark): under a pixel tall it is a rim nobody sees.
+    private const float ThinDrumPixels = 1f;
 
     // Solids wider than this (in world units) are hazed corner by corner.
     private const float HazeAcross = 3f;
@@ -146,7 +149,7 @@ internal sealed class MeshBuilder
             if (instance.Solid is Solid.Cylinder or Solid.Cone or Solid.Capsule)
                 pixels = meshes.BoundingRadius(instance.Solid) * 2f * MathF.Sqrt(MathF.Max(l0, l2)) * perUnit;
             detail = pixels > FinePixels ? 0 : pixels > MiddlePixels ? 1 : 2;
-            thinAxis = ThinAxis(instance.Solid, l0, l1, l2, ThinPixels / perUnit);
+            thinAxis = ThinAxis(instance.Solid, l0, l1, l2, 1f / perUnit);
             if (instance.Solid == Solid.Box)
                 // A face's area in square pixels is its area times its slant towards the eye, times perUnit squared;
                 // with facing = Dot(axis, toward eye) below, that is volume × facing / (axis² × distance) × perUnit².
@@ -271,21 +274,22 @@ internal sealed class MeshBuilder
     }
 
     /// <summary>
-    /// The axis (0 x, 1 y, 2 z) along which a solid is thinner than <paramref name="thinnest"/> world
-    /// units (squared axis lengths <paramref name="l0"/> to <paramref name="l2"/>), whose broad faces
-    /// then stand for it alone; -1 if it is not, or has no broad faces across that axis: a box's
-    /// thinnest axis counts, a drum's or a cone's only if it is their round axis (y).
+    /// The axis (0 x, 1 y, 2 z) along which a solid is too thin on screen to show its sides
+    /// (squared axis lengths <paramref name="l0"/> to <paramref name="l2"/>, a pixel
+    /// <paramref name="pixel"/> world units across), whose broad faces then stand for it alone; -1 if
+    /// it is not, or has no broad faces across that axis: a box's thinnest axis counts, a drum's or a
+    /// cone's only if it is their round axis (y).
     /// </summary>
-    private static int ThinAxis(Solid solid, float l0, float l1, float l2, float thinnest)
+    private static int ThinAxis(Solid solid, float l0, float l1, float l2, float pixel)
     {
-        float limit = thinnest * thinnest;
         switch (solid)
         {
             case Solid.Box:
+                float limit = ThinPixels * ThinPixels * pixel * pixel;
                 int axis = l0 <= l1 && l0 <= l2 ? 0 : l1 <= l2 ? 1 : 2;
                 return (axis == 0 ? l0 : axis == 1 ? l1 : l2) < limit ? axis : -1;
             case Solid.Cylinder or Solid.Cone:
-                return l1 < limit ? 1 : -1;
+                return l1 < ThinDrumPixels * ThinDrumPixels * pixel * pixel ? 1 : -1;
             default:
                 return -1;
         }
