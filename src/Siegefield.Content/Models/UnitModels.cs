@@ -74,8 +74,8 @@ public static class UnitModels
         };
         var look = new FigureLook { Torso = Palette.Bone, Arms = Palette.Bone, Legs = Palette.Bone, Skin = Palette.Bone, LimbShape = Shape.Cylinder };
         var f = Figure.Build("Skeleton", shape, look);
-        Parts.Detail(f.Head, "Left eye", Shape.Sphere, new Vector3(0.07f, 0.07f, 0.04f), new Vector3(-0.055f, 0.15f, 0.12f), Palette.Hollow, shadow: false);
-        Parts.Detail(f.Head, "Right eye", Shape.Sphere, new Vector3(0.07f, 0.07f, 0.04f), new Vector3(0.055f, 0.15f, 0.12f), Palette.Hollow, shadow: false);
+        Parts.Solid(f.Head, "Left eye", Shape.Sphere, new Vector3(0.07f, 0.07f, 0.04f), new Vector3(-0.055f, 0.15f, 0.12f), Palette.Hollow, shadow: false);
+        Parts.Solid(f.Head, "Right eye", Shape.Sphere, new Vector3(0.07f, 0.07f, 0.04f), new Vector3(0.055f, 0.15f, 0.12f), Palette.Hollow, shadow: false);
         Parts.Detail(f.Head, "Jaw", Shape.Box, new Vector3(0.15f, 0.06f, 0.12f), new Vector3(0, 0.01f, 0.06f), Palette.Shade(Palette.Bone, 0.85f));
         Parts.Solid(f.Torso, "Band", Shape.Box, new Vector3(0.37f, 0.09f, 0.23f), new Vector3(0, 0.06f, 0), side);
 

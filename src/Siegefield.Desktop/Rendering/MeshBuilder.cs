@@ -33,7 +33,7 @@ internal sealed class MeshBuilder
     // Smaller than this on screen, a solid is not drawn at all (a distant soldier's eyes).
     private const float SmallestPixels = 0.75f;
 
-    // A figure's finishing touches (belts, guards, bosses, a skeleton's eyes) are left out while a world
+    // A figure's finishing touches (belts, guards, bosses, hands) are left out while a world
     // unit is fewer pixels than this: a standing soldier (1.8 units) under about 36 pixels tall, where
     // a belt is a line a pixel or two thick.
     private const float DetailPixelsPerUnit = 20f;
