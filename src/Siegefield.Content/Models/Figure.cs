@@ -111,8 +111,9 @@ internal sealed class Figure
     private static GameObject Hand(GameObject arm, string name, FigureShape shape, FigureLook look)
     {
         var hand = Parts.Node(arm, name, new Vector3(0, -shape.Arm.Y + 0.02f, 0));
+        // At a few pixels the hand is a dot at the end of the sleeve: a far figure does without it.
         if (shape.Hand > 0f)
-            Parts.Draw(hand, Shape.Sphere, new Vector3(shape.Hand), look.Skin);
+            Parts.Draw(hand, Shape.Sphere, new Vector3(shape.Hand), look.Skin).detail = true;
         return hand;
     }
 }

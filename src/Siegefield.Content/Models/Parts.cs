@@ -29,6 +29,14 @@ internal static class Parts
         return obj;
     }
 
+    /// <summary>A <see cref="Solid"/> that is only a finishing touch: far-off figures are drawn without it.</summary>
+    public static GameObject Detail(GameObject parent, string name, Shape shape, Vector3 size, Vector3 position, Color color, bool shadow = true)
+    {
+        var obj = Solid(parent, name, shape, size, position, color, shadow: shadow);
+        obj.GetComponent<MeshRenderer>()!.detail = true;
+        return obj;
+    }
+
     /// <summary>A flat ring of boxes lying on the ground plane of <paramref name="parent"/>.</summary>
     public static void Ring(GameObject parent, string name, float diameter, float width, float height, int segments, Color color)
     {

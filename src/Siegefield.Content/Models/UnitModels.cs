@@ -76,7 +76,7 @@ public static class UnitModels
         var f = Figure.Build("Skeleton", shape, look);
         Parts.Solid(f.Head, "Left eye", Shape.Sphere, new Vector3(0.07f, 0.07f, 0.04f), new Vector3(-0.055f, 0.15f, 0.12f), Palette.Hollow, shadow: false);
         Parts.Solid(f.Head, "Right eye", Shape.Sphere, new Vector3(0.07f, 0.07f, 0.04f), new Vector3(0.055f, 0.15f, 0.12f), Palette.Hollow, shadow: false);
-        Parts.Solid(f.Head, "Jaw", Shape.Box, new Vector3(0.15f, 0.06f, 0.12f), new Vector3(0, 0.01f, 0.06f), Palette.Shade(Palette.Bone, 0.85f));
+        Parts.Detail(f.Head, "Jaw", Shape.Box, new Vector3(0.15f, 0.06f, 0.12f), new Vector3(0, 0.01f, 0.06f), Palette.Shade(Palette.Bone, 0.85f));
         Parts.Solid(f.Torso, "Band", Shape.Box, new Vector3(0.37f, 0.09f, 0.23f), new Vector3(0, 0.06f, 0), side);
 
         var club = Parts.Node(f.RightHand, "Club", Vector3.Zero, Angles.FromEuler(45, 0, 0));
@@ -104,7 +104,7 @@ public static class UnitModels
         };
         var f = Figure.Build("Giant", shape, new FigureLook { Torso = side, Arms = Palette.GiantSkin, Legs = Palette.Leather, Skin = Palette.GiantSkin });
         Parts.Solid(f.Torso, "Belly", Shape.Sphere, new Vector3(0.54f, 0.5f, 0.38f), new Vector3(0, 0.2f, 0.06f), Palette.Shade(side, 0.85f));
-        Parts.Solid(f.Torso, "Belt", Shape.Box, new Vector3(0.62f, 0.09f, 0.42f), new Vector3(0, 0.06f, 0.02f), Palette.Leather);
+        Parts.Detail(f.Torso, "Belt", Shape.Box, new Vector3(0.62f, 0.09f, 0.42f), new Vector3(0, 0.06f, 0.02f), Palette.Leather);
         Parts.Solid(f.Head, "Hair", Shape.Sphere, new Vector3(0.3f, 0.2f, 0.3f), new Vector3(0, 0.24f, -0.03f), Palette.GiantHair);
 
         var hammer = Parts.Node(f.RightHand, "Hammer", Vector3.Zero, Angles.FromEuler(30, 0, 0));
@@ -128,16 +128,16 @@ public static class UnitModels
     private static Figure KnightFigure(Color side)
     {
         var f = Figure.Build("Knight", new FigureShape(), new FigureLook { Torso = side, Arms = Palette.Metal, Legs = Palette.Trousers });
-        Parts.Solid(f.Torso, "Belt", Shape.Box, new Vector3(0.47f, 0.08f, 0.29f), new Vector3(0, 0.08f, 0), Palette.Leather);
+        Parts.Detail(f.Torso, "Belt", Shape.Box, new Vector3(0.47f, 0.08f, 0.29f), new Vector3(0, 0.08f, 0), Palette.Leather);
         Parts.Solid(f.Head, "Helmet", Shape.Cylinder, new Vector3(0.31f, 0.2f, 0.31f), new Vector3(0, 0.22f, -0.01f), Palette.Metal);
 
         // The blade lies along the arm's forward-down diagonal, so it points ahead at the end of a blow.
         var sword = Parts.Node(f.RightHand, "Sword", Vector3.Zero, Angles.FromEuler(45, 0, 0));
         Parts.Solid(sword, "Blade", Shape.Box, new Vector3(0.06f, 0.02f, 0.72f), new Vector3(0, 0, 0.44f), Palette.Metal);
-        Parts.Solid(sword, "Guard", Shape.Box, new Vector3(0.24f, 0.05f, 0.05f), new Vector3(0, 0, 0.07f), Palette.Gold);
+        Parts.Detail(sword, "Guard", Shape.Box, new Vector3(0.24f, 0.05f, 0.05f), new Vector3(0, 0, 0.07f), Palette.Gold);
 
         var shield = Parts.Solid(f.LeftArm, "Shield", Shape.Box, new Vector3(0.44f, 0.54f, 0.06f), new Vector3(-0.02f, -0.36f, 0.12f), side);
-        Parts.Solid(shield, "Shield boss", Shape.Box, new Vector3(0.1f, 0.42f, 0.03f), new Vector3(0, 0, 0.04f), Palette.Gold);
+        Parts.Detail(shield, "Shield boss", Shape.Box, new Vector3(0.1f, 0.42f, 0.03f), new Vector3(0, 0, 0.04f), Palette.Gold);
         return f;
     }
 

@@ -10,6 +10,9 @@ internal struct Instance
     public Solid Solid;
     public ShadeMode Mode;
 
+    /// <summary>A finishing touch of a figure, left out while the figure is small on screen.</summary>
+    public bool Detail;
+
     public Instance(Solid solid, in Matrix4x4 model, Vector4 color, ShadeMode mode)
     {
         Solid = solid;

@@ -21,6 +21,9 @@ internal sealed class MeshBuilder
     // the rasteriser hardly fills (a side's mark on the ground, a blade seen edge on, a hat's brim).
     private const float ThinPixels = 0.5f;
 
+    // A flat drum's round side is seen from above at a slant (a side's round mark): under a pixel tall it is a rim nobody sees.
+    private const float ThinDrumPixels = 1f;
+
     // Solids wider than this (in world units) are hazed corner by corner.
     private const float HazeAcross = 3f;
 
@@ -29,6 +32,15 @@ internal sealed class MeshBuilder
 
     // Smaller than this on screen, a solid is not drawn at all (a distant soldier's eyes).
     private const float SmallestPixels = 0.75f;
+
+    // A figure's finishing touches (belts, guards, bosses, hands) are left out while a world
+    // unit is fewer pixels than this: a standing soldier (1.8 units) under about 36 pixels tall, where
+    // a belt is a line a pixel or two thick.
+    private const float DetailPixelsPerUnit = 20f;
+
+    // A box face covering less than this many square pixels is left out: a limb's end seen from the
+    // side, a guard's tip. What shows through is a pixel or so the face would hardly have filled.
+    private const float SliverSquarePixels = 1f;
 
     private readonly SolidMeshes meshes;
     private FieldVertex[] vertices = new FieldVertex[MaxChunkVertices];
@@ -121,6 +133,8 @@ internal sealed class MeshBuilder
                 return;
 
         int detail = 0;
+        // A box face whose facing (below) divided by its axis's squared length is under this covers under a pixel.
+        float sliverFacing = 0f;
         // The axis along which the solid is too thin to show its sides, if any (-1 for none).
         int thinAxis = -1;
         float depth = Vector4.Dot(depthColumn, centre);
@@ -128,14 +142,18 @@ internal sealed class MeshBuilder
         {
             float perUnit = pixelsPerUnitAtDepthOne / depth;
             float pixels = radius * 2f * perUnit;
-            if (pixels < SmallestPixels)
+            if (pixels < SmallestPixels || (instance.Detail && perUnit < DetailPixelsPerUnit))
                 return;
             // A round solid's facets show across its roundness: a long thin post needs few, whatever its
             // length. Sized by its round axes alone, a post is as thin as it looks and a disc as wide.
             if (instance.Solid is Solid.Cylinder or Solid.Cone or Solid.Capsule)
                 pixels = meshes.BoundingRadius(instance.Solid) * 2f * MathF.Sqrt(MathF.Max(l0, l2)) * perUnit;
             detail = pixels > FinePixels ? 0 : pixels > MiddlePixels ? 1 : 2;
-            thinAxis = ThinAxis(instance.Solid, l0, l1, l2, ThinPixels / perUnit);
+            thinAxis = ThinAxis(instance.Solid, l0, l1, l2, 1f / perUnit);
+            if (instance.Solid == Solid.Box)
+                // A face's area in square pixels is its area times its slant towards the eye, times perUnit squared;
+                // with facing = Dot(axis, toward eye) below, that is volume × facing / (axis² × distance) × perUnit².
+                sliverFacing = SliverSquarePixels / (perUnit * perUnit) / MathF.Sqrt(l0 * l1 * l2) * (orthographic ? 1f : Vector3.Distance(eye, origin));
         }
         var mesh = meshes.Mesh(instance.Solid, detail);
         var groups = mesh.Groups;
@@ -157,6 +175,8 @@ internal sealed class MeshBuilder
                     axis = -axis;
                 float facing = orthographic ? -Vector3.Dot(axis, viewForward) : Vector3.Dot(axis, eye - (origin + axis * 0.5f));
                 if (facing <= 0f)
+                    continue;
+                if (facing < sliverFacing * axis.LengthSquared())
                     continue;
             }
             shown |= 1u << g;
@@ -254,21 +274,22 @@ internal sealed class MeshBuilder
     }
 
     /// <summary>
-    /// The axis (0 x, 1 y, 2 z) along which a solid is thinner than <paramref name="thinnest"/> world
-    /// units (squared axis lengths <paramref name="l0"/> to <paramref name="l2"/>), whose broad faces
-    /// then stand for it alone; -1 if it is not, or has no broad faces across that axis: a box's
-    /// thinnest axis counts, a drum's or a cone's only if it is their round axis (y).
+    /// The axis (0 x, 1 y, 2 z) along which a solid is too thin on screen to show its sides
+    /// (squared axis lengths <paramref name="l0"/> to <paramref name="l2"/>, a pixel
+    /// <paramref name="pixel"/> world units across), whose broad faces then stand for it alone; -1 if
+    /// it is not, or has no broad faces across that axis: a box's thinnest axis counts, a drum's or a
+    /// cone's only if it is their round axis (y).
     /// </summary>
-    private static int ThinAxis(Solid solid, float l0, float l1, float l2, float thinnest)
+    private static int ThinAxis(Solid solid, float l0, float l1, float l2, float pixel)
     {
-        float limit = thinnest * thinnest;
         switch (solid)
         {
             case Solid.Box:
+                float limit = ThinPixels * ThinPixels * pixel * pixel;
                 int axis = l0 <= l1 && l0 <= l2 ? 0 : l1 <= l2 ? 1 : 2;
                 return (axis == 0 ? l0 : axis == 1 ? l1 : l2) < limit ? axis : -1;
             case Solid.Cylinder or Solid.Cone:
-                return l1 < limit ? 1 : -1;
+                return l1 < ThinDrumPixels * ThinDrumPixels * pixel * pixel ? 1 : -1;
             default:
                 return -1;
         }

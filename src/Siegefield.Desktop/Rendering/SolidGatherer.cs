@@ -147,7 +147,7 @@ internal sealed class SolidGatherer
         // The ground and the opaque layer are drawn without blending: anything see-through goes with the see-through.
         var list = c.a < 0.999f ? Translucent : ground ? Ground : Opaque;
         var mode = ground ? ShadeMode.Ground : ShadeMode.Lit;
-        list.Add(new Instance((Solid)r.shape, model, new Vector4(c.r, c.g, c.b, c.a), mode));
+        list.Add(new Instance((Solid)r.shape, model, new Vector4(c.r, c.g, c.b, c.a), mode) { Detail = r.detail });
         if (!r.castsShadow || r.shape == Shape.Plane)
             return;
         if (blobShadows)

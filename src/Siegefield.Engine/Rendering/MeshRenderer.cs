@@ -30,6 +30,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Casts a soft blob shadow on the ground.</summary>
     public bool castsShadow = true;
 
+    /// <summary>A finishing touch (a belt, a sword's guard, a shield's boss) the picture leaves out while its figure is a few dozen pixels tall.</summary>
+    public bool detail;
+
     /// <summary>World matrix of the drawn solid (row vectors, v × M).</summary>
     public Matrix4x4 WorldMatrix
     {
