@@ -13,9 +13,11 @@ internal sealed class MeshBuilder
     public const int MaxChunkVertices = 65535;
     public const int MaxChunkIndices = MaxChunkVertices * 3;
 
-    // A solid drawn larger than this many pixels gets its finest mesh, above the second its middle one.
+    // A solid drawn larger than this many pixels gets its finest mesh, above the second its middle one,
+    // above the third the one between middle and coarsest.
     private const float FinePixels = 40f;
-    private const float MiddlePixels = 10f;
+    private const float MiddlePixels = 20f;
+    private const float SmallPixels = 10f;
 
     // Thinner than this on screen, a solid's narrow sides are left out: seen past its edge it is a sliver
     // the rasteriser hardly fills (a side's mark on the ground, a blade seen edge on, a hat's brim).
@@ -148,7 +150,7 @@ internal sealed class MeshBuilder
             // length. Sized by its round axes alone, a post is as thin as it looks and a disc as wide.
             if (instance.Solid is Solid.Cylinder or Solid.Cone or Solid.Capsule)
                 pixels = meshes.BoundingRadius(instance.Solid) * 2f * MathF.Sqrt(MathF.Max(l0, l2)) * perUnit;
-            detail = pixels > FinePixels ? 0 : pixels > MiddlePixels ? 1 : 2;
+            detail = pixels > FinePixels ? 0 : pixels > MiddlePixels ? 1 : pixels > SmallPixels ? 2 : 3;
             thinAxis = ThinAxis(instance.Solid, l0, l1, l2, 1f / perUnit);
             if (instance.Solid == Solid.Box)
                 // A face's area in square pixels is its area times its slant towards the eye, times perUnit squared;

@@ -62,11 +62,13 @@ internal sealed class ShapeGeometry
     public int VertexCount => positions.Count;
 
     /// <summary>Round solids come in levels of detail: 0 is the finest, for solids large on screen.</summary>
-    public const int DetailLevels = 3;
+    public const int DetailLevels = 4;
 
     // Few segments on purpose: a battle is thousands of solids through a software rasteriser, most a few pixels tall.
-    // The coarsest turns a ball into a diamond and a cylinder into a square post: at a few pixels nobody can tell.
-    private static readonly (int Segments, int Rings)[] Detail = { (16, 8), (8, 4), (4, 2) };
+    // The third level is for a ball a dozen pixels across (a distant head): three rings instead of four,
+    // a third fewer triangles. The coarsest turns a ball into a diamond and a cylinder into a square
+    // post: at a few pixels nobody can tell.
+    private static readonly (int Segments, int Rings)[] Detail = { (16, 8), (8, 4), (8, 3), (4, 2) };
 
     /// <summary>An engine shape at its finest.</summary>
     public static ShapeGeometry For(Siegefield.Engine.Rendering.Shape shape) => For((Solid)shape, 0);
@@ -201,7 +203,7 @@ internal sealed class ShapeGeometry
     public static bool HasDetailLevels(Solid solid) => solid is not (Solid.Disc or Solid.Quad);
 
     // Light and haze are worked out at the corners, so a large field needs corners to show them.
-    private static readonly int[] PlaneCells = { 40, 8, 1 };
+    private static readonly int[] PlaneCells = { 40, 8, 4, 1 };
 
     private void Add(Vector3 p, Vector3 n, Vector2 onDisc = default)
     {
@@ -301,6 +303,12 @@ internal sealed class ShapeGeometry
     private void Band(int bandRings, float from, float to, float centreY)
     {
         int first = positions.Count;
+        // Rings that miss the equator (an odd count) would leave the ball narrower than it is tall:
+        // they are widened until the widest is the ball's width again.
+        float widest = 0f;
+        for (int i = 0; i <= bandRings; i++)
+            widest = MathF.Max(widest, MathF.Sin(from + (to - from) * i / bandRings));
+        float widen = widest > 0f ? 1f / widest : 1f;
         for (int i = 0; i <= bandRings; i++)
         {
             float polar = from + (to - from) * i / bandRings;
@@ -309,7 +317,7 @@ internal sealed class ShapeGeometry
             {
                 float a = MathF.Tau * j / segments;
                 var n = new Vector3(r * MathF.Cos(a), y, r * MathF.Sin(a));
-                Add(n * 0.5f + new Vector3(0, centreY, 0), n);
+                Add(new Vector3(n.X * widen, n.Y, n.Z * widen) * 0.5f + new Vector3(0, centreY, 0), n);
             }
         }
         RingQuads(first, bandRings, centreY);
