@@ -32,8 +32,7 @@ internal sealed class ComponentLists
     {
         if (c.classListIndex < 0 || !byClass.TryGetValue(c.GetType(), out var list))
             return;
-        list.RemoveAt(c.classListIndex);
-        c.classListIndex = -1;
+        list.Remove(c);
     }
 
     public void Clear()
@@ -81,9 +80,9 @@ internal sealed class ComponentLists
         var lists = For(typeof(T));
         for (int l = 0; l < lists.Length; l++)
         {
-            var list = lists[l];
-            for (int i = 0; i < list.Count; i++)
-                if (list.Items[i] is { } c && c.owner.Shown)
+            var items = lists[l].Items;
+            for (int i = 0; i < items.Length; i++)
+                if (items[i] is { } c && c.owner.Shown)
                     results.Add((T)(object)c);
         }
         if (lists.Length > 1)
@@ -111,101 +110,63 @@ internal sealed class ComponentLists
     /// <summary>The components of one class in scene order; removed ones leave null holes.</summary>
     internal sealed class TypeList
     {
-        public Component?[] Items = new Component?[16];
-        public int Count;
-        private int holes;
+        private readonly SlotList<Component, ClassSlot> items = new();
         // Everything before this index is a hole or on a removed or hidden object that was so at
         // the last look: "the first one" starts there while nothing earlier changed.
         private int firstLive;
-        private int reserved;
+        // The list's compactions when firstLive was last good: a compaction moves everything down.
+        private int compactionsSeen;
 
-        public void Reserve(int more)
-        {
-            reserved += more;
-            int room = ListRoom.For(Count - holes + reserved);
-            if (Items.Length < room)
-                Array.Resize(ref Items, room);
-        }
+        /// <summary>The components and holes, in order. Read it at once; it is not good past the next change.</summary>
+        public ReadOnlySpan<Component?> Items => items.Items;
 
+        public int Count => items.Count;
+
+        public void Reserve(int more) => items.Reserve(more);
+
+        /// <summary>
+        /// New objects carry the highest creation number, so this is almost always an append; a
+        /// component added to an older object takes its place in scene order.
+        /// </summary>
         public void Add(Component c)
         {
-            // Full with holes enough, it is compacted rather than grown: reused copies keep coming
-            // at the end, and a battle that makes as much as it removes keeps its lists at their size.
-            if (Count == Items.Length)
-            {
-                if (holes * 8 >= Count)
-                    Compact();
-                else
-                    Array.Resize(ref Items, Items.Length * 2);
-            }
-            int at = Count;
-            // New objects carry the highest creation number, so this is almost always an append;
-            // a component added to an older object takes its place in scene order.
-            while (at > 0 && (Items[at - 1] is not { } before || before.owner.CreationNumber > c.owner.CreationNumber))
-                at--;
-            while (at < Count && Items[at] is null)
-                at++;
-            if (at < Count)
-            {
-                Array.Copy(Items, at, Items, at + 1, Count - at);
-                for (int i = at + 1; i <= Count; i++)
-                    if (Items[i] is { } moved)
-                        moved.classListIndex = i;
-            }
-            Items[at] = c;
-            c.classListIndex = at;
-            Count++;
-            firstLive = Math.Min(firstLive, at);
+            items.AddInOrder(c);
+            firstLive = Math.Min(firstLive, c.classListIndex);
         }
 
-        public void RemoveAt(int index)
-        {
-            Items[index] = null;
-            holes++;
-            if (holes > 16 && holes * 4 > Count)
-                Compact();
-        }
+        public void Remove(Component c) => items.Remove(c);
 
         public void Clear()
         {
-            for (int i = 0; i < Count; i++)
-                if (Items[i] is { } c)
-                    c.classListIndex = -1;
-            Array.Clear(Items, 0, Count);
-            Count = 0;
-            holes = 0;
-            reserved = 0;
+            items.Clear();
             firstLive = 0;
         }
 
         public Component? FirstShown()
         {
+            if (compactionsSeen != items.Compactions)
+            {
+                compactionsSeen = items.Compactions;
+                firstLive = 0;
+            }
+            var all = items.Items;
             // Hidden objects may be shown again, so only holes and removed objects are skipped for good.
             int i = firstLive;
-            while (i < Count && (Items[i] is not { } c || c.owner.IsRemoved))
+            while (i < all.Length && (all[i] is not { } c || c.owner.IsRemoved))
                 i++;
             firstLive = i;
-            for (; i < Count; i++)
-                if (Items[i] is { } c && c.owner.Shown)
+            for (; i < all.Length; i++)
+                if (all[i] is { } c && c.owner.Shown)
                     return c;
             return null;
         }
+    }
 
-        private void Compact()
-        {
-            int to = 0;
-            for (int i = 0; i < Count; i++)
-            {
-                if (Items[i] is not { } c)
-                    continue;
-                Items[to] = c;
-                c.classListIndex = to;
-                to++;
-            }
-            Array.Clear(Items, to, Count - to);
-            Count = to;
-            holes = 0;
-            firstLive = 0;
-        }
+    /// <summary>A component's place in the list of its class, in the order of its object's creation.</summary>
+    private struct ClassSlot : ISlot<Component>
+    {
+        public static ref int Of(Component c) => ref c.classListIndex;
+
+        public static long Order(Component c) => c.owner.CreationNumber;
     }
 }

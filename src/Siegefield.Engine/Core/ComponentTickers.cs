@@ -52,7 +52,7 @@ internal sealed class ComponentTickers
         int count = list.Count;
         if (job.Unfinished.Length < count)
             job.Unfinished = new bool[Math.Max(count, job.Unfinished.Length * 2)];
-        job.Items = list.Items;
+        job.List = list;
         job.Dt = dt;
         job.Unscaled = unscaled;
         workers.Run(job, count, MinimumSlice);
@@ -65,7 +65,7 @@ internal sealed class ComponentTickers
             if (list.Items[i] is { } c)
                 Unsafe.As<ISplitTicker>(c).FinishTick(dt, unscaled);
         }
-        job.Items = Array.Empty<Component?>();
+        job.List = null;
     }
 
     // A tick's own part is a few dozen nanoseconds: slices smaller than this cost more to hand out.
@@ -73,14 +73,14 @@ internal sealed class ComponentTickers
 
     private sealed class SplitJob : IRangeJob
     {
-        public Component?[] Items = Array.Empty<Component?>();
+        public ComponentLists.TypeList? List;
         public bool[] Unfinished = new bool[64];
         public float Dt;
         public float Unscaled;
 
         public void Run(int start, int end)
         {
-            var items = Items;
+            var items = List!.Items;
             var unfinished = Unfinished;
             for (int i = start; i < end; i++)
                 if (items[i] is { } c)

@@ -32,6 +32,9 @@ internal sealed class SlotList<T, TSlot> : IReadOnlyList<T> where T : class wher
 
     public bool HasHoles => holes > 0;
 
+    /// <summary>How many times the list has filled in its holes: each time, items moved to lower places.</summary>
+    public int Compactions { get; private set; }
+
     /// <summary>How many items and holes fit before the list must grow or fill in its holes.</summary>
     public int Capacity => items.Length;
 
@@ -131,6 +134,7 @@ internal sealed class SlotList<T, TSlot> : IReadOnlyList<T> where T : class wher
         Array.Clear(items, to, count - to);
         count = to;
         holes = 0;
+        Compactions++;
     }
 
     /// <summary>The item at an index: only for a list without holes (see <see cref="Compact"/>).</summary>

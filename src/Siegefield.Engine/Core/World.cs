@@ -547,7 +547,7 @@ public sealed class World
     /// <see cref="GameObject.Shown"/>. Read it at once; it is not good past the next change.
     /// </summary>
     public ReadOnlySpan<Component?> AllOfClass<T>() where T : Component
-        => components.OfClass(typeof(T)) is { } list ? list.Items.AsSpan(0, list.Count) : default;
+        => components.OfClass(typeof(T)) is { } list ? list.Items : default;
 
     /// <summary>Fills <paramref name="results"/> with the components of the type on shown objects, in scene order.</summary>
     public void FindObjectsOfType<T>(List<T> results) where T : class

@@ -50,4 +50,26 @@ public class ComponentListTests
         objects[5].SetActive(true);
         Assert.Same(objects[5].GetComponent<Marked>(), world.FindObjectOfType<IMarked>());
     }
+
+    [Fact]
+    public void The_first_of_a_type_is_found_after_removals_close_the_gaps_in_its_list()
+    {
+        var world = new World();
+        var objects = new List<GameObject>();
+        world.Build(w =>
+        {
+            for (int i = 0; i < 40; i++)
+                objects.Add(w.CreateObject($"o{i}").Add(new Marked()).gameObject);
+        });
+        for (int i = 0; i < 10; i++)
+            world.RemoveNow(objects[i]);
+        // A look remembers where the live entries start...
+        Assert.Same(objects[10].GetComponent<Marked>(), world.FindObjectOfType<Marked>());
+        // ...and removals that fill in the list's holes move every entry down past that place.
+        for (int i = 20; i < 40; i++)
+            world.RemoveNow(objects[i]);
+        Assert.Same(objects[10].GetComponent<Marked>(), world.FindObjectOfType<Marked>());
+        objects[10].SetActive(false);
+        Assert.Same(objects[11].GetComponent<Marked>(), world.FindObjectOfType<Marked>());
+    }
 }
