@@ -103,6 +103,14 @@ public sealed partial class Character : Behaviour
     private Vector3 randomTarget;
     private WalkArea? area;
     private ParticleEffect? dustEffect;
+    // What this soldier last did to its own health display and dust, which nothing else shows,
+    // hides, fills or plays: a soldier whose display and dust need no change this frame reaches
+    // for neither (in a big battle each would be a cache miss a soldier a frame).
+    [NonSerialized] private Transform? healthPlace;
+    [NonSerialized] private bool healthShown;
+    [NonSerialized] private float barLives;
+    [NonSerialized] private bool dustLoops;
+    [NonSerialized] private bool dustOn;
     [NonSerialized] private bool dying;
     [NonSerialized] private long searchedFrame = -1;
     [NonSerialized] private long searchedStamp = -1;
@@ -171,6 +179,8 @@ public sealed partial class Character : Behaviour
         health = gameObject.Child(Names.Health);
         healthbar = health?.Child(Names.Healthbar);
         health?.SetActive(false);
+        healthPlace = health?.transform;
+        healthShown = false;
 
         selectedObject = gameObject.Child(Names.SelectedObject);
         selectedObject?.SetActive(false);
@@ -181,6 +191,7 @@ public sealed partial class Character : Behaviour
             healthSlider.maxValue = lives;
             healthSlider.value = lives;
         }
+        barLives = lives;
 
         transform.ReserveChildren(StuckArrowsRoom);
         startLives = lives;
@@ -188,6 +199,8 @@ public sealed partial class Character : Behaviour
         findClosestCastle();
 
         dustEffect = gameObject.Child(Names.Dust)?.GetComponent<ParticleEffect>();
+        dustLoops = dustEffect is { looping: true };
+        dustOn = dustEffect is { isEmitting: true };
 
         if (wizard)
             StartCoroutine(spawnSkeletons());
@@ -226,14 +239,7 @@ public sealed partial class Character : Behaviour
         if (lives < 1f && !dying)
             StartCoroutine(die());
 
-        if (dustEffect.Present())
-        {
-            bool attacking = IsAttacking;
-            if (!attacking && !dustEffect!.isPlaying)
-                dustEffect.Play();
-            else if (attacking && dustEffect!.isPlaying)
-                dustEffect.Stop();
-        }
+        KeepDust();
 
         checkForClickedPosition();
 
@@ -245,22 +251,28 @@ public sealed partial class Character : Behaviour
 
     private void ShowHealth()
     {
-        if (health.Missing())
+        if (health is null)
             return;
         if (lives == startLives && !HealthBars.ShowUnhurt)
         {
             // Hidden until hurt; a bar shown while the settings asked for them always goes away again.
-            if (health!.activeSelf)
+            if (healthShown && health.Present())
                 health.SetActive(false);
+            healthShown = false;
             return;
         }
-        if (!health!.activeSelf)
+        var bar = healthPlace!;
+        if (bar.Missing())
+            return;
+        if (!healthShown)
+        {
             health.SetActive(true);
+            healthShown = true;
+        }
         var cam = World.MainCamera;
         if (cam is not null)
         {
             var p = transform.position;
-            var bar = health.transform;
             // Pointing away from the camera makes a flat bar face the viewer. A soldier standing
             // still under a still camera keeps its bar's turn, so it is worked out only on a change.
             var look = 2f * p - cam.transform.position;
@@ -270,8 +282,35 @@ public sealed partial class Character : Behaviour
                 healthFacing.Remember(p, transform.rotation, look, bar);
             }
         }
-        if (healthSlider is not null)
+        if (healthSlider is not null && lives != barLives)
+        {
             healthSlider.value = lives;
+            barLives = lives;
+        }
+    }
+
+    /// <summary>
+    /// Dust rises while the soldier runs and settles while it strikes; dust still in the air when
+    /// it stops striking settles before new dust rises. A looping dust stays on until this soldier
+    /// stops it, so it is reached for only when it has to change.
+    /// </summary>
+    private void KeepDust()
+    {
+        var dust = dustEffect;
+        if (dust is null)
+            return;
+        bool on = dustLoops ? dustOn : dust.Present() && dust.isEmitting;
+        if (IsAttacking)
+        {
+            if (on && dust.Present())
+                dust.Stop();
+            dustOn = false;
+        }
+        else if (!on && dust.Present() && !dust.isPlaying)
+        {
+            dust.Play();
+            dustOn = true;
+        }
     }
 
     private void BattleBranch()
