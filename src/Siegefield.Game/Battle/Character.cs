@@ -106,7 +106,6 @@ public sealed partial class Character : Behaviour
     // What this soldier last did to its own health display and dust, which nothing else shows,
     // hides, fills or plays: a soldier whose display and dust need no change this frame reaches
     // for neither (in a big battle each would be a cache miss a soldier a frame).
-    [NonSerialized] private Transform? healthPlace;
     [NonSerialized] private bool healthShown;
     [NonSerialized] private float barLives;
     [NonSerialized] private bool dustLoops;
@@ -123,7 +122,8 @@ public sealed partial class Character : Behaviour
     [NonSerialized] private Transform? victimOf;
     [NonSerialized] private Character? victim;
     [NonSerialized] private FacingCache facingTarget;
-    [NonSerialized] private FacingCache healthFacing;
+    // Made with the soldier and kept by a reused one (taking the field again makes no garbage).
+    [NonSerialized, KeptOnReuse] private readonly HealthDisplayFacing displayFacing = new();
     // The animators' array of the last start, kept by a reused soldier (the same figure) to start again without garbage.
     [NonSerialized, KeptOnReuse] private Animator[]? startedAnimators;
 
@@ -179,8 +179,8 @@ public sealed partial class Character : Behaviour
         health = gameObject.Child(Names.Health);
         healthbar = health?.Child(Names.Healthbar);
         health?.SetActive(false);
-        healthPlace = health?.transform;
         healthShown = false;
+        displayFacing.Start(transform, health?.transform, World);
 
         selectedObject = gameObject.Child(Names.SelectedObject);
         selectedObject?.SetActive(false);
@@ -261,28 +261,16 @@ public sealed partial class Character : Behaviour
             healthShown = false;
             return;
         }
-        var bar = healthPlace!;
-        if (bar.Missing())
-            return;
         if (!healthShown)
         {
+            if (health.Missing())
+                return;
             health.SetActive(true);
             healthShown = true;
         }
-        var cam = World.MainCamera;
-        if (cam is not null)
-        {
-            var p = transform.position;
-            // Pointing away from the camera makes a flat bar face the viewer. A soldier standing
-            // still under a still camera keeps its bar's turn, so it is worked out only on a change.
-            var look = 2f * p - cam.transform.position;
-            if (!healthFacing.Holds(p, transform.rotation, look, bar))
-            {
-                bar.LookAt(look);
-                healthFacing.Remember(p, transform.rotation, look, bar);
-            }
-        }
-        if (healthSlider is not null && lives != barLives)
+        // A display gone with its bar does nothing more: the facing and the bar look before they act.
+        displayFacing.Ask();
+        if (healthSlider is not null && lives != barLives && healthSlider.Present())
         {
             healthSlider.value = lives;
             barLives = lives;
