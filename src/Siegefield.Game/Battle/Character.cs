@@ -17,7 +17,7 @@ namespace Siegefield.Game.Battle;
 /// walks to the enemy (while it is within reach) or to the castle, strikes when in contact — damage
 /// is a rate per second — obeys the player's move orders and wanders when there is nothing to do.
 /// </summary>
-public sealed partial class Character : Behaviour
+public sealed partial class Character : Behaviour, IPendingPose
 {
     // A held target is kept while it is this close, even if a nearer enemy turns up.
     internal const float KeepTargetDistance = 2.0f;
@@ -122,8 +122,10 @@ public sealed partial class Character : Behaviour
     [NonSerialized] private Transform? victimOf;
     [NonSerialized] private Character? victim;
     [NonSerialized] private FacingCache facingTarget;
-    // Made with the soldier and kept by a reused one (taking the field again makes no garbage).
-    [NonSerialized, KeptOnReuse] private readonly HealthDisplayFacing displayFacing = new();
+    [NonSerialized] private HealthDisplayFacing displayFacing;
+    // The display turns when it is next read (false: when asked), and it has been asked to since it last turned.
+    [NonSerialized] private bool displayTurnsWhenRead;
+    [NonSerialized] private bool displayTurnAsked;
     // The animators' array of the last start, kept by a reused soldier (the same figure) to start again without garbage.
     [NonSerialized, KeptOnReuse] private Animator[]? startedAnimators;
 
@@ -180,7 +182,8 @@ public sealed partial class Character : Behaviour
         healthbar = health?.Child(Names.Healthbar);
         health?.SetActive(false);
         healthShown = false;
-        displayFacing.Start(transform, health?.transform, World);
+        displayTurnAsked = false;
+        displayTurnsWhenRead = displayFacing.Start(transform, health?.transform, World, this);
 
         selectedObject = gameObject.Child(Names.SelectedObject);
         selectedObject?.SetActive(false);
@@ -269,12 +272,24 @@ public sealed partial class Character : Behaviour
             healthShown = true;
         }
         // A display gone with its bar does nothing more: the facing and the bar look before they act.
-        displayFacing.Ask();
+        if (displayTurnsWhenRead)
+            displayTurnAsked = true;
+        else
+            displayFacing.Turn();
         if (healthSlider is not null && lives != barLives && healthSlider.Present())
         {
             healthSlider.value = lives;
             barLives = lives;
         }
+    }
+
+    // The health display's placement is about to be read: it turns first, if it was asked to.
+    void IPendingPose.ApplyPendingPose()
+    {
+        if (!displayTurnAsked)
+            return;
+        displayTurnAsked = false;
+        displayFacing.Turn();
     }
 
     /// <summary>

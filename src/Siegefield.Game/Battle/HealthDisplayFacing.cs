@@ -7,48 +7,31 @@ namespace Siegefield.Game.Battle;
 /// bar face it. Only something looking at the display needs its turn (nothing does headless, and the
 /// battle never does), so the soldier only asks for it in the frames the display is shown, and the
 /// turn is worked out when the display's placement is next read, from where the soldier and the
-/// camera are then. A soldier standing still under a still camera keeps its display's turn.
+/// camera are then (see <see cref="Transform.PlaceWhenRead"/>). A soldier standing still under a
+/// still camera keeps its display's turn.
 /// </summary>
-internal sealed class HealthDisplayFacing : IPendingPose
+internal struct HealthDisplayFacing
 {
     private Transform? soldier;
     private Transform? display;
     private World? world;
-    // The display waits for its placement to be read before it turns; when something else poses
-    // it, it turns at once.
-    private bool whenRead;
-    private bool asked;
     private FacingCache facing;
 
-    /// <summary>A new life: the soldier's display, none asked for yet.</summary>
-    public void Start(Transform soldier, Transform? display, World world)
+    /// <summary>
+    /// A new life: the soldier's display, to be turned by <paramref name="placer"/> when it is read.
+    /// False when something else poses the display: then it has to be turned at once when asked.
+    /// </summary>
+    public bool Start(Transform soldier, Transform? display, World world, IPendingPose placer)
     {
         this.soldier = soldier;
         this.display = display;
         this.world = world;
-        asked = false;
         facing = default;
-        whenRead = display is not null && display.PlaceWhenRead(this);
+        return display is not null && display.PlaceWhenRead(placer);
     }
 
-    /// <summary>The display is shown this frame: it faces the camera whenever it is next looked at.</summary>
-    public void Ask()
-    {
-        if (whenRead)
-            asked = true;
-        else
-            Turn();
-    }
-
-    void IPendingPose.ApplyPendingPose()
-    {
-        if (!asked)
-            return;
-        asked = false;
-        Turn();
-    }
-
-    private void Turn()
+    /// <summary>Turns the display to face away from the camera, unless it faces that way already.</summary>
+    public void Turn()
     {
         if (soldier.Missing() || display.Missing())
             return;
