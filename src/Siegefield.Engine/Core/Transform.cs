@@ -89,6 +89,21 @@ public sealed class Transform
         return true;
     }
 
+    /// <summary>
+    /// The world position by the same sums as <see cref="position"/>, without filling any cache:
+    /// any number of threads may ask at once while nothing moves. False when some part of the chain
+    /// is posed (an animator's pose may still have to be put on): then only <see cref="position"/>,
+    /// on the world's thread, tells.
+    /// </summary>
+    public bool TryPeekPosition(out Vector3 worldPosition)
+    {
+        worldPosition = default;
+        if (!CanPeek)
+            return false;
+        worldPosition = PeekPosition();
+        return true;
+    }
+
     /// <summary>No part of the chain is posed by an animator: the Peek sums read final local placements.</summary>
     internal bool CanPeek
     {
