@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Siegefield.Engine.Animation;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Effects;
@@ -386,6 +387,14 @@ public sealed partial class Character : Behaviour, IPendingPose
         var parentTurn = t.parent?.rotation ?? Quaternion.Identity;
         if (facingTarget.Holds(pos, parentTurn, point, t))
             return;
+        TurnTo(t, pos, parentTurn, point);
+    }
+
+    // Out of the step it is called from: worked out in the step, the turn's matrices would be
+    // set up on every call of the step, turning or not.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void TurnTo(Transform t, Vector3 pos, Quaternion parentTurn, Vector3 point)
+    {
         t.LookAt(point);
         facingTarget.Remember(pos, parentTurn, point, t);
     }
