@@ -18,7 +18,7 @@ namespace Siegefield.Game.Battle;
 /// walks to the enemy (while it is within reach) or to the castle, strikes when in contact — damage
 /// is a rate per second — obeys the player's move orders and wanders when there is nothing to do.
 /// </summary>
-public sealed partial class Character : Behaviour, IPendingPose
+public sealed partial class Character : Behaviour, IPendingPose, ISliderValueSource
 {
     // A held target is kept while it is this close, even if a nearer enemy turns up.
     internal const float KeepTargetDistance = 2.0f;
@@ -105,10 +105,9 @@ public sealed partial class Character : Behaviour, IPendingPose
     private WalkArea? area;
     private ParticleEffect? dustEffect;
     // What this soldier last did to its own health display and dust, which nothing else shows,
-    // hides, fills or plays: a soldier whose display and dust need no change this frame reaches
-    // for neither (in a big battle each would be a cache miss a soldier a frame).
+    // hides or plays: a soldier whose display and dust need no change this frame reaches for
+    // neither (in a big battle each would be a cache miss a soldier a frame).
     [NonSerialized] private bool healthShown;
-    [NonSerialized] private float barLives;
     [NonSerialized] private bool dustLoops;
     [NonSerialized] private bool dustOn;
     [NonSerialized] private bool dying;
@@ -194,8 +193,9 @@ public sealed partial class Character : Behaviour, IPendingPose
         {
             healthSlider.maxValue = lives;
             healthSlider.value = lives;
+            // The bar reads the lives when it is drawn: a hurt soldier in a fight need not fill it every frame.
+            healthSlider.ShowValueOf(this);
         }
-        barLives = lives;
 
         transform.ReserveChildren(StuckArrowsRoom);
         startLives = lives;
@@ -272,17 +272,14 @@ public sealed partial class Character : Behaviour, IPendingPose
             health.SetActive(true);
             healthShown = true;
         }
-        // A display gone with its bar does nothing more: the facing and the bar look before they act.
+        // A display gone does not turn: the facing looks before it acts.
         if (displayTurnsWhenRead)
             displayTurnAsked = true;
         else
             displayFacing.Turn();
-        if (healthSlider is not null && lives != barLives && healthSlider.Present())
-        {
-            healthSlider.value = lives;
-            barLives = lives;
-        }
     }
+
+    float ISliderValueSource.SliderValue => lives;
 
     // The health display's placement is about to be read: it turns first, if it was asked to.
     void IPendingPose.ApplyPendingPose()

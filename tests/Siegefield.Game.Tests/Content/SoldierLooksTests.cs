@@ -4,6 +4,7 @@ using Siegefield.Content.Scenes;
 using Siegefield.Engine.Animation;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Effects;
+using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
 using Siegefield.Game.Shared;
 
@@ -86,7 +87,7 @@ public class SoldierLooksTests
     }
 
     [Fact]
-    public void A_shown_health_display_faces_away_from_the_camera_from_where_its_soldier_stands_when_looked_at()
+    public void A_shown_health_display_faces_away_from_the_camera_and_shows_its_soldiers_lives_when_looked_at()
     {
         var world = Battle();
         var camera = world.MainCamera!;
@@ -107,6 +108,8 @@ public class SoldierLooksTests
                 var away = Vector3.Normalize(2f * from - camera.transform.position - display.transform.position);
                 float facing = Vector3.Dot(display.transform.forward, away);
                 Assert.True(facing > 0.9999f, $"frame {frame}: {c.name} #{c.gameObject.CreationNumber}'s display is {MathF.Acos(MathF.Min(1f, facing)) * 180f / MathF.PI} degrees off");
+                var bar = display.Child(Names.Healthbar)!.GetComponent<Slider>()!;
+                Assert.Equal(Math.Clamp(c.lives, bar.minValue, bar.maxValue), bar.value);
                 seen++;
             }
         }
