@@ -9,17 +9,27 @@ public sealed class LocomotionAnimation : Behaviour
 {
     [NonSerialized] private Animator? animator;
     [NonSerialized] private NavAgent? agent;
+    // The speed last told, which nothing else tells the animator: a soldier standing or walking
+    // on at one pace leaves its animator alone.
+    [NonSerialized] private float toldSpeed;
+    [NonSerialized] private bool told;
 
     protected override void OnStart()
     {
         animator = GetComponent<Animator>();
         agent = GetComponent<NavAgent>();
+        told = false;
     }
 
     protected override void OnUpdate()
     {
         if (animator is null || agent is null)
             return;
-        animator.SetFloat(UnitAnimation.SpeedParameter, agent.velocity.Length());
+        float speed = agent.velocity.Length();
+        if (told && speed == toldSpeed)
+            return;
+        animator.SetFloat(UnitAnimation.SpeedParameter, speed);
+        toldSpeed = speed;
+        told = true;
     }
 }

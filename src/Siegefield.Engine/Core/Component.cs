@@ -15,12 +15,31 @@ public abstract class Component
 
     internal bool OwnerRemoved => takenOff ? owner.IsRemoved : objectRemoved;
 
+    // The object's shown state and placement, kept here too (see GameObject.RefreshShown): the
+    // frame's walk over every behaviour, and a behaviour reaching for its own placement, read the
+    // component in hand rather than reaching for its object as well.
+    [NonSerialized] internal bool objectShown;
+    [NonSerialized] private Transform placement = null!;
+
+    /// <summary>On its object, and that object in the world and shown: what the frame's steps ask before calling a behaviour.</summary>
+    internal bool OnShownObject => takenOff ? owner.Shown : objectShown && !objectRemoved;
+
     // Place in the world's list of this component class (-1 outside a world).
     [NonSerialized] internal int classListIndex = -1;
 
     public GameObject gameObject => owner;
 
-    public Transform transform => owner.transform;
+    public Transform transform => placement;
+
+    /// <summary>Puts the component on <paramref name="obj"/>, taking its removed and shown state and its placement.</summary>
+    internal void PutOn(GameObject obj, bool removed, bool shown)
+    {
+        owner = obj;
+        placement = obj.transform;
+        objectRemoved = removed;
+        objectShown = shown;
+        takenOff = false;
+    }
 
     public string name => owner.name;
 

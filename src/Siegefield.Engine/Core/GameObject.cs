@@ -122,7 +122,7 @@ public sealed class GameObject
         bool now = isActive && (parent is null || parent.gameObject.shownInHierarchy);
         if (now == shownInHierarchy)
             return;
-        shownInHierarchy = now;
+        SetShownInHierarchy(now);
         var t = transform;
         for (int i = 0; i < t.childCount; i++)
             t.GetChild(i).gameObject.RefreshShown();
@@ -143,7 +143,15 @@ public sealed class GameObject
         objectTag = source.objectTag;
         isActive = source.isActive;
         var parent = transform.parent;
-        shownInHierarchy = isActive && (parent is null || parent.gameObject.shownInHierarchy);
+        SetShownInHierarchy(isActive && (parent is null || parent.gameObject.shownInHierarchy));
+    }
+
+    // Kept on the components too, like the removed state.
+    private void SetShownInHierarchy(bool shown)
+    {
+        shownInHierarchy = shown;
+        for (int i = 0; i < components.Count; i++)
+            components[i].objectShown = shown;
     }
 
     public void SetActive(bool value)
@@ -176,9 +184,7 @@ public sealed class GameObject
 
     private void AddExisting(Component component)
     {
-        component.owner = this;
-        component.objectRemoved = removed;
-        component.takenOff = false;
+        component.PutOn(this, removed, shownInHierarchy);
         components.Add(component);
         World?.ComponentAdded(component);
     }

@@ -49,6 +49,19 @@ public sealed class Transform
 
     private void Posed() => poser?.ApplyPendingPose();
 
+    /// <summary>
+    /// Lets <paramref name="placer"/> put its latest placement on this transform only when the
+    /// placement is next read or written (a display turned to the camera, which nothing looks at
+    /// headless). False, with nothing changed, when something else poses this transform already.
+    /// </summary>
+    public bool PlaceWhenRead(IPendingPose placer)
+    {
+        if (poser is not null && poser != placer)
+            return false;
+        poser = placer;
+        return true;
+    }
+
     // How many components move this transform from a pass shared over several threads (walking
     // agents): two on one transform, or one under another, have to move in order on one thread.
     internal int movers;
@@ -73,6 +86,21 @@ public sealed class Transform
             return false;
         worldPosition = PeekPosition();
         worldRotation = PeekRotation();
+        return true;
+    }
+
+    /// <summary>
+    /// The world position by the same sums as <see cref="position"/>, without filling any cache:
+    /// any number of threads may ask at once while nothing moves. False when some part of the chain
+    /// is posed (an animator's pose may still have to be put on): then only <see cref="position"/>,
+    /// on the world's thread, tells.
+    /// </summary>
+    public bool TryPeekPosition(out Vector3 worldPosition)
+    {
+        worldPosition = default;
+        if (!CanPeek)
+            return false;
+        worldPosition = PeekPosition();
         return true;
     }
 

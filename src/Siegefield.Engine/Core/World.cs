@@ -593,7 +593,7 @@ public sealed class World
         for (int i = 0; i < walk.Length; i++)
         {
             var b = walk[i];
-            if (b.started && b.enabled && b.gameObject.Shown)
+            if (b.started && b.enabled && b.OnShownObject)
                 b.OnUpdate();
         }
         updaters.EndWalk(walk.Length);
@@ -605,7 +605,7 @@ public sealed class World
         for (int i = 0; i < walk.Length; i++)
         {
             var b = walk[i];
-            if (b.started && b.enabled && b.gameObject.Shown)
+            if (b.started && b.enabled && b.OnShownObject)
                 b.OnLateUpdate();
         }
         lateUpdaters.EndWalk(walk.Length);

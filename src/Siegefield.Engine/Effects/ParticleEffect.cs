@@ -57,6 +57,9 @@ public sealed class ParticleEffect : Component, ISplitTicker
 
     public bool isPlaying => playing || count > 0;
 
+    /// <summary>Emitting new particles: played and not yet stopped (particles still fading not counted).</summary>
+    public bool isEmitting => playing;
+
     public int ParticleCount => count;
 
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);

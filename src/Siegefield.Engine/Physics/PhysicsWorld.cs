@@ -24,7 +24,8 @@ public sealed class PhysicsWorld : IFrameSubsystem
     private readonly List<Collider> colliders = new();
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> planes = new();
-    private readonly List<Collider> unfiled = new();
+    // Every collider out of play goes in here each filing (copies kept for reuse are many).
+    private readonly UncheckedRefList<Collider> unfiled = new();
     private readonly List<int> bodySlots = new();
     // The body of each object that has one: a collider moves with the nearest body above it.
     private readonly Dictionary<GameObject, Rigidbody> bodyOf = new(ReferenceEqualityComparer.Instance);

@@ -33,10 +33,25 @@ public sealed class Slider : Graphic, IPointerDownHandler, IDragHandler
 
     [NonSerialized] private float current;
     private float startValue;
+    // Where the value is read from when it is looked at, if anywhere (see ShowValueOf).
+    [NonSerialized] private ISliderValueSource? source;
+
+    /// <summary>
+    /// From now on the slider shows <paramref name="from"/>'s value, read (and clamped) whenever
+    /// the slider's value is looked at, instead of being told every change: a soldier's health
+    /// bar, whose value changes every frame of a fight, is reached for only when it is drawn. The
+    /// handlers hear of a change when it is read. Null: the value is told again.
+    /// </summary>
+    public void ShowValueOf(ISliderValueSource? from) => source = from;
 
     public float value
     {
-        get => current;
+        get
+        {
+            if (source is not null)
+                Read(source);
+            return current;
+        }
         set
         {
             var v = Clamped(value);
@@ -61,7 +76,7 @@ public sealed class Slider : Graphic, IPointerDownHandler, IDragHandler
     /// <summary>How full the bar is, 0..1.</summary>
     public float normalizedValue
     {
-        get => maxValue > minValue ? (current - minValue) / (maxValue - minValue) : 0f;
+        get => maxValue > minValue ? (value - minValue) / (maxValue - minValue) : 0f;
         set => this.value = minValue + (maxValue - minValue) * Math.Clamp(value, 0f, 1f);
     }
 
@@ -75,6 +90,15 @@ public sealed class Slider : Graphic, IPointerDownHandler, IDragHandler
         if (rect.width <= 0)
             return;
         normalizedValue = (interfaceX - rect.x) / rect.width;
+    }
+
+    private void Read(ISliderValueSource from)
+    {
+        var v = Clamped(from.SliderValue);
+        if (v == current)
+            return;
+        current = v;
+        Notify();
     }
 
     private float Clamped(float v)

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Siegefield.Engine.Animation;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Effects;
@@ -17,7 +18,7 @@ namespace Siegefield.Game.Battle;
 /// walks to the enemy (while it is within reach) or to the castle, strikes when in contact — damage
 /// is a rate per second — obeys the player's move orders and wanders when there is nothing to do.
 /// </summary>
-public sealed partial class Character : Behaviour
+public sealed partial class Character : Behaviour, IPendingPose, ISliderValueSource
 {
     // A held target is kept while it is this close, even if a nearer enemy turns up.
     internal const float KeepTargetDistance = 2.0f;
@@ -103,6 +104,12 @@ public sealed partial class Character : Behaviour
     private Vector3 randomTarget;
     private WalkArea? area;
     private ParticleEffect? dustEffect;
+    // What this soldier last did to its own health display and dust, which nothing else shows,
+    // hides or plays: a soldier whose display and dust need no change this frame reaches for
+    // neither (in a big battle each would be a cache miss a soldier a frame).
+    [NonSerialized] private bool healthShown;
+    [NonSerialized] private bool dustLoops;
+    [NonSerialized] private bool dustOn;
     [NonSerialized] private bool dying;
     [NonSerialized] private long searchedFrame = -1;
     [NonSerialized] private long searchedStamp = -1;
@@ -115,7 +122,10 @@ public sealed partial class Character : Behaviour
     [NonSerialized] private Transform? victimOf;
     [NonSerialized] private Character? victim;
     [NonSerialized] private FacingCache facingTarget;
-    [NonSerialized] private FacingCache healthFacing;
+    [NonSerialized] private HealthDisplayFacing displayFacing;
+    // The display turns when it is next read (false: when asked), and it has been asked to since it last turned.
+    [NonSerialized] private bool displayTurnsWhenRead;
+    [NonSerialized] private bool displayTurnAsked;
     // The animators' array of the last start, kept by a reused soldier (the same figure) to start again without garbage.
     [NonSerialized, KeptOnReuse] private Animator[]? startedAnimators;
 
@@ -171,6 +181,9 @@ public sealed partial class Character : Behaviour
         health = gameObject.Child(Names.Health);
         healthbar = health?.Child(Names.Healthbar);
         health?.SetActive(false);
+        healthShown = false;
+        displayTurnAsked = false;
+        displayTurnsWhenRead = displayFacing.Start(transform, health?.transform, World, this);
 
         selectedObject = gameObject.Child(Names.SelectedObject);
         selectedObject?.SetActive(false);
@@ -180,6 +193,8 @@ public sealed partial class Character : Behaviour
         {
             healthSlider.maxValue = lives;
             healthSlider.value = lives;
+            // The bar reads the lives when it is drawn: a hurt soldier in a fight need not fill it every frame.
+            healthSlider.ShowValueOf(this);
         }
 
         transform.ReserveChildren(StuckArrowsRoom);
@@ -188,6 +203,8 @@ public sealed partial class Character : Behaviour
         findClosestCastle();
 
         dustEffect = gameObject.Child(Names.Dust)?.GetComponent<ParticleEffect>();
+        dustLoops = dustEffect is { looping: true };
+        dustOn = dustEffect is { isEmitting: true };
 
         if (wizard)
             StartCoroutine(spawnSkeletons());
@@ -226,14 +243,7 @@ public sealed partial class Character : Behaviour
         if (lives < 1f && !dying)
             StartCoroutine(die());
 
-        if (dustEffect.Present())
-        {
-            bool attacking = IsAttacking;
-            if (!attacking && !dustEffect!.isPlaying)
-                dustEffect.Play();
-            else if (attacking && dustEffect!.isPlaying)
-                dustEffect.Stop();
-        }
+        KeepDust();
 
         checkForClickedPosition();
 
@@ -245,33 +255,63 @@ public sealed partial class Character : Behaviour
 
     private void ShowHealth()
     {
-        if (health.Missing())
+        if (health is null)
             return;
         if (lives == startLives && !HealthBars.ShowUnhurt)
         {
             // Hidden until hurt; a bar shown while the settings asked for them always goes away again.
-            if (health!.activeSelf)
+            if (healthShown && health.Present())
                 health.SetActive(false);
+            healthShown = false;
             return;
         }
-        if (!health!.activeSelf)
-            health.SetActive(true);
-        var cam = World.MainCamera;
-        if (cam is not null)
+        if (!healthShown)
         {
-            var p = transform.position;
-            var bar = health.transform;
-            // Pointing away from the camera makes a flat bar face the viewer. A soldier standing
-            // still under a still camera keeps its bar's turn, so it is worked out only on a change.
-            var look = 2f * p - cam.transform.position;
-            if (!healthFacing.Holds(p, transform.rotation, look, bar))
-            {
-                bar.LookAt(look);
-                healthFacing.Remember(p, transform.rotation, look, bar);
-            }
+            if (health.Missing())
+                return;
+            health.SetActive(true);
+            healthShown = true;
         }
-        if (healthSlider is not null)
-            healthSlider.value = lives;
+        // A display gone does not turn: the facing looks before it acts.
+        if (displayTurnsWhenRead)
+            displayTurnAsked = true;
+        else
+            displayFacing.Turn();
+    }
+
+    float ISliderValueSource.SliderValue => lives;
+
+    // The health display's placement is about to be read: it turns first, if it was asked to.
+    void IPendingPose.ApplyPendingPose()
+    {
+        if (!displayTurnAsked)
+            return;
+        displayTurnAsked = false;
+        displayFacing.Turn();
+    }
+
+    /// <summary>
+    /// Dust rises while the soldier runs and settles while it strikes; dust still in the air when
+    /// it stops striking settles before new dust rises. A looping dust stays on until this soldier
+    /// stops it, so it is reached for only when it has to change.
+    /// </summary>
+    private void KeepDust()
+    {
+        var dust = dustEffect;
+        if (dust is null)
+            return;
+        bool on = dustLoops ? dustOn : dust.Present() && dust.isEmitting;
+        if (IsAttacking)
+        {
+            if (on && dust.Present())
+                dust.Stop();
+            dustOn = false;
+        }
+        else if (!on && dust.Present() && !dust.isPlaying)
+        {
+            dust.Play();
+            dustOn = true;
+        }
     }
 
     private void BattleBranch()
@@ -344,6 +384,14 @@ public sealed partial class Character : Behaviour
         var parentTurn = t.parent?.rotation ?? Quaternion.Identity;
         if (facingTarget.Holds(pos, parentTurn, point, t))
             return;
+        TurnTo(t, pos, parentTurn, point);
+    }
+
+    // Out of the step it is called from: worked out in the step, the turn's matrices would be
+    // set up on every call of the step, turning or not.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void TurnTo(Transform t, Vector3 pos, Quaternion parentTurn, Vector3 point)
+    {
         t.LookAt(point);
         facingTarget.Remember(pos, parentTurn, point, t);
     }

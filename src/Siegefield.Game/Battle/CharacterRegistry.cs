@@ -72,6 +72,13 @@ internal sealed class CharacterRegistry
     // Per hunted grid: the shown soldiers with its tag; a grid holding anything else keeps no answers.
     private readonly List<int> soldiersIn = new();
 
+    // What a taking of the state found of each soldier, shared over the workers, for the world's
+    // thread to add up in slot order: how it stands and how far it moved.
+    private const byte Skipped = 0, Standing = 1, Moved = 2, Arrived = 3, PlacementOwed = 4, PlacementOwedWasSearching = 5;
+    private byte[] taken = new byte[64];
+    private float[] steps = new float[64];
+    private readonly TakeJob take;
+
     private long roundFrame = -1;
     private long roundStamp = -1;
     private Character? roundLeftOut;
@@ -81,6 +88,8 @@ internal sealed class CharacterRegistry
 
     /// <summary>A list a soldier fills with its animators when it starts.</summary>
     public List<Engine.Animation.Animator> AnimatorScratch { get; } = new();
+
+    public CharacterRegistry() => take = new TakeJob(this);
 
     public static CharacterRegistry Of(World world) => world.SceneService<CharacterRegistry>();
 
@@ -251,48 +260,39 @@ internal sealed class CharacterRegistry
         s.ArrivalsThen = arrivals;
     }
 
-    /// <summary>Where every soldier stands and whether it is on the field, taken again only when the field has changed.</summary>
+    /// <summary>
+    /// Where every soldier stands and whether it is on the field, taken again only when the field
+    /// has changed. Each soldier is read on its own over the workers (its object and placement, its
+    /// slot of the state); what they add up to (how far anyone moved, who came, the tags seen) is
+    /// added in slot order here, as one pass over them all would.
+    /// </summary>
     private void TakeHotState(long stamp)
     {
         if (stamp == hotStamp && version == hotVersion)
             return;
         for (int g = 0; g < soldiersIn.Count; g++)
             soldiersIn[g] = 0;
+        world!.Workers.Run(take, count, minimumSlice: 256);
         float farthest = 0f;
         bool arrived = false;
         for (int i = 0; i < count; i++)
         {
-            var obj = objects[i];
-            if (obj is null)
+            byte kind = taken[i];
+            if (kind == Skipped)
                 continue;
-            ref var s = ref hot[i];
-            bool wasSearching = s.Searches && s.Tracked;
-            s.Present = !obj.IsRemoved;
-            s.Searches = s.Present && obj.activeInHierarchy;
-            if (!s.Present)
-                continue;
-            var tag = obj.tag;
-            tags[i] = tag;
+            if (kind >= PlacementOwed)
+                kind = Place(ref hot[i], objects[i]!.transform.position, kind == PlacementOwedWasSearching, out steps[i]);
+            var tag = tags[i]!;
             // A soldier that took a tag nobody had is tracked from now on; untagged objects move unseen.
             if (!IsTracked(tag))
                 Track(tag);
-            s.Tracked = tag != GameObject.Untagged;
-            var at = obj.transform.position;
-            if (s.Searches)
-            {
-                // A soldier that was not on the field at the last taking has come; one that was has
-                // moved this far since.
-                if (wasSearching)
-                {
-                    float step = Vector3.Distance(at, s.At);
-                    farthest = MathF.Max(farthest, step);
-                    s.Travel += float.IsFinite(step) ? step : double.PositiveInfinity;
-                }
-                else
-                    arrived = true;
-                CountIn(tag);
-            }
-            s.At = at;
+            if (kind == Standing)
+                continue;
+            if (kind == Moved)
+                farthest = MathF.Max(farthest, steps[i]);
+            else
+                arrived = true;
+            CountIn(tag);
         }
         // A move that is not a number bounds nothing: every held answer goes.
         drift += float.IsFinite(farthest) ? farthest : double.PositiveInfinity;
@@ -301,6 +301,64 @@ internal sealed class CharacterRegistry
         // Taking the state may have tracked a new tag, which moves the stamp it was taken at.
         hotStamp = FieldStamp(world!);
         hotVersion = version;
+    }
+
+    /// <summary>Takes the state of one soldier from its object; its placement is left owed when it cannot be read beside other threads.</summary>
+    private void TakeOne(int i)
+    {
+        var obj = objects[i];
+        if (obj is null)
+        {
+            taken[i] = Skipped;
+            return;
+        }
+        ref var s = ref hot[i];
+        bool wasSearching = s.Searches && s.Tracked;
+        s.Present = !obj.IsRemoved;
+        s.Searches = s.Present && obj.activeInHierarchy;
+        if (!s.Present)
+        {
+            taken[i] = Skipped;
+            return;
+        }
+        var tag = obj.tag;
+        tags[i] = tag;
+        s.Tracked = tag != GameObject.Untagged;
+        taken[i] = obj.transform.TryPeekPosition(out var at)
+            ? Place(ref s, at, wasSearching, out steps[i])
+            : wasSearching ? PlacementOwedWasSearching : PlacementOwed;
+    }
+
+    /// <summary>
+    /// Puts a soldier where it stands now. One that was not on the field at the last taking has
+    /// come; one that was has moved <paramref name="step"/> since.
+    /// </summary>
+    private static byte Place(ref Hot s, Vector3 at, bool wasSearching, out float step)
+    {
+        step = 0f;
+        byte kind = Standing;
+        if (s.Searches)
+        {
+            if (wasSearching)
+            {
+                step = Vector3.Distance(at, s.At);
+                s.Travel += float.IsFinite(step) ? step : double.PositiveInfinity;
+                kind = Moved;
+            }
+            else
+                kind = Arrived;
+        }
+        s.At = at;
+        return kind;
+    }
+
+    private sealed class TakeJob(CharacterRegistry registry) : IRangeJob
+    {
+        public void Run(int start, int end)
+        {
+            for (int i = start; i < end; i++)
+                registry.TakeOne(i);
+        }
     }
 
     /// <summary>
@@ -447,5 +505,7 @@ internal sealed class CharacterRegistry
         Array.Resize(ref born, size);
         Array.Resize(ref hot, size);
         moved = new int[size];
+        taken = new byte[size];
+        steps = new float[size];
     }
 }

@@ -15,6 +15,7 @@ public class CachedStateTests
             root = w.CreateObject("root");
             mid = w.CreateObject("mid", root.transform);
             leaf = w.CreateObject("leaf", mid.transform);
+            leaf.AddComponent<Probe>();
             other = w.CreateObject("other");
         });
         return (world, root, mid, leaf, other);
@@ -37,7 +38,10 @@ public class CachedStateTests
     [MemberData(nameof(ShownChanges))]
     public void Shown_in_hierarchy_follows_every_change_above(string change, bool midShown, bool leafShown)
     {
-        var (_, root, mid, leaf, other) = Chain();
+        var (world, root, mid, leaf, other) = Chain();
+        // Started while shown: from now on only the shown state decides whether its per-frame step runs.
+        var probe = leaf.GetComponent<Probe>()!;
+        world.Step(1f / 60f);
         foreach (var step in change.Split(", "))
         {
             switch (step)
@@ -58,6 +62,13 @@ public class CachedStateTests
         Assert.Equal(midShown, mid.activeInHierarchy);
         Assert.Equal(leafShown, leaf.activeInHierarchy);
         Assert.Equal(leafShown, leaf.Shown);
+
+        // The frame's walk reads the shown state kept on the behaviours.
+        world.Step(1f / 60f);
+        Assert.Equal(leafShown ? 2 : 1, probe.updates);
+        world.RemoveNow(leaf);
+        world.Step(1f / 60f);
+        Assert.Equal(leafShown ? 2 : 1, probe.updates);
     }
 
     [Fact]

@@ -203,11 +203,54 @@ public class TransformTests
         leaf.transform.LocalPosition = new Vector3(0f, 0.4f, 0.35f);
 
         Assert.True(leaf.transform.TryPeekWorld(out var position, out var rotation));
+        Assert.True(leaf.transform.TryPeekPosition(out var peeked));
         Assert.Equal(leaf.transform.position, position);
+        Assert.Equal(leaf.transform.position, peeked);
         Assert.Equal(leaf.transform.rotation, rotation);
 
-        // Under a posed part a pose may still be owed: no peeking there.
-        mid.transform.poser = new Poser();
+        // Under a posed part a pose may still be owed: no peeking there. A part takes one placer.
+        Assert.True(mid.transform.PlaceWhenRead(new Poser()));
+        Assert.False(mid.transform.PlaceWhenRead(new Poser()));
         Assert.False(leaf.transform.TryPeekWorld(out _, out _));
+        Assert.False(leaf.transform.TryPeekPosition(out _));
+    }
+
+    /// <summary>Moves its part to where it was last asked to, but only when the part's placement is touched.</summary>
+    private sealed class LatePlacer(Transform part) : IPendingPose
+    {
+        public Vector3? Asked;
+        public int Placed;
+
+        public void ApplyPendingPose()
+        {
+            if (Asked is not { } at)
+                return;
+            Asked = null;
+            Placed++;
+            part.LocalPosition = at;
+        }
+    }
+
+    [Fact]
+    public void A_placement_left_to_be_put_on_when_read_is_on_before_anyone_reads_it_below_or_at_the_part()
+    {
+        var world = new World();
+        var part = world.CreateObject("part");
+        var below = world.CreateObject("below", part.transform);
+        below.transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        var placer = new LatePlacer(part.transform);
+        Assert.True(part.transform.PlaceWhenRead(placer));
+
+        placer.Asked = new Vector3(2f, 0f, 0f);
+        placer.Asked = new Vector3(5f, 0f, 0f);
+        Assert.Equal(0, placer.Placed);
+        Assert.Equal(new Vector3(5f, 1f, 0f), below.transform.position);
+        Assert.Equal(1, placer.Placed);
+
+        placer.Asked = new Vector3(7f, 0f, 0f);
+        Assert.Equal(new Vector3(7f, 0f, 0f), part.transform.position);
+        Assert.Equal(2, placer.Placed);
+        Assert.Equal(new Vector3(7f, 1f, 0f), below.transform.position);
+        Assert.Equal(2, placer.Placed);
     }
 }
