@@ -39,8 +39,9 @@ public sealed class Slider : Graphic, IPointerDownHandler, IDragHandler
     /// <summary>
     /// From now on the slider shows <paramref name="from"/>'s value, read (and clamped) whenever
     /// the slider's value is looked at, instead of being told every change: a soldier's health
-    /// bar, whose value changes every frame of a fight, is reached for only when it is drawn. The
-    /// handlers hear of a change when it is read. Null: the value is told again.
+    /// bar, whose value changes every frame of a fight, is reached for only when it is drawn. Its
+    /// listeners hear nothing of what is read so: a read may come from the drawing, which must
+    /// never run game code. Null: the value is told again.
     /// </summary>
     public void ShowValueOf(ISliderValueSource? from) => source = from;
 
@@ -49,7 +50,7 @@ public sealed class Slider : Graphic, IPointerDownHandler, IDragHandler
         get
         {
             if (source is not null)
-                Read(source);
+                current = Clamped(source.SliderValue);
             return current;
         }
         set
@@ -90,15 +91,6 @@ public sealed class Slider : Graphic, IPointerDownHandler, IDragHandler
         if (rect.width <= 0)
             return;
         normalizedValue = (interfaceX - rect.x) / rect.width;
-    }
-
-    private void Read(ISliderValueSource from)
-    {
-        var v = Clamped(from.SliderValue);
-        if (v == current)
-            return;
-        current = v;
-        Notify();
     }
 
     private float Clamped(float v)

@@ -12,7 +12,7 @@ public class SliderTests
     }
 
     [Fact]
-    public void A_slider_showing_a_source_reads_it_clamped_when_looked_at_and_its_listeners_hear_of_a_change_then()
+    public void A_slider_showing_a_source_reads_it_clamped_when_looked_at_without_calling_its_listeners()
     {
         var slider = new Slider { minValue = 0f, maxValue = 100f };
         var heard = new List<float>();
@@ -25,12 +25,11 @@ public class SliderTests
 
         Assert.Equal(100f, slider.value);
         Assert.Equal(1f, slider.normalizedValue);
-        Assert.Equal(new[] { 100f }, heard);
         source.Value = 25f;
         Assert.Equal(0.25f, slider.normalizedValue);
         source.Value = float.NaN;
         Assert.Equal(0f, slider.value);
-        Assert.Equal(new[] { 100f, 25f, 0f }, heard);
+        Assert.Empty(heard);
 
         // Told again: the source is no longer read.
         slider.ShowValueOf(null);
@@ -38,5 +37,6 @@ public class SliderTests
         Assert.Equal(0f, slider.value);
         slider.value = 30f;
         Assert.Equal(30f, slider.value);
+        Assert.Equal(new[] { 30f }, heard);
     }
 }
