@@ -9,16 +9,15 @@ public sealed class LocomotionAnimation : Behaviour
 {
     [NonSerialized] private Animator? animator;
     [NonSerialized] private NavAgent? agent;
-    // The speed last told, which nothing else tells the animator: a soldier standing or walking
-    // on at one pace leaves its animator alone.
-    [NonSerialized] private float toldSpeed;
-    [NonSerialized] private bool told;
+    // The speed last told (none yet: not a number), which nothing else tells the animator: a
+    // soldier standing or walking on at one pace leaves its animator alone.
+    [NonSerialized] private float toldSpeed = float.NaN;
 
     protected override void OnStart()
     {
         animator = GetComponent<Animator>();
         agent = GetComponent<NavAgent>();
-        told = false;
+        toldSpeed = float.NaN;
     }
 
     protected override void OnUpdate()
@@ -26,10 +25,9 @@ public sealed class LocomotionAnimation : Behaviour
         if (animator is null || agent is null)
             return;
         float speed = agent.velocity.Length();
-        if (told && speed == toldSpeed)
+        if (speed == toldSpeed)
             return;
         animator.SetFloat(UnitAnimation.SpeedParameter, speed);
         toldSpeed = speed;
-        told = true;
     }
 }

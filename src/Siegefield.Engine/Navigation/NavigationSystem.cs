@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Timing;
@@ -336,11 +335,9 @@ public sealed class NavigationSystem : IFrameSubsystem
         tangledAgents = posedAgents = 0;
         workers.Run(checks, agents.Count, MinimumSlice);
         int n = 0;
-        // Into the frame's list without the array's type check, which would read every walking agent's object here.
-        ref var into = ref MemoryMarshal.GetArrayDataReference(frameAgents);
         for (int i = 0; i < agents.Count; i++)
             if (walksThisFrame[i])
-                Unsafe.Add(ref into, n++) = agents[i].Agent;
+                frameAgents[n++] = agents[i].Agent;
         separation.Filed(n);
 
         // Agents on one object, or one under another, move each other: those frames walk in order.
