@@ -34,6 +34,13 @@ internal sealed class FieldRenderer : IDisposable
     private readonly Sunlight sunlight = new();
     private readonly GroundTexture ground = new();
 
+    /// <summary>
+    /// A developer's measure of what a battle costs besides its solids: with SIEGEFIELD_DRAW_NO_SOLIDS
+    /// set, the field is drawn without its solids (soldiers and the marks under them, castles, rocks),
+    /// everything else as ever: the ground, shadows, lit spots, health bars, particles.
+    /// </summary>
+    private static readonly bool LeaveOutSolids = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SIEGEFIELD_DRAW_NO_SOLIDS"));
+
     // Where the processor draws, a slice handed over is started on at once, while the next is handed over.
     private readonly bool flushSlices = Window.GraphicsDriver.IsSoftware(Window.GraphicsDriver.RendererName());
 
@@ -119,7 +126,7 @@ internal sealed class FieldRenderer : IDisposable
         // The ground goes in before the last slice of solids: the depth test still spares the grass
         // under most of them, and the rasteriser's threads lay the grass while the last solids are
         // handed over, instead of after everything, when the frame could only wait for them.
-        if (Layer(picture.Opaque, solids, pass, begin: false))
+        if (!LeaveOutSolids && Layer(picture.Opaque, solids, pass, begin: false))
         {
             int beforeGround = Math.Max(1, builders.Count - 1);
             Begin(solids, pass);
@@ -142,7 +149,8 @@ internal sealed class FieldRenderer : IDisposable
         Rlgl.SetBlendMode(BlendMode.Custom);
         Layer(picture.Spots, discs, pass);
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        Layer(picture.Translucent, solids, pass);
+        if (!LeaveOutSolids)
+            Layer(picture.Translucent, solids, pass);
         Layer(picture.Particles, plain, pass);
         Rlgl.EnableDepthMask();
 
