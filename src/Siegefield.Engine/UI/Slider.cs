@@ -43,16 +43,17 @@ public sealed class Slider : Graphic, IPointerDownHandler, IDragHandler
     /// listeners hear nothing of what is read so: a read may come from the drawing, which must
     /// never run game code. Null: the value is told again.
     /// </summary>
-    public void ShowValueOf(ISliderValueSource? from) => source = from;
+    public void ShowValueOf(ISliderValueSource? from)
+    {
+        // Told again, it goes on from what it showed last.
+        if (from is null && source is not null)
+            current = Clamped(source.SliderValue);
+        source = from;
+    }
 
     public float value
     {
-        get
-        {
-            if (source is not null)
-                current = Clamped(source.SliderValue);
-            return current;
-        }
+        get => source is not null ? Clamped(source.SliderValue) : current;
         set
         {
             var v = Clamped(value);
