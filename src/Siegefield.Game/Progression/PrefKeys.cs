@@ -10,6 +10,18 @@ public static class PrefKeys
     /// <summary>"unit" and the unit type's index in decimal: 1 when that unit type is unlocked.</summary>
     public static string Unit(int index) => "unit" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>The campaign's difficulty: a <see cref="Progression.Difficulty"/> as 0, 1 or 2 (Normal when missing).</summary>
+    public const string Difficulty = "difficulty";
+
+    /// <summary>"stars" and the level's number: the most stars (1-3) a victory of that level earned; only ever rises.</summary>
+    public static string Stars(int level) => "stars" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>"best" and the level's number: the shortest victory of that level in whole seconds; only ever falls.</summary>
+    public static string Best(int level) => "best" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>1 once the first battle's hints have been shown (or closed): they never show again.</summary>
+    public const string HintsShown = "hintsShown";
+
     // Graphics and sound.
     public const string QualityLevel = "QualityLevel";
     public const string AntiAliasing = "AntiAliasing";
@@ -28,6 +40,9 @@ public static class PrefKeys
 
     /// <summary>When soldiers show their health bars: 0 once hurt, 1 always (<see cref="Shared.HealthBars"/>).</summary>
     public const string HealthBars = "healthBars";
+
+    /// <summary>1 to leave out the camera's shake and the bomb's flash (a display setting), 0 (the default) to show them.</summary>
+    public const string ReduceMotion = "reduceMotion";
 
     // Camera.
     public const string CamMoveSpeed = "camMoveSpeed";
