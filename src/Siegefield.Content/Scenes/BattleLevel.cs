@@ -171,7 +171,7 @@ public static class BattleLevel
         var screen = BattleScreen.Build(world, new BattleScreenText(
             "LEVEL " + NumberText.Int(mission.Number),
             level.Title,
-            Manager.MissionText(mission.DestroyCastle, mission.KillEnemies, mission.TimeSeconds),
+            mission.MissionWords,
             level.HowToPlay), minimapCamera);
 
         var post = world.CreateObject(Names.Manager);
@@ -180,6 +180,7 @@ public static class BattleLevel
             destroyCastle = mission.DestroyCastle,
             killEnemies = mission.KillEnemies,
             timeSeconds = mission.TimeSeconds,
+            missionWords = mission.MissionWords,
             fadespeed = level.FadeSpeed,
         });
         var command = post.Add(new CharacterManager

@@ -11,7 +11,7 @@ namespace Siegefield.Content.Scenes;
 /// <summary>What a battle's start panel says.</summary>
 /// <param name="Level">The small line above the title ("LEVEL 1").</param>
 /// <param name="Title">The battle's name.</param>
-/// <param name="Mission">The mission, as <see cref="Manager.MissionText"/> words it.</param>
+/// <param name="Mission">The whole mission in the player's words.</param>
 /// <param name="HowToPlay">A few short lines on the controls.</param>
 public sealed record BattleScreenText(string Level, string Title, string Mission, string HowToPlay);
 
@@ -99,8 +99,23 @@ public sealed class BattleScreen
     /// <summary>On the start panel: opens the unit shop.</summary>
     public Button UnitsButton { get; private set; } = null!;
 
-    /// <summary>On the victory panel: on to the level map.</summary>
+    /// <summary>On the victory panel: on to the next battle.</summary>
     public Button NextButton { get; private set; } = null!;
+
+    /// <summary>On the defeat and the victory panel: back to the level map.</summary>
+    public Button DefeatMapButton { get; private set; } = null!;
+
+    public Button VictoryMapButton { get; private set; } = null!;
+
+    /// <summary>The cards of the start panel and of the two end panels, for what the campaign adds to them.</summary>
+    public GameObject StartCard { get; private set; } = null!;
+
+    public GameObject GameOverCard { get; private set; } = null!;
+
+    public GameObject VictoryCard { get; private set; } = null!;
+
+    /// <summary>Height of the end panels' cards; the campaign's stars sit in their lower part, over the buttons.</summary>
+    public const float EndCardHeight = 650f;
 
     /// <summary>Builds the whole screen into the world; the minimap shows what <paramref name="minimapCamera"/> sees.</summary>
     public static BattleScreen Build(World world, BattleScreenText text, Camera minimapCamera)
@@ -123,6 +138,7 @@ public sealed class BattleScreen
         screen.VictoryRestartButton = restart;
         screen.VictoryQuitButton = quit;
         screen.AddNextButton();
+        screen.AddLevelMapButtons();
         screen.RosterButton = RosterButtonTemplate();
         return screen;
     }
@@ -403,7 +419,7 @@ public sealed class BattleScreen
         StartPanel.Add(new PanelOpacity { alpha = 1f });
         // The dimmed field behind the card also keeps presses off it before the battle starts.
         StartPanel.Add(new Image { color = BattleLook.Dim });
-        var card = ui.Panel("Start card", StartPanel, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 450)), BattleLook.CardFill, BattleLook.CardBorder);
+        var card = StartCard = ui.Panel("Start card", StartPanel, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 450)), BattleLook.CardFill, BattleLook.CardBorder);
         var top = new Vector2(0.5f, 0);
         ui.Label("Level", card, RectTransform.At(top, new Vector2(0, 26), new Vector2(600, 26)), text.Level, 20f, BattleLook.Gold, TextAnchor.UpperCenter, bold: true);
         ui.Label("Title", card, RectTransform.At(top, new Vector2(0, 56), new Vector2(600, 60)), text.Title, 48f, BattleLook.Light, TextAnchor.UpperCenter, bold: true);
@@ -421,7 +437,7 @@ public sealed class BattleScreen
     {
         var panel = ui.Node(name, Canvas, RectTransform.Stretch());
         panel.Add(new Image { color = BattleLook.Dim });
-        var card = ui.Panel(name + " card", panel, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 560)), BattleLook.CardFill, BattleLook.CardBorder);
+        var card = ui.Panel(name + " card", panel, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, EndCardHeight)), BattleLook.CardFill, BattleLook.CardBorder);
         var top = new Vector2(0.5f, 0);
         var heading = ui.Label("Title", card, RectTransform.At(top, new Vector2(0, 26), new Vector2(640, 72)), title, 60f, titleColour, TextAnchor.UpperCenter, bold: true);
         Rim(heading.gameObject);
@@ -480,15 +496,38 @@ public sealed class BattleScreen
     /// <summary>The victory card's third button, between the other two, which move apart for it.</summary>
     private void AddNextButton()
     {
-        var buttonSize = new Vector2(156, 54);
-        foreach (var (button, x) in new[] { (VictoryRestartButton, -172f), (VictoryQuitButton, 172f) })
-        {
-            var rect = button.gameObject.GetComponent<RectTransform>()!;
-            rect.anchoredPosition = new Vector2(x, rect.anchoredPosition.Y);
-            rect.sizeDelta = buttonSize;
-        }
         var card = VictoryRestartButton.transform.parent!.gameObject;
-        NextButton = ui.TextButton("Next button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -34), buttonSize, new Vector2(0.5f, 1)), "Next", BattleLook.GoldButton, 24f);
+        NextButton = ui.TextButton("Next button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(156, 54), new Vector2(0.5f, 1)), "Next", BattleLook.GoldButton, 24f);
+    }
+
+    /// <summary>
+    /// Each end card's way back to the level map, beside its first button: the defeat card's three
+    /// buttons and the victory card's four spread evenly along its bottom.
+    /// </summary>
+    private void AddLevelMapButtons()
+    {
+        GameOverCard = RestartButton.transform.parent!.gameObject;
+        VictoryCard = VictoryRestartButton.transform.parent!.gameObject;
+        DefeatMapButton = LevelMapButton(GameOverCard);
+        VictoryMapButton = LevelMapButton(VictoryCard);
+        Spread([RestartButton, DefeatMapButton, QuitButton], 200f);
+        Spread([VictoryRestartButton, VictoryMapButton, NextButton, VictoryQuitButton], 156f);
+    }
+
+    private Button LevelMapButton(GameObject card)
+        => ui.TextButton("Level map button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(156, 54), new Vector2(0.5f, 1)), "Level map", BattleLook.Plain, 22f);
+
+    /// <summary>Lays buttons side by side along their card's bottom, the row centred, each <paramref name="width"/> wide.</summary>
+    private static void Spread(Button[] buttons, float width)
+    {
+        const float gap = 12f;
+        float left = -(buttons.Length - 1) * (width + gap) / 2f;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var rect = buttons[i].gameObject.GetComponent<RectTransform>()!;
+            rect.anchoredPosition = new Vector2(left + i * (width + gap), rect.anchoredPosition.Y);
+            rect.sizeDelta = new Vector2(width, rect.sizeDelta.Y);
+        }
     }
 
     // ---------------------------------------------------------------- the roster button

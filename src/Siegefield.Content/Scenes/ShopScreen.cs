@@ -92,7 +92,7 @@ public static class ShopScreen
     public static GameObject RewardLabel(World world, GameObject canvas, Shop shop)
     {
         var ui = new ScreenParts(world);
-        var label = ui.Node("Gem reward", canvas, RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0, 152), new Vector2(320, 40)));
+        var label = ui.Node("Gem reward", canvas, RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0, 190), new Vector2(320, 40)));
         // The amount is the first text: the shop writes into it.
         ui.Label("Gem reward amount", label, RectTransform.At(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(120, 40), new Vector2(0, 0.5f)), "0", 30f, BattleLook.Gold, TextAnchor.MiddleRight, bold: true);
         ui.Label("Gem reward caption", label, RectTransform.At(new Vector2(0, 0.5f), new Vector2(132, 0), new Vector2(188, 40), new Vector2(0, 0.5f)), "gems earned", 22f, BattleLook.Light, TextAnchor.MiddleLeft);
