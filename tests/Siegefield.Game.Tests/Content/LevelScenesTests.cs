@@ -41,7 +41,9 @@ public class LevelScenesTests
         var manager = world.Find(Names.Manager)!.GetComponent<Manager>()!;
         Assert.Equal((info.DestroyCastle, info.KillEnemies, info.TimeSeconds), (manager.destroyCastle, manager.killEnemies, manager.timeSeconds));
         Assert.Equal("LEVEL " + number, world.Find("Level")!.GetComponent<Text>()!.text);
-        Assert.Equal(Manager.MissionText(info.DestroyCastle, info.KillEnemies, info.TimeSeconds), world.Find("Start mission text")!.GetComponent<Text>()!.text);
+        Assert.Equal(info.MissionWords, world.Find("Start mission text")!.GetComponent<Text>()!.text);
+        // The mission panel says the same as the start panel and the map.
+        Assert.Equal(info.MissionWords, manager.missionWords);
         Assert.NotEmpty(world.FindAllWithTag(Tags.EnemySpawnPosition));
         Assert.NotNull(world.FindObjectOfType<EnemySpawner>());
         Assert.NotNull(world.FindObjectOfType<WalkArea>());
