@@ -46,6 +46,11 @@ public class WinningScriptTests
         using var json = JsonDocument.Parse(File.ReadAllText(report));
         var root = json.RootElement;
         bool won = root.GetProperty("victory").GetBoolean() && !root.GetProperty("gameOver").GetBoolean();
+        // A victory reports its stars, and the store keeps the same count for the level.
+        int stars = root.GetProperty("stars").GetInt32();
+        string kept = File.ReadAllText(temp.File($"prefs-{seedText}.txt"));
+        if (won && (stars is < 1 or > 3 || !kept.Contains($"i\tstars{level[^1]}\t{stars}\n", StringComparison.Ordinal)))
+            return new Outcome(false, $"seed {seedText}: won with {stars} stars in the report, but the store holds:\n{kept}");
         return new Outcome(won, string.Create(CultureInfo.InvariantCulture,
             $"seed {seed}: victory {root.GetProperty("victory").GetBoolean()}, defeat {root.GetProperty("gameOver").GetBoolean()}, "
             + $"{root.GetProperty("enemiesKilled").GetInt32()} kills at {root.GetProperty("seconds").GetDouble():0.#} s, "
