@@ -26,6 +26,18 @@ public static class ShopTable
     public static readonly Color Locked = new(0.58f, 0.58f, 0.62f, 1f);
 }
 
+/// <summary>What each unit type of the roster is for, in the shop's words, by roster index: knight, archer, wizard, giant.</summary>
+public static class UnitRoles
+{
+    public static readonly string[] All =
+    [
+        "A sturdy fighter up close: the wall your other soldiers stand behind.",
+        "Shoots from behind your knights; weak when the enemy reaches him.",
+        "Summons skeletons to fight for you; keep him behind your line.",
+        "Slow and huge: breaks castle walls and towers, and shrugs off blows.",
+    ];
+}
+
 /// <summary>The unit shop over the start panel, and the gem reward line over the end panels.</summary>
 public static class ShopScreen
 {
@@ -36,7 +48,7 @@ public static class ShopScreen
         var ui = new ScreenParts(world);
         // The shop's own object carries the name that limits the roster to unlocked unit types.
         var root = ui.Node(Names.UnitShop, canvas, RectTransform.Stretch());
-        var card = ui.Card(Shop.PanelName, root, new Vector2(720, 480), out _);
+        var card = ui.Card(Shop.PanelName, root, new Vector2(720, 530), out _);
         var top = new Vector2(0.5f, 0);
         ui.Label("Shop title", card, RectTransform.At(top, new Vector2(0, 18), new Vector2(660, 48)), "Unit shop", 38f, BattleLook.Gold, TextAnchor.UpperCenter, bold: true);
         ui.Label("Gems caption", card, RectTransform.At(new Vector2(1, 0), new Vector2(-110, 26), new Vector2(90, 30), new Vector2(1, 0)), "Gems", 20f, BattleLook.Muted, TextAnchor.MiddleRight);
@@ -65,12 +77,17 @@ public static class ShopScreen
             maxDefeatGems = ShopTable.MaxDefeatGems,
             gemsVictory = ShopTable.GemsVictory,
             unitsButton = unitsButton,
+            unitRoles = new List<string>(UnitRoles.All),
         });
-        shop.unitNameLabel = ui.Label("Unit name", card, RectTransform.At(top, new Vector2(0, 204), new Vector2(660, 40)), "", 30f, BattleLook.Light, TextAnchor.UpperCenter, bold: true);
-        shop.damageLabel = Stat(ui, card, 0, "Damage");
-        shop.healthLabel = Stat(ui, card, 1, "Health");
-        shop.rangeLabel = Stat(ui, card, 2, "Range");
-        shop.speedLabel = Stat(ui, card, 3, "Speed");
+        shop.unitNameLabel = ui.Label("Unit name", card, RectTransform.At(top, new Vector2(0, 200), new Vector2(660, 40)), "", 30f, BattleLook.Light, TextAnchor.UpperCenter, bold: true);
+        shop.roleLabel = ui.Label("Unit role", card, RectTransform.At(top, new Vector2(0, 240), new Vector2(660, 26)), "", 18f, BattleLook.Muted, TextAnchor.UpperCenter);
+        // "Lives", as the roster's stats say it.
+        shop.goldPriceLabel = Stat(ui, card, 0, "Gold price");
+        shop.damageLabel = Stat(ui, card, 1, "Damage");
+        shop.healthLabel = Stat(ui, card, 2, "Lives");
+        shop.rangeLabel = Stat(ui, card, 3, "Range");
+        shop.speedLabel = Stat(ui, card, 4, "Speed");
+        shop.gemsNeededLabel = ui.Label("Gems needed", card, RectTransform.At(top, new Vector2(0, 360), new Vector2(660, 28)), "", 20f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true);
 
         var price = ui.Node("Unit price", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(-150, -28), new Vector2(150, 50), new Vector2(0.5f, 1)));
         ui.Label("Price text", price, RectTransform.At(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(70, 40), new Vector2(0, 0.5f)), "", 28f, BattleLook.Gold, TextAnchor.MiddleRight, bold: true);
@@ -102,9 +119,9 @@ public static class ShopScreen
 
     private static Text Stat(ScreenParts ui, GameObject card, int column, string caption)
     {
-        float x = -240 + 160 * column;
-        ui.Label(caption + " caption", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(x, 256), new Vector2(150, 26)), caption, 18f, BattleLook.Muted, TextAnchor.MiddleCenter);
-        return ui.Label(caption + " value", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(x, 284), new Vector2(150, 34)), "", 26f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
+        float x = -264 + 132 * column;
+        ui.Label(caption + " caption", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(x, 282), new Vector2(128, 26)), caption, 18f, BattleLook.Muted, TextAnchor.MiddleCenter);
+        return ui.Label(caption + " value", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(x, 310), new Vector2(128, 34)), "", 26f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
     }
 
     private static GameObject ButtonTemplate()

@@ -40,6 +40,14 @@ public sealed class Shop : Behaviour
     public GameObject? unitsButton;
     public List<int> gemCounts = new();
 
+    /// <summary>The selected unit type's gold price in battle, what it is for, and how many gems it still lacks.</summary>
+    public Text? goldPriceLabel;
+    public Text? roleLabel;
+    public Text? gemsNeededLabel;
+
+    /// <summary>What each unit type is for, by the troop list's index.</summary>
+    public List<string> unitRoles = new();
+
     private CharacterManager? manager;
     private int selected;
     private GameObject? selectedButton;
@@ -135,13 +143,30 @@ public sealed class Shop : Behaviour
                 SetText(speedLabel, NumberText.Float(agent.speed));
         }
 
+        SetText(goldPriceLabel, NumberText.Int(manager.troops[unit].troopCosts));
+        SetText(roleLabel, unit < unitRoles.Count ? unitRoles[unit] : "");
+
         int price = gemCounts[unit];
+        int balance = Store.GetInt(PrefKeys.Gems);
         if (IsUnlocked(unit))
             ShowState(UnlockedText, unlockedColor, interactable: false, price: null);
-        else if (Store.GetInt(PrefKeys.Gems) < price)
+        else if (balance < price)
             ShowState(LockedText, lockedColor, interactable: false, price);
         else
             ShowState(UnlockableText, unlockableColor, interactable: true, price);
+        ShowGemsNeeded(IsUnlocked(unit) ? 0 : price - balance);
+    }
+
+    /// <summary>What the player lacks for a unit type the gems do not cover yet: "30 more gems needed".</summary>
+    public static string GemsNeededText(int missing) => NumberText.Int(missing) + (missing == 1 ? " more gem needed" : " more gems needed");
+
+    private void ShowGemsNeeded(int missing)
+    {
+        if (gemsNeededLabel is null)
+            return;
+        gemsNeededLabel.gameObject.SetActive(missing > 0);
+        if (missing > 0)
+            gemsNeededLabel.text = GemsNeededText(missing);
     }
 
     private bool IsUnlocked(int unit) => unit == 0 || Store.GetInt(PrefKeys.Unit(unit)) != 0;
@@ -175,6 +200,7 @@ public sealed class Shop : Behaviour
         SetText(gemsLabel, NumberText.Int(balance));
         Store.SetInt(PrefKeys.Unit(selected), 1);
         unitPrice?.SetActive(false);
+        ShowGemsNeeded(0);
         if (unlockButton is not null)
         {
             var button = unlockButton.GetComponent<Button>();

@@ -93,10 +93,11 @@ public class ShopTests
     }
 
     [Theory]
-    [InlineData(49, Shop.LockedText, false)]
-    [InlineData(50, Shop.UnlockableText, true)]
-    [InlineData(200, Shop.UnlockableText, true)]
-    public void A_locked_unit_type_can_be_bought_exactly_when_the_gems_cover_its_price(int gems, string caption, bool enabled)
+    [InlineData(10, Shop.LockedText, false, "40 more gems needed")]
+    [InlineData(49, Shop.LockedText, false, "1 more gem needed")]
+    [InlineData(50, Shop.UnlockableText, true, null)]
+    [InlineData(200, Shop.UnlockableText, true, null)]
+    public void A_locked_unit_type_can_be_bought_exactly_when_the_gems_cover_its_price(int gems, string caption, bool enabled, string? needed)
     {
         var f = Open(gems);
         f.Shop.openPanel();
@@ -108,6 +109,10 @@ public class ShopTests
         Assert.Equal("50", f.Shop.unitPrice.GetComponentInChildren<Text>()!.text);
         Assert.True(f.ShopButton(1).GetComponent<Outline>()!.enabled);
         Assert.False(f.ShopButton(0).GetComponent<Outline>()!.enabled);
+        // The shop says how far the gems fall short, and only while they do.
+        Assert.Equal(needed is not null, f.Shop.gemsNeededLabel!.gameObject.activeSelf);
+        if (needed is not null)
+            Assert.Equal(needed, f.Shop.gemsNeededLabel.text);
 
         f.Unlock.Click();
         Assert.Equal(enabled ? gems - 50 : gems, f.Store.GetInt(PrefKeys.Gems));
@@ -119,6 +124,9 @@ public class ShopTests
             Assert.Equal(Colors.White, f.ShopButton(1).GetComponent<Image>()!.color);
             Assert.Equal(NumberText.Int(gems - 50), f.Shop.gemsLabel!.text);
         }
+        // Back on the free knight: nothing is lacking.
+        f.ShopButton(0).Click();
+        Assert.False(f.Shop.gemsNeededLabel.gameObject.activeSelf);
     }
 
     [Fact]
