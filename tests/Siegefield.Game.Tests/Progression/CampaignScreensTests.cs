@@ -141,6 +141,20 @@ public class CampaignScreensTests
         Assert.Equal(4, store.GetInt(PrefKeys.Level));
     }
 
+    [Theory]
+    [InlineData("level1", "level2")]
+    [InlineData("level4", "level5")]
+    [InlineData("level5", "map")]
+    public void Next_leads_on_to_the_next_battle_and_after_the_last_one_to_the_map(string scene, string next)
+    {
+        var world = Load(scene, Store(5));
+        Manager.victory = true;
+        world.Step(Frame);
+        Click(world, "Next button");
+        world.Step(Frame);
+        Assert.Equal(next, world.SceneName);
+    }
+
     [Fact]
     public void After_three_defeats_in_a_row_the_start_panel_offers_easy_once_and_its_button_switches_to_it()
     {
