@@ -35,13 +35,10 @@ public static class LevelScreen
             ShopScreen.RewardLabel(world, screen.Canvas, shop);
             var record = world.CreateObject("Stage record").Add(new unlock { stage = info.Number + 1 });
             CampaignPanels.Add(world, screen, command.gameObject, info, record);
-            var toMap = world.CreateObject("Level map link").Add(new mainmenu { estagio = MapScene });
             // After the last battle, Next goes to the map, where the finished campaign shows.
             var next = Levels.Find(info.Number + 1);
             var toNext = world.CreateObject("Next battle link").Add(new mainmenu { estagio = next?.SceneName ?? MapScene });
             screen.NextButton.onClick.Add(toNext.MapaUm);
-            screen.VictoryMapButton.onClick.Add(toMap.MapaUm);
-            screen.DefeatMapButton.onClick.Add(toMap.MapaUm);
             // However the player leaves a won battle, it is recorded first.
             foreach (var button in new[] { screen.NextButton, screen.VictoryMapButton, screen.VictoryRestartButton, screen.VictoryQuitButton })
                 button.onClick.Insert(0, record.Unlocked);
@@ -50,9 +47,11 @@ public static class LevelScreen
         {
             screen.UnitsButton.gameObject.SetActive(false);
             screen.NextButton.gameObject.SetActive(false);
-            screen.VictoryMapButton.gameObject.SetActive(false);
-            screen.DefeatMapButton.gameObject.SetActive(false);
         }
+        // Every battle's end leads back to the level map, even one that is not on it.
+        var toMap = world.CreateObject("Level map link").Add(new mainmenu { estagio = MapScene });
+        screen.VictoryMapButton.onClick.Add(toMap.MapaUm);
+        screen.DefeatMapButton.onClick.Add(toMap.MapaUm);
 
         if (world.Input.TouchMode)
         {
