@@ -493,7 +493,7 @@ public sealed class BattleScreen
         return chart;
     }
 
-    /// <summary>The victory card's third button, between the other two, which move apart for it.</summary>
+    /// <summary>The victory card's Next button; <see cref="AddLevelMapButtons"/> lays out the card's row of buttons.</summary>
     private void AddNextButton()
     {
         var card = VictoryRestartButton.transform.parent!.gameObject;
