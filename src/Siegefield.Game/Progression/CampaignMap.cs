@@ -42,8 +42,11 @@ public sealed class CampaignMap : Behaviour
             if (resultTexts[i] is { } text)
                 text.text = ResultLine(stars, store is null ? null : CampaignRecord.BestSeconds(store, level));
             for (int s = 0; s < CampaignRecord.MaxStars; s++)
-                if (i * CampaignRecord.MaxStars + s < completeStars.Length && completeStars[i * CampaignRecord.MaxStars + s] is { } star)
+            {
+                int at = i * CampaignRecord.MaxStars + s;
+                if (at < completeStars.Length && completeStars[at] is { } star)
                     star.color = s < stars ? litColour : unlitColour;
+            }
         }
         int levels = resultTexts.Length;
         bool complete = store is not null && levels > 0 && CampaignRecord.Won(store, levels);
