@@ -115,6 +115,26 @@ public class ProgressionRunTests
             Assert.Equal(kept[key], after[key]);
     }
 
+    [Fact]
+    public void Three_defeats_in_a_row_over_three_starts_bring_the_offer_of_the_easy_game_on_the_fourth()
+    {
+        using var temp = new TempFolder();
+        var toBattle = Lines(0.2, "press \"Play button\"", "press \"Level 1 button\"");
+        for (int start = 1; start <= 3; start++)
+        {
+            // An offer before the third defeat would stop the run: pressing a widget that is not shown ends it.
+            Play(temp, "defeat" + start, toBattle + Lines(1.5, "press \"Start button\"")
+                // Once the start panel has faded.
+                + Lines(3, "press \"Surrender button\"", "press \"Surrender confirm button\"", "quit"));
+            Assert.Equal(start, Keys(temp)["defeats1"]);
+        }
+        var offered = Play(temp, "offered", toBattle + Lines(1.5, "press \"Easy offer button\"", "quit"));
+        Assert.Equal("level1", offered.GetProperty("scene").GetString());
+        var kept = Keys(temp);
+        Assert.Equal(0, kept["difficulty"]);
+        Assert.Equal(1, kept["easyOffered1"]);
+    }
+
     /// <summary>The whole-number keys of the preferences file, as the program left it.</summary>
     private static Dictionary<string, int> Keys(TempFolder temp)
     {
