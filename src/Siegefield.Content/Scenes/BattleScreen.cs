@@ -514,6 +514,13 @@ public sealed class BattleScreen
         Spread([VictoryRestartButton, VictoryMapButton, NextButton, VictoryQuitButton], 156f);
     }
 
+    /// <summary>For a battle with no next one to go to: the victory card without Next, its other buttons closing up.</summary>
+    public void RemoveNextButton()
+    {
+        NextButton.gameObject.SetActive(false);
+        Spread([VictoryRestartButton, VictoryMapButton, VictoryQuitButton], 200f);
+    }
+
     private Button LevelMapButton(GameObject card)
         => ui.TextButton("Level map button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(156, 54), new Vector2(0.5f, 1)), "Level map", BattleLook.Plain, 22f);
 

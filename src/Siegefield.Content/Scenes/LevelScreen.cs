@@ -46,7 +46,7 @@ public static class LevelScreen
         else
         {
             screen.UnitsButton.gameObject.SetActive(false);
-            screen.NextButton.gameObject.SetActive(false);
+            screen.RemoveNextButton();
         }
         // Every battle's end leads back to the level map, even one that is not on it.
         var toMap = world.CreateObject("Level map link").Add(new mainmenu { estagio = MapScene });
