@@ -157,13 +157,7 @@ public sealed class BattleScreen
         ShowHideMinimapButton.onClick.Add(manager.showHideMinimap);
         MinimapZoom.onValueChanged.Add(_ => manager.setMinimapSize());
         BombButton.onClick.Add(command.placeBomb);
-        var speed = manager.gameObject.Add(new BattleSpeed
-        {
-            speedButtons = SpeedButtons.Select(b => b.GetComponent<Image>()).ToArray(),
-            pauseButton = PauseButton.GetComponent<Image>(),
-            pauseLabel = PauseButton.gameObject.GetComponentInChildren<Text>(),
-        });
-        PauseButton.onClick.Add(speed.TogglePause);
+        var speed = manager.gameObject.Add(new BattleSpeed { speedButtons = SpeedButtons.Select(b => b.GetComponent<Image>()).ToArray() });
         for (int i = 0; i < 3; i++)
         {
             int chosen = i + 1;
@@ -182,6 +176,7 @@ public sealed class BattleScreen
         ProgressPlates[0].SetActive(goals >= 1);
         SelectButton.onClick.Add(command.selectCharacters);
         LevelScreen.Add(world, this, command, level);
+        PauseScreen.Build(world, this, speed, world.FindObjectOfType<Settings>()!);
     }
 
     // ---------------------------------------------------------------- the battle

@@ -26,6 +26,9 @@ public sealed class Settings : Behaviour
 
     public bool multiplayer;
     public bool deletePreferences;
+
+    /// <summary>Esc opens and closes this screen; off where another menu answers Esc (a battle's pause menu).</summary>
+    public bool escapeToggles = true;
     public Dropdown? qualityDropdown;
     public Dropdown? antiAliasingDropdown;
     public Dropdown? VsyncDropdown;
@@ -110,7 +113,7 @@ public sealed class Settings : Behaviour
     protected override void OnUpdate()
     {
         // Escape opens the screen and closes it again.
-        if (!World.Input.GetKeyDown(KeyCode.Escape))
+        if (!escapeToggles || !World.Input.GetKeyDown(KeyCode.Escape))
             return;
         if (open)
             closeSettingsMenu();
