@@ -8,7 +8,7 @@ namespace Siegefield.Content.Scenes;
 
 /// <summary>
 /// The pause menu of a single-player battle on its own canvas, over the battle and the touch
-/// overlay and under the settings screen: the dimmed field with "Paused" across it, and the card
+/// overlay and under the settings screen: the dimmed field, and the card headed "Paused"
 /// with Resume, Restart, Settings, Level map and Quit to menu. Also the display's speed mark
 /// ("2x", "3x") beside the pause button. The pause button, P and Esc open the menu; the settings
 /// screen then no longer answers Esc itself.
@@ -29,12 +29,12 @@ public static class PauseScreen
         // The dim catches presses, so nothing on the field or the display is pressed while paused.
         var view = ui.Node("Paused view", root, RectTransform.Stretch());
         view.Add(new Image { color = PausedDim });
-        var word = ui.Label("Paused", view, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(900, 110)), "Paused", 96f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
-        word.gameObject.Add(new Outline { effectColor = new Color(0f, 0f, 0f, 0.8f), effectDistance = 3f });
         pause.pausedView = view;
 
-        var menu = ui.Panel(PauseMenu.MenuName, root, RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(380, 420)), BattleLook.CardFill.WithAlpha(1f), BattleLook.CardBorder);
+        var menu = ui.Panel(PauseMenu.MenuName, root, RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(380, 500)), BattleLook.CardFill.WithAlpha(1f), BattleLook.CardBorder);
         pause.menu = menu;
+        var word = ui.Label("Paused", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(340, 80)), "Paused", 60f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true);
+        word.gameObject.Add(new Outline { effectColor = new Color(0f, 0f, 0f, 0.8f), effectDistance = 3f });
         // Nothing looks these up by name: they are built hidden.
         view.SetActive(false);
         menu.SetActive(false);
@@ -49,7 +49,7 @@ public static class PauseScreen
         for (int i = 0; i < buttons.Length; i++)
         {
             var b = buttons[i];
-            var rect = RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 34 + i * 74), new Vector2(300, 58), new Vector2(0.5f, 0));
+            var rect = RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 112 + i * 74), new Vector2(300, 58), new Vector2(0.5f, 0));
             ui.TextButton(b.Name, menu, rect, b.Caption, b.Look, 24f).onClick.Add(b.Press);
         }
 
