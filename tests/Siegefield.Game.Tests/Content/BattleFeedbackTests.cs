@@ -54,6 +54,35 @@ public class BattleFeedbackTests
     }
 
     [Fact]
+    public void A_bounty_fades_out_in_its_own_colour_and_its_rim_fades_with_it()
+    {
+        var world = StartedBattle.Of();
+        var popups = world.Find(Names.Manager)!.GetComponent<GoldPopups>()!;
+        var middle = world.FindWithTag(Tags.PlayerCastle)!.transform.position;
+        // The second show reuses a label that had faded: it starts whole again.
+        foreach (var _ in new[] { "first", "again" })
+        {
+            popups.Show(middle, 20);
+            var label = popups.labels.Single(l => l!.gameObject.activeSelf && l.text == "+20")!;
+            var rim = label.gameObject.GetComponent<Engine.UI.Outline>()!;
+            var colour = label.color;
+            float last = 2f, lastRim = 1f;
+            Assert.Equal(1f, label.color.a, 3);
+            while (label.gameObject.activeSelf)
+            {
+                Assert.Equal((colour.r, colour.g, colour.b), (label.color.r, label.color.g, label.color.b));
+                Assert.True(label.color.a <= last, $"alpha rose from {last} to {label.color.a}");
+                last = label.color.a;
+                lastRim = label.RimColour(rim).a;
+                world.Step(1f / 60f);
+            }
+            // Gone from sight before it is hidden, rim and all (a rim that kept its shade left a brown smudge).
+            Assert.InRange(last, 0f, 0.05f);
+            Assert.InRange(lastRim, 0f, 0.05f);
+        }
+    }
+
+    [Fact]
     public void The_alarm_sounds_while_the_castle_is_hit_and_goes_quiet_a_little_after()
     {
         var world = StartedBattle.Of();
