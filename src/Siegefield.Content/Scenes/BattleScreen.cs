@@ -443,6 +443,7 @@ public sealed class BattleScreen
         var size = new Vector2(560, 150);
         var plate = ui.Panel("Battle chart", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 214), size + new Vector2(20, 20)), BattleLook.BarBack);
         var area = ui.Node("Chart area", plate, RectTransform.Stretch(10, 10, 10, 10));
+        var armyScale = ChartScales.Add(ui, card, area, new Vector2(-size.X / 2, 214 + 10), size);
         // The player's dots are the larger of each pair, so where both lines meet (both castles whole)
         // the player's shows round the opponent's instead of under it.
         var look = new (string Caption, Color Colour, float Dot)[]
@@ -452,7 +453,7 @@ public sealed class BattleScreen
             ("Your army", BattleLook.PlayerLabel, 6f),
             ("Enemy army", BattleLook.EnemyLabel, 3.5f),
         };
-        var chart = new ChartDots { plate = area.GetComponent<RectTransform>(), size = size, lines = new RectTransform?[look.Length][] };
+        var chart = new ChartDots { plate = area.GetComponent<RectTransform>(), size = size, lines = new RectTransform?[look.Length][], armyScale = armyScale };
         for (int l = 0; l < look.Length; l++)
         {
             var dots = new RectTransform?[ChartDotsPerLine];

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Siegefield.Content;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
 using Siegefield.Game.Command;
 using Siegefield.Game.Shared;
@@ -121,6 +122,35 @@ public class BattleFeedbackTests
         Assert.All(chart.lines, line => Assert.All(line, dot => Assert.True(dot!.gameObject.activeSelf)));
         // Full castles sit on the top edge of the chart.
         Assert.Equal(0f, chart.lines[0][0]!.anchoredPosition.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(1, 2)]
+    [InlineData(7, 8)]
+    [InlineData(10, 10)]
+    [InlineData(12, 20)]
+    [InlineData(50, 50)]
+    [InlineData(51, 60)]
+    [InlineData(101, 150)]
+    public void The_soldiers_scale_tops_the_largest_army_with_a_round_number(int biggest, int top)
+        => Assert.Equal(top, ChartDots.ArmyScaleTop(biggest));
+
+    [Fact]
+    public void Twelve_soldiers_stand_below_the_top_of_the_chart_and_the_scale_says_how_many_the_top_is()
+    {
+        var world = new World();
+        ChartDots chart = null!;
+        world.Build(w =>
+        {
+            RectTransform?[] Dots() => [w.CreateObject("dot").Add(new RectTransform()), w.CreateObject("dot").Add(new RectTransform())];
+            chart = new ChartDots { size = new Vector2(100, 100), lines = [Dots(), Dots(), Dots(), Dots()], armyScale = [new Text(), new Text(), new Text()] };
+        });
+        // The player's castle at half strength, 12 of the player's soldiers against 4 of the enemy's.
+        chart.Draw([new BattleSample(5700, 5700, 0, 0), new BattleSample(2850, 5700, 12, 4)], 5700, 5700);
+        Assert.Equal(["20", "10", "0"], chart.armyScale.Select(t => t!.text));
+        var last = chart.lines.Select(line => MathF.Round(line[1]!.anchoredPosition.Y, 3)).ToArray();
+        Assert.Equal([50f, 0f, 40f, 80f], last);
     }
 
     [Theory]
