@@ -11,8 +11,9 @@ namespace Siegefield.Content.Scenes;
 /// </summary>
 internal static class ChartScales
 {
-    private const float LabelWidth = 56f;
-    private const float Gap = 6f;
+    private const float LabelWidth = 50f;
+    // Clear of the chart's plate, which stands 10 units round the drawing area.
+    private const float Gap = 14f;
     private static readonly Color Line = new(1f, 1f, 1f, 0.14f);
 
     /// <summary>
@@ -36,9 +37,10 @@ internal static class ChartScales
             ui.Label("Castle scale", card, RectTransform.At(top, new Vector2(left, y), new Vector2(LabelWidth, 20), new Vector2(1, 0.5f)), castle[i], 14f, BattleLook.Muted, TextAnchor.MiddleRight);
             army[i] = ui.Label("Soldier scale", card, RectTransform.At(top, new Vector2(right, y), new Vector2(LabelWidth, 20), new Vector2(0, 0.5f)), "", 14f, BattleLook.Muted, TextAnchor.MiddleLeft);
         }
-        // Each scale's name just above it.
-        ui.Label("Castle scale title", card, RectTransform.At(top, new Vector2(left, topLeft.Y - 20), new Vector2(LabelWidth + 20, 18), new Vector2(1, 0.5f)), "Castle", 13f, BattleLook.Light, TextAnchor.MiddleRight, bold: true);
-        ui.Label("Soldier scale title", card, RectTransform.At(top, new Vector2(right, topLeft.Y - 20), new Vector2(LabelWidth + 20, 18), new Vector2(0, 0.5f)), "Soldiers", 13f, BattleLook.Light, TextAnchor.MiddleLeft, bold: true);
+        // Each scale's name above the chart's corner on its side.
+        float y0 = topLeft.Y - 20;
+        ui.Label("Castle scale title", card, RectTransform.At(top, new Vector2(topLeft.X - 10, y0), new Vector2(120, 18), new Vector2(0, 0.5f)), "Castle", 13f, BattleLook.Light, TextAnchor.MiddleLeft, bold: true);
+        ui.Label("Soldier scale title", card, RectTransform.At(top, new Vector2(topLeft.X + size.X + 10, y0), new Vector2(120, 18), new Vector2(1, 0.5f)), "Soldiers", 13f, BattleLook.Light, TextAnchor.MiddleRight, bold: true);
         return army;
     }
 }
