@@ -177,6 +177,7 @@ public sealed class BattleScreen
         SelectButton.onClick.Add(command.selectCharacters);
         LevelScreen.Add(world, this, command, level);
         PauseScreen.Build(world, this, speed, world.FindObjectOfType<Settings>()!);
+        BlastScreen.Add(world, this, command);
     }
 
     // ---------------------------------------------------------------- the battle
