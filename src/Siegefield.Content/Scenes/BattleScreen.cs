@@ -178,6 +178,8 @@ public sealed class BattleScreen
         LevelScreen.Add(world, this, command, level);
         PauseScreen.Build(world, this, speed, world.FindObjectOfType<Settings>()!);
         BlastScreen.Add(world, this, command);
+        if (level == 1)
+            HintsScreen.Add(world, this, command);
     }
 
     // ---------------------------------------------------------------- the battle
