@@ -19,7 +19,17 @@ public static class PauseScreen
 
     private static readonly Color PausedDim = new(0.01f, 0.02f, 0.04f, 0.6f);
 
+    /// <summary>A battle's pause menu, with the display's pause button and speed mark.</summary>
     public static PauseMenu Build(World world, BattleScreen screen, BattleSpeed speed, Settings settings)
+    {
+        var pause = Build(world, settings);
+        screen.PauseButton.onClick.Add(pause.Toggle);
+        AddSpeedMark(new ScreenParts(world), screen, speed);
+        return pause;
+    }
+
+    /// <summary>The pause menu alone, for a field without a battle display (the sandbox): Esc and P open it.</summary>
+    public static PauseMenu Build(World world, Settings settings)
     {
         var ui = new ScreenParts(world);
         var root = ui.Canvas("Pause", SortOrder);
@@ -53,8 +63,6 @@ public static class PauseScreen
             ui.TextButton(b.Name, menu, rect, b.Caption, b.Look, 24f).onClick.Add(b.Press);
         }
 
-        screen.PauseButton.onClick.Add(pause.Toggle);
-        AddSpeedMark(ui, screen, speed);
         return pause;
     }
 

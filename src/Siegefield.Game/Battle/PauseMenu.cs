@@ -31,12 +31,16 @@ public sealed class PauseMenu : Behaviour
 
     public bool IsOpen => open;
 
-    private static bool Over => Manager.gameOver || Manager.victory;
+    private Manager? manager;
+
+    /// <summary>The battle has ended (a field without a battle manager, the sandbox, never does).</summary>
+    private bool Over => manager is not null && (Manager.gameOver || Manager.victory);
 
     private bool SettingsOpen => settings is not null && settings.IsOpen;
 
     protected override void OnStart()
     {
+        manager = FindObjectOfType<Manager>();
         menu?.SetActive(false);
         pausedView?.SetActive(false);
         open = false;

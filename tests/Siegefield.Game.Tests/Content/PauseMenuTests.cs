@@ -156,6 +156,24 @@ public class PauseMenuTests
     }
 
     [Fact]
+    public void The_sandbox_pauses_too_and_its_restart_loads_it_again()
+    {
+        var world = new World(SceneCatalog.Create(), seed: 1);
+        world.LoadScene("sandbox");
+        Step(world, 30);
+        Key(world, KeyCode.Escape);
+        Assert.True(Menu(world).IsOpen);
+        Assert.Equal(0f, world.Time.timeScale);
+        Press(world, "Resume button");
+        Assert.Equal(1f, world.Time.timeScale);
+        Key(world, KeyCode.Escape);
+        Press(world, "Restart button");
+        Step(world, 2);
+        Assert.Equal("sandbox", world.SceneName);
+        Assert.False(Menu(world).IsOpen);
+    }
+
+    [Fact]
     public void The_display_shows_a_faster_speed_in_words()
     {
         var world = StartedBattle.Of();
