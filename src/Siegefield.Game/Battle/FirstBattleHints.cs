@@ -40,6 +40,9 @@ public sealed class FirstBattleHints : Behaviour
     public float gap = 6f;
 
     private CharacterManager? command;
+
+    /// <summary>What the player has done so far, in any order: a hint for something done is passed over.</summary>
+    private readonly bool[] did = new bool[4];
     private int step = -1;
     private bool done;
 
@@ -87,7 +90,8 @@ public sealed class FirstBattleHints : Behaviour
             Close();
             return;
         }
-        while (step < hints.Length && Achieved(step))
+        Notice();
+        while (step < hints.Length && Passed(step))
             step++;
         if (step >= hints.Length)
         {
@@ -103,15 +107,16 @@ public sealed class FirstBattleHints : Behaviour
     private static bool BattleUnderWay()
         => Manager.StartMenu is { } start && !start.activeSelf && !Manager.gameOver && !Manager.victory;
 
-    private bool Achieved(int hint) => hint switch
+    private void Notice()
     {
-        Knight => World.CountWithTag(Tags.Knight) > 0,
-        Select => CharacterManager.selectionMode,
-        // Sent somewhere, or selection mode left again without a move.
-        Move => (CharacterManager.target is { } marker && marker.activeSelf) || !CharacterManager.selectionMode,
-        Bomb => command is null || command.IsPlacingBomb,
-        _ => true,
-    };
+        did[Knight] |= World.CountWithTag(Tags.Knight) > 0;
+        did[Select] |= CharacterManager.selectionMode;
+        did[Move] |= CharacterManager.target is { } marker && marker.activeSelf;
+        did[Bomb] |= command is null || command.IsPlacingBomb;
+    }
+
+    /// <summary>Done, or (the move hint) no longer of use: selection mode was left without a move.</summary>
+    private bool Passed(int hint) => hint >= did.Length || did[hint] || (hint == Move && !CharacterManager.selectionMode);
 
     /// <summary>The bomb's hint waits for the bomb to load.</summary>
     private bool Due(int hint) => hint != Bomb || (command is not null && command.BombProgress >= 1f);

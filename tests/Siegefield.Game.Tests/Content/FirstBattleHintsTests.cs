@@ -109,6 +109,27 @@ public class FirstBattleHintsTests
     }
 
     [Fact]
+    public void What_the_player_did_before_its_turn_gets_no_hint()
+    {
+        var world = Started(PreferenceStore.InMemory());
+        var hints = Hints(world)!;
+        var command = world.Find(Names.Manager)!.GetComponent<CharacterManager>()!;
+        // The bomb first, while the knight's hint shows.
+        while (command.BombProgress < 1f)
+            Step(world, 30);
+        Press(world, "Bomb button");
+        Click(world, 640, 330);
+        Assert.Equal(FirstBattleHints.Knight, hints.Showing);
+        Press(world, "0");
+        Press(world, "Character selection button");
+        Assert.Equal(FirstBattleHints.Move, hints.Showing);
+        // Selection left again without a move: nothing is left to show.
+        Press(world, "Character selection button");
+        Assert.True(hints.Done);
+        Assert.Null(world.Find("Hint"));
+    }
+
+    [Fact]
     public void The_close_button_ends_them_and_they_never_show_again_after_a_restart_or_the_next_start_of_the_game()
     {
         using var temp = new TempStoreFile();
