@@ -1,5 +1,6 @@
 using System.Numerics;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Input;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
 using Siegefield.Game.Command;
@@ -8,7 +9,8 @@ namespace Siegefield.Content.Scenes;
 
 /// <summary>
 /// The first battle's hints on its display: four callouts with an arrow under each, which let the
-/// pointer through everywhere but on their small close button ("Close hints button").
+/// pointer through everywhere but on their small close button ("Close hints button"). Mouse
+/// and keyboard only.
 /// </summary>
 internal static class HintsScreen
 {
@@ -26,6 +28,10 @@ internal static class HintsScreen
 
     public static void Add(World world, BattleScreen screen, CharacterManager command)
     {
+        // They speak of the mouse (a right-click) and would sit under the touch overlay's buttons:
+        // with touch controls there are none, and the store keeps them for a start with a mouse.
+        if (world.Input.TouchMode)
+            return;
         var ui = new ScreenParts(world);
         var hints = new GameObject[Texts.Length];
         var arrows = new RectTransform[Texts.Length];

@@ -37,10 +37,11 @@ public class FirstBattleHintsTests
     }
 
     /// <summary>A battle started through its Start button over <paramref name="store"/>.</summary>
-    private static World Started(PreferenceStore store, string scene = "level1")
+    private static World Started(PreferenceStore store, string scene = "level1", bool touch = false)
     {
         CharacterManager.selectionMode = false;
         var world = new World(SceneCatalog.Create(), seed: 2);
+        world.Input.TouchMode = touch;
         world.AddService(store);
         world.LoadScene(scene);
         Step(world);
@@ -154,14 +155,18 @@ public class FirstBattleHintsTests
         Assert.True(Hints(next)!.Done);
     }
 
+    /// <summary>Only the first battle has hints, and only with a mouse: they speak of a right-click.</summary>
     [Theory]
-    [InlineData("level2")]
-    [InlineData("sandbox")]
-    public void Only_the_first_battle_has_hints(string scene)
+    [InlineData("level2", false)]
+    [InlineData("sandbox", false)]
+    [InlineData("level1", true)]
+    public void No_hints_elsewhere(string scene, bool touch)
     {
-        var world = Started(PreferenceStore.InMemory(), scene);
+        var store = PreferenceStore.InMemory();
+        var world = Started(store, scene, touch);
         Assert.Null(Hints(world));
         Assert.Null(world.Find("Hint"));
+        Assert.Equal(0, store.GetInt(PrefKeys.HintsShown));
     }
 
     private static void Key(World world, KeyCode key)
