@@ -84,9 +84,10 @@ public class ProgressionRunTests
         var first = Lines(0.2, "press \"Play button\"", "press \"Level 1 button\"")
             + WinningScript(0.6, out double won)
             // Back to the map, the hard game chosen there, and into the second battle, whose shop sells
-            // the archer for the gems won; and a faster camera.
+            // the archer for the gems won; and a faster camera, chosen in the settings that the pause
+            // menu opens.
             + Lines(won + 1, "press \"Level map button\"", "press \"Hard button\"", "press \"Level 2 button\"", "press \"Units button\"", "press \"1\"", "press \"Unlock button\"",
-                "press \"Close shop button\"", "key escape", "press \"Camera tab button\"", "press \"Camera move speed slider\"", "key escape", "quit");
+                "press \"Close shop button\"", "key escape", "press \"Settings button\"", "press \"Camera tab button\"", "press \"Camera move speed slider\"", "key escape", "quit");
         var session = Play(temp, "first", first);
         Assert.Equal("level2", session.GetProperty("scene").GetString());
         // The first battle's record: its stars (as many as the castle left earned) and its time.
@@ -108,6 +109,8 @@ public class ProgressionRunTests
         var prefs = File.ReadAllText(temp.File("preferences.txt"));
         Assert.Contains("level\t2", prefs);
         Assert.Contains("unit1\t1", prefs);
+        // The first battle showed its hints, once for good.
+        Assert.Contains("hintsShown\t1", prefs);
         Assert.Contains("gems\t" + (50 - 40).ToString(CultureInfo.InvariantCulture), prefs);
         // The campaign's keys held through the second start and its map.
         var after = Keys(temp);

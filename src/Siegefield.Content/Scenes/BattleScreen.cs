@@ -173,13 +173,7 @@ public sealed class BattleScreen
         ShowHideMinimapButton.onClick.Add(manager.showHideMinimap);
         MinimapZoom.onValueChanged.Add(_ => manager.setMinimapSize());
         BombButton.onClick.Add(command.placeBomb);
-        var speed = manager.gameObject.Add(new BattleSpeed
-        {
-            speedButtons = SpeedButtons.Select(b => b.GetComponent<Image>()).ToArray(),
-            pauseButton = PauseButton.GetComponent<Image>(),
-            pauseLabel = PauseButton.gameObject.GetComponentInChildren<Text>(),
-        });
-        PauseButton.onClick.Add(speed.TogglePause);
+        var speed = manager.gameObject.Add(new BattleSpeed { speedButtons = SpeedButtons.Select(b => b.GetComponent<Image>()).ToArray() });
         for (int i = 0; i < 3; i++)
         {
             int chosen = i + 1;
@@ -198,6 +192,10 @@ public sealed class BattleScreen
         ProgressPlates[0].SetActive(goals >= 1);
         SelectButton.onClick.Add(command.selectCharacters);
         LevelScreen.Add(world, this, command, level);
+        PauseScreen.Build(world, this, speed, world.FindObjectOfType<Settings>()!);
+        BlastScreen.Add(world, this, command);
+        if (level == 1)
+            HintsScreen.Add(world, this, command);
     }
 
     // ---------------------------------------------------------------- the battle
@@ -464,6 +462,7 @@ public sealed class BattleScreen
         var size = new Vector2(560, 150);
         var plate = ui.Panel("Battle chart", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 214), size + new Vector2(20, 20)), BattleLook.BarBack);
         var area = ui.Node("Chart area", plate, RectTransform.Stretch(10, 10, 10, 10));
+        var armyScale = ChartScales.Add(ui, card, area, new Vector2(-size.X / 2, 214 + 10), size);
         // The player's dots are the larger of each pair, so where both lines meet (both castles whole)
         // the player's shows round the opponent's instead of under it.
         var look = new (string Caption, Color Colour, float Dot)[]
@@ -473,7 +472,7 @@ public sealed class BattleScreen
             ("Your army", BattleLook.PlayerLabel, 6f),
             ("Enemy army", BattleLook.EnemyLabel, 3.5f),
         };
-        var chart = new ChartDots { plate = area.GetComponent<RectTransform>(), size = size, lines = new RectTransform?[look.Length][] };
+        var chart = new ChartDots { plate = area.GetComponent<RectTransform>(), size = size, lines = new RectTransform?[look.Length][], armyScale = armyScale };
         for (int l = 0; l < look.Length; l++)
         {
             var dots = new RectTransform?[ChartDotsPerLine];

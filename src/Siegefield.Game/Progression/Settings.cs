@@ -26,6 +26,9 @@ public sealed class Settings : Behaviour
 
     public bool multiplayer;
     public bool deletePreferences;
+
+    /// <summary>Esc opens and closes this screen; off where another menu answers Esc (a battle's pause menu).</summary>
+    public bool escapeToggles = true;
     public Dropdown? qualityDropdown;
     public Dropdown? antiAliasingDropdown;
     public Dropdown? VsyncDropdown;
@@ -36,6 +39,7 @@ public sealed class Settings : Behaviour
     public Dropdown? shadowProjectionDropdown;
     public Dropdown? colourPaletteDropdown;
     public Dropdown? healthBarsDropdown;
+    public Dropdown? reduceMotionDropdown;
     public Slider? brightnessSlider;
     public Slider? volumeSlider;
     public Slider? shadowDistanceSlider;
@@ -92,6 +96,7 @@ public sealed class Settings : Behaviour
         RestoreShadowProjection();
         RestoreColourPalette();
         RestoreHealthBars();
+        RestoreReduceMotion();
 
         generalPanel = Find(GeneralPanelName);
         musicPanel = Find(MusicPanelName);
@@ -110,7 +115,7 @@ public sealed class Settings : Behaviour
     protected override void OnUpdate()
     {
         // Escape opens the screen and closes it again.
-        if (!World.Input.GetKeyDown(KeyCode.Escape))
+        if (!escapeToggles || !World.Input.GetKeyDown(KeyCode.Escape))
             return;
         if (open)
             closeSettingsMenu();
@@ -199,6 +204,14 @@ public sealed class Settings : Behaviour
         if (choice is HealthBars.WhenHurt or HealthBars.Always)
             store.SetInt(PrefKeys.HealthBars, choice);
         HealthBars.ShowUnhurt = store.GetInt(PrefKeys.HealthBars) == HealthBars.Always;
+    }
+
+    /// <summary>Reduce motion: 1 leaves out the bomb's flash and the camera's shake; a list position with no choice stores nothing.</summary>
+    public void SetReduceMotion(int choice)
+    {
+        if (choice is 0 or 1)
+            store.SetInt(PrefKeys.ReduceMotion, choice);
+        CamController.reduceMotion = store.GetInt(PrefKeys.ReduceMotion) == 1;
     }
 
     // ---------------------------------------------------------------- sliders
@@ -313,6 +326,7 @@ public sealed class Settings : Behaviour
         store.SetInt(PrefKeys.ShadowProjection, (int)quality.Projection);
         store.SetInt(PrefKeys.ColourPalette, colourPaletteDropdown?.value ?? SidePalette.Current.Index);
         store.SetInt(PrefKeys.HealthBars, healthBarsDropdown?.value ?? HealthBars.WhenHurt);
+        store.SetInt(PrefKeys.ReduceMotion, reduceMotionDropdown?.value == 1 ? 1 : 0);
     }
 
     private static float SliderValue(Slider? slider) => slider?.value ?? 0f;
@@ -404,6 +418,12 @@ public sealed class Settings : Behaviour
         int choice = store.GetInt(PrefKeys.HealthBars);
         HealthBars.ShowUnhurt = choice == HealthBars.Always;
         SetList(healthBarsDropdown, HealthBars.ShowUnhurt ? HealthBars.Always : HealthBars.WhenHurt);
+    }
+
+    private void RestoreReduceMotion()
+    {
+        CamController.reduceMotion = store.GetInt(PrefKeys.ReduceMotion) == 1;
+        SetList(reduceMotionDropdown, CamController.reduceMotion ? 1 : 0);
     }
 
     private void ApplyBlendWeights(int index)
