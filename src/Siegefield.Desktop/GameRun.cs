@@ -111,6 +111,7 @@ internal sealed class GameRun
                 World.Screen.width = size.Width;
                 World.Screen.height = size.Height;
             }
+            Game.Multiplayer.MatchClock.limitSeconds = options.TimeLimitSeconds ?? Game.Multiplayer.MatchClock.DefaultLimitSeconds;
             World.LoadScene(setup.Scene);
             if (options.HostPort is { } port && !Network.StartHost(port, out var why))
             {

@@ -50,8 +50,21 @@ internal static class MultiplayerHud
         range.transform.eulerAngles = new Vector3(90, 0, 0);
         range.Add(new SpotLight { color = new Color(1f, 0.4f, 0.2f, 1f), intensity = 2f, spotAngle = MultiplayerTable.BombRange, range = 90f });
 
+        Clock(ui, canvas);
         ResultPanel(ui, canvas);
         return canvas;
+    }
+
+    /// <summary>The battle's clock under the plates, the overtime line under it, the host's pause, and the banner both screens show while paused.</summary>
+    private static void Clock(ScreenParts ui, GameObject canvas)
+    {
+        var plate = ui.Panel("Battle clock", canvas, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 72), new Vector2(150, 40)));
+        ui.Label(Game.Multiplayer.MatchClock.ClockTextName, plate, RectTransform.Stretch(), "4:00", 26f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
+        var overtime = ui.Panel(Game.Multiplayer.MatchClock.OvertimeLineName, canvas, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 118), new Vector2(440, 34)), BattleLook.NoticeFill, BattleLook.NoticeBorder);
+        ui.Label("Text", overtime, RectTransform.Stretch(), Game.Multiplayer.MatchClock.OvertimeLine, 19f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
+        ui.TextButton(Game.Multiplayer.MatchClock.PauseButtonName, canvas, RectTransform.At(new Vector2(1, 0), new Vector2(-16, 72), new Vector2(120, 40)), "Pause", BattleLook.Plain, 18f);
+        var paused = ui.Panel(Game.Multiplayer.MatchClock.PausedBannerName, canvas, RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(320, 72)), BattleLook.CardFill, BattleLook.CardBorder);
+        ui.Label("Text", paused, RectTransform.Stretch(), Game.Multiplayer.MatchClock.PausedText, 40f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true);
     }
 
     private static void StrengthPlate(ScreenParts ui, GameObject canvas, bool left)

@@ -138,6 +138,8 @@ public static class MultiplayerScene
         foreach (var (template, price, unit) in units.Roster)
             command.troops.Add(new Troop { deployableTroops = template, troopCosts = price, buttonImage = BattleArt.Portrait(unit, Color.white) });
         player.Add(command);
+        player.Add(new MatchClock());
+        player.Add(new CastleSync());
 
         foreach (var (name, z) in MultiplayerTable.CastleParts)
         {

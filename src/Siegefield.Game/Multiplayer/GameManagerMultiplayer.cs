@@ -169,7 +169,8 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
             // Once the battle is over the plates hold the figures it ended with.
             if (!Ended)
                 ShowStrengths(player1CastleStrength, player2CastleStrength);
-            if (IsHostPlayer && (player1CastleStrength <= 0f || player2CastleStrength <= 0f))
+            // The host alone decides the end: a castle down, or the clock run out.
+            if (IsHostPlayer && (player1CastleStrength <= 0f || player2CastleStrength <= 0f || GetComponent<MatchClock>()?.TimeUp == true))
             {
                 var command = GetComponent<CharacterManagerMultiplayer>();
                 RpcEndBattle(player1CastleStrength, player2CastleStrength, battleDuration, command?.player1kills ?? 0, command?.player2kills ?? 0);
@@ -338,12 +339,17 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
             own = players.Find(p => p.isLocalPlayer);
             players.Clear();
         }
-        own?.endBattle(player1Castle, player2Castle, duration, player1kills, player2kills);
+        own?.endBattle(player1Castle, player2Castle, duration, player1kills, player2kills, decidedByHost: true);
     }
 
     private static readonly List<GameManagerMultiplayer> EndScratch = new();
 
-    public void endBattle(float player1Castle, float player2Castle, float duration, int player1kills, int player2kills)
+    /// <summary>
+    /// Ends this device's battle with the figures it ended with. <paramref name="decidedByHost"/>:
+    /// the host's decision (a castle down or the clock run out), so with no castle down the side
+    /// with more castle left wins; otherwise (the other player left) the title stays the scene's.
+    /// </summary>
+    public void endBattle(float player1Castle, float player2Castle, float duration, int player1kills, int player2kills, bool decidedByHost = false)
     {
         if (Ended || !isLocalPlayer)
             return;
@@ -351,12 +357,12 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
         var opacity = battleResultPanel?.GetComponent<PanelOpacity>();
         if (opacity is not null)
             opacity.alpha = 0f;
-        var title = Title(hostSide, player1Castle, player2Castle);
+        var title = Title(hostSide, player1Castle, player2Castle) ?? (decidedByHost ? TitleAtTime(hostSide, player1Castle, player2Castle) : null);
         if (title is not null)
         {
             var panelImage = battleResultPanel?.GetComponent<Image>();
             if (panelImage is not null)
-                panelImage.color = title == Victory ? new Color(0, 0.7f, 0.8f, 0.95f) : new Color(0.9f, 0.2f, 0.2f, 0.95f);
+                panelImage.color = title == Victory ? new Color(0, 0.7f, 0.8f, 0.95f) : title == Draw ? new Color(0.55f, 0.5f, 0.35f, 0.95f) : new Color(0.9f, 0.2f, 0.2f, 0.95f);
             var titleText = battleResultTitle?.GetComponent<Text>();
             if (titleText is not null)
                 titleText.text = title;
@@ -403,6 +409,7 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
 
     public const string Victory = "VICTORY";
     public const string Defeat = "DEFEAT";
+    public const string Draw = "DRAW";
 
     /// <summary>The title a player sees: their own castle down comes first, so both down is a defeat for both; null when none fell.</summary>
     public static string? Title(bool host, float player1Castle, float player2Castle)
@@ -412,6 +419,17 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
         if ((host && player2Castle <= 0f) || (!host && player1Castle <= 0f))
             return Victory;
         return null;
+    }
+
+    /// <summary>
+    /// The title when the clock ran out with both castles standing: more castle left wins, counted
+    /// in the whole points the plates show, so castles that read the same are a draw.
+    /// </summary>
+    public static string TitleAtTime(bool host, float player1Castle, float player2Castle)
+    {
+        int own = (int)MathF.Truncate(host ? player1Castle : player2Castle);
+        int theirs = (int)MathF.Truncate(host ? player2Castle : player1Castle);
+        return own > theirs ? Victory : own < theirs ? Defeat : Draw;
     }
 
     /// <summary>One decimal place and "s": 83.46 seconds shows 83.5s.</summary>

@@ -14,20 +14,9 @@ namespace Siegefield.Game.Tests.Multiplayer;
 /// </summary>
 public sealed class TwoPlayerBattleTests
 {
-    /// <summary>A soldier that stands where it is put, on both devices, so distances stay exact.</summary>
-    private static (CharacterMultiplayer OnHost, CharacterMultiplayer OnClient) Stand(TwoDevices devices, bool player2, Vector3 at)
-    {
-        var soldier = devices.Deploy(player2, at);
-        foreach (var s in new[] { soldier.OnHost, soldier.OnClient })
-        {
-            s.GetComponent<NavAgent>()!.speed = 0f;
-            s.transform.position = at;
-        }
-        return soldier;
-    }
+    private static (CharacterMultiplayer OnHost, CharacterMultiplayer OnClient) Stand(TwoDevices devices, bool player2, Vector3 at) => devices.Stand(player2, at);
 
-    private static GameObject CastlePart(World world, bool player1, string name)
-        => TwoDevices.PlayerOf(world, hostPlayer: player1).transform.Find(name)!.gameObject;
+    private static GameObject CastlePart(World world, bool player1, string name) => TwoDevices.CastlePart(world, player1, name);
 
     [Theory]
     // Engaging is strict: a target at exactly the knight's reach (12) leaves it heading for the castle.
@@ -213,7 +202,7 @@ public sealed class TwoPlayerBattleTests
         }
     }
 
-    private static Text Widget(World world, string name) => world.Objects.Single(o => o.name == name).GetComponent<Text>()!;
+    private static Text Widget(World world, string name) => TwoDevices.Widget(world, name);
 
     [Fact]
     public void After_the_result_a_press_on_the_own_half_deploys_nothing_and_no_notice_stays_up()
