@@ -123,7 +123,17 @@ internal sealed class GameRun
             if (options.Computer)
                 World.CreateObject("Computer player").Add(new Game.Multiplayer.ComputerPlayer());
             // The connection menu's "Play against the computer" starts the same second process.
-            Network.StartComputerOpponent = port => opponent ??= ComputerOpponent.Start(port, options.Seed);
+            Network.StartComputerOpponent = port =>
+            {
+                Game.Multiplayer.Rematch.againstComputer = true;
+                // "Play again" asks for a new one once the last has finished its battle and gone.
+                if (opponent is { HasExited: true })
+                {
+                    opponent.Dispose();
+                    opponent = null;
+                }
+                opponent ??= ComputerOpponent.Start(port, options.Seed);
+            };
             if (options.VersusComputer && options.HostPort is { } computerPort)
                 Network.StartComputerOpponent(computerPort);
             runClock.Start();

@@ -386,6 +386,11 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour, IGuiDrawer
             var b = CharacterManager.MakeRosterButton(World, button, characterList!.transform, troop, i, buttonHighlight, highlightSelectedButton, stats?.damage ?? 0f, stats?.lives ?? 0f);
             int index = i;
             b.GetComponent<Button>()?.onClick.Add(() => selectUnit(index));
+            if (b.GetComponent<RosterButtonLook>() is { } look)
+            {
+                look.purse = () => gold;
+                look.Show(troop.unitName, troop.troopCosts, troop.buttonImage, troop.greyImage);
+            }
             troop.button = b;
         }
     }

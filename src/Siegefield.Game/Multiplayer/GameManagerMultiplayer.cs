@@ -360,7 +360,8 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
         var title = Title(hostSide, player1Castle, player2Castle) ?? (decidedByHost ? TitleAtTime(hostSide, player1Castle, player2Castle) : null);
         if (title is not null)
         {
-            var panelImage = battleResultPanel?.GetComponent<Image>();
+            // The panel's own picture, or that of its card when the panel is a dimmed field with a card on it.
+            var panelImage = battleResultPanel?.GetComponent<Image>() ?? battleResultPanel?.transform.Find(ResultCardName)?.gameObject.GetComponent<Image>();
             if (panelImage is not null)
                 panelImage.color = title == Victory ? new Color(0, 0.7f, 0.8f, 0.95f) : title == Draw ? new Color(0.55f, 0.5f, 0.35f, 0.95f) : new Color(0.9f, 0.2f, 0.2f, 0.95f);
             var titleText = battleResultTitle?.GetComponent<Text>();
@@ -403,6 +404,9 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
             if (part.GetComponent<Castle>() is { } castle)
                 castle.lives = 0f;
     }
+
+    /// <summary>The card of a result panel that dims the whole field: it takes the result's colour.</summary>
+    public const string ResultCardName = "Battle result card";
 
     /// <summary>The result panel's button that starts the scene over.</summary>
     public const string BackToMenuButtonName = "Back to menu button";

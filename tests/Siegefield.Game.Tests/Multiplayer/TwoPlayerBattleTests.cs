@@ -228,10 +228,11 @@ public sealed class TwoPlayerBattleTests
         var host = TwoDevices.PlayerOf(devices.Host, hostPlayer: true).GetComponent<GameManagerMultiplayer>()!;
         devices.StepUntil(() => host.result is not null, "the result on the host");
         devices.Step();
-        // The result panel stands alone, and presses on the field do nothing.
+        // The result panel stands alone over the dimmed field, and presses on the field do nothing:
+        // neither through the panel nor past it.
         Assert.False(notice.activeSelf);
         command.gold = command.maxGold;
-        Assert.False(Click(devices.Host, ground), "the press landed on the result panel");
+        Assert.True(Click(devices.Host, ground), "the press reached the field past the result panel");
         Assert.False(command.TryDeploy(ground, 0));
         devices.Step(2);
         Assert.Equal(before, TwoDevices.Soldiers(devices.Host).Count);
