@@ -85,7 +85,8 @@ internal static class MultiplayerHud
         Figure(ui, card, 0, "Enemies killed", "killed enemies");
         Figure(ui, card, 220, "Allies lost", "killed allies");
         var (again, _) = BattleScreen.EndButtons(ui, card, PlayAgainButton, "Play again", BackToMenuButton, "back to menu");
-        canvas.Add(new Game.Multiplayer.MatchRecord { chart = chart, line = card.transform.Find("result line")?.gameObject.GetComponent<Text>() });
+        var keys = card.GetComponentsInChildren<Image>().Where(i => i.gameObject.name == "Legend key").ToArray();
+        canvas.Add(new Game.Multiplayer.MatchRecord { chart = chart, line = card.transform.Find("result line")?.gameObject.GetComponent<Text>(), legendKeys = keys });
         canvas.Add(new Game.Multiplayer.Rematch { playAgainButton = again });
     }
 

@@ -61,6 +61,7 @@ public sealed class MatchClock : NetworkBehaviour
     [NonSerialized] private string[] texts = [];
     [NonSerialized] private int shownSecond = -1;
     [NonSerialized] private int shownPause = -1;
+    [NonSerialized] private int shownOvertimeLine = -1;
 
     public float LimitSeconds => syncLimit;
 
@@ -114,13 +115,11 @@ public sealed class MatchClock : NetworkBehaviour
         pauseLabel = pause?.GetComponentInChildren<Text>();
         overtimeLine?.SetActive(false);
         pausedBanner?.SetActive(false);
-        if (pauseButton is not null)
-        {
-            // The host alone pauses; the joining player sees the button out of use.
-            pauseButton.interactable = isServer;
-            if (isServer)
-                pauseButton.onClick.Add(TogglePause);
-        }
+        // The host alone pauses; the joining player has no button for it, only the banner.
+        if (isServer)
+            pauseButton?.onClick.Add(TogglePause);
+        else
+            pause?.SetActive(false);
         MakeTexts();
     }
 
@@ -163,7 +162,12 @@ public sealed class MatchClock : NetworkBehaviour
         if (World.Input.GetKeyDown(KeyCode.P))
             TogglePause();
         if (match!.result is not null && syncPaused)
+        {
+            // A battle that ends while paused (the other player left) lets its result fade in;
+            // the match flow stops the clock once it is shown.
             SetSyncVar(ref syncPaused, false, PausedBit);
+            ReleaseClock();
+        }
         elapsed = match.BattleDuration;
         int step = (int)(elapsed / ElapsedSendStep);
         if (step != sentStep)
@@ -186,10 +190,17 @@ public sealed class MatchClock : NetworkBehaviour
         }
         else if (holdingClock)
         {
-            holdingClock = false;
-            if (!ended)
-                Time.timeScale = 1f;
+            ReleaseClock();
         }
+    }
+
+    /// <summary>The pause's hold on the clock ends: it runs again (an ended battle's result fades in, then the match flow stops it).</summary>
+    private void ReleaseClock()
+    {
+        if (!holdingClock)
+            return;
+        holdingClock = false;
+        Time.timeScale = 1f;
     }
 
     /// <summary>The clock's text, the overtime line and the pause banner, written only when they change.</summary>
@@ -202,15 +213,20 @@ public sealed class MatchClock : NetworkBehaviour
             shownSecond = key;
             clockText.text = ClockText(second, InOvertime);
             clockText.color = InOvertime ? Colors.Red : Color.white;
-            overtimeLine?.SetActive(InOvertime && match!.result is null);
         }
-        int pausedNow = syncPaused ? 1 : 0;
+        int lineNow = InOvertime && match!.result is null ? 1 : 0;
+        if (lineNow != shownOvertimeLine)
+        {
+            shownOvertimeLine = lineNow;
+            overtimeLine?.SetActive(lineNow == 1);
+        }
+        int pausedNow = syncPaused && match!.result is null ? 1 : 0;
         if (pausedNow != shownPause)
         {
             shownPause = pausedNow;
-            pausedBanner?.SetActive(syncPaused);
+            pausedBanner?.SetActive(pausedNow == 1);
             if (pauseLabel is not null)
-                pauseLabel.text = syncPaused ? "Resume" : "Pause";
+                pauseLabel.text = pausedNow == 1 ? "Resume" : "Pause";
         }
     }
 

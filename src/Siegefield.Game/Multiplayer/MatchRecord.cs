@@ -15,6 +15,12 @@ public sealed class MatchRecord : Behaviour
     public ChartDots? chart;
     public Text? line;
 
+    /// <summary>The chart's legend keys, in the order of its lines (own castle, their castle, own army, their army).</summary>
+    public Image?[] legendKeys = [];
+
+    /// <summary>Player 1's castle and army colours, then player 2's: the chart shows each side in its own.</summary>
+    public static readonly Color[] SideColours = { Color.red, Color.blue, new(1f, 0.55f, 0.5f, 1f), new(0.55f, 0.65f, 1f, 1f) };
+
     private readonly List<BattleSample> samples = new(1024);
     private readonly List<GameManagerMultiplayer> players = new();
     private GameManagerMultiplayer? own;
@@ -46,9 +52,28 @@ public sealed class MatchRecord : Behaviour
         samples.Add(Sample(host, result.Player1Castle, result.Player2Castle));
         float start = samples[0].PlayerCastle;
         float theirStart = samples[0].EnemyCastle;
+        Colour(host);
         chart?.Draw(samples, start, theirStart);
         if (line is not null)
             line.text = LineText(host, result);
+    }
+
+    /// <summary>Own lines in the own side's colour: red for the host's player, blue for the joining one.</summary>
+    private void Colour(bool host)
+    {
+        for (int l = 0; l < 4; l++)
+        {
+            // Lines 0 and 2 are the own side's, 1 and 3 the other's; colours 0 and 2 player 1's.
+            bool ownLine = l % 2 == 0;
+            bool player1 = ownLine == host;
+            var colour = SideColours[(l / 2) * 2 + (player1 ? 0 : 1)];
+            if (chart is not null && l < chart.lines.Length)
+                foreach (var dot in chart.lines[l])
+                    if (dot?.gameObject.GetComponent<Image>() is { } image)
+                        image.color = colour;
+            if (l < legendKeys.Length && legendKeys[l] is { } key)
+                key.color = colour;
+        }
     }
 
     private BattleSample Sample(bool host, float player1Castle, float player2Castle)

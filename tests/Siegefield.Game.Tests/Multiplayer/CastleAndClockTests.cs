@@ -183,6 +183,19 @@ public sealed class CastleAndClockTests : IDisposable
     }
 
     [Fact]
+    public void A_battle_that_ends_while_paused_still_shows_its_result_to_the_end()
+    {
+        using var devices = new TwoDevices(quiet: false);
+        devices.Step(30);
+        var host = Match(devices.Host, hostPlayer: true);
+        host.GetComponent<MatchClock>()!.TogglePause();
+        devices.Step(5);
+        devices.ClientSession.Stop();
+        devices.StepUntil(() => host.ResultShown, "the host's result fully shown");
+        Assert.False(devices.Host.Objects.Single(o => o.name == MatchClock.PausedBannerName).activeSelf);
+    }
+
+    [Fact]
     public void The_kill_list_keeps_its_last_lines_newest_at_the_bottom()
     {
         using var devices = new TwoDevices();
