@@ -67,7 +67,7 @@ internal static class MultiplayerHud
         ui.TextButton(Game.Multiplayer.MatchClock.PauseButtonName, canvas, RectTransform.At(new Vector2(1, 0), new Vector2(-Margin, Margin), new Vector2(120, 44)), "Pause", BattleLook.Plain, 20f);
         var paused = ui.Panel(Game.Multiplayer.MatchClock.PausedBannerName, canvas, RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(360, 110)), BattleLook.CardFill, BattleLook.CardBorder);
         ui.Label("Text", paused, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(340, 52)), Game.Multiplayer.MatchClock.PausedText, 44f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true);
-        ui.Label("Who", paused, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 66), new Vector2(340, 30)), "The host has paused the battle", 18f, BattleLook.Muted, TextAnchor.MiddleCenter);
+        ui.Label(Game.Multiplayer.MatchClock.PausedWhoName, paused, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 66), new Vector2(340, 30)), "The host has paused the battle", 18f, BattleLook.Muted, TextAnchor.MiddleCenter);
     }
 
     /// <summary>

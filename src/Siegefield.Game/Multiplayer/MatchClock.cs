@@ -114,6 +114,9 @@ public sealed class MatchClock : NetworkBehaviour
         pauseButton = pause?.GetComponent<Button>();
         pauseLabel = pause?.GetComponentInChildren<Text>();
         overtimeLine?.SetActive(false);
+        // The banner's second line speaks to the player who paused.
+        if (isServer && pausedBanner?.transform.Find(PausedWhoName)?.gameObject.GetComponent<Text>() is { } who)
+            who.text = "Press Resume (or P) to play on";
         pausedBanner?.SetActive(false);
         // The host alone pauses; the joining player has no button for it, only the banner.
         if (isServer)
@@ -260,6 +263,7 @@ public sealed class MatchClock : NetworkBehaviour
     public const string OvertimeLineName = "Overtime line";
     public const string PausedBannerName = "Paused banner";
     public const string PauseButtonName = "Pause button";
+    public const string PausedWhoName = "Who";
 
     public override bool OnSerialize(NetWriter writer, bool initialState)
     {
