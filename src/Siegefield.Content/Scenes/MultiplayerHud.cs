@@ -65,6 +65,12 @@ internal static class MultiplayerHud
         var overtime = ui.Panel(Game.Multiplayer.MatchClock.OvertimeLineName, canvas, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(440, 34)), BattleLook.NoticeFill, BattleLook.NoticeBorder);
         ui.Label("Text", overtime, RectTransform.Stretch(), Game.Multiplayer.MatchClock.OvertimeLine, 19f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
         ui.TextButton(Game.Multiplayer.MatchClock.PauseButtonName, canvas, RectTransform.At(new Vector2(1, 0), new Vector2(-Margin, Margin), new Vector2(120, 44)), "Pause", BattleLook.Plain, 20f);
+        // Left of it, shown only to a host playing the computer: 1x, 2x, 3x.
+        for (int speed = 1; speed <= Game.Multiplayer.MatchClock.MaxSpeed; speed++)
+        {
+            float x = -Margin - 120 - 8 - (Game.Multiplayer.MatchClock.MaxSpeed - speed) * 48;
+            ui.TextButton(Game.Multiplayer.MatchClock.SpeedButtonName(speed), canvas, RectTransform.At(new Vector2(1, 0), new Vector2(x, Margin), new Vector2(44, 44)), Game.Shared.NumberText.Int(speed) + "x", BattleLook.Plain, 18f);
+        }
         var paused = ui.Panel(Game.Multiplayer.MatchClock.PausedBannerName, canvas, RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(360, 110)), BattleLook.CardFill, BattleLook.CardBorder);
         ui.Label("Text", paused, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(340, 52)), Game.Multiplayer.MatchClock.PausedText, 44f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true);
         ui.Label(Game.Multiplayer.MatchClock.PausedWhoName, paused, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 66), new Vector2(340, 30)), "The host has paused the battle", 18f, BattleLook.Muted, TextAnchor.MiddleCenter);

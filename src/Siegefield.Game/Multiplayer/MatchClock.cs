@@ -13,7 +13,9 @@ namespace Siegefield.Game.Multiplayer;
 /// each device shows it. A battle has <see cref="limitSeconds"/> of regular time and then a
 /// quarter as much overtime in which castles take <see cref="OvertimeCastleDamage"/> times the
 /// damage; when the overtime runs out the host ends the battle (<see cref="TimeUp"/>). Only the
-/// host pauses; both devices stop their clocks and say "Paused".
+/// host pauses; both devices stop their clocks and say "Paused". Against the computer the host
+/// may also run the battle at 2× or 3× (keys 1 to 3 or their buttons), and the computer's device
+/// follows; between two people nobody's battle is hurried by the other, so there is no speed.
 /// </summary>
 public sealed class MatchClock : NetworkBehaviour
 {
@@ -28,7 +30,9 @@ public sealed class MatchClock : NetworkBehaviour
     public const string PausedText = "Paused";
     public const string OvertimeLine = "OVERTIME: castles take double damage";
 
-    private const ulong LimitBit = 1, OvertimeBit = 2, ElapsedBit = 4, PausedBit = 8, AllBits = 15;
+    private const ulong LimitBit = 1, OvertimeBit = 2, ElapsedBit = 4, PausedBit = 8, SpeedBit = 16, AllBits = 31;
+
+    public const int MaxSpeed = 3;
 
     /// <summary>The clock is sent twice a second: enough for a clock of whole seconds.</summary>
     private const float ElapsedSendStep = 0.5f;
@@ -45,6 +49,7 @@ public sealed class MatchClock : NetworkBehaviour
     [NonSerialized] private float syncOvertime = DefaultLimitSeconds / 4f;
     [NonSerialized] private float syncElapsed;
     [NonSerialized] private bool syncPaused;
+    [NonSerialized] private int syncSpeed = 1;
 
     /// <summary>This device's running copy of the time played, between the host's updates.</summary>
     [NonSerialized] private float elapsed;
@@ -62,6 +67,10 @@ public sealed class MatchClock : NetworkBehaviour
     [NonSerialized] private int shownSecond = -1;
     [NonSerialized] private int shownPause = -1;
     [NonSerialized] private int shownOvertimeLine = -1;
+    [NonSerialized] private int shownSpeed = -1;
+    [NonSerialized] private int shownSpeedButtons = -1;
+    [NonSerialized] private readonly GameObject?[] speedButtons = new GameObject?[MaxSpeed];
+    [NonSerialized] private readonly Image?[] speedImages = new Image?[MaxSpeed];
 
     public float LimitSeconds => syncLimit;
 
@@ -71,6 +80,12 @@ public sealed class MatchClock : NetworkBehaviour
     public float Elapsed => elapsed;
 
     public bool Paused => syncPaused;
+
+    /// <summary>1, 2 or 3: how fast the battle runs.</summary>
+    public int Speed => syncSpeed;
+
+    /// <summary>The host may change the speed: only against its own computer opponent.</summary>
+    public static bool SpeedAllowed => Rematch.againstComputer;
 
     public bool InOvertime => elapsed >= syncLimit;
 
@@ -123,17 +138,46 @@ public sealed class MatchClock : NetworkBehaviour
             pauseButton?.onClick.Add(TogglePause);
         else
             pause?.SetActive(false);
+        for (int i = 0; i < MaxSpeed; i++)
+        {
+            var button = Find(SpeedButtonName(i + 1));
+            if (button is null)
+                continue;
+            int chosen = i + 1;
+            speedButtons[i] = button;
+            speedImages[i] = button.GetComponent<Image>();
+            button.GetComponent<Button>()?.onClick.Add(() => SetSpeed(chosen));
+        }
         MakeTexts();
     }
 
     /// <summary>Host: pauses or resumes a battle under way for both players.</summary>
     public void TogglePause()
     {
-        if (!isServer || !IsMatchClock || match is not { GameStarted: true } || match.result is not null)
+        if (!CanChange())
             return;
         SetSyncVar(ref syncPaused, !syncPaused, PausedBit);
-        Time.timeScale = syncPaused ? 0f : 1f;
-        holdingClock = syncPaused;
+        ApplyOnHost();
+    }
+
+    /// <summary>Host, against the computer: runs the battle at 1×, 2× or 3×; choosing a speed also ends a pause.</summary>
+    public void SetSpeed(int value)
+    {
+        if (!SpeedAllowed || !CanChange())
+            return;
+        SetSyncVar(ref syncSpeed, Math.Clamp(value, 1, MaxSpeed), SpeedBit);
+        SetSyncVar(ref syncPaused, false, PausedBit);
+        ApplyOnHost();
+    }
+
+    private bool CanChange() => isServer && IsMatchClock && (match ??= OwnMatch()) is { GameStarted: true, result: null };
+
+    /// <summary>The host's clock runs at the chosen speed, or not at all while paused.</summary>
+    private void ApplyOnHost()
+    {
+        float scale = syncPaused ? 0f : syncSpeed;
+        Time.timeScale = scale;
+        holdingClock = scale != 1f;
     }
 
     protected override void OnUpdate()
@@ -164,10 +208,13 @@ public sealed class MatchClock : NetworkBehaviour
     {
         if (World.Input.GetKeyDown(KeyCode.P))
             TogglePause();
-        if (match!.result is not null && syncPaused)
+        for (int i = 0; i < MaxSpeed; i++)
+            if (World.Input.GetKeyDown(KeyCode.Alpha1 + i))
+                SetSpeed(i + 1);
+        if (match!.result is not null && holdingClock)
         {
-            // A battle that ends while paused (the other player left) lets its result fade in;
-            // the match flow stops the clock once it is shown.
+            // A battle that ends while paused (the other player left) or sped up lets its result
+            // fade in at the normal pace; the match flow stops the clock once it is shown.
             SetSyncVar(ref syncPaused, false, PausedBit);
             ReleaseClock();
         }
@@ -180,15 +227,16 @@ public sealed class MatchClock : NetworkBehaviour
         }
     }
 
-    /// <summary>Joining device: the host's clock, run on between its updates; the host's pause holds this clock too.</summary>
+    /// <summary>Joining device: the host's clock, run on between its updates; the host's pause and speed hold this clock too.</summary>
     private void FollowHost()
     {
         bool ended = match!.result is not null;
         if (match.GameStarted && !ended)
             elapsed += Time.deltaTime;
-        if (syncPaused && !ended && match.GameStarted)
+        float wanted = syncPaused ? 0f : syncSpeed;
+        if (wanted != 1f && !ended && match.GameStarted)
         {
-            Time.timeScale = 0f;
+            Time.timeScale = wanted;
             holdingClock = true;
         }
         else if (holdingClock)
@@ -231,6 +279,20 @@ public sealed class MatchClock : NetworkBehaviour
             if (pauseLabel is not null)
                 pauseLabel.text = pausedNow == 1 ? "Resume" : "Pause";
         }
+        int buttonsNow = isServer && SpeedAllowed ? 1 : 0;
+        if (buttonsNow != shownSpeedButtons)
+        {
+            shownSpeedButtons = buttonsNow;
+            foreach (var button in speedButtons)
+                button?.SetActive(buttonsNow == 1);
+        }
+        if (syncSpeed != shownSpeed)
+        {
+            shownSpeed = syncSpeed;
+            for (int i = 0; i < MaxSpeed; i++)
+                if (speedImages[i] is { } image)
+                    image.color = i + 1 == syncSpeed ? Battle.BattleSpeed.ChosenColour : Battle.BattleSpeed.OtherColour;
+        }
     }
 
     private string ClockText(int second, bool overtime)
@@ -265,6 +327,9 @@ public sealed class MatchClock : NetworkBehaviour
     public const string PauseButtonName = "Pause button";
     public const string PausedWhoName = "Who";
 
+    /// <summary>"Speed 1x button" and so on.</summary>
+    public static string SpeedButtonName(int speed) => "Speed " + NumberText.Int(speed) + "x button";
+
     public override bool OnSerialize(NetWriter writer, bool initialState)
     {
         if (initialState)
@@ -273,6 +338,7 @@ public sealed class MatchClock : NetworkBehaviour
             writer.WriteFloat(syncOvertime);
             writer.WriteFloat(syncElapsed);
             writer.WriteBool(syncPaused);
+            writer.WriteCompactUInt32((uint)syncSpeed);
             return true;
         }
         uint mask = (uint)(syncDirtyBits & AllBits);
@@ -285,6 +351,8 @@ public sealed class MatchClock : NetworkBehaviour
             writer.WriteFloat(syncElapsed);
         if ((mask & PausedBit) != 0)
             writer.WriteBool(syncPaused);
+        if ((mask & SpeedBit) != 0)
+            writer.WriteCompactUInt32((uint)syncSpeed);
         return mask != 0;
     }
 
@@ -297,6 +365,9 @@ public sealed class MatchClock : NetworkBehaviour
         float overtime = (mask & OvertimeBit) != 0 ? reader.ReadFloat() : syncOvertime;
         float played = (mask & ElapsedBit) != 0 ? reader.ReadFloat() : syncElapsed;
         bool paused = (mask & PausedBit) != 0 ? reader.ReadBool() : syncPaused;
+        uint speed = (mask & SpeedBit) != 0 ? reader.ReadCompactUInt32() : (uint)syncSpeed;
+        if (speed is < 1 or > MaxSpeed)
+            reader.Fail();
         // A clock of no time, of negative time or of not a number is not a battle's.
         if (!Sane(limit) || limit < 1f || !Sane(overtime) || !Sane(played))
             reader.Fail();
@@ -305,6 +376,7 @@ public sealed class MatchClock : NetworkBehaviour
         syncLimit = limit;
         syncOvertime = overtime;
         syncPaused = paused;
+        syncSpeed = (int)speed;
         if ((mask & ElapsedBit) != 0)
             syncElapsed = elapsed = played;
         if ((mask & LimitBit) != 0 && texts.Length > 0 && texts.Length < ((int)MathF.Ceiling(Math.Min(limit, MaxShownSeconds)) + 1) * 2)

@@ -182,6 +182,34 @@ public sealed class CastleAndClockTests : IDisposable
         Assert.True(command.TryDeploy(new Vector3(-10, 0, 5), 0));
     }
 
+    [Theory]
+    // Against the computer the host speeds the battle up for both devices; between two people it cannot.
+    [InlineData(true, 3, 3f)]
+    [InlineData(false, 3, 1f)]
+    public void Only_a_host_playing_the_computer_changes_the_speed_and_the_other_device_follows(bool againstComputer, int asked, float expected)
+    {
+        using var devices = new TwoDevices(quiet: false);
+        Rematch.againstComputer = againstComputer;
+        try
+        {
+            devices.Step(30);
+            var hostClock = Match(devices.Host, hostPlayer: true).GetComponent<MatchClock>()!;
+            var clientCopy = TwoDevices.PlayerOf(devices.Client, hostPlayer: true).GetComponent<MatchClock>()!;
+            hostClock.SetSpeed(asked);
+            devices.Step(5);
+            float from = clientCopy.Elapsed;
+            devices.Step(60);
+            Assert.Equal((expected, expected), (devices.Host.Time.timeScale, devices.Client.Time.timeScale));
+            Assert.InRange(clientCopy.Elapsed - from, expected - 0.1f, expected + 0.1f);
+            Assert.Equal(devices.Host.Objects.Single(o => o.name == MatchClock.SpeedButtonName(2)).activeSelf, againstComputer);
+            Assert.False(devices.Client.Objects.Single(o => o.name == MatchClock.SpeedButtonName(2)).activeSelf);
+        }
+        finally
+        {
+            Rematch.againstComputer = false;
+        }
+    }
+
     [Fact]
     public void A_battle_that_ends_while_paused_still_shows_its_result_to_the_end()
     {
