@@ -193,17 +193,39 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
             resultOpacity.alpha = Math.Min(1f, resultOpacity.alpha + Time.deltaTime * fadespeed);
             return;
         }
-        if (Ended && Time.timeScale != 0f)
+        if (Ended && resultShownAt < 0)
         {
             Time.timeScale = 0f;
-            sessionStopped = true;
-            if (isServer)
-                Network?.Stop();
+            resultShownAt = Time.unscaledTime;
         }
-        else if (Ended)
+        if (Ended && !sessionStopped)
+            EndSessionAfterResult();
+    }
+
+    /// <summary>The host keeps the session this long after its result is shown, for the joining device to leave first.</summary>
+    public const double ResultGraceSeconds = 5;
+
+    [NonSerialized] private double resultShownAt = -1;
+
+    /// <summary>
+    /// The result is on the screen and the clock stopped. The joining device leaves the session; the
+    /// host ends it once the joining device has left, or after <see cref="ResultGraceSeconds"/>: on a
+    /// slow, lossy link the end of the battle may still be on its way, and a session ended under it
+    /// would leave the joining player with no result.
+    /// </summary>
+    private void EndSessionAfterResult()
+    {
+        if (!isServer)
         {
             sessionStopped = true;
+            if (Network is { Role: NetworkRole.Client })
+                Network.Stop();
+            return;
         }
+        if (players.Count >= 2 && Time.unscaledTime - resultShownAt < ResultGraceSeconds)
+            return;
+        sessionStopped = true;
+        Network?.Stop();
     }
 
     /// <summary>This device joined, and its session has ended before any result came: the host is gone.</summary>

@@ -48,4 +48,39 @@ public sealed class ResultCardTests
         Assert.Equal(3, devices.Client.FindAllWithTag("Player 1 castle").Length);
         Assert.Equal(1f, devices.Client.Time.timeScale);
     }
+
+    [Theory]
+    // The joining device, lagging (it runs no frames for a while), gets the end of the battle and
+    // leaves; or it never comes back, and the host ends the session after its grace.
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_host_keeps_the_session_until_the_joining_device_has_its_result_for_a_few_seconds_at_most(bool joinerComesBack)
+    {
+        using var devices = new TwoDevices(quiet: false);
+        devices.Step(30);
+        foreach (var name in new[] { "1", "2", "3" })
+            TwoDevices.CastlePart(devices.Host, player1: false, name).GetComponent<Castle>()!.lives = 0f;
+        var host = Match(devices.Host, hostPlayer: true);
+        var client = Match(devices.Client, hostPlayer: false);
+        // Two seconds of the host alone: its result is shown, the session waits.
+        for (int i = 0; i < 120; i++)
+            devices.Host.Step(TwoDevices.Frame);
+        Assert.NotNull(host.result);
+        Assert.Equal(0f, devices.Host.Time.timeScale);
+        Assert.Equal(NetworkRole.Host, devices.HostSession.Role);
+        Assert.False(host.ResultShown);
+        if (joinerComesBack)
+        {
+            devices.StepUntil(() => client.ResultShown && host.ResultShown, "both results shown");
+            Assert.Equal("DEFEAT", client.result!.Title);
+            Assert.Equal("This player left the session", devices.ClientSession.DisconnectReason);
+        }
+        else
+        {
+            for (int i = 0; i < 60 * 6 && !host.ResultShown; i++)
+                devices.Host.Step(TwoDevices.Frame);
+            Assert.True(host.ResultShown);
+        }
+        Assert.Equal(NetworkRole.None, devices.HostSession.Role);
+    }
 }
