@@ -139,7 +139,6 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour, IGuiDrawer
             notice.SetActive(false);
     }
 
-    /// <summary>This device's battle has its result: presses on the field command nothing any more.</summary>
     /// <summary>The field takes no orders: this device's battle has its result, or the host has paused it.</summary>
     private bool BattleOver => GetComponent<GameManagerMultiplayer>()?.result is not null || MatchClock.IsPaused(World);
 
