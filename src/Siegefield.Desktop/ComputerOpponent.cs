@@ -42,6 +42,22 @@ internal sealed class ComputerOpponent : IDisposable
         return new ComputerOpponent(process, prefs);
     }
 
+    /// <summary>The computer's process has ended (its battle is over).</summary>
+    public bool HasExited
+    {
+        get
+        {
+            try
+            {
+                return process.HasExited;
+            }
+            catch (InvalidOperationException)
+            {
+                return true;
+            }
+        }
+    }
+
     public void Dispose()
     {
         try

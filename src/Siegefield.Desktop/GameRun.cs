@@ -111,6 +111,7 @@ internal sealed class GameRun
                 World.Screen.width = size.Width;
                 World.Screen.height = size.Height;
             }
+            Game.Multiplayer.MatchClock.limitSeconds = options.TimeLimitSeconds ?? Game.Multiplayer.MatchClock.DefaultLimitSeconds;
             World.LoadScene(setup.Scene);
             if (options.HostPort is { } port && !Network.StartHost(port, out var why))
             {
@@ -122,7 +123,17 @@ internal sealed class GameRun
             if (options.Computer)
                 World.CreateObject("Computer player").Add(new Game.Multiplayer.ComputerPlayer());
             // The connection menu's "Play against the computer" starts the same second process.
-            Network.StartComputerOpponent = port => opponent ??= ComputerOpponent.Start(port, options.Seed);
+            Network.StartComputerOpponent = port =>
+            {
+                Game.Multiplayer.Rematch.againstComputer = true;
+                // "Play again" asks for a new one once the last has finished its battle and gone.
+                if (opponent is { HasExited: true })
+                {
+                    opponent.Dispose();
+                    opponent = null;
+                }
+                opponent ??= ComputerOpponent.Start(port, options.Seed);
+            };
             if (options.VersusComputer && options.HostPort is { } computerPort)
                 Network.StartComputerOpponent(computerPort);
             runClock.Start();

@@ -42,11 +42,17 @@ internal static class OptionsParser
             HelpName = "N",
             CustomParser = r => ParseInt(r, "--workers"),
         };
+        var timeLimit = new Option<int?>("--time-limit")
+        {
+            Description = $"regular time of a two-player battle this program hosts, then a quarter as much overtime (default {(int)Game.Multiplayer.MatchClock.DefaultLimitSeconds})",
+            HelpName = "SECONDS",
+            CustomParser = r => ParseInt(r, "--time-limit"),
+        };
         var size = new Option<(int, int)?>("--size") { Description = "window size in pixels (default 1280x720)", HelpName = "WxH", CustomParser = ParseSize };
 
         var root = new RootCommand("Siegefield: a real-time castle battle")
         {
-            scene, headless, frames, fixedStep, seed, input, screenshot, report, touch, prefs, host, join, computer, versusComputer, size, workers,
+            scene, headless, frames, fixedStep, seed, input, screenshot, report, touch, prefs, host, join, computer, versusComputer, timeLimit, size, workers,
         };
 
         // "@name" is a file name here like any other, never a file of more arguments.
@@ -77,6 +83,7 @@ internal static class OptionsParser
             Computer = result.GetValue(computer),
             VersusComputer = result.GetValue(versusComputer),
             Workers = result.GetValue(workers),
+            TimeLimitSeconds = result.GetValue(timeLimit),
         };
         var joinText = result.GetValue(join);
         if (joinText is not null)
@@ -112,6 +119,8 @@ internal static class OptionsParser
             throw new UsageException("--prefs needs a file name");
         if (o.HostPort is not null && o.JoinAddress is not null)
             throw new UsageException(o.VersusComputer ? "--versus-computer hosts: it cannot be used with --join" : "--host and --join cannot be used together");
+        if (o.TimeLimitSeconds is < RunOptions.MinTimeLimit or > RunOptions.MaxTimeLimit)
+            throw new UsageException($"--time-limit must be {RunOptions.MinTimeLimit} to {RunOptions.MaxTimeLimit} seconds (got {o.TimeLimitSeconds})");
         if (o.Computer && o.VersusComputer)
             throw new UsageException("--computer and --versus-computer cannot be used together");
         if (o.Computer && o.HostPort is null && o.JoinAddress is null)

@@ -33,6 +33,8 @@ public class CommandLineTests
         { new[] { "--headless", "--size", "10x10" }, "--size" },
         { new[] { "--headless", "--workers", "-1" }, "--workers" },
         { new[] { "--headless", "--workers", "all" }, "--workers" },
+        { new[] { "--headless", "--time-limit", "4" }, "--time-limit" },
+        { new[] { "--headless", "--time-limit", "4min" }, "--time-limit" },
     };
 
     [Theory]

@@ -203,7 +203,7 @@ public sealed class UdpSessionTests
         double t = throughRelay ? 5 : 3;
         double settle = throughRelay ? 8 : 1;
         File.WriteAllText(script, FormattableString.Invariant(
-            $"{t} click 900 420\n{t + 0.4} click 960 380\n{t + 0.8} click 1020 450\n{t + 1.5} key space\n{t + 1.5 + settle} down 2 80\n{t + 1.6 + settle} move 1278 600\n{t + 1.7 + settle} up 1278 600\n{t + 2 + settle} rclick 1000 300\n"));
+            $"{t} click 799 437\n{t + 0.4} click 841 410\n{t + 0.8} click 869 455\n{t + 1.5} key space\n{t + 1.5 + settle} down 2 80\n{t + 1.6 + settle} move 1278 600\n{t + 1.7 + settle} up 1278 600\n{t + 2 + settle} rclick 875 357\n"));
         double hostSeconds = t + 2 + settle * 2 + 3;
         using var hostRun = Start(temp, "host.json", "--host", hostPort.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", Frames(hostSeconds));
         using var clientRun = Start(temp, "client.json", "--join", "127.0.0.1:" + joinPort.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", Frames(hostSeconds + 10), "--input", script);

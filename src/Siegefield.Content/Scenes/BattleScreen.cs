@@ -227,9 +227,7 @@ public sealed class BattleScreen
 
     private void BuildPurse()
     {
-        var purse = ui.Panel("Purse", GamePanel, RectTransform.At(Vector2.Zero, new Vector2(Margin, Margin), new Vector2(196, 54)));
-        ui.Picture("Coin", purse, RectTransform.At(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(34, 34)), BattleArt.Coin);
-        ui.Label("gold text", purse, RectTransform.At(Vector2.Zero, new Vector2(56, 0), new Vector2(132, 54)), "0", 30f, BattleLook.Gold, TextAnchor.MiddleLeft, bold: true);
+        Purse(ui, GamePanel, "gold text");
         var added = ui.Label("added gold text", GamePanel, RectTransform.At(Vector2.Zero, new Vector2(Margin + 196 + 10, Margin), new Vector2(100, 54)), "+100", 26f, BattleLook.Income, TextAnchor.MiddleLeft, bold: true);
         Rim(added.gameObject);
         MissionButton = ui.TextButton("Mission button", GamePanel, RectTransform.At(Vector2.Zero, new Vector2(Margin, Margin + 54 + 10), new Vector2(196, 40)), "Mission", BattleLook.Plain, 20f);
@@ -237,14 +235,21 @@ public sealed class BattleScreen
 
     private void BuildCastleStrengths()
     {
-        var plate = ui.Panel("Castle strengths", GamePanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(620, 78)));
-        StrengthGauge(plate, "Player", "Your castle", BattleLook.PlayerLabel, BattleLook.PlayerBar, fromLeft: true);
-        StrengthGauge(plate, "Enemy", "Enemy castle", BattleLook.EnemyLabel, BattleLook.EnemyBar, fromLeft: false);
+        var plate = CastleStrengths(ui, GamePanel, ("Player", "Your castle", BattleLook.PlayerLabel, BattleLook.PlayerBar), ("Enemy", "Enemy castle", BattleLook.EnemyLabel, BattleLook.EnemyBar));
         ui.Label("Versus", plate, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(64, 36)), "VS", 22f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true);
     }
 
+    /// <summary>The castle strengths plate, top-centre: the left side's gauge and the right side's, with room between them.</summary>
+    internal static GameObject CastleStrengths(ScreenParts ui, GameObject parent, (string Side, string Caption, Color CaptionColour, Color BarColour) left, (string Side, string Caption, Color CaptionColour, Color BarColour) right)
+    {
+        var plate = ui.Panel("Castle strengths", parent, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(620, 78)));
+        StrengthGauge(ui, plate, left.Side, left.Caption, left.CaptionColour, left.BarColour, fromLeft: true);
+        StrengthGauge(ui, plate, right.Side, right.Caption, right.CaptionColour, right.BarColour, fromLeft: false);
+        return plate;
+    }
+
     /// <summary>One side's castle strength: a caption, a bar on a dark plate, and the number on the bar.</summary>
-    private void StrengthGauge(GameObject plate, string side, string caption, Color captionColour, Color barColour, bool fromLeft)
+    private static void StrengthGauge(ScreenParts ui, GameObject plate, string side, string caption, Color captionColour, Color barColour, bool fromLeft)
     {
         var anchor = new Vector2(fromLeft ? 0 : 1, 0);
         float x = fromLeft ? Margin : -Margin;
@@ -256,6 +261,15 @@ public sealed class BattleScreen
         bar.color = barColour;
         var number = ui.Label(side + " castle strength text", back, RectTransform.Stretch(), "", 18f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
         Rim(number.gameObject);
+    }
+
+    /// <summary>The purse, top-left: a coin and the gold, written into the label named <paramref name="goldTextName"/>.</summary>
+    internal static GameObject Purse(ScreenParts ui, GameObject parent, string goldTextName)
+    {
+        var purse = ui.Panel("Purse", parent, RectTransform.At(Vector2.Zero, new Vector2(Margin, Margin), new Vector2(196, 54)));
+        ui.Picture("Coin", purse, RectTransform.At(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(34, 34)), BattleArt.Coin);
+        ui.Label(goldTextName, purse, RectTransform.At(Vector2.Zero, new Vector2(56, 0), new Vector2(132, 54)), "0", 30f, BattleLook.Gold, TextAnchor.MiddleLeft, bold: true);
+        return purse;
     }
 
     private void BuildUnitCounts()
@@ -279,10 +293,18 @@ public sealed class BattleScreen
 
     private void BuildRoster()
     {
+        float width = RosterPanel(ui, GamePanel);
+        // Beside the roster, not in it: the roster's own panel is what it hides.
+        ShowHideUnitsButton = ToggleButton("Show/hide units", RectTransform.At(new Vector2(0.5f, 1), new Vector2(-width / 2 - 10, -12), new Vector2(96, 38), new Vector2(1, 1)), "-", "Units");
+    }
+
+    /// <summary>The roster's panel along the bottom, with its row "Character buttons"; returns the panel's width.</summary>
+    internal static float RosterPanel(ScreenParts ui, GameObject parent)
+    {
         const float padX = 14f, padY = 10f;
         float width = RosterSlots * RosterButtonWidth + (RosterSlots - 1) * RosterSpacing + 2 * padX;
         float height = RosterButtonHeight + 2 * padY;
-        var panel = ui.Panel("Character panel", GamePanel, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(width, height)));
+        var panel = ui.Panel("Character panel", parent, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(width, height)));
         var row = ui.Node("Character buttons", panel, RectTransform.Stretch());
         row.Add(new HorizontalLayoutGroup
         {
@@ -292,19 +314,22 @@ public sealed class BattleScreen
             childWidth = RosterButtonWidth,
             childHeight = RosterButtonHeight,
         });
-        // Beside the roster, not in it: the roster's own panel is what it hides.
-        ShowHideUnitsButton = ToggleButton("Show/hide units", RectTransform.At(new Vector2(0.5f, 1), new Vector2(-width / 2 - 10, -12), new Vector2(96, 38), new Vector2(1, 1)), "-", "Units");
+        return width;
     }
 
-    private void BuildBombAndSelection()
+    private void BuildBombAndSelection() => (BombButton, SelectButton) = BombAndSelection(ui, GamePanel);
+
+    /// <summary>Bottom-left: the bomb with its loading bar, and the selection button, both with painted faces.</summary>
+    internal static (Button Bomb, Button Select) BombAndSelection(ScreenParts ui, GameObject parent)
     {
         var size = new Vector2(100, 100);
-        BombButton = PictureButton("Bomb button", RectTransform.At(new Vector2(0, 1), new Vector2(Margin, -32), size), BattleArt.BombFace, "Bomb");
-        var barBack = ui.Panel("Loading bar plate", GamePanel, RectTransform.At(new Vector2(0, 1), new Vector2(Margin, -12), new Vector2(size.X, 14)), BattleLook.BarBack);
+        var bomb = PictureButton(ui, parent, "Bomb button", RectTransform.At(new Vector2(0, 1), new Vector2(Margin, -32), size), BattleArt.BombFace, "Bomb");
+        var barBack = ui.Panel("Loading bar plate", parent, RectTransform.At(new Vector2(0, 1), new Vector2(Margin, -12), new Vector2(size.X, 14)), BattleLook.BarBack);
         var loading = ui.Picture("Loading bar", barBack, RectTransform.Stretch(2, 2, 2, 2), null);
         loading.color = Colors.Red;
         loading.fillAmount = 0f;
-        SelectButton = PictureButton("Character selection button", RectTransform.At(new Vector2(0, 1), new Vector2(Margin + size.X + 12, -32), size), BattleArt.SelectFace, "Select");
+        var select = PictureButton(ui, parent, "Character selection button", RectTransform.At(new Vector2(0, 1), new Vector2(Margin + size.X + 12, -32), size), BattleArt.SelectFace, "Select");
+        return (bomb, select);
     }
 
     private void BuildMinimap(Camera minimapCamera)
@@ -368,9 +393,12 @@ public sealed class BattleScreen
     public Button[] SpeedButtons { get; } = new Button[3];
 
     /// <summary>A warning over the roster; it lets the pointer through to the field.</summary>
-    private GameObject Notice(string name, float fromBottom, string message)
+    private GameObject Notice(string name, float fromBottom, string message) => Notice(ui, GamePanel, name, fromBottom, message);
+
+    /// <summary>A warning over the roster, <paramref name="fromBottom"/> from the screen's bottom; it lets the pointer through to the field.</summary>
+    internal static GameObject Notice(ScreenParts ui, GameObject parent, string name, float fromBottom, string message)
     {
-        var notice = ui.Node(name, GamePanel, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, fromBottom), new Vector2(400, 44)));
+        var notice = ui.Node(name, parent, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, fromBottom), new Vector2(400, 44)));
         notice.Add(new Image { color = BattleLook.NoticeFill, raycastTarget = false });
         notice.Add(new Outline { effectColor = BattleLook.NoticeBorder, effectDistance = 1.5f });
         var text = ui.Label("Message", notice, RectTransform.Stretch(), message, 22f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
@@ -435,18 +463,36 @@ public sealed class BattleScreen
     {
         var panel = ui.Node(name, Canvas, RectTransform.Stretch());
         panel.Add(new Image { color = BattleLook.Dim });
-        var card = ui.Panel(name + " card", panel, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, EndCardHeight)), BattleLook.CardFill, BattleLook.CardBorder);
+        var card = EndCard(ui, panel, name + " card", new Vector2(720, EndCardHeight), "Title", title, titleColour, "Line", line, out var chart);
+        Charts.Add(chart);
+        FigureTexts.Add(ui.Label("Battle figures", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 142), new Vector2(660, 56)), "", 19f, BattleLook.Light, TextAnchor.UpperCenter));
+        (restart, quit) = EndButtons(ui, card, restartName, restartCaption, quitName, "Quit");
+        return panel;
+    }
+
+    /// <summary>
+    /// The card of an end panel, in the middle of the screen: the title, a line under it, room for
+    /// the battle's figures (from y 142 to 198), and the chart with its legend; the buttons go along its bottom.
+    /// </summary>
+    internal static GameObject EndCard(ScreenParts ui, GameObject parent, string name, Vector2 size, string titleName, string title, Color titleColour, string lineName, string line, out ChartDots chart)
+    {
+        var card = ui.Panel(name, parent, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, size), BattleLook.CardFill, BattleLook.CardBorder);
         var top = new Vector2(0.5f, 0);
-        var heading = ui.Label("Title", card, RectTransform.At(top, new Vector2(0, 26), new Vector2(640, 72)), title, 60f, titleColour, TextAnchor.UpperCenter, bold: true);
+        var heading = ui.Label(titleName, card, RectTransform.At(top, new Vector2(0, 26), new Vector2(640, 72)), title, 60f, titleColour, TextAnchor.UpperCenter, bold: true);
         Rim(heading.gameObject);
-        ui.Label("Line", card, RectTransform.At(top, new Vector2(0, 104), new Vector2(640, 30)), line, 22f, BattleLook.Muted, TextAnchor.UpperCenter);
-        FigureTexts.Add(ui.Label("Battle figures", card, RectTransform.At(top, new Vector2(0, 142), new Vector2(660, 56)), "", 19f, BattleLook.Light, TextAnchor.UpperCenter));
-        Charts.Add(Chart(card));
+        ui.Label(lineName, card, RectTransform.At(top, new Vector2(0, 104), new Vector2(640, 30)), line, 22f, BattleLook.Muted, TextAnchor.UpperCenter);
+        chart = Chart(ui, card);
+        return card;
+    }
+
+    /// <summary>An end card's two buttons side by side along its bottom: the first the way on, the second the way out.</summary>
+    internal static (Button First, Button Second) EndButtons(ScreenParts ui, GameObject card, string firstName, string firstCaption, string secondName, string secondCaption)
+    {
         var bottom = new Vector2(0.5f, 1);
         var buttonSize = new Vector2(190, 54);
-        restart = ui.TextButton(restartName, card, RectTransform.At(bottom, new Vector2(-105, -34), buttonSize, new Vector2(0.5f, 1)), restartCaption, BattleLook.GoldButton, 24f);
-        quit = ui.TextButton(quitName, card, RectTransform.At(bottom, new Vector2(105, -34), buttonSize, new Vector2(0.5f, 1)), "Quit", BattleLook.Plain, 24f);
-        return panel;
+        var first = ui.TextButton(firstName, card, RectTransform.At(bottom, new Vector2(-105, -34), buttonSize, new Vector2(0.5f, 1)), firstCaption, BattleLook.GoldButton, 24f);
+        var second = ui.TextButton(secondName, card, RectTransform.At(bottom, new Vector2(105, -34), buttonSize, new Vector2(0.5f, 1)), secondCaption, BattleLook.Plain, 24f);
+        return (first, second);
     }
 
     /// <summary>The end panels' figures and charts, which the battle record fills in when the battle ends.</summary>
@@ -457,7 +503,7 @@ public sealed class BattleScreen
     private const int ChartDotsPerLine = 60;
 
     /// <summary>The chart of both castles' strength and both armies' size, with its legend under it.</summary>
-    private ChartDots Chart(GameObject card)
+    private static ChartDots Chart(ScreenParts ui, GameObject card)
     {
         var size = new Vector2(560, 150);
         var plate = ui.Panel("Battle chart", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 214), size + new Vector2(20, 20)), BattleLook.BarBack);
@@ -543,14 +589,15 @@ public sealed class BattleScreen
     /// the stats panel shown while the pointer rests on it. The game writes the stats into the first
     /// label of the button's hierarchy, so the stats label comes before any other.
     /// </summary>
-    private static GameObject RosterButtonTemplate()
+    /// <param name="choosesOnly">A press only chooses the unit type (the two-player roster, which deploys on a press on the field).</param>
+    internal static GameObject RosterButtonTemplate(bool choosesOnly = false)
     {
         var button = GameObject.Template("Roster button");
         button.Add(RectTransform.At(Vector2.Zero, Vector2.Zero, new Vector2(RosterButtonWidth, RosterButtonHeight)));
         button.Add(new Image());
         button.Add(BattleLook.Tints(new Button()));
         button.Add(new Outline { effectColor = BattleLook.Highlight, effectDistance = 3f });
-        button.Add(new buttonStats());
+        button.Add(new buttonStats { selectUnitOnClick = !choosesOnly });
 
         var stats = GameObject.Template("Stats");
         stats.transform.SetParent(button.transform, keepWorldPlacement: false);
@@ -593,12 +640,12 @@ public sealed class BattleScreen
     // ---------------------------------------------------------------- widgets
 
     /// <summary>A dark rim round a label's letters, so it reads over the bright field.</summary>
-    private static void Rim(GameObject label) => label.Add(new Outline { effectColor = new Color(0f, 0f, 0f, 0.75f), effectDistance = 2f });
+    internal static void Rim(GameObject label) => label.Add(new Outline { effectColor = new Color(0f, 0f, 0f, 0.75f), effectDistance = 2f });
 
     /// <summary>A button with a painted face and a caption along its bottom edge.</summary>
-    private Button PictureButton(string name, RectTransform rect, Sprite face, string caption)
+    private static Button PictureButton(ScreenParts ui, GameObject parent, string name, RectTransform rect, Sprite face, string caption)
     {
-        var obj = ui.Node(name, GamePanel, rect);
+        var obj = ui.Node(name, parent, rect);
         obj.Add(new Image { sprite = face });
         var button = obj.Add(BattleLook.Tints(new Button()));
         obj.Add(new Outline { effectColor = BattleLook.Border, effectDistance = 1.5f });

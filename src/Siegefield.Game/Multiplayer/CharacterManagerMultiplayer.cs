@@ -139,8 +139,8 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour, IGuiDrawer
             notice.SetActive(false);
     }
 
-    /// <summary>This device's battle has its result: presses on the field command nothing any more.</summary>
-    private bool BattleOver => GetComponent<GameManagerMultiplayer>()?.result is not null;
+    /// <summary>The field takes no orders: this device's battle has its result, or the host has paused it.</summary>
+    private bool BattleOver => GetComponent<GameManagerMultiplayer>()?.result is not null || MatchClock.IsPaused(World);
 
     private bool BothPresent()
     {
@@ -385,6 +385,11 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour, IGuiDrawer
             var b = CharacterManager.MakeRosterButton(World, button, characterList!.transform, troop, i, buttonHighlight, highlightSelectedButton, stats?.damage ?? 0f, stats?.lives ?? 0f);
             int index = i;
             b.GetComponent<Button>()?.onClick.Add(() => selectUnit(index));
+            if (b.GetComponent<RosterButtonLook>() is { } look)
+            {
+                look.purse = () => gold;
+                look.Show(troop.unitName, troop.troopCosts, troop.buttonImage, troop.greyImage);
+            }
             troop.button = b;
         }
     }
@@ -599,16 +604,26 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour, IGuiDrawer
         }
     }
 
+    /// <summary>Lines the kill list keeps: older ones give way, so the list never grows over the buttons below it.</summary>
+    public const int KillLines = 5;
+
     private void enemyKilled(string unitType)
     {
         if (killLabel is null || killList.Missing())
             return;
+        var list = killList!.transform;
+        // The oldest lines go now, not at the end of the frame, so that the stacking below counts only what stays.
+        while (list.childCount >= KillLines)
+            World.RemoveNow(list.GetChild(0).gameObject);
         var label = Instantiate(killLabel);
-        label.transform.SetParent(killList!.transform, keepWorldPlacement: false);
+        label.transform.SetParent(list, keepWorldPlacement: false);
         // Lines stack downwards, newest at the bottom.
-        var rect = label.GetComponent<RectTransform>();
-        if (rect is not null)
-            rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, (killList.transform.childCount - 1) * (rect.sizeDelta.Y + 2f));
+        for (int i = 0; i < list.childCount; i++)
+        {
+            var rect = list.GetChild(i).gameObject.GetComponent<RectTransform>();
+            if (rect is not null)
+                rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, i * (rect.sizeDelta.Y + 2f));
+        }
         var text = label.GetComponentInChildren<Text>();
         if (text is not null)
             text.text = "ENEMY " + unitType.ToUpperInvariant() + " KILLED";

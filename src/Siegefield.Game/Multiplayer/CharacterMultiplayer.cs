@@ -183,8 +183,10 @@ public sealed class CharacterMultiplayer : NetworkBehaviour
                     AnimatorSetBool(AnimParams.Attacking, true);
                 }
                 Face(castle.transform.position);
-                if (part is not null)
-                    part.lives -= dt * damage;
+                // The host's castle figures are the ones both screens show: a joined device's
+                // soldiers strike without wearing the castle down.
+                if (part is not null && CastleSync.DecidesCastles(this))
+                    part.lives -= dt * damage * MatchClock.CastleDamageFactor(World);
                 return;
             case 3:
                 if (agent is not null)

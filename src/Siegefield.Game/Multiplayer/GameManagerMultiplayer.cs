@@ -169,7 +169,8 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
             // Once the battle is over the plates hold the figures it ended with.
             if (!Ended)
                 ShowStrengths(player1CastleStrength, player2CastleStrength);
-            if (IsHostPlayer && (player1CastleStrength <= 0f || player2CastleStrength <= 0f))
+            // The host alone decides the end: a castle down, or the clock run out.
+            if (IsHostPlayer && (player1CastleStrength <= 0f || player2CastleStrength <= 0f || GetComponent<MatchClock>()?.TimeUp == true))
             {
                 var command = GetComponent<CharacterManagerMultiplayer>();
                 RpcEndBattle(player1CastleStrength, player2CastleStrength, battleDuration, command?.player1kills ?? 0, command?.player2kills ?? 0);
@@ -192,17 +193,39 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
             resultOpacity.alpha = Math.Min(1f, resultOpacity.alpha + Time.deltaTime * fadespeed);
             return;
         }
-        if (Ended && Time.timeScale != 0f)
+        if (Ended && resultShownAt < 0)
         {
             Time.timeScale = 0f;
-            sessionStopped = true;
-            if (isServer)
-                Network?.Stop();
+            resultShownAt = Time.unscaledTime;
         }
-        else if (Ended)
+        if (Ended && !sessionStopped)
+            EndSessionAfterResult();
+    }
+
+    /// <summary>The host keeps the session this long after its result is shown, for the joining device to leave first.</summary>
+    public const double ResultGraceSeconds = 5;
+
+    [NonSerialized] private double resultShownAt = -1;
+
+    /// <summary>
+    /// The result is on the screen and the clock stopped. The joining device leaves the session; the
+    /// host ends it once the joining device has left, or after <see cref="ResultGraceSeconds"/>: on a
+    /// slow, lossy link the end of the battle may still be on its way, and a session ended under it
+    /// would leave the joining player with no result.
+    /// </summary>
+    private void EndSessionAfterResult()
+    {
+        if (!isServer)
         {
             sessionStopped = true;
+            if (Network is { Role: NetworkRole.Client })
+                Network.Stop();
+            return;
         }
+        if (players.Count >= 2 && Time.unscaledTime - resultShownAt < ResultGraceSeconds)
+            return;
+        sessionStopped = true;
+        Network?.Stop();
     }
 
     /// <summary>This device joined, and its session has ended before any result came: the host is gone.</summary>
@@ -338,12 +361,17 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
             own = players.Find(p => p.isLocalPlayer);
             players.Clear();
         }
-        own?.endBattle(player1Castle, player2Castle, duration, player1kills, player2kills);
+        own?.endBattle(player1Castle, player2Castle, duration, player1kills, player2kills, decidedByHost: true);
     }
 
     private static readonly List<GameManagerMultiplayer> EndScratch = new();
 
-    public void endBattle(float player1Castle, float player2Castle, float duration, int player1kills, int player2kills)
+    /// <summary>
+    /// Ends this device's battle with the figures it ended with. <paramref name="decidedByHost"/>:
+    /// the host's decision (a castle down or the clock run out), so with no castle down the side
+    /// with more castle left wins; otherwise (the other player left) the title stays the scene's.
+    /// </summary>
+    public void endBattle(float player1Castle, float player2Castle, float duration, int player1kills, int player2kills, bool decidedByHost = false)
     {
         if (Ended || !isLocalPlayer)
             return;
@@ -351,12 +379,13 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
         var opacity = battleResultPanel?.GetComponent<PanelOpacity>();
         if (opacity is not null)
             opacity.alpha = 0f;
-        var title = Title(hostSide, player1Castle, player2Castle);
+        var title = Title(hostSide, player1Castle, player2Castle) ?? (decidedByHost ? TitleAtTime(hostSide, player1Castle, player2Castle) : null);
         if (title is not null)
         {
-            var panelImage = battleResultPanel?.GetComponent<Image>();
+            // The panel's own picture, or that of its card when the panel is a dimmed field with a card on it.
+            var panelImage = battleResultPanel?.GetComponent<Image>() ?? battleResultPanel?.transform.Find(ResultCardName)?.gameObject.GetComponent<Image>();
             if (panelImage is not null)
-                panelImage.color = title == Victory ? new Color(0, 0.7f, 0.8f, 0.95f) : new Color(0.9f, 0.2f, 0.2f, 0.95f);
+                panelImage.color = title == Victory ? new Color(0, 0.7f, 0.8f, 0.95f) : title == Draw ? new Color(0.55f, 0.5f, 0.35f, 0.95f) : new Color(0.9f, 0.2f, 0.2f, 0.95f);
             var titleText = battleResultTitle?.GetComponent<Text>();
             if (titleText is not null)
                 titleText.text = title;
@@ -398,11 +427,15 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
                 castle.lives = 0f;
     }
 
+    /// <summary>The card of a result panel that dims the whole field: it takes the result's colour.</summary>
+    public const string ResultCardName = "Battle result card";
+
     /// <summary>The result panel's button that starts the scene over.</summary>
     public const string BackToMenuButtonName = "Back to menu button";
 
     public const string Victory = "VICTORY";
     public const string Defeat = "DEFEAT";
+    public const string Draw = "DRAW";
 
     /// <summary>The title a player sees: their own castle down comes first, so both down is a defeat for both; null when none fell.</summary>
     public static string? Title(bool host, float player1Castle, float player2Castle)
@@ -412,6 +445,17 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
         if ((host && player2Castle <= 0f) || (!host && player1Castle <= 0f))
             return Victory;
         return null;
+    }
+
+    /// <summary>
+    /// The title when the clock ran out with both castles standing: more castle left wins, counted
+    /// in the whole points the plates show, so castles that read the same are a draw.
+    /// </summary>
+    public static string TitleAtTime(bool host, float player1Castle, float player2Castle)
+    {
+        int own = (int)MathF.Truncate(host ? player1Castle : player2Castle);
+        int theirs = (int)MathF.Truncate(host ? player2Castle : player1Castle);
+        return own > theirs ? Victory : own < theirs ? Defeat : Draw;
     }
 
     /// <summary>One decimal place and "s": 83.46 seconds shows 83.5s.</summary>
