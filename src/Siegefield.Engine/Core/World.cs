@@ -262,6 +262,7 @@ public sealed class World
     /// <summary>A copy of a template (or of a live object) at its own placement, with no parent.</summary>
     public GameObject Instantiate(GameObject template)
     {
+        CheckJoining(template);
         var copy = pools.Copy(template);
         Adopt(copy);
         if (!building)
@@ -272,6 +273,7 @@ public sealed class World
     /// <summary>A copy of a template at a world placement, optionally under a parent (keeping that placement).</summary>
     public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
+        CheckJoining(template);
         var copy = pools.Copy(template);
         copy.transform.LocalPosition = position;
         copy.transform.LocalRotation = rotation;
@@ -338,14 +340,31 @@ public sealed class World
             Adopt(children[i].gameObject);
     }
 
+    /// <summary>
+    /// Refuses a component of a ticking class whose declared order cannot be, before anything of it
+    /// joins the world (see <see cref="RunsAfterAttribute"/>).
+    /// </summary>
+    internal void CheckJoining(Component c)
+    {
+        if (c is IFrameTicker)
+            tickers.CheckNew(c.GetType());
+    }
+
+    private void CheckJoining(GameObject obj)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            CheckJoining(components[i]);
+        var children = obj.transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            CheckJoining(children[i].gameObject);
+    }
+
     private void Register(Component c)
     {
-        bool ticks = c is IFrameTicker;
-        if (ticks)
-            tickers.CheckNew(c.GetType());
         c.Attached(this);
         components.Add(c);
-        if (ticks)
+        if (c is IFrameTicker)
             tickers.Add(c.GetType(), components.OfClass(c.GetType())!);
         if (c is Behaviour b)
         {
