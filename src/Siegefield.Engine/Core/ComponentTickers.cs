@@ -46,12 +46,18 @@ internal sealed class ComponentTickers
     /// <summary>Ticks the list of <paramref name="cls"/> from now on (once however often asked), in its declared place.</summary>
     public void Add(Type cls, ComponentLists.TypeList list)
     {
+        // Every ticker that joins the world passes here: a class known already costs a short walk, no garbage.
         if (Knows(cls))
             return;
         joined.Add((cls, list));
-        var listOf = joined.ToDictionary(j => j.Class, j => j.List);
         // A new array: a walk under way (a tick that brought in a new class) ends on the old one.
-        order = FrameOrder.Sort(listOf.Keys.ToList())
+        order = Sorted(joined);
+    }
+
+    private static Ticked[] Sorted(List<(Type Class, ComponentLists.TypeList List)> joined)
+    {
+        var listOf = joined.ToDictionary(j => j.Class, j => j.List);
+        return FrameOrder.Sort(listOf.Keys.ToList())
             .Select(c => new Ticked(c, listOf[c], typeof(ISplitTicker).IsAssignableFrom(c)))
             .ToArray();
     }

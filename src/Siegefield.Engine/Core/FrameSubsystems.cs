@@ -15,7 +15,13 @@ internal sealed class FrameSubsystems
     private readonly List<(IFrameSubsystem Subsystem, FramePoint Point)> joined = new();
     private IFrameSubsystem[][] atPoint = Enumerable.Repeat(Array.Empty<IFrameSubsystem>(), PointCount).ToArray();
 
-    public bool Contains(IFrameSubsystem subsystem) => joined.Exists(j => j.Subsystem == subsystem);
+    public bool Contains(IFrameSubsystem subsystem)
+    {
+        foreach (var (known, _) in joined)
+            if (known == subsystem)
+                return true;
+        return false;
+    }
 
     /// <summary>Adds a subsystem to the frame; one whose declared order cannot be is refused, and nothing changes.</summary>
     /// <exception cref="FrameOrderException">Its class's declaration cannot be met.</exception>
@@ -29,7 +35,7 @@ internal sealed class FrameSubsystems
         atPoint = laid;
     }
 
-    private IFrameSubsystem[][] Lay(List<(IFrameSubsystem Subsystem, FramePoint Point)> all)
+    private static IFrameSubsystem[][] Lay(List<(IFrameSubsystem Subsystem, FramePoint Point)> all)
     {
         var pointOf = new Dictionary<Type, FramePoint>();
         foreach (var (s, p) in all)
