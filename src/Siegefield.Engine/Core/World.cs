@@ -171,8 +171,6 @@ public sealed class World
         }
     }
 
-    public IReadOnlyList<Camera> Cameras => cameras;
-
     // ---------------------------------------------------------------- scenes
 
     /// <summary>Empties the world and builds the named scene; creation steps run once it is all built.</summary>
