@@ -188,12 +188,27 @@ public class ReuseTests
         Round(world, template, 4);
         Round(world, template, 4);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var all = Round(world, template, Copies);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
-        Assert.Equal(Copies, all);
+        // Big rounds until one that the runtime's own compiling left alone, which must make nothing.
+        var rounds = new List<string>();
+        for (int round = 0; round < MostRounds; round++)
+        {
+            var measured = ThreadAllocations.Start();
+            var all = Round(world, template, Copies);
+            long allocated = measured.Bytes;
+            bool compiled = measured.RuntimeCompiled;
+            Assert.Equal(Copies, all);
+            rounds.Add(compiled ? $"{allocated} (the runtime compiled)" : allocated.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (!compiled)
+            {
+                Assert.True(allocated == 0, "bytes of each big round: " + string.Join(", ", rounds));
+                return;
+            }
+        }
+        Assert.Fail("the runtime compiled code in every big round: " + string.Join(", ", rounds));
     }
+
+    // Rounds the runtime may take to leave the stepping thread alone on a loaded machine.
+    private const int MostRounds = 8;
 
     /// <summary>Puts n copies on the field at once and plays until they are gone and back in their pool; returns how many were out together.</summary>
     private static int Round(World world, GameObject template, int n)
