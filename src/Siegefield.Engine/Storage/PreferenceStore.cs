@@ -374,9 +374,12 @@ public sealed class PreferenceStore
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // The good entries are only in memory now: the next save must write them.
+                // The good entries are only in memory now: the next save must write them (with
+                // this run's own additions and raises worked out on top of them).
                 foreach (var (key, value) in reading.Values)
-                    changes.TryAdd(key, PreferenceChange.Set(value));
+                    changes[key] = changes.TryGetValue(key, out var pending)
+                        ? PreferenceChange.Set(value).Then(pending) ?? pending
+                        : PreferenceChange.Set(value);
                 report($"Preferences file '{Path}' is damaged ({Describe(reading.Problems)}); it was moved to '{aside}' and {GoodEntries(reading.Values.Count)} not written back yet ({e.Message}); the next save writes them.");
                 return reading.Values;
             }
