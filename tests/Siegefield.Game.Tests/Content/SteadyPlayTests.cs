@@ -144,30 +144,38 @@ public class SteadyPlayTests
     public void The_battle_screen_allocates_nothing_per_frame_while_nothing_changes()
     {
         var world = BattleScreen("level1");
+        // Nothing comes onto the field: new soldiers are new objects (the first wave would come out
+        // 12 s into the battle, whatever the frames measured).
+        world.FindObjectOfType<EnemySpawner>()!.StopAllCoroutines();
 
-        // Frames in which the purse changes rewrite its text; every other frame must cost nothing.
-        // On a loaded machine the runtime may still be compiling on this thread after the warm-up
-        // (and allocate while it does): those frames are left out too, and more frames played
-        // until 200 quiet ones are measured.
+        // A change of the purse rewrites its text in the frame after it; every other frame must
+        // cost nothing. On a loaded machine the runtime may still be compiling on this thread after
+        // the warm-up (and allocate while it does): those frames are left out too.
         long worst = 0;
         int quiet = 0, compiling = 0, frames = 0;
-        for (; frames < 1200 && quiet < 200; frames++)
+        bool goldChangedLastFrame = false;
+        for (; frames < QuietBattleFrames && quiet < 200; frames++)
         {
             int gold = CharacterManager.gold;
             var measured = ThreadAllocations.Start();
             world.Step(1f / 60f);
             long allocated = measured.Bytes;
+            bool goldChanged = CharacterManager.gold != gold;
             if (measured.RuntimeCompiled)
                 compiling++;
-            else if (CharacterManager.gold == gold)
+            else if (!goldChanged && !goldChangedLastFrame)
             {
                 quiet++;
                 worst = Math.Max(worst, allocated);
             }
+            goldChangedLastFrame = goldChanged;
         }
         Assert.True(quiet >= 200, $"only {quiet} quiet frames of {frames} ({compiling} with the runtime compiling)");
         Assert.True(worst == 0, $"a quiet frame allocated {worst} bytes ({quiet} quiet frames, {compiling} left out for the runtime's compiling)");
     }
+
+    // The most frames played to find 200 quiet ones: 20 s of battle.
+    private const int QuietBattleFrames = 1200;
 
     [Fact]
     public void The_battle_screen_allocates_nothing_per_frame_in_a_fight_with_deaths_arrows_and_summonings()
