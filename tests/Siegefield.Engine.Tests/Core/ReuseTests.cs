@@ -188,23 +188,29 @@ public class ReuseTests
         Round(world, template, 4);
         Round(world, template, 4);
 
-        // Big rounds until one that the runtime's own compiling left alone, which must make nothing.
+        // Big rounds until one that the runtime's own work left alone, which must make nothing.
         var rounds = new List<string>();
         for (int round = 0; round < MostRounds; round++)
         {
-            var measured = ThreadAllocations.Start();
-            var all = Round(world, template, Copies);
-            long allocated = measured.Bytes;
-            bool compiled = measured.RuntimeCompiled;
+            long allocated;
+            bool touched;
+            int all;
+            using (ThreadAllocations.WithoutCollections())
+            {
+                var measured = ThreadAllocations.Start();
+                all = Round(world, template, Copies);
+                allocated = measured.Bytes;
+                touched = measured.RuntimeTouched;
+            }
             Assert.Equal(Copies, all);
-            rounds.Add(compiled ? $"{allocated} (the runtime compiled)" : allocated.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            if (!compiled)
+            rounds.Add(touched ? $"{allocated} (the runtime compiled or collected)" : allocated.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (!touched)
             {
                 Assert.True(allocated == 0, "bytes of each big round: " + string.Join(", ", rounds));
                 return;
             }
         }
-        Assert.Fail("the runtime compiled code in every big round: " + string.Join(", ", rounds));
+        Assert.Fail("the runtime compiled or collected in every big round: " + string.Join(", ", rounds));
     }
 
     // Rounds the runtime may take to leave the stepping thread alone on a loaded machine.

@@ -53,16 +53,20 @@ public class SteadyPlayTests
         var made = new List<long>();
         var compiled = new List<bool>();
         GameObject? first = null;
-        // Four deployments, and more while the runtime's compiling touched the last one measured.
+        // Four deployments, and more while the runtime's own work touched the last one measured.
         for (int round = 0; round < 4 || (compiled[^1] && round < 12); round++)
         {
             // Deployed, created, started and on its first stride...
-            var measured = ThreadAllocations.Start();
-            var knight = world.Instantiate(units.Knight, new System.Numerics.Vector3(-60, 0, 0), Angles.Yaw(90f));
-            world.Step(1f / 60f);
-            world.Step(1f / 60f);
-            made.Add(measured.Bytes);
-            compiled.Add(measured.RuntimeCompiled);
+            GameObject knight;
+            using (ThreadAllocations.WithoutCollections())
+            {
+                var measured = ThreadAllocations.Start();
+                knight = world.Instantiate(units.Knight, new System.Numerics.Vector3(-60, 0, 0), Angles.Yaw(90f));
+                world.Step(1f / 60f);
+                world.Step(1f / 60f);
+                made.Add(measured.Bytes);
+                compiled.Add(measured.RuntimeTouched);
+            }
             first ??= knight;
             Assert.Same(first, knight);
             // ...then killed, gone at the end of the frame, and back in its pool a frame later.
@@ -71,8 +75,8 @@ public class SteadyPlayTests
                 world.Step(1f / 60f);
         }
         Assert.True(made[0] > 10_000, $"a first soldier made only {made[0]} bytes");
-        string each = string.Join(", ", made.Select((bytes, i) => compiled[i] ? $"{bytes} (the runtime compiled)" : bytes.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        Assert.False(compiled[^1], "the runtime compiled code in every deployment: " + each);
+        string each = string.Join(", ", made.Select((bytes, i) => compiled[i] ? $"{bytes} (the runtime compiled or collected)" : bytes.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.False(compiled[^1], "the runtime compiled or collected in every deployment: " + each);
         Assert.True(made[^1] == 0, "bytes of each deployment: " + each);
     }
 
@@ -150,10 +154,11 @@ public class SteadyPlayTests
 
         // A change of the purse rewrites its text in the frame after it; every other frame must
         // cost nothing. On a loaded machine the runtime may still be compiling on this thread after
-        // the warm-up (and allocate while it does): those frames are left out too.
+        // the warm-up, or collect (and either may add to this thread's count): those frames are left out too.
         long worst = 0;
         int quiet = 0, compiling = 0, frames = 0;
         bool goldChangedLastFrame = false;
+        using var noCollections = ThreadAllocations.WithoutCollections();
         for (; frames < QuietBattleFrames && quiet < 200; frames++)
         {
             int gold = CharacterManager.gold;
@@ -161,7 +166,7 @@ public class SteadyPlayTests
             world.Step(1f / 60f);
             long allocated = measured.Bytes;
             bool goldChanged = CharacterManager.gold != gold;
-            if (measured.RuntimeCompiled)
+            if (measured.RuntimeTouched)
                 compiling++;
             else if (!goldChanged && !goldChangedLastFrame)
             {
@@ -170,8 +175,8 @@ public class SteadyPlayTests
             }
             goldChangedLastFrame = goldChanged;
         }
-        Assert.True(quiet >= 200, $"only {quiet} quiet frames of {frames} ({compiling} with the runtime compiling)");
-        Assert.True(worst == 0, $"a quiet frame allocated {worst} bytes ({quiet} quiet frames, {compiling} left out for the runtime's compiling)");
+        Assert.True(quiet >= 200, $"only {quiet} quiet frames of {frames} ({compiling} with the runtime compiling or collecting)");
+        Assert.True(worst == 0, $"a quiet frame allocated {worst} bytes ({quiet} quiet frames, {compiling} left out for the runtime's compiling or collecting)");
     }
 
     // The most frames played to find 200 quiet ones: 20 s of battle.
