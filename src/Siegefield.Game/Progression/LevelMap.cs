@@ -5,8 +5,8 @@ namespace Siegefield.Game.Progression;
 
 /// <summary>
 /// The level map: shows the entries the player has reached. It reads the stored level once and
-/// keeps it in the store while the map is open (never lowering what another run stored); it never hides an entry. The file is saved only
-/// when that puts something new in it, not sixty times a second.
+/// keeps it in the store while the map is open (never lowering what another run stored); it never
+/// hides an entry. The file is saved only when that puts something new in it, not sixty times a second.
 /// </summary>
 public sealed class map : Behaviour
 {
