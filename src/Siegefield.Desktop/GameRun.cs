@@ -103,6 +103,7 @@ internal sealed class GameRun
             return 2;
         }
         int status;
+        InputScriptException? scriptFailure = null;
         try
         {
             // A window's first battle frames its start view for the window's shape.
@@ -113,6 +114,8 @@ internal sealed class GameRun
             }
             Game.Multiplayer.MatchClock.limitSeconds = options.TimeLimitSeconds ?? Game.Multiplayer.MatchClock.DefaultLimitSeconds;
             World.LoadScene(setup.Scene);
+            if (setup.ScriptError is { } unreadable)
+                throw unreadable;
             if (options.HostPort is { } port && !Network.StartHost(port, out var why))
             {
                 WriteError($"--host: cannot open UDP port {port}: {why}");
@@ -141,26 +144,28 @@ internal sealed class GameRun
         }
         catch (InputScriptException e)
         {
-            Network.Stop();
+            // The report is still written, with the line that failed: a test that plays a script
+            // learns where it went wrong and how the battle stood then.
             WriteError($"--input: {options.InputFile}: {e.Message}");
-            return 2;
+            scriptFailure = e;
+            status = 2;
         }
         finally
         {
             // Whatever ended the run, the progress made before it is kept.
             preferences.Save();
         }
-        if (options.Headless && Network.ConnectFailed)
+        if (options.Headless && Network.ConnectFailed && scriptFailure is null)
         {
             WriteError($"could not connect to {options.JoinAddress}:{options.JoinPort}: {Network.DisconnectReason}");
             status = 1;
         }
         double? framesPerSecond = options.Headless || runClock.Elapsed.TotalSeconds <= 0 ? null : Frames / runClock.Elapsed.TotalSeconds;
-        if (status == 0 && options.Report is not null)
+        if ((status == 0 || scriptFailure is not null) && options.Report is not null)
         {
             try
             {
-                RunReport.Write(options.Report, RunReport.Build(World, Frames, Times, framesPerSecond, SoundDevice), stdout);
+                RunReport.Write(options.Report, RunReport.Build(World, Frames, Times, framesPerSecond, SoundDevice, scriptFailure), stdout);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

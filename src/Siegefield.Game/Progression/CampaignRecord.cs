@@ -36,10 +36,10 @@ public static class CampaignRecord
     {
         stars = Math.Clamp(stars, 1, MaxStars);
         seconds = Math.Max(0, seconds);
-        if (stars > Stars(store, level))
-            store.SetInt(PrefKeys.Stars(level), stars);
-        if (BestSeconds(store, level) is not { } best || seconds < best)
-            store.SetInt(PrefKeys.Best(level), seconds);
+        // Raised and lowered rather than set: a second copy of the game that saved a better record
+        // meanwhile keeps it.
+        store.RaiseInt(PrefKeys.Stars(level), stars);
+        store.LowerInt(PrefKeys.Best(level), seconds);
         store.DeleteKey(PrefKeys.Defeats(level));
         store.Save();
     }
@@ -47,9 +47,7 @@ public static class CampaignRecord
     /// <summary>Records a defeat (or a surrender) of <paramref name="level"/>: one more in its streak; the store is saved.</summary>
     public static void RecordDefeat(PreferenceStore store, int level)
     {
-        int streak = DefeatStreak(store, level);
-        if (streak < int.MaxValue)
-            store.SetInt(PrefKeys.Defeats(level), streak + 1);
+        store.AddInt(PrefKeys.Defeats(level), 1, atLeast: 0);
         store.Save();
     }
 

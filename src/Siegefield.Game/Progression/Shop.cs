@@ -195,9 +195,10 @@ public sealed class Shop : Behaviour
     {
         if (selected < 0 || selected >= gemCounts.Count)
             return;
-        int balance = Store.GetInt(PrefKeys.Gems) - gemCounts[selected];
-        Store.SetInt(PrefKeys.Gems, balance);
-        SetText(gemsLabel, NumberText.Int(balance));
+        // Taken from what is on disk at the save, never below nothing: gems earned in another
+        // window meanwhile are kept, and two windows spending the same gems leave no debt.
+        Store.AddInt(PrefKeys.Gems, -gemCounts[selected], atLeast: 0);
+        SetText(gemsLabel, NumberText.Int(Store.GetInt(PrefKeys.Gems)));
         Store.SetInt(PrefKeys.Unit(selected), 1);
         unitPrice?.SetActive(false);
         ShowGemsNeeded(0);
@@ -254,7 +255,8 @@ public sealed class Shop : Behaviour
             gemLabel.SetActive(true);
             SetText(gemLabel.GetComponentInChildren<Text>(), NumberText.Int(gemCount));
         }
-        Store.SetInt(PrefKeys.Gems, Store.GetInt(PrefKeys.Gems) + gemCount);
+        // Added to what is on disk at the save: a reward won in another window meanwhile is kept too.
+        Store.AddInt(PrefKeys.Gems, gemCount);
         gems = 0f;
     }
 

@@ -132,10 +132,23 @@ public sealed class SessionRuleTests
         }
         for (int n = 0; n < 120; n++)
             Frame(n);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int n = 120; n < 240; n++)
-            Frame(n);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Two seconds at a time, until a window the runtime's own work (compiling, collecting) left alone.
+        var windows = new List<string>();
+        for (int start = 120; windows.Count < 8; start += 120)
+        {
+            using var noCollections = Content.ThreadAllocations.WithoutCollections();
+            var measured = Content.ThreadAllocations.Start();
+            for (int n = start; n < start + 120; n++)
+                Frame(n);
+            long allocated = measured.Bytes;
+            if (!measured.RuntimeTouched)
+            {
+                Assert.True(allocated == 0, $"{allocated} bytes in two seconds of session frames (windows before: {string.Join(", ", windows)})");
+                return;
+            }
+            windows.Add($"{allocated} (the runtime compiled or collected)");
+        }
+        Assert.Fail("the runtime compiled or collected in every window: " + string.Join(", ", windows));
     }
 
     internal static byte[] Message(short kind, int id, uint netId, Action<NetWriter> args)

@@ -69,8 +69,14 @@ public class LevelMapTests
                 world.Step(Frame);
             Assert.False(File.Exists(path));
 
-            // Something else lowers the stored level: the map puts its own back, and saves.
+            // Another window reached further: the map keeps that, and has nothing to save.
             store.SetInt(PrefKeys.Level, 7);
+            world.Step(Frame);
+            Assert.Equal(7, store.GetInt(PrefKeys.Level));
+            Assert.False(File.Exists(path));
+
+            // Something lowers the stored level below the map's: the map raises it back, and saves.
+            store.SetInt(PrefKeys.Level, -1);
             world.Step(Frame);
             Assert.Equal(0, store.GetInt(PrefKeys.Level));
             Assert.True(File.Exists(path));
