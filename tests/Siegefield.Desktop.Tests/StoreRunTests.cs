@@ -63,9 +63,9 @@ public class StoreRunTests
 
         // Both open the store at their start. The defeat (27.5 s of battle at 0.2 gems a second:
         // 5 gems) is saved at its run's end, long before the other run wins and saves its 50.
-        // The winning script, and Next on the victory panel before its quit: the level rises too.
+        // The winning script, and the victory panel's way back to the level map before its quit: the level rises too.
         var winning = File.ReadAllLines(Path.Combine(ProgramProcess.RepositoryRoot(), "scripts", "win-level1.txt"))
-            .Select(line => line.EndsWith(" quit", StringComparison.Ordinal) ? "149 press \"Next button\"\n" + line : line);
+            .Select(line => line.EndsWith(" quit", StringComparison.Ordinal) ? "149 press \"Level map button\"\n" + line : line);
         var victoryScript = Script(temp, "victory", winning.ToArray());
         var defeatScript = Script(temp, "defeat", "0.5 press \"Start button\"", "28 press \"Surrender button\"", "28.5 press \"Surrender confirm button\"", "30 quit");
         var victoryOutput = new System.Text.StringBuilder();
