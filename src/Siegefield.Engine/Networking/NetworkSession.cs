@@ -36,7 +36,7 @@ public sealed class NetworkCounters
 /// from a client, a command for an object it does not own) is dropped and counted, and the session
 /// goes on; a peer that keeps sending malformed messages is disconnected.
 /// </summary>
-public sealed class NetworkSession : ITransportEvents, IDisposable
+public sealed partial class NetworkSession : ITransportEvents, IDisposable
 {
     public const int NoOwner = -1;
 
@@ -46,7 +46,7 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
     public const int DefaultPort = 7777;
 
     /// <summary>Raised whenever the wire format or the layer's own messages change.</summary>
-    public const uint ProtocolVersion = 1;
+    public const uint ProtocolVersion = 2;
 
     /// <summary>
     /// State updates go out 20 times a second: a soldier's chase point changes every frame, and
@@ -266,6 +266,7 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
         hostOutbox.Clear();
         localInbox.Clear();
         lastStateSend = world.Time.unscaledTime;
+        ResetState();
     }
 
     private string WaitingText => $"Waiting for the other player on port {Port}";
@@ -493,39 +494,21 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
         outbox.WriteBytes(bytes);
     }
 
-    /// <summary>End of frame: the state of changed objects (at the fixed rate), then every gathered packet.</summary>
+    /// <summary>End of frame: every gathered packet, then the state of changed objects (at the fixed rate).</summary>
     private void Send()
     {
         if (Role == NetworkRole.None)
             return;
+        // The reliable packets first: a spawn leaves before the first state update of its object.
+        Flush();
         if (IsHost && world.Time.unscaledTime - lastStateSend >= 1.0 / StateUpdatesPerSecond - 1e-9)
         {
             lastStateSend = world.Time.unscaledTime;
             SendStateUpdates();
         }
-        Flush();
-    }
-
-    private void SendStateUpdates()
-    {
-        foreach (var identity in spawned)
+        else if (Role == NetworkRole.Client)
         {
-            bool dirty = false;
-            foreach (var b in identity.behaviours)
-                dirty |= b.syncDirtyBits != 0;
-            if (!dirty)
-                continue;
-            var w = BeginLayerMessage(MessageKind.StateUpdate);
-            w.WriteNetId(identity.netId);
-            foreach (var b in identity.behaviours)
-            {
-                b.OnSerialize(w, initialState: false);
-                b.syncDirtyBits = 0;
-            }
-            var bytes = FinishLayerMessage();
-            foreach (var c in connections)
-                if (c.Ready)
-                    Append(c.Outbox, c.Id, bytes);
+            SendStateAck();
         }
     }
 
@@ -583,6 +566,12 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
     /// </summary>
     public void ReceivePacket(int connection, ReadOnlySpan<byte> packet)
     {
+        if (Role == NetworkRole.Client && packet.Length >= MessageKind.HeaderBytes && (short)(packet[2] | (packet[3] << 8)) == MessageKind.StateTick
+            && (packet[0] | (packet[1] << 8)) is int first && first >= MessageKind.HeaderBytes && first <= packet.Length)
+        {
+            ReceiveStatePacket(packet);
+            return;
+        }
         int offset = 0;
         while (offset < packet.Length && Role != NetworkRole.None)
         {
@@ -642,6 +631,9 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
                 case MessageKind.Command:
                     HandleCommand(connection, ref r);
                     return;
+                case MessageKind.StateAck:
+                    HandleStateAck(connection, ref r);
+                    return;
                 case MessageKind.ClientCall:
                 {
                     // Client calls come from the host only: a client's is never run.
@@ -680,7 +672,7 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
                 HandleRemove(ref r);
                 return;
             case MessageKind.StateUpdate:
-                HandleStateUpdate(ref r);
+                HandleStateUpdate(ref r, tick: 0);
                 return;
             case MessageKind.Goodbye:
             {
@@ -806,6 +798,7 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
             return;
         }
         Adopt(identity);
+        highestSpawnedId = Math.Max(highestSpawnedId, netId);
         Received.Spawns++;
     }
 
@@ -826,30 +819,6 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
         }
         world.RemoveNow(identity.gameObject);
         Received.Removals++;
-    }
-
-    private void HandleStateUpdate(ref NetReader r)
-    {
-        uint netId = r.ReadNetId();
-        if (r.Failed)
-        {
-            Malformed(HostConnection, "a state update that does not read");
-            return;
-        }
-        var identity = FindIdentity(netId);
-        if (identity is null)
-        {
-            MessagesDropped++;
-            return;
-        }
-        foreach (var b in identity.behaviours)
-            b.OnDeserialize(ref r, initialState: false);
-        if (!r.End())
-        {
-            Malformed(HostConnection, "a state update that does not read");
-            return;
-        }
-        Received.StateUpdates++;
     }
 
     /// <summary>A message no honest peer sends: counted, and too many end the connection.</summary>
@@ -1038,6 +1007,9 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
         public NetWriter Outbox { get; } = new(PacketBytes * 2);
 
         public bool Ready { get; set; }
+
+        /// <summary>The newest state tick this client has whole; 0 before its first.</summary>
+        public uint AckedTick { get; set; }
 
         public double MalformedScore { get; set; }
 
