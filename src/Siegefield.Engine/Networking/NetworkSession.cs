@@ -131,8 +131,14 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     /// <summary>A client that was never accepted.</summary>
     public bool ConnectFailed { get; private set; }
 
-    /// <summary>Bad messages dropped since the session started.</summary>
+    /// <summary>Malformed messages dropped since the session started (not the harmless races of a live session).</summary>
     public long MessagesDropped { get; private set; }
+
+    /// <summary>Well-formed requests the rules refused since the session started (a command for another's object, a spawn the purse does not pay for).</summary>
+    public long RequestsRefused { get; private set; }
+
+    /// <summary>Counts a request that the game's rules refused.</summary>
+    public void CountRefusedRequest() => RequestsRefused++;
 
     public NetworkCounters Received { get; } = new();
 
@@ -260,6 +266,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         ConnectFailed = false;
         clientConnected = false;
         MessagesDropped = 0;
+        RequestsRefused = 0;
         hostMalformedScore = 0;
         warnedOnce.Clear();
         connections.Clear();
@@ -703,8 +710,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         var identity = FindIdentity(netId);
         if (identity is null)
         {
-            // Racing a removal is no fault of the peer's.
-            MessagesDropped++;
+            // Racing a removal is no fault of the peer's, and nothing to count.
             return;
         }
         if (identity.ownerConnection != connection)
@@ -744,7 +750,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         var target = identity is null ? null : BehaviourOf(identity, info.Class);
         if (target is null)
         {
-            MessagesDropped++;
+            // The object went here first (an arrow that landed): no fault of the host's.
             return;
         }
         info.Receive(target, ref r);
@@ -850,10 +856,10 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         }
     }
 
-    /// <summary>Something a peer may not do (a command for another player's soldier): dropped and counted, not a fault of the bytes.</summary>
+    /// <summary>Something a peer may not do (a command for another player's soldier): refused and counted, not a fault of the bytes.</summary>
     private void Refused(int connection, string what)
     {
-        MessagesDropped++;
+        RequestsRefused++;
         WarnOnce(what, connection);
     }
 
