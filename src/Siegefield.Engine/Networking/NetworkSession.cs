@@ -270,6 +270,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         hostMalformedScore = 0;
         warnedOnce.Clear();
         connections.Clear();
+        joining.Clear();
         hostOutbox.Clear();
         localInbox.Clear();
         lastStateSend = world.Time.unscaledTime;
@@ -282,6 +283,8 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     {
         if (Role == NetworkRole.None)
             return;
+        // The reason may have come from the other device: one line, of a sane length.
+        reason = WireText.Clean(reason);
         if (IsHost)
         {
             foreach (var c in connections)
@@ -305,7 +308,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         foreach (var identity in spawned)
             identity.session = null;
         connections.Clear();
-        Log.LogInformation("Session ended: {Reason}", reason);
+        Log.LogInformation("Session ended: {Reason}", WireText.Quote(reason, WireText.ReasonLength));
         Ended?.Invoke(reason);
     }
 
@@ -876,11 +879,42 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         if (!IsHost)
             return "Not hosting";
         var reason = CheckGreeting(greeting);
-        if (reason is null && CountPlayerObjects() >= MaxPlayers)
+        // A player accepted but not connected yet has no player object: it counts all the same,
+        // so two joins in the same moment are not both let in.
+        if (reason is null && CountPlayerObjects() + joining.Count >= MaxPlayers)
             reason = "The session is full";
         if (reason is not null)
+        {
+            LogRefusedJoin(reason);
+            return reason;
+        }
+        joining.Add(connection);
+        return null;
+    }
+
+    /// <summary>Connections accepted by the host whose players have not arrived yet.</summary>
+    private readonly HashSet<int> joining = new();
+
+    /// <summary>A refused join is logged at most once a second, with the number of the others since.</summary>
+    public const double RefusalLogSeconds = 1;
+
+    private double lastRefusalLogged = double.NegativeInfinity;
+    private int refusalsUnlogged;
+
+    private void LogRefusedJoin(string reason)
+    {
+        double now = world.Time.unscaledTime;
+        if (now - lastRefusalLogged < RefusalLogSeconds)
+        {
+            refusalsUnlogged++;
+            return;
+        }
+        lastRefusalLogged = now;
+        if (refusalsUnlogged > 0)
+            Log.LogWarning("Refused a player: {Reason} (and {Count} refused since the last line)", reason, refusalsUnlogged);
+        else
             Log.LogWarning("Refused a player: {Reason}", reason);
-        return reason;
+        refusalsUnlogged = 0;
     }
 
     void ITransportEvents.OnConnected(int connection)
@@ -894,6 +928,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         }
         if (!IsHost)
             return;
+        joining.Remove(connection);
         var c = new Connection(connection);
         connections.Add(c);
         // Everything already spawned, in spawn order, then the new player's own object.
@@ -919,6 +954,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         }
         if (!IsHost)
             return;
+        joining.Remove(connection);
         var c = Find(connection);
         if (c is not null)
             RemoveConnection(c, reason);
@@ -927,13 +963,13 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     private void FailToConnect(string reason)
     {
         ConnectFailed = true;
-        End(reason, $"Could not connect: {reason}");
+        End(reason, $"Could not connect: {WireText.Clean(reason)}");
     }
 
     private void RemoveConnection(Connection c, string reason)
     {
         connections.Remove(c);
-        Log.LogInformation("Player on connection {Connection} left: {Reason}", c.Id, reason);
+        Log.LogInformation("Player on connection {Connection} left: {Reason}", c.Id, WireText.Quote(reason, WireText.ReasonLength));
         // Its player object goes on every device; what it owned stays, owned by nobody.
         for (int i = spawned.Count - 1; i >= 0; i--)
         {
@@ -984,13 +1020,21 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         if (theirs is null)
             return "The joining program did not greet the host properly";
         if (!theirs.SequenceEqual(mine))
-            return $"Different game versions: networked classes differ (host: {string.Join(", ", mine)}; joining: {string.Join(", ", theirs)})";
+            return $"Different game versions: networked classes differ (host: {string.Join(", ", mine)}; joining: {QuotedNames(theirs)})";
         var templateNames = ReadNames(ref r);
         if (templateNames is null || !r.End())
             return "The joining program did not greet the host properly";
         if (!templateNames.SequenceEqual(templates.Select(t => t.name)))
             return "Different game versions: the networked objects of the two programs differ";
         return null;
+    }
+
+    /// <summary>The joining program's names as they may go into a log: each quoted and cut, a few of them.</summary>
+    private static string QuotedNames(List<string> names)
+    {
+        const int shown = 8;
+        var quoted = string.Join(", ", names.Take(shown).Select(n => WireText.Quote(n)));
+        return names.Count > shown ? $"{quoted} and {names.Count - shown} more" : quoted;
     }
 
     private static List<string>? ReadNames(ref NetReader r)
