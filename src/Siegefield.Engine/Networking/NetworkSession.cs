@@ -424,7 +424,9 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         var identity = sender.netIdentity;
         if (Role != NetworkRole.Client || !clientConnected || identity is null || !identity.IsSpawned || !identity.isOwned)
         {
-            Log.LogWarning("Command {Name} not sent: this device does not own object {NetId}", name, identity?.netId ?? 0);
+            // Once a command and session: a device that keeps trying writes no line a frame.
+            if (warnedOnce.Count < 64 && warnedOnce.Add("not sent: " + name))
+                Log.LogWarning("Command {Name} not sent: this device does not own object {NetId}", name, identity?.netId ?? 0);
             return;
         }
         if (!FillLength(message, name))
@@ -865,6 +867,9 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         RequestsRefused++;
         WarnOnce(what, connection);
     }
+
+    /// <summary>True the first time a key is asked in a session (for errors that would otherwise repeat each frame); false after, or past 64 keys.</summary>
+    public bool FirstTime(string key) => warnedOnce.Count < 64 && warnedOnce.Add(key);
 
     private void WarnOnce(string what, int connection)
     {
