@@ -215,7 +215,7 @@ public sealed class TwoPlayerBattleTests
         int lines = devices.HostLog.Lines.Count + devices.ClientLog.Lines.Count;
         devices.Step(120);
         Assert.Equal(lines, devices.HostLog.Lines.Count + devices.ClientLog.Lines.Count);
-        Assert.Single(Wire.Messages(devices.ToClient), m => Wire.KindOf(m) == Engine.Networking.MessageKind.ClientCall && m[4..9].SequenceEqual(EndBattleId));
+        Assert.Single(Wire.Messages(devices.ToClient), m => Wire.KindOf(m) == Engine.Networking.MessageKind.ClientCall && m.AsSpan(4, 5).SequenceEqual(EndBattleId));
         Assert.DoesNotContain(devices.HostLog.Errors, e => e.Contains("RpcEndBattle", StringComparison.Ordinal));
     }
 
