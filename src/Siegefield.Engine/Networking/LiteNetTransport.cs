@@ -28,6 +28,21 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     /// </summary>
     public const float ResendMilliseconds = 10;
 
+    static LiteNetTransport()
+    {
+        // The library writes its own socket errors to standard output, one line a failed send: a
+        // local firewall dropping packets would fill it each frame. Their effect reaches the
+        // session as lost packets and timeouts, which it reports.
+        NetDebug.Logger = new QuietLibraryLog();
+    }
+
+    private sealed class QuietLibraryLog : INetLogger
+    {
+        public void WriteNet(NetLogLevel level, string str, params object[] args)
+        {
+        }
+    }
+
     private static void QuickResend(NetPeer peer)
     {
         peer.ResendFixedDelay = ResendMilliseconds;
