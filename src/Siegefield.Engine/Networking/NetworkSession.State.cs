@@ -19,6 +19,13 @@ public sealed partial class NetworkSession
     /// <summary>Room left in a packet for the tick's header: length, kind and three compact numbers.</summary>
     private const int StateHeaderBytes = MessageKind.HeaderBytes + 15;
 
+    /// <summary>
+    /// A packet of state updates stays under the smallest datagram the transport sends whole
+    /// (LiteNetLib starts at 1024 bytes, its header included): an unreliable packet is never
+    /// split, since one lost piece would lose the rest with it.
+    /// </summary>
+    private const int StatePacketBytes = 1000;
+
     private readonly NetWriter stateUpdates = new(PacketBytes * 4);
     private readonly List<int> stateUpdateEnds = new();
     private readonly NetWriter statePacket = new(PacketBytes * 2);
@@ -94,7 +101,7 @@ public sealed partial class NetworkSession
     /// <summary>Goes through the gathered updates packet by packet; sends them when asked. Returns the number of packets (one at least).</summary>
     private int PackState(int connection, uint parts, bool send)
     {
-        const int budget = PacketBytes - StateHeaderBytes;
+        const int budget = StatePacketBytes - StateHeaderBytes;
         int part = 0, start = 0, previousEnd = 0;
         foreach (int end in stateUpdateEnds)
         {

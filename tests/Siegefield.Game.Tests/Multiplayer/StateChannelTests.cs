@@ -46,6 +46,35 @@ public sealed class StateChannelTests
     }
 
     [Fact]
+    public void A_tick_too_big_for_one_packet_goes_in_parts_and_a_lost_part_is_made_good()
+    {
+        using var devices = new TwoDevices();
+        var copies = Enumerable.Range(0, 60).Select(_ => devices.SpawnArcher(ownedByPlayer2: false))
+            .Select(a => (OnHost: a.OnHost.GetComponent<CharacterMultiplayer>()!, OnClient: a.OnClient.GetComponent<CharacterMultiplayer>()!)).ToList();
+        var random = new Random(3);
+        var sizes = new List<int>();
+        devices.Network.LoseUnreliable = bytes =>
+        {
+            sizes.Add(bytes.Length);
+            return random.NextDouble() < 0.3;
+        };
+        for (int n = 0; n < 30; n++)
+        {
+            foreach (var (onHost, _) in copies)
+                onHost.currentTargetPosition = new Vector3(n, 2, onHost.netId);
+            devices.Step();
+        }
+        foreach (var (onHost, _) in copies)
+            onHost.clickedPosition = new Vector3(onHost.netId, 0, 1);
+        devices.StepUntil(() => copies.All(c => c.OnClient.clickedPosition == c.OnHost.clickedPosition && c.OnClient.currentTargetPosition == c.OnHost.currentTargetPosition),
+            "every copy at the host's values", limit: 1200);
+        // Some ticks took more than one packet, none of them over the size the transport sends whole.
+        Assert.Contains(sizes, s => s > 500);
+        Assert.All(sizes, s => Assert.True(s <= 1000, $"a state packet of {s} bytes"));
+        Assert.Equal(0, devices.ClientSession.MessagesDropped);
+    }
+
+    [Fact]
     public void A_state_update_that_outruns_its_objects_spawn_is_no_fault_and_its_tick_is_not_acknowledged()
     {
         using var devices = new TwoDevices();
