@@ -886,6 +886,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         var reason = CheckGreeting(greeting);
         // A player accepted but not connected yet has no player object: it counts all the same,
         // so two joins in the same moment are not both let in.
+        PruneJoining();
         if (reason is null && CountPlayerObjects() + joining.Count >= MaxPlayers)
             reason = "The session is full";
         if (reason is not null)
@@ -893,12 +894,21 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
             LogRefusedJoin(reason);
             return reason;
         }
-        joining.Add(connection);
+        joining[connection] = world.Time.unscaledTime;
         return null;
     }
 
-    /// <summary>Connections accepted by the host whose players have not arrived yet.</summary>
-    private readonly HashSet<int> joining = new();
+    /// <summary>Connections accepted by the host whose players have not arrived yet, with when they were accepted.</summary>
+    private readonly Dictionary<int, double> joining = new();
+
+    /// <summary>An accepted join that never arrived (its program gone mid-handshake) holds no place for ever.</summary>
+    private void PruneJoining()
+    {
+        double now = world.Time.unscaledTime;
+        foreach (var (connection, since) in joining)
+            if (now - since > ConnectTimeoutSeconds)
+                joining.Remove(connection);
+    }
 
     /// <summary>A refused join is logged at most once a second, with the number of the others since.</summary>
     public const double RefusalLogSeconds = 1;
