@@ -80,7 +80,9 @@ internal static class LatencyBench
             return 1;
         }
         // A lossy or slow link runs through a relay on loopback; a clean one goes straight to the host.
-        using var link = lossPercent > 0 || delayMs > 0 ? new LossyLink(port, lossPercent / 100.0, delayMs) : null;
+        using var link = lossPercent > 0 || delayMs > 0
+            ? new Siegefield.Desktop.Tests.UdpRelay(port, lossPercent / 100.0, delayMs, delayMs, duplicateChance: 0, seed: 7, lifetime: TimeSpan.FromMinutes(30))
+            : null;
         clientSession.StartClient("127.0.0.1", link?.Port ?? port);
 
         double frame = 1.0 / fps;
