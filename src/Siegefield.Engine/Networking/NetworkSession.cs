@@ -283,8 +283,10 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     {
         if (Role == NetworkRole.None)
             return;
-        // The reason may have come from the other device: one line, of a sane length.
-        reason = WireText.Clean(reason);
+        // The reason may have come from the other device: one line, of a sane length, on the
+        // screen and in the report; quoted in the log.
+        string said = reason;
+        reason = WireText.Clean(said);
         if (IsHost)
         {
             foreach (var c in connections)
@@ -308,7 +310,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         foreach (var identity in spawned)
             identity.session = null;
         connections.Clear();
-        Log.LogInformation("Session ended: {Reason}", WireText.Quote(reason, WireText.ReasonLength));
+        Log.LogInformation("Session ended: {Reason}", WireText.Quote(said, WireText.ReasonLength));
         Ended?.Invoke(reason);
     }
 

@@ -40,4 +40,22 @@ public sealed class HostDoorTests
         Assert.Contains("and 29 refused since the last line", lines[1].Text, StringComparison.Ordinal);
         Assert.Equal(1, devices.HostSession.PlayersPresent);
     }
+
+    [Fact]
+    public void A_goodbye_from_the_host_reaches_the_log_and_the_screen_on_one_line()
+    {
+        using var devices = new TwoDevices();
+        var w = new NetWriter();
+        w.WriteUInt16(0);
+        w.WriteInt16(MessageKind.Goodbye);
+        w.WriteString("Bye\n[client] Connected to somewhere else");
+        var bytes = w.Written.ToArray();
+        bytes[0] = (byte)bytes.Length;
+        devices.ClientSession.ReceivePacket(NetworkSession.HostConnection, bytes);
+
+        Assert.Equal(NetworkRole.None, devices.ClientSession.Role);
+        Assert.Equal("Bye\\n[client] Connected to somewhere else", devices.ClientSession.DisconnectReason);
+        var ended = Assert.Single(devices.ClientLog.Lines, l => l.Text.StartsWith("Session ended", StringComparison.Ordinal));
+        Assert.Equal("Session ended: \"Bye\\n[client] Connected to somewhere else\"", ended.Text);
+    }
 }
