@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Siegefield.Desktop.Window;
 using Siegefield.Engine.Core;
@@ -73,6 +74,7 @@ internal sealed class GameRun
 
     public bool Finished =>
         World.QuitRequested
+        || signalled
         || (setup.Script?.QuitRequested ?? false)
         || (FrameLimit is { } limit && Frames >= limit);
 
@@ -80,6 +82,11 @@ internal sealed class GameRun
 
     public int Execute()
     {
+        // SIGTERM and SIGINT end the run as quitting does: the frame under way finishes, the
+        // report is written and the other device is told goodbye. A second signal is not held
+        // back: it ends the program at once.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
         try
         {
             return ExecuteRun();
@@ -87,7 +94,19 @@ internal sealed class GameRun
         finally
         {
             workers?.Dispose();
+            opponent?.Dispose();
         }
+    }
+
+    /// <summary>Set from a signal's thread; the frame loop reads it.</summary>
+    private volatile bool signalled;
+
+    private void Quit(PosixSignalContext context)
+    {
+        if (signalled)
+            return;
+        context.Cancel = true;
+        signalled = true;
     }
 
     private int ExecuteRun()
@@ -178,6 +197,7 @@ internal sealed class GameRun
         // After the report, which tells the session as it was: a host's leaving ends the other side's connection.
         Network.Stop();
         opponent?.Dispose();
+        opponent = null;
         return status;
     }
 

@@ -107,6 +107,7 @@ internal static class RunReport
         json.WriteString("role", session.StartedAs == Engine.Networking.NetworkRole.Host ? "host" : "client");
         json.WriteNumber("playersPresent", session.PlayersPresent);
         json.WriteNumber("messagesDropped", session.MessagesDropped);
+        json.WriteNumber("requestsRefused", session.RequestsRefused);
         if (session.DisconnectReason is null)
             json.WriteNull("disconnectReason");
         else

@@ -21,6 +21,12 @@ public static class MessageKind
     /// <summary>Host to client, last of all: the session ends, with the reason. Reliable, unlike the transport's own farewell.</summary>
     public const short Goodbye = 13;
 
+    /// <summary>Host to client, unreliable: leads a packet of state updates with the tick's number, the packet's part and the number of parts.</summary>
+    public const short StateTick = 14;
+
+    /// <summary>Client to host, unreliable: the newest tick of state updates of which every part has come.</summary>
+    public const short StateAck = 15;
+
     /// <summary>Every message starts with its length (unsigned 16-bit), its kind (16-bit) and, for the layer's, its object id.</summary>
     public const int HeaderBytes = 4;
 }

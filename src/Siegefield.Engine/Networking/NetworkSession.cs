@@ -36,7 +36,7 @@ public sealed class NetworkCounters
 /// from a client, a command for an object it does not own) is dropped and counted, and the session
 /// goes on; a peer that keeps sending malformed messages is disconnected.
 /// </summary>
-public sealed class NetworkSession : ITransportEvents, IDisposable
+public sealed partial class NetworkSession : ITransportEvents, IDisposable
 {
     public const int NoOwner = -1;
 
@@ -46,7 +46,7 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
     public const int DefaultPort = 7777;
 
     /// <summary>Raised whenever the wire format or the layer's own messages change.</summary>
-    public const uint ProtocolVersion = 1;
+    public const uint ProtocolVersion = 2;
 
     /// <summary>
     /// State updates go out 20 times a second: a soldier's chase point changes every frame, and
@@ -131,8 +131,14 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
     /// <summary>A client that was never accepted.</summary>
     public bool ConnectFailed { get; private set; }
 
-    /// <summary>Bad messages dropped since the session started.</summary>
+    /// <summary>Malformed messages dropped since the session started (not the harmless races of a live session).</summary>
     public long MessagesDropped { get; private set; }
+
+    /// <summary>Well-formed requests the rules refused since the session started (a command for another's object, a spawn the purse does not pay for).</summary>
+    public long RequestsRefused { get; private set; }
+
+    /// <summary>Counts a request that the game's rules refused.</summary>
+    public void CountRefusedRequest() => RequestsRefused++;
 
     public NetworkCounters Received { get; } = new();
 
@@ -260,12 +266,15 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
         ConnectFailed = false;
         clientConnected = false;
         MessagesDropped = 0;
+        RequestsRefused = 0;
         hostMalformedScore = 0;
         warnedOnce.Clear();
         connections.Clear();
+        joining.Clear();
         hostOutbox.Clear();
         localInbox.Clear();
         lastStateSend = world.Time.unscaledTime;
+        ResetState();
     }
 
     private string WaitingText => $"Waiting for the other player on port {Port}";
@@ -274,6 +283,10 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
     {
         if (Role == NetworkRole.None)
             return;
+        // The reason may have come from the other device: one line, of a sane length, on the
+        // screen and in the report; quoted in the log.
+        string said = reason;
+        reason = WireText.Clean(said);
         if (IsHost)
         {
             foreach (var c in connections)
@@ -297,7 +310,7 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
         foreach (var identity in spawned)
             identity.session = null;
         connections.Clear();
-        Log.LogInformation("Session ended: {Reason}", reason);
+        Log.LogInformation("Session ended: {Reason}", WireText.Quote(said, WireText.ReasonLength));
         Ended?.Invoke(reason);
     }
 
@@ -413,7 +426,9 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
         var identity = sender.netIdentity;
         if (Role != NetworkRole.Client || !clientConnected || identity is null || !identity.IsSpawned || !identity.isOwned)
         {
-            Log.LogWarning("Command {Name} not sent: this device does not own object {NetId}", name, identity?.netId ?? 0);
+            // Once a command and session: a device that keeps trying writes no line a frame.
+            if (warnedOnce.Count < 64 && warnedOnce.Add("not sent: " + name))
+                Log.LogWarning("Command {Name} not sent: this device does not own object {NetId}", name, identity?.netId ?? 0);
             return;
         }
         if (!FillLength(message, name))
@@ -493,39 +508,21 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
         outbox.WriteBytes(bytes);
     }
 
-    /// <summary>End of frame: the state of changed objects (at the fixed rate), then every gathered packet.</summary>
+    /// <summary>End of frame: every gathered packet, then the state of changed objects (at the fixed rate).</summary>
     private void Send()
     {
         if (Role == NetworkRole.None)
             return;
+        // The reliable packets first: a spawn leaves before the first state update of its object.
+        Flush();
         if (IsHost && world.Time.unscaledTime - lastStateSend >= 1.0 / StateUpdatesPerSecond - 1e-9)
         {
             lastStateSend = world.Time.unscaledTime;
             SendStateUpdates();
         }
-        Flush();
-    }
-
-    private void SendStateUpdates()
-    {
-        foreach (var identity in spawned)
+        else if (Role == NetworkRole.Client)
         {
-            bool dirty = false;
-            foreach (var b in identity.behaviours)
-                dirty |= b.syncDirtyBits != 0;
-            if (!dirty)
-                continue;
-            var w = BeginLayerMessage(MessageKind.StateUpdate);
-            w.WriteNetId(identity.netId);
-            foreach (var b in identity.behaviours)
-            {
-                b.OnSerialize(w, initialState: false);
-                b.syncDirtyBits = 0;
-            }
-            var bytes = FinishLayerMessage();
-            foreach (var c in connections)
-                if (c.Ready)
-                    Append(c.Outbox, c.Id, bytes);
+            SendStateAck();
         }
     }
 
@@ -583,6 +580,12 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
     /// </summary>
     public void ReceivePacket(int connection, ReadOnlySpan<byte> packet)
     {
+        if (Role == NetworkRole.Client && packet.Length >= MessageKind.HeaderBytes && (short)(packet[2] | (packet[3] << 8)) == MessageKind.StateTick
+            && (packet[0] | (packet[1] << 8)) is int first && first >= MessageKind.HeaderBytes && first <= packet.Length)
+        {
+            ReceiveStatePacket(packet);
+            return;
+        }
         int offset = 0;
         while (offset < packet.Length && Role != NetworkRole.None)
         {
@@ -642,6 +645,9 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
                 case MessageKind.Command:
                     HandleCommand(connection, ref r);
                     return;
+                case MessageKind.StateAck:
+                    HandleStateAck(connection, ref r);
+                    return;
                 case MessageKind.ClientCall:
                 {
                     // Client calls come from the host only: a client's is never run.
@@ -680,7 +686,7 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
                 HandleRemove(ref r);
                 return;
             case MessageKind.StateUpdate:
-                HandleStateUpdate(ref r);
+                HandleStateUpdate(ref r, tick: 0);
                 return;
             case MessageKind.Goodbye:
             {
@@ -711,8 +717,7 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
         var identity = FindIdentity(netId);
         if (identity is null)
         {
-            // Racing a removal is no fault of the peer's.
-            MessagesDropped++;
+            // Racing a removal is no fault of the peer's, and nothing to count.
             return;
         }
         if (identity.ownerConnection != connection)
@@ -752,7 +757,7 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
         var target = identity is null ? null : BehaviourOf(identity, info.Class);
         if (target is null)
         {
-            MessagesDropped++;
+            // The object went here first (an arrow that landed): no fault of the host's.
             return;
         }
         info.Receive(target, ref r);
@@ -806,6 +811,7 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
             return;
         }
         Adopt(identity);
+        highestSpawnedId = Math.Max(highestSpawnedId, netId);
         Received.Spawns++;
     }
 
@@ -826,30 +832,6 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
         }
         world.RemoveNow(identity.gameObject);
         Received.Removals++;
-    }
-
-    private void HandleStateUpdate(ref NetReader r)
-    {
-        uint netId = r.ReadNetId();
-        if (r.Failed)
-        {
-            Malformed(HostConnection, "a state update that does not read");
-            return;
-        }
-        var identity = FindIdentity(netId);
-        if (identity is null)
-        {
-            MessagesDropped++;
-            return;
-        }
-        foreach (var b in identity.behaviours)
-            b.OnDeserialize(ref r, initialState: false);
-        if (!r.End())
-        {
-            Malformed(HostConnection, "a state update that does not read");
-            return;
-        }
-        Received.StateUpdates++;
     }
 
     /// <summary>A message no honest peer sends: counted, and too many end the connection.</summary>
@@ -881,12 +863,15 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
         }
     }
 
-    /// <summary>Something a peer may not do (a command for another player's soldier): dropped and counted, not a fault of the bytes.</summary>
+    /// <summary>Something a peer may not do (a command for another player's soldier): refused and counted, not a fault of the bytes.</summary>
     private void Refused(int connection, string what)
     {
-        MessagesDropped++;
+        RequestsRefused++;
         WarnOnce(what, connection);
     }
+
+    /// <summary>True the first time a key is asked in a session (for errors that would otherwise repeat each frame); false after, or past 64 keys.</summary>
+    public bool FirstTime(string key) => warnedOnce.Count < 64 && warnedOnce.Add(key);
 
     private void WarnOnce(string what, int connection)
     {
@@ -901,11 +886,52 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
         if (!IsHost)
             return "Not hosting";
         var reason = CheckGreeting(greeting);
-        if (reason is null && CountPlayerObjects() >= MaxPlayers)
+        // A player accepted but not connected yet has no player object: it counts all the same,
+        // so two joins in the same moment are not both let in.
+        PruneJoining();
+        if (reason is null && CountPlayerObjects() + joining.Count >= MaxPlayers)
             reason = "The session is full";
         if (reason is not null)
+        {
+            LogRefusedJoin(reason);
+            return reason;
+        }
+        joining[connection] = world.Time.unscaledTime;
+        return null;
+    }
+
+    /// <summary>Connections accepted by the host whose players have not arrived yet, with when they were accepted.</summary>
+    private readonly Dictionary<int, double> joining = new();
+
+    /// <summary>An accepted join that never arrived (its program gone mid-handshake) holds no place for ever.</summary>
+    private void PruneJoining()
+    {
+        double now = world.Time.unscaledTime;
+        foreach (var (connection, since) in joining)
+            if (now - since > ConnectTimeoutSeconds)
+                joining.Remove(connection);
+    }
+
+    /// <summary>A refused join is logged at most once a second, with the number of the others since.</summary>
+    public const double RefusalLogSeconds = 1;
+
+    private double lastRefusalLogged = double.NegativeInfinity;
+    private int refusalsUnlogged;
+
+    private void LogRefusedJoin(string reason)
+    {
+        double now = world.Time.unscaledTime;
+        if (now - lastRefusalLogged < RefusalLogSeconds)
+        {
+            refusalsUnlogged++;
+            return;
+        }
+        lastRefusalLogged = now;
+        if (refusalsUnlogged > 0)
+            Log.LogWarning("Refused a player: {Reason} (and {Count} refused since the last line)", reason, refusalsUnlogged);
+        else
             Log.LogWarning("Refused a player: {Reason}", reason);
-        return reason;
+        refusalsUnlogged = 0;
     }
 
     void ITransportEvents.OnConnected(int connection)
@@ -919,6 +945,7 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
         }
         if (!IsHost)
             return;
+        joining.Remove(connection);
         var c = new Connection(connection);
         connections.Add(c);
         // Everything already spawned, in spawn order, then the new player's own object.
@@ -944,6 +971,7 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
         }
         if (!IsHost)
             return;
+        joining.Remove(connection);
         var c = Find(connection);
         if (c is not null)
             RemoveConnection(c, reason);
@@ -952,13 +980,13 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
     private void FailToConnect(string reason)
     {
         ConnectFailed = true;
-        End(reason, $"Could not connect: {reason}");
+        End(reason, $"Could not connect: {WireText.Clean(reason)}");
     }
 
     private void RemoveConnection(Connection c, string reason)
     {
         connections.Remove(c);
-        Log.LogInformation("Player on connection {Connection} left: {Reason}", c.Id, reason);
+        Log.LogInformation("Player on connection {Connection} left: {Reason}", c.Id, WireText.Quote(reason, WireText.ReasonLength));
         // Its player object goes on every device; what it owned stays, owned by nobody.
         for (int i = spawned.Count - 1; i >= 0; i--)
         {
@@ -1009,13 +1037,21 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
         if (theirs is null)
             return "The joining program did not greet the host properly";
         if (!theirs.SequenceEqual(mine))
-            return $"Different game versions: networked classes differ (host: {string.Join(", ", mine)}; joining: {string.Join(", ", theirs)})";
+            return $"Different game versions: networked classes differ (host: {string.Join(", ", mine)}; joining: {QuotedNames(theirs)})";
         var templateNames = ReadNames(ref r);
         if (templateNames is null || !r.End())
             return "The joining program did not greet the host properly";
         if (!templateNames.SequenceEqual(templates.Select(t => t.name)))
             return "Different game versions: the networked objects of the two programs differ";
         return null;
+    }
+
+    /// <summary>The joining program's names as they may go into a log: each quoted and cut, a few of them.</summary>
+    private static string QuotedNames(List<string> names)
+    {
+        const int shown = 8;
+        var quoted = string.Join(", ", names.Take(shown).Select(n => WireText.Quote(n)));
+        return names.Count > shown ? $"{quoted} and {names.Count - shown} more" : quoted;
     }
 
     private static List<string>? ReadNames(ref NetReader r)
@@ -1038,6 +1074,9 @@ public sealed class NetworkSession : ITransportEvents, IDisposable
         public NetWriter Outbox { get; } = new(PacketBytes * 2);
 
         public bool Ready { get; set; }
+
+        /// <summary>The newest state tick this client has whole; 0 before its first.</summary>
+        public uint AckedTick { get; set; }
 
         public double MalformedScore { get; set; }
 

@@ -507,11 +507,12 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour, IGuiDrawer
             HostChecks.Refuse(this, "CmdSpawnUnit: a unit type outside the roster");
             return;
         }
-        if (!HostChecks.OnBattleGround(World, position))
+        if (HostChecks.GroundPoint(World, position) is not { } ground)
         {
             HostChecks.Refuse(this, "CmdSpawnUnit: a point off the battle ground");
             return;
         }
+        position = ground;
         if (ownHalfOnly && HalfRule(true, transform.position.X, position.X) != 0)
         {
             HostChecks.Refuse(this, "CmdSpawnUnit: a point outside the player's own half");
@@ -532,6 +533,8 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour, IGuiDrawer
         var session = Network;
         if (session is null || !session.IsHost)
             return;
+        // A soldier stands on the ground, never above or under the field.
+        position = HostChecks.GroundPoint(World, position) ?? position;
         var soldier = Instantiate(template, position, template.transform.LocalRotation);
         session.Spawn(soldier, owner);
         if (player2)
@@ -629,20 +632,31 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour, IGuiDrawer
             text.text = "ENEMY " + unitType.ToUpperInvariant() + " KILLED";
     }
 
-    /// <summary>Host: player 2's bomb, only when player 2's bomb has loaded here too, on a real point of the field.</summary>
+    /// <summary>
+    /// How late player 2's bomb may be found loaded here: the host's copy of player 2's bar starts
+    /// again when the bomb's message arrives, which a slow or lossy link delays by a varying time,
+    /// so an honest bomb can arrive a little before the copy is full.
+    /// </summary>
+    public const float BombLagSeconds = 2f;
+
+    /// <summary>
+    /// Host: player 2's bomb, only when player 2's bomb has loaded here too (less the allowance
+    /// for lag), on a point of the field. The allowance taken is owed by the next bomb, so lag
+    /// never adds up to more bombs than the bar's speed allows.
+    /// </summary>
     public void OnCmdSpawnExplosion(Vector3 position)
     {
-        if (bombProgress < 1f)
+        if (bombProgress < 1f - BombLagSeconds * bombLoadingSpeed)
         {
             HostChecks.Refuse(this, "CmdSpawnExplosion: a bomb that has not loaded");
             return;
         }
-        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z))
+        if (!HostChecks.OnBattleGround(World, position))
         {
-            HostChecks.Refuse(this, "CmdSpawnExplosion: a point that is not finite");
+            HostChecks.Refuse(this, "CmdSpawnExplosion: a point off the battle ground");
             return;
         }
-        bombProgress = 0f;
+        bombProgress = Math.Min(bombProgress, 1f) - 1f;
         Explode(position, Tags.Player1Unit);
     }
 

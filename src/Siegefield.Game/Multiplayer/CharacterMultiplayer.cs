@@ -565,15 +565,15 @@ public sealed class CharacterMultiplayer : NetworkBehaviour
             ((CharacterMultiplayer)target).OnRpcResumeAgent();
     }
 
-    /// <summary>Host: a move order from the other device, only to a real point of the battle ground.</summary>
+    /// <summary>Host: a move order from the other device, only to a point of the battle ground, on the ground.</summary>
     public void OnCmdGoToClickedPosition(Vector3 position)
     {
-        if (!HostChecks.OnBattleGround(World, position))
+        if (HostChecks.GroundPoint(World, position) is not { } ground)
         {
             HostChecks.Refuse(this, "CmdGoToClickedPosition: a point off the battle ground");
             return;
         }
-        goToClickedPosition(position);
+        goToClickedPosition(ground);
     }
 
     // Shared by every soldier: each search fills one from the tag lookup and is done with it before

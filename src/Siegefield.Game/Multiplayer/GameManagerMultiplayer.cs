@@ -55,6 +55,7 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
     [NonSerialized] private bool gameStarted;
     [NonSerialized] private bool sessionStopped;
     [NonSerialized] private bool hostGoneSeen;
+    [NonSerialized] private bool endSent;
     [NonSerialized] private readonly List<GameManagerMultiplayer> players = new();
     [NonSerialized] private readonly List<GameObject> found = new();
     [NonSerialized] private readonly int[] shownStrength = { int.MinValue, int.MinValue };
@@ -169,9 +170,12 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
             // Once the battle is over the plates hold the figures it ended with.
             if (!Ended)
                 ShowStrengths(player1CastleStrength, player2CastleStrength);
-            // The host alone decides the end: a castle down, or the clock run out.
-            if (IsHostPlayer && (player1CastleStrength <= 0f || player2CastleStrength <= 0f || GetComponent<MatchClock>()?.TimeUp == true))
+            // The host alone decides the end: a castle down, or the clock run out. The end is sent
+            // once: every device acts on the first call only, and once the session has stopped a
+            // call would only log that this device is no host any more.
+            if (IsHostPlayer && !endSent && (player1CastleStrength <= 0f || player2CastleStrength <= 0f || GetComponent<MatchClock>()?.TimeUp == true))
             {
+                endSent = true;
                 var command = GetComponent<CharacterManagerMultiplayer>();
                 RpcEndBattle(player1CastleStrength, player2CastleStrength, battleDuration, command?.player1kills ?? 0, command?.player2kills ?? 0);
             }

@@ -59,9 +59,12 @@ public sealed class SessionRuleTests
         // ...and the host does not run it when a client forges it.
         int player2Connection = TwoDevices.PlayerOf(devices.Host, hostPlayer: false).GetComponent<NetworkIdentity>()!.ownerConnection;
         long dropped = devices.HostSession.MessagesDropped;
+        long refused = devices.HostSession.RequestsRefused;
         devices.HostSession.ReceivePacket(player2Connection, Message(MessageKind.Command, CharacterMultiplayer.CmdGoToClickedPositionId, p1OnHost.netId, w => w.WriteVector3(new Vector3(0, 0, 7))));
         Assert.False(p1OnHost.goingToClickedPos);
-        Assert.Equal(dropped + 1, devices.HostSession.MessagesDropped);
+        // Well-formed, refused by the rules: counted as such, not as a malformed message.
+        Assert.Equal(refused + 1, devices.HostSession.RequestsRefused);
+        Assert.Equal(dropped, devices.HostSession.MessagesDropped);
 
         // Its own soldier's order does arrive and run on the host.
         p2OnClient.CmdGoToClickedPosition(new Vector3(0, 0, 7));

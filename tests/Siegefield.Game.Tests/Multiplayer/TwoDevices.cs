@@ -105,10 +105,10 @@ internal sealed class TwoDevices : IDisposable
                 inner.Poll(events);
         }
 
-        public void Send(int connection, ReadOnlySpan<byte> data)
+        public void Send(int connection, ReadOnlySpan<byte> data, Delivery delivery = Delivery.ReliableOrdered)
         {
             if (!devices.Shut)
-                inner.Send(connection, data);
+                inner.Send(connection, data, delivery);
         }
 
         public void Disconnect(int connection, string reason) => inner.Disconnect(connection, reason);

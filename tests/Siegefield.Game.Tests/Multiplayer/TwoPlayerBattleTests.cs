@@ -200,7 +200,16 @@ public sealed class TwoPlayerBattleTests
             Assert.False(world.Objects.Single(o => o.name == "Connection menu").activeSelf);
             Assert.True(world.Objects.Single(o => o.name == "Battle result").activeSelf);
         }
+        // The end went out once, and the frames after it, the session stopped, write no line.
+        int lines = devices.HostLog.Lines.Count + devices.ClientLog.Lines.Count;
+        devices.Step(120);
+        Assert.Equal(lines, devices.HostLog.Lines.Count + devices.ClientLog.Lines.Count);
+        Assert.Single(Wire.Messages(devices.ToClient), m => Wire.KindOf(m) == Engine.Networking.MessageKind.ClientCall && m.AsSpan(4, 5).SequenceEqual(EndBattleId));
+        Assert.DoesNotContain(devices.HostLog.Errors, e => e.Contains("RpcEndBattle", StringComparison.Ordinal));
     }
+
+    /// <summary>The id of RpcEndBattle as written: compact 2311051198.</summary>
+    private static readonly byte[] EndBattleId = [0xBE, 0xAF, 0xFF, 0xCD, 0x08];
 
     private static Text Widget(World world, string name) => TwoDevices.Widget(world, name);
 
