@@ -30,6 +30,7 @@ public static class LevelScreen
         if (level is { } info)
         {
             var shop = ShopScreen.Build(world, screen.Canvas, screen.UnitsButton.gameObject);
+            shop.gemsVictory = ShopTable.VictoryGems(info.Number);
             ShopScreen.RewardLabel(world, screen.Canvas, shop);
             var record = world.CreateObject("Stage record").Add(new unlock { stage = info.Number + 1 });
             var toMap = world.CreateObject("Level map link").Add(new mainmenu { estagio = MapScene });
