@@ -20,7 +20,7 @@ internal static class BalanceBench
     /// <summary>Run seconds after which a battle that has not ended is counted as not won.</summary>
     public const int Horizon = 400;
 
-    private const string Usage = "usage: balance [--seeds N] [--first-seed S] [--levels 1,2,...] [--difficulties 0,1,2] [--jobs N] [--program PATH]";
+    private const string Usage = "usage: balance [--seeds N] [--first-seed S] [--levels 1,2,...] [--difficulties 0,1,2] [--strategies idle,button,good] [--jobs N] [--program PATH]";
 
     public static int Run(string[] args)
     {
@@ -28,6 +28,7 @@ internal static class BalanceBench
         var levels = new List<int>();
         var difficulties = new List<int>();
         string? program = null;
+        var strategies = new List<Strategy>();
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seeds" && BenchArgs.Count(args, ref i, 1, out seeds))
@@ -40,6 +41,18 @@ internal static class BalanceBench
                 continue;
             if (args[i] == "--difficulties" && BenchArgs.Counts(args, ref i, 0, difficulties) && difficulties.All(d => d <= 2))
                 continue;
+            if (args[i] == "--strategies" && i + 1 < args.Length)
+            {
+                foreach (var name in args[++i].Split(','))
+                    if (Strategies.All.FirstOrDefault(x => x.Name == name) is { } strategy)
+                        strategies.Add(strategy);
+                    else
+                    {
+                        Console.Error.WriteLine($"balance: no strategy '{name}' (idle, button, good)");
+                        return 2;
+                    }
+                continue;
+            }
             if (args[i] == "--program" && i + 1 < args.Length)
             {
                 program = args[++i];
@@ -52,6 +65,8 @@ internal static class BalanceBench
             levels.AddRange([1, 2, 3, 4, 5]);
         if (difficulties.Count == 0)
             difficulties.AddRange([0, 1, 2]);
+        if (strategies.Count == 0)
+            strategies.AddRange(Strategies.All);
 
         var root = RepositoryRoot();
         program ??= FindProgram(root);
@@ -67,7 +82,7 @@ internal static class BalanceBench
             var plays = new List<Play>();
             foreach (int difficulty in difficulties)
                 foreach (int level in levels)
-                    foreach (var strategy in Strategies.All)
+                    foreach (var strategy in strategies)
                         for (int s = 0; s < seeds; s++)
                             plays.Add(new Play(difficulty, level, strategy, firstSeed + s));
             var clock = Stopwatch.StartNew();
@@ -100,9 +115,9 @@ internal static class BalanceBench
             Console.WriteLine(string.Create(inv,
                 $"{DifficultyName(g.Key.Difficulty),-10}  {g.Key.Level,5}  {g.Key.Name,-8}  {wins,2}/{list.Count,-4}  {time,8:0.0}  {castle,18:0}  {failed,11}"));
         }
-        foreach (var (p, o) in plays.Zip(outcomes))
-            if (o.Failure is not null)
-                Console.WriteLine($"failed: level{p.Level} {p.Strategy.Name} {DifficultyName(p.Difficulty)} seed {p.Seed}: {o.Failure}");
+        // The first few failures, each on one line: enough to see what went wrong.
+        foreach (var (p, o) in plays.Zip(outcomes).Where(x => x.Second.Failure is not null).Take(5))
+            Console.WriteLine($"failed: level{p.Level} {p.Strategy.Name} {DifficultyName(p.Difficulty)} seed {p.Seed}: {o.Failure!.Split('\n')[0]}");
     }
 
     private static string DifficultyName(int d) => d switch { 0 => "Easy", 1 => "Normal", _ => "Hard" };

@@ -73,7 +73,16 @@ public sealed record WaveTable(
     UnitKind[] Mix,
     Vector2[] SpawnPoints,
     bool RandomSpawnPoints = false,
-    Wave[]? Plan = null);
+    Wave[]? Plan = null)
+{
+    /// <summary>
+    /// Waves planned one by one (<paramref name="plan"/>, in order), then the last one again growing by
+    /// <paramref name="growth"/> soldiers a wave. The mix lists the kinds the plan sends.
+    /// </summary>
+    public static WaveTable Planned(Wave[] plan, int growth, float spawnWait, int waveWait, int startWait, Vector2[] spawnPoints, bool randomSpawnPoints = false) =>
+        new(plan[0].Size, growth, spawnWait, waveWait, startWait,
+            plan.SelectMany(w => w.Soldiers()).Distinct().ToArray(), spawnPoints, randomSpawnPoints, plan);
+}
 
 /// <summary>
 /// Everything that makes one single-player battle itself: its mission (from <see cref="Levels"/>), its

@@ -13,8 +13,8 @@ public static class WaveForecastScreen
     public static WaveForecast Add(World world, BattleScreen screen, GameObject post, EnemySpawner spawner, ForecastName[] names)
     {
         var ui = new ScreenParts(world);
-        var plate = ui.Panel("Wave forecast plate", screen.GamePanel, RectTransform.At(Vector2.Zero, new Vector2(16, 130), new Vector2(420, 36)));
-        var label = ui.Label(LabelName, plate, RectTransform.At(Vector2.Zero, new Vector2(12, 0), new Vector2(400, 36)), "", 19f, BattleLook.Light, TextAnchor.MiddleLeft);
+        var plate = ui.Panel("Wave forecast plate", screen.GamePanel, RectTransform.At(Vector2.Zero, new Vector2(16, 130), new Vector2(464, 36)));
+        var label = ui.Label(LabelName, plate, RectTransform.At(Vector2.Zero, new Vector2(12, 0), new Vector2(448, 36)), "", 16f, BattleLook.Light, TextAnchor.MiddleLeft);
         return post.Add(new WaveForecast { spawner = spawner, label = label, names = names });
     }
 }

@@ -27,8 +27,8 @@ public sealed class EnemySpawner : Behaviour
     /// <summary>
     /// When set (and not empty), wave n sends the soldiers of <c>plannedWaves[n]</c> in that order instead
     /// of drawing from <see cref="enemies"/>. Past the last planned wave, each wave is the last planned one
-    /// with <see cref="extraEnemiesPerWave"/> more soldiers for every wave after it, the extra ones taken in
-    /// turn from the last wave's list, so the waves go on growing.
+    /// with <see cref="extraEnemiesPerWave"/> more soldiers for every wave after it, the last list stretched
+    /// over the larger size (each kind keeps its share and its place in the order), so the waves go on growing.
     /// </summary>
     public GameObject[][]? plannedWaves;
 
@@ -75,9 +75,11 @@ public sealed class EnemySpawner : Behaviour
     {
         var plan = plannedWaves!;
         var list = plan[Math.Min(wave, plan.Length - 1)];
-        if (list.Length == 0 || i < 0 || i >= WaveSize(wave))
+        int size = WaveSize(wave);
+        if (list.Length == 0 || i < 0 || i >= size)
             return null;
-        return list[i % list.Length];
+        // A grown wave stretches the last list over its size: every kind keeps its share and its place in the order.
+        return list[(int)((long)i * list.Length / size)];
     }
 
     protected override void OnCreate()
