@@ -36,6 +36,7 @@ internal static class RunReport
             json.WriteNumber("enemiesKilled", facts.EnemiesKilled);
             json.WriteBoolean("gameOver", facts.GameOver);
             json.WriteBoolean("victory", facts.Victory);
+            WaveReport.Write(json, world);
             WriteSettings(json, world);
             json.WriteStartObject("msPerFrame");
             json.WriteNumber("median", Math.Round(times.Median, 4));

@@ -49,10 +49,14 @@ public readonly record struct DifficultyScale(float WaveSize, float WaveGrowth, 
         return waves with
         {
             FirstWave = ScaleSize(waves.FirstWave, size),
-            WaveGrowth = ScaleSize(waves.WaveGrowth, WaveGrowth),
+            WaveGrowth = ScaleGrowth(waves.WaveGrowth, WaveGrowth),
             Plan = waves.Plan?.Select(w => w.Scaled(size)).ToArray(),
         };
     }
+
+    /// <summary>Growth rounded away from Normal's: Easy's is never more, Hard's never less than it, and a slow growth can stop.</summary>
+    private static int ScaleGrowth(int growth, float factor) =>
+        growth <= 0 ? growth : (int)(factor < 1f ? MathF.Floor(growth * factor) : MathF.Ceiling(growth * factor));
 
     private static int ScaleSize(int count, float factor) =>
         count <= 0 ? count : Math.Max(1, (int)MathF.Round(count * factor, MidpointRounding.AwayFromZero));
