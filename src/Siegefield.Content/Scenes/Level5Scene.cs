@@ -25,7 +25,7 @@ public static class Level5Scene
         Title = "The Last Bridge",
         HowToPlay =
             "One bridge crosses the river: every soldier of both sides must use it.\n"
-            + "Break the whole enemy castle, or cut down 60 of its soldiers.\n"
+            + "Break the whole enemy castle, or cut down 75 of its soldiers.\n"
             + "The waves are the strongest yet; save the bomb for the bridge.",
         FieldWidth = 150f,
         FieldDepth = 90f,

@@ -35,7 +35,7 @@ public readonly record struct DifficultyScale(float WaveSize, float WaveGrowth, 
     public static DifficultyScale Of(Difficulty difficulty) => difficulty switch
     {
         Difficulty.Easy => new(0.65f, 0.5f, 0.75f),
-        Difficulty.Hard => new(1.3f, 1.5f, 1.25f),
+        Difficulty.Hard => new(1.25f, 1.34f, 1.15f),
         _ => new(1f, 1f, 1f),
     };
 
@@ -54,9 +54,9 @@ public readonly record struct DifficultyScale(float WaveSize, float WaveGrowth, 
         };
     }
 
-    /// <summary>Growth rounded away from Normal's: Easy's is never more, Hard's never less than it, and a slow growth can stop.</summary>
+    /// <summary>Easy's growth rounded down (a slow one can stop), Hard's to the nearest: never below Normal's.</summary>
     private static int ScaleGrowth(int growth, float factor) =>
-        growth <= 0 ? growth : (int)(factor < 1f ? MathF.Floor(growth * factor) : MathF.Ceiling(growth * factor));
+        growth <= 0 ? growth : (int)(factor < 1f ? MathF.Floor(growth * factor) : MathF.Round(growth * factor, MidpointRounding.AwayFromZero));
 
     private static int ScaleSize(int count, float factor) =>
         count <= 0 ? count : Math.Max(1, (int)MathF.Round(count * factor, MidpointRounding.AwayFromZero));
