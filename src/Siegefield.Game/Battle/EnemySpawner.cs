@@ -58,7 +58,10 @@ public sealed class EnemySpawner : Behaviour
     /// The template of soldier <paramref name="i"/> of the next wave, or null when the waves are drawn at
     /// random (nothing is known before the soldier comes out).
     /// </summary>
-    public GameObject? NextWaveSoldier(int i) => PlansWaves ? PlannedSoldier(nextWave, i) : null;
+    public GameObject? NextWaveSoldier(int i) => WaveSoldier(nextWave, i);
+
+    /// <summary>The template of soldier <paramref name="i"/> of wave <paramref name="wave"/>, or null when the waves are drawn at random.</summary>
+    public GameObject? WaveSoldier(int wave, int i) => PlansWaves ? PlannedSoldier(wave, i) : null;
 
     /// <summary>Soldiers in wave <paramref name="wave"/>.</summary>
     public int WaveSize(int wave)

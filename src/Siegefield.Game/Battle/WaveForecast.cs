@@ -11,7 +11,8 @@ public sealed record ForecastName(GameObject Template, string One, string Many);
 /// <summary>
 /// Tells the player what the enemy sends next and when, from the spawner's own plan:
 /// "Next wave in 12 s: 5 knights, 2 archers". With waves drawn at random only the number is known
-/// ("Next wave in 12 s: 6 soldiers"). The text is rebuilt only when it changes (once a second).
+/// ("Next wave in 12 s: 6 soldiers"). Every text of the first waves is written when the battle
+/// starts, so a frame only picks one; a wave past those gets its texts when it is the next one.
 /// </summary>
 public sealed class WaveForecast : Behaviour
 {
@@ -19,12 +20,34 @@ public sealed class WaveForecast : Behaviour
     public Text? label;
     public ForecastName[] names = Array.Empty<ForecastName>();
 
+    /// <summary>Waves whose texts are written at the start: more than a battle lasts.</summary>
+    public const int WavesWrittenAhead = 24;
+
     private readonly StringBuilder text = new(96);
     private int[] counts = Array.Empty<int>();
     private int shownWave = -1;
     private int shownSeconds = -1;
+    // By wave, the text for every whole second to go, from 0 up to the longest wait before it.
+    private readonly List<string[]> texts = new();
 
-    protected override void OnStart() => counts = new int[names.Length];
+    protected override void OnStart()
+    {
+        counts = new int[names.Length];
+        if (spawner.Missing())
+            return;
+        for (int wave = 0; wave < WavesWrittenAhead; wave++)
+            texts.Add(Texts(wave));
+    }
+
+    /// <summary>The texts of one wave, for each whole second it can be away.</summary>
+    private string[] Texts(int wave)
+    {
+        int before = wave == 0 ? spawner!.startWait : (int)Math.Ceiling(spawner!.WaveSize(wave - 1) * (double)spawner.spawnWait) + spawner.waveWait;
+        var all = new string[Math.Max(0, before) + 2];
+        for (int seconds = 0; seconds < all.Length; seconds++)
+            all[seconds] = Describe(spawner, wave, seconds);
+        return all;
+    }
 
     protected override void OnUpdate()
     {
@@ -38,18 +61,21 @@ public sealed class WaveForecast : Behaviour
             return;
         shownSeconds = seconds;
         shownWave = spawner.NextWaveIndex;
-        label.text = Describe(spawner, seconds);
+        while (texts.Count <= shownWave)
+            texts.Add(Texts(texts.Count));
+        var wave = texts[shownWave];
+        label.text = seconds < wave.Length ? wave[seconds] : Describe(spawner, shownWave, seconds);
     }
 
-    /// <summary>The forecast's words for the spawner's next wave, due in <paramref name="seconds"/>.</summary>
-    public string Describe(EnemySpawner from, int seconds)
+    /// <summary>The forecast's words for wave <paramref name="wave"/> of the spawner, due in <paramref name="seconds"/>.</summary>
+    public string Describe(EnemySpawner from, int wave, int seconds)
     {
         text.Clear();
         if (seconds <= 0)
             text.Append("Next wave now: ");
         else
             text.Append("Next wave in ").Append(NumberText.Int(seconds)).Append(" s: ");
-        int size = from.NextWaveSize;
+        int size = from.WaveSize(wave);
         if (!from.PlansWaves)
         {
             text.Append(NumberText.Int(size)).Append(size == 1 ? " soldier" : " soldiers");
@@ -61,7 +87,7 @@ public sealed class WaveForecast : Behaviour
         int unnamed = 0;
         for (int i = 0; i < size; i++)
         {
-            var soldier = from.NextWaveSoldier(i);
+            var soldier = from.WaveSoldier(wave, i);
             int kind = -1;
             for (int k = 0; k < names.Length && kind < 0; k++)
                 if (names[k].Template == soldier)

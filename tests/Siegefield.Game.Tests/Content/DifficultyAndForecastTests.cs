@@ -43,8 +43,8 @@ public class DifficultyAndForecastTests
     [InlineData(7, Difficulty.Normal)]
     public void The_stored_difficulty_scales_what_the_enemy_brings(int? stored, Difficulty expected)
     {
-        var normal = Load("level3", 1);
-        var world = Load("level3", stored);
+        var normal = Load("level4", 1);
+        var world = Load("level4", stored);
         var manager = ManagerOf(world);
         Assert.Equal(expected, manager.difficulty);
 
