@@ -13,11 +13,9 @@ internal sealed record Play(int Difficulty, int Level, Strategy Strategy, int Se
 internal sealed record BattleOutcome(bool Won, bool Lost, double Seconds, double PlayerCastle, string? Failure);
 
 /// <summary>A way of playing: its script (made for the run, or the battle's own) and its store.</summary>
-internal sealed record Strategy(string Name, Func<string, int, string> Script, Func<string, int, string?> Store)
-{
-    /// <summary>The script's text for a level, given the repository root.</summary>
-    public string ScriptText(string root, int level) => Script(root, level);
-}
+/// <param name="Script">The script's text for a level, given the repository root.</param>
+/// <param name="Store">The store's text for a level (null: a new player's empty store).</param>
+internal sealed record Strategy(string Name, Func<string, int, string> Script, Func<string, int, string?> Store);
 
 /// <summary>The three ways of playing the balance is measured with.</summary>
 internal static class Strategies
@@ -36,15 +34,15 @@ internal static class Strategies
     public static readonly Strategy[] All = [Idle, Button, Good];
 
     /// <summary>Starts the battle and does nothing more.</summary>
-    public static string IdleScript() => $"0.5 press \"Start button\"\n{Strategies.Horizon} quit\n";
+    public static string IdleScript() => $"0.5 press \"Start button\"\n{Horizon} quit\n";
 
     /// <summary>Starts the battle, then presses the first roster slot every 1.5 s.</summary>
     public static string ButtonScript()
     {
         var text = new StringBuilder("0.5 press \"Start button\"\n");
-        for (double t = 2; t < Strategies.Horizon - 1; t += 1.5)
+        for (double t = 2; t < Horizon - 1; t += 1.5)
             text.Append(t.ToString("0.0", CultureInfo.InvariantCulture)).Append(" press \"0\"\n");
-        text.Append(Strategies.Horizon).Append(" quit\n");
+        text.Append(Horizon).Append(" quit\n");
         return text.ToString();
     }
 }
@@ -64,7 +62,7 @@ internal static partial class BattleRunner
     {
         var name = $"level{play.Level}-{play.Strategy.Name}-{play.Difficulty}-{play.Seed}";
         var script = Path.Combine(temp, name + ".txt");
-        var scriptText = play.Strategy.ScriptText(root, play.Level);
+        var scriptText = play.Strategy.Script(root, play.Level);
         File.WriteAllText(script, scriptText);
         var storeText = play.Strategy.Store(root, play.Level);
         var report = Path.Combine(temp, name + ".json");

@@ -9,7 +9,7 @@ namespace Siegefield.Content.Scenes;
 /// </summary>
 public static class Level2Scene
 {
-    /// <summary>Knights and archers first, then the first giants lead the waves into the pass.</summary>
+    /// <summary>Knights and archers first, then the first giants lead the waves into the pass; past the plan two more soldiers a wave.</summary>
     public static readonly Wave[] Waves =
     [
         new(Knights: 4),

@@ -10,7 +10,7 @@ namespace Siegefield.Content.Scenes;
 /// </summary>
 public static class Level3Scene
 {
-    /// <summary>Archers behind knights from the start, giants from the second wave, wizards from the third.</summary>
+    /// <summary>Archers behind knights from the start, giants from the third wave; past the plan one more soldier a wave.</summary>
     public static readonly Wave[] Waves =
     [
         new(Knights: 3, Archers: 1),

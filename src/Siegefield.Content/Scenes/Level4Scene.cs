@@ -9,7 +9,7 @@ namespace Siegefield.Content.Scenes;
 /// </summary>
 public static class Level4Scene
 {
-    /// <summary>Big mixed waves with giants and wizards from the second one on.</summary>
+    /// <summary>Big mixed waves: giants from the second, wizards from the third; past the plan three more soldiers a wave.</summary>
     public static readonly Wave[] Waves =
     [
         new(Knights: 4, Archers: 2),

@@ -10,7 +10,7 @@ namespace Siegefield.Content.Scenes;
 /// </summary>
 public static class Level5Scene
 {
-    /// <summary>The strongest waves: giants in every one, wizards from the second.</summary>
+    /// <summary>The strongest waves: giants in every one, wizards from the second; past the plan two more soldiers a wave.</summary>
     public static readonly Wave[] Waves =
     [
         new(Knights: 4, Archers: 3, Giants: 1),
