@@ -102,6 +102,8 @@ public class ProgressionRunTests
         var prefs = File.ReadAllText(temp.File("preferences.txt"));
         Assert.Contains("level\t2", prefs);
         Assert.Contains("unit1\t1", prefs);
-        Assert.Contains("gems\t" + (50 - 40).ToString(CultureInfo.InvariantCulture), prefs);
+        // The first victory's gems, less the archer's price.
+        int gems = Content.Scenes.ShopTable.VictoryGems(1) - Content.Scenes.ShopTable.GemPrices[1];
+        Assert.Contains("gems\t" + gems.ToString(CultureInfo.InvariantCulture), prefs);
     }
 }
