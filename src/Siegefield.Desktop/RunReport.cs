@@ -38,6 +38,7 @@ internal static class RunReport
             json.WriteBoolean("victory", facts.Victory);
             // A campaign battle's stars for this battle: 0 until it is won (and outside the campaign).
             json.WriteNumber("stars", Game.Progression.CampaignBattle.Of(world)?.StarsEarned ?? 0);
+            WaveReport.Write(json, world);
             WriteSettings(json, world);
             json.WriteStartObject("msPerFrame");
             json.WriteNumber("median", Math.Round(times.Median, 4));

@@ -111,7 +111,9 @@ public class ProgressionRunTests
         Assert.Contains("unit1\t1", prefs);
         // The first battle showed its hints, once for good.
         Assert.Contains("hintsShown\t1", prefs);
-        Assert.Contains("gems\t" + (50 - 40).ToString(CultureInfo.InvariantCulture), prefs);
+        // The first victory's gems, less the archer's price.
+        int gems = Content.Scenes.ShopTable.VictoryGems(1) - Content.Scenes.ShopTable.GemPrices[1];
+        Assert.Contains("gems\t" + gems.ToString(CultureInfo.InvariantCulture), prefs);
         // The campaign's keys held through the second start and its map.
         var after = Keys(temp);
         foreach (var key in new[] { "stars1", "best1", "difficulty" })

@@ -62,7 +62,7 @@ public class StoreRunTests
         seed.Save();
 
         // Both open the store at their start. The defeat (27.5 s of battle at 0.2 gems a second:
-        // 5 gems) is saved at its run's end, long before the other run wins and saves its 50.
+        // 5 gems) is saved at its run's end, long before the other run wins and saves its victory's gems.
         // The winning script, and the victory panel's way back to the level map before its quit: the level rises too.
         var winning = File.ReadAllLines(Path.Combine(ProgramProcess.RepositoryRoot(), "scripts", "win-level1.txt"))
             .Select(line => line.EndsWith(" quit", StringComparison.Ordinal) ? "149 press \"Level map button\"\n" + line : line);
@@ -83,7 +83,7 @@ public class StoreRunTests
         Assert.Contains("\"gameOver\": true", File.ReadAllText(temp.File("defeat.json")));
 
         var after = Load(prefs);
-        Assert.Equal(100 + 50 + 5, after.GetInt("gems"));
+        Assert.Equal(100 + Content.Scenes.ShopTable.VictoryGems(1) + 5, after.GetInt("gems"));
         Assert.Equal(2, after.GetInt("level"));
     }
 }

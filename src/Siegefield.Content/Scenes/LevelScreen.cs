@@ -32,6 +32,7 @@ public static class LevelScreen
         if (level is { } info)
         {
             var shop = ShopScreen.Build(world, screen.Canvas, screen.UnitsButton.gameObject);
+            shop.gemsVictory = ShopTable.VictoryGems(info.Number);
             ShopScreen.RewardLabel(world, screen.Canvas, shop);
             var record = world.CreateObject("Stage record").Add(new unlock { stage = info.Number + 1 });
             CampaignPanels.Add(world, screen, command.gameObject, info, record);

@@ -21,7 +21,7 @@ public static class Levels
         new(2, "level2", DestroyCastle: false, KillEnemies: 0, TimeSeconds: 120),
         new(3, "level3", DestroyCastle: true, KillEnemies: 0, TimeSeconds: 0),
         new(4, "level4", DestroyCastle: false, KillEnemies: 25, TimeSeconds: 150),
-        new(5, "level5", DestroyCastle: true, KillEnemies: 40, TimeSeconds: 0),
+        new(5, "level5", DestroyCastle: true, KillEnemies: 75, TimeSeconds: 0),
     ];
 
     /// <summary>The level with this number, or null.</summary>

@@ -15,7 +15,16 @@ public static class ShopTable
     /// <summary>Gem price of each unit type, by roster index: knight, archer, wizard, giant.</summary>
     public static readonly int[] GemPrices = [0, 40, 80, 150];
 
+    /// <summary>
+    /// Gems a victory pays, by level number (1 to 5): winning levels 1 to 4 pays 300, enough for the
+    /// archer after level 1, the wizard after level 2 and the giant after level 4.
+    /// </summary>
+    public static readonly int[] VictoryGemsOfLevel = [60, 70, 80, 90, 100];
+
+    /// <summary>What a victory pays where the battle is not a level of the map.</summary>
     public const int GemsVictory = 50;
+
+    public static int VictoryGems(int level) => level >= 1 && level <= VictoryGemsOfLevel.Length ? VictoryGemsOfLevel[level - 1] : GemsVictory;
 
     /// <summary>A defeat pays a gem for every 5 seconds of running battle, at most 20.</summary>
     public const float GemsPerSecondOfDefeat = 0.2f;

@@ -26,6 +26,9 @@ public sealed class Manager : Behaviour
     /// <summary>Start panel fade, opacity units per second.</summary>
     public float fadespeed;
 
+    /// <summary>The campaign difficulty this battle is played at: the scene sets it from the store when it is built.</summary>
+    public Difficulty difficulty = Difficulty.Normal;
+
     public GameObject? Minimap;
     public Slider? minimapZoomSlider;
 

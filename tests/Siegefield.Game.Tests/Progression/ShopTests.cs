@@ -191,4 +191,45 @@ public class ShopTests
         world.Step(Frame);
         Assert.Null(world.Find(Names.UnitShop));
     }
+
+    /// <summary>
+    /// A player who wins levels 1 to 4 and buys each unit type as soon as the gems allow owns the archer,
+    /// the wizard and the giant before level 5; and the store beside each battle's winning script
+    /// (scripts/win-levelN.prefs) holds just the gems and units such a player has on reaching it.
+    /// </summary>
+    [Fact]
+    public void The_campaigns_victories_buy_the_whole_roster_before_the_last_battle()
+    {
+        int gems = 0;
+        var owned = new SortedSet<int>();
+        var prices = ShopTable.GemPrices;
+        for (int level = 1; level <= 5; level++)
+        {
+            Assert.Equal($"level {level}: {gems} gems, units {string.Join(",", owned)}", StoredProgress(level));
+            if (level == 5)
+                break;
+            var world = new World(Siegefield.Content.SceneCatalog.Create(), seed: 1);
+            world.LoadScene(Levels.All[level - 1].SceneName);
+            world.Step(1f / 60f);
+            gems += world.FindObjectOfType<Shop>()!.gemsVictory;
+            for (int unit = 1; unit < prices.Length; unit++)
+                if (!owned.Contains(unit) && gems >= prices[unit])
+                {
+                    gems -= prices[unit];
+                    owned.Add(unit);
+                }
+        }
+        Assert.Equal(Enumerable.Range(1, prices.Length - 1), owned);
+    }
+
+    private static string StoredProgress(int level)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !Directory.Exists(Path.Combine(dir.FullName, "scripts")))
+            dir = dir.Parent;
+        var lines = File.ReadAllLines(Path.Combine(dir!.FullName, "scripts", $"win-level{level}.prefs")).Skip(1).Select(l => l.Split('\t')).ToList();
+        int gems = lines.Where(l => l[1] == PrefKeys.Gems).Select(l => int.Parse(l[2])).SingleOrDefault();
+        var units = lines.Where(l => l[1].StartsWith("unit") && l[2] != "0").Select(l => int.Parse(l[1]["unit".Length..])).Where(u => u > 0).OrderBy(u => u).ToArray();
+        return $"level {level}: {gems} gems, units {string.Join(",", units)}";
+    }
 }
