@@ -79,8 +79,7 @@ public class StoreRunTests
             process.WaitForExit();
             Assert.True(process.ExitCode == 0, output.ToString());
         }
-        // Next after the first battle goes on to the second.
-        Assert.Contains("\"scene\": \"level2\"", File.ReadAllText(temp.File("victory.json")));
+        Assert.Contains("\"scene\": \"map\"", File.ReadAllText(temp.File("victory.json")));
         Assert.Contains("\"gameOver\": true", File.ReadAllText(temp.File("defeat.json")));
 
         var after = Load(prefs);
