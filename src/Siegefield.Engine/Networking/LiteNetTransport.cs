@@ -14,7 +14,7 @@ namespace Siegefield.Engine.Networking;
 /// </summary>
 public sealed class LiteNetTransport : INetTransport, INetEventListener
 {
-    /// <summary>No packet for this long ends a connection.</summary>
+    /// <summary>No packet for this long ends a connection, unless the program asks for longer.</summary>
     public const int TimeoutMilliseconds = 5000;
 
     private readonly NetManager manager;
@@ -25,12 +25,16 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     private int nextConnection = 1;
     private bool hosting;
 
-    public LiteNetTransport()
+    /// <param name="timeoutMilliseconds">
+    /// How long a silent peer stays connected: a battle that waits for a lost player keeps its
+    /// connection at least as long, so the player comes back on it when the link does.
+    /// </param>
+    public LiteNetTransport(int timeoutMilliseconds = TimeoutMilliseconds)
     {
         manager = new NetManager(this)
         {
             ChannelsCount = 1,
-            DisconnectTimeout = TimeoutMilliseconds,
+            DisconnectTimeout = Math.Max(TimeoutMilliseconds, timeoutMilliseconds),
             // Ten tries half a second apart: a host that is not there is known within about five seconds.
             MaxConnectAttempts = 10,
             ReconnectDelay = 500,

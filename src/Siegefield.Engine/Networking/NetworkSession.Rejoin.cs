@@ -43,6 +43,7 @@ public sealed partial class NetworkSession
 
     private readonly HashSet<uint> resyncSeen = new();
     private readonly Dictionary<int, JoinRequest> joinRequests = new();
+    private readonly HashSet<string> shutOut = new(StringComparer.Ordinal);
     private double lastHeartbeat;
     private double lastSpectatorFigures;
     private double lastHeardHost;
@@ -121,6 +122,7 @@ public sealed partial class NetworkSession
         dropTransport = false;
         resyncSeen.Clear();
         joinRequests.Clear();
+        shutOut.Clear();
     }
 
     // ---------------------------------------------------------------- joining
@@ -131,11 +133,11 @@ public sealed partial class NetworkSession
         var reason = CheckGreeting(greeting, out var kind, out var ticket);
         if (reason is not null)
             return reason;
-        if (ticket is not null)
+        if (ticket is not null && shutOut.Contains(Convert.ToHexString(ticket)))
+            return "This player was disconnected by the host";
+        // A ticket this host does not know (one from an earlier battle) is no ticket: the program joins as anyone would.
+        if (ticket is not null && HolderOf(ticket) is { } returning)
         {
-            var returning = HolderOf(ticket);
-            if (returning is null)
-                return "This battle has no place kept for that player";
             joinRequests[connection] = new JoinRequest(JoinKind.Player, returning);
             return null;
         }
@@ -456,6 +458,22 @@ public sealed partial class NetworkSession
             b.OnReadFullState(ref r);
         if (!r.End())
             Malformed(connection, "a full state that does not read");
+    }
+
+    /// <summary>
+    /// Host: a connection disconnected for cause is told so in order (a goodbye ends the other
+    /// side instead of sending it back for another try), and its ticket opens nothing again.
+    /// </summary>
+    private void ShutOut(Connection c, string reason)
+    {
+        BeginLayerMessage(MessageKind.Goodbye).WriteString(reason);
+        Append(c.Outbox, c.Id, FinishLayerMessage());
+        transport?.Send(c.Id, c.Outbox.Written);
+        c.Outbox.Clear();
+        c.SaidGoodbye = true;
+        if (c.Ticket is { } ticket)
+            shutOut.Add(Convert.ToHexString(ticket));
+        c.Ticket = null;
     }
 
     /// <summary>Host: a player says it leaves: its place is not kept.</summary>

@@ -128,6 +128,9 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     /// <summary>Why the session ended; null while it runs or before it started.</summary>
     public string? DisconnectReason { get; private set; }
 
+    /// <summary>This device ended its last session itself (not the other side, not the network).</summary>
+    public bool StoppedHere { get; private set; }
+
     /// <summary>A client that was never accepted.</summary>
     public bool ConnectFailed { get; private set; }
 
@@ -252,6 +255,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     {
         if (Role == NetworkRole.None)
             return;
+        StoppedHere = true;
         End(reason, Role == NetworkRole.Host ? "Stopped" : "Left the session");
     }
 
@@ -267,6 +271,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         byId.Clear();
         Received.Spawns = Received.Removals = Received.Commands = Received.ClientCalls = Received.StateUpdates = 0;
         DisconnectReason = null;
+        StoppedHere = false;
         ConnectFailed = false;
         clientConnected = false;
         MessagesDropped = 0;
@@ -931,6 +936,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
             if (c.MalformedScore > MalformedLimit)
             {
                 Log.LogWarning("Disconnecting connection {Connection}: it keeps sending malformed messages", connection);
+                ShutOut(c, "Disconnected by the host: too many malformed messages");
                 transport?.Disconnect(connection, "Disconnected by the host: too many malformed messages");
                 RemoveConnection(c, "The other player was disconnected: too many malformed messages");
             }

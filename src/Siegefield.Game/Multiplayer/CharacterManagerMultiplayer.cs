@@ -17,7 +17,7 @@ namespace Siegefield.Game.Multiplayer;
 /// and move orders, the roster, and both players' kills. The local player object does the work;
 /// on the host, the copy of player 2's object keeps player 2's purse and bomb to check requests.
 /// </summary>
-public sealed class CharacterManagerMultiplayer : NetworkBehaviour, IGuiDrawer
+public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGuiDrawer
 {
     public static readonly int CmdSpawnUnitId;
     public static readonly int CmdEnemyUnitKilledId;

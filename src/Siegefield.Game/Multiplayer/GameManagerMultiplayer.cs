@@ -12,7 +12,7 @@ namespace Siegefield.Game.Multiplayer;
 /// <see cref="RpcEndBattle"/>, and the result it carries; the panels, the castle strengths and the
 /// clock come with the two-player battle.
 /// </summary>
-public sealed class GameManagerMultiplayer : NetworkBehaviour
+public sealed partial class GameManagerMultiplayer : NetworkBehaviour
 {
     public static readonly int RpcEndBattleId;
 
@@ -23,7 +23,9 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
     static GameManagerMultiplayer()
     {
         RpcEndBattleId = -1983916098;
+        RpcForfeitBattleId = 1480215327;
         NetworkMessages.RegisterClientCall(typeof(GameManagerMultiplayer), RpcEndBattleId, nameof(RpcEndBattle), ReceiveRpcEndBattle);
+        NetworkMessages.RegisterClientCall(typeof(GameManagerMultiplayer), RpcForfeitBattleId, nameof(RpcForfeitBattle), ReceiveRpcForfeitBattle);
         NetworkMessages.RegisterClass(nameof(GameManagerMultiplayer));
     }
 
@@ -51,10 +53,10 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
     [NonSerialized] private Text? battleResultDuration;
     [NonSerialized] private Text? battleResultKilledEnemies;
     [NonSerialized] private Text? battleResultKilledAllies;
+    [NonSerialized] private Text? battleResultReason;
     [NonSerialized] private float battleDuration;
     [NonSerialized] private bool gameStarted;
     [NonSerialized] private bool sessionStopped;
-    [NonSerialized] private bool hostGoneSeen;
     [NonSerialized] private readonly List<GameManagerMultiplayer> players = new();
     [NonSerialized] private readonly List<GameObject> found = new();
     [NonSerialized] private readonly int[] shownStrength = { int.MinValue, int.MinValue };
@@ -109,6 +111,7 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
         battleResultDuration = Find("duration")?.GetComponent<Text>();
         battleResultKilledEnemies = Find("killed enemies")?.GetComponent<Text>();
         battleResultKilledAllies = Find("killed allies")?.GetComponent<Text>();
+        battleResultReason = Find(ResultReasonName)?.GetComponent<Text>();
         Find(BackToMenuButtonName)?.GetComponent<Button>()?.onClick.Add(backToMenu);
         battleResultPanel?.SetActive(false);
         alpha = panel?.GetComponent<PanelOpacity>()?.alpha ?? 1f;
@@ -128,16 +131,14 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
     {
         if (!isLocalPlayer)
             return;
+        if (HoldForLostLink())
+            return;
         if (gameStarted && !Ended && HostGone)
         {
-            // Nobody decides the battle any more. In the frame the session ends the battle stops
-            // where it stands, under the connection menu that says the other player left (a
-            // headless run ends here, reporting it so); the next frame starts the scene over.
-            if (hostGoneSeen)
-                backToMenu();
-            hostGoneSeen = true;
-            Time.timeScale = 0f;
-            return;
+            // The host left the battle under way, saying so: this player wins by forfeit. The
+            // result stands on the screen (the connection menu stays away from under the pointer)
+            // until "back to menu".
+            EndWithOutcome(ForfeitWin, "By forfeit: the host left the battle", GetComponent<CharacterManagerMultiplayer>());
         }
         World.FindObjectsOfType(players);
         if (players.Count == 2)
@@ -181,9 +182,17 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
         }
         else
         {
-            // The other player left after the battle began: end it here with the last figures.
+            // The other player left after the battle began, saying so: the host wins by forfeit.
             var command = GetComponent<CharacterManagerMultiplayer>();
-            endBattle(player1CastleStrength, player2CastleStrength, battleDuration, command?.player1kills ?? 0, command?.player2kills ?? 0);
+            if (IsHostPlayer)
+            {
+                stopReason = "The other player left the battle";
+                EndWithOutcome(ForfeitWin, "By forfeit: the other player left the battle", command);
+            }
+            else
+            {
+                EndWithOutcome(Aborted, "The host's battle is gone", command);
+            }
         }
 
         var resultOpacity = battleResultPanel?.GetComponent<PanelOpacity>();
@@ -197,7 +206,7 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
             Time.timeScale = 0f;
             sessionStopped = true;
             if (isServer)
-                Network?.Stop();
+                Network?.Stop(stopReason ?? "The battle is over");
         }
         else if (Ended)
         {
@@ -206,7 +215,7 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
     }
 
     /// <summary>This device joined, and its session has ended before any result came: the host is gone.</summary>
-    private bool HostGone => Network is { StartedAs: NetworkRole.Client, Role: NetworkRole.None };
+    private bool HostGone => Network is { StartedAs: NetworkRole.Client, Role: NetworkRole.None, StoppedHere: false };
 
     private bool IsHostPlayer => GetComponent<CharacterManagerMultiplayer>()?.host == true;
 
@@ -332,18 +341,27 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
         // device lagging behind a slow link: then the own player object is found as such, so the
         // end of the battle is never lost.
         if (own is null || !own.isLocalPlayer)
+            own = OwnOf(World);
+        if (own is null)
         {
-            var players = EndScratch;
-            World.FindObjectsOfType(players);
-            own = players.Find(p => p.isLocalPlayer);
-            players.Clear();
+            // A watcher has no player object of its own: it shows the host's result.
+            var title = Title(true, player1Castle, player2Castle);
+            SpectatorView.Of(World)?.ShowResult(new BattleResult(player1Castle, player2Castle, duration, player1kills, player2kills, title, title, null));
+            return;
         }
-        own?.endBattle(player1Castle, player2Castle, duration, player1kills, player2kills);
+        own.endBattle(player1Castle, player2Castle, duration, player1kills, player2kills);
     }
 
     private static readonly List<GameManagerMultiplayer> EndScratch = new();
 
-    public void endBattle(float player1Castle, float player2Castle, float duration, int player1kills, int player2kills)
+    public void endBattle(float player1Castle, float player2Castle, float duration, int player1kills, int player2kills) =>
+        endBattle(player1Castle, player2Castle, duration, player1kills, player2kills, null, null);
+
+    /// <summary>
+    /// Ends this device's battle; <paramref name="outcome"/> names a result the castles did not
+    /// decide (a forfeit, an aborted battle), told by <paramref name="reason"/> under the title.
+    /// </summary>
+    public void endBattle(float player1Castle, float player2Castle, float duration, int player1kills, int player2kills, string? outcome, string? reason)
     {
         if (Ended || !isLocalPlayer)
             return;
@@ -351,12 +369,14 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
         var opacity = battleResultPanel?.GetComponent<PanelOpacity>();
         if (opacity is not null)
             opacity.alpha = 0f;
-        var title = Title(hostSide, player1Castle, player2Castle);
+        var title = outcome is null ? Title(hostSide, player1Castle, player2Castle) : TitleOf(outcome);
+        if (battleResultReason is not null)
+            battleResultReason.text = reason ?? "";
         if (title is not null)
         {
             var panelImage = battleResultPanel?.GetComponent<Image>();
             if (panelImage is not null)
-                panelImage.color = title == Victory ? new Color(0, 0.7f, 0.8f, 0.95f) : new Color(0.9f, 0.2f, 0.2f, 0.95f);
+                panelImage.color = title == Victory ? new Color(0, 0.7f, 0.8f, 0.95f) : title == Defeat ? new Color(0.9f, 0.2f, 0.2f, 0.95f) : new Color(0.35f, 0.35f, 0.4f, 0.95f);
             var titleText = battleResultTitle?.GetComponent<Text>();
             if (titleText is not null)
                 titleText.text = title;
@@ -367,12 +387,12 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
             battleResultKilledAllies.text = NumberText.Int(hostSide ? player2kills : player1kills);
         if (battleResultDuration is not null)
             battleResultDuration.text = DurationText(duration);
-        result = new BattleResult(player1Castle, player2Castle, duration, player1kills, player2kills, title);
+        result = new BattleResult(player1Castle, player2Castle, duration, player1kills, player2kills, title, outcome ?? title, reason);
         // The host's totals decided the battle: the plates show them, not this device's copies,
         // which a joining device may not have worn down as far yet; a castle that fell on the host
         // falls on the joining device too.
         ShowStrengths(player1Castle, player2Castle);
-        if (title is not null && !hostSide)
+        if (title is not null && !hostSide && outcome is null)
         {
             if (player1Castle <= 0f)
                 BreakCastle(Tags.Player1Castle);
@@ -429,5 +449,9 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
     }
 }
 
-/// <summary>The five figures of <see cref="GameManagerMultiplayer.RpcEndBattle"/>.</summary>
-public sealed record BattleResult(float Player1Castle, float Player2Castle, float Duration, int Player1Kills, int Player2Kills, string? Title);
+/// <summary>
+/// The five figures of <see cref="GameManagerMultiplayer.RpcEndBattle"/> and the title shown.
+/// <see cref="Outcome"/> is what the report says (the title, or a forfeit or an aborted battle);
+/// <see cref="Reason"/> the line under the title when the castles did not decide.
+/// </summary>
+public sealed record BattleResult(float Player1Castle, float Player2Castle, float Duration, int Player1Kills, int Player2Kills, string? Title, string? Outcome = null, string? Reason = null);
