@@ -13,7 +13,7 @@ namespace Siegefield.Desktop.Tests;
 internal sealed class UdpRelay : IDisposable
 {
     public const int MaxDatagrams = 200_000;
-    public static readonly TimeSpan Lifetime = TimeSpan.FromSeconds(90);
+    public static readonly TimeSpan Lifetime = TimeSpan.FromSeconds(240);
 
     private readonly Socket front = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
     private readonly Socket back = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
@@ -52,6 +52,9 @@ internal sealed class UdpRelay : IDisposable
 
     public int Forwarded => forwarded;
 
+    /// <summary>While set, every datagram either way is dropped: the link is cut.</summary>
+    public bool Silent { get; set; }
+
     private async Task Pump(Socket from, bool toHost)
     {
         var buffer = new byte[65536];
@@ -84,7 +87,7 @@ internal sealed class UdpRelay : IDisposable
                 int delay1, delay2;
                 lock (gate)
                 {
-                    if (forwarded >= MaxDatagrams)
+                    if (forwarded >= MaxDatagrams || Silent)
                         continue;
                     if (random.NextDouble() < dropChance)
                     {

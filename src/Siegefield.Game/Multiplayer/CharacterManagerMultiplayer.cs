@@ -188,7 +188,8 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
             Hide(deployWarning1);
             Hide(deployWarning2);
         }
-        bool pressed = !over && PrimaryPressed();
+        // A battle held for a lost link takes no orders either.
+        bool pressed = !over && GetComponent<GameManagerMultiplayer>()?.Held != true && PrimaryPressed();
         bool hitSomething = World.Physics.RaycastFromScreen(World.Input.mousePosition, out var hit);
         if (hitSomething && pressed)
         {

@@ -87,7 +87,8 @@ public sealed partial class GameManagerMultiplayer : NetworkBehaviour
         // Which player is which comes from the session, not from how many player objects are
         // here yet: a player joining in the host's first frame is there before the host's own
         // object starts, and counting would take the host for the joining player.
-        bool player1 = isServer == isLocalPlayer;
+        // A watcher owns neither object: player 1 (the host's) stands on the left half.
+        bool player1 = Network is { IsSpectator: true } ? transform.position.X < 0 : isServer == isLocalPlayer;
         TagCastleParts(player1 ? Tags.Player1Castle : Tags.Player2Castle);
         ColourFlags(player1 ? Color.red : Color.blue);
         if (!isLocalPlayer)

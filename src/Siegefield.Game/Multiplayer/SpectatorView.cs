@@ -27,6 +27,10 @@ public sealed class SpectatorView : Behaviour
     [NonSerialized] private ConnectionMenu? menu;
     [NonSerialized] private float player1Start, player2Start;
     [NonSerialized] private bool started;
+    [NonSerialized] private readonly List<GameObject> commandParts = new();
+
+    /// <summary>A player's notices and the bomb's aim, which a player's command post hides for itself.</summary>
+    private static readonly string[] CommandParts = { "gold warning", "Unit deploy warning 1", "Unit deploy warning 2", "Bomb range", Names.Target };
 
     /// <summary>The watcher's view of this world, or null.</summary>
     public static SpectatorView? Of(World world) => world.FindObjectOfType<SpectatorView>();
@@ -58,7 +62,10 @@ public sealed class SpectatorView : Behaviour
         leftBar = Find("Left castle strength bar")?.GetComponent<Image>();
         rightBar = Find("Right castle strength bar")?.GetComponent<Image>();
         purseText = Find("Gold text")?.GetComponent<Text>();
-        purseBar = Find("Gold bar")?.GetComponent<Image>();
+        purseBar = Find("Gold bar back")?.GetComponent<Image>() ?? Find("Gold bar")?.GetComponent<Image>();
+        foreach (var name in CommandParts)
+            if (Find(name) is { } part)
+                commandParts.Add(part);
         connectionPanel = Find("Connection");
         resultPanel = Find("Battle result");
         roster = Find("Character buttons");
@@ -125,6 +132,8 @@ public sealed class SpectatorView : Behaviour
         roster?.SetActive(false);
         bombButton?.SetActive(false);
         selectButton?.SetActive(false);
+        foreach (var part in commandParts)
+            part.SetActive(false);
         purseBar?.gameObject.SetActive(false);
         if (leftCaption is not null)
             leftCaption.text = "PLAYER 1";
