@@ -33,8 +33,9 @@ public sealed class TwoPlayerRunTests
         var script = Path.Combine(ProgramProcess.RepositoryRoot(), "scripts", "twoplayer-host.txt");
         using var host = Run(temp, "host", "--host", port.ToString(CultureInfo.InvariantCulture), "--input", script);
         using var client = Run(temp, "client", "--join", "127.0.0.1:" + joinPort.ToString(CultureInfo.InvariantCulture));
-        output.WriteLine("host said: " + Finish(host));
-        output.WriteLine("client said: " + Finish(client));
+        output.WriteLine("host said: " + Finish(host, exit: null));
+        output.WriteLine("client said: " + Finish(client, exit: null));
+        output.WriteLine($"exits: host {host.ExitCode}, client {client.ExitCode}");
 
         using var hostReport = JsonDocument.Parse(File.ReadAllText(temp.File("host.json")));
         using var clientReport = JsonDocument.Parse(File.ReadAllText(temp.File("client.json")));
@@ -42,6 +43,7 @@ public sealed class TwoPlayerRunTests
         var c = clientReport.RootElement;
         output.WriteLine(h.ToString());
         output.WriteLine(c.ToString());
+        Assert.Equal((0, 0), (host.ExitCode, client.ExitCode));
         Assert.Equal("VICTORY", h.GetProperty("result").GetString());
         Assert.Equal("DEFEAT", c.GetProperty("result").GetString());
         Assert.True(h.GetProperty("battleEnded").GetBoolean());
@@ -192,6 +194,8 @@ public sealed class TwoPlayerRunTests
     /// <summary>How long a battle waits for a lost player in these runs: as players have it unless a test shortens it.</summary>
     private string holdSeconds = "60";
 
+    private readonly Dictionary<Process, string> reports = new();
+
     private static UdpRelay PassThrough(int port) => new(port, dropChance: 0, minDelayMs: 0, maxDelayMs: 0, duplicateChance: 0);
 
     /// <summary>Both present and a few seconds of state updates and acknowledgements between them.</summary>
@@ -214,12 +218,13 @@ public sealed class TwoPlayerRunTests
         foreach (var a in new[] { "--headless", "--frames", FrameLimit.ToString(CultureInfo.InvariantCulture), "--report", temp.File(name + ".json"), "--prefs", temp.File(name + ".prefs") }.Concat(args))
             start.ArgumentList.Add(a);
         var process = Process.Start(start)!;
+        reports[process] = temp.File(name + ".json");
         process.OutputDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         return process;
     }
 
-    private static string Finish(Process process, int exit = 0)
+    private string Finish(Process process, int? exit = 0)
     {
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(Guard))
@@ -228,7 +233,9 @@ public sealed class TwoPlayerRunTests
             Assert.Fail("a run did not end");
         }
         process.WaitForExit();
-        Assert.True(process.ExitCode == exit, $"exit {process.ExitCode}: {stderr.Result}");
+        // The run's report, when it wrote one, tells why it ended as it did.
+        string report = reports.TryGetValue(process, out var file) && File.Exists(file) ? File.ReadAllText(file) : "(no report)";
+        Assert.True(exit is null || process.ExitCode == exit, $"exit {process.ExitCode}: {stderr.Result}\n{report}");
         return stderr.Result;
     }
 }

@@ -33,6 +33,13 @@ public interface INetTransport : IDisposable
 
     void Send(int connection, ReadOnlySpan<byte> data);
 
+    /// <summary>
+    /// Seconds since anything at all (data, an acknowledgement, the transport's own ping) came
+    /// from the connection, or null when the transport does not know. Data held back behind a
+    /// lost packet does not make a link quiet; this tells the two apart.
+    /// </summary>
+    double? SecondsSinceHeard(int connection) => null;
+
     /// <summary>Ends one connection; the peer is told <paramref name="reason"/>.</summary>
     void Disconnect(int connection, string reason);
 

@@ -100,6 +100,12 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         manager.TriggerUpdate();
     }
 
+    public double? SecondsSinceHeard(int connection)
+    {
+        var peer = connection == NetworkSession.HostConnection && !hosting ? host : peers.GetValueOrDefault(connection);
+        return peer is { ConnectionState: ConnectionState.Connected } ? peer.TimeSinceLastPacket / 1000.0 : null;
+    }
+
     public void Disconnect(int connection, string reason)
     {
         if (peers.Remove(connection, out var peer))

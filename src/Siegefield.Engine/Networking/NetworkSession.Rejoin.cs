@@ -105,10 +105,21 @@ public sealed partial class NetworkSession
                         lost = Math.Max(lost ?? 0, now - c.LastHeard);
                 return lost;
             }
-            if (Role == NetworkRole.Client && (clientConnected || Rejoining) && now - lastHeardHost > QuietSeconds)
+            if (Role == NetworkRole.Client && (clientConnected || Rejoining) && Silence(HostConnection, now - lastHeardHost) > QuietSeconds)
                 return now - lastHeardHost;
             return null;
         }
+    }
+
+    /// <summary>
+    /// How long a connection has been silent: since its last message, unless the transport heard
+    /// it more lately (a lossy link holds messages back behind a lost one while its
+    /// acknowledgements and pings still come through).
+    /// </summary>
+    private double Silence(int connection, double sinceMessage)
+    {
+        var heard = transport?.SecondsSinceHeard(connection);
+        return heard is { } s ? Math.Min(s, sinceMessage) : sinceMessage;
     }
 
     private sealed record JoinRequest(JoinKind Kind, Connection? Returning);
@@ -272,7 +283,7 @@ public sealed partial class NetworkSession
             for (int i = connections.Count - 1; i >= 0; i--)
             {
                 var c = connections[i];
-                double quiet = now - c.LastHeard;
+                double quiet = c.Gone ? now - c.LastHeard : Silence(c.Id, now - c.LastHeard);
                 if (c.Spectator && quiet > SpectatorQuietLimitSeconds)
                 {
                     transport?.Disconnect(c.Id, "Nothing heard from this watcher for too long");
