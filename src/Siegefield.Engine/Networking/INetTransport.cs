@@ -14,6 +14,13 @@ public interface ITransportEvents
 
     /// <summary>A connection ended, with the reason to show.</summary>
     void OnDisconnected(int connection, string reason);
+
+    /// <summary>
+    /// A connection was lost to the network (timed out, unreachable), not closed by either side;
+    /// a session may wait for it to come back. Transports that cannot tell report every end as
+    /// <see cref="OnDisconnected"/>.
+    /// </summary>
+    void OnDropped(int connection, string reason) => OnDisconnected(connection, reason);
 }
 
 /// <summary>

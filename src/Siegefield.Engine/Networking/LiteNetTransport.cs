@@ -194,20 +194,29 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         string reason = ReasonOf(info);
+        // The network lost it (or never reached it); the other side did not close it.
+        bool dropped = info.Reason is LiteNetLib.DisconnectReason.Timeout or LiteNetLib.DisconnectReason.HostUnreachable
+            or LiteNetLib.DisconnectReason.NetworkUnreachable or LiteNetLib.DisconnectReason.ConnectionFailed;
+        int? connection = null;
         if (!hosting)
         {
             if (peer == host)
             {
                 host = null;
-                handler?.OnDisconnected(NetworkSession.HostConnection, reason);
+                connection = NetworkSession.HostConnection;
             }
-            return;
         }
-        if (ids.Remove(peer, out var id))
+        else if (ids.Remove(peer, out var id))
         {
             peers.Remove(id);
-            handler?.OnDisconnected(id, reason);
+            connection = id;
         }
+        if (connection is not { } ended || handler is null)
+            return;
+        if (dropped)
+            handler.OnDropped(ended, reason);
+        else
+            handler.OnDisconnected(ended, reason);
     }
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)

@@ -404,6 +404,23 @@ public sealed partial class NetworkSession
         Log.LogInformation("Back in the session with {Address}:{Port}", Address, Port);
     }
 
+    /// <summary>The network lost a connection: a player's place is kept, a joining player tries to come back; anything else ends as a close would.</summary>
+    void ITransportEvents.OnDropped(int connection, string reason)
+    {
+        if (Role == NetworkRole.Client)
+        {
+            if (!TryAgainLater(reason))
+                ((ITransportEvents)this).OnDisconnected(connection, reason);
+            return;
+        }
+        if (!IsHost)
+            return;
+        joinRequests.Remove(connection);
+        var c = Find(connection);
+        if (c is not null && !c.Gone && !HoldPlace(c, reason))
+            RemoveConnection(c, reason);
+    }
+
     // ---------------------------------------------------------------- the client's side of the messages
 
     private void HandleTicket(int connection, ref NetReader r)

@@ -1012,7 +1012,8 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     {
         if (Role == NetworkRole.Client)
         {
-            if (TryAgainLater(reason))
+            // Closed on purpose: only an attempt to come back is tried again.
+            if (Rejoining && TryAgainLater(reason))
                 return;
             if (!clientConnected)
                 FailToConnect(reason);
@@ -1024,7 +1025,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
             return;
         joinRequests.Remove(connection);
         var c = Find(connection);
-        if (c is not null && !c.Gone && !HoldPlace(c, reason))
+        if (c is not null && !c.Gone)
             RemoveConnection(c, reason);
     }
 
