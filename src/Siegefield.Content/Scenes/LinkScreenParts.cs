@@ -23,7 +23,7 @@ internal static class LinkScreenParts
 
         var result = hud.transform.Find("Battle result")?.gameObject;
         if (result is not null)
-            ui.Label(GameManagerMultiplayer.ResultReasonName, result, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 78), new Vector2(480, 24)), "", 16f, BattleLook.Muted, TextAnchor.MiddleCenter);
+            ui.Label(GameManagerMultiplayer.ResultReasonName, result, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 78), new Vector2(480, 24)), "", 17f, BattleLook.Light, TextAnchor.MiddleCenter);
 
         world.CreateObject("Spectator view").Add(new SpectatorView());
     }
