@@ -46,6 +46,8 @@ internal sealed class RejoinTicketFile
         try
         {
             var temp = path + ".tmp";
+            // Made afresh, so that it is made readable by this user only.
+            File.Delete(temp);
             var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
             if (!OperatingSystem.IsWindows())
                 options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;

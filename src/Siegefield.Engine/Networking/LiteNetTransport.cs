@@ -194,9 +194,11 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         string reason = ReasonOf(info);
-        // The network lost it (or never reached it); the other side did not close it.
+        // The network lost it (or never reached it), or the same address is connecting anew (a
+        // program started again behind the same address and port): the other side did not close it.
         bool dropped = info.Reason is LiteNetLib.DisconnectReason.Timeout or LiteNetLib.DisconnectReason.HostUnreachable
-            or LiteNetLib.DisconnectReason.NetworkUnreachable or LiteNetLib.DisconnectReason.ConnectionFailed;
+            or LiteNetLib.DisconnectReason.NetworkUnreachable or LiteNetLib.DisconnectReason.ConnectionFailed
+            or LiteNetLib.DisconnectReason.Reconnect;
         int? connection = null;
         if (!hosting)
         {

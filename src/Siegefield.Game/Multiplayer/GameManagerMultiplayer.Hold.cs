@@ -180,14 +180,16 @@ public sealed partial class GameManagerMultiplayer
             reader.Fail();
             return;
         }
-        var standing = new Dictionary<string, float>((int)count, StringComparer.Ordinal);
+        // Watchers read this twice a second: one list serves every read.
+        var standing = StandingScratch;
+        standing.Clear();
         for (int i = 0; i < count; i++)
         {
             var name = reader.ReadString();
             float lives = reader.ReadFloat();
             if (!float.IsFinite(lives))
                 reader.Fail();
-            standing[name] = lives;
+            standing.Add((name, lives));
         }
         if (reader.Failed)
             return;
@@ -207,8 +209,20 @@ public sealed partial class GameManagerMultiplayer
         {
             var child = transform.GetChild(i).gameObject;
             if (child.GetComponent<Castle>() is { } part)
-                part.lives = standing.TryGetValue(child.name, out var lives) ? lives : 0f;
+                part.lives = LivesOf(standing, child.name);
         }
+        standing.Clear();
+    }
+
+    private static readonly List<(string Name, float Lives)> StandingScratch = new();
+
+    /// <summary>The health the host gave the part of that name; a part it did not list has fallen.</summary>
+    private static float LivesOf(List<(string Name, float Lives)> standing, string name)
+    {
+        foreach (var (partName, lives) in standing)
+            if (partName == name)
+                return lives;
+        return 0f;
     }
 
     /// <summary>This device's own player object, or null (a watcher has none).</summary>
