@@ -138,6 +138,48 @@ public sealed class DropAndReturnTests
     }
 
     [Fact]
+    public void A_connection_the_network_drops_is_tried_again_by_the_joining_device_which_takes_its_place_back()
+    {
+        using var devices = Running();
+        var (soldier, _) = devices.Deploy(player2: true, new Vector3(20, 0, 5));
+        var first = devices.ClientTransport!;
+        first.DropLinks();
+        devices.Step(3);
+        // Both hold the battle; the host keeps the place, the joining device tries again by itself.
+        Assert.True(devices.ClientSession.Rejoining);
+        Assert.Equal(2, devices.HostSession.PlayersPresent);
+        devices.StepUntil(() => devices.ClientSession.IsClientActive && !Flow(devices.Client, hostPlayer: false).Held && !Flow(devices.Host, hostPlayer: true).Held, "the joining device back in");
+        Assert.NotSame(first, devices.ClientTransport);
+        Assert.False(devices.ClientSession.Rejoining);
+        Assert.Equal(soldier.netId, Assert.Single(TwoDevices.Soldiers(devices.Client)).netId);
+        Assert.Equal(2, devices.HostSession.PlayersPresent);
+        Assert.Null(Flow(devices.Host, hostPlayer: true).result);
+        // Its own soldier takes its orders again.
+        var copy = TwoDevices.Soldiers(devices.Client).Single();
+        Assert.True(copy.isOwned);
+    }
+
+    [Fact]
+    public void The_watch_button_joins_the_typed_address_as_a_watcher_and_back_leaves_for_the_main_menu()
+    {
+        using var devices = Running();
+        var (watch, _) = devices.JoinAnother(JoinKind.Spectator);
+        var menu = watch.FindObjectOfType<ConnectionMenu>()!;
+        var session = NetworkSession.Of(watch)!;
+        session.Stop();
+        devices.StepWith(new[] { watch, devices.Client }, 2);
+        menu.addressField!.text = "127.0.0.1:" + TwoDevices.Port;
+        menu.Watch();
+        Assert.True(session.IsSpectator);
+        devices.StepWith(new[] { watch, devices.Client }, () => SpectatorView.Of(watch)!.Started || session.IsClientActive, "watching");
+        Assert.Equal(NetworkRole.Client, session.Role);
+        menu.Back();
+        Assert.Equal(NetworkRole.None, session.Role);
+        watch.Step(TwoDevices.Frame);
+        Assert.Equal("menu", watch.SceneName);
+    }
+
+    [Fact]
     public void A_watcher_joining_mid_battle_sees_both_sides_and_the_hosts_result_takes_nothing_from_it_and_leaving_changes_nothing()
     {
         using var devices = Running();
