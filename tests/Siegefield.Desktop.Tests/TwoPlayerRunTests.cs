@@ -77,12 +77,9 @@ public sealed class TwoPlayerRunTests
     {
         holdSeconds = "6";
         using var temp = new TempFolder();
-        int port = UdpRelay.FreePort();
-        // A plain pass-through: it only shows, by what it carries, that the battle is on.
-        using var wire = PassThrough(port);
-        var script = Path.Combine(ProgramProcess.RepositoryRoot(), "scripts", "twoplayer-host.txt");
-        using var host = Run(temp, "host", "--host", port.ToString(CultureInfo.InvariantCulture), "--input", script);
-        using var client = Run(temp, "client", "--join", "127.0.0.1:" + wire.Port.ToString(CultureInfo.InvariantCulture));
+        using var wire = PassThrough(UdpRelay.FreePort());
+        using var battle = StartBattle(temp, wire);
+        var (host, client) = (battle.Host, battle.Client);
         var waited = WaitForBattle(wire, host, client);
         var (dead, alive, name) = killed == "client" ? (client, host, "host") : (host, client, "client");
         dead.Kill();
@@ -111,11 +108,9 @@ public sealed class TwoPlayerRunTests
     public void A_joiner_cut_off_for_20_s_comes_back_and_the_battle_ends_decided_on_both()
     {
         using var temp = new TempFolder();
-        int port = UdpRelay.FreePort();
-        using var wire = PassThrough(port);
-        var script = Path.Combine(ProgramProcess.RepositoryRoot(), "scripts", "twoplayer-host.txt");
-        using var host = Run(temp, "host", "--host", port.ToString(CultureInfo.InvariantCulture), "--input", script);
-        using var client = Run(temp, "client", "--join", "127.0.0.1:" + wire.Port.ToString(CultureInfo.InvariantCulture));
+        using var wire = PassThrough(UdpRelay.FreePort());
+        using var battle = StartBattle(temp, wire);
+        var (host, client) = (battle.Host, battle.Client);
         WaitForBattle(wire, host, client);
         wire.Silent = true;
         Thread.Sleep(TimeSpan.FromSeconds(20));
@@ -143,11 +138,9 @@ public sealed class TwoPlayerRunTests
     public void A_joining_program_started_again_takes_its_place_back_and_the_battle_ends_decided_on_both()
     {
         using var temp = new TempFolder();
-        int port = UdpRelay.FreePort();
-        using var wire = PassThrough(port);
-        var script = Path.Combine(ProgramProcess.RepositoryRoot(), "scripts", "twoplayer-host.txt");
-        using var host = Run(temp, "host", "--host", port.ToString(CultureInfo.InvariantCulture), "--input", script);
-        using var client = Run(temp, "client", "--join", "127.0.0.1:" + wire.Port.ToString(CultureInfo.InvariantCulture));
+        using var wire = PassThrough(UdpRelay.FreePort());
+        using var battle = StartBattle(temp, wire);
+        var (host, client) = (battle.Host, battle.Client);
         WaitForBattle(wire, host, client);
         client.Kill();
         client.WaitForExit();
@@ -172,13 +165,11 @@ public sealed class TwoPlayerRunTests
     public void A_watcher_joining_mid_battle_reports_the_hosts_result()
     {
         using var temp = new TempFolder();
-        int port = UdpRelay.FreePort();
-        using var wire = PassThrough(port);
-        var script = Path.Combine(ProgramProcess.RepositoryRoot(), "scripts", "twoplayer-host.txt");
-        using var host = Run(temp, "host", "--host", port.ToString(CultureInfo.InvariantCulture), "--input", script);
-        using var client = Run(temp, "client", "--join", "127.0.0.1:" + wire.Port.ToString(CultureInfo.InvariantCulture));
+        using var wire = PassThrough(UdpRelay.FreePort());
+        using var battle = StartBattle(temp, wire);
+        var (host, client) = (battle.Host, battle.Client);
         WaitForBattle(wire, host, client);
-        using var watcher = Run(temp, "watcher", "--watch", "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture));
+        using var watcher = Run(temp, "watcher", "--watch", "127.0.0.1:" + wire.HostPort.ToString(CultureInfo.InvariantCulture));
         output.WriteLine("watcher said: " + Finish(watcher, 0));
         Finish(host, 0);
         Finish(client, 0);
@@ -197,6 +188,24 @@ public sealed class TwoPlayerRunTests
     private readonly Dictionary<Process, string> reports = new();
 
     private static UdpRelay PassThrough(int port) => new(port, dropChance: 0, minDelayMs: 0, maxDelayMs: 0, duplicateChance: 0);
+
+    /// <summary>The host playing its script on the wire's host port, and a joining player through the wire.</summary>
+    private TwoPrograms StartBattle(TempFolder temp, UdpRelay wire)
+    {
+        var script = Path.Combine(ProgramProcess.RepositoryRoot(), "scripts", "twoplayer-host.txt");
+        var host = Run(temp, "host", "--host", wire.HostPort.ToString(CultureInfo.InvariantCulture), "--input", script);
+        var client = Run(temp, "client", "--join", "127.0.0.1:" + wire.Port.ToString(CultureInfo.InvariantCulture));
+        return new TwoPrograms(host, client);
+    }
+
+    private sealed record TwoPrograms(Process Host, Process Client) : IDisposable
+    {
+        public void Dispose()
+        {
+            Host.Dispose();
+            Client.Dispose();
+        }
+    }
 
     /// <summary>Both present and a few seconds of state updates and acknowledgements between them.</summary>
     private static Stopwatch WaitForBattle(UdpRelay wire, Process host, Process client)

@@ -46,6 +46,9 @@ internal sealed class UdpRelay : IDisposable
     /// <summary>The port clients connect to instead of the host's.</summary>
     public int Port { get; }
 
+    /// <summary>The host's own port, where the relay passes datagrams on.</summary>
+    public int HostPort => host.Port;
+
     public int Dropped { get; private set; }
 
     public int Duplicated { get; private set; }

@@ -106,23 +106,14 @@ public sealed class ConnectionMenu : Behaviour
         session.StartHost(port, out _);
     }
 
-    public void Join()
-    {
-        var session = NetworkSession.Of(World);
-        if (session is null || session.Role != NetworkRole.None || addressField is null || !Armed)
-            return;
-        if (!TryParse(addressField.text, out var address, out var port))
-        {
-            Say("Type the host's address, for example 192.168.1.20 or 192.168.1.20:7777");
-            return;
-        }
-        session.StartClient(address, port ?? NetworkSession.DefaultPort);
-    }
+    public void Join() => JoinTyped(JoinKind.Player);
 
     public void Stop() => NetworkSession.Of(World)?.Stop();
 
     /// <summary>Joins the typed address as a watcher of its battle.</summary>
-    public void Watch()
+    public void Watch() => JoinTyped(JoinKind.Spectator);
+
+    private void JoinTyped(JoinKind kind)
     {
         var session = NetworkSession.Of(World);
         if (session is null || session.Role != NetworkRole.None || addressField is null || !Armed)
@@ -132,7 +123,7 @@ public sealed class ConnectionMenu : Behaviour
             Say("Type the host's address, for example 192.168.1.20 or 192.168.1.20:7777");
             return;
         }
-        session.StartClient(address, port ?? NetworkSession.DefaultPort, JoinKind.Spectator);
+        session.StartClient(address, port ?? NetworkSession.DefaultPort, kind);
     }
 
     /// <summary>Back to the main menu, leaving any session.</summary>

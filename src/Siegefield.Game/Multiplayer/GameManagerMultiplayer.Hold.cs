@@ -115,23 +115,12 @@ public sealed partial class GameManagerMultiplayer
     };
 
     /// <summary>The host's verdict when player 2 never came back: player 1 wins by forfeit.</summary>
-    public void RpcForfeitBattle(float player1Castle, float player2Castle, float duration, int player1kills, int player2kills)
-    {
-        if (!BeginClientCall(RpcForfeitBattleId, nameof(RpcForfeitBattle), out var w))
-            return;
-        w.WriteFloat(player1Castle);
-        w.WriteFloat(player2Castle);
-        w.WriteFloat(duration);
-        w.WriteInt32(player1kills);
-        w.WriteInt32(player2kills);
-        SendClientCall();
-    }
+    public void RpcForfeitBattle(float player1Castle, float player2Castle, float duration, int player1kills, int player2kills) =>
+        SendFigures(RpcForfeitBattleId, nameof(RpcForfeitBattle), player1Castle, player2Castle, duration, player1kills, player2kills);
 
     private static void ReceiveRpcForfeitBattle(NetworkBehaviour target, ref NetReader r)
     {
-        float p1 = r.ReadFloat(), p2 = r.ReadFloat(), duration = r.ReadFloat();
-        int k1 = r.ReadInt32(), k2 = r.ReadInt32();
-        if (r.End())
+        if (ReadFigures(ref r, out var p1, out var p2, out var duration, out var k1, out var k2))
             ((GameManagerMultiplayer)target).OnRpcForfeitBattle(p1, p2, duration, k1, k2);
     }
 

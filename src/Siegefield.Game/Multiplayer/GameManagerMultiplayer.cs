@@ -306,9 +306,19 @@ public sealed partial class GameManagerMultiplayer : NetworkBehaviour
     /// <summary>The part of a flag that shows its side.</summary>
     public const string FlagClothName = "Flag cloth";
 
-    public void RpcEndBattle(float player1Castle, float player2Castle, float duration, int player1kills, int player2kills)
+    public void RpcEndBattle(float player1Castle, float player2Castle, float duration, int player1kills, int player2kills) =>
+        SendFigures(RpcEndBattleId, nameof(RpcEndBattle), player1Castle, player2Castle, duration, player1kills, player2kills);
+
+    private static void ReceiveRpcEndBattle(NetworkBehaviour target, ref NetReader r)
     {
-        if (!BeginClientCall(RpcEndBattleId, nameof(RpcEndBattle), out var w))
+        if (ReadFigures(ref r, out var p1, out var p2, out var duration, out var k1, out var k2))
+            ((GameManagerMultiplayer)target).OnRpcEndBattle(p1, p2, duration, k1, k2);
+    }
+
+    /// <summary>A client call with the five figures of a battle's end, in their wire order.</summary>
+    private void SendFigures(int id, string name, float player1Castle, float player2Castle, float duration, int player1kills, int player2kills)
+    {
+        if (!BeginClientCall(id, name, out var w))
             return;
         w.WriteFloat(player1Castle);
         w.WriteFloat(player2Castle);
@@ -318,12 +328,14 @@ public sealed partial class GameManagerMultiplayer : NetworkBehaviour
         SendClientCall();
     }
 
-    private static void ReceiveRpcEndBattle(NetworkBehaviour target, ref NetReader r)
+    private static bool ReadFigures(ref NetReader r, out float player1Castle, out float player2Castle, out float duration, out int player1kills, out int player2kills)
     {
-        float p1 = r.ReadFloat(), p2 = r.ReadFloat(), duration = r.ReadFloat();
-        int k1 = r.ReadInt32(), k2 = r.ReadInt32();
-        if (r.End())
-            ((GameManagerMultiplayer)target).OnRpcEndBattle(p1, p2, duration, k1, k2);
+        player1Castle = r.ReadFloat();
+        player2Castle = r.ReadFloat();
+        duration = r.ReadFloat();
+        player1kills = r.ReadInt32();
+        player2kills = r.ReadInt32();
+        return r.End();
     }
 
     /// <summary>Every device: the device's own player object (the top of the main camera) ends its battle.</summary>

@@ -29,8 +29,8 @@ public sealed class SpectatorView : Behaviour
     [NonSerialized] private bool started;
     [NonSerialized] private readonly List<GameObject> commandParts = new();
 
-    /// <summary>A player's notices and the bomb's aim, which a player's command post hides for itself.</summary>
-    private static readonly string[] CommandParts = { "gold warning", "Unit deploy warning 1", "Unit deploy warning 2", "Bomb range", Names.Target };
+    /// <summary>A player's notices, the bomb's aim and the kill list (it names "enemies" from one side), which a watcher does without.</summary>
+    private static readonly string[] CommandParts = { "gold warning", "Unit deploy warning 1", "Unit deploy warning 2", "Bomb range", "Kills list", Names.Target };
 
     /// <summary>The watcher's view of this world, or null.</summary>
     public static SpectatorView? Of(World world) => world.FindObjectOfType<SpectatorView>();
