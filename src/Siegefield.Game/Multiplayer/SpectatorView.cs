@@ -161,12 +161,7 @@ public sealed class SpectatorView : Behaviour
     /// <summary>Both castles and both purses; a text is written only when its number changes.</summary>
     private void ShowFigures()
     {
-        SetNumber(leftText, 0, Player1CastleStrength);
-        SetNumber(rightText, 1, Player2CastleStrength);
-        if (leftBar is not null)
-            leftBar.fillAmount = Player1CastleStrength / player1Start;
-        if (rightBar is not null)
-            rightBar.fillAmount = Player2CastleStrength / player2Start;
+        ShowCastles();
         float purse1 = 0f, purse2 = 0f;
         foreach (var p in players)
         {
@@ -185,6 +180,16 @@ public sealed class SpectatorView : Behaviour
             shown[3] = (int)purse2;
             purseText.text = PurseText(purse1, purse2);
         }
+    }
+
+    private void ShowCastles()
+    {
+        SetNumber(leftText, 0, Player1CastleStrength);
+        SetNumber(rightText, 1, Player2CastleStrength);
+        if (leftBar is not null)
+            leftBar.fillAmount = Player1CastleStrength / player1Start;
+        if (rightBar is not null)
+            rightBar.fillAmount = Player2CastleStrength / player2Start;
     }
 
     /// <summary>Both purses on the gold plate: player 1's, then player 2's.</summary>
@@ -210,6 +215,12 @@ public sealed class SpectatorView : Behaviour
         Player2CastleStrength = result.Player2Castle;
         BattleDuration = result.Duration;
         notice.Show(World, null);
+        // The plates hold the host's figures, and a castle that fell there falls here too.
+        ShowCastles();
+        if (result.Player1Castle <= 0f)
+            Break(Tags.Player1Castle);
+        if (result.Player2Castle <= 0f)
+            Break(Tags.Player2Castle);
         if (resultTitle is not null)
             resultTitle.text = WinnerTitle(result);
         if (resultReason is not null)
@@ -228,6 +239,15 @@ public sealed class SpectatorView : Behaviour
             opacity.alpha = 1f;
         resultPanel?.SetActive(true);
         backButton?.onClick.Add(BackToMenu);
+    }
+
+    private void Break(string castleTag)
+    {
+        World.FindAllWithTag(castleTag, parts);
+        foreach (var part in parts)
+            if (part.GetComponent<Castle>() is { } castle)
+                castle.lives = 0f;
+        parts.Clear();
     }
 
     /// <summary>What a watcher reads as the title: the winning player (the host is player 1).</summary>

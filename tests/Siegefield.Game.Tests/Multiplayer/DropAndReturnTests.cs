@@ -220,6 +220,8 @@ public sealed class DropAndReturnTests
         devices.StepWith(worlds, () => view.Result is not null && host.result is not null, "the host's result and the watcher's");
         Assert.Equal(host.result!.Outcome, view.Result!.Outcome);
         Assert.Equal("PLAYER 1 WINS", Label(watch, "result title"));
+        // The plates hold the host's figures, whatever the watcher's own copies said.
+        Assert.Equal("0", Label(watch, "Right castle strength text"));
         Assert.Equal(host.result.Duration, view.Result.Duration);
     }
 
