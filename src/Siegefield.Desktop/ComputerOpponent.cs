@@ -54,7 +54,7 @@ internal sealed class ComputerOpponent : IDisposable
         {
         }
         process.Dispose();
-        foreach (var file in new[] { prefs, prefs + ".lock" })
+        foreach (var file in new[] { prefs, prefs + ".lock", prefs + ".rejoin" })
             try
             {
                 File.Delete(file);
