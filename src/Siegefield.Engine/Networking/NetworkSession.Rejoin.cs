@@ -63,6 +63,9 @@ public sealed partial class NetworkSession
     /// <summary>This device joined to watch.</summary>
     public bool IsSpectator { get; private set; }
 
+    /// <summary>Client: the last session ended with the host's own goodbye (it left, or stopped the session).</summary>
+    public bool HostSaidGoodbye { get; private set; }
+
     /// <summary>Client: trying to get back to a host it lost.</summary>
     public bool Rejoining { get; private set; }
 
@@ -129,6 +132,7 @@ public sealed partial class NetworkSession
         double now = world.Time.unscaledTime;
         lastHeartbeat = lastSpectatorFigures = lastHeardHost = now;
         Rejoining = false;
+        HostSaidGoodbye = false;
         resyncing = false;
         dropTransport = false;
         resyncSeen.Clear();

@@ -736,6 +736,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
                     Malformed(connection, "a goodbye that does not read");
                     return;
                 }
+                HostSaidGoodbye = true;
                 End(reason, "The other player left");
                 return;
             }

@@ -136,10 +136,14 @@ public sealed partial class GameManagerMultiplayer : NetworkBehaviour
             return;
         if (gameStarted && !Ended && HostGone)
         {
-            // The host left the battle under way, saying so: this player wins by forfeit. The
-            // result stands on the screen (the connection menu stays away from under the pointer)
-            // until "back to menu".
-            EndWithOutcome(ForfeitWin, "By forfeit: the host left the battle", GetComponent<CharacterManagerMultiplayer>());
+            // The host left the battle under way, saying so: this player wins by forfeit (a host
+            // that went wrong decided nothing). The result stands on the screen (the connection
+            // menu stays away from under the pointer) until "back to menu".
+            var command = GetComponent<CharacterManagerMultiplayer>();
+            if (Network!.HostSaidGoodbye)
+                EndWithOutcome(ForfeitWin, "By forfeit: the host left the battle", command);
+            else
+                EndWithOutcome(Aborted, "The host's messages could not be read", command);
         }
         World.FindObjectsOfType(players);
         if (players.Count == 2)

@@ -160,6 +160,19 @@ public sealed class DropAndReturnTests
     }
 
     [Fact]
+    public void A_host_whose_messages_cannot_be_read_leaves_the_joining_player_an_aborted_battle_not_a_win()
+    {
+        using var devices = Running();
+        var junk = new byte[] { 6, 0, 99, 0, 0xFF, 0xFF };
+        for (int i = 0; i < 150; i++)
+            devices.ClientSession.ReceivePacket(NetworkSession.HostConnection, junk);
+        devices.Step(2);
+        Assert.Equal(NetworkRole.None, devices.ClientSession.Role);
+        Assert.False(devices.ClientSession.HostSaidGoodbye);
+        Assert.Equal(GameManagerMultiplayer.Aborted, Flow(devices.Client, hostPlayer: false).result?.Outcome);
+    }
+
+    [Fact]
     public void The_watch_button_joins_the_typed_address_as_a_watcher_and_back_leaves_for_the_main_menu()
     {
         using var devices = Running();
