@@ -121,8 +121,10 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         // it, such as the end of a battle) gets up to eight seconds to be delivered: the library's
         // own farewell is a single datagram that a bad network may lose, and over a lossy, slow link
         // the other side can be seconds behind. On a good network this takes a round trip; a peer
-        // that is gone is not waited for.
-        for (int wait = 0; wait < 800 && Unacknowledged() > 0; wait++)
+        // that is gone is not waited for. A host also waits for its peers to leave: a player that
+        // has read the goodbye (and so everything before it) closes its own side, while packets
+        // still on their way are no longer in the library's queue.
+        for (int wait = 0; wait < 800 && (Unacknowledged() > 0 || (hosting && StillConnected() > 0)); wait++)
         {
             manager.TriggerUpdate();
             Thread.Sleep(10);
@@ -138,6 +140,15 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         peers.Clear();
         ids.Clear();
         host = null;
+    }
+
+    private int StillConnected()
+    {
+        int n = 0;
+        foreach (var peer in peers.Values)
+            if (peer.ConnectionState == ConnectionState.Connected)
+                n++;
+        return n;
     }
 
     private int Unacknowledged()
