@@ -6,7 +6,7 @@ internal static class BenchProgram
     {
         if (args.Length == 0)
         {
-            Console.Error.WriteLine("usage: scale --soldiers N --frames F [--no-archers] | navigation ... | network [--messages N] [--fuzz N] | latency [--spawns N] [--fps N] | sound [--soldiers N] [--frames F] [--distance D] [--wav FILE] [--clips FOLDER]");
+            Console.Error.WriteLine("usage: scale --soldiers N --frames F [--no-archers] | navigation ... | network [--messages N] [--fuzz N] | latency [--spawns N] [--fps N] | sound [--soldiers N] [--frames F] [--distance D] [--wav FILE] [--clips FOLDER] | balance [--seeds N] [--levels L,...] [--difficulties D,...] [--jobs N]");
             return 2;
         }
         switch (args[0])
@@ -24,8 +24,10 @@ internal static class BenchProgram
                 return LatencyBench.Run(args[1..]);
             case "sound":
                 return SoundBench.Run(args[1..]);
+            case "balance":
+                return BalanceBench.Run(args[1..]);
             default:
-                Console.Error.WriteLine($"unknown benchmark '{args[0]}' (scale, navigation, script, network, latency, sound)");
+                Console.Error.WriteLine($"unknown benchmark '{args[0]}' (scale, navigation, script, network, latency, sound, balance)");
                 return 2;
         }
     }

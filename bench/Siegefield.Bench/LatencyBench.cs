@@ -45,17 +45,21 @@ internal static class LatencyBench
     {
         int samples = 200;
         int fps = 60;
+        int lossPercent = 0;
+        int delayMs = 0;
         for (int i = 0; i < args.Length; i++)
         {
             bool ok = args[i] switch
             {
                 "--spawns" => BenchArgs.Count(args, ref i, 1, out samples),
                 "--fps" => BenchArgs.Count(args, ref i, 1, out fps),
+                "--loss" => BenchArgs.Count(args, ref i, 0, out lossPercent) && lossPercent < 100,
+                "--delay" => BenchArgs.Count(args, ref i, 0, out delayMs),
                 _ => false,
             };
             if (!ok)
             {
-                Console.Error.WriteLine($"latency: bad argument '{args[i]}' (--spawns N, --fps N)");
+                Console.Error.WriteLine($"latency: bad argument '{args[i]}' (--spawns N, --fps N, --loss PERCENT, --delay MS)");
                 return 2;
             }
         }
@@ -75,7 +79,11 @@ internal static class LatencyBench
             Console.Error.WriteLine($"latency: cannot host on port {port}: {error}");
             return 1;
         }
-        clientSession.StartClient("127.0.0.1", port);
+        // A lossy or slow link runs through a relay on loopback; a clean one goes straight to the host.
+        using var link = lossPercent > 0 || delayMs > 0
+            ? new Siegefield.Desktop.Tests.UdpRelay(port, lossPercent / 100.0, delayMs, delayMs, duplicateChance: 0, seed: 7, lifetime: TimeSpan.FromMinutes(30))
+            : null;
+        clientSession.StartClient("127.0.0.1", link?.Port ?? port);
 
         double frame = 1.0 / fps;
         var clock = Stopwatch.StartNew();
@@ -158,7 +166,7 @@ internal static class LatencyBench
 
         times.Sort();
         double Percentile(double p) => times.Count == 0 ? double.NaN : times[Math.Min(times.Count - 1, (int)Math.Ceiling(p * times.Count) - 1)];
-        Console.WriteLine($"spawns={times.Count} lost={lost} refusedOrWarned={log.Count} fps={fps} "
+        Console.WriteLine($"spawns={times.Count} lost={lost} refusedOrWarned={log.Count} fps={fps} loss={lossPercent}% delayMs={delayMs} "
             + $"medianMs={Percentile(0.5):F2} p99Ms={Percentile(0.99):F2} maxMs={(times.Count == 0 ? double.NaN : times[^1]):F2}");
         return lost == 0 && log.Count == 0 ? 0 : 1;
     }

@@ -35,10 +35,10 @@ internal static class NetworkBench
                 inner.Poll(events);
         }
 
-        public void Send(int connection, ReadOnlySpan<byte> data)
+        public void Send(int connection, ReadOnlySpan<byte> data, Delivery delivery = Delivery.ReliableOrdered)
         {
             if (!Quiet)
-                inner.Send(connection, data);
+                inner.Send(connection, data, delivery);
         }
 
         public void Disconnect(int connection, string reason) => inner.Disconnect(connection, reason);

@@ -10,19 +10,26 @@ namespace Siegefield.Desktop;
 /// </summary>
 internal sealed class ComputerOpponent : IDisposable
 {
-    private readonly Process process;
-    private readonly string prefs;
+    /// <summary>The start of the name of each computer's own folder in the temp folder; the program's process id follows.</summary>
+    public const string FolderPrefix = "siegefield-computer-";
 
-    private ComputerOpponent(Process process, string prefs)
+    private readonly Process process;
+    private readonly string folder;
+
+    private ComputerOpponent(Process process, string folder)
     {
         this.process = process;
-        this.prefs = prefs;
+        this.folder = folder;
     }
 
     public static ComputerOpponent Start(int port, int seed)
     {
-        // Its own preference file: the computer's run must not touch the player's progress.
-        string prefs = Path.Combine(Path.GetTempPath(), $"siegefield-computer-{Environment.ProcessId}.prefs");
+        RemoveLeftovers();
+        // Its own preference file, in a folder of its own: the computer's run must not touch the
+        // player's progress, and whatever the store writes beside the file (its lock, a file
+        // half written) goes with the folder.
+        string folder = Directory.CreateTempSubdirectory($"{FolderPrefix}{Environment.ProcessId}-").FullName;
+        string prefs = Path.Combine(folder, "computer.prefs");
         var start = new ProcessStartInfo { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         string self = Environment.ProcessPath ?? "dotnet";
         start.FileName = self;
@@ -39,7 +46,65 @@ internal sealed class ComputerOpponent : IDisposable
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        return new ComputerOpponent(process, prefs);
+        return new ComputerOpponent(process, folder);
+    }
+
+    /// <summary>The folders of computers whose program is gone without tidying up (killed, the machine stopped).</summary>
+    private static void RemoveLeftovers()
+    {
+        try
+        {
+            foreach (var dir in Directory.EnumerateDirectories(Path.GetTempPath(), FolderPrefix + "*"))
+            {
+                var name = Path.GetFileName(dir)[FolderPrefix.Length..];
+                int dash = name.IndexOf('-');
+                if (dash > 0 && int.TryParse(name[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out int pid) && pid != Environment.ProcessId && !Alive(pid))
+                    RemoveFolder(dir);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static bool Alive(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static void RemoveFolder(string dir)
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>The computer's process has ended (its battle is over).</summary>
+    public bool HasExited
+    {
+        get
+        {
+            try
+            {
+                return process.HasExited;
+            }
+            catch (InvalidOperationException)
+            {
+                return true;
+            }
+        }
     }
 
     public void Dispose()
@@ -54,13 +119,6 @@ internal sealed class ComputerOpponent : IDisposable
         {
         }
         process.Dispose();
-        foreach (var file in new[] { prefs, prefs + ".lock", prefs + ".rejoin" })
-            try
-            {
-                File.Delete(file);
-            }
-            catch (IOException)
-            {
-            }
+        RemoveFolder(folder);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Siegefield.Desktop.Window;
 using Siegefield.Engine.Core;
@@ -88,6 +89,7 @@ internal sealed class GameRun
 
     public bool Finished =>
         World.QuitRequested
+        || signalled
         || (setup.Script?.QuitRequested ?? false)
         || (FrameLimit is { } limit && Frames >= limit);
 
@@ -95,6 +97,11 @@ internal sealed class GameRun
 
     public int Execute()
     {
+        // SIGTERM and SIGINT end the run as quitting does: the frame under way finishes, the
+        // report is written and the other device is told goodbye. A second signal is not held
+        // back: it ends the program at once.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
         try
         {
             return ExecuteRun();
@@ -102,7 +109,19 @@ internal sealed class GameRun
         finally
         {
             workers?.Dispose();
+            opponent?.Dispose();
         }
+    }
+
+    /// <summary>Set from a signal's thread; the frame loop reads it.</summary>
+    private volatile bool signalled;
+
+    private void Quit(PosixSignalContext context)
+    {
+        if (signalled)
+            return;
+        context.Cancel = true;
+        signalled = true;
     }
 
     private int ExecuteRun()
@@ -118,6 +137,7 @@ internal sealed class GameRun
             return 2;
         }
         int status;
+        InputScriptException? scriptFailure = null;
         try
         {
             // A window's first battle frames its start view for the window's shape.
@@ -126,7 +146,10 @@ internal sealed class GameRun
                 World.Screen.width = size.Width;
                 World.Screen.height = size.Height;
             }
+            Game.Multiplayer.MatchClock.limitSeconds = options.TimeLimitSeconds ?? Game.Multiplayer.MatchClock.DefaultLimitSeconds;
             World.LoadScene(setup.Scene);
+            if (setup.ScriptError is { } unreadable)
+                throw unreadable;
             if (options.HostPort is { } port && !Network.StartHost(port, out var why))
             {
                 WriteError($"--host: cannot open UDP port {port}: {why}");
@@ -137,7 +160,17 @@ internal sealed class GameRun
             if (options.Computer)
                 World.CreateObject("Computer player").Add(new Game.Multiplayer.ComputerPlayer());
             // The connection menu's "Play against the computer" starts the same second process.
-            Network.StartComputerOpponent = port => opponent ??= ComputerOpponent.Start(port, options.Seed);
+            Network.StartComputerOpponent = port =>
+            {
+                Game.Multiplayer.Rematch.againstComputer = true;
+                // "Play again" asks for a new one once the last has finished its battle and gone.
+                if (opponent is { HasExited: true })
+                {
+                    opponent.Dispose();
+                    opponent = null;
+                }
+                opponent ??= ComputerOpponent.Start(port, options.Seed);
+            };
             if (options.VersusComputer && options.HostPort is { } computerPort)
                 Network.StartComputerOpponent(computerPort);
             runClock.Start();
@@ -145,16 +178,18 @@ internal sealed class GameRun
         }
         catch (InputScriptException e)
         {
-            Network.Stop();
+            // The report is still written, with the line that failed: a test that plays a script
+            // learns where it went wrong and how the battle stood then.
             WriteError($"--input: {options.InputFile}: {e.Message}");
-            return 2;
+            scriptFailure = e;
+            status = 2;
         }
         finally
         {
             // Whatever ended the run, the progress made before it is kept.
             preferences.Save();
         }
-        if (options.Headless && Network.ConnectFailed)
+        if (options.Headless && Network.ConnectFailed && scriptFailure is null)
         {
             WriteError($"could not connect to {options.JoinAddress}:{options.JoinPort}: {Network.DisconnectReason}");
             status = 1;
@@ -163,11 +198,11 @@ internal sealed class GameRun
         var battle = SessionRun ? Game.Multiplayer.TwoPlayerReport.Read(World) : null;
         if (battle?.Result is { } outcome && outcome != Game.Multiplayer.GameManagerMultiplayer.Aborted)
             ticketFile?.Forget();
-        if (status == 0 && options.Report is not null)
+        if ((status == 0 || scriptFailure is not null) && options.Report is not null)
         {
             try
             {
-                RunReport.Write(options.Report, RunReport.Build(World, Frames, Times, framesPerSecond, SoundDevice), stdout);
+                RunReport.Write(options.Report, RunReport.Build(World, Frames, Times, framesPerSecond, SoundDevice, scriptFailure), stdout);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -180,6 +215,7 @@ internal sealed class GameRun
         // After the report, which tells the session as it was: a host's leaving ends the other side's connection.
         Network.Stop();
         opponent?.Dispose();
+        opponent = null;
         // A battle that began and ended with nobody winning (the other side gone for good, the run cut short) is no success.
         if (status == 0 && battle?.Result == Game.Multiplayer.GameManagerMultiplayer.Aborted)
             status = UndecidedExit;

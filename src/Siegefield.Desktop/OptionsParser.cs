@@ -11,43 +11,49 @@ internal static class OptionsParser
     /// <summary>The options, or null when help or the version was asked for and has been printed.</summary>
     public static RunOptions? Parse(string[] args, TextWriter stdout)
     {
-        var scene = new Option<string?>("--scene") { Description = "start in this scene instead of \"menu\"", HelpName = "NAME" };
+        var scene = new Option<string?>("--scene") { Description = "start in this scene instead of \"menu\" (e.g. sandbox, level1)", HelpName = "NAME" };
         var headless = new Option<bool>("--headless") { Description = "no window, no GPU, no sound device" };
         var frames = new Option<int?>("--frames") { Description = "stop after N frames", HelpName = "N", CustomParser = r => ParseInt(r, "--frames") };
         var fixedStep = new Option<double?>("--fixed-step")
         {
-            Description = "each frame advances the clock by exactly this (default: measured frame time in a window, 1/60 s headless)",
+            Description = $"each frame advances the clock by exactly this, {MinFixedStep.ToString(CultureInfo.InvariantCulture)} to {MaxFixedStep.ToString(CultureInfo.InvariantCulture)} (default: measured frame time in a window, 1/60 s headless)",
             HelpName = "SECONDS",
             CustomParser = ParseStep,
         };
         var seed = new Option<int>("--seed") { Description = "seed of the game's random numbers (default 0)", HelpName = "N", CustomParser = r => ParseInt(r, "--seed") ?? 0 };
-        var input = new Option<string?>("--input") { Description = "play an input script", HelpName = "FILE" };
+        var input = new Option<string?>("--input") { Description = "play an input script (one timed event a line)", HelpName = "FILE" };
         var screenshot = new Option<string?>("--screenshot") { Description = "save the last frame as PNG, then exit (window mode)", HelpName = "FILE" };
-        var report = new Option<string?>("--report") { Description = "write a JSON summary when the run ends (\"-\" = standard output)", HelpName = "FILE|-" };
+        var report = new Option<string?>("--report") { Description = "write a JSON summary when the run ends (- writes it to standard output)", HelpName = "FILE|-" };
         var touch = new Option<bool>("--touch") { Description = "touch controls: the mouse acts as one finger" };
-        var prefs = new Option<string?>("--prefs") { Description = "preference store file", HelpName = "FILE" };
+        var prefs = new Option<string?>("--prefs") { Description = "preference store file (default: the user's configuration folder)", HelpName = "FILE" };
         var host = new Option<int?>("--host")
         {
-            Description = "start a two-player session as host",
+            Description = $"host a two-player session (UDP port, default {RunOptions.DefaultPort}) in the two-player scene",
             HelpName = "PORT",
             Arity = ArgumentArity.ZeroOrOne,
             CustomParser = r => r.Tokens.Count == 0 ? RunOptions.DefaultPort : ParsePort(r, r.Tokens[0].Value, "--host"),
         };
-        var join = new Option<string?>("--join") { Description = "join a two-player session", HelpName = "ADDRESS[:PORT]" };
-        var watch = new Option<string?>("--watch") { Description = "watch a two-player battle (joins as a spectator, at any moment)", HelpName = "ADDRESS[:PORT]" };
-        var computer = new Option<bool>("--computer") { Description = "this program's player is played by the computer (with --host or --join)" };
-        var versusComputer = new Option<bool>("--versus-computer") { Description = "a two-player battle against a computer player started alongside" };
+        var join = new Option<string?>("--join") { Description = $"join a two-player session (default port {RunOptions.DefaultPort})", HelpName = "ADDRESS[:PORT]" };
+        var watch = new Option<string?>("--watch") { Description = $"watch a two-player battle as a spectator, at any moment (default port {RunOptions.DefaultPort})", HelpName = "ADDRESS[:PORT]" };
+        var computer = new Option<bool>("--computer") { Description = "the computer plays this side of the session (with --host or --join)" };
+        var versusComputer = new Option<bool>("--versus-computer") { Description = $"host (port {RunOptions.DefaultPort} unless --host PORT) and start a computer player 2 that joins over 127.0.0.1: a second, headless process of this program" };
         var workers = new Option<int?>("--workers")
         {
-            Description = $"helper threads that share the simulation's big loops (0: all on one thread; default {WorkerPool.DefaultHelpers}); the battle is the same with any number",
+            Description = "helper threads that share the simulation's big loops with the main one (0: all on one thread; default: one fewer than the cores, at most 7); the battle comes out the same with any number",
             HelpName = "N",
             CustomParser = r => ParseInt(r, "--workers"),
+        };
+        var timeLimit = new Option<int?>("--time-limit")
+        {
+            Description = $"regular time of a two-player battle this program hosts, then a quarter as much overtime (default {(int)Game.Multiplayer.MatchClock.DefaultLimitSeconds})",
+            HelpName = "SECONDS",
+            CustomParser = r => ParseInt(r, "--time-limit"),
         };
         var size = new Option<(int, int)?>("--size") { Description = "window size in pixels (default 1280x720)", HelpName = "WxH", CustomParser = ParseSize };
 
         var root = new RootCommand("Siegefield: a real-time castle battle")
         {
-            scene, headless, frames, fixedStep, seed, input, screenshot, report, touch, prefs, host, join, watch, computer, versusComputer, size, workers,
+            scene, headless, frames, fixedStep, seed, input, screenshot, report, touch, prefs, host, join, watch, computer, versusComputer, timeLimit, size, workers,
         };
 
         // "@name" is a file name here like any other, never a file of more arguments.
@@ -78,6 +84,7 @@ internal static class OptionsParser
             Computer = result.GetValue(computer),
             VersusComputer = result.GetValue(versusComputer),
             Workers = result.GetValue(workers),
+            TimeLimitSeconds = result.GetValue(timeLimit),
         };
         var joinText = result.GetValue(join);
         var watchText = result.GetValue(watch);
@@ -123,6 +130,8 @@ internal static class OptionsParser
             throw new UsageException(o.VersusComputer ? $"--versus-computer hosts: it cannot be used with {(o.Watch ? "--watch" : "--join")}" : $"--host and {(o.Watch ? "--watch" : "--join")} cannot be used together");
         if (o.Watch && o.Computer)
             throw new UsageException("--watch commands nothing: it cannot be used with --computer");
+        if (o.TimeLimitSeconds is < RunOptions.MinTimeLimit or > RunOptions.MaxTimeLimit)
+            throw new UsageException($"--time-limit must be {RunOptions.MinTimeLimit} to {RunOptions.MaxTimeLimit} seconds (got {o.TimeLimitSeconds})");
         if (o.Computer && o.VersusComputer)
             throw new UsageException("--computer and --versus-computer cannot be used together");
         if (o.Computer && o.HostPort is null && o.JoinAddress is null)

@@ -41,6 +41,12 @@ internal sealed record RunOptions
     /// <summary>Host, and start a computer player 2 in a second process that joins over the loopback network.</summary>
     public bool VersusComputer { get; init; }
 
+    /// <summary>Regular time of a two-player battle this program hosts, in seconds; null for the default.</summary>
+    public int? TimeLimitSeconds { get; init; }
+
+    public const int MinTimeLimit = 5;
+    public const int MaxTimeLimit = 3600;
+
     /// <summary>Helper threads for the simulation (0: all on one thread); null for the process's shared pool.</summary>
     public int? Workers { get; init; }
 

@@ -14,7 +14,7 @@ namespace Siegefield.Desktop;
 /// </summary>
 internal static class RunReport
 {
-    public static string Build(World world, int frames, StepTimes times, double? framesPerSecond = null, bool? soundDevice = null)
+    public static string Build(World world, int frames, StepTimes times, double? framesPerSecond = null, bool? soundDevice = null, Engine.Input.InputScriptException? scriptError = null)
     {
         var facts = BattleReport.Read(world);
         using var buffer = new MemoryStream();
@@ -36,6 +36,9 @@ internal static class RunReport
             json.WriteNumber("enemiesKilled", facts.EnemiesKilled);
             json.WriteBoolean("gameOver", facts.GameOver);
             json.WriteBoolean("victory", facts.Victory);
+            // A campaign battle's stars for this battle: 0 until it is won (and outside the campaign).
+            json.WriteNumber("stars", Game.Progression.CampaignBattle.Of(world)?.StarsEarned ?? 0);
+            WaveReport.Write(json, world);
             WriteSettings(json, world);
             json.WriteStartObject("msPerFrame");
             json.WriteNumber("median", Math.Round(times.Median, 4));
@@ -47,11 +50,30 @@ internal static class RunReport
             // Window runs only: whether a sound device opened and played the run's sound.
             if (soundDevice is { } device)
                 json.WriteBoolean("soundDevice", device);
+            WriteScriptError(json, scriptError);
             WriteNetwork(json, world, Engine.Networking.NetworkSession.Of(world));
             WriteTwoPlayer(json, world);
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+    }
+
+    /// <summary>The input script's line that could not be done (null when the script ran, or there was none).</summary>
+    private static void WriteScriptError(Utf8JsonWriter json, Engine.Input.InputScriptException? error)
+    {
+        if (error is null)
+        {
+            json.WriteNull("scriptError");
+            return;
+        }
+        json.WriteStartObject("scriptError");
+        json.WriteNumber("line", error.Line);
+        if (error.Text is { } text)
+            json.WriteString("text", text);
+        else
+            json.WriteNull("text");
+        json.WriteString("problem", error.Problem ?? error.Message);
+        json.WriteEndObject();
     }
 
     /// <summary>The settings the platform runs with at the end of the run, as the settings screen applied them.</summary>
@@ -86,6 +108,7 @@ internal static class RunReport
         json.WriteString("role", session.StartedAs == Engine.Networking.NetworkRole.Host ? "host" : session.IsSpectator ? "spectator" : "client");
         json.WriteNumber("playersPresent", session.PlayersPresent);
         json.WriteNumber("messagesDropped", session.MessagesDropped);
+        json.WriteNumber("requestsRefused", session.RequestsRefused);
         if (session.DisconnectReason is null)
             json.WriteNull("disconnectReason");
         else

@@ -16,11 +16,12 @@ internal sealed class RunSetup
 
     public const string MultiplayerScene = Content.Scenes.MultiplayerScene.Name;
 
-    private RunSetup(SceneRegistry scenes, string scene, InputScript? script)
+    private RunSetup(SceneRegistry scenes, string scene, InputScript? script, InputScriptException? scriptError)
     {
         Scenes = scenes;
         Scene = scene;
         Script = script;
+        ScriptError = scriptError;
     }
 
     public SceneRegistry Scenes { get; }
@@ -28,6 +29,9 @@ internal sealed class RunSetup
     public string Scene { get; }
 
     public InputScript? Script { get; }
+
+    /// <summary>The input script has a line that cannot be read: the run ends before its first frame, with its report.</summary>
+    public InputScriptException? ScriptError { get; }
 
     public static RunSetup Prepare(RunOptions options)
     {
@@ -38,8 +42,17 @@ internal sealed class RunSetup
             CheckWritable(options.Report, "--report");
         if (options.Screenshot is not null)
             CheckWritable(options.Screenshot, "--screenshot");
-        var script = options.InputFile is null ? null : LoadScript(options.InputFile);
-        return new RunSetup(scenes, scene, script);
+        InputScript? script = null;
+        InputScriptException? scriptError = null;
+        try
+        {
+            script = options.InputFile is null ? null : LoadScript(options.InputFile);
+        }
+        catch (InputScriptException e)
+        {
+            scriptError = e;
+        }
+        return new RunSetup(scenes, scene, script, scriptError);
     }
 
     private static string ChooseScene(SceneRegistry scenes, string? asked)
@@ -99,10 +112,6 @@ internal sealed class RunSetup
             // Read as it streams in: a script may be long, or a device that never ends.
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
             return InputScript.Read(stream);
-        }
-        catch (InputScriptException e)
-        {
-            throw new UsageException($"--input: {path}: {e.Message}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -153,7 +153,7 @@ internal static class UiRenderer
             if (outline is not null)
             {
                 float d = MathF.Max(1f, MathF.Round(outline.effectDistance * item.scale * 0.5f));
-                var rim = ToRaylib(outline.effectColor, item.alpha);
+                var rim = ToRaylib(text.RimColour(outline), item.alpha);
                 DrawLine(font, line, at + new Vector2(-d, -d), size, spacing, rim);
                 DrawLine(font, line, at + new Vector2(d, -d), size, spacing, rim);
                 DrawLine(font, line, at + new Vector2(-d, d), size, spacing, rim);

@@ -38,6 +38,8 @@ public class CommandLineTests
         { new[] { "--headless", "--size", "10x10" }, "--size" },
         { new[] { "--headless", "--workers", "-1" }, "--workers" },
         { new[] { "--headless", "--workers", "all" }, "--workers" },
+        { new[] { "--headless", "--time-limit", "4" }, "--time-limit" },
+        { new[] { "--headless", "--time-limit", "4min" }, "--time-limit" },
     };
 
     [Theory]
@@ -64,6 +66,51 @@ public class CommandLineTests
 
         Assert.Equal(2, outcome.Status);
         Assert.Contains("line 2", outcome.Stderr);
+    }
+
+    [Fact]
+    public void Help_and_the_README_give_every_option_the_same_words()
+    {
+        var outcome = ProgramHarness.Run("--help");
+        Assert.Equal(0, outcome.Status);
+        var help = Options(outcome.Stdout.Split('\n'), indent: "  ");
+        var readme = File.ReadAllLines(Path.Combine(ProgramProcess.RepositoryRoot(), "README.md"));
+        int start = Array.IndexOf(readme, "## Options");
+        Assert.True(start >= 0, "README has no Options section");
+        var listed = Options(readme.Skip(start + 1).TakeWhile(l => !l.StartsWith("A bad option", StringComparison.Ordinal)), indent: "    ");
+
+        // The runner's own two are told of in a sentence under the list.
+        help.Remove("-?, -h, --help");
+        help.Remove("--version");
+        Assert.Equal(help.Keys.Order(StringComparer.Ordinal), listed.Keys.Order(StringComparer.Ordinal));
+        foreach (var (option, words) in help)
+            Assert.True(words == listed[option], $"{option}\n  --help: {words}\n  README: {listed[option]}");
+    }
+
+    /// <summary>Option name (and its value's name, without brackets) to its description, wrapped lines joined.</summary>
+    private static Dictionary<string, string> Options(IEnumerable<string> lines, string indent)
+    {
+        var options = new Dictionary<string, string>(StringComparer.Ordinal);
+        string? last = null;
+        foreach (var line in lines)
+        {
+            if (line.StartsWith(indent + "-", StringComparison.Ordinal))
+            {
+                var m = System.Text.RegularExpressions.Regex.Match(line.Trim(), @"^(-\S*(?:, -\S*)*)(?: <?\[?([^\s>\]]*(?:\[[^\]]*\])?)\]?>?)?(?:\s{2,}|\s(?=[a-z(]))(.*)$");
+                Assert.True(m.Success, "an option line that does not read as one: " + line);
+                last = m.Groups[1].Value + (m.Groups[2].Success && m.Groups[2].Length > 0 ? " " + m.Groups[2].Value : "");
+                options[last] = m.Groups[3].Value.Trim();
+            }
+            else if (last is not null && line.Trim().Length > 0 && line.StartsWith(indent + "  ", StringComparison.Ordinal))
+            {
+                options[last] += " " + line.Trim();
+            }
+            else
+            {
+                last = null;
+            }
+        }
+        return options;
     }
 
     [Fact]

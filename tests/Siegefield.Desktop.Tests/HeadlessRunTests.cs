@@ -5,7 +5,7 @@ namespace Siegefield.Desktop.Tests;
 public class HeadlessRunTests
 {
     private static readonly string[] ReportKeys =
-        { "scene", "frames", "seconds", "tags", "castleStrength", "gold", "enemiesKilled", "gameOver", "victory", "settings", "msPerFrame" };
+        { "scene", "frames", "seconds", "tags", "castleStrength", "gold", "enemiesKilled", "gameOver", "victory", "stars", "difficulty", "nextWave", "settings", "msPerFrame", "scriptError" };
 
     [Fact]
     public void A_headless_run_reports_the_scene_frames_game_time_and_tags_in_a_fixed_order()
@@ -24,9 +24,38 @@ public class HeadlessRunTests
         var tags = root.GetProperty("tags");
         Assert.Equal(1, tags.GetProperty("Battle ground").GetInt32());
         Assert.False(tags.TryGetProperty("Untagged", out _));
+        Assert.Equal(JsonValueKind.Null, root.GetProperty("difficulty").ValueKind);
+        Assert.Equal(JsonValueKind.Null, root.GetProperty("nextWave").ValueKind);
         var ms = root.GetProperty("msPerFrame");
         Assert.Equal(JsonValueKind.Number, ms.GetProperty("median").ValueKind);
         Assert.True(ms.GetProperty("p99").GetDouble() >= ms.GetProperty("median").GetDouble());
+    }
+
+    /// <summary>A battle reports the difficulty its store chose and what its next wave brings, and when.</summary>
+    [Theory]
+    [InlineData("0", 0)]
+    [InlineData("2", 2)]
+    [InlineData(null, 1)]
+    public void A_battle_reports_its_difficulty_and_its_next_wave(string? stored, int difficulty)
+    {
+        using var temp = new TempFolder();
+        var prefs = temp.File("prefs.txt");
+        File.WriteAllText(prefs, "siegefield-preferences 1\nf\tcamMoveSpeed\t20\n" + (stored is null ? "" : $"i\tdifficulty\t{stored}\n"));
+        var script = temp.File("start.txt");
+        File.WriteAllText(script, "0.5 press \"Start button\"\n");
+        var report = temp.File("report.json");
+        // 5 s into the first battle: its first wave comes 12 s after the start.
+        var (status, output) = ProgramProcess.Run(TimeSpan.FromMinutes(2),
+            "--headless", "--scene", "level1", "--frames", "330", "--input", script, "--prefs", prefs, "--report", report);
+        Assert.True(status == 0, output);
+        using var parsed = JsonDocument.Parse(File.ReadAllText(report));
+        var root = parsed.RootElement;
+        Assert.Equal(difficulty, root.GetProperty("difficulty").GetInt32());
+        var next = root.GetProperty("nextWave");
+        Assert.InRange(next.GetProperty("seconds").GetDouble(), 6.9, 7.1);
+        int size = next.GetProperty("soldiers").GetInt32();
+        Assert.Equal(size, next.GetProperty("units").EnumerateObject().Sum(u => u.Value.GetInt32()));
+        Assert.True(next.GetProperty("units").GetProperty("knight").GetInt32() >= 2);
     }
 
     [Fact]

@@ -83,11 +83,18 @@ public class ProgressionRunTests
         // The menu leads to the map and the map to the first battle, which the script wins.
         var first = Lines(0.2, "press \"Play button\"", "press \"Level 1 button\"")
             + WinningScript(0.6, out double won)
-            // On to the map and into the second battle, whose shop sells the archer for the gems won; and a faster camera.
-            + Lines(won + 1, "press \"Next button\"", "press \"Level 2 button\"", "press \"Units button\"", "press \"1\"", "press \"Unlock button\"",
-                "press \"Close shop button\"", "key escape", "press \"Camera tab button\"", "press \"Camera move speed slider\"", "key escape", "quit");
+            // Back to the map, the hard game chosen there, and into the second battle, whose shop sells
+            // the archer for the gems won; and a faster camera, chosen in the settings that the pause
+            // menu opens.
+            + Lines(won + 1, "press \"Level map button\"", "press \"Hard button\"", "press \"Level 2 button\"", "press \"Units button\"", "press \"1\"", "press \"Unlock button\"",
+                "press \"Close shop button\"", "key escape", "press \"Settings button\"", "press \"Camera tab button\"", "press \"Camera move speed slider\"", "key escape", "quit");
         var session = Play(temp, "first", first);
         Assert.Equal("level2", session.GetProperty("scene").GetString());
+        // The first battle's record: its stars (as many as the castle left earned) and its time.
+        var kept = Keys(temp);
+        Assert.InRange(kept["stars1"], 1, 3);
+        Assert.InRange(kept["best1"], 80, 150);
+        Assert.Equal(2, kept["difficulty"]);
         float chosenSpeed = (float)session.GetProperty("settings").GetProperty("camMoveSpeed").GetDouble();
         Assert.NotEqual(20f, chosenSpeed);
 
@@ -102,6 +109,47 @@ public class ProgressionRunTests
         var prefs = File.ReadAllText(temp.File("preferences.txt"));
         Assert.Contains("level\t2", prefs);
         Assert.Contains("unit1\t1", prefs);
-        Assert.Contains("gems\t" + (50 - 40).ToString(CultureInfo.InvariantCulture), prefs);
+        // The first battle showed its hints, once for good.
+        Assert.Contains("hintsShown\t1", prefs);
+        // The first victory's gems, less the archer's price.
+        int gems = Content.Scenes.ShopTable.VictoryGems(1) - Content.Scenes.ShopTable.GemPrices[1];
+        Assert.Contains("gems\t" + gems.ToString(CultureInfo.InvariantCulture), prefs);
+        // The campaign's keys held through the second start and its map.
+        var after = Keys(temp);
+        foreach (var key in new[] { "stars1", "best1", "difficulty" })
+            Assert.Equal(kept[key], after[key]);
+    }
+
+    [Fact]
+    public void Three_defeats_in_a_row_over_three_starts_bring_the_offer_of_the_easy_game_on_the_fourth()
+    {
+        using var temp = new TempFolder();
+        var toBattle = Lines(0.2, "press \"Play button\"", "press \"Level 1 button\"");
+        for (int start = 1; start <= 3; start++)
+        {
+            // An offer before the third defeat would stop the run: pressing a widget that is not shown ends it.
+            Play(temp, "defeat" + start, toBattle + Lines(1.5, "press \"Start button\"")
+                // Once the start panel has faded.
+                + Lines(3, "press \"Surrender button\"", "press \"Surrender confirm button\"", "quit"));
+            Assert.Equal(start, Keys(temp)["defeats1"]);
+        }
+        var offered = Play(temp, "offered", toBattle + Lines(1.5, "press \"Easy offer button\"", "quit"));
+        Assert.Equal("level1", offered.GetProperty("scene").GetString());
+        var kept = Keys(temp);
+        Assert.Equal(0, kept["difficulty"]);
+        Assert.Equal(1, kept["easyOffered1"]);
+    }
+
+    /// <summary>The whole-number keys of the preferences file, as the program left it.</summary>
+    private static Dictionary<string, int> Keys(TempFolder temp)
+    {
+        var keys = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var line in File.ReadAllLines(temp.File("preferences.txt")))
+        {
+            var parts = line.Split('\t');
+            if (parts.Length == 3 && parts[0] == "i")
+                keys[parts[1]] = int.Parse(parts[2], CultureInfo.InvariantCulture);
+        }
+        return keys;
     }
 }

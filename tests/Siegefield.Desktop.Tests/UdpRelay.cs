@@ -8,7 +8,8 @@ namespace Siegefield.Desktop.Tests;
 /// datagrams between one client and a host port, dropping some, delaying the rest by a random
 /// time, and sending some twice, so that they also arrive out of order. It talks to loopback
 /// only, forwards at most <see cref="MaxDatagrams"/> datagrams, and stops by itself after
-/// <see cref="Lifetime"/> even if nobody disposes it.
+/// <see cref="Lifetime"/> (or the lifetime given) even if nobody disposes it. The latency bench
+/// compiles this file too, for its lossy link.
 /// </summary>
 internal sealed class UdpRelay : IDisposable
 {
@@ -18,7 +19,7 @@ internal sealed class UdpRelay : IDisposable
     private readonly Socket front = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
     private readonly Socket back = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
     private readonly IPEndPoint host;
-    private readonly CancellationTokenSource stop = new(Lifetime);
+    private readonly CancellationTokenSource stop;
     private readonly Random random;
     private readonly object gate = new();
     private readonly double dropChance;
@@ -28,8 +29,9 @@ internal sealed class UdpRelay : IDisposable
     private IPEndPoint? client;
     private int forwarded;
 
-    public UdpRelay(int hostPort, double dropChance = 0.2, int minDelayMs = 100, int maxDelayMs = 300, double duplicateChance = 0.05, int seed = 1)
+    public UdpRelay(int hostPort, double dropChance = 0.2, int minDelayMs = 100, int maxDelayMs = 300, double duplicateChance = 0.05, int seed = 1, TimeSpan? lifetime = null)
     {
+        stop = new CancellationTokenSource(lifetime ?? Lifetime);
         host = new IPEndPoint(IPAddress.Loopback, hostPort);
         this.dropChance = dropChance;
         this.duplicateChance = duplicateChance;

@@ -150,6 +150,39 @@ public sealed class UdpSessionTests
         }
     }
 
+    /// <summary>Two joins in the same moment, both answered in the host's same poll: one is let in, the other told the session is full.</summary>
+    [Fact]
+    public void Two_joins_in_the_same_moment_let_one_player_in()
+    {
+        int port = UdpRelay.FreePort();
+        var (hostWorld, host) = Device();
+        var (firstWorld, first) = Device();
+        var (secondWorld, second) = Device();
+        using (host)
+        using (first)
+        using (second)
+        {
+            Assert.True(host.StartHost(port, out var error), error);
+            first.StartClient("127.0.0.1", port);
+            second.StartClient("127.0.0.1", port);
+            // Both requests wait at the host before it polls once.
+            Thread.Sleep(300);
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(3) || (first.Role == NetworkRole.Client && second.Role == NetworkRole.Client && clock.Elapsed < TimeSpan.FromSeconds(20)))
+            {
+                hostWorld.Step(1f / 60f);
+                firstWorld.Step(1f / 60f);
+                secondWorld.Step(1f / 60f);
+                Thread.Sleep(4);
+            }
+            Assert.Equal(2, host.PlayersPresent);
+            var refused = Assert.Single(new[] { first, second }, s => s.Role == NetworkRole.None);
+            Assert.True(refused.ConnectFailed);
+            Assert.Equal("The session is full", refused.DisconnectReason);
+            Assert.Equal(2, new[] { first, second }.Single(s => s.Role == NetworkRole.Client).PlayersPresent);
+        }
+    }
+
     [Fact]
     public void A_host_that_falls_silent_times_out_on_the_client_and_the_client_leaves_the_host()
     {
@@ -203,7 +236,7 @@ public sealed class UdpSessionTests
         double t = throughRelay ? 5 : 3;
         double settle = throughRelay ? 8 : 1;
         File.WriteAllText(script, FormattableString.Invariant(
-            $"{t} click 900 420\n{t + 0.4} click 960 380\n{t + 0.8} click 1020 450\n{t + 1.5} key space\n{t + 1.5 + settle} down 2 80\n{t + 1.6 + settle} move 1278 600\n{t + 1.7 + settle} up 1278 600\n{t + 2 + settle} rclick 1000 300\n"));
+            $"{t} click 799 437\n{t + 0.4} click 841 410\n{t + 0.8} click 869 455\n{t + 1.5} key space\n{t + 1.5 + settle} down 2 80\n{t + 1.6 + settle} move 1278 600\n{t + 1.7 + settle} up 1278 600\n{t + 2 + settle} rclick 875 357\n"));
         double hostSeconds = t + 2 + settle * 2 + 3;
         using var hostRun = Start(temp, "host.json", "--host", hostPort.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", Frames(hostSeconds));
         using var clientRun = Start(temp, "client.json", "--join", "127.0.0.1:" + joinPort.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", Frames(hostSeconds + 10), "--input", script);

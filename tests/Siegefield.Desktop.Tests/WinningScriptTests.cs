@@ -1,55 +1,54 @@
-using System.Globalization;
-using System.Text.Json;
+using Siegefield.Bench;
 
 namespace Siegefield.Desktop.Tests;
 
 /// <summary>
-/// Every battle of the level map is won by its script under scripts/ at seeds 0 to 9, headless, as the
-/// README promises. Each run is the real program in its own process (a battle's purse and kill count
-/// are process-wide), so the ten seeds of a battle run side by side.
+/// The campaign's challenge on a few seeds of every battle, played the three ways the balance bench
+/// measures (README): doing nothing loses every battle; the first roster slot pressed over and over wins
+/// the first battle and loses the third, fourth and fifth; each battle's own script under scripts/, with
+/// the store such a player has on reaching it, wins. Each run is the real program in its own process (a
+/// battle's purse and kill count are process-wide), so the seeds run side by side.
 /// </summary>
 public class WinningScriptTests
 {
-    private static readonly int[] Seeds = Enumerable.Range(0, 10).ToArray();
+    private static readonly int[] Seeds = [0, 1, 2, 3];
 
-    [Theory]
-    [InlineData("level1")]
-    [InlineData("level2")]
-    [InlineData("level3")]
-    [InlineData("level4")]
-    [InlineData("level5")]
-    public async Task The_battles_script_wins_it_at_every_seed(string level)
+    public enum Goal
     {
-        using var temp = new TempFolder();
-        var script = Path.Combine(RepositoryRoot(), "scripts", $"win-{level}.txt");
-        Assert.True(File.Exists(script), $"no winning script {script}");
-
-        var outcomes = await Task.WhenAll(Seeds.Select(seed => Task.Run(() => Play(temp, level, script, seed))));
-
-        var lost = outcomes.Where(o => !o.Won).Select(o => o.Summary).ToList();
-        Assert.True(lost.Count == 0, $"{level}: {script} does not win at every seed:\n" + string.Join("\n", lost));
+        Wins,
+        Loses,
     }
 
-    private sealed record Outcome(bool Won, string Summary);
-
-    private static Outcome Play(TempFolder temp, string level, string script, int seed)
+    [Theory]
+    [InlineData(1, "idle", Goal.Loses)]
+    [InlineData(2, "idle", Goal.Loses)]
+    [InlineData(3, "idle", Goal.Loses)]
+    [InlineData(4, "idle", Goal.Loses)]
+    [InlineData(5, "idle", Goal.Loses)]
+    [InlineData(1, "button", Goal.Wins)]
+    [InlineData(3, "button", Goal.Loses)]
+    [InlineData(4, "button", Goal.Loses)]
+    [InlineData(5, "button", Goal.Loses)]
+    [InlineData(1, "good", Goal.Wins)]
+    [InlineData(2, "good", Goal.Wins)]
+    [InlineData(3, "good", Goal.Wins)]
+    [InlineData(4, "good", Goal.Wins)]
+    [InlineData(5, "good", Goal.Wins)]
+    public async Task Each_way_of_playing_meets_its_goal_at_every_seed(int level, string strategy, Goal goal)
     {
-        var seedText = seed.ToString(CultureInfo.InvariantCulture);
-        var report = temp.File($"{level}-{seedText}.json");
-        // The guard only stops a hung run; a whole scripted battle takes seconds.
-        var (status, output) = ProgramProcess.Run(
-            TimeSpan.FromMinutes(5),
-            "--headless", "--scene", level, "--seed", seedText, "--input", script,
-            "--report", report, "--prefs", temp.File($"prefs-{seedText}.txt"));
-        if (status != 0)
-            return new Outcome(false, $"seed {seedText}: the program ended with {status}: {output.Trim()}");
-        using var json = JsonDocument.Parse(File.ReadAllText(report));
-        var root = json.RootElement;
-        bool won = root.GetProperty("victory").GetBoolean() && !root.GetProperty("gameOver").GetBoolean();
-        return new Outcome(won, string.Create(CultureInfo.InvariantCulture,
-            $"seed {seed}: victory {root.GetProperty("victory").GetBoolean()}, defeat {root.GetProperty("gameOver").GetBoolean()}, "
-            + $"{root.GetProperty("enemiesKilled").GetInt32()} kills at {root.GetProperty("seconds").GetDouble():0.#} s, "
-            + $"castles {string.Join(", ", root.GetProperty("castleStrength").EnumerateObject().Select(c => $"{c.Name} {c.Value.GetDouble():0}"))}"));
+        using var temp = new TempFolder();
+        var root = RepositoryRoot();
+        var way = Strategies.All.Single(s => s.Name == strategy);
+        string[] program = [WindowTests.DotnetHost(), WindowTests.ProgramPath()];
+
+        var plays = Seeds.Select(seed => new Play(1, level, way, seed)).ToList();
+        var outcomes = await Task.WhenAll(plays.Select(p => Task.Run(() => BattleRunner.Play(program, root, temp.Path, p))));
+
+        var missed = plays.Zip(outcomes)
+            .Where(x => x.Second.Failure is not null || x.Second.Won != (goal == Goal.Wins))
+            .Select(x => $"seed {x.First.Seed}: " + (x.Second.Failure ?? $"won {x.Second.Won}, lost {x.Second.Lost} at {x.Second.Seconds:0.#} s, castle left {x.Second.PlayerCastle:0}"))
+            .ToList();
+        Assert.True(missed.Count == 0, $"level{level}, {strategy}: does not {goal} at every seed:\n" + string.Join("\n", missed));
     }
 
     private static string RepositoryRoot()

@@ -5,6 +5,7 @@ using Siegefield.Engine.Core;
 using Siegefield.Engine.Effects;
 using Siegefield.Engine.Input;
 using Siegefield.Engine.Rendering;
+using Siegefield.Engine.Storage;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
 using Siegefield.Game.Command;
@@ -58,6 +59,11 @@ public sealed record River(float X, float Width, float BridgeWidth, float[] Brid
 /// <param name="Mix">Each soldier is one of these, drawn at random; list a kind twice to send it twice as often.</param>
 /// <param name="SpawnPoints">Ground points (x, z) the waves come out of.</param>
 /// <param name="RandomSpawnPoints">Every soldier from a freshly drawn point, instead of one point per wave in turn.</param>
+/// <param name="Plan">
+/// When given, the waves in order, each with its soldiers known before it comes (<see cref="Mix"/> and
+/// <see cref="FirstWave"/> are then unused); after the last one the waves repeat it, growing by
+/// <see cref="WaveGrowth"/> soldiers a wave.
+/// </param>
 public sealed record WaveTable(
     int FirstWave,
     int WaveGrowth,
@@ -66,7 +72,17 @@ public sealed record WaveTable(
     int StartWait,
     UnitKind[] Mix,
     Vector2[] SpawnPoints,
-    bool RandomSpawnPoints = false);
+    bool RandomSpawnPoints = false,
+    Wave[]? Plan = null)
+{
+    /// <summary>
+    /// Waves planned one by one (<paramref name="plan"/>, in order), then the last one again growing by
+    /// <paramref name="growth"/> soldiers a wave. The mix lists the kinds the plan sends.
+    /// </summary>
+    public static WaveTable Planned(Wave[] plan, int growth, float spawnWait, int waveWait, int startWait, Vector2[] spawnPoints, bool randomSpawnPoints = false) =>
+        new(plan[0].Size, growth, spawnWait, waveWait, startWait,
+            plan.SelectMany(w => w.Soldiers()).Distinct().ToArray(), spawnPoints, randomSpawnPoints, plan);
+}
 
 /// <summary>
 /// Everything that makes one single-player battle itself: its mission (from <see cref="Levels"/>), its
@@ -146,6 +162,9 @@ public static class BattleLevel
 
     public static void Build(World world, LevelDescription level)
     {
+        // The difficulty is read once, as the battle is made: a change on the map counts from the next battle.
+        var difficulty = DifficultyScale.Stored(world.Service<PreferenceStore>()?.GetInt(PrefKeys.Difficulty, (int)Difficulty.Normal) ?? (int)Difficulty.Normal);
+        var scale = DifficultyScale.Of(difficulty);
         var sounds = Sounds.Instance;
         var player = new UnitTemplates(Side.Player, sounds);
         var enemy = new UnitTemplates(Side.Opponent, sounds);
@@ -157,13 +176,13 @@ public static class BattleLevel
         Battlefield.WalkArea(world, level.WalkCenter, level.WalkSize);
         Battlefield.Marker(world);
         Castle(world, new CastleTemplates(Side.Player, Tags.PlayerCastle), level.PlayerCastle, level.PlayerCastleLayout, facesPositiveX: true);
-        Castle(world, new CastleTemplates(Side.Opponent, Tags.EnemyCastle), level.EnemyCastle, level.EnemyCastleLayout, facesPositiveX: false);
+        Castle(world, new CastleTemplates(Side.Opponent, Tags.EnemyCastle), level.EnemyCastle, level.EnemyCastleLayout, facesPositiveX: false, scale.EnemyCastle);
         Scenery(world, level);
 
         var spawn = world.CreateObject("Player spawn point");
         spawn.transform.position = new Vector3(level.PlayerSpawn.X, 0, level.PlayerSpawn.Y);
         spawn.transform.rotation = Angles.Yaw(90f);
-        EnemyWaves(world, enemy, level.Waves);
+        var spawner = EnemyWaves(world, enemy, scale.Apply(level.Waves));
 
         var minimapCamera = MinimapCamera(world, level.MinimapSize);
         BombRange(world, level.BombRange);
@@ -171,7 +190,7 @@ public static class BattleLevel
         var screen = BattleScreen.Build(world, new BattleScreenText(
             "LEVEL " + NumberText.Int(mission.Number),
             level.Title,
-            Manager.MissionText(mission.DestroyCastle, mission.KillEnemies, mission.TimeSeconds),
+            mission.MissionWords,
             level.HowToPlay), minimapCamera);
 
         var post = world.CreateObject(Names.Manager);
@@ -180,7 +199,9 @@ public static class BattleLevel
             destroyCastle = mission.DestroyCastle,
             killEnemies = mission.KillEnemies,
             timeSeconds = mission.TimeSeconds,
+            missionWords = mission.MissionWords,
             fadespeed = level.FadeSpeed,
+            difficulty = difficulty,
         });
         var command = post.Add(new CharacterManager
         {
@@ -209,7 +230,18 @@ public static class BattleLevel
             cursorTexture1 = BattleArt.SelectionCursor(),
         });
         screen.Bind(manager, command, level.Mission.Number);
+        WaveForecastScreen.Add(world, screen, post, spawner, ForecastNames(enemy));
     }
+
+    /// <summary>The enemy's kinds as the wave forecast names them.</summary>
+    private static ForecastName[] ForecastNames(UnitTemplates enemy) =>
+    [
+        new(enemy.Knight, "knight", "knights"),
+        new(enemy.Archer, "archer", "archers"),
+        new(enemy.Wizard, "wizard", "wizards"),
+        new(enemy.Skeleton, "skeleton", "skeletons"),
+        new(enemy.Giant, "giant", "giants"),
+    ];
 
     private static Troop Troop(GameObject template, UnitStats stats) => new()
     {
@@ -221,7 +253,7 @@ public static class BattleLevel
     };
 
     /// <summary>A castle's parts round its centre, turned to face the field.</summary>
-    private static void Castle(World world, CastleTemplates parts, Vector2 centre, CastlePiece[] layout, bool facesPositiveX)
+    private static void Castle(World world, CastleTemplates parts, Vector2 centre, CastlePiece[] layout, bool facesPositiveX, float strength = 1f)
     {
         var rot = Angles.Yaw(facesPositiveX ? 90f : 270f);
         float towardsField = facesPositiveX ? 1f : -1f;
@@ -233,7 +265,9 @@ public static class BattleLevel
                 CastlePartKind.Wall => parts.Wall,
                 _ => parts.Tower,
             };
-            world.Instantiate(template, new Vector3(centre.X + towardsField * piece.Forward, 0, centre.Y + piece.Along), rot);
+            var part = world.Instantiate(template, new Vector3(centre.X + towardsField * piece.Forward, 0, centre.Y + piece.Along), rot);
+            if (strength != 1f && part.GetComponent<Castle>() is { } castle)
+                castle.lives *= strength;
         }
     }
 
@@ -252,7 +286,7 @@ public static class BattleLevel
     }
 
     /// <summary>The spawn points of the waves and the spawner that sends them.</summary>
-    private static void EnemyWaves(World world, UnitTemplates enemy, WaveTable waves)
+    private static EnemySpawner EnemyWaves(World world, UnitTemplates enemy, WaveTable waves)
     {
         foreach (var at in waves.SpawnPoints)
         {
@@ -262,20 +296,23 @@ public static class BattleLevel
             point.transform.rotation = Angles.Yaw(270f);
         }
         var spawner = world.CreateObject("Enemy spawner").AddComponent<EnemySpawner>();
-        spawner.enemies = waves.Mix.Select(kind => kind switch
+        GameObject Template(UnitKind kind) => kind switch
         {
             UnitKind.Knight => enemy.Knight,
             UnitKind.Archer => enemy.Archer,
             UnitKind.Wizard => enemy.Wizard,
             UnitKind.Skeleton => enemy.Skeleton,
             _ => enemy.Giant,
-        }).ToArray();
+        };
+        spawner.enemies = waves.Mix.Select(Template).ToArray();
+        spawner.plannedWaves = waves.Plan?.Select(w => w.Soldiers().Select(Template).ToArray()).ToArray();
         spawner.startEnemyCount = waves.FirstWave;
         spawner.extraEnemiesPerWave = waves.WaveGrowth;
         spawner.spawnWait = waves.SpawnWait;
         spawner.waveWait = waves.WaveWait;
         spawner.startWait = waves.StartWait;
         spawner.randomSpawnPositions = waves.RandomSpawnPoints;
+        return spawner;
     }
 
     /// <summary>

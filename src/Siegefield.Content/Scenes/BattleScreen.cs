@@ -11,7 +11,7 @@ namespace Siegefield.Content.Scenes;
 /// <summary>What a battle's start panel says.</summary>
 /// <param name="Level">The small line above the title ("LEVEL 1").</param>
 /// <param name="Title">The battle's name.</param>
-/// <param name="Mission">The mission, as <see cref="Manager.MissionText"/> words it.</param>
+/// <param name="Mission">The whole mission in the player's words.</param>
 /// <param name="HowToPlay">A few short lines on the controls.</param>
 public sealed record BattleScreenText(string Level, string Title, string Mission, string HowToPlay);
 
@@ -99,8 +99,23 @@ public sealed class BattleScreen
     /// <summary>On the start panel: opens the unit shop.</summary>
     public Button UnitsButton { get; private set; } = null!;
 
-    /// <summary>On the victory panel: on to the level map.</summary>
+    /// <summary>On the victory panel: on to the next battle.</summary>
     public Button NextButton { get; private set; } = null!;
+
+    /// <summary>On the defeat and the victory panel: back to the level map.</summary>
+    public Button DefeatMapButton { get; private set; } = null!;
+
+    public Button VictoryMapButton { get; private set; } = null!;
+
+    /// <summary>The cards of the start panel and of the two end panels, for what the campaign adds to them.</summary>
+    public GameObject StartCard { get; private set; } = null!;
+
+    public GameObject GameOverCard { get; private set; } = null!;
+
+    public GameObject VictoryCard { get; private set; } = null!;
+
+    /// <summary>Height of the end panels' cards; the campaign's stars sit in their lower part, over the buttons.</summary>
+    public const float EndCardHeight = 650f;
 
     /// <summary>Builds the whole screen into the world; the minimap shows what <paramref name="minimapCamera"/> sees.</summary>
     public static BattleScreen Build(World world, BattleScreenText text, Camera minimapCamera)
@@ -123,6 +138,7 @@ public sealed class BattleScreen
         screen.VictoryRestartButton = restart;
         screen.VictoryQuitButton = quit;
         screen.AddNextButton();
+        screen.AddLevelMapButtons();
         screen.RosterButton = RosterButtonTemplate();
         return screen;
     }
@@ -157,13 +173,7 @@ public sealed class BattleScreen
         ShowHideMinimapButton.onClick.Add(manager.showHideMinimap);
         MinimapZoom.onValueChanged.Add(_ => manager.setMinimapSize());
         BombButton.onClick.Add(command.placeBomb);
-        var speed = manager.gameObject.Add(new BattleSpeed
-        {
-            speedButtons = SpeedButtons.Select(b => b.GetComponent<Image>()).ToArray(),
-            pauseButton = PauseButton.GetComponent<Image>(),
-            pauseLabel = PauseButton.gameObject.GetComponentInChildren<Text>(),
-        });
-        PauseButton.onClick.Add(speed.TogglePause);
+        var speed = manager.gameObject.Add(new BattleSpeed { speedButtons = SpeedButtons.Select(b => b.GetComponent<Image>()).ToArray() });
         for (int i = 0; i < 3; i++)
         {
             int chosen = i + 1;
@@ -182,6 +192,10 @@ public sealed class BattleScreen
         ProgressPlates[0].SetActive(goals >= 1);
         SelectButton.onClick.Add(command.selectCharacters);
         LevelScreen.Add(world, this, command, level);
+        PauseScreen.Build(world, this, speed, world.FindObjectOfType<Settings>()!);
+        BlastScreen.Add(world, this, command);
+        if (level == 1)
+            HintsScreen.Add(world, this, command);
     }
 
     // ---------------------------------------------------------------- the battle
@@ -213,9 +227,7 @@ public sealed class BattleScreen
 
     private void BuildPurse()
     {
-        var purse = ui.Panel("Purse", GamePanel, RectTransform.At(Vector2.Zero, new Vector2(Margin, Margin), new Vector2(196, 54)));
-        ui.Picture("Coin", purse, RectTransform.At(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(34, 34)), BattleArt.Coin);
-        ui.Label("gold text", purse, RectTransform.At(Vector2.Zero, new Vector2(56, 0), new Vector2(132, 54)), "0", 30f, BattleLook.Gold, TextAnchor.MiddleLeft, bold: true);
+        Purse(ui, GamePanel, "gold text");
         var added = ui.Label("added gold text", GamePanel, RectTransform.At(Vector2.Zero, new Vector2(Margin + 196 + 10, Margin), new Vector2(100, 54)), "+100", 26f, BattleLook.Income, TextAnchor.MiddleLeft, bold: true);
         Rim(added.gameObject);
         MissionButton = ui.TextButton("Mission button", GamePanel, RectTransform.At(Vector2.Zero, new Vector2(Margin, Margin + 54 + 10), new Vector2(196, 40)), "Mission", BattleLook.Plain, 20f);
@@ -223,14 +235,21 @@ public sealed class BattleScreen
 
     private void BuildCastleStrengths()
     {
-        var plate = ui.Panel("Castle strengths", GamePanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(620, 78)));
-        StrengthGauge(plate, "Player", "Your castle", BattleLook.PlayerLabel, BattleLook.PlayerBar, fromLeft: true);
-        StrengthGauge(plate, "Enemy", "Enemy castle", BattleLook.EnemyLabel, BattleLook.EnemyBar, fromLeft: false);
+        var plate = CastleStrengths(ui, GamePanel, ("Player", "Your castle", BattleLook.PlayerLabel, BattleLook.PlayerBar), ("Enemy", "Enemy castle", BattleLook.EnemyLabel, BattleLook.EnemyBar));
         ui.Label("Versus", plate, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(64, 36)), "VS", 22f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true);
     }
 
+    /// <summary>The castle strengths plate, top-centre: the left side's gauge and the right side's, with room between them.</summary>
+    internal static GameObject CastleStrengths(ScreenParts ui, GameObject parent, (string Side, string Caption, Color CaptionColour, Color BarColour) left, (string Side, string Caption, Color CaptionColour, Color BarColour) right)
+    {
+        var plate = ui.Panel("Castle strengths", parent, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(620, 78)));
+        StrengthGauge(ui, plate, left.Side, left.Caption, left.CaptionColour, left.BarColour, fromLeft: true);
+        StrengthGauge(ui, plate, right.Side, right.Caption, right.CaptionColour, right.BarColour, fromLeft: false);
+        return plate;
+    }
+
     /// <summary>One side's castle strength: a caption, a bar on a dark plate, and the number on the bar.</summary>
-    private void StrengthGauge(GameObject plate, string side, string caption, Color captionColour, Color barColour, bool fromLeft)
+    private static void StrengthGauge(ScreenParts ui, GameObject plate, string side, string caption, Color captionColour, Color barColour, bool fromLeft)
     {
         var anchor = new Vector2(fromLeft ? 0 : 1, 0);
         float x = fromLeft ? Margin : -Margin;
@@ -242,6 +261,15 @@ public sealed class BattleScreen
         bar.color = barColour;
         var number = ui.Label(side + " castle strength text", back, RectTransform.Stretch(), "", 18f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
         Rim(number.gameObject);
+    }
+
+    /// <summary>The purse, top-left: a coin and the gold, written into the label named <paramref name="goldTextName"/>.</summary>
+    internal static GameObject Purse(ScreenParts ui, GameObject parent, string goldTextName)
+    {
+        var purse = ui.Panel("Purse", parent, RectTransform.At(Vector2.Zero, new Vector2(Margin, Margin), new Vector2(196, 54)));
+        ui.Picture("Coin", purse, RectTransform.At(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(34, 34)), BattleArt.Coin);
+        ui.Label(goldTextName, purse, RectTransform.At(Vector2.Zero, new Vector2(56, 0), new Vector2(132, 54)), "0", 30f, BattleLook.Gold, TextAnchor.MiddleLeft, bold: true);
+        return purse;
     }
 
     private void BuildUnitCounts()
@@ -265,10 +293,18 @@ public sealed class BattleScreen
 
     private void BuildRoster()
     {
+        float width = RosterPanel(ui, GamePanel);
+        // Beside the roster, not in it: the roster's own panel is what it hides.
+        ShowHideUnitsButton = ToggleButton("Show/hide units", RectTransform.At(new Vector2(0.5f, 1), new Vector2(-width / 2 - 10, -12), new Vector2(96, 38), new Vector2(1, 1)), "-", "Units");
+    }
+
+    /// <summary>The roster's panel along the bottom, with its row "Character buttons"; returns the panel's width.</summary>
+    internal static float RosterPanel(ScreenParts ui, GameObject parent)
+    {
         const float padX = 14f, padY = 10f;
         float width = RosterSlots * RosterButtonWidth + (RosterSlots - 1) * RosterSpacing + 2 * padX;
         float height = RosterButtonHeight + 2 * padY;
-        var panel = ui.Panel("Character panel", GamePanel, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(width, height)));
+        var panel = ui.Panel("Character panel", parent, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(width, height)));
         var row = ui.Node("Character buttons", panel, RectTransform.Stretch());
         row.Add(new HorizontalLayoutGroup
         {
@@ -278,19 +314,22 @@ public sealed class BattleScreen
             childWidth = RosterButtonWidth,
             childHeight = RosterButtonHeight,
         });
-        // Beside the roster, not in it: the roster's own panel is what it hides.
-        ShowHideUnitsButton = ToggleButton("Show/hide units", RectTransform.At(new Vector2(0.5f, 1), new Vector2(-width / 2 - 10, -12), new Vector2(96, 38), new Vector2(1, 1)), "-", "Units");
+        return width;
     }
 
-    private void BuildBombAndSelection()
+    private void BuildBombAndSelection() => (BombButton, SelectButton) = BombAndSelection(ui, GamePanel);
+
+    /// <summary>Bottom-left: the bomb with its loading bar, and the selection button, both with painted faces.</summary>
+    internal static (Button Bomb, Button Select) BombAndSelection(ScreenParts ui, GameObject parent)
     {
         var size = new Vector2(100, 100);
-        BombButton = PictureButton("Bomb button", RectTransform.At(new Vector2(0, 1), new Vector2(Margin, -32), size), BattleArt.BombFace, "Bomb");
-        var barBack = ui.Panel("Loading bar plate", GamePanel, RectTransform.At(new Vector2(0, 1), new Vector2(Margin, -12), new Vector2(size.X, 14)), BattleLook.BarBack);
+        var bomb = PictureButton(ui, parent, "Bomb button", RectTransform.At(new Vector2(0, 1), new Vector2(Margin, -32), size), BattleArt.BombFace, "Bomb");
+        var barBack = ui.Panel("Loading bar plate", parent, RectTransform.At(new Vector2(0, 1), new Vector2(Margin, -12), new Vector2(size.X, 14)), BattleLook.BarBack);
         var loading = ui.Picture("Loading bar", barBack, RectTransform.Stretch(2, 2, 2, 2), null);
         loading.color = Colors.Red;
         loading.fillAmount = 0f;
-        SelectButton = PictureButton("Character selection button", RectTransform.At(new Vector2(0, 1), new Vector2(Margin + size.X + 12, -32), size), BattleArt.SelectFace, "Select");
+        var select = PictureButton(ui, parent, "Character selection button", RectTransform.At(new Vector2(0, 1), new Vector2(Margin + size.X + 12, -32), size), BattleArt.SelectFace, "Select");
+        return (bomb, select);
     }
 
     private void BuildMinimap(Camera minimapCamera)
@@ -354,9 +393,12 @@ public sealed class BattleScreen
     public Button[] SpeedButtons { get; } = new Button[3];
 
     /// <summary>A warning over the roster; it lets the pointer through to the field.</summary>
-    private GameObject Notice(string name, float fromBottom, string message)
+    private GameObject Notice(string name, float fromBottom, string message) => Notice(ui, GamePanel, name, fromBottom, message);
+
+    /// <summary>A warning over the roster, <paramref name="fromBottom"/> from the screen's bottom; it lets the pointer through to the field.</summary>
+    internal static GameObject Notice(ScreenParts ui, GameObject parent, string name, float fromBottom, string message)
     {
-        var notice = ui.Node(name, GamePanel, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, fromBottom), new Vector2(400, 44)));
+        var notice = ui.Node(name, parent, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, fromBottom), new Vector2(400, 44)));
         notice.Add(new Image { color = BattleLook.NoticeFill, raycastTarget = false });
         notice.Add(new Outline { effectColor = BattleLook.NoticeBorder, effectDistance = 1.5f });
         var text = ui.Label("Message", notice, RectTransform.Stretch(), message, 22f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
@@ -403,7 +445,7 @@ public sealed class BattleScreen
         StartPanel.Add(new PanelOpacity { alpha = 1f });
         // The dimmed field behind the card also keeps presses off it before the battle starts.
         StartPanel.Add(new Image { color = BattleLook.Dim });
-        var card = ui.Panel("Start card", StartPanel, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 450)), BattleLook.CardFill, BattleLook.CardBorder);
+        var card = StartCard = ui.Panel("Start card", StartPanel, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 450)), BattleLook.CardFill, BattleLook.CardBorder);
         var top = new Vector2(0.5f, 0);
         ui.Label("Level", card, RectTransform.At(top, new Vector2(0, 26), new Vector2(600, 26)), text.Level, 20f, BattleLook.Gold, TextAnchor.UpperCenter, bold: true);
         ui.Label("Title", card, RectTransform.At(top, new Vector2(0, 56), new Vector2(600, 60)), text.Title, 48f, BattleLook.Light, TextAnchor.UpperCenter, bold: true);
@@ -421,18 +463,36 @@ public sealed class BattleScreen
     {
         var panel = ui.Node(name, Canvas, RectTransform.Stretch());
         panel.Add(new Image { color = BattleLook.Dim });
-        var card = ui.Panel(name + " card", panel, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 560)), BattleLook.CardFill, BattleLook.CardBorder);
+        var card = EndCard(ui, panel, name + " card", new Vector2(720, EndCardHeight), "Title", title, titleColour, "Line", line, out var chart);
+        Charts.Add(chart);
+        FigureTexts.Add(ui.Label("Battle figures", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 142), new Vector2(660, 56)), "", 19f, BattleLook.Light, TextAnchor.UpperCenter));
+        (restart, quit) = EndButtons(ui, card, restartName, restartCaption, quitName, "Quit");
+        return panel;
+    }
+
+    /// <summary>
+    /// The card of an end panel, in the middle of the screen: the title, a line under it, room for
+    /// the battle's figures (from y 142 to 198), and the chart with its legend; the buttons go along its bottom.
+    /// </summary>
+    internal static GameObject EndCard(ScreenParts ui, GameObject parent, string name, Vector2 size, string titleName, string title, Color titleColour, string lineName, string line, out ChartDots chart)
+    {
+        var card = ui.Panel(name, parent, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, size), BattleLook.CardFill, BattleLook.CardBorder);
         var top = new Vector2(0.5f, 0);
-        var heading = ui.Label("Title", card, RectTransform.At(top, new Vector2(0, 26), new Vector2(640, 72)), title, 60f, titleColour, TextAnchor.UpperCenter, bold: true);
+        var heading = ui.Label(titleName, card, RectTransform.At(top, new Vector2(0, 26), new Vector2(640, 72)), title, 60f, titleColour, TextAnchor.UpperCenter, bold: true);
         Rim(heading.gameObject);
-        ui.Label("Line", card, RectTransform.At(top, new Vector2(0, 104), new Vector2(640, 30)), line, 22f, BattleLook.Muted, TextAnchor.UpperCenter);
-        FigureTexts.Add(ui.Label("Battle figures", card, RectTransform.At(top, new Vector2(0, 142), new Vector2(660, 56)), "", 19f, BattleLook.Light, TextAnchor.UpperCenter));
-        Charts.Add(Chart(card));
+        ui.Label(lineName, card, RectTransform.At(top, new Vector2(0, 104), new Vector2(640, 30)), line, 22f, BattleLook.Muted, TextAnchor.UpperCenter);
+        chart = Chart(ui, card);
+        return card;
+    }
+
+    /// <summary>An end card's two buttons side by side along its bottom: the first the way on, the second the way out.</summary>
+    internal static (Button First, Button Second) EndButtons(ScreenParts ui, GameObject card, string firstName, string firstCaption, string secondName, string secondCaption)
+    {
         var bottom = new Vector2(0.5f, 1);
         var buttonSize = new Vector2(190, 54);
-        restart = ui.TextButton(restartName, card, RectTransform.At(bottom, new Vector2(-105, -34), buttonSize, new Vector2(0.5f, 1)), restartCaption, BattleLook.GoldButton, 24f);
-        quit = ui.TextButton(quitName, card, RectTransform.At(bottom, new Vector2(105, -34), buttonSize, new Vector2(0.5f, 1)), "Quit", BattleLook.Plain, 24f);
-        return panel;
+        var first = ui.TextButton(firstName, card, RectTransform.At(bottom, new Vector2(-105, -34), buttonSize, new Vector2(0.5f, 1)), firstCaption, BattleLook.GoldButton, 24f);
+        var second = ui.TextButton(secondName, card, RectTransform.At(bottom, new Vector2(105, -34), buttonSize, new Vector2(0.5f, 1)), secondCaption, BattleLook.Plain, 24f);
+        return (first, second);
     }
 
     /// <summary>The end panels' figures and charts, which the battle record fills in when the battle ends.</summary>
@@ -443,11 +503,12 @@ public sealed class BattleScreen
     private const int ChartDotsPerLine = 60;
 
     /// <summary>The chart of both castles' strength and both armies' size, with its legend under it.</summary>
-    private ChartDots Chart(GameObject card)
+    private static ChartDots Chart(ScreenParts ui, GameObject card)
     {
         var size = new Vector2(560, 150);
         var plate = ui.Panel("Battle chart", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 214), size + new Vector2(20, 20)), BattleLook.BarBack);
         var area = ui.Node("Chart area", plate, RectTransform.Stretch(10, 10, 10, 10));
+        var armyScale = ChartScales.Add(ui, card, area, new Vector2(-size.X / 2, 214 + 10), size);
         // The player's dots are the larger of each pair, so where both lines meet (both castles whole)
         // the player's shows round the opponent's instead of under it.
         var look = new (string Caption, Color Colour, float Dot)[]
@@ -457,7 +518,7 @@ public sealed class BattleScreen
             ("Your army", BattleLook.PlayerLabel, 6f),
             ("Enemy army", BattleLook.EnemyLabel, 3.5f),
         };
-        var chart = new ChartDots { plate = area.GetComponent<RectTransform>(), size = size, lines = new RectTransform?[look.Length][] };
+        var chart = new ChartDots { plate = area.GetComponent<RectTransform>(), size = size, lines = new RectTransform?[look.Length][], armyScale = armyScale };
         for (int l = 0; l < look.Length; l++)
         {
             var dots = new RectTransform?[ChartDotsPerLine];
@@ -477,18 +538,48 @@ public sealed class BattleScreen
         return chart;
     }
 
-    /// <summary>The victory card's third button, between the other two, which move apart for it.</summary>
+    /// <summary>The victory card's Next button; <see cref="AddLevelMapButtons"/> lays out the card's row of buttons.</summary>
     private void AddNextButton()
     {
-        var buttonSize = new Vector2(156, 54);
-        foreach (var (button, x) in new[] { (VictoryRestartButton, -172f), (VictoryQuitButton, 172f) })
-        {
-            var rect = button.gameObject.GetComponent<RectTransform>()!;
-            rect.anchoredPosition = new Vector2(x, rect.anchoredPosition.Y);
-            rect.sizeDelta = buttonSize;
-        }
         var card = VictoryRestartButton.transform.parent!.gameObject;
-        NextButton = ui.TextButton("Next button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -34), buttonSize, new Vector2(0.5f, 1)), "Next", BattleLook.GoldButton, 24f);
+        NextButton = ui.TextButton("Next button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(156, 54), new Vector2(0.5f, 1)), "Next", BattleLook.GoldButton, 24f);
+    }
+
+    /// <summary>
+    /// Each end card's way back to the level map, beside its first button: the defeat card's three
+    /// buttons and the victory card's four spread evenly along its bottom.
+    /// </summary>
+    private void AddLevelMapButtons()
+    {
+        GameOverCard = RestartButton.transform.parent!.gameObject;
+        VictoryCard = VictoryRestartButton.transform.parent!.gameObject;
+        DefeatMapButton = LevelMapButton(GameOverCard);
+        VictoryMapButton = LevelMapButton(VictoryCard);
+        Spread([RestartButton, DefeatMapButton, QuitButton], 200f);
+        Spread([VictoryRestartButton, VictoryMapButton, NextButton, VictoryQuitButton], 156f);
+    }
+
+    /// <summary>For a battle with no next one to go to: the victory card without Next, its other buttons closing up.</summary>
+    public void RemoveNextButton()
+    {
+        NextButton.gameObject.SetActive(false);
+        Spread([VictoryRestartButton, VictoryMapButton, VictoryQuitButton], 200f);
+    }
+
+    private Button LevelMapButton(GameObject card)
+        => ui.TextButton("Level map button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -34), new Vector2(156, 54), new Vector2(0.5f, 1)), "Level map", BattleLook.Plain, 22f);
+
+    /// <summary>Lays buttons side by side along their card's bottom, the row centred, each <paramref name="width"/> wide.</summary>
+    private static void Spread(Button[] buttons, float width)
+    {
+        const float gap = 12f;
+        float left = -(buttons.Length - 1) * (width + gap) / 2f;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var rect = buttons[i].gameObject.GetComponent<RectTransform>()!;
+            rect.anchoredPosition = new Vector2(left + i * (width + gap), rect.anchoredPosition.Y);
+            rect.sizeDelta = new Vector2(width, rect.sizeDelta.Y);
+        }
     }
 
     // ---------------------------------------------------------------- the roster button
@@ -498,14 +589,15 @@ public sealed class BattleScreen
     /// the stats panel shown while the pointer rests on it. The game writes the stats into the first
     /// label of the button's hierarchy, so the stats label comes before any other.
     /// </summary>
-    private static GameObject RosterButtonTemplate()
+    /// <param name="choosesOnly">A press only chooses the unit type (the two-player roster, which deploys on a press on the field).</param>
+    internal static GameObject RosterButtonTemplate(bool choosesOnly = false)
     {
         var button = GameObject.Template("Roster button");
         button.Add(RectTransform.At(Vector2.Zero, Vector2.Zero, new Vector2(RosterButtonWidth, RosterButtonHeight)));
         button.Add(new Image());
         button.Add(BattleLook.Tints(new Button()));
         button.Add(new Outline { effectColor = BattleLook.Highlight, effectDistance = 3f });
-        button.Add(new buttonStats());
+        button.Add(new buttonStats { selectUnitOnClick = !choosesOnly });
 
         var stats = GameObject.Template("Stats");
         stats.transform.SetParent(button.transform, keepWorldPlacement: false);
@@ -548,12 +640,12 @@ public sealed class BattleScreen
     // ---------------------------------------------------------------- widgets
 
     /// <summary>A dark rim round a label's letters, so it reads over the bright field.</summary>
-    private static void Rim(GameObject label) => label.Add(new Outline { effectColor = new Color(0f, 0f, 0f, 0.75f), effectDistance = 2f });
+    internal static void Rim(GameObject label) => label.Add(new Outline { effectColor = new Color(0f, 0f, 0f, 0.75f), effectDistance = 2f });
 
     /// <summary>A button with a painted face and a caption along its bottom edge.</summary>
-    private Button PictureButton(string name, RectTransform rect, Sprite face, string caption)
+    private static Button PictureButton(ScreenParts ui, GameObject parent, string name, RectTransform rect, Sprite face, string caption)
     {
-        var obj = ui.Node(name, GamePanel, rect);
+        var obj = ui.Node(name, parent, rect);
         obj.Add(new Image { sprite = face });
         var button = obj.Add(BattleLook.Tints(new Button()));
         obj.Add(new Outline { effectColor = BattleLook.Border, effectDistance = 1.5f });

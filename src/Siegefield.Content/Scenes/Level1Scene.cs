@@ -20,12 +20,20 @@ public static class Level1Table
     public const float BombLoadingSpeed = 1f / 20f;
     public const float BombRange = 16f;
 
-    // Enemy waves: a first wave of 3 after 12 s, then one more each wave, 30 s apart.
-    public const int FirstWave = 3;
+    // Enemy waves: the first after 12 s, then one every 30 s, each as planned below, then one more soldier a wave.
     public const int WaveGrowth = 1;
     public const float SpawnWait = 1.5f;
     public const int WaveWait = 30;
     public const int StartWait = 12;
+
+    /// <summary>The gentle first battle: knights alone, then an archer and a few skeletons; past the plan one more soldier a wave.</summary>
+    public static readonly Wave[] Waves =
+    [
+        new(Knights: 3),
+        new(Knights: 3, Archers: 1),
+        new(Knights: 3, Skeletons: 2),
+        new(Knights: 4, Archers: 1, Skeletons: 1),
+    ];
 
     /// <summary>Half the height of the minimap's view: the whole field fits with a little grass round it.</summary>
     public const float MinimapSize = 45f;
@@ -59,10 +67,8 @@ public static class Level1Scene
         MinimapSize = Level1Table.MinimapSize,
         WalkCenter = Vector3.Zero,
         WalkSize = new(70, 10, 40),
-        Waves = new WaveTable(
-            Level1Table.FirstWave, Level1Table.WaveGrowth, Level1Table.SpawnWait, Level1Table.WaveWait, Level1Table.StartWait,
-            // Knights come most often and a giant only now and then.
-            [UnitKind.Knight, UnitKind.Knight, UnitKind.Archer, UnitKind.Skeleton, UnitKind.Skeleton, UnitKind.Knight, UnitKind.Archer, UnitKind.Skeleton],
+        Waves = WaveTable.Planned(
+            Level1Table.Waves, Level1Table.WaveGrowth, Level1Table.SpawnWait, Level1Table.WaveWait, Level1Table.StartWait,
             // Three points before the enemy gate, one wave from each in turn.
             [new(Level1Table.EnemyCastleX - 8f, -12f), new(Level1Table.EnemyCastleX - 8f, 0f), new(Level1Table.EnemyCastleX - 8f, 12f)]),
         Rocks = [new(-8, 9, 3.5f), new(10, -11, 4f), new(24, 24, 2.5f), new(-30, -26, 3f)],

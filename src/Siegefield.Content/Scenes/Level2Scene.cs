@@ -9,6 +9,16 @@ namespace Siegefield.Content.Scenes;
 /// </summary>
 public static class Level2Scene
 {
+    /// <summary>Knights and archers first, then the first giants lead the waves into the pass; past the plan two more soldiers a wave.</summary>
+    public static readonly Wave[] Waves =
+    [
+        new(Knights: 4),
+        new(Knights: 3, Archers: 2),
+        new(Knights: 3, Archers: 2, Giants: 1),
+        new(Knights: 4, Archers: 2, Skeletons: 2, Giants: 1),
+        new(Knights: 4, Archers: 3, Giants: 2),
+    ];
+
     public static readonly LevelDescription Description = new()
     {
         Mission = Levels.All[1],
@@ -25,13 +35,12 @@ public static class Level2Scene
         EnemyCastleLayout = BattleLevel.StandardCastle,
         PlayerSpawn = new(-42f, 0f),
         StartGold = 600,
-        BombLoadingSpeed = 1f / 20f,
-        BombRange = 16f,
+        BombLoadingSpeed = 1f / 16f,
+        BombRange = 20f,
         WalkCenter = new(-20f, 0f, 0f),
         WalkSize = new(40, 10, 40),
-        //                  first grow  each  waves  start
-        Waves = new WaveTable(4, 1, 1.5f, 26, 10,
-            [UnitKind.Knight, UnitKind.Knight, UnitKind.Skeleton, UnitKind.Skeleton, UnitKind.Archer, UnitKind.Knight, UnitKind.Skeleton, UnitKind.Giant],
+        //                              grow  each  waves  start
+        Waves = WaveTable.Planned(Waves, 2, 0.8f, 20, 10,
             // Spread along the enemy's side: whichever point a wave leaves from, it turns into the pass.
             [new(38f, -24f), new(38f, 0f), new(38f, 24f)]),
         // The pass is 14 wide at x = 0; the walls run out to the field's edges.

@@ -10,6 +10,15 @@ namespace Siegefield.Content.Scenes;
 /// </summary>
 public static class Level3Scene
 {
+    /// <summary>Archers behind knights from the start, giants from the third wave; past the plan one more soldier a wave.</summary>
+    public static readonly Wave[] Waves =
+    [
+        new(Knights: 3, Archers: 1),
+        new(Knights: 3, Archers: 2),
+        new(Knights: 3, Archers: 2, Giants: 1),
+        new(Knights: 4, Archers: 2, Skeletons: 2, Giants: 1),
+    ];
+
     public static readonly LevelDescription Description = new()
     {
         Mission = Levels.All[2],
@@ -35,14 +44,13 @@ public static class Level3Scene
             new(CastlePartKind.Tower, 0f, -9f),
         ],
         PlayerSpawn = new(-44f, -14f),
-        StartGold = 600,
-        BombLoadingSpeed = 1f / 18f,
-        BombRange = 16f,
+        StartGold = 700,
+        BombLoadingSpeed = 1f / 12f,
+        BombRange = 24f,
         WalkCenter = new(-25f, 0f, -10f),
         WalkSize = new(40, 10, 40),
-        //                  first grow  each  waves  start
-        Waves = new WaveTable(3, 1, 1.5f, 24, 12,
-            [UnitKind.Knight, UnitKind.Knight, UnitKind.Skeleton, UnitKind.Skeleton, UnitKind.Archer, UnitKind.Archer, UnitKind.Knight, UnitKind.Skeleton],
+        //                              grow  each  waves  start
+        Waves = WaveTable.Planned(Waves, 1, 0.7f, 24, 14,
             [new(41f, 6f), new(41f, 22f)]),
         River = new River(X: 4f, Width: 9f, BridgeWidth: 7f, BridgesAtZ: [-20f, 20f]),
         Rocks = [new(-24, 6, 3f), new(26, -6, 3.5f), new(-14, -30, 2.5f), new(32, 32, 2.5f)],

@@ -9,6 +9,15 @@ namespace Siegefield.Content.Scenes;
 /// </summary>
 public static class Level4Scene
 {
+    /// <summary>Big mixed waves: giants from the second, wizards from the third; past the plan three more soldiers a wave.</summary>
+    public static readonly Wave[] Waves =
+    [
+        new(Knights: 4, Archers: 2),
+        new(Knights: 4, Archers: 2, Giants: 1),
+        new(Knights: 4, Archers: 3, Wizards: 1, Giants: 1),
+        new(Knights: 5, Archers: 3, Wizards: 1, Giants: 2),
+    ];
+
     public static readonly LevelDescription Description = new()
     {
         Mission = Levels.All[3],
@@ -32,16 +41,15 @@ public static class Level4Scene
         ],
         EnemyCastleLayout = BattleLevel.StandardCastle,
         PlayerSpawn = new(-42f, 0f),
-        StartGold = 700,
-        BombLoadingSpeed = 1f / 18f,
-        BombRange = 18f,
+        StartGold = 800,
+        BombLoadingSpeed = 1f / 14f,
+        BombRange = 22f,
         WalkCenter = new(-20f, 0f, 0f),
         WalkSize = new(40, 10, 40),
-        //                  first grow  each  waves  start
-        Waves = new WaveTable(5, 3, 1.2f, 22, 10,
-            [UnitKind.Knight, UnitKind.Knight, UnitKind.Skeleton, UnitKind.Skeleton, UnitKind.Archer, UnitKind.Archer, UnitKind.Knight, UnitKind.Skeleton],
+        //                              grow  each  waves  start
+        Waves = WaveTable.Planned(Waves, 3, 0.6f, 20, 10,
             [new(40f, -18f), new(40f, -6f), new(40f, 6f), new(40f, 18f)],
-            RandomSpawnPoints: true),
+            randomSpawnPoints: true),
         Rocks =
         [
             new(-28, 8, 3f), new(-26, -12, 3.5f), new(-16, 22, 2.5f), new(-14, -2, 3f), new(-10, -24, 3.5f),

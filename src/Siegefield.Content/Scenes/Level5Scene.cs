@@ -10,13 +10,22 @@ namespace Siegefield.Content.Scenes;
 /// </summary>
 public static class Level5Scene
 {
+    /// <summary>The strongest waves: giants in every one, wizards from the second; past the plan two more soldiers a wave.</summary>
+    public static readonly Wave[] Waves =
+    [
+        new(Knights: 4, Archers: 3, Giants: 1),
+        new(Knights: 4, Archers: 3, Wizards: 1, Giants: 2),
+        new(Knights: 5, Archers: 4, Wizards: 1, Giants: 2),
+        new(Knights: 6, Archers: 4, Wizards: 2, Giants: 3),
+    ];
+
     public static readonly LevelDescription Description = new()
     {
         Mission = Levels.All[4],
         Title = "The Last Bridge",
         HowToPlay =
             "One bridge crosses the river: every soldier of both sides must use it.\n"
-            + "Break the whole enemy castle, or cut down 40 of its soldiers.\n"
+            + "Break the whole enemy castle, or cut down 75 of its soldiers.\n"
             + "The waves are the strongest yet; save the bomb for the bridge.",
         FieldWidth = 150f,
         FieldDepth = 90f,
@@ -35,14 +44,13 @@ public static class Level5Scene
             new(CastlePartKind.Tower, -5.6f, 6f),
         ],
         PlayerSpawn = new(-52f, 0f),
-        StartGold = 1200,
+        StartGold = 1000,
         BombLoadingSpeed = 1f / 12f,
-        BombRange = 18f,
+        BombRange = 24f,
         WalkCenter = new(-30f, 0f, 0f),
         WalkSize = new(40, 10, 50),
-        //                  first grow  each  waves  start
-        Waves = new WaveTable(6, 2, 1.0f, 22, 12,
-            [UnitKind.Knight, UnitKind.Knight, UnitKind.Skeleton, UnitKind.Archer, UnitKind.Archer, UnitKind.Skeleton, UnitKind.Knight, UnitKind.Skeleton, UnitKind.Knight, UnitKind.Archer],
+        //                              grow  each  waves  start
+        Waves = WaveTable.Planned(Waves, 2, 0.6f, 30, 12,
             [new(44f, -20f), new(44f, 0f), new(44f, 20f)]),
         River = new River(X: 6f, Width: 10f, BridgeWidth: 8f, BridgesAtZ: [0f]),
         // Walls on the player's bank lead to the bridge.

@@ -10,8 +10,10 @@ namespace Siegefield.Content.Scenes;
 /// <summary>
 /// What every battle of the level map has beside its field, added by the battle screen: the
 /// settings screen with its button, the unit shop over the start panel with the gem reward over
-/// the end panels, the stage record that the victory panel's buttons write before they act, the
-/// Next button to the map, and with touch controls the overlay and the roster's drag preview.
+/// the end panels, the campaign's record of the battle (stars, best time, difficulty, the easy
+/// offer), the stage record that the victory panel's buttons write before they act, the end
+/// panels' ways on (Next to the next battle, Level map back to the map), and with touch controls
+/// the overlay and the roster's drag preview.
 /// A scene that is not on the level map (the sandbox) gets the settings and the overlay only.
 /// </summary>
 public static class LevelScreen
@@ -26,23 +28,31 @@ public static class LevelScreen
         var settings = SettingsScreen.Build(world);
         SettingsScreen.OpenButton(world, screen.GamePanel, RectTransform.At(new Vector2(1, 0), new Vector2(-16, 16 + 46 + 10), new Vector2(176, 40), new Vector2(1, 0)), settings);
 
-        var level = FindLevel(levelNumber ?? NumberOfScene(world.SceneName));
+        var level = Levels.Find(levelNumber ?? NumberOfScene(world.SceneName));
         if (level is { } info)
         {
             var shop = ShopScreen.Build(world, screen.Canvas, screen.UnitsButton.gameObject);
+            shop.gemsVictory = ShopTable.VictoryGems(info.Number);
             ShopScreen.RewardLabel(world, screen.Canvas, shop);
             var record = world.CreateObject("Stage record").Add(new unlock { stage = info.Number + 1 });
-            var toMap = world.CreateObject("Level map link").Add(new mainmenu { estagio = MapScene });
-            screen.NextButton.onClick.Add(toMap.MapaUm);
+            CampaignPanels.Add(world, screen, command.gameObject, info, record);
+            // After the last battle, Next goes to the map, where the finished campaign shows.
+            var next = Levels.Find(info.Number + 1);
+            var toNext = world.CreateObject("Next battle link").Add(new mainmenu { estagio = next?.SceneName ?? MapScene });
+            screen.NextButton.onClick.Add(toNext.MapaUm);
             // However the player leaves a won battle, it is recorded first.
-            foreach (var button in new[] { screen.NextButton, screen.VictoryRestartButton, screen.VictoryQuitButton })
+            foreach (var button in new[] { screen.NextButton, screen.VictoryMapButton, screen.VictoryRestartButton, screen.VictoryQuitButton })
                 button.onClick.Insert(0, record.Unlocked);
         }
         else
         {
             screen.UnitsButton.gameObject.SetActive(false);
-            screen.NextButton.gameObject.SetActive(false);
+            screen.RemoveNextButton();
         }
+        // Every battle's end leads back to the level map, even one that is not on it.
+        var toMap = world.CreateObject("Level map link").Add(new mainmenu { estagio = MapScene });
+        screen.VictoryMapButton.onClick.Add(toMap.MapaUm);
+        screen.DefeatMapButton.onClick.Add(toMap.MapaUm);
 
         if (world.Input.TouchMode)
         {
@@ -60,13 +70,5 @@ public static class LevelScreen
             if (level.SceneName == scene)
                 return level.Number;
         return 0;
-    }
-
-    private static LevelInfo? FindLevel(int number)
-    {
-        foreach (var level in Levels.All)
-            if (level.Number == number)
-                return level;
-        return null;
     }
 }

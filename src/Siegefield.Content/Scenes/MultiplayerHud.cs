@@ -6,14 +6,19 @@ using Siegefield.Engine.UI;
 namespace Siegefield.Content.Scenes;
 
 /// <summary>
-/// The two-player battle's interface, laid out at 1280×720: both castles' strength (the own on
-/// the left), gold with its bar, the roster, the bomb with its loading bar, the selection button,
-/// the warnings, the kill list and the result panel. Every part is shown when the scene loads, so
-/// the command post and the match flow find them by name.
+/// The two-player battle's interface, in the single-player battle's look and built with its parts,
+/// laid out at 1280×720: the purse with its bar top-left, both castles' gauges top-centre (the own
+/// on the left) with the clock between them, pause and the kill list top-right, the roster along
+/// the bottom, the bomb and the selection bottom-left, the warnings over the roster, and the result
+/// card with its figures and chart. Every part is shown when the scene loads, so the command post
+/// and the match flow find them by name.
 /// </summary>
 internal static class MultiplayerHud
 {
     public const string BackToMenuButton = Game.Multiplayer.GameManagerMultiplayer.BackToMenuButtonName;
+    public const string PlayAgainButton = "Play again button";
+
+    private const float Margin = 16f;
 
     /// <summary>Builds the interface; returns its canvas.</summary>
     public static GameObject Build(World world)
@@ -23,92 +28,79 @@ internal static class MultiplayerHud
         canvas.Add(new Canvas());
         canvas.Add(RectTransform.Stretch());
 
-        StrengthPlate(ui, canvas, left: true);
-        StrengthPlate(ui, canvas, left: false);
+        BattleScreen.Purse(ui, canvas, "Gold text");
+        var goldBack = ui.Panel("Gold bar back", canvas, RectTransform.At(Vector2.Zero, new Vector2(Margin, Margin + 54 + 6), new Vector2(196, 12)), BattleLook.BarBack);
+        ui.Node("Gold bar", goldBack, RectTransform.Stretch(2, 2, 2, 2)).Add(new Image { color = BattleLook.Gold, raycastTarget = false });
 
-        var goldPlate = ui.Panel("Gold plate", canvas, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(300, 52)));
-        var goldBack = ui.Panel("Gold bar back", goldPlate, RectTransform.At(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(170, 16)), BattleLook.BarBack);
-        ui.Node("Gold bar", goldBack, RectTransform.Stretch()).Add(new Image { color = BattleLook.Gold, raycastTarget = false });
-        ui.Label("Gold text", goldPlate, RectTransform.At(new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(100, 36)), "0", 24f, BattleLook.Gold, TextAnchor.MiddleRight, bold: true);
+        var strengths = BattleScreen.CastleStrengths(ui, canvas,
+            // The bars take each side's colour from the match flow; the captions stay neutral.
+            ("Left", "Your castle", BattleLook.Light, Color.red),
+            ("Right", "Their castle", BattleLook.Light, Color.blue));
+        Clock(ui, canvas, strengths);
 
-        var roster = ui.Node("Character buttons", canvas, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(4 * 104, 96)));
-        roster.Add(new HorizontalLayoutGroup { spacing = 8, childWidth = 96, childHeight = 96, childAlignment = RowAlignment.Center });
+        BattleScreen.RosterPanel(ui, canvas);
+        BattleScreen.BombAndSelection(ui, canvas);
+        BattleScreen.Notice(ui, canvas, "gold warning", -156f, "Not enough gold");
+        BattleScreen.Notice(ui, canvas, "Unit deploy warning 1", -206f, "Deploy on your own half: right of the middle");
+        BattleScreen.Notice(ui, canvas, "Unit deploy warning 2", -206f, "Deploy on your own half: left of the middle");
 
-        var bomb = ui.TextButton("Bomb button", canvas, RectTransform.At(new Vector2(0, 1), new Vector2(16, -40), new Vector2(120, 52)), "Bomb", BattleLook.Danger, 20f);
-        var loadBack = ui.Panel("Loading bar back", bomb.gameObject, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, 14), new Vector2(120, 10)), BattleLook.BarBack);
-        ui.Node("Loading bar", loadBack, RectTransform.Stretch()).Add(new Image { color = Color.red, raycastTarget = false });
-        ui.TextButton("Character selection button", canvas, RectTransform.At(new Vector2(1, 1), new Vector2(-16, -40), new Vector2(140, 52)), "Select", BattleLook.Plain, 20f);
-
-        Notice(ui, canvas, "gold warning", "Not enough gold");
-        Notice(ui, canvas, "Unit deploy warning 1", "Deploy on your own half: right of the middle");
-        Notice(ui, canvas, "Unit deploy warning 2", "Deploy on your own half: left of the middle");
-
-        ui.Node("Kills list", canvas, RectTransform.At(new Vector2(1, 0), new Vector2(-16, 96), new Vector2(300, 400)));
+        // Under the pause button, clear of everything below: it keeps its last few lines.
+        ui.Node("Kills list", canvas, RectTransform.At(new Vector2(1, 0), new Vector2(-Margin, 72), new Vector2(300, Game.Multiplayer.CharacterManagerMultiplayer.KillLines * 28)));
 
         var range = world.CreateObject("Bomb range");
         range.transform.position = new Vector3(0, 75, 0);
         range.transform.eulerAngles = new Vector3(90, 0, 0);
         range.Add(new SpotLight { color = new Color(1f, 0.4f, 0.2f, 1f), intensity = 2f, spotAngle = MultiplayerTable.BombRange, range = 90f });
 
-        ResultPanel(ui, canvas);
+        ResultCard(ui, canvas);
         return canvas;
     }
 
-    private static void StrengthPlate(ScreenParts ui, GameObject canvas, bool left)
+    /// <summary>The clock between the gauges, the overtime line under the plate, the host's pause, and the banner both screens show while paused.</summary>
+    private static void Clock(ScreenParts ui, GameObject canvas, GameObject strengths)
     {
-        string side = left ? "Left" : "Right";
-        var anchor = left ? new Vector2(0, 0) : new Vector2(1, 0);
-        var plate = ui.Panel(side + " castle strength", canvas, RectTransform.At(anchor, new Vector2(left ? 16 : -16, 14), new Vector2(260, 52)));
-        ui.Label(side + " castle caption", plate, RectTransform.At(new Vector2(0, 0), new Vector2(10, 4), new Vector2(150, 20)), left ? "YOUR CASTLE" : "THEIR CASTLE", 14f, BattleLook.Muted, TextAnchor.MiddleLeft, bold: true);
-        ui.Label(side + " castle strength text", plate, RectTransform.At(new Vector2(1, 0), new Vector2(-10, 2), new Vector2(100, 24)), "0", 20f, BattleLook.Light, TextAnchor.MiddleRight, bold: true);
-        var back = ui.Panel(side + " castle strength bar back", plate, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -8), new Vector2(240, 14)), BattleLook.BarBack);
-        ui.Node(side + " castle strength bar", back, RectTransform.Stretch()).Add(new Image { color = left ? Color.red : Color.blue, raycastTarget = false });
+        ui.Label("Clock caption", strengths, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(88, 20)), "TIME", 14f, BattleLook.Muted, TextAnchor.MiddleCenter, bold: true);
+        var clock = ui.Label(Game.Multiplayer.MatchClock.ClockTextName, strengths, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(88, 36)), "4:00", 22f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
+        BattleScreen.Rim(clock.gameObject);
+        var overtime = ui.Panel(Game.Multiplayer.MatchClock.OvertimeLineName, canvas, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(440, 34)), BattleLook.NoticeFill, BattleLook.NoticeBorder);
+        ui.Label("Text", overtime, RectTransform.Stretch(), Game.Multiplayer.MatchClock.OvertimeLine, 19f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
+        ui.TextButton(Game.Multiplayer.MatchClock.PauseButtonName, canvas, RectTransform.At(new Vector2(1, 0), new Vector2(-Margin, Margin), new Vector2(120, 44)), "Pause", BattleLook.Plain, 20f);
+        // Left of it, shown only to a host playing the computer: 1x, 2x, 3x.
+        for (int speed = 1; speed <= Game.Multiplayer.MatchClock.MaxSpeed; speed++)
+        {
+            float x = -Margin - 120 - 8 - (Game.Multiplayer.MatchClock.MaxSpeed - speed) * 48;
+            ui.TextButton(Game.Multiplayer.MatchClock.SpeedButtonName(speed), canvas, RectTransform.At(new Vector2(1, 0), new Vector2(x, Margin), new Vector2(44, 44)), Game.Shared.NumberText.Int(speed) + "x", BattleLook.Plain, 18f);
+        }
+        var paused = ui.Panel(Game.Multiplayer.MatchClock.PausedBannerName, canvas, RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(360, 110)), BattleLook.CardFill, BattleLook.CardBorder);
+        ui.Label("Text", paused, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(340, 52)), Game.Multiplayer.MatchClock.PausedText, 44f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true);
+        ui.Label(Game.Multiplayer.MatchClock.PausedWhoName, paused, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 66), new Vector2(340, 30)), "The host has paused the battle", 18f, BattleLook.Muted, TextAnchor.MiddleCenter);
     }
 
-    private static void Notice(ScreenParts ui, GameObject canvas, string name, string text)
+    /// <summary>
+    /// The result card of the single-player battle: the title the match flow writes, the castles'
+    /// figures, the duration and both kill counts, the chart, "Play again" and "back to menu".
+    /// </summary>
+    private static void ResultCard(ScreenParts ui, GameObject canvas)
     {
-        var notice = ui.Panel(name, canvas, RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0, -170), new Vector2(520, 48)), BattleLook.NoticeFill, BattleLook.NoticeBorder);
-        ui.Label("Text", notice, RectTransform.Stretch(), text, 22f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
-    }
-
-    private static void ResultPanel(ScreenParts ui, GameObject canvas)
-    {
-        var panel = ui.Node("Battle result", canvas, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 340)));
-        panel.Add(new Image { color = BattleLook.PanelFill });
-        panel.Add(new Outline { effectColor = BattleLook.Border, effectDistance = 1.5f });
+        // As the single-player end panels: the card over a dimmed field that keeps presses off it.
+        var panel = ui.Node("Battle result", canvas, RectTransform.Stretch());
         panel.Add(new PanelOpacity());
-        ui.Label("result title", panel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(480, 60)), "BATTLE OVER", 44f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
-        Row(ui, panel, 104, "Duration", "duration");
-        Row(ui, panel, 148, "Enemies killed", "killed enemies");
-        Row(ui, panel, 192, "Allies lost", "killed allies");
-        ui.TextButton(BackToMenuButton, panel, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(260, 52)), "back to menu", BattleLook.GoldButton, 20f);
+        ui.Node("Battle result dim", panel, RectTransform.Stretch()).Add(new Image { color = BattleLook.Dim });
+        var card = BattleScreen.EndCard(ui, panel, Game.Multiplayer.GameManagerMultiplayer.ResultCardName, new Vector2(700, 560), "result title", "BATTLE OVER", BattleLook.Light, "result line", "", out var chart);
+        Figure(ui, card, -220, "Battle time", "duration");
+        Figure(ui, card, 0, "Enemies killed", "killed enemies");
+        Figure(ui, card, 220, "Allies lost", "killed allies");
+        var (again, _) = BattleScreen.EndButtons(ui, card, PlayAgainButton, "Play again", BackToMenuButton, "back to menu");
+        var keys = card.GetComponentsInChildren<Image>().Where(i => i.gameObject.name == "Legend key").ToArray();
+        canvas.Add(new Game.Multiplayer.MatchRecord { chart = chart, line = card.transform.Find("result line")?.gameObject.GetComponent<Text>(), legendKeys = keys });
+        canvas.Add(new Game.Multiplayer.Rematch { playAgainButton = again });
     }
 
-    private static void Row(ScreenParts ui, GameObject panel, float y, string caption, string valueName)
+    /// <summary>One of the card's three figures: its caption over its value.</summary>
+    private static void Figure(ScreenParts ui, GameObject card, float x, string caption, string valueName)
     {
-        ui.Label(caption + " caption", panel, RectTransform.At(new Vector2(0, 0), new Vector2(60, y), new Vector2(240, 36)), caption, 22f, BattleLook.Muted, TextAnchor.MiddleLeft);
-        ui.Label(valueName, panel, RectTransform.At(new Vector2(1, 0), new Vector2(-60, y), new Vector2(160, 36)), "0", 24f, BattleLook.Light, TextAnchor.MiddleRight, bold: true);
-    }
-
-    /// <summary>One roster button: the unit's picture, its outline, and the price, damage and lives.</summary>
-    public static GameObject RosterButtonTemplate()
-    {
-        var button = GameObject.Template("Roster button");
-        button.Add(RectTransform.At(Vector2.Zero, Vector2.Zero, new Vector2(96, 96)));
-        button.Add(new Image());
-        button.Add(BattleLook.Tints(new Button()));
-        button.Add(new Outline { effectColor = BattleLook.Highlight, effectDistance = 3f });
-        // The stats show while the pointer rests on the button; the press itself chooses the unit type.
-        button.Add(new Game.Command.buttonStats { selectUnitOnClick = false });
-        var stats = GameObject.Template("Stats");
-        stats.transform.SetParent(button.transform, keepWorldPlacement: false);
-        stats.Add(RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, -6), new Vector2(150, 70), new Vector2(0.5f, 1)));
-        stats.Add(new Image { color = BattleLook.CardFill, raycastTarget = false });
-        var label = GameObject.Template("Stats text");
-        label.transform.SetParent(stats.transform, keepWorldPlacement: false);
-        label.Add(RectTransform.Stretch(6, 4, 6, 4));
-        label.Add(new Text { fontSize = 14f, color = BattleLook.Light, alignment = TextAnchor.MiddleCenter });
-        return button;
+        ui.Label(caption + " caption", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(x, 140), new Vector2(200, 24)), caption, 18f, BattleLook.Muted, TextAnchor.MiddleCenter);
+        ui.Label(valueName, card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(x, 164), new Vector2(200, 34)), "0", 26f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
     }
 
     /// <summary>One line of the kill list.</summary>

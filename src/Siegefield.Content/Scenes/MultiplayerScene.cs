@@ -69,7 +69,7 @@ public static class MultiplayerScene
         // The settings leave the clock alone here: the other player's battle goes on meanwhile.
         var settings = SettingsScreen.Build(world);
         settings.multiplayer = true;
-        SettingsScreen.OpenButton(world, hud, RectTransform.At(new Vector2(0, 0), new Vector2(16, 76), new Vector2(140, 40)), settings);
+        SettingsScreen.OpenButton(world, hud, RectTransform.At(new Vector2(0, 0), new Vector2(16, 100), new Vector2(140, 40)), settings);
         if (world.Input.TouchMode)
             TouchOverlay.BuildMultiplayer(world);
     }
@@ -110,9 +110,10 @@ public static class MultiplayerScene
         var camera = GameObject.Template("Camera");
         camera.transform.SetParent(player.transform, keepWorldPlacement: false);
         // Behind the own castle (local +x on either half: the left player's object is turned round),
-        // looking down over the own half towards the other side.
-        camera.transform.LocalPosition = new Vector3(16, 26, 0);
-        camera.transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(-MathF.PI / 2f, 42f * MathF.PI / 180f, 0);
+        // high enough that both castles show between the plates along the top and the roster along
+        // the bottom: the own castle near, the other one across the field.
+        camera.transform.LocalPosition = new Vector3(30, 44, 0);
+        camera.transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(-MathF.PI / 2f, 43f * MathF.PI / 180f, 0);
         camera.Add(new Camera { fieldOfView = 50f, farClipPlane = 600f });
         camera.Add(new Game.Command.CamController { multiplayer = true });
         camera.SetActive(false);
@@ -125,7 +126,7 @@ public static class MultiplayerScene
             cursorTexture1 = BattleArt.SelectionCursor(),
             highlightSelectedButton = true,
             buttonHighlight = BattleLook.Highlight,
-            button = MultiplayerHud.RosterButtonTemplate(),
+            button = BattleScreen.RosterButtonTemplate(choosesOnly: true),
             bombLoadingSpeed = MultiplayerTable.BombLoadPerSecond,
             BombRange = MultiplayerTable.BombRange,
             bombExplosion = units.Explosion,
@@ -137,8 +138,17 @@ public static class MultiplayerScene
             gold = MultiplayerTable.StartGold,
         };
         foreach (var (template, price, unit) in units.Roster)
-            command.troops.Add(new Troop { deployableTroops = template, troopCosts = price, buttonImage = BattleArt.Portrait(unit, Color.white) });
+            command.troops.Add(new Troop
+            {
+                deployableTroops = template,
+                troopCosts = price,
+                buttonImage = BattleArt.Portrait(unit, Color.white),
+                greyImage = BattleArt.GreyPortrait(unit, Color.white),
+                unitName = unit,
+            });
         player.Add(command);
+        player.Add(new MatchClock());
+        player.Add(new CastleSync());
 
         foreach (var (name, z) in MultiplayerTable.CastleParts)
         {

@@ -34,7 +34,7 @@ public static class SandboxScene
         var enemy = new UnitTemplates(Side.Opponent, sounds);
 
         Battlefield.Camera(world, new Vector3(0, 30, -30), new Vector3(45, 0, 0)).AddComponent<CamController>();
-        SettingsScreen.Build(world);
+        PauseScreen.Build(world, SettingsScreen.Build(world));
         Battlefield.Ground(world, SandboxTable.FieldWidth, SandboxTable.FieldDepth);
         Battlefield.WalkArea(world, new Vector3(0, 0, 0), new Vector3(70, 10, 40));
         world.CreateObject(Names.Manager);

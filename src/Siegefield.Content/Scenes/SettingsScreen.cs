@@ -103,6 +103,7 @@ public static class SettingsScreen
         var display = Tab(ui, card, Settings.DisplayPanelName);
         settings.colourPaletteDropdown = List(ui, display, 0, "Colours", "Colour palette dropdown", Array.ConvertAll(SidePalette.All, p => p.Name), settings.SetColourPalette);
         settings.healthBarsDropdown = List(ui, display, 1, "Health bars", "Health bars dropdown", HealthBars.Choices, settings.SetHealthBars);
+        settings.reduceMotionDropdown = List(ui, display, 2, "Reduce motion", "Reduce motion dropdown", ["Off", "On"], settings.SetReduceMotion);
 
         var close = ui.TextButton("Close settings button", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(200, 50)), "Close", BattleLook.GoldButton, 24f);
         close.onClick.Add(settings.closeSettingsMenu);

@@ -15,7 +15,16 @@ public static class ShopTable
     /// <summary>Gem price of each unit type, by roster index: knight, archer, wizard, giant.</summary>
     public static readonly int[] GemPrices = [0, 40, 80, 150];
 
+    /// <summary>
+    /// Gems a victory pays, by level number (1 to 5): winning levels 1 to 4 pays 300, enough for the
+    /// archer after level 1, the wizard after level 2 and the giant after level 4.
+    /// </summary>
+    public static readonly int[] VictoryGemsOfLevel = [60, 70, 80, 90, 100];
+
+    /// <summary>What a victory pays where the battle is not a level of the map.</summary>
     public const int GemsVictory = 50;
+
+    public static int VictoryGems(int level) => level >= 1 && level <= VictoryGemsOfLevel.Length ? VictoryGemsOfLevel[level - 1] : GemsVictory;
 
     /// <summary>A defeat pays a gem for every 5 seconds of running battle, at most 20.</summary>
     public const float GemsPerSecondOfDefeat = 0.2f;
@@ -24,6 +33,18 @@ public static class ShopTable
     public static readonly Color Unlocked = new(0.42f, 0.72f, 0.45f, 1f);
     public static readonly Color Unlockable = new(0.88f, 0.66f, 0.24f, 1f);
     public static readonly Color Locked = new(0.58f, 0.58f, 0.62f, 1f);
+}
+
+/// <summary>What each unit type of the roster is for, in the shop's words, by roster index: knight, archer, wizard, giant.</summary>
+public static class UnitRoles
+{
+    public static readonly string[] All =
+    [
+        "A sturdy fighter up close: the wall your other soldiers stand behind.",
+        "Shoots from behind your knights; weak when the enemy reaches him.",
+        "Summons skeletons to fight for you; keep him behind your line.",
+        "Slow and huge: breaks castle walls and towers, and shrugs off blows.",
+    ];
 }
 
 /// <summary>The unit shop over the start panel, and the gem reward line over the end panels.</summary>
@@ -36,7 +57,7 @@ public static class ShopScreen
         var ui = new ScreenParts(world);
         // The shop's own object carries the name that limits the roster to unlocked unit types.
         var root = ui.Node(Names.UnitShop, canvas, RectTransform.Stretch());
-        var card = ui.Card(Shop.PanelName, root, new Vector2(720, 480), out _);
+        var card = ui.Card(Shop.PanelName, root, new Vector2(720, 530), out _);
         var top = new Vector2(0.5f, 0);
         ui.Label("Shop title", card, RectTransform.At(top, new Vector2(0, 18), new Vector2(660, 48)), "Unit shop", 38f, BattleLook.Gold, TextAnchor.UpperCenter, bold: true);
         ui.Label("Gems caption", card, RectTransform.At(new Vector2(1, 0), new Vector2(-110, 26), new Vector2(90, 30), new Vector2(1, 0)), "Gems", 20f, BattleLook.Muted, TextAnchor.MiddleRight);
@@ -65,12 +86,17 @@ public static class ShopScreen
             maxDefeatGems = ShopTable.MaxDefeatGems,
             gemsVictory = ShopTable.GemsVictory,
             unitsButton = unitsButton,
+            unitRoles = new List<string>(UnitRoles.All),
         });
-        shop.unitNameLabel = ui.Label("Unit name", card, RectTransform.At(top, new Vector2(0, 204), new Vector2(660, 40)), "", 30f, BattleLook.Light, TextAnchor.UpperCenter, bold: true);
-        shop.damageLabel = Stat(ui, card, 0, "Damage");
-        shop.healthLabel = Stat(ui, card, 1, "Health");
-        shop.rangeLabel = Stat(ui, card, 2, "Range");
-        shop.speedLabel = Stat(ui, card, 3, "Speed");
+        shop.unitNameLabel = ui.Label("Unit name", card, RectTransform.At(top, new Vector2(0, 200), new Vector2(660, 40)), "", 30f, BattleLook.Light, TextAnchor.UpperCenter, bold: true);
+        shop.roleLabel = ui.Label("Unit role", card, RectTransform.At(top, new Vector2(0, 240), new Vector2(660, 26)), "", 18f, BattleLook.Muted, TextAnchor.UpperCenter);
+        // "Lives", as the roster's stats say it.
+        shop.goldPriceLabel = Stat(ui, card, 0, "Gold price");
+        shop.damageLabel = Stat(ui, card, 1, "Damage");
+        shop.healthLabel = Stat(ui, card, 2, "Lives");
+        shop.rangeLabel = Stat(ui, card, 3, "Range");
+        shop.speedLabel = Stat(ui, card, 4, "Speed");
+        shop.gemsNeededLabel = ui.Label("Gems needed", card, RectTransform.At(top, new Vector2(0, 360), new Vector2(660, 28)), "", 20f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true);
 
         var price = ui.Node("Unit price", card, RectTransform.At(new Vector2(0.5f, 1), new Vector2(-150, -28), new Vector2(150, 50), new Vector2(0.5f, 1)));
         ui.Label("Price text", price, RectTransform.At(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(70, 40), new Vector2(0, 0.5f)), "", 28f, BattleLook.Gold, TextAnchor.MiddleRight, bold: true);
@@ -92,7 +118,7 @@ public static class ShopScreen
     public static GameObject RewardLabel(World world, GameObject canvas, Shop shop)
     {
         var ui = new ScreenParts(world);
-        var label = ui.Node("Gem reward", canvas, RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0, 152), new Vector2(320, 40)));
+        var label = ui.Node("Gem reward", canvas, RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0, 190), new Vector2(320, 40)));
         // The amount is the first text: the shop writes into it.
         ui.Label("Gem reward amount", label, RectTransform.At(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(120, 40), new Vector2(0, 0.5f)), "0", 30f, BattleLook.Gold, TextAnchor.MiddleRight, bold: true);
         ui.Label("Gem reward caption", label, RectTransform.At(new Vector2(0, 0.5f), new Vector2(132, 0), new Vector2(188, 40), new Vector2(0, 0.5f)), "gems earned", 22f, BattleLook.Light, TextAnchor.MiddleLeft);
@@ -102,9 +128,9 @@ public static class ShopScreen
 
     private static Text Stat(ScreenParts ui, GameObject card, int column, string caption)
     {
-        float x = -240 + 160 * column;
-        ui.Label(caption + " caption", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(x, 256), new Vector2(150, 26)), caption, 18f, BattleLook.Muted, TextAnchor.MiddleCenter);
-        return ui.Label(caption + " value", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(x, 284), new Vector2(150, 34)), "", 26f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
+        float x = -264 + 132 * column;
+        ui.Label(caption + " caption", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(x, 282), new Vector2(128, 26)), caption, 18f, BattleLook.Muted, TextAnchor.MiddleCenter);
+        return ui.Label(caption + " value", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(x, 310), new Vector2(128, 34)), "", 26f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
     }
 
     private static GameObject ButtonTemplate()

@@ -29,7 +29,7 @@ internal sealed class FieldView
         }
         var to = Camera;
         camera.transform.GetWorld(out var position, out var rotation, out _);
-        to.transform.position = position;
+        to.transform.position = position + camera.viewOffset;
         to.transform.rotation = rotation;
         to.isMain = camera.isMain;
         to.fieldOfView = camera.fieldOfView;

@@ -11,6 +11,7 @@ namespace Siegefield.Engine.Animation;
 /// advances and poses; parameters set during a frame's steps therefore show in that same frame.
 /// A hidden figure neither advances nor moves its bones.
 /// </summary>
+[RunsAfter(typeof(UI.HorizontalLayoutGroup))] // independent of the layout: after it, as battles have always run
 public sealed class Animator : Component, ISplitTicker, IPendingPose
 {
     /// <summary>The shared definition this figure plays; changing it rebinds the figure at its next frame.</summary>

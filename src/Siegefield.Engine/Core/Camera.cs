@@ -32,6 +32,13 @@ public sealed class Camera : Component
 
     public bool enabled = true;
 
+    /// <summary>
+    /// A world-space shift of the drawn picture alone (a shake): the view is drawn from the camera's
+    /// place plus this, while pointer rays and the game's own projections keep to the place itself,
+    /// so a shaking picture never moves where a click lands.
+    /// </summary>
+    public Vector3 viewOffset;
+
     public float Aspect
     {
         get

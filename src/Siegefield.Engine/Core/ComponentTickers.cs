@@ -5,37 +5,74 @@ namespace Siegefield.Engine.Core;
 
 /// <summary>
 /// Advances every ticking component (animators, particle effects, layout groups) once a frame,
-/// class by class in the order the classes first joined the world, each class in scene order. They
-/// run after the after-update subsystems, so poses and particles start from where navigation put
-/// things this frame.
+/// class by class in the order the classes declare (<see cref="RunsAfterAttribute"/>), each class
+/// in scene order. They run after the after-update subsystems, so poses and particles start from
+/// where navigation put things this frame.
 /// </summary>
 /// <remarks>
 /// The ticks of a class whose ticks keep to their own component (<see cref="ISplitTicker"/>) are
 /// shared out over the world's workers; the rest of those ticks, and every tick of the other
 /// classes, run on the world's thread in scene order. Either way a frame comes out the same.
+/// The classes are sorted when one joins the world, never in a frame's walk.
 /// </remarks>
 internal sealed class ComponentTickers
 {
-    private readonly List<ComponentLists.TypeList> lists = new();
-    private readonly List<bool> split = new();
+    // The ticking classes in the order they joined, and the same in frame order.
+    private readonly List<(Type Class, ComponentLists.TypeList List)> joined = new();
+    private Ticked[] order = Array.Empty<Ticked>();
     private readonly SplitJob job = new();
 
-    /// <summary>Ticks the list of <paramref name="ticker"/>'s class from now on (once however often asked).</summary>
-    public void Add(ComponentLists.TypeList list, IFrameTicker ticker)
+    private readonly record struct Ticked(Type Class, ComponentLists.TypeList List, bool Split);
+
+    /// <summary>
+    /// Checks the declaration of a ticking class the world has not met yet, before any of it joins:
+    /// one that cannot be is refused with nothing changed.
+    /// </summary>
+    /// <exception cref="FrameOrderException">Its declaration cannot be met.</exception>
+    public void CheckNew(Type cls)
     {
-        if (lists.Contains(list))
-            return;
-        lists.Add(list);
-        split.Add(ticker is ISplitTicker);
+        if (!Knows(cls))
+            FrameOrder.Check(cls);
     }
+
+    private bool Knows(Type cls)
+    {
+        for (int i = 0; i < joined.Count; i++)
+            if (joined[i].Class == cls)
+                return true;
+        return false;
+    }
+
+    /// <summary>Ticks the list of <paramref name="cls"/> from now on (once however often asked), in its declared place.</summary>
+    public void Add(Type cls, ComponentLists.TypeList list)
+    {
+        // Every ticker that joins the world passes here: a class known already costs a short walk, no garbage.
+        if (Knows(cls))
+            return;
+        joined.Add((cls, list));
+        // A new array: a walk under way (a tick that brought in a new class) ends on the old one.
+        order = Sorted(joined);
+    }
+
+    private static Ticked[] Sorted(List<(Type Class, ComponentLists.TypeList List)> joined)
+    {
+        var listOf = joined.ToDictionary(j => j.Class, j => j.List);
+        return FrameOrder.Sort(listOf.Keys.ToList())
+            .Select(c => new Ticked(c, listOf[c], typeof(ISplitTicker).IsAssignableFrom(c)))
+            .ToArray();
+    }
+
+    /// <summary>The ticking classes' names in frame order.</summary>
+    public string Describe() => string.Join(", ", order.Select(t => t.Class.Name));
 
     public void Tick(Clock time, WorkerPool workers)
     {
         float dt = time.deltaTime, unscaled = time.unscaledDeltaTime;
-        for (int l = 0; l < lists.Count; l++)
+        var classes = order;
+        for (int l = 0; l < classes.Length; l++)
         {
-            var list = lists[l];
-            if (split[l])
+            var list = classes[l].List;
+            if (classes[l].Split)
             {
                 TickSplit(list, dt, unscaled, workers);
                 continue;
@@ -90,7 +127,7 @@ internal sealed class ComponentTickers
 
     public void Clear()
     {
-        lists.Clear();
-        split.Clear();
+        joined.Clear();
+        order = Array.Empty<Ticked>();
     }
 }

@@ -184,6 +184,7 @@ public sealed class GameObject
 
     private void AddExisting(Component component)
     {
+        World?.CheckJoining(component);
         component.PutOn(this, removed, shownInHierarchy);
         components.Add(component);
         World?.ComponentAdded(component);

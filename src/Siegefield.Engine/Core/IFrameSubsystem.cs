@@ -20,12 +20,14 @@ public enum FramePoint
 
 /// <summary>
 /// One part of the engine the world runs once a frame: physics, navigation, the interface's events,
-/// input. Subsystems run at their point of the frame in the order they joined the world; the
-/// engine's own are made on first use (<see cref="World.Subsystem{T}"/>), so each point holds one of
-/// them and its place does not hang on which was asked for first.
+/// input. Subsystems run at their point of the frame in the order their classes declare
+/// (<see cref="RunsAfterAttribute"/>, which every subsystem class carries), never in the order
+/// they happened to join the world; the engine's own are made on first use
+/// (<see cref="World.Subsystem{T}"/>).
 /// </summary>
 public interface IFrameSubsystem
 {
+    /// <summary>Its point of the frame, read once when it joins a world.</summary>
     FramePoint RunsAt { get; }
 
     /// <summary>This frame's share of the work; <paramref name="time"/> has already begun the frame.</summary>

@@ -2,7 +2,8 @@ namespace Siegefield.Engine.Core;
 
 /// <summary>
 /// An engine component that advances once per frame after all per-frame steps and before the late
-/// ones (animation, particles): game code sees this frame's poses in its late step.
+/// ones (animation, particles): game code sees this frame's poses in its late step. Every ticking
+/// class says which ticking classes it ticks after (<see cref="RunsAfterAttribute"/>).
 /// </summary>
 public interface IFrameTicker
 {

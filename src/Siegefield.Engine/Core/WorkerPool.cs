@@ -74,9 +74,6 @@ public sealed class WorkerPool : IDisposable
         }
     }
 
-    /// <summary>Threads that help the caller.</summary>
-    public int HelperCount => helpers.Length;
-
     /// <summary>Slices the helpers (not the callers) have run so far: whether the pool shares anything out at all.</summary>
     public long SlicesByHelpers => Interlocked.Read(ref slicesByHelpers);
 

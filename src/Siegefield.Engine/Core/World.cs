@@ -24,7 +24,7 @@ public sealed class World
     private List<Behaviour> starting = new();
     private readonly ComponentLists components = new();
     private readonly ComponentTickers tickers = new();
-    private readonly List<IFrameSubsystem> subsystems = new();
+    private readonly FrameSubsystems subsystems = new();
     // The subsystems made through Subsystem<T>, at their type's slot: found without a dictionary.
     private object?[] subsystemsByType = new object?[8];
     private readonly List<Camera> cameras = new();
@@ -46,7 +46,11 @@ public sealed class World
         pools = new CopyPools(Scheduler);
     }
 
-    /// <summary>Adds a subsystem: it runs at its point of every frame, after those added before it.</summary>
+    /// <summary>
+    /// Adds a subsystem: it runs at its point of every frame (read now), in the place its class
+    /// declares (<see cref="RunsAfterAttribute"/>), after those of its class added before it.
+    /// </summary>
+    /// <exception cref="FrameOrderException">Its class's declared order cannot be met; it is not added.</exception>
     public void AddSubsystem(IFrameSubsystem subsystem)
     {
         if (!subsystems.Contains(subsystem))
@@ -71,19 +75,15 @@ public sealed class World
     private T MakeSubsystem<T>(int slot, Func<World, T> make) where T : class, IFrameSubsystem
     {
         var made = make(this);
+        // Into the frame first: one refused for its declared order is not kept either.
+        AddSubsystem(made);
         if (slot >= subsystemsByType.Length)
             Array.Resize(ref subsystemsByType, Math.Max(slot + 1, subsystemsByType.Length * 2));
         subsystemsByType[slot] = made;
-        AddSubsystem(made);
         return made;
     }
 
-    private void RunSubsystems(FramePoint point)
-    {
-        for (int i = 0; i < subsystems.Count; i++)
-            if (subsystems[i].RunsAt == point)
-                subsystems[i].RunFrame(Time);
-    }
+    private void RunSubsystems(FramePoint point) => subsystems.Run(point, Time);
 
     public Clock Time { get; } = new();
 
@@ -171,8 +171,6 @@ public sealed class World
         }
     }
 
-    public IReadOnlyList<Camera> Cameras => cameras;
-
     // ---------------------------------------------------------------- scenes
 
     /// <summary>Empties the world and builds the named scene; creation steps run once it is all built.</summary>
@@ -240,8 +238,7 @@ public sealed class World
         removeAtEndOfFrame.Clear();
         sceneServices.Clear();
         Index.Clear();
-        foreach (var subsystem in subsystems)
-            subsystem.SceneCleared();
+        subsystems.SceneCleared();
         tickers.Clear();
         Scheduler.Clear();
     }
@@ -263,6 +260,7 @@ public sealed class World
     /// <summary>A copy of a template (or of a live object) at its own placement, with no parent.</summary>
     public GameObject Instantiate(GameObject template)
     {
+        CheckJoining(template);
         var copy = pools.Copy(template);
         Adopt(copy);
         if (!building)
@@ -273,6 +271,7 @@ public sealed class World
     /// <summary>A copy of a template at a world placement, optionally under a parent (keeping that placement).</summary>
     public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
+        CheckJoining(template);
         var copy = pools.Copy(template);
         copy.transform.LocalPosition = position;
         copy.transform.LocalRotation = rotation;
@@ -339,12 +338,32 @@ public sealed class World
             Adopt(children[i].gameObject);
     }
 
+    /// <summary>
+    /// Refuses a component of a ticking class whose declared order cannot be, before anything of it
+    /// joins the world (see <see cref="RunsAfterAttribute"/>).
+    /// </summary>
+    internal void CheckJoining(Component c)
+    {
+        if (c is IFrameTicker)
+            tickers.CheckNew(c.GetType());
+    }
+
+    private void CheckJoining(GameObject obj)
+    {
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            CheckJoining(components[i]);
+        var children = obj.transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            CheckJoining(children[i].gameObject);
+    }
+
     private void Register(Component c)
     {
         c.Attached(this);
         components.Add(c);
-        if (c is IFrameTicker ticker)
-            tickers.Add(components.OfClass(c.GetType())!, ticker);
+        if (c is IFrameTicker)
+            tickers.Add(c.GetType(), components.OfClass(c.GetType())!);
         if (c is Behaviour b)
         {
             behaviours.Add(b);
@@ -571,7 +590,9 @@ public sealed class World
     /// (8) timed sequences, repeated calls and timed removals that are due; (9) end-of-frame
     /// sequences; (10) end-of-frame removals; (11) the <see cref="FramePoint.FrameEnd"/> subsystems
     /// (input ends its frame), then <see cref="AfterFrame"/> (network send); (12) a scene load asked
-    /// for during the frame. At each point subsystems run in the order they joined the world.
+    /// for during the frame. At each point subsystems run, and the ticking classes tick, in the
+    /// order their classes declare (<see cref="RunsAfterAttribute"/>); <see cref="DescribeFrameOrder"/>
+    /// writes this order out with the world's own subsystems and ticking classes.
     /// </remarks>
     public void Step(float frameSeconds)
     {
@@ -624,6 +645,24 @@ public sealed class World
             LoadScene(name);
         }
     }
+
+    /// <summary>
+    /// The frame order of <see cref="Step"/> as it stands, one numbered line a stage, naming this
+    /// world's subsystems and ticking classes in the order they run.
+    /// </summary>
+    public string DescribeFrameOrder() => string.Join('\n',
+        "1 clock",
+        $"2 {FramePoint.FrameStart} subsystems ({subsystems.Describe(FramePoint.FrameStart)}), then {nameof(BeforeFrame)}",
+        "3 start steps",
+        $"4 {FramePoint.BeforeUpdate} subsystems ({subsystems.Describe(FramePoint.BeforeUpdate)})",
+        "5 per-frame steps",
+        $"6 {FramePoint.AfterUpdate} subsystems ({subsystems.Describe(FramePoint.AfterUpdate)}), then ticking classes ({tickers.Describe()})",
+        "7 late steps",
+        "8 timed sequences, repeated calls and timed removals",
+        "9 end-of-frame sequences",
+        "10 end-of-frame removals",
+        $"11 {FramePoint.FrameEnd} subsystems ({subsystems.Describe(FramePoint.FrameEnd)}), then {nameof(AfterFrame)}",
+        "12 a scene load asked for") + "\n";
 
     /// <summary>
     /// Platform hook at the start of each frame, after the frame-start subsystems: network receive

@@ -17,6 +17,7 @@ public struct Particle
 /// A small particle burst or stream (death bursts, summoning glow, dust). Particles are simulated
 /// on the game clock, so a paused game freezes them, and drawn by the platform.
 /// </summary>
+[RunsAfter(typeof(Animation.Animator))] // an effect on a posed figure emits from this frame's pose
 public sealed class ParticleEffect : Component, ISplitTicker
 {
     public bool playOnCreate = true;

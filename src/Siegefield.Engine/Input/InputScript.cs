@@ -7,10 +7,12 @@ namespace Siegefield.Engine.Input;
 /// <summary>A script line that cannot be run; the message names the line.</summary>
 public sealed class InputScriptException : Exception
 {
-    public InputScriptException(int line, string problem)
+    public InputScriptException(int line, string problem, string? text = null)
         : base($"Input script line {line}: {problem}.")
     {
         Line = line;
+        Problem = problem;
+        Text = text is null ? null : Shortened(text);
     }
 
     public InputScriptException()
@@ -29,6 +31,19 @@ public sealed class InputScriptException : Exception
 
     /// <summary>The 1-based line of the script that failed; 0 when unknown.</summary>
     public int Line { get; }
+
+    /// <summary>What is wrong with the line, without the line number.</summary>
+    public string? Problem { get; }
+
+    /// <summary>The line as the script has it (its start, for a very long one); null when unknown.</summary>
+    public string? Text { get; }
+
+    /// <summary>This failure with the text of its line.</summary>
+    public InputScriptException WithText(string text) => new(Line, Problem ?? Message, text);
+
+    private const int MaxTextShown = 200;
+
+    private static string Shortened(string text) => text.Length <= MaxTextShown ? text : text[..MaxTextShown] + "...";
 }
 
 /// <summary>
@@ -36,11 +51,13 @@ public sealed class InputScriptException : Exception
 /// fed into the world's <see cref="InputState"/> exactly as a player's would be. Script pixels
 /// have the origin at the top-left, like the interface. A tap (click, rclick, press, key) is held
 /// for one frame and released the next, and whatever follows it waits for that next frame, so
-/// the game always sees the press before the release and before the pointer moves on.
+/// the game always sees the press before the release and before the pointer moves on. A
+/// "try press" of a widget that is not shown does nothing (a script can play on past a battle
+/// that may already be over); a plain "press" of one ends the script with an error.
 /// </summary>
 public sealed class InputScript
 {
-    private enum Command { Click, Press, Down, Up, Move, Key, Hold, Release, Wheel, Type, Quit }
+    private enum Command { Click, Press, TryPress, Down, Up, Move, Key, Hold, Release, Wheel, Type, Quit }
 
     private readonly record struct Step(double time, int line, Command command, int button, float x, float y, KeyCode key, string? widget);
 
@@ -93,8 +110,16 @@ public sealed class InputScript
             var line = raw.Trim();
             if (line.Length == 0 || line[0] == '#')
                 continue;
-            Split(line, number, words, quoted);
-            var step = ParseLine(number, words, quoted);
+            Step step;
+            try
+            {
+                Split(line, number, words, quoted);
+                step = ParseLine(number, words, quoted);
+            }
+            catch (InputScriptException e) when (e.Text is null)
+            {
+                throw e.WithText(line);
+            }
             // A script presses the same few widgets again and again: keep one copy of each name.
             if (step.widget is { } name)
             {
@@ -125,7 +150,7 @@ public sealed class InputScript
             if (c == '\n')
                 return new string(buffer, 0, length);
             if (length == buffer.Length)
-                throw new InputScriptException(number, $"the line is longer than {MaxLineLength} characters");
+                throw new InputScriptException(number, $"the line is longer than {MaxLineLength} characters", new string(buffer, 0, length));
             buffer[length++] = (char)c;
         }
     }
@@ -161,8 +186,13 @@ public sealed class InputScript
                     tappedButton = s.button;
                     return;
                 case Command.Press:
-                    var centre = widgetCentreTopLeft(s.widget!)
-                        ?? throw new InputScriptException(s.line, $"no widget named \"{s.widget}\" is shown");
+                case Command.TryPress:
+                    if (widgetCentreTopLeft(s.widget!) is not { } centre)
+                    {
+                        if (s.command == Command.TryPress)
+                            break;
+                        throw new InputScriptException(s.line, $"no widget named \"{s.widget}\" is shown", TextOf(s));
+                    }
                     input.MovePointer(centre.X, height - centre.Y);
                     input.PressButton(0);
                     tappedButton = 0;
@@ -201,6 +231,10 @@ public sealed class InputScript
             }
         }
     }
+
+    /// <summary>A press line as written (the script keeps no text of its lines: a long one would cost its size twice).</summary>
+    private static string TextOf(Step s) =>
+        s.time.ToString(CultureInfo.InvariantCulture) + (s.command == Command.TryPress ? " try press \"" : " press \"") + s.widget + "\"";
 
     /// <summary>
     /// The steps in blocks of a fixed size: a script of millions of lines grows block by block,
@@ -282,6 +316,14 @@ public sealed class InputScript
                 if (args == 0)
                     throw new InputScriptException(line, "'press' needs the name of a widget");
                 return step with { command = Command.Press, widget = Rest(line, words, quoted) };
+            case "try":
+                if (args == 0 || words[2] != "press" || quoted[2])
+                    throw new InputScriptException(line, "'try' goes before 'press' and the name of a widget");
+                if (args == 1)
+                    throw new InputScriptException(line, "'try press' needs the name of a widget");
+                words.RemoveAt(2);
+                quoted.RemoveAt(2);
+                return step with { command = Command.TryPress, widget = Rest(line, words, quoted) };
             case "key":
             case "hold":
             case "release":

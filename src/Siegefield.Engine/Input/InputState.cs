@@ -15,6 +15,7 @@ public enum TouchPhase { Began, Moved, Stationary, Ended }
 /// positions are pixels with the origin at the bottom-left corner of the screen. As a subsystem of
 /// its world it forgets the frame's presses at the frame's end and everything with a scene load.
 /// </summary>
+[RunsAfter]
 public sealed class InputState : IFrameSubsystem
 {
     private const int KeyCount = (int)KeyCode.F12 + 1;

@@ -20,6 +20,7 @@ namespace Siegefield.Engine.Navigation;
 /// of the moves), so a frame comes out the same on any number of threads. Agents that move each
 /// other (one under another, two on one object) make the frame walk in order on one thread.
 /// </remarks>
+[RunsAfter]
 public sealed class NavigationSystem : IFrameSubsystem
 {
     public const float DefaultAgentRadius = 0.4f;

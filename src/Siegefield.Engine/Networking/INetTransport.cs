@@ -9,7 +9,7 @@ public interface ITransportEvents
     /// <summary>Host: a peer was accepted. Client: the host accepted us (connection <see cref="NetworkSession.HostConnection"/>).</summary>
     void OnConnected(int connection);
 
-    /// <summary>Bytes from a connection on channel 0, reliable and ordered.</summary>
+    /// <summary>Bytes from a connection: a reliable packet in order, or an unreliable one as it came.</summary>
     void OnData(int connection, ReadOnlySpan<byte> data);
 
     /// <summary>A connection ended, with the reason to show.</summary>
@@ -23,8 +23,18 @@ public interface ITransportEvents
     void OnDropped(int connection, string reason) => OnDisconnected(connection, reason);
 }
 
+/// <summary>How a packet travels.</summary>
+public enum Delivery
+{
+    /// <summary>Arrives, in the order sent: commands, client calls, spawns, removals.</summary>
+    ReliableOrdered,
+
+    /// <summary>May be lost, doubled or overtaken: the state updates, each of which the next one replaces.</summary>
+    Unreliable,
+}
+
 /// <summary>
-/// Carries the session's bytes: reliably, in order, on one channel. The LiteNetLib transport
+/// Carries the session's bytes: reliably and in order, or unreliably. The LiteNetLib transport
 /// serves players; the in-memory one serves tests of the layer.
 /// </summary>
 public interface INetTransport : IDisposable
@@ -38,7 +48,7 @@ public interface INetTransport : IDisposable
     /// <summary>Delivers what has arrived since the last poll.</summary>
     void Poll(ITransportEvents events);
 
-    void Send(int connection, ReadOnlySpan<byte> data);
+    void Send(int connection, ReadOnlySpan<byte> data, Delivery delivery = Delivery.ReliableOrdered);
 
     /// <summary>
     /// Seconds since anything at all (data, an acknowledgement, the transport's own ping) came

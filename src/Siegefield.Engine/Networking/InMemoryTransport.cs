@@ -3,7 +3,8 @@ namespace Siegefield.Engine.Networking;
 /// <summary>
 /// A make-believe network in one process, for tests of the layer: hosts listen on a port number,
 /// clients connect to it, and everything sent waits in the receiver's queue until its session polls,
-/// so two sessions stepped frame by frame see each other's bytes one frame later, in order.
+/// so two sessions stepped frame by frame see each other's bytes one frame later, in order;
+/// <see cref="InMemoryNetwork.LoseUnreliable"/> may lose unreliable ones.
 /// <see cref="Tap"/> sees every packet as it is sent.
 /// </summary>
 public sealed class InMemoryNetwork
@@ -12,6 +13,9 @@ public sealed class InMemoryNetwork
 
     /// <summary>Every packet sent: sender, receiver, bytes.</summary>
     public Action<InMemoryTransport, int, byte[]>? Tap { get; set; }
+
+    /// <summary>Asked for each unreliable packet: true loses it, as a bad network would.</summary>
+    public Func<byte[], bool>? LoseUnreliable { get; set; }
 
     public InMemoryTransport CreateTransport() => new(this);
 
@@ -112,12 +116,14 @@ public sealed class InMemoryTransport : INetTransport
         }
     }
 
-    public void Send(int connection, ReadOnlySpan<byte> data)
+    public void Send(int connection, ReadOnlySpan<byte> data, Delivery delivery = Delivery.ReliableOrdered)
     {
         if (!links.TryGetValue(connection, out var link))
             return;
         var bytes = data.ToArray();
         network.Tap?.Invoke(this, connection, bytes);
+        if (delivery == Delivery.Unreliable && network.LoseUnreliable?.Invoke(bytes) == true)
+            return;
         link.Peer.events.Enqueue(new Event(EventKind.Data, link.PeerConnection, bytes, "", null, 0));
     }
 

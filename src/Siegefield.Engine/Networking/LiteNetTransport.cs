@@ -7,8 +7,9 @@ using LiteNetLib.Utils;
 namespace Siegefield.Engine.Networking;
 
 /// <summary>
-/// The transport players use: UDP through LiteNetLib, every byte on channel 0, reliable and
-/// ordered. LiteNetLib runs its own socket thread; its events are handed over on the main thread
+/// The transport players use: UDP through LiteNetLib, reliable packets ordered on channel 0 and
+/// unreliable ones (the state updates) beside them, so that a lost state update holds back
+/// nothing. LiteNetLib runs its own socket thread; its events are handed over on the main thread
 /// in <see cref="Poll"/>. Reasons for refusals and disconnects travel as UTF-8 in the library's
 /// extra data.
 /// </summary>
@@ -16,6 +17,37 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
 {
     /// <summary>No packet for this long ends a connection, unless the program asks for longer.</summary>
     public const int TimeoutMilliseconds = 5000;
+
+    /// <summary>
+    /// A reliable packet not yet acknowledged goes again this often, whatever the round trip. The
+    /// library's own rule waits for twice the round trip before it sends again, so over a slow,
+    /// lossy link (300 ms there and back, a fifth of the datagrams lost) one lost command costs
+    /// most of a second; sent again every 20 ms, a lost copy is replaced within a frame or two.
+    /// Only what is still unacknowledged goes again, and the game's reliable traffic is small
+    /// (commands, calls, spawns): on a good link the acknowledgement comes first and nothing is sent twice.
+    /// </summary>
+    public const float ResendMilliseconds = 10;
+
+    static LiteNetTransport()
+    {
+        // The library writes its own socket errors to standard output, one line a failed send: a
+        // local firewall dropping packets would fill it each frame. Their effect reaches the
+        // session as lost packets and timeouts, which it reports.
+        NetDebug.Logger = new QuietLibraryLog();
+    }
+
+    private sealed class QuietLibraryLog : INetLogger
+    {
+        public void WriteNet(NetLogLevel level, string str, params object[] args)
+        {
+        }
+    }
+
+    private static void QuickResend(NetPeer peer)
+    {
+        peer.ResendFixedDelay = ResendMilliseconds;
+        peer.ResendRttMultiplier = 0;
+    }
 
     private readonly NetManager manager;
     private readonly Dictionary<int, NetPeer> peers = new();
@@ -68,6 +100,8 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         try
         {
             host = manager.Connect(address, port, data);
+            if (host is not null)
+                QuickResend(host);
         }
         catch (Exception e) when (e is SocketException or ArgumentException or FormatException)
         {
@@ -91,10 +125,10 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         manager.PollEvents();
     }
 
-    public void Send(int connection, ReadOnlySpan<byte> data)
+    public void Send(int connection, ReadOnlySpan<byte> data, Delivery delivery = Delivery.ReliableOrdered)
     {
         var peer = connection == NetworkSession.HostConnection && !hosting ? host : peers.GetValueOrDefault(connection);
-        peer?.Send(data, 0, DeliveryMethod.ReliableOrdered);
+        peer?.Send(data, 0, delivery == Delivery.Unreliable ? DeliveryMethod.Unreliable : DeliveryMethod.ReliableOrdered);
         // The session sends once a frame, at its end: out now, not at the library's next tick
         // (up to 15 ms later), so a command reaches the other device in time for its next frame.
         manager.TriggerUpdate();
@@ -186,6 +220,7 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
             return;
         }
         var peer = request.Accept();
+        QuickResend(peer);
         nextConnection++;
         peers[id] = peer;
         ids[peer] = id;

@@ -94,7 +94,8 @@ public abstract class NetworkBehaviour : Behaviour
         var session = Network;
         if (session is null || !session.IsClientActive)
         {
-            NetworkSession.LogOf(session).LogError("Command function {Name} called on server.", name);
+            if (session is null || session.FirstTime("command on server: " + name))
+                NetworkSession.LogOf(session).LogError("Command function {Name} called on server.", name);
             return CommandRoute.Drop;
         }
         return session.IsHost ? CommandRoute.RunHere : CommandRoute.Send;
@@ -112,7 +113,8 @@ public abstract class NetworkBehaviour : Behaviour
         var session = Network;
         if (session is null || !session.IsHost)
         {
-            NetworkSession.LogOf(session).LogError("RPC Function {Name} called on client.", name);
+            if (session is null || session.FirstTime("client call on client: " + name))
+                NetworkSession.LogOf(session).LogError("RPC Function {Name} called on client.", name);
             writer = null!;
             return false;
         }

@@ -26,6 +26,12 @@ public sealed class NetworkIdentity : Component
     [NonSerialized] internal NetworkSession? session;
     [NonSerialized] internal NetworkBehaviour[] behaviours = Array.Empty<NetworkBehaviour>();
 
+    /// <summary>On the host: what changed in the last state ticks, made on the first change.</summary>
+    [NonSerialized] internal StateHistory? history;
+
+    /// <summary>On a client: the newest state tick applied to this copy.</summary>
+    [NonSerialized] internal uint appliedTick;
+
     public bool IsSpawned => netId != 0 && session is not null;
 
     /// <summary>The player object of this device's own player.</summary>

@@ -142,9 +142,14 @@ public sealed partial class NetworkSession
 
     // ---------------------------------------------------------------- joining
 
-    /// <summary>Host: null to let the join in, or the reason to refuse; a returning player or a watcher is noted for <see cref="OnConnected"/>.</summary>
-    private string? Admit(int connection, ReadOnlySpan<byte> greeting)
+    /// <summary>
+    /// Host: null to let the join in, or the reason to refuse; a returning player or a watcher is
+    /// noted for <see cref="OnConnected"/>. <paramref name="newPlayer"/> tells a join that will
+    /// take a new player's place (it counts towards the limit until it arrives).
+    /// </summary>
+    private string? Admit(int connection, ReadOnlySpan<byte> greeting, out bool newPlayer)
     {
+        newPlayer = false;
         var reason = CheckGreeting(greeting, out var kind, out var ticket);
         if (reason is not null)
             return reason;
@@ -167,8 +172,12 @@ public sealed partial class NetworkSession
             joinRequests[connection] = new JoinRequest(JoinKind.Spectator, null);
             return null;
         }
-        if (CountPlayerObjects() >= MaxPlayers)
+        // A player accepted but not connected yet has no player object: it counts all the same,
+        // so two joins in the same moment are not both let in.
+        PruneJoining();
+        if (CountPlayerObjects() + joining.Count >= MaxPlayers)
             return "The session is full";
+        newPlayer = true;
         return null;
     }
 
@@ -420,6 +429,7 @@ public sealed partial class NetworkSession
         if (!IsHost)
             return;
         joinRequests.Remove(connection);
+        joining.Remove(connection);
         var c = Find(connection);
         if (c is not null && !c.Gone && !HoldPlace(c, reason))
             RemoveConnection(c, reason);
@@ -500,7 +510,7 @@ public sealed partial class NetworkSession
     {
         BeginLayerMessage(MessageKind.Goodbye).WriteString(reason);
         Append(c.Outbox, c.Id, FinishLayerMessage());
-        transport?.Send(c.Id, c.Outbox.Written);
+        transport?.Send(c.Id, c.Outbox.Written, Delivery.ReliableOrdered);
         c.Outbox.Clear();
         c.SaidGoodbye = true;
         if (c.Ticket is { } ticket)

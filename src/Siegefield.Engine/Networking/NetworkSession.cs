@@ -134,8 +134,14 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     /// <summary>A client that was never accepted.</summary>
     public bool ConnectFailed { get; private set; }
 
-    /// <summary>Bad messages dropped since the session started.</summary>
+    /// <summary>Malformed messages dropped since the session started (not the harmless races of a live session).</summary>
     public long MessagesDropped { get; private set; }
+
+    /// <summary>Well-formed requests the rules refused since the session started (a command for another's object, a spawn the purse does not pay for).</summary>
+    public long RequestsRefused { get; private set; }
+
+    /// <summary>Counts a request that the game's rules refused.</summary>
+    public void CountRefusedRequest() => RequestsRefused++;
 
     public NetworkCounters Received { get; } = new();
 
@@ -275,13 +281,16 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         ConnectFailed = false;
         clientConnected = false;
         MessagesDropped = 0;
+        RequestsRefused = 0;
         hostMalformedScore = 0;
         warnedOnce.Clear();
         connections.Clear();
+        joining.Clear();
         hostOutbox.Clear();
         localInbox.Clear();
         lastStateSend = world.Time.unscaledTime;
         ResetLink();
+        ResetState();
     }
 
     private string WaitingText => $"Waiting for the other player on port {Port}";
@@ -290,6 +299,10 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     {
         if (Role == NetworkRole.None)
             return;
+        // The reason may have come from the other device: one line, of a sane length, on the
+        // screen and in the report; quoted in the log.
+        string said = reason;
+        reason = WireText.Clean(said);
         if (IsHost)
         {
             foreach (var c in connections)
@@ -321,7 +334,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         foreach (var identity in spawned)
             identity.session = null;
         connections.Clear();
-        Log.LogInformation("Session ended: {Reason}", reason);
+        Log.LogInformation("Session ended: {Reason}", WireText.Quote(said, WireText.ReasonLength));
         Ended?.Invoke(reason);
     }
 
@@ -437,7 +450,9 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         var identity = sender.netIdentity;
         if (Role != NetworkRole.Client || !clientConnected || identity is null || !identity.IsSpawned || !identity.isOwned)
         {
-            Log.LogWarning("Command {Name} not sent: this device does not own object {NetId}", name, identity?.netId ?? 0);
+            // Once a command and session: a device that keeps trying writes no line a frame.
+            if (warnedOnce.Count < 64 && warnedOnce.Add("not sent: " + name))
+                Log.LogWarning("Command {Name} not sent: this device does not own object {NetId}", name, identity?.netId ?? 0);
             return;
         }
         if (!FillLength(message, name))
@@ -517,41 +532,24 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         outbox.WriteBytes(bytes);
     }
 
-    /// <summary>End of frame: the state of changed objects (at the fixed rate), then every gathered packet.</summary>
+    /// <summary>End of frame: every gathered packet, then the state of changed objects (at the fixed rate).</summary>
     private void Send()
     {
         if (Role == NetworkRole.None)
             return;
+        // The reliable packets first: a spawn leaves before the first state update of its object.
+        Flush();
         if (IsHost && world.Time.unscaledTime - lastStateSend >= 1.0 / StateUpdatesPerSecond - 1e-9)
         {
             lastStateSend = world.Time.unscaledTime;
             SendStateUpdates();
         }
+        else if (Role == NetworkRole.Client)
+        {
+            SendStateAck();
+        }
         SendLinkMessages();
         Flush();
-    }
-
-    private void SendStateUpdates()
-    {
-        foreach (var identity in spawned)
-        {
-            bool dirty = false;
-            foreach (var b in identity.behaviours)
-                dirty |= b.syncDirtyBits != 0;
-            if (!dirty)
-                continue;
-            var w = BeginLayerMessage(MessageKind.StateUpdate);
-            w.WriteNetId(identity.netId);
-            foreach (var b in identity.behaviours)
-            {
-                b.OnSerialize(w, initialState: false);
-                b.syncDirtyBits = 0;
-            }
-            var bytes = FinishLayerMessage();
-            foreach (var c in connections)
-                if (c.Ready)
-                    Append(c.Outbox, c.Id, bytes);
-        }
     }
 
     private void Flush()
@@ -613,6 +611,12 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     {
         if (Role != NetworkRole.None)
             Heard(connection);
+        if (Role == NetworkRole.Client && packet.Length >= MessageKind.HeaderBytes && (short)(packet[2] | (packet[3] << 8)) == MessageKind.StateTick
+            && (packet[0] | (packet[1] << 8)) is int first && first >= MessageKind.HeaderBytes && first <= packet.Length)
+        {
+            ReceiveStatePacket(packet);
+            return;
+        }
         int offset = 0;
         while (offset < packet.Length && Role != NetworkRole.None)
         {
@@ -677,6 +681,9 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
                 case MessageKind.Goodbye:
                     HandleClientGoodbye(connection, ref r);
                     return;
+                case MessageKind.StateAck:
+                    HandleStateAck(connection, ref r);
+                    return;
                 case MessageKind.ClientCall:
                 {
                     // Client calls come from the host only: a client's is never run.
@@ -715,7 +722,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
                 HandleRemove(ref r);
                 return;
             case MessageKind.StateUpdate:
-                HandleStateUpdate(ref r);
+                HandleStateUpdate(ref r, tick: 0);
                 return;
             case MessageKind.Heartbeat:
                 return;
@@ -758,8 +765,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         var identity = FindIdentity(netId);
         if (identity is null)
         {
-            // Racing a removal is no fault of the peer's.
-            MessagesDropped++;
+            // Racing a removal is no fault of the peer's, and nothing to count.
             return;
         }
         if (identity.ownerConnection != connection)
@@ -799,7 +805,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         var target = identity is null ? null : BehaviourOf(identity, info.Class);
         if (target is null)
         {
-            MessagesDropped++;
+            // The object went here first (an arrow that landed): no fault of the host's.
             return;
         }
         info.Receive(target, ref r);
@@ -875,6 +881,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         }
         Adopt(identity);
         SeenInResync(netId);
+        highestSpawnedId = Math.Max(highestSpawnedId, netId);
         Received.Spawns++;
     }
 
@@ -895,30 +902,6 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         }
         world.RemoveNow(identity.gameObject);
         Received.Removals++;
-    }
-
-    private void HandleStateUpdate(ref NetReader r)
-    {
-        uint netId = r.ReadNetId();
-        if (r.Failed)
-        {
-            Malformed(HostConnection, "a state update that does not read");
-            return;
-        }
-        var identity = FindIdentity(netId);
-        if (identity is null)
-        {
-            MessagesDropped++;
-            return;
-        }
-        foreach (var b in identity.behaviours)
-            b.OnDeserialize(ref r, initialState: false);
-        if (!r.End())
-        {
-            Malformed(HostConnection, "a state update that does not read");
-            return;
-        }
-        Received.StateUpdates++;
     }
 
     /// <summary>A message no honest peer sends: counted, and too many end the connection.</summary>
@@ -951,12 +934,15 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         }
     }
 
-    /// <summary>Something a peer may not do (a command for another player's soldier): dropped and counted, not a fault of the bytes.</summary>
+    /// <summary>Something a peer may not do (a command for another player's soldier): refused and counted, not a fault of the bytes.</summary>
     private void Refused(int connection, string what)
     {
-        MessagesDropped++;
+        RequestsRefused++;
         WarnOnce(what, connection);
     }
+
+    /// <summary>True the first time a key is asked in a session (for errors that would otherwise repeat each frame); false after, or past 64 keys.</summary>
+    public bool FirstTime(string key) => warnedOnce.Count < 64 && warnedOnce.Add(key);
 
     private void WarnOnce(string what, int connection)
     {
@@ -970,10 +956,49 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     {
         if (!IsHost)
             return "Not hosting";
-        var reason = Admit(connection, greeting);
+        var reason = Admit(connection, greeting, out bool newPlayer);
         if (reason is not null)
+        {
+            LogRefusedJoin(reason);
+            return reason;
+        }
+        if (newPlayer)
+            joining[connection] = world.Time.unscaledTime;
+        return null;
+    }
+
+    /// <summary>Connections accepted by the host whose players have not arrived yet, with when they were accepted.</summary>
+    private readonly Dictionary<int, double> joining = new();
+
+    /// <summary>An accepted join that never arrived (its program gone mid-handshake) holds no place for ever.</summary>
+    private void PruneJoining()
+    {
+        double now = world.Time.unscaledTime;
+        foreach (var (connection, since) in joining)
+            if (now - since > ConnectTimeoutSeconds)
+                joining.Remove(connection);
+    }
+
+    /// <summary>A refused join is logged at most once a second, with the number of the others since.</summary>
+    public const double RefusalLogSeconds = 1;
+
+    private double lastRefusalLogged = double.NegativeInfinity;
+    private int refusalsUnlogged;
+
+    private void LogRefusedJoin(string reason)
+    {
+        double now = world.Time.unscaledTime;
+        if (now - lastRefusalLogged < RefusalLogSeconds)
+        {
+            refusalsUnlogged++;
+            return;
+        }
+        lastRefusalLogged = now;
+        if (refusalsUnlogged > 0)
+            Log.LogWarning("Refused a player: {Reason} (and {Count} refused since the last line)", reason, refusalsUnlogged);
+        else
             Log.LogWarning("Refused a player: {Reason}", reason);
-        return reason;
+        refusalsUnlogged = 0;
     }
 
     void ITransportEvents.OnConnected(int connection)
@@ -993,6 +1018,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         }
         if (!IsHost)
             return;
+        joining.Remove(connection);
         var c = new Connection(connection);
         connections.Add(c);
         if (SeatSpecialJoin(c))
@@ -1025,6 +1051,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         if (!IsHost)
             return;
         joinRequests.Remove(connection);
+        joining.Remove(connection);
         var c = Find(connection);
         if (c is not null && !c.Gone)
             RemoveConnection(c, reason);
@@ -1033,13 +1060,13 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     private void FailToConnect(string reason)
     {
         ConnectFailed = true;
-        End(reason, $"Could not connect: {reason}");
+        End(reason, $"Could not connect: {WireText.Clean(reason)}");
     }
 
     private void RemoveConnection(Connection c, string reason)
     {
         connections.Remove(c);
-        Log.LogInformation("Player on connection {Connection} left: {Reason}", c.Id, reason);
+        Log.LogInformation("Player on connection {Connection} left: {Reason}", c.Id, WireText.Quote(reason, WireText.ReasonLength));
         // Its player object goes on every device; what it owned stays, owned by nobody.
         for (int i = spawned.Count - 1; i >= 0; i--)
         {
@@ -1099,7 +1126,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         if (theirs is null)
             return "The joining program did not greet the host properly";
         if (!theirs.SequenceEqual(mine))
-            return $"Different game versions: networked classes differ (host: {string.Join(", ", mine)}; joining: {string.Join(", ", theirs)})";
+            return $"Different game versions: networked classes differ (host: {string.Join(", ", mine)}; joining: {QuotedNames(theirs)})";
         var templateNames = ReadNames(ref r);
         byte asked = r.ReadByte();
         uint ticketLength = r.ReadCompactUInt32();
@@ -1117,6 +1144,14 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         if (!templateNames.SequenceEqual(templates.Select(t => t.name)))
             return "Different game versions: the networked objects of the two programs differ";
         return null;
+    }
+
+    /// <summary>The joining program's names as they may go into a log: each quoted and cut, a few of them.</summary>
+    private static string QuotedNames(List<string> names)
+    {
+        const int shown = 8;
+        var quoted = string.Join(", ", names.Take(shown).Select(n => WireText.Quote(n)));
+        return names.Count > shown ? $"{quoted} and {names.Count - shown} more" : quoted;
     }
 
     private static List<string>? ReadNames(ref NetReader r)
@@ -1154,6 +1189,9 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         public bool Gone { get; set; }
 
         public bool SaidGoodbye { get; set; }
+
+        /// <summary>The newest state tick this client has whole; 0 before its first.</summary>
+        public uint AckedTick { get; set; }
 
         public double MalformedScore { get; set; }
 

@@ -10,6 +10,7 @@ namespace Siegefield.Engine.Physics;
 /// The colliders and bodies of one world. Each fixed step moves the bodies, files every collider in
 /// a flat spatial hash and reports trigger entries; rays use the same hash.
 /// </summary>
+[RunsAfter]
 public sealed class PhysicsWorld : IFrameSubsystem
 {
     /// <summary>Ground cell size: about two people across, so a cell holds a handful of walkers.</summary>

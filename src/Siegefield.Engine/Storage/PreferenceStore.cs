@@ -25,7 +25,10 @@ public sealed class PreferenceLocationException : Exception
 /// Several runs of the game may share one file (two windows of a two-player battle, a menu left
 /// open). A save therefore writes only what this run changed since its last save, merged into
 /// what is on disk at that moment, under an exclusive lock beside the file; keys this run did not
-/// touch keep what other runs saved. A <see cref="DeleteAll"/> is a change too: the save after it
+/// touch keep what other runs saved. What a run earns or beats is merged by what it did, not by
+/// what it ended with: <see cref="AddInt"/> adds its amount to the file's value at the save (two
+/// runs that each win gems keep both rewards), and <see cref="RaiseInt"/> and <see cref="LowerInt"/>
+/// keep the better of the file's value and this run's. A <see cref="DeleteAll"/> is a change too: the save after it
 /// empties the file (whatever any run saved before) and then writes what this run wrote since.
 /// </para>
 /// <para>
@@ -48,8 +51,8 @@ public sealed class PreferenceStore
 
     private readonly Dictionary<string, PreferenceValue> values = new(StringComparer.Ordinal);
 
-    // What this run wrote since its last save: a value, or null for a deleted key.
-    private readonly Dictionary<string, PreferenceValue?> changes = new(StringComparer.Ordinal);
+    // What this run did to each key since its last save.
+    private readonly Dictionary<string, PreferenceChange> changes = new(StringComparer.Ordinal);
     private bool deletedAll;
 
     private readonly Action<string> report;
@@ -147,11 +150,42 @@ public sealed class PreferenceStore
         return Set(key, PreferenceValue.Of(value));
     }
 
+    /// <summary>
+    /// Adds <paramref name="delta"/> to the integer under <paramref name="key"/> (0 when missing),
+    /// never going below <paramref name="atLeast"/> nor past the integers' ends. The save adds the
+    /// same amount to what the file holds then, so that what other runs saved meanwhile is kept.
+    /// False (and reported once per key) when the key cannot be stored.
+    /// </summary>
+    public bool AddInt(string key, int delta, int atLeast = int.MinValue) =>
+        Change(key, new PreferenceChange(ChangeKind.Add, PreferenceValue.Of(delta), atLeast));
+
+    /// <summary>
+    /// Raises the integer under <paramref name="key"/> to <paramref name="value"/> if it is lower or
+    /// missing; never lowers it, now or at the save, where the higher of the file's value and this
+    /// one is kept (even when this run's value is the higher already: another run may have
+    /// reset the store meanwhile). For marks that only ever rise: the reached level, the stars of a level.
+    /// </summary>
+    public bool RaiseInt(string key, int value) =>
+        Change(key, new PreferenceChange(ChangeKind.Raise, PreferenceValue.Of(value), int.MinValue));
+
+    /// <summary>
+    /// Lowers the integer under <paramref name="key"/> to <paramref name="value"/> if it is higher or
+    /// missing; never raises it, now or at the save. For records that only ever fall: a best time.
+    /// </summary>
+    public bool LowerInt(string key, int value) =>
+        Change(key, new PreferenceChange(ChangeKind.Lower, PreferenceValue.Of(value), int.MinValue));
+
+    /// <summary>The key holds an integer (not a float, not missing).</summary>
+    public bool HasInt(string key) => values.TryGetValue(key, out var v) && !v.IsFloat;
+
+    /// <summary>The key holds a float (not an integer, not missing).</summary>
+    public bool HasFloat(string key) => values.TryGetValue(key, out var v) && v.IsFloat;
+
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         if (values.Remove(key) || changes.ContainsKey(key))
-            changes[key] = null;
+            changes[key] = PreferenceChange.Delete;
     }
 
     /// <summary>Removes every key, progress and settings alike; the next save empties the file the same way.</summary>
@@ -188,9 +222,9 @@ public sealed class PreferenceStore
             var merged = deletedAll ? new Dictionary<string, PreferenceValue>(StringComparer.Ordinal) : ReadUnderLock();
             if (target is null)
                 return; // the file was damaged and could not be set aside: it is left alone
-            foreach (var (key, value) in changes)
+            foreach (var (key, change) in changes)
             {
-                if (value is { } v)
+                if (change.ApplyTo(merged.TryGetValue(key, out var onDisk) ? onDisk : null) is { } v)
                     merged[key] = v;
                 else
                     merged.Remove(key);
@@ -222,7 +256,23 @@ public sealed class PreferenceStore
         if (!changes.ContainsKey(key) && values.TryGetValue(key, out var old) && old == value)
             return true;
         values[key] = value;
-        changes[key] = value;
+        changes[key] = PreferenceChange.Set(value);
+        return true;
+    }
+
+    /// <summary>Applies an addition, a raise or a lowering to this run's value now, and keeps it for the save.</summary>
+    private bool Change(string key, PreferenceChange change)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (PreferenceFile.ProblemWithKey(key, MaxKeyLength) is { } problem)
+            return Refuse(key, problem);
+        var now = change.ApplyTo(values.TryGetValue(key, out var old) ? old : null)!.Value;
+        values[key] = now;
+        // Two changes of one kind fold into one; mixed kinds in one run are rare, and then the
+        // value this run ends at is what it saves.
+        changes[key] = changes.TryGetValue(key, out var pending)
+            ? pending.Then(change) ?? PreferenceChange.Set(now)
+            : change;
         return true;
     }
 
@@ -324,9 +374,12 @@ public sealed class PreferenceStore
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // The good entries are only in memory now: the next save must write them.
+                // The good entries are only in memory now: the next save must write them (with
+                // this run's own additions and raises worked out on top of them).
                 foreach (var (key, value) in reading.Values)
-                    changes.TryAdd(key, value);
+                    changes[key] = changes.TryGetValue(key, out var pending)
+                        ? PreferenceChange.Set(value).Then(pending) ?? pending
+                        : PreferenceChange.Set(value);
                 report($"Preferences file '{Path}' is damaged ({Describe(reading.Problems)}); it was moved to '{aside}' and {GoodEntries(reading.Values.Count)} not written back yet ({e.Message}); the next save writes them.");
                 return reading.Values;
             }

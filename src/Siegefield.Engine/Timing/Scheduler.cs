@@ -147,10 +147,6 @@ public sealed class Scheduler
     public void Repeat(GameObject? owner, Action action, float first, float every)
         => repeats.Add(new RepeatedCall(owner, action, clock.time + first, every));
 
-    /// <summary>Calls <paramref name="action"/> once after <paramref name="seconds"/> of game time.</summary>
-    public void After(GameObject? owner, Action action, float seconds)
-        => repeats.Add(new RepeatedCall(owner, action, clock.time + seconds, 0f));
-
     /// <summary>Removes the object (at the end of that frame) once <paramref name="seconds"/> of game time have passed.</summary>
     internal void RemoveAfter(GameObject target, float seconds) => removals.Add(new TimedRemoval(target, target.Life, clock.time + seconds));
 
@@ -185,6 +181,7 @@ public sealed class Scheduler
                 if (r.Every > 0f)
                     r.NextAt += r.Every;
                 else
+                    // No period: called once, else this loop would never end.
                     r.Cancelled = true;
                 r.Action();
             }

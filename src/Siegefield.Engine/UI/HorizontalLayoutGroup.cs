@@ -22,6 +22,7 @@ public enum RowAlignment
 /// per-frame steps, so a button hidden this frame closes its gap before the frame is drawn. Each
 /// child needs a RectTransform; the group sets its anchors, pivot, position and size.
 /// </summary>
+[RunsAfter]
 public sealed class HorizontalLayoutGroup : Widget, IFrameTicker
 {
     public float spacing;

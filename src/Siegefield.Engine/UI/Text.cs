@@ -33,4 +33,10 @@ public sealed class Text : Graphic
     public float lineSpacing = 1.15f;
 
     public Text() => raycastTarget = false;
+
+    /// <summary>
+    /// The colour of the rim <paramref name="outline"/> draws round these letters: it fades with
+    /// them, so a label fading out leaves no dark shadow of itself behind.
+    /// </summary>
+    public Color RimColour(Outline outline) => outline.effectColor.WithAlpha(outline.effectColor.a * color.a);
 }

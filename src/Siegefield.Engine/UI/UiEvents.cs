@@ -13,6 +13,7 @@ namespace Siegefield.Engine.UI;
 /// no events. The game asks <see cref="IsPointerOverWidget"/> before treating a press as a command
 /// in the field.
 /// </summary>
+[RunsAfter]
 public sealed class UiEvents : IFrameSubsystem
 {
     private const int ButtonCount = 3;

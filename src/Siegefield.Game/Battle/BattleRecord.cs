@@ -93,8 +93,9 @@ public sealed class BattleRecord : Behaviour
 
 /// <summary>
 /// A chart made of dots: for each line (player castle, enemy castle, player army, enemy army) a row
-/// of small pictures placed over a plate. Castles are drawn as a share of their start strength, armies
-/// as a share of the largest army seen; the seconds are spread across the plate's width.
+/// of small pictures placed over a plate. Castles are drawn as a share of their start strength (the
+/// scale beside the chart reads 0 to 100 %), armies against a soldiers' scale of round numbers just
+/// above the largest army seen, whose labels it writes; the seconds are spread across the plate's width.
 /// </summary>
 public sealed class ChartDots
 {
@@ -104,12 +105,36 @@ public sealed class ChartDots
     /// <summary>The dots of each line, in the order above.</summary>
     public RectTransform?[][] lines = [];
 
+    /// <summary>The soldiers' scale labels, top to bottom: its top, its half and 0.</summary>
+    public Text?[] armyScale = [];
+
+    /// <summary>The number of soldiers at the chart's top edge since the last drawing.</summary>
+    public int ArmyTop { get; private set; } = ArmyScaleTop(0);
+
+    /// <summary>
+    /// The soldiers' scale for an army of at most <paramref name="biggestArmy"/>: the next even number
+    /// up to 10, then the next ten up to 100, then the next fifty, so its half is a whole number too.
+    /// </summary>
+    public static int ArmyScaleTop(int biggestArmy)
+    {
+        int b = Math.Max(1, biggestArmy);
+        if (b <= 10)
+            return (b + 1) / 2 * 2;
+        if (b <= 100)
+            return (b + 9) / 10 * 10;
+        return (b + 49) / 50 * 50;
+    }
+
     public void Draw(IReadOnlyList<BattleSample> samples, float playerStart, float enemyStart)
     {
         int n = samples.Count;
-        int biggestArmy = 1;
+        int biggestArmy = 0;
         for (int i = 0; i < n; i++)
             biggestArmy = Math.Max(biggestArmy, Math.Max(samples[i].PlayerArmy, samples[i].EnemyArmy));
+        ArmyTop = ArmyScaleTop(biggestArmy);
+        for (int i = 0; i < armyScale.Length; i++)
+            if (armyScale[i] is { } label)
+                label.text = NumberText.Int(ArmyTop * (armyScale.Length - 1 - i) / Math.Max(1, armyScale.Length - 1));
         for (int line = 0; line < lines.Length; line++)
         {
             var dots = lines[line];
@@ -130,8 +155,8 @@ public sealed class ChartDots
                 {
                     0 => playerStart > 0f ? s.PlayerCastle / playerStart : 0f,
                     1 => enemyStart > 0f ? s.EnemyCastle / enemyStart : 0f,
-                    2 => s.PlayerArmy / (float)biggestArmy,
-                    _ => s.EnemyArmy / (float)biggestArmy,
+                    2 => s.PlayerArmy / (float)ArmyTop,
+                    _ => s.EnemyArmy / (float)ArmyTop,
                 };
                 float x = dots.Length == 1 ? 0f : d * size.X / (dots.Length - 1);
                 float y = (1f - Math.Clamp(value, 0f, 1f)) * size.Y;

@@ -20,8 +20,14 @@ public sealed class Manager : Behaviour
     public int killEnemies;
     public int timeSeconds;
 
+    /// <summary>The mission in the battle's own words for the mission panel; empty: the words <see cref="MissionText"/> builds.</summary>
+    public string missionWords = "";
+
     /// <summary>Start panel fade, opacity units per second.</summary>
     public float fadespeed;
+
+    /// <summary>The campaign difficulty this battle is played at: the scene sets it from the store when it is built.</summary>
+    public Difficulty difficulty = Difficulty.Normal;
 
     public GameObject? Minimap;
     public Slider? minimapZoomSlider;
@@ -121,7 +127,7 @@ public sealed class Manager : Behaviour
         enemyCastleStrengthStart = enemyCastleStrength;
         var missionText = missionPanel?.Child("Mission text")?.GetComponent<Text>();
         if (missionText is not null)
-            missionText.text = MissionText(destroyCastle, killEnemies, timeSeconds);
+            missionText.text = missionWords.Length > 0 ? missionWords : MissionText(destroyCastle, killEnemies, timeSeconds);
         missionPanel?.SetActive(false);
         time = 0f;
     }

@@ -29,8 +29,16 @@ public sealed class CamController : Behaviour
     public static float mouseSensitivity;
     public static float clampAngle;
 
+    /// <summary>The player asked for less motion on screen: no shake (a display setting, held for the whole run).</summary>
+    public static bool reduceMotion;
+
     private float rotationY;
     private float rotationX;
+
+    private Camera? view;
+    private float shakeStrength;
+    private float shakeSeconds;
+    private float shakeLeft;
 
     public float RotationX => rotationX;
 
@@ -38,6 +46,7 @@ public sealed class CamController : Behaviour
 
     protected override void OnStart()
     {
+        view = gameObject.GetComponent<Camera>();
         var angles = transform.localEulerAngles;
         rotationY = angles.Y;
         rotationX = angles.X;
@@ -50,6 +59,45 @@ public sealed class CamController : Behaviour
     {
         if (Find(Names.Mobile) is null && Find(Names.MobileMultiplayer) is null)
             PcCamera();
+        ShakeStep();
+    }
+
+    /// <summary>The picture shakes now (a blast), by up to <paramref name="strength"/> world units, dying away over <paramref name="seconds"/>.</summary>
+    public void Shake(float strength, float seconds)
+    {
+        if (reduceMotion || !(strength > 0f) || !(seconds > 0f))
+            return;
+        // A second blast while one shakes takes over with whichever is the stronger.
+        if (shakeLeft > 0f && shakeStrength * (shakeLeft / shakeSeconds) > strength)
+            return;
+        shakeStrength = strength;
+        shakeSeconds = seconds;
+        shakeLeft = seconds;
+    }
+
+    public bool Shaking => shakeLeft > 0f;
+
+    /// <summary>
+    /// Moves the drawn view only (<see cref="Camera.viewOffset"/>), never the camera itself, so
+    /// clicks, selections and the battle are the same with or without a shake. It runs on real time:
+    /// brief at any battle speed. Two waves of unrelated frequency in the view's own axes, fading as
+    /// the square of the time left.
+    /// </summary>
+    private void ShakeStep()
+    {
+        if (view is null || shakeLeft <= 0f)
+            return;
+        shakeLeft -= Time.unscaledDeltaTime;
+        if (shakeLeft <= 0f || reduceMotion)
+        {
+            shakeLeft = 0f;
+            view.viewOffset = Vector3.Zero;
+            return;
+        }
+        float k = shakeLeft / shakeSeconds;
+        float a = shakeStrength * k * k;
+        float t = shakeSeconds - shakeLeft;
+        view.viewOffset = transform.right * (MathF.Sin(t * 53f) * a) + transform.up * (MathF.Sin(t * 71f + 1.3f) * a * 0.7f);
     }
 
     private void PcCamera()

@@ -19,6 +19,9 @@ public sealed class RosterButtonLook : Behaviour
     public Text? priceLabel;
     public GameObject? hoverFrame;
 
+    /// <summary>The purse the price is held against; the single-player purse when none is given.</summary>
+    public Func<float>? purse;
+
     private int price;
     private Sprite? picture;
     private Sprite? greyPicture;
@@ -45,7 +48,8 @@ public sealed class RosterButtonLook : Behaviour
 
     private void Refresh()
     {
-        int affordable = CharacterManager.gold >= price ? 1 : 0;
+        float gold = purse is null ? CharacterManager.gold : purse();
+        int affordable = gold >= price ? 1 : 0;
         if (affordable != shownAffordable)
         {
             shownAffordable = affordable;

@@ -56,16 +56,22 @@ public sealed class ArcherMultiplayer : NetworkBehaviour
             animationArrow.SetActive(archer.HoldsArrow(progress));
     }
 
-    /// <summary>The shot asks the host for an arrow; the launch throws whichever arrow this device knows as the newest.</summary>
+    /// <summary>
+    /// The shot asks the host for an arrow, from the archer's owner only (the host for an archer
+    /// nobody owns); every device's launch throws whichever arrow it knows as the newest. Were
+    /// every device to ask, the host would make two arrows a shot of player 2's archers.
+    /// </summary>
     private System.Collections.IEnumerator shoot()
     {
         shooting = true;
-        if (arrowSpawner.Present())
+        if (arrowSpawner.Present() && AsksForArrows)
             CmdShoot(arrowSpawner!.transform.rotation);
         addArrowForce = true;
         yield return Engine.Timing.Wait.Seconds(ShotSeconds);
         shooting = false;
     }
+
+    private bool AsksForArrows => isOwned || (isServer && netIdentity is { ownerConnection: NetworkSession.NoOwner });
 
     protected override void OnLateUpdate()
     {

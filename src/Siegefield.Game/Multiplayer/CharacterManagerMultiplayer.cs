@@ -139,8 +139,8 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
             notice.SetActive(false);
     }
 
-    /// <summary>This device's battle has its result: presses on the field command nothing any more.</summary>
-    private bool BattleOver => GetComponent<GameManagerMultiplayer>()?.result is not null;
+    /// <summary>The field takes no orders: this device's battle has its result, or the host has paused it.</summary>
+    private bool BattleOver => GetComponent<GameManagerMultiplayer>()?.result is not null || MatchClock.IsPaused(World);
 
     private bool BothPresent()
     {
@@ -386,6 +386,11 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
             var b = CharacterManager.MakeRosterButton(World, button, characterList!.transform, troop, i, buttonHighlight, highlightSelectedButton, stats?.damage ?? 0f, stats?.lives ?? 0f);
             int index = i;
             b.GetComponent<Button>()?.onClick.Add(() => selectUnit(index));
+            if (b.GetComponent<RosterButtonLook>() is { } look)
+            {
+                look.purse = () => gold;
+                look.Show(troop.unitName, troop.troopCosts, troop.buttonImage, troop.greyImage);
+            }
             troop.button = b;
         }
     }
@@ -503,11 +508,12 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
             HostChecks.Refuse(this, "CmdSpawnUnit: a unit type outside the roster");
             return;
         }
-        if (!HostChecks.OnBattleGround(World, position))
+        if (HostChecks.GroundPoint(World, position) is not { } ground)
         {
             HostChecks.Refuse(this, "CmdSpawnUnit: a point off the battle ground");
             return;
         }
+        position = ground;
         if (ownHalfOnly && HalfRule(true, transform.position.X, position.X) != 0)
         {
             HostChecks.Refuse(this, "CmdSpawnUnit: a point outside the player's own half");
@@ -528,6 +534,8 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
         var session = Network;
         if (session is null || !session.IsHost)
             return;
+        // A soldier stands on the ground, never above or under the field.
+        position = HostChecks.GroundPoint(World, position) ?? position;
         var soldier = Instantiate(template, position, template.transform.LocalRotation);
         session.Spawn(soldier, owner);
         if (player2)
@@ -600,35 +608,56 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
         }
     }
 
+    /// <summary>Lines the kill list keeps: older ones give way, so the list never grows over the buttons below it.</summary>
+    public const int KillLines = 5;
+
     private void enemyKilled(string unitType)
     {
         if (killLabel is null || killList.Missing())
             return;
+        var list = killList!.transform;
+        // The oldest lines go now, not at the end of the frame, so that the stacking below counts only what stays.
+        while (list.childCount >= KillLines)
+            World.RemoveNow(list.GetChild(0).gameObject);
         var label = Instantiate(killLabel);
-        label.transform.SetParent(killList!.transform, keepWorldPlacement: false);
+        label.transform.SetParent(list, keepWorldPlacement: false);
         // Lines stack downwards, newest at the bottom.
-        var rect = label.GetComponent<RectTransform>();
-        if (rect is not null)
-            rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, (killList.transform.childCount - 1) * (rect.sizeDelta.Y + 2f));
+        for (int i = 0; i < list.childCount; i++)
+        {
+            var rect = list.GetChild(i).gameObject.GetComponent<RectTransform>();
+            if (rect is not null)
+                rect.anchoredPosition = new Vector2(rect.anchoredPosition.X, i * (rect.sizeDelta.Y + 2f));
+        }
         var text = label.GetComponentInChildren<Text>();
         if (text is not null)
             text.text = "ENEMY " + unitType.ToUpperInvariant() + " KILLED";
     }
 
-    /// <summary>Host: player 2's bomb, only when player 2's bomb has loaded here too, on a real point of the field.</summary>
+    /// <summary>
+    /// How late player 2's bomb may be found loaded here: the host's copy of player 2's bar starts
+    /// again when the bomb's message arrives, which a slow or lossy link delays by a varying time,
+    /// so an honest bomb can arrive a little before the copy is full.
+    /// </summary>
+    public const float BombLagSeconds = 2f;
+
+    /// <summary>
+    /// Host: player 2's bomb, only when player 2's bomb has loaded here too (less the allowance
+    /// for lag), on a point of the field. The allowance taken is owed by the next bomb, so lag
+    /// never adds up to more bombs than the bar's speed allows.
+    /// </summary>
     public void OnCmdSpawnExplosion(Vector3 position)
     {
-        if (bombProgress < 1f)
+        if (bombProgress < 1f - BombLagSeconds * bombLoadingSpeed)
         {
             HostChecks.Refuse(this, "CmdSpawnExplosion: a bomb that has not loaded");
             return;
         }
-        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z))
+        if (!HostChecks.OnBattleGround(World, position))
         {
-            HostChecks.Refuse(this, "CmdSpawnExplosion: a point that is not finite");
+            HostChecks.Refuse(this, "CmdSpawnExplosion: a point off the battle ground");
             return;
         }
-        bombProgress = 0f;
+        bombProgress = Math.Min(bombProgress, 1f) - 1f;
         Explode(position, Tags.Player1Unit);
     }
 

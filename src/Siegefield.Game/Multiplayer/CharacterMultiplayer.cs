@@ -183,8 +183,10 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
                     AnimatorSetBool(AnimParams.Attacking, true);
                 }
                 Face(castle.transform.position);
-                if (part is not null)
-                    part.lives -= dt * damage;
+                // The host's castle figures are the ones both screens show: a joined device's
+                // soldiers strike without wearing the castle down.
+                if (part is not null && CastleSync.DecidesCastles(this))
+                    part.lives -= dt * damage * MatchClock.CastleDamageFactor(World);
                 return;
             case 3:
                 if (agent is not null)
@@ -563,15 +565,15 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
             ((CharacterMultiplayer)target).OnRpcResumeAgent();
     }
 
-    /// <summary>Host: a move order from the other device, only to a real point of the battle ground.</summary>
+    /// <summary>Host: a move order from the other device, only to a point of the battle ground, on the ground.</summary>
     public void OnCmdGoToClickedPosition(Vector3 position)
     {
-        if (!HostChecks.OnBattleGround(World, position))
+        if (HostChecks.GroundPoint(World, position) is not { } ground)
         {
             HostChecks.Refuse(this, "CmdGoToClickedPosition: a point off the battle ground");
             return;
         }
-        goToClickedPosition(position);
+        goToClickedPosition(ground);
     }
 
     // Shared by every soldier: each search fills one from the tag lookup and is done with it before

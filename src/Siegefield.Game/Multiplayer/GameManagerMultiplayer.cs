@@ -57,6 +57,7 @@ public sealed partial class GameManagerMultiplayer : NetworkBehaviour
     [NonSerialized] private float battleDuration;
     [NonSerialized] private bool gameStarted;
     [NonSerialized] private bool sessionStopped;
+    [NonSerialized] private bool endSent;
     [NonSerialized] private readonly List<GameManagerMultiplayer> players = new();
     [NonSerialized] private readonly List<GameObject> found = new();
     [NonSerialized] private readonly int[] shownStrength = { int.MinValue, int.MinValue };
@@ -175,8 +176,12 @@ public sealed partial class GameManagerMultiplayer : NetworkBehaviour
             // Once the battle is over the plates hold the figures it ended with.
             if (!Ended)
                 ShowStrengths(player1CastleStrength, player2CastleStrength);
-            if (IsHostPlayer && (player1CastleStrength <= 0f || player2CastleStrength <= 0f))
+            // The host alone decides the end: a castle down, or the clock run out. The end is sent
+            // once: every device acts on the first call only, and once the session has stopped a
+            // call would only log that this device is no host any more.
+            if (IsHostPlayer && !endSent && !forfeitSent && (player1CastleStrength <= 0f || player2CastleStrength <= 0f || GetComponent<MatchClock>()?.TimeUp == true))
             {
+                endSent = true;
                 var command = GetComponent<CharacterManagerMultiplayer>();
                 RpcEndBattle(player1CastleStrength, player2CastleStrength, battleDuration, command?.player1kills ?? 0, command?.player2kills ?? 0);
             }
@@ -189,7 +194,7 @@ public sealed partial class GameManagerMultiplayer : NetworkBehaviour
         {
             // The other player left after the battle began, saying so: the host wins by forfeit.
             var command = GetComponent<CharacterManagerMultiplayer>();
-            if (IsHostPlayer)
+            if (IsHostPlayer && !Ended)
             {
                 stopReason = "The other player left the battle";
                 EndWithOutcome(ForfeitWin, "By forfeit: the other player left the battle", command);
@@ -206,17 +211,39 @@ public sealed partial class GameManagerMultiplayer : NetworkBehaviour
             resultOpacity.alpha = Math.Min(1f, resultOpacity.alpha + Time.deltaTime * fadespeed);
             return;
         }
-        if (Ended && Time.timeScale != 0f)
+        if (Ended && resultShownAt < 0)
         {
             Time.timeScale = 0f;
-            sessionStopped = true;
-            if (isServer)
-                Network?.Stop(stopReason ?? "The battle is over");
+            resultShownAt = Time.unscaledTime;
         }
-        else if (Ended)
+        if (Ended && !sessionStopped)
+            EndSessionAfterResult();
+    }
+
+    /// <summary>The host keeps the session this long after its result is shown, for the joining device to leave first.</summary>
+    public const double ResultGraceSeconds = 5;
+
+    [NonSerialized] private double resultShownAt = -1;
+
+    /// <summary>
+    /// The result is on the screen and the clock stopped. The joining device leaves the session; the
+    /// host ends it once the joining device has left, or after <see cref="ResultGraceSeconds"/>: on a
+    /// slow, lossy link the end of the battle may still be on its way, and a session ended under it
+    /// would leave the joining player with no result.
+    /// </summary>
+    private void EndSessionAfterResult()
+    {
+        if (!isServer)
         {
             sessionStopped = true;
+            if (Network is { Role: NetworkRole.Client })
+                Network.Stop();
+            return;
         }
+        if (players.Count >= 2 && Time.unscaledTime - resultShownAt < ResultGraceSeconds)
+            return;
+        sessionStopped = true;
+        Network?.Stop(stopReason ?? "The battle is over");
     }
 
     /// <summary>This device joined, and its session has ended before any result came: the host is gone.</summary>
@@ -362,23 +389,26 @@ public sealed partial class GameManagerMultiplayer : NetworkBehaviour
         if (own is null)
         {
             // A watcher has no player object of its own: it shows the host's result.
-            var title = Title(true, player1Castle, player2Castle);
+            var title = Title(true, player1Castle, player2Castle) ?? TitleAtTime(true, player1Castle, player2Castle);
             SpectatorView.Of(World)?.ShowResult(new BattleResult(player1Castle, player2Castle, duration, player1kills, player2kills, title, title, null));
             return;
         }
-        own.endBattle(player1Castle, player2Castle, duration, player1kills, player2kills);
+        own.endBattle(player1Castle, player2Castle, duration, player1kills, player2kills, null, null, decidedByHost: true);
     }
 
     private static readonly List<GameManagerMultiplayer> EndScratch = new();
 
-    public void endBattle(float player1Castle, float player2Castle, float duration, int player1kills, int player2kills) =>
-        endBattle(player1Castle, player2Castle, duration, player1kills, player2kills, null, null);
+    public void endBattle(float player1Castle, float player2Castle, float duration, int player1kills, int player2kills, bool decidedByHost = false) =>
+        endBattle(player1Castle, player2Castle, duration, player1kills, player2kills, null, null, decidedByHost);
 
     /// <summary>
-    /// Ends this device's battle; <paramref name="outcome"/> names a result the castles did not
-    /// decide (a forfeit, an aborted battle), told by <paramref name="reason"/> under the title.
+    /// Ends this device's battle with the figures it ended with. <paramref name="outcome"/> names a
+    /// result the castles did not decide (a forfeit, an aborted battle), told by
+    /// <paramref name="reason"/> under the title. <paramref name="decidedByHost"/>: the host's
+    /// decision (a castle down or the clock run out), so with no castle down the side with more
+    /// castle left wins.
     /// </summary>
-    public void endBattle(float player1Castle, float player2Castle, float duration, int player1kills, int player2kills, string? outcome, string? reason)
+    public void endBattle(float player1Castle, float player2Castle, float duration, int player1kills, int player2kills, string? outcome, string? reason, bool decidedByHost = false)
     {
         if (Ended || !isLocalPlayer)
             return;
@@ -386,14 +416,17 @@ public sealed partial class GameManagerMultiplayer : NetworkBehaviour
         var opacity = battleResultPanel?.GetComponent<PanelOpacity>();
         if (opacity is not null)
             opacity.alpha = 0f;
-        var title = outcome is null ? Title(hostSide, player1Castle, player2Castle) : TitleOf(outcome);
+        var title = outcome is not null ? TitleOf(outcome)
+            : Title(hostSide, player1Castle, player2Castle) ?? (decidedByHost ? TitleAtTime(hostSide, player1Castle, player2Castle) : null);
         if (battleResultReason is not null)
             battleResultReason.text = reason ?? "";
         if (title is not null)
         {
-            var panelImage = battleResultPanel?.GetComponent<Image>();
+            // The panel's own picture, or that of its card when the panel is a dimmed field with a card on it.
+            var panelImage = battleResultPanel?.GetComponent<Image>() ?? battleResultPanel?.transform.Find(ResultCardName)?.gameObject.GetComponent<Image>();
             if (panelImage is not null)
-                panelImage.color = title == Victory ? new Color(0, 0.7f, 0.8f, 0.95f) : title == Defeat ? new Color(0.9f, 0.2f, 0.2f, 0.95f) : new Color(0.35f, 0.35f, 0.4f, 0.95f);
+                panelImage.color = title == Victory ? new Color(0, 0.7f, 0.8f, 0.95f) : title == Defeat ? new Color(0.9f, 0.2f, 0.2f, 0.95f)
+                    : title == Draw ? new Color(0.55f, 0.5f, 0.35f, 0.95f) : new Color(0.35f, 0.35f, 0.4f, 0.95f);
             var titleText = battleResultTitle?.GetComponent<Text>();
             if (titleText is not null)
                 titleText.text = title;
@@ -435,11 +468,15 @@ public sealed partial class GameManagerMultiplayer : NetworkBehaviour
                 castle.lives = 0f;
     }
 
+    /// <summary>The card of a result panel that dims the whole field: it takes the result's colour.</summary>
+    public const string ResultCardName = "Battle result card";
+
     /// <summary>The result panel's button that starts the scene over.</summary>
     public const string BackToMenuButtonName = "Back to menu button";
 
     public const string Victory = "VICTORY";
     public const string Defeat = "DEFEAT";
+    public const string Draw = "DRAW";
 
     /// <summary>The title a player sees: their own castle down comes first, so both down is a defeat for both; null when none fell.</summary>
     public static string? Title(bool host, float player1Castle, float player2Castle)
@@ -449,6 +486,17 @@ public sealed partial class GameManagerMultiplayer : NetworkBehaviour
         if ((host && player2Castle <= 0f) || (!host && player1Castle <= 0f))
             return Victory;
         return null;
+    }
+
+    /// <summary>
+    /// The title when the clock ran out with both castles standing: more castle left wins, counted
+    /// in the whole points the plates show, so castles that read the same are a draw.
+    /// </summary>
+    public static string TitleAtTime(bool host, float player1Castle, float player2Castle)
+    {
+        int own = (int)MathF.Truncate(host ? player1Castle : player2Castle);
+        int theirs = (int)MathF.Truncate(host ? player2Castle : player1Castle);
+        return own > theirs ? Victory : own < theirs ? Defeat : Draw;
     }
 
     /// <summary>One decimal place and "s": 83.46 seconds shows 83.5s.</summary>

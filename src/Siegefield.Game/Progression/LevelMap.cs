@@ -5,8 +5,8 @@ namespace Siegefield.Game.Progression;
 
 /// <summary>
 /// The level map: shows the entries the player has reached. It reads the stored level once and
-/// keeps it in the store while the map is open; it never hides an entry. The file is saved only
-/// when that puts something new in it, not sixty times a second.
+/// keeps it in the store while the map is open (never lowering what another run stored); it never
+/// hides an entry. The file is saved only when that puts something new in it, not sixty times a second.
 /// </summary>
 public sealed class map : Behaviour
 {
@@ -23,9 +23,11 @@ public sealed class map : Behaviour
 
     protected override void OnUpdate()
     {
-        if (store is not null && store.GetInt(PrefKeys.Level, value + 1) != value)
+        // Only ever raised: another window of the game may have reached further since this map
+        // opened, and its level comes in with this run's next save.
+        if (store is not null && (!store.HasInt(PrefKeys.Level) || store.GetInt(PrefKeys.Level) < value))
         {
-            store.SetInt(PrefKeys.Level, value);
+            store.RaiseInt(PrefKeys.Level, value);
             store.Save();
         }
         for (int i = 0; i < value && i < levels.Length; i++)
@@ -52,7 +54,8 @@ public sealed class unlock : Behaviour
         var store = World.Service<PreferenceStore>();
         if (store is null)
             return;
-        store.SetInt(PrefKeys.Level, stage);
+        // Raised against what is on disk at the save: a second window that reached a later level keeps it.
+        store.RaiseInt(PrefKeys.Level, stage);
         store.Save();
     }
 }

@@ -19,6 +19,12 @@ public static class PrefKeys
     /// <summary>"best" and the level's number: the shortest victory of that level in whole seconds; only ever falls.</summary>
     public static string Best(int level) => "best" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>"defeats" and the level's number: defeats in a row on that level since its last victory.</summary>
+    public static string Defeats(int level) => "defeats" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>"easyOffered" and the level's number: 1 once that level's start panel has offered the easy game.</summary>
+    public static string EasyOffered(int level) => "easyOffered" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>1 once the first battle's hints have been shown (or closed): they never show again.</summary>
     public const string HintsShown = "hintsShown";
 

@@ -12,7 +12,8 @@ namespace Siegefield.Game.Progression;
 /// The settings screen: graphics, sound, lighting, camera and display (the sides' colours, the health bars) on five tabs. Every change reaches the
 /// platform (or the camera's class-wide speeds) at once and is stored. When it starts it restores
 /// every setting from the store; on the first run it first fills the store from the platform's
-/// current values and the widgets' starting positions. In a single-player battle it pauses the
+/// current values and the widgets' starting positions (a store that lost its pan speed line has
+/// only its missing settings filled in: its progress stays). In a single-player battle it pauses the
 /// battle while open and gives back whatever time scale was in force when it opened.
 /// </summary>
 public sealed class Settings : Behaviour
@@ -26,6 +27,9 @@ public sealed class Settings : Behaviour
 
     public bool multiplayer;
     public bool deletePreferences;
+
+    /// <summary>Esc opens and closes this screen; off where another menu answers Esc (a battle's pause menu).</summary>
+    public bool escapeToggles = true;
     public Dropdown? qualityDropdown;
     public Dropdown? antiAliasingDropdown;
     public Dropdown? VsyncDropdown;
@@ -36,6 +40,7 @@ public sealed class Settings : Behaviour
     public Dropdown? shadowProjectionDropdown;
     public Dropdown? colourPaletteDropdown;
     public Dropdown? healthBarsDropdown;
+    public Dropdown? reduceMotionDropdown;
     public Slider? brightnessSlider;
     public Slider? volumeSlider;
     public Slider? shadowDistanceSlider;
@@ -68,8 +73,10 @@ public sealed class Settings : Behaviour
         store = World.Service<PreferenceStore>() ?? AddMemoryStore();
         quality = QualitySettings.Of(World);
 
-        if (deletePreferences || store.GetFloat(PrefKeys.CamMoveSpeed) == 0f)
+        if (deletePreferences)
             DeletePreferences();
+        else if (store.GetFloat(PrefKeys.CamMoveSpeed) == 0f)
+            FillMissingSettings();
 
         CamController.movespeed = RestoreSlider(PrefKeys.CamMoveSpeed, camMoveSpeedSlider);
         CamController.zoomSpeed = RestoreSlider(PrefKeys.CamZoomSpeed, camZoomSpeedSlider);
@@ -92,6 +99,7 @@ public sealed class Settings : Behaviour
         RestoreShadowProjection();
         RestoreColourPalette();
         RestoreHealthBars();
+        RestoreReduceMotion();
 
         generalPanel = Find(GeneralPanelName);
         musicPanel = Find(MusicPanelName);
@@ -110,7 +118,7 @@ public sealed class Settings : Behaviour
     protected override void OnUpdate()
     {
         // Escape opens the screen and closes it again.
-        if (!World.Input.GetKeyDown(KeyCode.Escape))
+        if (!escapeToggles || !World.Input.GetKeyDown(KeyCode.Escape))
             return;
         if (open)
             closeSettingsMenu();
@@ -199,6 +207,14 @@ public sealed class Settings : Behaviour
         if (choice is HealthBars.WhenHurt or HealthBars.Always)
             store.SetInt(PrefKeys.HealthBars, choice);
         HealthBars.ShowUnhurt = store.GetInt(PrefKeys.HealthBars) == HealthBars.Always;
+    }
+
+    /// <summary>Reduce motion: 1 leaves out the bomb's flash and the camera's shake; a list position with no choice stores nothing.</summary>
+    public void SetReduceMotion(int choice)
+    {
+        if (choice is 0 or 1)
+            store.SetInt(PrefKeys.ReduceMotion, choice);
+        CamController.reduceMotion = store.GetInt(PrefKeys.ReduceMotion) == 1;
     }
 
     // ---------------------------------------------------------------- sliders
@@ -294,25 +310,57 @@ public sealed class Settings : Behaviour
     private void DeletePreferences()
     {
         store.DeleteAll();
-        store.SetInt(PrefKeys.QualityLevel, quality.QualityLevel);
-        store.SetInt(PrefKeys.AntiAliasing, quality.AntiAliasing);
-        store.SetInt(PrefKeys.Vsync, quality.VSyncCount);
-        store.SetInt(PrefKeys.TextureQuality, quality.TextureLimit);
-        store.SetFloat(PrefKeys.AmbientLight, SliderValue(brightnessSlider));
-        store.SetFloat(PrefKeys.Volume, SliderValue(volumeSlider));
-        store.SetInt(PrefKeys.ShadowDistance, (int)MathF.Truncate(SliderValue(shadowDistanceSlider)));
-        store.SetInt(PrefKeys.ShadowCascades, quality.ShadowCascades / 2);
-        store.SetFloat(PrefKeys.CamMoveSpeed, SliderValue(camMoveSpeedSlider));
-        store.SetFloat(PrefKeys.CamZoomSpeed, SliderValue(camZoomSpeedSlider));
-        store.SetFloat(PrefKeys.CamMouseSensitivity, SliderValue(camMouseSensitivitySlider));
-        store.SetFloat(PrefKeys.CamClampAngle, SliderValue(camClampAngleSlider));
+        WriteSettingDefaults(keepStored: false);
+    }
+
+    /// <summary>
+    /// The first start of the game finds no pan speed: a new store, or one that lost that line (a
+    /// damaged or hand-edited file drops it). Either way every setting the store lacks is written
+    /// as the platform and the widgets stand now; the progress (gems, unlocks, level, stars, best
+    /// times...) and the settings it still holds are kept, so one bad line never costs a player
+    /// their campaign. Only the player's own reset wipes the store. No save.
+    /// </summary>
+    private void FillMissingSettings()
+    {
+        // 0.0 is no speed at all (the slider's range leaves it out): it counts as missing.
+        store.DeleteKey(PrefKeys.CamMoveSpeed);
+        WriteSettingDefaults(keepStored: true);
+    }
+
+    /// <summary>Writes every setting from the platform and the widgets, in the reset's order; with <paramref name="keepStored"/> only those the store lacks (or holds as the wrong kind of number).</summary>
+    private void WriteSettingDefaults(bool keepStored)
+    {
+        void Int(string key, int value)
+        {
+            if (!keepStored || !store.HasInt(key))
+                store.SetInt(key, value);
+        }
+        void Float(string key, float value)
+        {
+            if (!keepStored || !store.HasFloat(key))
+                store.SetFloat(key, value);
+        }
+
+        Int(PrefKeys.QualityLevel, quality.QualityLevel);
+        Int(PrefKeys.AntiAliasing, quality.AntiAliasing);
+        Int(PrefKeys.Vsync, quality.VSyncCount);
+        Int(PrefKeys.TextureQuality, quality.TextureLimit);
+        Float(PrefKeys.AmbientLight, SliderValue(brightnessSlider));
+        Float(PrefKeys.Volume, SliderValue(volumeSlider));
+        Int(PrefKeys.ShadowDistance, (int)MathF.Truncate(SliderValue(shadowDistanceSlider)));
+        Int(PrefKeys.ShadowCascades, quality.ShadowCascades / 2);
+        Float(PrefKeys.CamMoveSpeed, SliderValue(camMoveSpeedSlider));
+        Float(PrefKeys.CamZoomSpeed, SliderValue(camZoomSpeedSlider));
+        Float(PrefKeys.CamMouseSensitivity, SliderValue(camMouseSensitivitySlider));
+        Float(PrefKeys.CamClampAngle, SliderValue(camClampAngleSlider));
         int weights = quality.BlendWeights switch { 1 => 0, 2 => 1, 4 => 2, _ => -1 };
         if (weights >= 0)
-            store.SetInt(PrefKeys.BlendWeights, weights);
-        store.SetInt(PrefKeys.AnisotropicFiltering, (int)quality.Anisotropic);
-        store.SetInt(PrefKeys.ShadowProjection, (int)quality.Projection);
-        store.SetInt(PrefKeys.ColourPalette, colourPaletteDropdown?.value ?? SidePalette.Current.Index);
-        store.SetInt(PrefKeys.HealthBars, healthBarsDropdown?.value ?? HealthBars.WhenHurt);
+            Int(PrefKeys.BlendWeights, weights);
+        Int(PrefKeys.AnisotropicFiltering, (int)quality.Anisotropic);
+        Int(PrefKeys.ShadowProjection, (int)quality.Projection);
+        Int(PrefKeys.ColourPalette, colourPaletteDropdown?.value ?? SidePalette.Current.Index);
+        Int(PrefKeys.HealthBars, healthBarsDropdown?.value ?? HealthBars.WhenHurt);
+        Int(PrefKeys.ReduceMotion, reduceMotionDropdown?.value == 1 ? 1 : 0);
     }
 
     private static float SliderValue(Slider? slider) => slider?.value ?? 0f;
@@ -404,6 +452,12 @@ public sealed class Settings : Behaviour
         int choice = store.GetInt(PrefKeys.HealthBars);
         HealthBars.ShowUnhurt = choice == HealthBars.Always;
         SetList(healthBarsDropdown, HealthBars.ShowUnhurt ? HealthBars.Always : HealthBars.WhenHurt);
+    }
+
+    private void RestoreReduceMotion()
+    {
+        CamController.reduceMotion = store.GetInt(PrefKeys.ReduceMotion) == 1;
+        SetList(reduceMotionDropdown, CamController.reduceMotion ? 1 : 0);
     }
 
     private void ApplyBlendWeights(int index)

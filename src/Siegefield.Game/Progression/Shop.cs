@@ -40,6 +40,14 @@ public sealed class Shop : Behaviour
     public GameObject? unitsButton;
     public List<int> gemCounts = new();
 
+    /// <summary>The selected unit type's gold price in battle, what it is for, and how many gems it still lacks.</summary>
+    public Text? goldPriceLabel;
+    public Text? roleLabel;
+    public Text? gemsNeededLabel;
+
+    /// <summary>What each unit type is for, by the troop list's index.</summary>
+    public List<string> unitRoles = new();
+
     private CharacterManager? manager;
     private int selected;
     private GameObject? selectedButton;
@@ -135,13 +143,30 @@ public sealed class Shop : Behaviour
                 SetText(speedLabel, NumberText.Float(agent.speed));
         }
 
+        SetText(goldPriceLabel, NumberText.Int(manager.troops[unit].troopCosts));
+        SetText(roleLabel, unit < unitRoles.Count ? unitRoles[unit] : "");
+
         int price = gemCounts[unit];
+        int balance = Store.GetInt(PrefKeys.Gems);
         if (IsUnlocked(unit))
             ShowState(UnlockedText, unlockedColor, interactable: false, price: null);
-        else if (Store.GetInt(PrefKeys.Gems) < price)
+        else if (balance < price)
             ShowState(LockedText, lockedColor, interactable: false, price);
         else
             ShowState(UnlockableText, unlockableColor, interactable: true, price);
+        ShowGemsNeeded(IsUnlocked(unit) ? 0 : price - balance);
+    }
+
+    /// <summary>What the player lacks for a unit type the gems do not cover yet: "30 more gems needed".</summary>
+    public static string GemsNeededText(int missing) => NumberText.Int(missing) + (missing == 1 ? " more gem needed" : " more gems needed");
+
+    private void ShowGemsNeeded(int missing)
+    {
+        if (gemsNeededLabel is null)
+            return;
+        gemsNeededLabel.gameObject.SetActive(missing > 0);
+        if (missing > 0)
+            gemsNeededLabel.text = GemsNeededText(missing);
     }
 
     private bool IsUnlocked(int unit) => unit == 0 || Store.GetInt(PrefKeys.Unit(unit)) != 0;
@@ -170,11 +195,13 @@ public sealed class Shop : Behaviour
     {
         if (selected < 0 || selected >= gemCounts.Count)
             return;
-        int balance = Store.GetInt(PrefKeys.Gems) - gemCounts[selected];
-        Store.SetInt(PrefKeys.Gems, balance);
-        SetText(gemsLabel, NumberText.Int(balance));
+        // Taken from what is on disk at the save, never below nothing: gems earned in another
+        // window meanwhile are kept, and two windows spending the same gems leave no debt.
+        Store.AddInt(PrefKeys.Gems, -gemCounts[selected], atLeast: 0);
+        SetText(gemsLabel, NumberText.Int(Store.GetInt(PrefKeys.Gems)));
         Store.SetInt(PrefKeys.Unit(selected), 1);
         unitPrice?.SetActive(false);
+        ShowGemsNeeded(0);
         if (unlockButton is not null)
         {
             var button = unlockButton.GetComponent<Button>();
@@ -228,7 +255,8 @@ public sealed class Shop : Behaviour
             gemLabel.SetActive(true);
             SetText(gemLabel.GetComponentInChildren<Text>(), NumberText.Int(gemCount));
         }
-        Store.SetInt(PrefKeys.Gems, Store.GetInt(PrefKeys.Gems) + gemCount);
+        // Added to what is on disk at the save: a reward won in another window meanwhile is kept too.
+        Store.AddInt(PrefKeys.Gems, gemCount);
         gems = 0f;
     }
 

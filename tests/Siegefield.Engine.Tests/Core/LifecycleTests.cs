@@ -106,6 +106,7 @@ public class LifecycleTests
         Assert.Equal(2, made);
     }
 
+    [RunsAfter]
     private sealed class LoggingSubsystem(FramePoint point, EventLog log) : IFrameSubsystem
     {
         public FramePoint RunsAt => point;

@@ -71,6 +71,7 @@ internal sealed class Probe : Behaviour
 }
 
 /// <summary>An engine-side component that advances between the per-frame and the late steps.</summary>
+[RunsAfter]
 internal sealed class TickProbe : Component, IFrameTicker
 {
     public EventLog? log;

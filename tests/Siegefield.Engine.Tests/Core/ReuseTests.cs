@@ -188,12 +188,33 @@ public class ReuseTests
         Round(world, template, 4);
         Round(world, template, 4);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var all = Round(world, template, Copies);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
-        Assert.Equal(Copies, all);
+        // Big rounds until one that the runtime's own work left alone, which must make nothing.
+        var rounds = new List<string>();
+        for (int round = 0; round < MostRounds; round++)
+        {
+            long allocated;
+            bool touched;
+            int all;
+            using (ThreadAllocations.WithoutCollections())
+            {
+                var measured = ThreadAllocations.Start();
+                all = Round(world, template, Copies);
+                allocated = measured.Bytes;
+                touched = measured.RuntimeTouched;
+            }
+            Assert.Equal(Copies, all);
+            rounds.Add(touched ? $"{allocated} (the runtime compiled or collected)" : allocated.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (!touched)
+            {
+                Assert.True(allocated == 0, "bytes of each big round: " + string.Join(", ", rounds));
+                return;
+            }
+        }
+        Assert.Fail("the runtime compiled or collected in every big round: " + string.Join(", ", rounds));
     }
+
+    // Rounds the runtime may take to leave the stepping thread alone on a loaded machine.
+    private const int MostRounds = 8;
 
     /// <summary>Puts n copies on the field at once and plays until they are gone and back in their pool; returns how many were out together.</summary>
     private static int Round(World world, GameObject template, int n)

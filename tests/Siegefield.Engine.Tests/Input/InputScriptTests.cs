@@ -56,13 +56,19 @@ public class InputScriptTests
     [InlineData("1 click 1 2 3", 1, "too many arguments")]
     [InlineData("1 down sideways 1 2", 1, "unknown button")]
     [InlineData("1.5", 1, "missing command")]
-    public void A_malformed_line_is_rejected_with_its_number(string text, int line, string problem)
+    [InlineData("1 try", 1, "'try' goes before 'press'")]
+    [InlineData("1 try click 10 10", 1, "'try' goes before 'press'")]
+    [InlineData("1 try \"press\" \"Start\"", 1, "'try' goes before 'press'")]
+    [InlineData("1 try press", 1, "'try press' needs the name of a widget")]
+    [InlineData("1 try press \"Start\" \"Quit\"", 1, "too many arguments")]
+    public void A_malformed_line_is_rejected_with_its_number_and_text(string text, int line, string problem)
     {
         var e = Assert.Throws<InputScriptException>(() => InputScript.Parse(text));
 
         Assert.Equal(line, e.Line);
         Assert.Contains($"line {line}:", e.Message);
         Assert.Contains(problem, e.Message);
+        Assert.Equal(text.Split('\n')[line - 1].Trim(), e.Text);
     }
 
     [Fact]
@@ -193,6 +199,28 @@ public class InputScriptTests
         Assert.Equal(2, e.Line);
         Assert.Contains("line 2:", e.Message);
         Assert.Contains("\"Start button\"", e.Message);
+        Assert.Equal("2 press \"Start button\"", e.Text);
+    }
+
+    [Fact]
+    public void Try_press_presses_a_shown_widget_and_passes_over_one_that_is_not()
+    {
+        var player = new Player(
+            "1 try press \"Next button\"\n1 try press \"Start button\"\n2 try press Level 2 button\n2 click 10 20",
+            new() { ["Start button"] = new Vector2(400, 100), ["Level 2 button"] = new Vector2(50, 60) });
+
+        // The missing widget is passed over in the same frame: the next line's press is this frame's.
+        var first = player.At(1);
+        Assert.True(first.GetMouseButtonDown(0));
+        Assert.Equal(new Vector3(400, 620, 0), first.mousePosition);
+        Assert.True(player.At(1.5).GetMouseButtonUp(0));
+        var second = player.At(2);
+        Assert.True(second.GetMouseButtonDown(0));
+        Assert.Equal(new Vector3(50, 660, 0), second.mousePosition);
+        // A tap holds what follows until the next frame, as with a plain press.
+        Assert.Equal(new Vector3(10, 700, 0), player.At(2.01).mousePosition);
+        player.At(2.02);
+        Assert.True(player.Script.Finished);
     }
 
     [Fact]

@@ -111,6 +111,23 @@ public class PreferenceDamageTests
     }
 
     [Fact]
+    public void A_reward_waiting_for_a_save_lands_on_the_good_entries_of_a_file_damaged_meanwhile()
+    {
+        using var dir = new PreferenceFolder();
+        var disk = new CrashingDisk();
+        var store = dir.Open(disk);
+        store.AddInt("gems", 50);
+        // Another program leaves the file damaged; the save sets it aside and cannot write at first.
+        File.WriteAllText(dir.File, "siegefield-preferences 2\ni\tgems\t500\ni\tlevel\tx\nend\t2\n");
+        disk.CrashWhileWriting = true;
+        store.Save();
+        disk.CrashWhileWriting = false;
+        store.Save();
+
+        Assert.Equal(550, dir.Open().GetInt("gems"));
+    }
+
+    [Fact]
     public void A_file_of_the_first_version_still_loads_as_it_did()
     {
         using var dir = new PreferenceFolder();

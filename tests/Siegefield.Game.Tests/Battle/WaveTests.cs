@@ -96,4 +96,68 @@ public class WaveTests
         field.StepSeconds(1.5f);
         Assert.Single(Spawned(field));
     }
+
+    /// <summary>A spawner that sends planned waves of soldiers named "A" and "B" out of one point, 1 s apart, 10 s between waves.</summary>
+    private static (Field, EnemySpawner) Planned(string[] waves, int growth)
+    {
+        var field = new Field(0);
+        EnemySpawner spawner = null!;
+        field.World.Build(w =>
+        {
+            var p = w.CreateObject("spawn");
+            p.tag = Tags.EnemySpawnPosition;
+            var a = Field.SoldierTemplate(Tags.Enemy, reach: 0f, speed: 0f);
+            a.name = "A";
+            var b = Field.SoldierTemplate(Tags.Enemy, reach: 0f, speed: 0f);
+            b.name = "B";
+            spawner = w.CreateObject("spawner").AddComponent<EnemySpawner>();
+            spawner.enemies = new[] { a };
+            spawner.plannedWaves = waves.Select(wave => wave.Select(c => c == 'A' ? a : b).ToArray()).ToArray();
+            spawner.extraEnemiesPerWave = growth;
+            spawner.spawnWait = 1f;
+            spawner.waveWait = 10;
+            spawner.startWait = 5;
+        });
+        return (field, spawner);
+    }
+
+    /// <summary>
+    /// Planned waves send exactly their soldiers in order; past the plan the last wave grows, each kind
+    /// keeping its share and place. Before every wave the spawner says what it will be and when it comes.
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { "AAB", "BB" }, 2, new[] { "AAB", "BB", "BBBB", "BBBBBB" })]
+    [InlineData(new[] { "AB" }, 2, new[] { "AB", "AABB", "AAABBB" })]
+    [InlineData(new[] { "ABB", "AAB" }, 0, new[] { "ABB", "AAB", "AAB" })]
+    [InlineData(new[] { "AB" }, -1, new[] { "AB", "A", "" })]
+    public void Planned_waves_come_as_told_beforehand(string[] plan, int growth, string[] expected)
+    {
+        var (field, spawner) = Planned(plan, growth);
+        int seen = 0;
+        foreach (var wave in expected)
+        {
+            // Told while the wait before it runs: its soldiers and the seconds until the first.
+            field.Step(1);
+            var told = string.Concat(Enumerable.Range(0, spawner.NextWaveSize).Select(i => spawner.NextWaveSoldier(i)!.name));
+            Assert.Equal(wave, told);
+            float due = (float)spawner.SecondsToNextWave;
+
+            field.StepSeconds(due - 0.2f);
+            Assert.Equal(seen, Spawned(field).Count);
+            // Then, on time, the wave itself (a soldier a second); the next pause has begun.
+            field.StepSeconds(0.3f + wave.Length);
+            var all = Spawned(field);
+            Assert.Equal(wave, string.Concat(all.Skip(seen).Select(s => s.name)));
+            seen = all.Count;
+        }
+    }
+
+    [Fact]
+    public void Soldiers_drawn_at_random_are_not_known_before_they_come()
+    {
+        var (_, spawner) = Spawner(random: false, first: 3, growth: 2);
+        Assert.False(spawner.PlansWaves);
+        Assert.Equal(3, spawner.NextWaveSize);
+        Assert.Null(spawner.NextWaveSoldier(0));
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Siegefield.Content;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
 using Siegefield.Game.Command;
 using Siegefield.Game.Shared;
@@ -54,6 +55,35 @@ public class BattleFeedbackTests
     }
 
     [Fact]
+    public void A_bounty_fades_out_in_its_own_colour_and_its_rim_fades_with_it()
+    {
+        var world = StartedBattle.Of();
+        var popups = world.Find(Names.Manager)!.GetComponent<GoldPopups>()!;
+        var middle = world.FindWithTag(Tags.PlayerCastle)!.transform.position;
+        // The second show reuses a label that had faded: it starts whole again.
+        foreach (var _ in new[] { "first", "again" })
+        {
+            popups.Show(middle, 20);
+            var label = popups.labels.Single(l => l!.gameObject.activeSelf && l.text == "+20")!;
+            var rim = label.gameObject.GetComponent<Engine.UI.Outline>()!;
+            var colour = label.color;
+            float last = 2f, lastRim = 1f;
+            Assert.Equal(1f, label.color.a, 3);
+            while (label.gameObject.activeSelf)
+            {
+                Assert.Equal((colour.r, colour.g, colour.b), (label.color.r, label.color.g, label.color.b));
+                Assert.True(label.color.a <= last, $"alpha rose from {last} to {label.color.a}");
+                last = label.color.a;
+                lastRim = label.RimColour(rim).a;
+                world.Step(1f / 60f);
+            }
+            // Gone from sight before it is hidden, rim and all (a rim that kept its shade left a brown smudge).
+            Assert.InRange(last, 0f, 0.05f);
+            Assert.InRange(lastRim, 0f, 0.05f);
+        }
+    }
+
+    [Fact]
     public void The_alarm_sounds_while_the_castle_is_hit_and_goes_quiet_a_little_after()
     {
         var world = StartedBattle.Of();
@@ -92,6 +122,35 @@ public class BattleFeedbackTests
         Assert.All(chart.lines, line => Assert.All(line, dot => Assert.True(dot!.gameObject.activeSelf)));
         // Full castles sit on the top edge of the chart.
         Assert.Equal(0f, chart.lines[0][0]!.anchoredPosition.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(1, 2)]
+    [InlineData(7, 8)]
+    [InlineData(10, 10)]
+    [InlineData(12, 20)]
+    [InlineData(50, 50)]
+    [InlineData(51, 60)]
+    [InlineData(101, 150)]
+    public void The_soldiers_scale_tops_the_largest_army_with_a_round_number(int biggest, int top)
+        => Assert.Equal(top, ChartDots.ArmyScaleTop(biggest));
+
+    [Fact]
+    public void Twelve_soldiers_stand_below_the_top_of_the_chart_and_the_scale_says_how_many_the_top_is()
+    {
+        var world = new World();
+        ChartDots chart = null!;
+        world.Build(w =>
+        {
+            RectTransform?[] Dots() => [w.CreateObject("dot").Add(new RectTransform()), w.CreateObject("dot").Add(new RectTransform())];
+            chart = new ChartDots { size = new Vector2(100, 100), lines = [Dots(), Dots(), Dots(), Dots()], armyScale = [new Text(), new Text(), new Text()] };
+        });
+        // The player's castle at half strength, 12 of the player's soldiers against 4 of the enemy's.
+        chart.Draw([new BattleSample(5700, 5700, 0, 0), new BattleSample(2850, 5700, 12, 4)], 5700, 5700);
+        Assert.Equal(["20", "10", "0"], chart.armyScale.Select(t => t!.text));
+        var last = chart.lines.Select(line => MathF.Round(line[1]!.anchoredPosition.Y, 3)).ToArray();
+        Assert.Equal([50f, 0f, 40f, 80f], last);
     }
 
     [Theory]

@@ -41,7 +41,10 @@ public class LevelScenesTests
         var manager = world.Find(Names.Manager)!.GetComponent<Manager>()!;
         Assert.Equal((info.DestroyCastle, info.KillEnemies, info.TimeSeconds), (manager.destroyCastle, manager.killEnemies, manager.timeSeconds));
         Assert.Equal("LEVEL " + number, world.Find("Level")!.GetComponent<Text>()!.text);
-        Assert.Equal(Manager.MissionText(info.DestroyCastle, info.KillEnemies, info.TimeSeconds), world.Find("Start mission text")!.GetComponent<Text>()!.text);
+        Assert.Equal(info.MissionWords, world.Find("Start mission text")!.GetComponent<Text>()!.text);
+        // The mission panel (hidden until asked for) says the same as the start panel and the map.
+        world.Step(1f / 60f);
+        Assert.Equal(info.MissionWords, world.Objects.Single(o => o.name == "Mission text").GetComponent<Text>()!.text);
         Assert.NotEmpty(world.FindAllWithTag(Tags.EnemySpawnPosition));
         Assert.NotNull(world.FindObjectOfType<EnemySpawner>());
         Assert.NotNull(world.FindObjectOfType<WalkArea>());

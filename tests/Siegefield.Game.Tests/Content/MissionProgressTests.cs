@@ -15,7 +15,7 @@ public class MissionProgressTests
     [InlineData("level2", "Time 0 / 120 s", "", "Time 45 / 120 s", "")]
     [InlineData("level3", "Enemy castle 100%", "", "Enemy castle 60%", "")]
     [InlineData("level4", "Kills 0 / 25", "Time 0 / 150 s", "Kills 3 / 25", "Time 45 / 150 s")]
-    [InlineData("level5", "Enemy castle 100%", "Kills 0 / 40", "Enemy castle 60%", "Kills 3 / 40")]
+    [InlineData("level5", "Enemy castle 100%", "Kills 0 / 75", "Enemy castle 60%", "Kills 3 / 75")]
     public void Each_goal_shows_how_far_the_battle_has_come(string scene, string first, string second, string firstLater, string secondLater)
     {
         CharacterManager.selectionMode = false;

@@ -51,15 +51,22 @@ public class SteadyPlayTests
         world.Build(w => ScaleField.Build(w, 0));
         var units = new UnitTemplates(Side.Player, Sounds.Instance);
         var made = new List<long>();
+        var compiled = new List<bool>();
         GameObject? first = null;
-        for (int round = 0; round < 4; round++)
+        // Four deployments, and more while the runtime's own work touched the last one measured.
+        for (int round = 0; round < 4 || (compiled[^1] && round < 12); round++)
         {
             // Deployed, created, started and on its first stride...
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            var knight = world.Instantiate(units.Knight, new System.Numerics.Vector3(-60, 0, 0), Angles.Yaw(90f));
-            world.Step(1f / 60f);
-            world.Step(1f / 60f);
-            made.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            GameObject knight;
+            using (ThreadAllocations.WithoutCollections())
+            {
+                var measured = ThreadAllocations.Start();
+                knight = world.Instantiate(units.Knight, new System.Numerics.Vector3(-60, 0, 0), Angles.Yaw(90f));
+                world.Step(1f / 60f);
+                world.Step(1f / 60f);
+                made.Add(measured.Bytes);
+                compiled.Add(measured.RuntimeTouched);
+            }
             first ??= knight;
             Assert.Same(first, knight);
             // ...then killed, gone at the end of the frame, and back in its pool a frame later.
@@ -68,7 +75,9 @@ public class SteadyPlayTests
                 world.Step(1f / 60f);
         }
         Assert.True(made[0] > 10_000, $"a first soldier made only {made[0]} bytes");
-        Assert.True(made[^1] == 0, "bytes of each deployment: " + string.Join(", ", made));
+        string each = string.Join(", ", made.Select((bytes, i) => compiled[i] ? $"{bytes} (the runtime compiled or collected)" : bytes.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.False(compiled[^1], "the runtime compiled or collected in every deployment: " + each);
+        Assert.True(made[^1] == 0, "bytes of each deployment: " + each);
     }
 
     [Fact]
@@ -139,33 +148,39 @@ public class SteadyPlayTests
     public void The_battle_screen_allocates_nothing_per_frame_while_nothing_changes()
     {
         var world = BattleScreen("level1");
+        // Nothing comes onto the field: new soldiers are new objects (the first wave would come out
+        // 12 s into the battle, whatever the frames measured).
+        world.FindObjectOfType<EnemySpawner>()!.StopAllCoroutines();
 
-        // Frames in which the purse changes rewrite its text; every other frame must cost nothing.
-        // On a loaded machine the runtime may still be swapping in its optimised code after the
-        // warm-up, so up to three rounds are measured: a frame loop that really allocates does so
-        // in every one of them.
-        var worstOfRounds = new List<long>();
-        for (int round = 0; round < 3 && (worstOfRounds.Count == 0 || worstOfRounds[^1] != 0); round++)
+        // A change of the purse rewrites its text in the frame after it; every other frame must
+        // cost nothing. On a loaded machine the runtime may still be compiling on this thread after
+        // the warm-up, or collect (and either may add to this thread's count): those frames are left out too.
+        long worst = 0;
+        int quiet = 0, compiling = 0, frames = 0;
+        bool goldChangedLastFrame = false;
+        using var noCollections = ThreadAllocations.WithoutCollections();
+        for (; frames < QuietBattleFrames && quiet < 200; frames++)
         {
-            long worst = 0;
-            int quiet = 0;
-            for (int i = 0; i < 240; i++)
+            int gold = CharacterManager.gold;
+            var measured = ThreadAllocations.Start();
+            world.Step(1f / 60f);
+            long allocated = measured.Bytes;
+            bool goldChanged = CharacterManager.gold != gold;
+            if (measured.RuntimeTouched)
+                compiling++;
+            else if (!goldChanged && !goldChangedLastFrame)
             {
-                int gold = CharacterManager.gold;
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                world.Step(1f / 60f);
-                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (CharacterManager.gold == gold)
-                {
-                    quiet++;
-                    worst = Math.Max(worst, allocated);
-                }
+                quiet++;
+                worst = Math.Max(worst, allocated);
             }
-            Assert.True(quiet > 200, $"only {quiet} quiet frames");
-            worstOfRounds.Add(worst);
+            goldChangedLastFrame = goldChanged;
         }
-        Assert.True(worstOfRounds[^1] == 0, "most bytes a quiet frame allocated, by rounds of 240 frames: " + string.Join(", ", worstOfRounds));
+        Assert.True(quiet >= 200, $"only {quiet} quiet frames of {frames} ({compiling} with the runtime compiling or collecting)");
+        Assert.True(worst == 0, $"a quiet frame allocated {worst} bytes ({quiet} quiet frames, {compiling} left out for the runtime's compiling or collecting)");
     }
+
+    // The most frames played to find 200 quiet ones: 20 s of battle.
+    private const int QuietBattleFrames = 1200;
 
     [Fact]
     public void The_battle_screen_allocates_nothing_per_frame_in_a_fight_with_deaths_arrows_and_summonings()

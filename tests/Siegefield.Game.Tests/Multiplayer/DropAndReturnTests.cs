@@ -213,11 +213,11 @@ public sealed class DropAndReturnTests
         Assert.Equal((soldier.netId, Tags.Player2Unit), (copy.netId, copy.tag));
         Assert.True(watching.IsSpectator);
 
-        // A watcher's deployment, written by hand for player 2's object: refused and counted, nothing made.
+        // A watcher's deployment, written by hand for player 2's object: refused by the rules and counted so, nothing made.
         int player2 = TwoDevices.PlayerOf(devices.Host, hostPlayer: false).GetComponent<NetworkIdentity>()!.ownerConnection;
-        long dropped = devices.HostSession.MessagesDropped;
+        long dropped = devices.HostSession.MessagesDropped, refusedBefore = devices.HostSession.RequestsRefused;
         devices.HostSession.ReceivePacket(player2 + 1, SpawnCommand(TwoDevices.PlayerOf(devices.Host, hostPlayer: false).GetComponent<NetworkIdentity>()!.netId));
-        Assert.Equal(dropped + 1, devices.HostSession.MessagesDropped);
+        Assert.Equal((dropped, refusedBefore + 1), (devices.HostSession.MessagesDropped, devices.HostSession.RequestsRefused));
         Assert.Single(TwoDevices.Soldiers(devices.Host));
 
         otherWatching.Stop();

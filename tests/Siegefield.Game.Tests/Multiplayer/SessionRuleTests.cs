@@ -59,9 +59,12 @@ public sealed class SessionRuleTests
         // ...and the host does not run it when a client forges it.
         int player2Connection = TwoDevices.PlayerOf(devices.Host, hostPlayer: false).GetComponent<NetworkIdentity>()!.ownerConnection;
         long dropped = devices.HostSession.MessagesDropped;
+        long refused = devices.HostSession.RequestsRefused;
         devices.HostSession.ReceivePacket(player2Connection, Message(MessageKind.Command, CharacterMultiplayer.CmdGoToClickedPositionId, p1OnHost.netId, w => w.WriteVector3(new Vector3(0, 0, 7))));
         Assert.False(p1OnHost.goingToClickedPos);
-        Assert.Equal(dropped + 1, devices.HostSession.MessagesDropped);
+        // Well-formed, refused by the rules: counted as such, not as a malformed message.
+        Assert.Equal(refused + 1, devices.HostSession.RequestsRefused);
+        Assert.Equal(dropped, devices.HostSession.MessagesDropped);
 
         // Its own soldier's order does arrive and run on the host.
         p2OnClient.CmdGoToClickedPosition(new Vector3(0, 0, 7));
@@ -134,10 +137,23 @@ public sealed class SessionRuleTests
         }
         for (int n = 0; n < 120; n++)
             Frame(n);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int n = 120; n < 240; n++)
-            Frame(n);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Two seconds at a time, until a window the runtime's own work (compiling, collecting) left alone.
+        var windows = new List<string>();
+        for (int start = 120; windows.Count < 8; start += 120)
+        {
+            using var noCollections = Content.ThreadAllocations.WithoutCollections();
+            var measured = Content.ThreadAllocations.Start();
+            for (int n = start; n < start + 120; n++)
+                Frame(n);
+            long allocated = measured.Bytes;
+            if (!measured.RuntimeTouched)
+            {
+                Assert.True(allocated == 0, $"{allocated} bytes in two seconds of session frames (windows before: {string.Join(", ", windows)})");
+                return;
+            }
+            windows.Add($"{allocated} (the runtime compiled or collected)");
+        }
+        Assert.Fail("the runtime compiled or collected in every window: " + string.Join(", ", windows));
     }
 
     internal static byte[] Message(short kind, int id, uint netId, Action<NetWriter> args)

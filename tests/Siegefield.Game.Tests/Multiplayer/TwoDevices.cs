@@ -111,10 +111,10 @@ internal sealed class TwoDevices : IDisposable
                 inner.Poll(events);
         }
 
-        public void Send(int connection, ReadOnlySpan<byte> data)
+        public void Send(int connection, ReadOnlySpan<byte> data, Delivery delivery = Delivery.ReliableOrdered)
         {
             if (!devices.Shut)
-                inner.Send(connection, data);
+                inner.Send(connection, data, delivery);
         }
 
         public void Disconnect(int connection, string reason) => inner.Disconnect(connection, reason);
@@ -186,6 +186,25 @@ internal sealed class TwoDevices : IDisposable
         var onHost = Soldiers(Host).Single(s => s.netId == onClient.netId);
         return (onHost, onClient);
     }
+
+    /// <summary>A soldier that stands where it is put, on both devices, so distances stay exact.</summary>
+    public (CharacterMultiplayer OnHost, CharacterMultiplayer OnClient) Stand(bool player2, System.Numerics.Vector3 at)
+    {
+        var soldier = Deploy(player2, at);
+        foreach (var s in new[] { soldier.OnHost, soldier.OnClient })
+        {
+            s.GetComponent<Engine.Navigation.NavAgent>()!.speed = 0f;
+            s.transform.position = at;
+        }
+        return soldier;
+    }
+
+    /// <summary>A castle part of player 1 or player 2, as the device holds it.</summary>
+    public static GameObject CastlePart(World world, bool player1, string name)
+        => PlayerOf(world, hostPlayer: player1).transform.Find(name)!.gameObject;
+
+    /// <summary>The text of the widget of that name.</summary>
+    public static Engine.UI.Text Widget(World world, string name) => world.Objects.Single(o => o.name == name).GetComponent<Engine.UI.Text>()!;
 
     public static List<CharacterMultiplayer> Soldiers(World world)
     {

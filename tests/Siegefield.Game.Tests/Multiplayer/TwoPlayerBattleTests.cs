@@ -14,20 +14,9 @@ namespace Siegefield.Game.Tests.Multiplayer;
 /// </summary>
 public sealed class TwoPlayerBattleTests
 {
-    /// <summary>A soldier that stands where it is put, on both devices, so distances stay exact.</summary>
-    private static (CharacterMultiplayer OnHost, CharacterMultiplayer OnClient) Stand(TwoDevices devices, bool player2, Vector3 at)
-    {
-        var soldier = devices.Deploy(player2, at);
-        foreach (var s in new[] { soldier.OnHost, soldier.OnClient })
-        {
-            s.GetComponent<NavAgent>()!.speed = 0f;
-            s.transform.position = at;
-        }
-        return soldier;
-    }
+    private static (CharacterMultiplayer OnHost, CharacterMultiplayer OnClient) Stand(TwoDevices devices, bool player2, Vector3 at) => devices.Stand(player2, at);
 
-    private static GameObject CastlePart(World world, bool player1, string name)
-        => TwoDevices.PlayerOf(world, hostPlayer: player1).transform.Find(name)!.gameObject;
+    private static GameObject CastlePart(World world, bool player1, string name) => TwoDevices.CastlePart(world, player1, name);
 
     [Theory]
     // Engaging is strict: a target at exactly the knight's reach (12) leaves it heading for the castle.
@@ -211,9 +200,18 @@ public sealed class TwoPlayerBattleTests
             Assert.False(world.Objects.Single(o => o.name == "Connection menu").activeSelf);
             Assert.True(world.Objects.Single(o => o.name == "Battle result").activeSelf);
         }
+        // The end went out once, and the frames after it, the session stopped, write no line.
+        int lines = devices.HostLog.Lines.Count + devices.ClientLog.Lines.Count;
+        devices.Step(120);
+        Assert.Equal(lines, devices.HostLog.Lines.Count + devices.ClientLog.Lines.Count);
+        Assert.Single(Wire.Messages(devices.ToClient), m => Wire.KindOf(m) == Engine.Networking.MessageKind.ClientCall && m.AsSpan(4, 5).SequenceEqual(EndBattleId));
+        Assert.DoesNotContain(devices.HostLog.Errors, e => e.Contains("RpcEndBattle", StringComparison.Ordinal));
     }
 
-    private static Text Widget(World world, string name) => world.Objects.Single(o => o.name == name).GetComponent<Text>()!;
+    /// <summary>The id of RpcEndBattle as written: compact 2311051198.</summary>
+    private static readonly byte[] EndBattleId = [0xBE, 0xAF, 0xFF, 0xCD, 0x08];
+
+    private static Text Widget(World world, string name) => TwoDevices.Widget(world, name);
 
     [Fact]
     public void After_the_result_a_press_on_the_own_half_deploys_nothing_and_no_notice_stays_up()
@@ -239,10 +237,11 @@ public sealed class TwoPlayerBattleTests
         var host = TwoDevices.PlayerOf(devices.Host, hostPlayer: true).GetComponent<GameManagerMultiplayer>()!;
         devices.StepUntil(() => host.result is not null, "the result on the host");
         devices.Step();
-        // The result panel stands alone, and presses on the field do nothing.
+        // The result panel stands alone over the dimmed field, and presses on the field do nothing:
+        // neither through the panel nor past it.
         Assert.False(notice.activeSelf);
         command.gold = command.maxGold;
-        Assert.False(Click(devices.Host, ground), "the press landed on the result panel");
+        Assert.True(Click(devices.Host, ground), "the press reached the field past the result panel");
         Assert.False(command.TryDeploy(ground, 0));
         devices.Step(2);
         Assert.Equal(before, TwoDevices.Soldiers(devices.Host).Count);

@@ -69,8 +69,14 @@ public class LevelMapTests
                 world.Step(Frame);
             Assert.False(File.Exists(path));
 
-            // Something else lowers the stored level: the map puts its own back, and saves.
+            // Another window reached further: the map keeps that, and has nothing to save.
             store.SetInt(PrefKeys.Level, 7);
+            world.Step(Frame);
+            Assert.Equal(7, store.GetInt(PrefKeys.Level));
+            Assert.False(File.Exists(path));
+
+            // Something lowers the stored level below the map's: the map raises it back, and saves.
+            store.SetInt(PrefKeys.Level, -1);
             world.Step(Frame);
             Assert.Equal(0, store.GetInt(PrefKeys.Level));
             Assert.True(File.Exists(path));
@@ -86,11 +92,11 @@ public class LevelMapTests
     {
         var world = Load("map", Store(5));
         var entry = world.Find("Level 4 button")!;
-        // Words as the battle's own mission panel has them; the entry breaks its lines where it must.
+        // The battle's name and its whole mission; the entry breaks its lines where it must.
         static string Words(string text) => string.Join(' ', text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
         var texts = entry.GetComponentsInChildren<Text>().Select(t => Words(t.text)).ToArray();
-        var four = Siegefield.Content.Scenes.Levels.All[3];
-        Assert.Contains(Words(Manager.MissionText(four.DestroyCastle, four.KillEnemies, four.TimeSeconds)), texts);
+        Assert.Contains("Kill 25 enemies and hold out for 150 seconds.", texts);
+        Assert.Contains("The Boulder Field", texts);
         Assert.Equal("level4", entry.GetComponent<mainmenu>()!.estagio);
 
         world.Find("Level 1 button")!.GetComponent<Button>()!.Click();
@@ -129,7 +135,8 @@ public class LevelMapTests
     }
 
     [Theory]
-    [InlineData("Next button", "map")]
+    [InlineData("Next button", "level2")]
+    [InlineData("Level map button", "map")]
     [InlineData("Victory restart button", "level1")]
     [InlineData("Victory quit button", null)]
     public void Every_button_of_the_victory_panel_records_the_stage_before_it_acts(string button, string? sceneAfter)
@@ -148,9 +155,10 @@ public class LevelMapTests
     }
 
     [Theory]
-    [InlineData("Restart button")]
-    [InlineData("Quit button")]
-    public void The_defeat_panel_records_nothing(string button)
+    [InlineData("Restart button", "level1")]
+    [InlineData("Level map button", "map")]
+    [InlineData("Quit button", null)]
+    public void The_defeat_panel_records_no_stage_and_its_buttons_lead_on(string button, string? sceneAfter)
     {
         var store = Store(1);
         var world = Load("level1", store);
@@ -159,6 +167,10 @@ public class LevelMapTests
         world.Find(button)!.GetComponent<Button>()!.Click();
         world.Step(Frame);
         Assert.Equal(1, store.GetInt(PrefKeys.Level));
+        if (sceneAfter is null)
+            Assert.True(world.QuitRequested);
+        else
+            Assert.Equal(sceneAfter, world.SceneName);
     }
 
     [Fact]

@@ -41,31 +41,69 @@ public class SettingsTests
     }
 
     [Fact]
-    public void A_missing_pan_speed_reads_as_zero_and_resets_the_whole_store_from_the_platform_and_the_widgets()
+    public void A_new_store_gets_every_setting_from_the_platform_and_the_widgets()
     {
-        // Progress without a stored pan speed: the store counts as never filled.
-        var (_, s, store, quality) = Screen(st =>
-        {
-            st.SetInt(PrefKeys.Gems, 70);
-            st.SetInt(PrefKeys.Level, 3);
-            st.SetInt(PrefKeys.AntiAliasing, 8);
-        });
+        var (_, s, store, quality) = Screen();
 
-        Assert.Equal(0, store.GetInt(PrefKeys.Gems));
-        Assert.Equal(0, store.GetInt(PrefKeys.Level));
         Assert.Equal(SettingsTable.CamMoveSpeed.Start, store.GetFloat(PrefKeys.CamMoveSpeed));
         Assert.Equal(SettingsTable.CamMoveSpeed.Start, CamController.movespeed);
         Assert.Equal(SettingsTable.CamClampAngle.Start, CamController.clampAngle);
         Assert.Equal(SettingsTable.Volume.Start, store.GetFloat(PrefKeys.Volume));
         Assert.Equal(SettingsTable.Volume.Start, quality.Volume);
-        // The platform's own start values, not the 8 samples left in the store.
         var preset = QualitySettings.Presets[quality.QualityLevel];
         Assert.Equal(preset.AntiAliasing, store.GetInt(PrefKeys.AntiAliasing));
         Assert.Equal(preset.AntiAliasing, quality.AntiAliasing);
         Assert.Equal(preset.ShadowCascades / 2, store.GetInt(PrefKeys.ShadowCascades));
         Assert.Equal((int)SettingsTable.ShadowDistance.Start, store.GetInt(PrefKeys.ShadowDistance));
         Assert.True(store.HasKey(PrefKeys.BlendWeights));
+        Assert.True(store.HasKey(PrefKeys.ColourPalette));
+        Assert.True(store.HasKey(PrefKeys.HealthBars));
         Assert.Equal(SettingsTable.CamMoveSpeed.Start, s.camMoveSpeedSlider!.value);
+        Assert.False(store.HasKey(PrefKeys.Gems));
+    }
+
+    /// <summary>
+    /// A store that lost its pan speed line (dropped as damage, or 0.0 written by hand) belongs to a
+    /// player who has played: the first-run rule fills in what is missing and keeps the rest.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_store_without_a_pan_speed_keeps_its_progress_and_its_settings_and_gets_the_missing_ones(bool zeroWritten)
+    {
+        var (_, _, store, quality) = Screen(st =>
+        {
+            st.SetInt(PrefKeys.Gems, 730);
+            st.SetInt(PrefKeys.Level, 4);
+            for (int unit = 1; unit <= 3; unit++)
+                st.SetInt(PrefKeys.Unit(unit), 1);
+            st.SetInt(PrefKeys.Stars(2), 3);
+            st.SetInt(PrefKeys.Best(2), 95);
+            st.SetInt(PrefKeys.Difficulty, 2);
+            st.SetInt(PrefKeys.HintsShown, 1);
+            st.SetInt("keyOfALaterVersion", 9);
+            st.SetInt(PrefKeys.AntiAliasing, 8);
+            st.SetFloat(PrefKeys.Volume, 0.25f);
+            if (zeroWritten)
+                st.SetFloat(PrefKeys.CamMoveSpeed, 0f);
+        });
+
+        Assert.Equal(730, store.GetInt(PrefKeys.Gems));
+        Assert.Equal(4, store.GetInt(PrefKeys.Level));
+        for (int unit = 1; unit <= 3; unit++)
+            Assert.Equal(1, store.GetInt(PrefKeys.Unit(unit)));
+        Assert.Equal(3, store.GetInt(PrefKeys.Stars(2)));
+        Assert.Equal(95, store.GetInt(PrefKeys.Best(2)));
+        Assert.Equal(2, store.GetInt(PrefKeys.Difficulty));
+        Assert.Equal(1, store.GetInt(PrefKeys.HintsShown));
+        Assert.Equal(9, store.GetInt("keyOfALaterVersion"));
+        // The player's own settings stay; the lost one and the never-written ones come from the widgets.
+        Assert.Equal(8, quality.AntiAliasing);
+        Assert.Equal(0.25f, store.GetFloat(PrefKeys.Volume));
+        Assert.Equal(SettingsTable.CamMoveSpeed.Start, store.GetFloat(PrefKeys.CamMoveSpeed));
+        Assert.Equal(SettingsTable.CamMoveSpeed.Start, CamController.movespeed);
+        Assert.Equal(SettingsTable.CamZoomSpeed.Start, store.GetFloat(PrefKeys.CamZoomSpeed));
+        Assert.True(store.HasKey(PrefKeys.ShadowDistance));
     }
 
     [Theory]
@@ -248,9 +286,10 @@ public class SettingsTests
             HealthBars.ShowUnhurt = true;
             var (_, s, store, _) = Screen(st =>
             {
+                Played(st);
                 st.SetInt(PrefKeys.ColourPalette, 1);
                 st.SetInt(PrefKeys.HealthBars, 1);
-            });
+            }, deletePreferences: true);
             Assert.True(store.HasKey(PrefKeys.ColourPalette));
             Assert.Equal(0, store.GetInt(PrefKeys.ColourPalette));
             Assert.Same(SidePalette.Standard, SidePalette.Current);

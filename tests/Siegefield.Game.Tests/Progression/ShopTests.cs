@@ -93,10 +93,11 @@ public class ShopTests
     }
 
     [Theory]
-    [InlineData(49, Shop.LockedText, false)]
-    [InlineData(50, Shop.UnlockableText, true)]
-    [InlineData(200, Shop.UnlockableText, true)]
-    public void A_locked_unit_type_can_be_bought_exactly_when_the_gems_cover_its_price(int gems, string caption, bool enabled)
+    [InlineData(10, Shop.LockedText, false, "40 more gems needed")]
+    [InlineData(49, Shop.LockedText, false, "1 more gem needed")]
+    [InlineData(50, Shop.UnlockableText, true, null)]
+    [InlineData(200, Shop.UnlockableText, true, null)]
+    public void A_locked_unit_type_can_be_bought_exactly_when_the_gems_cover_its_price(int gems, string caption, bool enabled, string? needed)
     {
         var f = Open(gems);
         f.Shop.openPanel();
@@ -108,6 +109,10 @@ public class ShopTests
         Assert.Equal("50", f.Shop.unitPrice.GetComponentInChildren<Text>()!.text);
         Assert.True(f.ShopButton(1).GetComponent<Outline>()!.enabled);
         Assert.False(f.ShopButton(0).GetComponent<Outline>()!.enabled);
+        // The shop says how far the gems fall short, and only while they do.
+        Assert.Equal(needed is not null, f.Shop.gemsNeededLabel!.gameObject.activeSelf);
+        if (needed is not null)
+            Assert.Equal(needed, f.Shop.gemsNeededLabel.text);
 
         f.Unlock.Click();
         Assert.Equal(enabled ? gems - 50 : gems, f.Store.GetInt(PrefKeys.Gems));
@@ -119,6 +124,9 @@ public class ShopTests
             Assert.Equal(Colors.White, f.ShopButton(1).GetComponent<Image>()!.color);
             Assert.Equal(NumberText.Int(gems - 50), f.Shop.gemsLabel!.text);
         }
+        // Back on the free knight: nothing is lacking.
+        f.ShopButton(0).Click();
+        Assert.False(f.Shop.gemsNeededLabel.gameObject.activeSelf);
     }
 
     [Fact]
@@ -182,5 +190,46 @@ public class ShopTests
         world.Step(Frame);
         world.Step(Frame);
         Assert.Null(world.Find(Names.UnitShop));
+    }
+
+    /// <summary>
+    /// A player who wins levels 1 to 4 and buys each unit type as soon as the gems allow owns the archer,
+    /// the wizard and the giant before level 5; and the store beside each battle's winning script
+    /// (scripts/win-levelN.prefs) holds just the gems and units such a player has on reaching it.
+    /// </summary>
+    [Fact]
+    public void The_campaigns_victories_buy_the_whole_roster_before_the_last_battle()
+    {
+        int gems = 0;
+        var owned = new SortedSet<int>();
+        var prices = ShopTable.GemPrices;
+        for (int level = 1; level <= 5; level++)
+        {
+            Assert.Equal($"level {level}: {gems} gems, units {string.Join(",", owned)}", StoredProgress(level));
+            if (level == 5)
+                break;
+            var world = new World(Siegefield.Content.SceneCatalog.Create(), seed: 1);
+            world.LoadScene(Levels.All[level - 1].SceneName);
+            world.Step(1f / 60f);
+            gems += world.FindObjectOfType<Shop>()!.gemsVictory;
+            for (int unit = 1; unit < prices.Length; unit++)
+                if (!owned.Contains(unit) && gems >= prices[unit])
+                {
+                    gems -= prices[unit];
+                    owned.Add(unit);
+                }
+        }
+        Assert.Equal(Enumerable.Range(1, prices.Length - 1), owned);
+    }
+
+    private static string StoredProgress(int level)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !Directory.Exists(Path.Combine(dir.FullName, "scripts")))
+            dir = dir.Parent;
+        var lines = File.ReadAllLines(Path.Combine(dir!.FullName, "scripts", $"win-level{level}.prefs")).Skip(1).Select(l => l.Split('\t')).ToList();
+        int gems = lines.Where(l => l[1] == PrefKeys.Gems).Select(l => int.Parse(l[2])).SingleOrDefault();
+        var units = lines.Where(l => l[1].StartsWith("unit") && l[2] != "0").Select(l => int.Parse(l[1]["unit".Length..])).Where(u => u > 0).OrderBy(u => u).ToArray();
+        return $"level {level}: {gems} gems, units {string.Join(",", units)}";
     }
 }
