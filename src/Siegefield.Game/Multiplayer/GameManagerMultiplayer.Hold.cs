@@ -62,8 +62,9 @@ public sealed partial class GameManagerMultiplayer
         {
             if (held)
             {
+                // Back to the pace the host set: still paused, or sped up against the computer.
                 held = false;
-                Time.timeScale = 1f;
+                Time.timeScale = MatchClock.Of(World)?.WantedScale ?? 1f;
             }
             notice.Show(World, null);
             return false;

@@ -70,6 +70,39 @@ public sealed class DropAndReturnTests
         Assert.Equal(0, devices.ClientSession.MessagesDropped);
     }
 
+    [Fact]
+    public void A_battle_the_host_paused_before_the_link_went_quiet_is_still_paused_on_both_when_it_comes_back()
+    {
+        using var devices = Running();
+        var host = Flow(devices.Host, hostPlayer: true);
+        var client = Flow(devices.Client, hostPlayer: false);
+        var hostClock = TwoDevices.PlayerOf(devices.Host, hostPlayer: true).GetComponent<MatchClock>()!;
+        var clientClock = TwoDevices.PlayerOf(devices.Client, hostPlayer: true).GetComponent<MatchClock>()!;
+        devices.Step(60);
+        hostClock.TogglePause();
+        devices.StepUntil(() => clientClock.Paused, "the pause on the joining device");
+        devices.Cut = true;
+        devices.StepUntil(() => host.Held && client.Held, "the battle held on both", limit: 60 * 5);
+        // No pause or resume while held: the hold has the clock.
+        hostClock.TogglePause();
+        Assert.True(hostClock.Paused);
+
+        devices.Cut = false;
+        devices.StepUntil(() => !host.Held && !client.Held, "the battle back on both");
+        devices.Step(30);
+        float at = host.BattleDuration;
+        devices.Step(30);
+        Assert.Equal((0f, 0f), (devices.Host.Time.timeScale, devices.Client.Time.timeScale));
+        Assert.Equal(at, host.BattleDuration);
+        Assert.True(clientClock.Paused);
+        Assert.InRange(clientClock.Elapsed - hostClock.Elapsed, -0.6f, 0.6f);
+
+        hostClock.TogglePause();
+        devices.StepUntil(() => !clientClock.Paused, "the resume on the joining device");
+        devices.Step(2);
+        Assert.Equal((1f, 1f), (devices.Host.Time.timeScale, devices.Client.Time.timeScale));
+    }
+
     [Theory]
     // The joining device hears nothing again: it cannot know who won.
     [InlineData(false, GameManagerMultiplayer.Aborted, "BATTLE ABORTED")]
