@@ -46,7 +46,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     public const int DefaultPort = 7777;
 
     /// <summary>Raised whenever the wire format or the layer's own messages change.</summary>
-    public const uint ProtocolVersion = 2;
+    public const uint ProtocolVersion = 3;
 
     /// <summary>
     /// State updates go out 20 times a second: a soldier's chase point changes every frame, and
