@@ -21,9 +21,10 @@ internal static class LinkScreenParts
         ui.Label("Text", banner, RectTransform.Stretch(), "Connection lost", 28f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
         banner.SetActive(false);
 
-        var result = hud.transform.Find("Battle result")?.gameObject;
-        if (result is not null)
-            ui.Label(GameManagerMultiplayer.ResultReasonName, result, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 78), new Vector2(480, 24)), "", 17f, BattleLook.Light, TextAnchor.MiddleCenter);
+        // On the result card, between the chart and the buttons.
+        var card = hud.transform.Find("Battle result")?.Find(GameManagerMultiplayer.ResultCardName)?.gameObject;
+        if (card is not null)
+            ui.Label(GameManagerMultiplayer.ResultReasonName, card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 428), new Vector2(640, 28)), "", 19f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
 
         world.CreateObject("Spectator view").Add(new SpectatorView());
     }
