@@ -107,6 +107,18 @@ public sealed partial class GameManagerMultiplayer
         endBattle(player1CastleStrength, player2CastleStrength, battleDuration, command?.player1kills ?? 0, command?.player2kills ?? 0, outcome, why);
     }
 
+    /// <summary>
+    /// This device's player leaves a battle under way on purpose (quitting, a signal): the battle is
+    /// decided as the other side will see it, a forfeit, lost here. Nothing for a watcher or a
+    /// battle not begun or already over.
+    /// </summary>
+    public static void ForfeitByLeaving(World world)
+    {
+        if (OwnOf(world) is not { gameStarted: true, Ended: false } own)
+            return;
+        own.EndWithOutcome(ForfeitLoss, "By forfeit: you left the battle", own.GetComponent<CharacterManagerMultiplayer>());
+    }
+
     /// <summary>The title a player sees for an outcome that the castles did not decide.</summary>
     public static string TitleOf(string outcome) => outcome switch
     {
