@@ -40,12 +40,27 @@ internal sealed class GameRun
         var widgets = new WidgetFinder(World);
         findWidget = widgets.CentreTopLeft;
         var log = new StderrLog(stderr, LogLevel.Warning).CreateLogger("network");
-        Network = new NetworkSession(World, () => new LiteNetTransport(), log);
+        Game.Multiplayer.GameManagerMultiplayer.HoldSeconds = HoldSecondsSetting(Environment.GetEnvironmentVariable(HoldSecondsVariable));
+        // The connection outlasts the battle's wait for a lost player (and the joining player's grace after it).
+        int timeout = (int)((Game.Multiplayer.GameManagerMultiplayer.HoldSeconds + Game.Multiplayer.GameManagerMultiplayer.VerdictGraceSeconds + 5) * 1000);
+        Network = new NetworkSession(World, () => new LiteNetTransport(timeout), log);
         World.AddService(Network);
     }
 
     /// <summary>The two-player session (idle unless hosting or joining).</summary>
     public NetworkSession Network { get; }
+
+    /// <summary>Seconds a two-player battle waits for a lost player (60 unless set; tests shorten it).</summary>
+    public const string HoldSecondsVariable = "SIEGEFIELD_HOLD_SECONDS";
+
+    /// <summary>The wait from the environment's text: a number of seconds from 1 to 3600, else the default.</summary>
+    internal static double HoldSecondsSetting(string? text) =>
+        double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) && s is >= 1 and <= 3600
+            ? s
+            : Game.Multiplayer.GameManagerMultiplayer.DefaultHoldSeconds;
+
+    /// <summary>Where this joining program keeps the host's ticket for its place (null: nowhere).</summary>
+    private RejoinTicketFile? ticketFile;
 
     /// <summary>The command line asked for a two-player session.</summary>
     private bool SessionRun => options.HostPort is not null || options.JoinAddress is not null;
@@ -141,7 +156,7 @@ internal sealed class GameRun
                 return 2;
             }
             if (options.JoinAddress is { } address)
-                Network.StartClient(address, options.JoinPort ?? RunOptions.DefaultPort);
+                StartJoining(address, options.JoinPort ?? RunOptions.DefaultPort);
             if (options.Computer)
                 World.CreateObject("Computer player").Add(new Game.Multiplayer.ComputerPlayer());
             // The connection menu's "Play against the computer" starts the same second process.
@@ -180,6 +195,13 @@ internal sealed class GameRun
             status = 1;
         }
         double? framesPerSecond = options.Headless || runClock.Elapsed.TotalSeconds <= 0 ? null : Frames / runClock.Elapsed.TotalSeconds;
+        // Leaving on purpose mid-battle (quitting, a signal) forfeits it: the other side wins by
+        // forfeit, and this run's battle is decided so (a run cut short by --frames is not).
+        if (SessionRun && (signalled || World.QuitRequested))
+            Game.Multiplayer.GameManagerMultiplayer.ForfeitByLeaving(World);
+        var battle = SessionRun ? Game.Multiplayer.TwoPlayerReport.Read(World) : null;
+        if (battle?.Result is { } outcome && outcome != Game.Multiplayer.GameManagerMultiplayer.Aborted)
+            ticketFile?.Forget();
         if ((status == 0 || scriptFailure is not null) && options.Report is not null)
         {
             try
@@ -198,6 +220,9 @@ internal sealed class GameRun
         Network.Stop();
         opponent?.Dispose();
         opponent = null;
+        // A battle that began and ended with nobody winning (the other side gone for good, the run cut short) is no success.
+        if (status == 0 && battle?.Result == Game.Multiplayer.GameManagerMultiplayer.Aborted)
+            status = UndecidedExit;
         return status;
     }
 
@@ -247,10 +272,31 @@ internal sealed class GameRun
         Frames++;
     }
 
+    /// <summary>The exit status of a session run whose battle began but was not decided.</summary>
+    public const int UndecidedExit = 3;
+
     private PreferenceStore OpenPreferences()
     {
         var store = PreferenceStore.Open(options.Prefs, message => WriteError("preferences: " + message));
         World.AddService(store);
+        if (options.JoinAddress is not null && !options.Watch)
+            ticketFile = RejoinTicketFile.Beside(store.Path);
         return store;
+    }
+
+    /// <summary>Joins (or watches); a player shows the ticket kept from an earlier start for this host, and keeps the one it is handed.</summary>
+    private void StartJoining(string address, int port)
+    {
+        if (options.Watch)
+        {
+            Network.StartClient(address, port, JoinKind.Spectator);
+            return;
+        }
+        Network.TicketIssued += ticket =>
+        {
+            if (ticketFile is not null && !ticketFile.Write(address, port, ticket))
+                WriteError("could not keep the host's ticket for coming back after a restart");
+        };
+        Network.StartClient(address, port, JoinKind.Player, ticketFile?.Read(address, port));
     }
 }

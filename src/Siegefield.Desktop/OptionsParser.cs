@@ -34,6 +34,7 @@ internal static class OptionsParser
             CustomParser = r => r.Tokens.Count == 0 ? RunOptions.DefaultPort : ParsePort(r, r.Tokens[0].Value, "--host"),
         };
         var join = new Option<string?>("--join") { Description = $"join a two-player session (default port {RunOptions.DefaultPort})", HelpName = "ADDRESS[:PORT]" };
+        var watch = new Option<string?>("--watch") { Description = $"watch a two-player battle as a spectator, at any moment (default port {RunOptions.DefaultPort})", HelpName = "ADDRESS[:PORT]" };
         var computer = new Option<bool>("--computer") { Description = "the computer plays this side of the session (with --host or --join)" };
         var versusComputer = new Option<bool>("--versus-computer") { Description = $"host (port {RunOptions.DefaultPort} unless --host PORT) and start a computer player 2 that joins over 127.0.0.1: a second, headless process of this program" };
         var workers = new Option<int?>("--workers")
@@ -52,7 +53,7 @@ internal static class OptionsParser
 
         var root = new RootCommand("Siegefield: a real-time castle battle")
         {
-            scene, headless, frames, fixedStep, seed, input, screenshot, report, touch, prefs, host, join, computer, versusComputer, timeLimit, size, workers,
+            scene, headless, frames, fixedStep, seed, input, screenshot, report, touch, prefs, host, join, watch, computer, versusComputer, timeLimit, size, workers,
         };
 
         // "@name" is a file name here like any other, never a file of more arguments.
@@ -86,10 +87,18 @@ internal static class OptionsParser
             TimeLimitSeconds = result.GetValue(timeLimit),
         };
         var joinText = result.GetValue(join);
+        var watchText = result.GetValue(watch);
+        if (joinText is not null && watchText is not null)
+            throw new UsageException("--join and --watch cannot be used together");
         if (joinText is not null)
         {
-            var (address, port) = SplitAddress(joinText);
+            var (address, port) = SplitAddress(joinText, "--join");
             options = options with { JoinAddress = address, JoinPort = port };
+        }
+        if (watchText is not null)
+        {
+            var (address, port) = SplitAddress(watchText, "--watch");
+            options = options with { JoinAddress = address, JoinPort = port, Watch = true };
         }
         // Playing against the computer hosts: the computer joins.
         if (options.VersusComputer && options.HostPort is null && options.JoinAddress is null)
@@ -118,7 +127,9 @@ internal static class OptionsParser
         if (o.Prefs is not null && o.Prefs.Length == 0)
             throw new UsageException("--prefs needs a file name");
         if (o.HostPort is not null && o.JoinAddress is not null)
-            throw new UsageException(o.VersusComputer ? "--versus-computer hosts: it cannot be used with --join" : "--host and --join cannot be used together");
+            throw new UsageException(o.VersusComputer ? $"--versus-computer hosts: it cannot be used with {(o.Watch ? "--watch" : "--join")}" : $"--host and {(o.Watch ? "--watch" : "--join")} cannot be used together");
+        if (o.Watch && o.Computer)
+            throw new UsageException("--watch commands nothing: it cannot be used with --computer");
         if (o.TimeLimitSeconds is < RunOptions.MinTimeLimit or > RunOptions.MaxTimeLimit)
             throw new UsageException($"--time-limit must be {RunOptions.MinTimeLimit} to {RunOptions.MaxTimeLimit} seconds (got {o.TimeLimitSeconds})");
         if (o.Computer && o.VersusComputer)
@@ -179,7 +190,7 @@ internal static class OptionsParser
         return 0;
     }
 
-    private static (string Address, int Port) SplitAddress(string text)
+    private static (string Address, int Port) SplitAddress(string text, string option)
     {
         int colon = text.LastIndexOf(':');
         // A bare IPv6 address has colons of its own; only "[addr]:port" or "host:port" carry a port.
@@ -188,12 +199,12 @@ internal static class OptionsParser
         if (address.StartsWith('[') && address.EndsWith(']'))
             address = address[1..^1];
         if (string.IsNullOrWhiteSpace(address))
-            throw new UsageException($"--join needs an address (got '{text}')");
+            throw new UsageException($"{option} needs an address (got '{text}')");
         if (!hasPort)
             return (address, RunOptions.DefaultPort);
         var portText = text[(colon + 1)..];
         if (!int.TryParse(portText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var port) || port is <= 0 or > 65535)
-            throw new UsageException($"--join needs a port number from 1 to 65535 (got '{portText}')");
+            throw new UsageException($"{option} needs a port number from 1 to 65535 (got '{portText}')");
         return (address, port);
     }
 }

@@ -32,6 +32,9 @@ internal sealed record RunOptions
 
     public int? JoinPort { get; init; }
 
+    /// <summary>The join is a watcher's (--watch): it sees the battle and commands nothing.</summary>
+    public bool Watch { get; init; }
+
     /// <summary>This program's player is played by the computer (with --host or --join).</summary>
     public bool Computer { get; init; }
 

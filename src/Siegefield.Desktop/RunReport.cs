@@ -105,7 +105,7 @@ internal static class RunReport
         if (session is null || session.StartedAs == Engine.Networking.NetworkRole.None)
             return;
         json.WriteStartObject("network");
-        json.WriteString("role", session.StartedAs == Engine.Networking.NetworkRole.Host ? "host" : "client");
+        json.WriteString("role", session.StartedAs == Engine.Networking.NetworkRole.Host ? "host" : session.IsSpectator ? "spectator" : "client");
         json.WriteNumber("playersPresent", session.PlayersPresent);
         json.WriteNumber("messagesDropped", session.MessagesDropped);
         json.WriteNumber("requestsRefused", session.RequestsRefused);

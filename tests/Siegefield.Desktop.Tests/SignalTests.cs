@@ -38,6 +38,8 @@ public sealed class SignalTests
         // The joining program heard the host's goodbye, not the silence of a timeout.
         using var clientReport = JsonDocument.Parse(File.ReadAllText(temp.File("client.json")));
         Assert.Equal("The host stopped the session", clientReport.RootElement.GetProperty("network").GetProperty("disconnectReason").GetString());
+        // Leaving on purpose is a forfeit, decided the same way on both.
+        Assert.Equal(("FORFEIT_LOSS", "FORFEIT_WIN"), (hostReport.RootElement.GetProperty("result").GetString(), clientReport.RootElement.GetProperty("result").GetString()));
     }
 
     [Fact]

@@ -33,8 +33,9 @@ public sealed class TwoPlayerRunTests
         var script = Path.Combine(ProgramProcess.RepositoryRoot(), "scripts", "twoplayer-host.txt");
         using var host = Run(temp, "host", "--host", port.ToString(CultureInfo.InvariantCulture), "--input", script);
         using var client = Run(temp, "client", "--join", "127.0.0.1:" + joinPort.ToString(CultureInfo.InvariantCulture));
-        output.WriteLine("host said: " + Finish(host));
-        output.WriteLine("client said: " + Finish(client));
+        output.WriteLine("host said: " + Finish(host, exit: null));
+        output.WriteLine("client said: " + Finish(client, exit: null));
+        output.WriteLine($"exits: host {host.ExitCode}, client {client.ExitCode}");
 
         using var hostReport = JsonDocument.Parse(File.ReadAllText(temp.File("host.json")));
         using var clientReport = JsonDocument.Parse(File.ReadAllText(temp.File("client.json")));
@@ -42,6 +43,7 @@ public sealed class TwoPlayerRunTests
         var c = clientReport.RootElement;
         output.WriteLine(h.ToString());
         output.WriteLine(c.ToString());
+        Assert.Equal((0, 0), (host.ExitCode, client.ExitCode));
         Assert.Equal("VICTORY", h.GetProperty("result").GetString());
         Assert.Equal("DEFEAT", c.GetProperty("result").GetString());
         Assert.True(h.GetProperty("battleEnded").GetBoolean());
@@ -64,69 +66,174 @@ public sealed class TwoPlayerRunTests
 
     /// <summary>
     /// One of the two programs is killed (SIGKILL, no goodbye) once the battle is under way. The
-    /// host, left alone, ends the battle itself with its last figures and no title of its own; the
-    /// joining player, left alone, stops and says so on the connection menu. The one left
-    /// ends by itself in both cases: the connection times out and nothing waits for the dead one.
+    /// host, left alone, holds the battle for its wait (shortened here) and then wins by forfeit;
+    /// the joining player, left alone, waits as long and a little more, and ends with the battle
+    /// aborted, which its exit status says. Neither waits for the dead one beyond that.
     /// </summary>
     [Theory]
-    [InlineData("client")]
-    [InlineData("host")]
-    public void A_program_killed_mid_battle_leaves_the_other_ending_by_itself(string killed)
+    [InlineData("client", "FORFEIT_WIN", 0)]
+    [InlineData("host", "ABORTED", 3)]
+    public void A_program_killed_mid_battle_leaves_the_other_ending_by_itself_after_the_wait(string killed, string result, int exit)
     {
+        holdSeconds = "6";
         using var temp = new TempFolder();
-        int port = UdpRelay.FreePort();
-        // A plain pass-through: it only shows, by what it carries, that the battle is on.
-        using var wire = new UdpRelay(port, dropChance: 0, minDelayMs: 0, maxDelayMs: 0, duplicateChance: 0);
-        var script = Path.Combine(ProgramProcess.RepositoryRoot(), "scripts", "twoplayer-host.txt");
-        using var host = Run(temp, "host", "--host", port.ToString(CultureInfo.InvariantCulture), "--input", script);
-        using var client = Run(temp, "client", "--join", "127.0.0.1:" + wire.Port.ToString(CultureInfo.InvariantCulture));
-        // Both present and a few seconds of state updates and acknowledgements between them.
-        var waited = Stopwatch.StartNew();
-        while (wire.Forwarded < 80 && waited.Elapsed < Guard && !host.HasExited && !client.HasExited)
-            Thread.Sleep(50);
-        Assert.True(wire.Forwarded >= 80, $"the battle did not start: {wire.Forwarded} datagrams");
+        using var wire = PassThrough(UdpRelay.FreePort());
+        using var battle = StartBattle(temp, wire);
+        var (host, client) = (battle.Host, battle.Client);
+        var waited = WaitForBattle(wire, host, client);
         var (dead, alive, name) = killed == "client" ? (client, host, "host") : (host, client, "client");
         dead.Kill();
         dead.WaitForExit();
-        output.WriteLine($"{killed} killed after {waited.Elapsed.TotalSeconds:F1} s; the other said: " + Finish(alive));
+        output.WriteLine($"{killed} killed after {waited.Elapsed.TotalSeconds:F1} s; the other said: " + Finish(alive, exit));
 
         using var report = JsonDocument.Parse(File.ReadAllText(temp.File(name + ".json")));
         var r = report.RootElement;
         output.WriteLine(r.ToString());
+        Assert.Equal(result, r.GetProperty("result").GetString());
+        Assert.True(r.GetProperty("battleEnded").GetBoolean());
+        Assert.True(r.GetProperty("duration").GetDouble() > 0);
         var network = r.GetProperty("network");
-        Assert.NotEqual(JsonValueKind.Null, network.GetProperty("disconnectReason").ValueKind);
-        if (killed == "client")
-        {
-            // The battle ended on the host with the figures as they stood and the scene's own title.
-            Assert.True(r.GetProperty("battleEnded").GetBoolean());
-            Assert.Equal(JsonValueKind.Null, r.GetProperty("result").ValueKind);
-            Assert.True(r.GetProperty("duration").GetDouble() > 0);
-            Assert.True(r.GetProperty("shownCastleStrength").GetProperty("player1").GetDouble() > 0);
-            Assert.True(r.GetProperty("shownCastleStrength").GetProperty("player2").GetDouble() > 0);
-        }
-        else
-        {
-            // No result: the battle stopped where it stood, under the connection menu, which says why.
-            Assert.False(r.GetProperty("battleEnded").GetBoolean());
-            Assert.True(network.GetProperty("connectionMenu").GetBoolean());
-            Assert.Equal("The other player left", network.GetProperty("status").GetString());
-        }
+        Assert.Equal(killed == "client" ? "The other player did not come back in time" : "The host did not come back", network.GetProperty("disconnectReason").GetString());
+        Assert.True(r.GetProperty("shownCastleStrength").GetProperty("player1").GetDouble() > 0);
+        Assert.True(r.GetProperty("shownCastleStrength").GetProperty("player2").GetDouble() > 0);
         Assert.True(r.GetProperty("frames").GetInt32() < FrameLimit);
     }
 
-    private static Process Run(TempFolder temp, string name, params string[] args)
+    /// <summary>
+    /// The link between the two programs goes silent for 20 s mid-battle: both hold the battle,
+    /// the joining player comes back by itself, and the battle ends decided on both, with the same
+    /// figures; the 20 s are not battle time.
+    /// </summary>
+    [Fact]
+    public void A_joiner_cut_off_for_20_s_comes_back_and_the_battle_ends_decided_on_both()
+    {
+        using var temp = new TempFolder();
+        using var wire = PassThrough(UdpRelay.FreePort());
+        using var battle = StartBattle(temp, wire);
+        var (host, client) = (battle.Host, battle.Client);
+        WaitForBattle(wire, host, client);
+        wire.Silent = true;
+        Thread.Sleep(TimeSpan.FromSeconds(20));
+        wire.Silent = false;
+        output.WriteLine("host said: " + Finish(host, 0));
+        output.WriteLine("client said: " + Finish(client, 0));
+        var (h, c) = (Report(temp, "host"), Report(temp, "client"));
+        output.WriteLine(h.ToString());
+        output.WriteLine(c.ToString());
+        Assert.Equal(("VICTORY", "DEFEAT"), (h.GetProperty("result").GetString(), c.GetProperty("result").GetString()));
+        Assert.Equal(h.GetProperty("duration").GetDouble(), c.GetProperty("duration").GetDouble());
+        foreach (var kills in new[] { "player1Kills", "player2Kills" })
+            Assert.Equal(h.GetProperty(kills).GetInt32(), c.GetProperty(kills).GetInt32());
+        // The host's frames went on through the cut; its battle clock did not.
+        Assert.True(h.GetProperty("frames").GetInt32() / 60.0 - h.GetProperty("duration").GetDouble() > 15);
+        Assert.Equal("The battle is over", h.GetProperty("network").GetProperty("disconnectReason").GetString());
+    }
+
+    /// <summary>
+    /// The joining program is killed mid-battle and started again with the same --join (and its
+    /// own preferences file, beside which it kept the host's ticket): it takes its place back,
+    /// and the battle ends decided on both.
+    /// </summary>
+    [Fact]
+    public void A_joining_program_started_again_takes_its_place_back_and_the_battle_ends_decided_on_both()
+    {
+        using var temp = new TempFolder();
+        using var wire = PassThrough(UdpRelay.FreePort());
+        using var battle = StartBattle(temp, wire);
+        var (host, client) = (battle.Host, battle.Client);
+        WaitForBattle(wire, host, client);
+        client.Kill();
+        client.WaitForExit();
+        Assert.True(File.Exists(temp.File("client.prefs") + ".rejoin"), "the ticket is kept beside the preferences");
+        Thread.Sleep(TimeSpan.FromSeconds(3));
+        using var again = Run(temp, "client", "--join", "127.0.0.1:" + wire.Port.ToString(CultureInfo.InvariantCulture));
+        output.WriteLine("host said: " + Finish(host, 0));
+        var said = Finish(again, 0);
+        output.WriteLine("the program started again said: " + said);
+        var (h, c) = (Report(temp, "host"), Report(temp, "client"));
+        output.WriteLine(h.ToString());
+        output.WriteLine(c.ToString());
+        Assert.Equal(("VICTORY", "DEFEAT"), (h.GetProperty("result").GetString(), c.GetProperty("result").GetString()));
+        Assert.Equal(h.GetProperty("duration").GetDouble(), c.GetProperty("duration").GetDouble());
+        // The ticket is a secret: never in what the program says, and gone once the battle is decided.
+        Assert.DoesNotContain("ticket", said, StringComparison.OrdinalIgnoreCase);
+        Assert.False(File.Exists(temp.File("client.prefs") + ".rejoin"));
+    }
+
+    /// <summary>A watcher started mid-battle sees it to its end and reports the host's result.</summary>
+    [Fact]
+    public void A_watcher_joining_mid_battle_reports_the_hosts_result()
+    {
+        using var temp = new TempFolder();
+        using var wire = PassThrough(UdpRelay.FreePort());
+        using var battle = StartBattle(temp, wire);
+        var (host, client) = (battle.Host, battle.Client);
+        WaitForBattle(wire, host, client);
+        using var watcher = Run(temp, "watcher", "--watch", "127.0.0.1:" + wire.HostPort.ToString(CultureInfo.InvariantCulture));
+        output.WriteLine("watcher said: " + Finish(watcher, 0));
+        Finish(host, 0);
+        Finish(client, 0);
+        var (h, w) = (Report(temp, "host"), Report(temp, "watcher"));
+        output.WriteLine(w.ToString());
+        Assert.Equal("spectator", w.GetProperty("network").GetProperty("role").GetString());
+        Assert.Equal(h.GetProperty("result").GetString(), w.GetProperty("result").GetString());
+        Assert.Equal(h.GetProperty("duration").GetDouble(), w.GetProperty("duration").GetDouble());
+        foreach (var kills in new[] { "player1Kills", "player2Kills" })
+            Assert.Equal(h.GetProperty(kills).GetInt32(), w.GetProperty(kills).GetInt32());
+    }
+
+    /// <summary>How long a battle waits for a lost player in these runs: as players have it unless a test shortens it.</summary>
+    private string holdSeconds = "60";
+
+    private readonly Dictionary<Process, string> reports = new();
+
+    private static UdpRelay PassThrough(int port) => new(port, dropChance: 0, minDelayMs: 0, maxDelayMs: 0, duplicateChance: 0);
+
+    /// <summary>The host playing its script on the wire's host port, and a joining player through the wire.</summary>
+    private TwoPrograms StartBattle(TempFolder temp, UdpRelay wire)
+    {
+        var script = Path.Combine(ProgramProcess.RepositoryRoot(), "scripts", "twoplayer-host.txt");
+        var host = Run(temp, "host", "--host", wire.HostPort.ToString(CultureInfo.InvariantCulture), "--input", script);
+        var client = Run(temp, "client", "--join", "127.0.0.1:" + wire.Port.ToString(CultureInfo.InvariantCulture));
+        return new TwoPrograms(host, client);
+    }
+
+    private sealed record TwoPrograms(Process Host, Process Client) : IDisposable
+    {
+        public void Dispose()
+        {
+            Host.Dispose();
+            Client.Dispose();
+        }
+    }
+
+    /// <summary>Both present and a few seconds of state updates and acknowledgements between them.</summary>
+    private static Stopwatch WaitForBattle(UdpRelay wire, Process host, Process client)
+    {
+        var waited = Stopwatch.StartNew();
+        while (wire.Forwarded < 80 && waited.Elapsed < Guard && !host.HasExited && !client.HasExited)
+            Thread.Sleep(50);
+        Assert.True(wire.Forwarded >= 80, $"the battle did not start: {wire.Forwarded} datagrams");
+        return waited;
+    }
+
+    private static JsonElement Report(TempFolder temp, string name) => JsonDocument.Parse(File.ReadAllText(temp.File(name + ".json"))).RootElement;
+
+    private Process Run(TempFolder temp, string name, params string[] args)
     {
         var start = new ProcessStartInfo(WindowTests.DotnetHost()) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        start.Environment["SIEGEFIELD_HOLD_SECONDS"] = holdSeconds;
         start.ArgumentList.Add(WindowTests.ProgramPath());
         foreach (var a in new[] { "--headless", "--frames", FrameLimit.ToString(CultureInfo.InvariantCulture), "--report", temp.File(name + ".json"), "--prefs", temp.File(name + ".prefs") }.Concat(args))
             start.ArgumentList.Add(a);
         var process = Process.Start(start)!;
+        reports[process] = temp.File(name + ".json");
         process.OutputDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
         return process;
     }
 
-    private static string Finish(Process process)
+    private string Finish(Process process, int? exit = 0)
     {
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(Guard))
@@ -135,7 +242,9 @@ public sealed class TwoPlayerRunTests
             Assert.Fail("a run did not end");
         }
         process.WaitForExit();
-        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {stderr.Result}");
+        // The run's report, when it wrote one, tells why it ended as it did.
+        string report = reports.TryGetValue(process, out var file) && File.Exists(file) ? File.ReadAllText(file) : "(no report)";
+        Assert.True(exit is null || process.ExitCode == exit, $"exit {process.ExitCode}: {stderr.Result}\n{report}");
         return stderr.Result;
     }
 }

@@ -14,7 +14,7 @@ namespace Siegefield.Desktop.Tests;
 internal sealed class UdpRelay : IDisposable
 {
     public const int MaxDatagrams = 200_000;
-    public static readonly TimeSpan Lifetime = TimeSpan.FromSeconds(90);
+    public static readonly TimeSpan Lifetime = TimeSpan.FromSeconds(240);
 
     private readonly Socket front = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
     private readonly Socket back = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
@@ -48,11 +48,17 @@ internal sealed class UdpRelay : IDisposable
     /// <summary>The port clients connect to instead of the host's.</summary>
     public int Port { get; }
 
+    /// <summary>The host's own port, where the relay passes datagrams on.</summary>
+    public int HostPort => host.Port;
+
     public int Dropped { get; private set; }
 
     public int Duplicated { get; private set; }
 
     public int Forwarded => forwarded;
+
+    /// <summary>While set, every datagram either way is dropped: the link is cut.</summary>
+    public bool Silent { get; set; }
 
     private async Task Pump(Socket from, bool toHost)
     {
@@ -86,7 +92,7 @@ internal sealed class UdpRelay : IDisposable
                 int delay1, delay2;
                 lock (gate)
                 {
-                    if (forwarded >= MaxDatagrams)
+                    if (forwarded >= MaxDatagrams || Silent)
                         continue;
                     if (random.NextDouble() < dropChance)
                     {

@@ -240,7 +240,8 @@ public sealed class UdpSessionTests
         double hostSeconds = t + 2 + settle * 2 + 3;
         using var hostRun = Start(temp, "host.json", "--host", hostPort.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", Frames(hostSeconds));
         using var clientRun = Start(temp, "client.json", "--join", "127.0.0.1:" + joinPort.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", Frames(hostSeconds + 10), "--input", script);
-        output.WriteLine("host said: " + hostRun.Finish());
+        // The host's run ends at its frame limit with the battle under way: undecided, which its exit status says.
+        output.WriteLine("host said: " + hostRun.Finish(expectedExit: 3));
         output.WriteLine("client said: " + clientRun.Finish());
 
         using var hostReport = JsonDocument.Parse(File.ReadAllText(temp.File("host.json")));
@@ -322,14 +323,14 @@ public sealed class UdpSessionTests
         }
 
         /// <summary>Waits for the program to end by itself (a minute at most), checks it ended well, and returns what it wrote to standard error.</summary>
-        public string Finish()
+        public string Finish(int expectedExit = 0)
         {
             if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
             {
                 process.Kill(entireProcessTree: true);
                 Assert.Fail("a run did not end within a minute");
             }
-            Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {stderr.Result}");
+            Assert.True(process.ExitCode == expectedExit, $"exit {process.ExitCode}: {stderr.Result}");
             _ = stdout.Result;
             return stderr.Result;
         }

@@ -64,6 +64,7 @@ public static class MultiplayerScene
         manager.Add(net);
 
         var hud = MultiplayerHud.Build(world);
+        LinkScreenParts.Build(world, hud);
         ConnectionScreen.Build(world);
         // The settings leave the clock alone here: the other player's battle goes on meanwhile.
         var settings = SettingsScreen.Build(world);
@@ -165,8 +166,10 @@ public static class MultiplayerScene
 }
 
 /// <summary>
-/// The connection panel and the connection menu: a title card ("Connection") with the host and
-/// join buttons, the address field, the stop button and the status line, laid out at 1280×720.
+/// The connection panel and the connection menu: a title card ("Connection") with the address
+/// field and its join and watch buttons, the status line, the host and computer buttons, the
+/// stop button and the back button, laid out at 1280×720. The host button stands below the
+/// screen's middle, away from where a player clicks the field.
 /// </summary>
 internal static class ConnectionScreen
 {
@@ -182,23 +185,25 @@ internal static class ConnectionScreen
         var panel = ui.Node("Connection", canvas, RectTransform.Stretch());
         panel.Add(new Image { color = new Color(0.04f, 0.05f, 0.08f, 1f) });
         panel.Add(new PanelOpacity());
-        var card = ui.Panel("Connection card", panel, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 380)), BattleLook.CardFill.WithAlpha(1f), BattleLook.CardBorder);
+        var card = ui.Panel("Connection card", panel, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 400)), BattleLook.CardFill.WithAlpha(1f), BattleLook.CardBorder);
         ui.Label("Title", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(520, 44)), "TWO PLAYERS", 34f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true);
         ui.Label("Help", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(520, 48)),
             "One player hosts, the other joins with the host's address.\nBoth need the same version of the game.", 17f, BattleLook.Muted, TextAnchor.MiddleCenter);
 
         // The menu lies over the panel but is its own object: the battle fades the panel and hides the menu apart.
-        var menu = ui.Node("Connection menu", canvas, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 380)));
-        var host = ui.TextButton("Host button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(300, 48)), "Host", BattleLook.GoldButton);
-        var fieldObj = ui.Node("Address field", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(-70, 210), new Vector2(300, 44)));
+        var menu = ui.Node("Connection menu", canvas, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 400)));
+        var back = ui.TextButton("Back button", menu, RectTransform.At(new Vector2(0, 0), new Vector2(16, 16), new Vector2(100, 36)), "Back", BattleLook.Plain, 17f);
+        var fieldObj = ui.Node("Address field", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(-95, 126), new Vector2(330, 44)));
         fieldObj.Add(new Image { color = new Color(0.02f, 0.03f, 0.05f, 0.95f) });
         fieldObj.Add(new Outline { effectColor = BattleLook.Border, effectDistance = 1.5f });
         var display = ui.Label("Text", fieldObj, RectTransform.Stretch(10, 0, 10, 0), "", 20f, BattleLook.Light, TextAnchor.MiddleLeft);
         var field = fieldObj.Add(new TextField { text = "127.0.0.1", placeholder = "host address, e.g. 192.168.1.20", display = display, textColor = BattleLook.Light });
-        var join = ui.TextButton("Join button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(160, 210), new Vector2(140, 44)), "Join", BattleLook.Plain);
-        var stop = ui.TextButton("Stop button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 210), new Vector2(300, 48)), "Stop", BattleLook.Danger);
-        var computer = ui.TextButton("Computer button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 272), new Vector2(300, 44)), "Play against the computer", BattleLook.Plain);
-        var status = ui.Label("Status", menu, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(520, 40)), "", 18f, BattleLook.Light, TextAnchor.MiddleCenter);
+        var join = ui.TextButton("Join button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(125, 126), new Vector2(90, 44)), "Join", BattleLook.Plain);
+        var watch = ui.TextButton("Watch button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(225, 126), new Vector2(90, 44)), "Watch", BattleLook.Plain);
+        var stop = ui.TextButton("Stop button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 126), new Vector2(300, 48)), "Stop", BattleLook.Danger);
+        var status = ui.Label("Status", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 184), new Vector2(520, 40)), "", 18f, BattleLook.Light, TextAnchor.MiddleCenter);
+        var host = ui.TextButton("Host button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 262), new Vector2(300, 48)), "Host", BattleLook.GoldButton);
+        var computer = ui.TextButton("Computer button", menu, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 322), new Vector2(300, 44)), "Play against the computer", BattleLook.Plain);
 
         menu.Add(new ConnectionMenu
         {
@@ -207,6 +212,8 @@ internal static class ConnectionScreen
             joinButton = join,
             stopButton = stop,
             computerButton = computer,
+            watchButton = watch,
+            backButton = back,
             addressField = field,
             statusText = status,
         });

@@ -5,11 +5,13 @@ using Siegefield.Engine.UI;
 namespace Siegefield.Engine.Networking;
 
 /// <summary>
-/// The connection menu of a two-player scene: "Host button", "Join button" with the address
-/// field, "Stop button" and a status line. Host listens on the port typed after a colon in the
-/// field (7777 without one); Join (or Enter in the field) connects to the address typed. While a
-/// session runs only Stop and the status show. The battle hides the whole menu once both players
-/// are present and shows it again afterwards (<see cref="SetShown"/>).
+/// The connection menu of a two-player scene: "Host button", "Join button" and "Watch button"
+/// with the address field, "Stop button", "Back button" (to the main menu) and a status line.
+/// Host listens on the port typed after a colon in the field (7777 without one); Join (or Enter
+/// in the field) connects to the address typed, Watch joins it as a watcher. While a session
+/// runs only Stop and the status show. The battle hides the whole menu once both players are
+/// present and shows it again afterwards (<see cref="SetShown"/>); come back, it takes no press
+/// for <see cref="ArmSeconds"/>, so a click meant for the battle starts nothing here.
 /// </summary>
 public sealed class ConnectionMenu : Behaviour
 {
@@ -20,6 +22,19 @@ public sealed class ConnectionMenu : Behaviour
 
     /// <summary>"Play against the computer": host, and have the program start a computer player that joins.</summary>
     public Button? computerButton;
+
+    /// <summary>Joins the typed address as a watcher.</summary>
+    public Button? watchButton;
+
+    /// <summary>Leaves the two-player screen for <see cref="backScene"/>.</summary>
+    public Button? backButton;
+
+    public string backScene = "menu";
+
+    /// <summary>A menu that comes back over a battle takes no press for this long.</summary>
+    public const float ArmSeconds = 1f;
+
+    [NonSerialized] private double armedAt;
     public TextField? addressField;
     public Text? statusText;
 
@@ -39,6 +54,8 @@ public sealed class ConnectionMenu : Behaviour
         joinButton?.onClick.Add(Join);
         stopButton?.onClick.Add(Stop);
         computerButton?.onClick.Add(PlayAgainstComputer);
+        watchButton?.onClick.Add(Watch);
+        backButton?.onClick.Add(Back);
         addressField?.onSubmit.Add(_ => Join());
         // A session that ends (the other side gone, refused, timed out) brings the menu back,
         // even while the battle has it hidden, so the player can host or join again.
@@ -67,14 +84,21 @@ public sealed class ConnectionMenu : Behaviour
     public void SetShown(bool shown)
     {
         if (shown)
+        {
             keepHidden = false;
+            if (panel is not null && !panel.activeSelf)
+                armedAt = World.Time.unscaledTime + ArmSeconds;
+        }
         panel?.SetActive(shown);
     }
+
+    /// <summary>The buttons take presses (not just after the menu came back).</summary>
+    public bool Armed => World.Time.unscaledTime >= armedAt;
 
     public void Host()
     {
         var session = NetworkSession.Of(World);
-        if (session is null || session.Role != NetworkRole.None)
+        if (session is null || session.Role != NetworkRole.None || !Armed)
             return;
         int port = NetworkSession.DefaultPort;
         if (addressField is not null && TryParse(addressField.text, out _, out var typedPort) && typedPort is not null)
@@ -82,26 +106,41 @@ public sealed class ConnectionMenu : Behaviour
         session.StartHost(port, out _);
     }
 
-    public void Join()
+    public void Join() => JoinTyped(JoinKind.Player);
+
+    public void Stop() => NetworkSession.Of(World)?.Stop();
+
+    /// <summary>Joins the typed address as a watcher of its battle.</summary>
+    public void Watch() => JoinTyped(JoinKind.Spectator);
+
+    private void JoinTyped(JoinKind kind)
     {
         var session = NetworkSession.Of(World);
-        if (session is null || session.Role != NetworkRole.None || addressField is null)
+        if (session is null || session.Role != NetworkRole.None || addressField is null || !Armed)
             return;
         if (!TryParse(addressField.text, out var address, out var port))
         {
             Say("Type the host's address, for example 192.168.1.20 or 192.168.1.20:7777");
             return;
         }
-        session.StartClient(address, port ?? NetworkSession.DefaultPort);
+        session.StartClient(address, port ?? NetworkSession.DefaultPort, kind);
     }
 
-    public void Stop() => NetworkSession.Of(World)?.Stop();
+    /// <summary>Back to the main menu, leaving any session.</summary>
+    public void Back()
+    {
+        if (!Armed)
+            return;
+        NetworkSession.Of(World)?.Stop();
+        if (World.Scenes.Contains(backScene))
+            World.RequestSceneLoad(backScene);
+    }
 
     /// <summary>Hosts, then has the program start its computer player on the same port.</summary>
     public void PlayAgainstComputer()
     {
         var session = NetworkSession.Of(World);
-        if (session?.StartComputerOpponent is null || session.Role != NetworkRole.None)
+        if (session?.StartComputerOpponent is null || session.Role != NetworkRole.None || !Armed)
             return;
         Host();
         if (session.IsHost)
@@ -119,6 +158,13 @@ public sealed class ConnectionMenu : Behaviour
         addressField?.gameObject.SetActive(idle);
         stopButton?.gameObject.SetActive(!idle);
         computerButton?.gameObject.SetActive(idle && session.StartComputerOpponent is not null);
+        watchButton?.gameObject.SetActive(idle);
+        bool armed = Armed;
+        Arm(hostButton, armed);
+        Arm(joinButton, armed);
+        Arm(watchButton, armed);
+        Arm(computerButton, armed);
+        Arm(backButton, armed);
         if (session.Status.Length > 0 && !ReferenceEquals(session.Status, lastSessionStatus))
         {
             lastSessionStatus = session.Status;
@@ -131,6 +177,12 @@ public sealed class ConnectionMenu : Behaviour
     }
 
     [NonSerialized] private string? lastSessionStatus;
+
+    private static void Arm(Button? button, bool armed)
+    {
+        if (button is not null && button.interactable != armed)
+            button.interactable = armed;
+    }
 
     private void Say(string line)
     {

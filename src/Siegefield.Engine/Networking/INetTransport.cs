@@ -14,6 +14,13 @@ public interface ITransportEvents
 
     /// <summary>A connection ended, with the reason to show.</summary>
     void OnDisconnected(int connection, string reason);
+
+    /// <summary>
+    /// A connection was lost to the network (timed out, unreachable), not closed by either side;
+    /// a session may wait for it to come back. Transports that cannot tell report every end as
+    /// <see cref="OnDisconnected"/>.
+    /// </summary>
+    void OnDropped(int connection, string reason) => OnDisconnected(connection, reason);
 }
 
 /// <summary>How a packet travels.</summary>
@@ -42,6 +49,13 @@ public interface INetTransport : IDisposable
     void Poll(ITransportEvents events);
 
     void Send(int connection, ReadOnlySpan<byte> data, Delivery delivery = Delivery.ReliableOrdered);
+
+    /// <summary>
+    /// Seconds since anything at all (data, an acknowledgement, the transport's own ping) came
+    /// from the connection, or null when the transport does not know. Data held back behind a
+    /// lost packet does not make a link quiet; this tells the two apart.
+    /// </summary>
+    double? SecondsSinceHeard(int connection) => null;
 
     /// <summary>Ends one connection; the peer is told <paramref name="reason"/>.</summary>
     void Disconnect(int connection, string reason);

@@ -47,7 +47,7 @@ public sealed class InMemoryTransport : INetTransport
 
     internal InMemoryTransport(InMemoryNetwork network) => this.network = network;
 
-    private enum EventKind { Request, Accepted, Data, Closed }
+    private enum EventKind { Request, Accepted, Data, Closed, Dropped }
 
     private sealed record Event(EventKind Kind, int Connection, byte[] Bytes, string Reason, InMemoryTransport? From, int FromConnection);
 
@@ -108,6 +108,10 @@ public sealed class InMemoryTransport : INetTransport
                     links.Remove(e.Connection);
                     handler.OnDisconnected(e.Connection, e.Reason);
                     break;
+                case EventKind.Dropped:
+                    links.Remove(e.Connection);
+                    handler.OnDropped(e.Connection, e.Reason);
+                    break;
             }
         }
     }
@@ -128,6 +132,16 @@ public sealed class InMemoryTransport : INetTransport
         if (!links.Remove(connection, out var link))
             return;
         link.Peer.events.Enqueue(new Event(EventKind.Closed, link.PeerConnection, Array.Empty<byte>(), reason, null, 0));
+    }
+
+    /// <summary>Every connection of this transport is lost to the network: both sides hear that it timed out.</summary>
+    public void DropLinks()
+    {
+        foreach (var (connection, link) in links.ToArray())
+        {
+            link.Peer.events.Enqueue(new Event(EventKind.Dropped, link.PeerConnection, Array.Empty<byte>(), "the connection timed out", null, 0));
+            events.Enqueue(new Event(EventKind.Dropped, connection, Array.Empty<byte>(), "the connection timed out", null, 0));
+        }
     }
 
     /// <summary>Drops a connection without a word, as a crashed or unplugged peer would: the other side hears nothing.</summary>

@@ -15,7 +15,7 @@ namespace Siegefield.Engine.Networking;
 /// </summary>
 public sealed class LiteNetTransport : INetTransport, INetEventListener
 {
-    /// <summary>No packet for this long ends a connection.</summary>
+    /// <summary>No packet for this long ends a connection, unless the program asks for longer.</summary>
     public const int TimeoutMilliseconds = 5000;
 
     /// <summary>
@@ -57,12 +57,16 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     private int nextConnection = 1;
     private bool hosting;
 
-    public LiteNetTransport()
+    /// <param name="timeoutMilliseconds">
+    /// How long a silent peer stays connected: a battle that waits for a lost player keeps its
+    /// connection at least as long, so the player comes back on it when the link does.
+    /// </param>
+    public LiteNetTransport(int timeoutMilliseconds = TimeoutMilliseconds)
     {
         manager = new NetManager(this)
         {
             ChannelsCount = 1,
-            DisconnectTimeout = TimeoutMilliseconds,
+            DisconnectTimeout = Math.Max(TimeoutMilliseconds, timeoutMilliseconds),
             // Ten tries half a second apart: a host that is not there is known within about five seconds.
             MaxConnectAttempts = 10,
             ReconnectDelay = 500,
@@ -130,6 +134,12 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         manager.TriggerUpdate();
     }
 
+    public double? SecondsSinceHeard(int connection)
+    {
+        var peer = connection == NetworkSession.HostConnection && !hosting ? host : peers.GetValueOrDefault(connection);
+        return peer is { ConnectionState: ConnectionState.Connected } ? peer.TimeSinceLastPacket / 1000.0 : null;
+    }
+
     public void Disconnect(int connection, string reason)
     {
         if (peers.Remove(connection, out var peer))
@@ -145,8 +155,10 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         // it, such as the end of a battle) gets up to eight seconds to be delivered: the library's
         // own farewell is a single datagram that a bad network may lose, and over a lossy, slow link
         // the other side can be seconds behind. On a good network this takes a round trip; a peer
-        // that is gone is not waited for.
-        for (int wait = 0; wait < 800 && Unacknowledged() > 0; wait++)
+        // that is gone is not waited for. A host also waits for its peers to leave: a player that
+        // has read the goodbye (and so everything before it) closes its own side, while packets
+        // still on their way are no longer in the library's queue.
+        for (int wait = 0; wait < 800 && (Unacknowledged() > 0 || (hosting && StillConnected() > 0)); wait++)
         {
             manager.TriggerUpdate();
             Thread.Sleep(10);
@@ -162,6 +174,15 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
         peers.Clear();
         ids.Clear();
         host = null;
+    }
+
+    private int StillConnected()
+    {
+        int n = 0;
+        foreach (var peer in peers.Values)
+            if (peer.ConnectionState == ConnectionState.Connected)
+                n++;
+        return n;
     }
 
     private int Unacknowledged()
@@ -219,20 +240,31 @@ public sealed class LiteNetTransport : INetTransport, INetEventListener
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         string reason = ReasonOf(info);
+        // The network lost it (or never reached it), or the same address is connecting anew (a
+        // program started again behind the same address and port): the other side did not close it.
+        bool dropped = info.Reason is LiteNetLib.DisconnectReason.Timeout or LiteNetLib.DisconnectReason.HostUnreachable
+            or LiteNetLib.DisconnectReason.NetworkUnreachable or LiteNetLib.DisconnectReason.ConnectionFailed
+            or LiteNetLib.DisconnectReason.Reconnect;
+        int? connection = null;
         if (!hosting)
         {
             if (peer == host)
             {
                 host = null;
-                handler?.OnDisconnected(NetworkSession.HostConnection, reason);
+                connection = NetworkSession.HostConnection;
             }
-            return;
         }
-        if (ids.Remove(peer, out var id))
+        else if (ids.Remove(peer, out var id))
         {
             peers.Remove(id);
-            handler?.OnDisconnected(id, reason);
+            connection = id;
         }
+        if (connection is not { } ended || handler is null)
+            return;
+        if (dropped)
+            handler.OnDropped(ended, reason);
+        else
+            handler.OnDisconnected(ended, reason);
     }
 
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod deliveryMethod)

@@ -69,6 +69,20 @@ public abstract class NetworkBehaviour : Behaviour
     {
     }
 
+    /// <summary>
+    /// Host: what this behaviour holds beyond its synchronised variables and needs on a device
+    /// that comes back after a drop or watches from the middle of a battle (health, purse, clock).
+    /// The default writes nothing.
+    /// </summary>
+    public virtual void OnWriteFullState(NetWriter writer)
+    {
+    }
+
+    /// <summary>Client: reads what <see cref="OnWriteFullState"/> wrote, and takes the values only when the reads succeeded.</summary>
+    public virtual void OnReadFullState(ref NetReader reader)
+    {
+    }
+
     // ---- sending steps
 
     /// <summary>

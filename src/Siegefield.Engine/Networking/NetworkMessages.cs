@@ -27,6 +27,18 @@ public static class MessageKind
     /// <summary>Client to host, unreliable: the newest tick of state updates of which every part has come.</summary>
     public const short StateAck = 15;
 
+    /// <summary>Either way, a few times a second: the link is alive even when nothing else moves (a held battle).</summary>
+    public const short Heartbeat = 16;
+
+    /// <summary>Host to a joining player: the ticket that lets it take its place again after a drop.</summary>
+    public const short Ticket = 17;
+
+    /// <summary>Host to a client coming back or arriving late: the ids of every object still there; others go.</summary>
+    public const short Resync = 18;
+
+    /// <summary>Host to client: what an object's behaviours hold beyond their synchronised variables (health, purse, clock).</summary>
+    public const short FullState = 19;
+
     /// <summary>Every message starts with its length (unsigned 16-bit), its kind (16-bit) and, for the layer's, its object id.</summary>
     public const int HeaderBytes = 4;
 }

@@ -46,7 +46,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     public const int DefaultPort = 7777;
 
     /// <summary>Raised whenever the wire format or the layer's own messages change.</summary>
-    public const uint ProtocolVersion = 2;
+    public const uint ProtocolVersion = 3;
 
     /// <summary>
     /// State updates go out 20 times a second: a soldier's chase point changes every frame, and
@@ -127,6 +127,9 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
 
     /// <summary>Why the session ended; null while it runs or before it started.</summary>
     public string? DisconnectReason { get; private set; }
+
+    /// <summary>This device ended its last session itself (not the other side, not the network).</summary>
+    public bool StoppedHere { get; private set; }
 
     /// <summary>A client that was never accepted.</summary>
     public bool ConnectFailed { get; private set; }
@@ -229,12 +232,14 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     }
 
     /// <summary>Starts joining a host; the outcome shows in <see cref="Status"/> and <see cref="Ended"/>.</summary>
-    public void StartClient(string address, int port)
+    public void StartClient(string address, int port, JoinKind kind = JoinKind.Player, byte[]? ticket = null)
     {
         StopQuietly();
         ResetForStart();
         transport = makeTransport();
         Role = StartedAs = NetworkRole.Client;
+        IsSpectator = kind == JoinKind.Spectator;
+        Ticket = kind == JoinKind.Player && ticket is { Length: TicketBytes } ? ticket : null;
         Address = address;
         Port = port;
         connectStarted = world.Time.unscaledTime;
@@ -248,7 +253,16 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     {
         if (Role == NetworkRole.None)
             return;
-        End(Role == NetworkRole.Host ? "The host stopped the session" : "This player left the session", Role == NetworkRole.Host ? "Stopped" : "Left the session");
+        Stop(Role == NetworkRole.Host ? "The host stopped the session" : "This player left the session");
+    }
+
+    /// <summary>Stops the session saying why (the battle is over, a player never came back).</summary>
+    public void Stop(string reason)
+    {
+        if (Role == NetworkRole.None)
+            return;
+        StoppedHere = true;
+        End(reason, Role == NetworkRole.Host ? "Stopped" : "Left the session");
     }
 
     private void StopQuietly()
@@ -263,6 +277,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         byId.Clear();
         Received.Spawns = Received.Removals = Received.Commands = Received.ClientCalls = Received.StateUpdates = 0;
         DisconnectReason = null;
+        StoppedHere = false;
         ConnectFailed = false;
         clientConnected = false;
         MessagesDropped = 0;
@@ -274,6 +289,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         hostOutbox.Clear();
         localInbox.Clear();
         lastStateSend = world.Time.unscaledTime;
+        ResetLink();
         ResetState();
     }
 
@@ -297,12 +313,20 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
                 Append(c.Outbox, c.Id, FinishLayerMessage());
             }
         }
+        else if (clientConnected)
+        {
+            // The host hears that this player leaves for good, and keeps no place for it.
+            BeginLayerMessage(MessageKind.Goodbye).WriteString(reason);
+            Append(hostOutbox, HostConnection, FinishLayerMessage());
+        }
         Flush();
         transport?.Stop(reason);
         transport?.Dispose();
         transport = null;
         Role = NetworkRole.None;
         clientConnected = false;
+        Rejoining = false;
+        HoldDrops = false;
         DisconnectReason = reason;
         Status = status;
         // The objects stay (the result is still on screen) but are networked no more; the list of
@@ -524,6 +548,8 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         {
             SendStateAck();
         }
+        SendLinkMessages();
+        Flush();
     }
 
     private void Flush()
@@ -559,7 +585,10 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
             localHandling.Clear();
         }
         transport?.Poll(this);
-        if (Role == NetworkRole.Client && !clientConnected && world.Time.unscaledTime - connectStarted > ConnectTimeoutSeconds)
+        if (Role == NetworkRole.None)
+            return;
+        WatchLinks();
+        if (Role == NetworkRole.Client && !clientConnected && !Rejoining && world.Time.unscaledTime - connectStarted > ConnectTimeoutSeconds)
             FailToConnect("the host did not answer");
     }
 
@@ -580,6 +609,8 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     /// </summary>
     public void ReceivePacket(int connection, ReadOnlySpan<byte> packet)
     {
+        if (Role != NetworkRole.None)
+            Heard(connection);
         if (Role == NetworkRole.Client && packet.Length >= MessageKind.HeaderBytes && (short)(packet[2] | (packet[3] << 8)) == MessageKind.StateTick
             && (packet[0] | (packet[1] << 8)) is int first && first >= MessageKind.HeaderBytes && first <= packet.Length)
         {
@@ -645,6 +676,11 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
                 case MessageKind.Command:
                     HandleCommand(connection, ref r);
                     return;
+                case MessageKind.Heartbeat:
+                    return;
+                case MessageKind.Goodbye:
+                    HandleClientGoodbye(connection, ref r);
+                    return;
                 case MessageKind.StateAck:
                     HandleStateAck(connection, ref r);
                     return;
@@ -688,6 +724,17 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
             case MessageKind.StateUpdate:
                 HandleStateUpdate(ref r, tick: 0);
                 return;
+            case MessageKind.Heartbeat:
+                return;
+            case MessageKind.Ticket:
+                HandleTicket(connection, ref r);
+                return;
+            case MessageKind.Resync:
+                HandleResync(connection, ref r);
+                return;
+            case MessageKind.FullState:
+                HandleFullState(connection, ref r);
+                return;
             case MessageKind.Goodbye:
             {
                 var reason = r.ReadString();
@@ -696,6 +743,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
                     Malformed(connection, "a goodbye that does not read");
                     return;
                 }
+                HostSaidGoodbye = true;
                 End(reason, "The other player left");
                 return;
             }
@@ -785,9 +833,30 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         byte flags = r.ReadByte();
         var position = r.ReadVector3();
         var rotation = r.ReadRotation();
-        if (r.Failed || netId == 0 || templateId >= templates.Count || flags > 3 || byId.ContainsKey(netId))
+        if (r.Failed || netId == 0 || templateId >= templates.Count || flags > 3)
         {
             Malformed(HostConnection, "a spawn that does not read");
+            return;
+        }
+        if (byId.TryGetValue(netId, out var held))
+        {
+            // A device coming back already holds the object: it is brought up to date.
+            if (held.templateId != templateId || !resyncing)
+            {
+                Malformed(HostConnection, "a spawn of an object this device already holds");
+                return;
+            }
+            held.isOwned = (flags & 1) != 0;
+            held.ownerConnection = held.isOwned ? HostConnection : NoOwner;
+            foreach (var b in held.behaviours)
+                b.OnDeserialize(ref r, initialState: true);
+            if (!r.End())
+            {
+                Malformed(HostConnection, "a spawn whose state does not read");
+                return;
+            }
+            held.transform.SetPositionAndRotation(position, rotation);
+            SeenInResync(netId);
             return;
         }
         var template = templates[(int)templateId];
@@ -811,6 +880,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
             return;
         }
         Adopt(identity);
+        SeenInResync(netId);
         highestSpawnedId = Math.Max(highestSpawnedId, netId);
         Received.Spawns++;
     }
@@ -850,6 +920,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
             if (c.MalformedScore > MalformedLimit)
             {
                 Log.LogWarning("Disconnecting connection {Connection}: it keeps sending malformed messages", connection);
+                ShutOut(c, "Disconnected by the host: too many malformed messages");
                 transport?.Disconnect(connection, "Disconnected by the host: too many malformed messages");
                 RemoveConnection(c, "The other player was disconnected: too many malformed messages");
             }
@@ -885,18 +956,14 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     {
         if (!IsHost)
             return "Not hosting";
-        var reason = CheckGreeting(greeting);
-        // A player accepted but not connected yet has no player object: it counts all the same,
-        // so two joins in the same moment are not both let in.
-        PruneJoining();
-        if (reason is null && CountPlayerObjects() + joining.Count >= MaxPlayers)
-            reason = "The session is full";
+        var reason = Admit(connection, greeting, out bool newPlayer);
         if (reason is not null)
         {
             LogRefusedJoin(reason);
             return reason;
         }
-        joining[connection] = world.Time.unscaledTime;
+        if (newPlayer)
+            joining[connection] = world.Time.unscaledTime;
         return null;
     }
 
@@ -939,6 +1006,12 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         if (Role == NetworkRole.Client)
         {
             clientConnected = true;
+            if (Rejoining)
+            {
+                Returned();
+                return;
+            }
+            lastHeardHost = world.Time.unscaledTime;
             Status = $"Connected to {Address}:{Port}";
             Log.LogInformation("Connected to {Address}:{Port}", Address, Port);
             return;
@@ -948,11 +1021,14 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         joining.Remove(connection);
         var c = new Connection(connection);
         connections.Add(c);
+        if (SeatSpecialJoin(c))
+            return;
         // Everything already spawned, in spawn order, then the new player's own object.
         foreach (var identity in spawned)
             WriteSpawn(c, identity);
         c.Ready = true;
         SpawnPlayer(connection);
+        IssueTicket(c);
         Status = "The other player joined";
         Log.LogInformation("Player joined on connection {Connection}", connection);
     }
@@ -963,6 +1039,9 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     {
         if (Role == NetworkRole.Client)
         {
+            // Closed on purpose: only an attempt to come back is tried again.
+            if (Rejoining && TryAgainLater(reason))
+                return;
             if (!clientConnected)
                 FailToConnect(reason);
             else
@@ -971,9 +1050,10 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         }
         if (!IsHost)
             return;
+        joinRequests.Remove(connection);
         joining.Remove(connection);
         var c = Find(connection);
-        if (c is not null)
+        if (c is not null && !c.Gone)
             RemoveConnection(c, reason);
     }
 
@@ -1020,12 +1100,21 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         w.WriteCompactUInt32((uint)templates.Count);
         foreach (var t in templates)
             w.WriteString(t.name);
+        w.WriteByte((byte)(IsSpectator ? JoinKind.Spectator : JoinKind.Player));
+        var ticket = Ticket ?? Array.Empty<byte>();
+        w.WriteCompactUInt32((uint)ticket.Length);
+        w.WriteBytes(ticket);
         return w.Written.ToArray();
     }
 
     /// <summary>Null when the greeting matches this device, else the reason to refuse, for both players to read.</summary>
-    internal string? CheckGreeting(ReadOnlySpan<byte> greeting)
+    internal string? CheckGreeting(ReadOnlySpan<byte> greeting) => CheckGreeting(greeting, out _, out _);
+
+    /// <summary>As above, with what the joining program asks to be and the ticket it shows (null for none).</summary>
+    internal string? CheckGreeting(ReadOnlySpan<byte> greeting, out JoinKind kind, out byte[]? ticket)
     {
+        kind = JoinKind.Player;
+        ticket = null;
         var r = new NetReader(greeting);
         uint version = r.ReadCompactUInt32();
         if (r.Failed)
@@ -1039,8 +1128,19 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         if (!theirs.SequenceEqual(mine))
             return $"Different game versions: networked classes differ (host: {string.Join(", ", mine)}; joining: {QuotedNames(theirs)})";
         var templateNames = ReadNames(ref r);
-        if (templateNames is null || !r.End())
+        byte asked = r.ReadByte();
+        uint ticketLength = r.ReadCompactUInt32();
+        if (templateNames is null || r.Failed || asked > (byte)JoinKind.Spectator || (ticketLength != 0 && ticketLength != TicketBytes) || r.Remaining != ticketLength)
             return "The joining program did not greet the host properly";
+        if (ticketLength == TicketBytes)
+        {
+            ticket = new byte[TicketBytes];
+            for (int i = 0; i < TicketBytes; i++)
+                ticket[i] = r.ReadByte();
+        }
+        if (!r.End())
+            return "The joining program did not greet the host properly";
+        kind = (JoinKind)asked;
         if (!templateNames.SequenceEqual(templates.Select(t => t.name)))
             return "Different game versions: the networked objects of the two programs differ";
         return null;
@@ -1074,6 +1174,21 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         public NetWriter Outbox { get; } = new(PacketBytes * 2);
 
         public bool Ready { get; set; }
+
+        /// <summary>The ticket of this player's place; null for a watcher.</summary>
+        public byte[]? Ticket { get; set; }
+
+        public bool Spectator { get; set; }
+
+        public double LastHeard { get; set; }
+
+        /// <summary>Nothing heard for a while (or the connection dropped while its place is kept).</summary>
+        public bool Lost { get; set; }
+
+        /// <summary>The transport's connection has ended; the place waits for the player to come back.</summary>
+        public bool Gone { get; set; }
+
+        public bool SaidGoodbye { get; set; }
 
         /// <summary>The newest state tick this client has whole; 0 before its first.</summary>
         public uint AckedTick { get; set; }

@@ -17,7 +17,7 @@ namespace Siegefield.Game.Multiplayer;
 /// and move orders, the roster, and both players' kills. The local player object does the work;
 /// on the host, the copy of player 2's object keeps player 2's purse and bomb to check requests.
 /// </summary>
-public sealed class CharacterManagerMultiplayer : NetworkBehaviour, IGuiDrawer
+public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGuiDrawer
 {
     public static readonly int CmdSpawnUnitId;
     public static readonly int CmdEnemyUnitKilledId;
@@ -188,7 +188,8 @@ public sealed class CharacterManagerMultiplayer : NetworkBehaviour, IGuiDrawer
             Hide(deployWarning1);
             Hide(deployWarning2);
         }
-        bool pressed = !over && PrimaryPressed();
+        // A battle held for a lost link takes no orders either.
+        bool pressed = !over && GetComponent<GameManagerMultiplayer>()?.Held != true && PrimaryPressed();
         bool hitSomething = World.Physics.RaycastFromScreen(World.Input.mousePosition, out var hit);
         if (hitSomething && pressed)
         {

@@ -22,7 +22,7 @@ namespace Siegefield.Game.Multiplayer;
 /// file holds the soldier's messages, its synchronised state and the actions they run; its own
 /// fighting comes with the two-player battle.
 /// </summary>
-public sealed class CharacterMultiplayer : NetworkBehaviour
+public sealed partial class CharacterMultiplayer : NetworkBehaviour
 {
     public const ulong ClickedPositionBit = 1;
     public const ulong CurrentTargetPositionBit = 2;

@@ -12,7 +12,7 @@ namespace Siegefield.Game.Multiplayer;
 /// <see cref="RpcEndBattle"/>, and the result it carries; the panels, the castle strengths and the
 /// clock come with the two-player battle.
 /// </summary>
-public sealed class GameManagerMultiplayer : NetworkBehaviour
+public sealed partial class GameManagerMultiplayer : NetworkBehaviour
 {
     public static readonly int RpcEndBattleId;
 
@@ -23,7 +23,9 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
     static GameManagerMultiplayer()
     {
         RpcEndBattleId = -1983916098;
+        RpcForfeitBattleId = 1480215327;
         NetworkMessages.RegisterClientCall(typeof(GameManagerMultiplayer), RpcEndBattleId, nameof(RpcEndBattle), ReceiveRpcEndBattle);
+        NetworkMessages.RegisterClientCall(typeof(GameManagerMultiplayer), RpcForfeitBattleId, nameof(RpcForfeitBattle), ReceiveRpcForfeitBattle);
         NetworkMessages.RegisterClass(nameof(GameManagerMultiplayer));
     }
 
@@ -51,10 +53,10 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
     [NonSerialized] private Text? battleResultDuration;
     [NonSerialized] private Text? battleResultKilledEnemies;
     [NonSerialized] private Text? battleResultKilledAllies;
+    [NonSerialized] private Text? battleResultReason;
     [NonSerialized] private float battleDuration;
     [NonSerialized] private bool gameStarted;
     [NonSerialized] private bool sessionStopped;
-    [NonSerialized] private bool hostGoneSeen;
     [NonSerialized] private bool endSent;
     [NonSerialized] private readonly List<GameManagerMultiplayer> players = new();
     [NonSerialized] private readonly List<GameObject> found = new();
@@ -86,7 +88,8 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
         // Which player is which comes from the session, not from how many player objects are
         // here yet: a player joining in the host's first frame is there before the host's own
         // object starts, and counting would take the host for the joining player.
-        bool player1 = isServer == isLocalPlayer;
+        // A watcher owns neither object: player 1 (the host's) stands on the left half.
+        bool player1 = Network is { IsSpectator: true } ? transform.position.X < 0 : isServer == isLocalPlayer;
         TagCastleParts(player1 ? Tags.Player1Castle : Tags.Player2Castle);
         ColourFlags(player1 ? Color.red : Color.blue);
         if (!isLocalPlayer)
@@ -110,6 +113,7 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
         battleResultDuration = Find("duration")?.GetComponent<Text>();
         battleResultKilledEnemies = Find("killed enemies")?.GetComponent<Text>();
         battleResultKilledAllies = Find("killed allies")?.GetComponent<Text>();
+        battleResultReason = Find(ResultReasonName)?.GetComponent<Text>();
         Find(BackToMenuButtonName)?.GetComponent<Button>()?.onClick.Add(backToMenu);
         battleResultPanel?.SetActive(false);
         alpha = panel?.GetComponent<PanelOpacity>()?.alpha ?? 1f;
@@ -129,16 +133,18 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
     {
         if (!isLocalPlayer)
             return;
+        if (HoldForLostLink())
+            return;
         if (gameStarted && !Ended && HostGone)
         {
-            // Nobody decides the battle any more. In the frame the session ends the battle stops
-            // where it stands, under the connection menu that says the other player left (a
-            // headless run ends here, reporting it so); the next frame starts the scene over.
-            if (hostGoneSeen)
-                backToMenu();
-            hostGoneSeen = true;
-            Time.timeScale = 0f;
-            return;
+            // The host left the battle under way, saying so: this player wins by forfeit (a host
+            // that went wrong decided nothing). The result stands on the screen (the connection
+            // menu stays away from under the pointer) until "back to menu".
+            var command = GetComponent<CharacterManagerMultiplayer>();
+            if (Network!.HostSaidGoodbye)
+                EndWithOutcome(ForfeitWin, "By forfeit: the host left the battle", command);
+            else
+                EndWithOutcome(Aborted, "The host's messages could not be read", command);
         }
         World.FindObjectsOfType(players);
         if (players.Count == 2)
@@ -173,7 +179,7 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
             // The host alone decides the end: a castle down, or the clock run out. The end is sent
             // once: every device acts on the first call only, and once the session has stopped a
             // call would only log that this device is no host any more.
-            if (IsHostPlayer && !endSent && (player1CastleStrength <= 0f || player2CastleStrength <= 0f || GetComponent<MatchClock>()?.TimeUp == true))
+            if (IsHostPlayer && !endSent && !forfeitSent && (player1CastleStrength <= 0f || player2CastleStrength <= 0f || GetComponent<MatchClock>()?.TimeUp == true))
             {
                 endSent = true;
                 var command = GetComponent<CharacterManagerMultiplayer>();
@@ -186,9 +192,17 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
         }
         else
         {
-            // The other player left after the battle began: end it here with the last figures.
+            // The other player left after the battle began, saying so: the host wins by forfeit.
             var command = GetComponent<CharacterManagerMultiplayer>();
-            endBattle(player1CastleStrength, player2CastleStrength, battleDuration, command?.player1kills ?? 0, command?.player2kills ?? 0);
+            if (IsHostPlayer && !Ended)
+            {
+                stopReason = "The other player left the battle";
+                EndWithOutcome(ForfeitWin, "By forfeit: the other player left the battle", command);
+            }
+            else
+            {
+                EndWithOutcome(Aborted, "The host's battle is gone", command);
+            }
         }
 
         var resultOpacity = battleResultPanel?.GetComponent<PanelOpacity>();
@@ -229,11 +243,11 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
         if (players.Count >= 2 && Time.unscaledTime - resultShownAt < ResultGraceSeconds)
             return;
         sessionStopped = true;
-        Network?.Stop();
+        Network?.Stop(stopReason ?? "The battle is over");
     }
 
     /// <summary>This device joined, and its session has ended before any result came: the host is gone.</summary>
-    private bool HostGone => Network is { StartedAs: NetworkRole.Client, Role: NetworkRole.None };
+    private bool HostGone => Network is { StartedAs: NetworkRole.Client, Role: NetworkRole.None, StoppedHere: false };
 
     private bool IsHostPlayer => GetComponent<CharacterManagerMultiplayer>()?.host == true;
 
@@ -323,9 +337,19 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
     /// <summary>The part of a flag that shows its side.</summary>
     public const string FlagClothName = "Flag cloth";
 
-    public void RpcEndBattle(float player1Castle, float player2Castle, float duration, int player1kills, int player2kills)
+    public void RpcEndBattle(float player1Castle, float player2Castle, float duration, int player1kills, int player2kills) =>
+        SendFigures(RpcEndBattleId, nameof(RpcEndBattle), player1Castle, player2Castle, duration, player1kills, player2kills);
+
+    private static void ReceiveRpcEndBattle(NetworkBehaviour target, ref NetReader r)
     {
-        if (!BeginClientCall(RpcEndBattleId, nameof(RpcEndBattle), out var w))
+        if (ReadFigures(ref r, out var p1, out var p2, out var duration, out var k1, out var k2))
+            ((GameManagerMultiplayer)target).OnRpcEndBattle(p1, p2, duration, k1, k2);
+    }
+
+    /// <summary>A client call with the five figures of a battle's end, in their wire order.</summary>
+    private void SendFigures(int id, string name, float player1Castle, float player2Castle, float duration, int player1kills, int player2kills)
+    {
+        if (!BeginClientCall(id, name, out var w))
             return;
         w.WriteFloat(player1Castle);
         w.WriteFloat(player2Castle);
@@ -335,12 +359,14 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
         SendClientCall();
     }
 
-    private static void ReceiveRpcEndBattle(NetworkBehaviour target, ref NetReader r)
+    private static bool ReadFigures(ref NetReader r, out float player1Castle, out float player2Castle, out float duration, out int player1kills, out int player2kills)
     {
-        float p1 = r.ReadFloat(), p2 = r.ReadFloat(), duration = r.ReadFloat();
-        int k1 = r.ReadInt32(), k2 = r.ReadInt32();
-        if (r.End())
-            ((GameManagerMultiplayer)target).OnRpcEndBattle(p1, p2, duration, k1, k2);
+        player1Castle = r.ReadFloat();
+        player2Castle = r.ReadFloat();
+        duration = r.ReadFloat();
+        player1kills = r.ReadInt32();
+        player2kills = r.ReadInt32();
+        return r.End();
     }
 
     /// <summary>Every device: the device's own player object (the top of the main camera) ends its battle.</summary>
@@ -359,23 +385,30 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
         // device lagging behind a slow link: then the own player object is found as such, so the
         // end of the battle is never lost.
         if (own is null || !own.isLocalPlayer)
+            own = OwnOf(World);
+        if (own is null)
         {
-            var players = EndScratch;
-            World.FindObjectsOfType(players);
-            own = players.Find(p => p.isLocalPlayer);
-            players.Clear();
+            // A watcher has no player object of its own: it shows the host's result.
+            var title = Title(true, player1Castle, player2Castle) ?? TitleAtTime(true, player1Castle, player2Castle);
+            SpectatorView.Of(World)?.ShowResult(new BattleResult(player1Castle, player2Castle, duration, player1kills, player2kills, title, title, null));
+            return;
         }
-        own?.endBattle(player1Castle, player2Castle, duration, player1kills, player2kills, decidedByHost: true);
+        own.endBattle(player1Castle, player2Castle, duration, player1kills, player2kills, null, null, decidedByHost: true);
     }
 
     private static readonly List<GameManagerMultiplayer> EndScratch = new();
 
+    public void endBattle(float player1Castle, float player2Castle, float duration, int player1kills, int player2kills, bool decidedByHost = false) =>
+        endBattle(player1Castle, player2Castle, duration, player1kills, player2kills, null, null, decidedByHost);
+
     /// <summary>
-    /// Ends this device's battle with the figures it ended with. <paramref name="decidedByHost"/>:
-    /// the host's decision (a castle down or the clock run out), so with no castle down the side
-    /// with more castle left wins; otherwise (the other player left) the title stays the scene's.
+    /// Ends this device's battle with the figures it ended with. <paramref name="outcome"/> names a
+    /// result the castles did not decide (a forfeit, an aborted battle), told by
+    /// <paramref name="reason"/> under the title. <paramref name="decidedByHost"/>: the host's
+    /// decision (a castle down or the clock run out), so with no castle down the side with more
+    /// castle left wins.
     /// </summary>
-    public void endBattle(float player1Castle, float player2Castle, float duration, int player1kills, int player2kills, bool decidedByHost = false)
+    public void endBattle(float player1Castle, float player2Castle, float duration, int player1kills, int player2kills, string? outcome, string? reason, bool decidedByHost = false)
     {
         if (Ended || !isLocalPlayer)
             return;
@@ -383,13 +416,17 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
         var opacity = battleResultPanel?.GetComponent<PanelOpacity>();
         if (opacity is not null)
             opacity.alpha = 0f;
-        var title = Title(hostSide, player1Castle, player2Castle) ?? (decidedByHost ? TitleAtTime(hostSide, player1Castle, player2Castle) : null);
+        var title = outcome is not null ? TitleOf(outcome)
+            : Title(hostSide, player1Castle, player2Castle) ?? (decidedByHost ? TitleAtTime(hostSide, player1Castle, player2Castle) : null);
+        if (battleResultReason is not null)
+            battleResultReason.text = reason ?? "";
         if (title is not null)
         {
             // The panel's own picture, or that of its card when the panel is a dimmed field with a card on it.
             var panelImage = battleResultPanel?.GetComponent<Image>() ?? battleResultPanel?.transform.Find(ResultCardName)?.gameObject.GetComponent<Image>();
             if (panelImage is not null)
-                panelImage.color = title == Victory ? new Color(0, 0.7f, 0.8f, 0.95f) : title == Draw ? new Color(0.55f, 0.5f, 0.35f, 0.95f) : new Color(0.9f, 0.2f, 0.2f, 0.95f);
+                panelImage.color = title == Victory ? new Color(0, 0.7f, 0.8f, 0.95f) : title == Defeat ? new Color(0.9f, 0.2f, 0.2f, 0.95f)
+                    : title == Draw ? new Color(0.55f, 0.5f, 0.35f, 0.95f) : new Color(0.35f, 0.35f, 0.4f, 0.95f);
             var titleText = battleResultTitle?.GetComponent<Text>();
             if (titleText is not null)
                 titleText.text = title;
@@ -400,12 +437,12 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
             battleResultKilledAllies.text = NumberText.Int(hostSide ? player2kills : player1kills);
         if (battleResultDuration is not null)
             battleResultDuration.text = DurationText(duration);
-        result = new BattleResult(player1Castle, player2Castle, duration, player1kills, player2kills, title);
+        result = new BattleResult(player1Castle, player2Castle, duration, player1kills, player2kills, title, outcome ?? title, reason);
         // The host's totals decided the battle: the plates show them, not this device's copies,
         // which a joining device may not have worn down as far yet; a castle that fell on the host
         // falls on the joining device too.
         ShowStrengths(player1Castle, player2Castle);
-        if (title is not null && !hostSide)
+        if (title is not null && !hostSide && outcome is null)
         {
             if (player1Castle <= 0f)
                 BreakCastle(Tags.Player1Castle);
@@ -477,5 +514,9 @@ public sealed class GameManagerMultiplayer : NetworkBehaviour
     }
 }
 
-/// <summary>The five figures of <see cref="GameManagerMultiplayer.RpcEndBattle"/>.</summary>
-public sealed record BattleResult(float Player1Castle, float Player2Castle, float Duration, int Player1Kills, int Player2Kills, string? Title);
+/// <summary>
+/// The five figures of <see cref="GameManagerMultiplayer.RpcEndBattle"/> and the title shown.
+/// <see cref="Outcome"/> is what the report says (the title, or a forfeit or an aborted battle);
+/// <see cref="Reason"/> the line under the title when the castles did not decide.
+/// </summary>
+public sealed record BattleResult(float Player1Castle, float Player2Castle, float Duration, int Player1Kills, int Player2Kills, string? Title, string? Outcome = null, string? Reason = null);

@@ -84,6 +84,9 @@ public sealed class MatchClock : NetworkBehaviour
     /// <summary>1, 2 or 3: how fast the battle runs.</summary>
     public int Speed => syncSpeed;
 
+    /// <summary>The time scale the host's pause and speed ask for.</summary>
+    public float WantedScale => syncPaused ? 0f : syncSpeed;
+
     /// <summary>The host may change the speed: only against its own computer opponent.</summary>
     public static bool SpeedAllowed => Rematch.againstComputer;
 
@@ -170,12 +173,13 @@ public sealed class MatchClock : NetworkBehaviour
         ApplyOnHost();
     }
 
-    private bool CanChange() => isServer && IsMatchClock && (match ??= OwnMatch()) is { GameStarted: true, result: null };
+    /// <summary>A battle held for a lost link keeps its clock stopped: no pause or speed changes it until the link is back.</summary>
+    private bool CanChange() => isServer && IsMatchClock && (match ??= OwnMatch()) is { GameStarted: true, result: null, Held: false };
 
     /// <summary>The host's clock runs at the chosen speed, or not at all while paused.</summary>
     private void ApplyOnHost()
     {
-        float scale = syncPaused ? 0f : syncSpeed;
+        float scale = WantedScale;
         Time.timeScale = scale;
         holdingClock = scale != 1f;
     }
@@ -233,7 +237,10 @@ public sealed class MatchClock : NetworkBehaviour
         bool ended = match!.result is not null;
         if (match.GameStarted && !ended)
             elapsed += Time.deltaTime;
-        float wanted = syncPaused ? 0f : syncSpeed;
+        // The hold of a lost link has the clock stopped; it gives it back at the host's pace.
+        if (match.Held)
+            return;
+        float wanted = WantedScale;
         if (wanted != 1f && !ended && match.GameStarted)
         {
             Time.timeScale = wanted;

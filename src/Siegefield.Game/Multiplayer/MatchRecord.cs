@@ -92,6 +92,9 @@ public sealed class MatchRecord : Behaviour
         string figures = "Your castle " + NumberText.Truncated(Math.Max(0f, own)) + "  ·  Their castle " + NumberText.Truncated(Math.Max(0f, theirs));
         if (result.Title is null)
             return figures + "  ·  the other player left";
+        // A forfeit or an aborted battle: the line under the chart says why.
+        if (result.Reason is not null)
+            return figures;
         if (result.Player1Castle > 0f && result.Player2Castle > 0f)
             return figures + "  ·  time ran out";
         return figures;

@@ -107,7 +107,7 @@ public sealed class SessionLifecycleTests
     }
 
     [Fact]
-    public void Stopping_the_host_mid_battle_ends_the_client_with_a_reason_and_starts_its_scene_over_at_the_connection_menu()
+    public void Stopping_the_host_mid_battle_gives_the_joining_player_a_win_by_forfeit_and_back_to_menu_starts_over_at_the_connection_menu()
     {
         using var devices = new TwoDevices();
         var (onHost, onClient) = devices.Deploy(player2: true, new Vector3(10, 0, 0));
@@ -118,14 +118,18 @@ public sealed class SessionLifecycleTests
         Assert.Equal("The host stopped the session", devices.ClientSession.DisconnectReason);
         Assert.Equal("The other player left", devices.ClientSession.Status);
         Assert.False(devices.ClientSession.IsClientActive);
-        // The session leaves the objects standing; with nobody to decide the battle, the joining
-        // player's battle stops, and then starts over at the connection menu, which says why.
+        // The host left a battle under way: the joining player wins by forfeit, and the result
+        // stands on the screen with no connection menu under the pointer.
+        var own = TwoDevices.PlayerOf(devices.Client, hostPlayer: false).GetComponent<GameManagerMultiplayer>()!;
+        Assert.Equal(GameManagerMultiplayer.ForfeitWin, own.result?.Outcome);
+        var menu = devices.Client.FindObjectOfType<ConnectionMenu>();
+        Assert.Null(menu);
         Assert.False(onHost.gameObject.IsRemoved);
+        own.backToMenu();
         devices.StepUntil(() => onClient.gameObject.IsRemoved, "the client's scene started over", limit: 5);
         devices.Step();
-        var menu = devices.Client.FindObjectOfType<ConnectionMenu>()!;
+        menu = devices.Client.FindObjectOfType<ConnectionMenu>()!;
         Assert.True(menu.gameObject.activeInHierarchy);
-        Assert.Equal("The other player left", menu.statusText!.text);
     }
 
     [Fact]
@@ -142,8 +146,16 @@ public sealed class SessionLifecycleTests
 
         devices.HostSession.Stop();
         devices.Step(2);
-        Assert.True(menu.gameObject.activeSelf);
+        // The battle was under way: its result stands, and the menu stays away from under the pointer.
+        Assert.False(menu.gameObject.activeSelf);
+        // Shown again, it takes no press at once: a click meant for the battle hosts nothing.
+        menu.SetShown(true);
         Assert.Equal("The other player left", menu.statusText!.text);
+        Assert.False(menu.Armed);
+        menu.Host();
+        Assert.Equal(NetworkRole.None, devices.ClientSession.Role);
+        devices.Step((int)(ConnectionMenu.ArmSeconds / TwoDevices.Frame) + 2);
+        Assert.True(menu.Armed);
     }
 
     [Fact]

@@ -125,6 +125,8 @@ public sealed class SessionRuleTests
         using var devices = new TwoDevices();
         var soldiers = Enumerable.Range(0, 5).Select(i => devices.Deploy(player2: i % 2 == 0, new Vector3(i % 2 == 0 ? 10 : -10, 0, i)).OnHost).ToList();
         devices.Shut = true;
+        // The shut valve stands for no traffic at all, not for a link that went quiet.
+        devices.HostSession.QuietSeconds = double.PositiveInfinity;
         void Frame(int n)
         {
             // The host moves every soldier's chase point each frame: state updates go out at their rate.

@@ -48,7 +48,7 @@ internal sealed class TwoDevices : IDisposable
         Host = new World(SceneCatalog.Create());
         Client = new World(SceneCatalog.Create());
         HostSession = new NetworkSession(Host, () => new Valve(hostTransport = Network.CreateTransport(), this), HostLog);
-        ClientSession = new NetworkSession(Client, () => new Valve(Network.CreateTransport(), this), ClientLog);
+        ClientSession = new NetworkSession(Client, () => new Valve(ClientTransport = Network.CreateTransport(), this), ClientLog);
         Host.AddService(HostSession);
         Client.AddService(ClientSession);
         Host.Input.TouchMode = Client.Input.TouchMode = touch;
@@ -83,6 +83,12 @@ internal sealed class TwoDevices : IDisposable
     /// <summary>While shut, packets are dropped unseen and nothing arrives: a frame's own cost shows alone.</summary>
     public bool Shut { get; set; }
 
+    /// <summary>While cut, nothing arrives on either device; what is sent waits and arrives, in order, once the cut ends.</summary>
+    public bool Cut { get; set; }
+
+    /// <summary>The joining device's transport as last made (a test may make it vanish, as a killed program's would).</summary>
+    public InMemoryTransport? ClientTransport { get; private set; }
+
     /// <summary>Passes everything to the in-memory network unless the devices are <see cref="Shut"/>.</summary>
     private sealed class Valve : INetTransport
     {
@@ -101,7 +107,7 @@ internal sealed class TwoDevices : IDisposable
 
         public void Poll(ITransportEvents events)
         {
-            if (!devices.Shut)
+            if (!devices.Shut && !devices.Cut)
                 inner.Poll(events);
         }
 
@@ -218,10 +224,53 @@ internal sealed class TwoDevices : IDisposable
         return (archer.GetComponent<ArcherMultiplayer>()!, ClientSession.FindObject(id)!.GetComponent<ArcherMultiplayer>()!);
     }
 
+    /// <summary>Another device with the two-player scene joining the host: a watcher, or a player program started again with its ticket.</summary>
+    public (World World, NetworkSession Session) JoinAnother(JoinKind kind, byte[]? ticket = null)
+    {
+        var world = new World(SceneCatalog.Create());
+        var session = new NetworkSession(world, () => Network.CreateTransport(), new RecordingLog());
+        world.AddService(session);
+        world.LoadScene("multiplayer");
+        session.RegisterTemplate(ArcherTemplate.Arrow);
+        session.RegisterTemplate(ArcherTemplate.Archer);
+        session.StartClient("127.0.0.1", Port, kind, ticket);
+        others.Add(session);
+        return (world, session);
+    }
+
+    private readonly List<NetworkSession> others = new();
+
+    /// <summary>Steps the host and the given devices (not the first joining one) a number of frames.</summary>
+    public void StepWith(World[] devices, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Host.Step(Frame);
+            foreach (var d in devices)
+                d.Step(Frame);
+        }
+    }
+
+    /// <summary>Steps the host and the given devices (not the first joining one) until done.</summary>
+    public void StepWith(World[] devices, Func<bool> done, string what, int limit = 600)
+    {
+        for (int i = 0; i < limit; i++)
+        {
+            if (done())
+                return;
+            Host.Step(Frame);
+            foreach (var d in devices)
+                d.Step(Frame);
+        }
+        Assert.Fail($"not reached within {limit} frames: {what}");
+    }
+
     public void Dispose()
     {
         HostSession.Dispose();
         ClientSession.Dispose();
+        foreach (var s in others)
+            s.Dispose();
     }
 }
 

@@ -285,7 +285,7 @@ public sealed class TwoPlayerBattleTests
     }
 
     [Fact]
-    public void The_other_player_leaving_mid_battle_ends_it_on_the_host_with_its_last_figures_and_the_default_title()
+    public void The_other_player_leaving_mid_battle_gives_the_host_a_win_by_forfeit_with_its_last_figures()
     {
         using var devices = new TwoDevices(quiet: false);
         var p2 = Stand(devices, player2: true, new Vector3(20, 0, 15));
@@ -296,8 +296,10 @@ public sealed class TwoPlayerBattleTests
 
         devices.ClientSession.Stop();
         devices.StepUntil(() => host.ResultShown, "the host's result fully shown");
-        Assert.Null(host.result!.Title);
-        Assert.Equal("BATTLE OVER", Widget(devices.Host, "result title").text);
+        Assert.Equal(GameManagerMultiplayer.ForfeitWin, host.result!.Outcome);
+        Assert.Equal("VICTORY", Widget(devices.Host, "result title").text);
+        Assert.Contains("forfeit", Widget(devices.Host, GameManagerMultiplayer.ResultReasonName).text, StringComparison.Ordinal);
+        Assert.Equal("The other player left the battle", devices.HostSession.DisconnectReason);
         Assert.Equal((1, 0), (host.result.Player1Kills, host.result.Player2Kills));
         Assert.Equal(3900f, host.result.Player1Castle);
         Assert.True(host.result.Duration >= before);

@@ -1,0 +1,275 @@
+using Siegefield.Engine.Core;
+using Siegefield.Engine.Networking;
+using Siegefield.Engine.UI;
+using Siegefield.Game.Battle;
+using Siegefield.Game.Shared;
+
+namespace Siegefield.Game.Multiplayer;
+
+/// <summary>
+/// A watcher's screen of a two-player battle. It stands in every two-player scene and wakes only
+/// on a device that joined to watch: it has no player object of its own, so this view does what
+/// the match flow does for a player: once both players are there it hides the connection screen
+/// and the commands, shows both castles (player 1 on the left) and both purses as the host holds
+/// them, and at the end the host's result.
+/// </summary>
+public sealed class SpectatorView : Behaviour
+{
+    [NonSerialized] private readonly List<GameManagerMultiplayer> players = new();
+    [NonSerialized] private readonly List<GameObject> parts = new();
+    [NonSerialized] private readonly LinkNotice notice = new();
+    [NonSerialized] private readonly int[] shown = { int.MinValue, int.MinValue, int.MinValue, int.MinValue };
+    [NonSerialized] private Text? leftText, rightText, leftCaption, rightCaption, purseText;
+    [NonSerialized] private Image? leftBar, rightBar, purseBar;
+    [NonSerialized] private GameObject? connectionPanel, resultPanel, roster, bombButton, selectButton;
+    [NonSerialized] private Text? resultTitle, resultDuration, resultKills1, resultKills2, resultReason, kills1Caption, kills2Caption;
+    [NonSerialized] private Button? backButton;
+    [NonSerialized] private ConnectionMenu? menu;
+    [NonSerialized] private float player1Start, player2Start;
+    [NonSerialized] private bool started;
+    [NonSerialized] private readonly List<GameObject> commandParts = new();
+
+    /// <summary>A player's notices, the bomb's aim and the kill list (it names "enemies" from one side), which a watcher does without.</summary>
+    private static readonly string[] CommandParts = { "gold warning", "Unit deploy warning 1", "Unit deploy warning 2", "Bomb range", "Kills list", Names.Target };
+
+    /// <summary>The watcher's view of this world, or null.</summary>
+    public static SpectatorView? Of(World world) => world.FindObjectOfType<SpectatorView>();
+
+    /// <summary>The host's result, as this watcher shows it; null while the battle goes on.</summary>
+    public BattleResult? Result { get; private set; }
+
+    /// <summary>Both players have been here.</summary>
+    public bool Started => started;
+
+    public float Player1CastleStrength { get; private set; }
+
+    public float Player2CastleStrength { get; private set; }
+
+    /// <summary>Seconds of battle as the host last told them, run on here.</summary>
+    public float BattleDuration { get; private set; }
+
+    private bool Watching => Network is { IsSpectator: true, StartedAs: NetworkRole.Client };
+
+    private NetworkSession? Network => World.Service<NetworkSession>();
+
+    protected override void OnStart()
+    {
+        // Everything is shown when the scene loads, so it is all found by name now.
+        leftText = Find("Left castle strength text")?.GetComponent<Text>();
+        rightText = Find("Right castle strength text")?.GetComponent<Text>();
+        leftCaption = Find("Left castle caption")?.GetComponent<Text>();
+        rightCaption = Find("Right castle caption")?.GetComponent<Text>();
+        leftBar = Find("Left castle strength bar")?.GetComponent<Image>();
+        rightBar = Find("Right castle strength bar")?.GetComponent<Image>();
+        purseText = Find("Gold text")?.GetComponent<Text>();
+        purseBar = Find("Gold bar back")?.GetComponent<Image>() ?? Find("Gold bar")?.GetComponent<Image>();
+        foreach (var name in CommandParts)
+            if (Find(name) is { } part)
+                commandParts.Add(part);
+        connectionPanel = Find("Connection");
+        resultPanel = Find("Battle result");
+        roster = Find("Character buttons");
+        bombButton = Find("Bomb button");
+        selectButton = Find("Character selection button");
+        resultTitle = Find("result title")?.GetComponent<Text>();
+        resultDuration = Find("duration")?.GetComponent<Text>();
+        resultKills1 = Find("killed enemies")?.GetComponent<Text>();
+        resultKills2 = Find("killed allies")?.GetComponent<Text>();
+        kills1Caption = Find("Enemies killed caption")?.GetComponent<Text>();
+        kills2Caption = Find("Allies lost caption")?.GetComponent<Text>();
+        resultReason = Find(GameManagerMultiplayer.ResultReasonName)?.GetComponent<Text>();
+        backButton = Find(GameManagerMultiplayer.BackToMenuButtonName)?.GetComponent<Button>();
+        menu = FindObjectOfType<ConnectionMenu>();
+    }
+
+    protected override void OnUpdate()
+    {
+        var session = Network;
+        if (session is null || !Watching)
+            return;
+        World.FindObjectsOfType(players);
+        if (!started && players.Count == 2)
+            Begin();
+        if (!started)
+            return;
+        if (Result is null)
+        {
+            BattleDuration += Time.deltaTime;
+            Player1CastleStrength = Sum(Tags.Player1Castle);
+            Player2CastleStrength = Sum(Tags.Player2Castle);
+            ShowFigures();
+            double? lost = session.LinkLostSeconds;
+            notice.Show(World, lost is { } s ? GameManagerMultiplayer.HoldSeconds - s : null);
+            if (lost is { } quiet && quiet > GameManagerMultiplayer.HoldSeconds + GameManagerMultiplayer.VerdictGraceSeconds)
+            {
+                ShowResult(new BattleResult(Player1CastleStrength, Player2CastleStrength, BattleDuration, 0, 0, null, GameManagerMultiplayer.Aborted, "The host did not come back"));
+                session.Stop("The host did not come back");
+            }
+            else if (session.Role == NetworkRole.None)
+            {
+                ShowResult(new BattleResult(Player1CastleStrength, Player2CastleStrength, BattleDuration, 0, 0, null, GameManagerMultiplayer.Aborted, "The host left"));
+            }
+        }
+    }
+
+    /// <summary>The host's battle clock, as the host sent it.</summary>
+    internal void TakeClock(float seconds)
+    {
+        if (Result is null)
+            BattleDuration = seconds;
+    }
+
+    private void Begin()
+    {
+        started = true;
+        Time.timeScale = 1f;
+        menu?.SetShown(false);
+        if (menu is not null)
+            menu.keepHidden = true;
+        connectionPanel?.SetActive(false);
+        resultPanel?.SetActive(false);
+        // A watcher commands nothing.
+        roster?.SetActive(false);
+        bombButton?.SetActive(false);
+        selectButton?.SetActive(false);
+        foreach (var part in commandParts)
+            part.SetActive(false);
+        purseBar?.gameObject.SetActive(false);
+        if (leftCaption is not null)
+            leftCaption.text = "PLAYER 1";
+        if (rightCaption is not null)
+            rightCaption.text = "PLAYER 2";
+        if (leftBar is not null)
+            leftBar.color = Color.red;
+        if (rightBar is not null)
+            rightBar.color = Color.blue;
+        player1Start = Math.Max(1f, Sum(Tags.Player1Castle));
+        player2Start = Math.Max(1f, Sum(Tags.Player2Castle));
+    }
+
+    private float Sum(string castleTag)
+    {
+        float total = 0f;
+        World.FindAllWithTag(castleTag, parts);
+        foreach (var part in parts)
+            if (part.Shown && part.GetComponent<Castle>() is { lives: > 0f } castle)
+                total += castle.lives;
+        parts.Clear();
+        return total;
+    }
+
+    /// <summary>Both castles and both purses; a text is written only when its number changes.</summary>
+    private void ShowFigures()
+    {
+        ShowCastles();
+        float purse1 = 0f, purse2 = 0f;
+        foreach (var p in players)
+        {
+            var command = p.GetComponent<CharacterManagerMultiplayer>();
+            if (command is null)
+                continue;
+            // Player 1 stands on the left half.
+            if (p.transform.position.X < 0)
+                purse1 = command.gold;
+            else
+                purse2 = command.gold;
+        }
+        if (purseText is not null && (shown[2] != (int)purse1 || shown[3] != (int)purse2))
+        {
+            shown[2] = (int)purse1;
+            shown[3] = (int)purse2;
+            purseText.text = PurseText(purse1, purse2);
+        }
+    }
+
+    private void ShowCastles()
+    {
+        SetNumber(leftText, 0, Player1CastleStrength);
+        SetNumber(rightText, 1, Player2CastleStrength);
+        if (leftBar is not null)
+            leftBar.fillAmount = Player1CastleStrength / player1Start;
+        if (rightBar is not null)
+            rightBar.fillAmount = Player2CastleStrength / player2Start;
+    }
+
+    /// <summary>Both purses on the gold plate: player 1's, then player 2's.</summary>
+    public static string PurseText(float player1, float player2) =>
+        "P1 " + NumberText.Truncated(player1) + "   P2 " + NumberText.Truncated(player2);
+
+    private void SetNumber(Text? text, int slot, float value)
+    {
+        int whole = (int)MathF.Truncate(value);
+        if (text is null || shown[slot] == whole)
+            return;
+        shown[slot] = whole;
+        text.text = NumberText.Truncated(value);
+    }
+
+    /// <summary>The host's result on the watcher's screen: who won, how, and both kill counts.</summary>
+    public void ShowResult(BattleResult result)
+    {
+        if (Result is not null || !Watching)
+            return;
+        Result = result;
+        Player1CastleStrength = result.Player1Castle;
+        Player2CastleStrength = result.Player2Castle;
+        BattleDuration = result.Duration;
+        notice.Show(World, null);
+        // The plates hold the host's figures, and a castle that fell there falls here too.
+        ShowCastles();
+        if (result.Player1Castle <= 0f)
+            Break(Tags.Player1Castle);
+        if (result.Player2Castle <= 0f)
+            Break(Tags.Player2Castle);
+        if (resultTitle is not null)
+            resultTitle.text = WinnerTitle(result);
+        if (resultReason is not null)
+            resultReason.text = result.Reason ?? "";
+        if (kills1Caption is not null)
+            kills1Caption.text = "Player 1 kills";
+        if (kills2Caption is not null)
+            kills2Caption.text = "Player 2 kills";
+        if (resultKills1 is not null)
+            resultKills1.text = NumberText.Int(result.Player1Kills);
+        if (resultKills2 is not null)
+            resultKills2.text = NumberText.Int(result.Player2Kills);
+        if (resultDuration is not null)
+            resultDuration.text = GameManagerMultiplayer.DurationText(result.Duration);
+        if (resultPanel?.GetComponent<PanelOpacity>() is { } opacity)
+            opacity.alpha = 1f;
+        resultPanel?.SetActive(true);
+        backButton?.onClick.Add(BackToMenu);
+    }
+
+    private void Break(string castleTag)
+    {
+        World.FindAllWithTag(castleTag, parts);
+        foreach (var part in parts)
+            if (part.GetComponent<Castle>() is { } castle)
+                castle.lives = 0f;
+        parts.Clear();
+    }
+
+    /// <summary>What a watcher reads as the title: the winning player (the host is player 1).</summary>
+    public static string WinnerTitle(BattleResult result)
+    {
+        if (result.Outcome == GameManagerMultiplayer.Aborted)
+            return "BATTLE ABORTED";
+        if (result.Player1Castle <= 0f && result.Player2Castle <= 0f)
+            return "BOTH CASTLES FELL";
+        return result.Outcome switch
+        {
+            GameManagerMultiplayer.Victory or GameManagerMultiplayer.ForfeitWin => "PLAYER 1 WINS",
+            GameManagerMultiplayer.Defeat or GameManagerMultiplayer.ForfeitLoss => "PLAYER 2 WINS",
+            { } other => other,
+            null => "BATTLE OVER",
+        };
+    }
+
+    private void BackToMenu()
+    {
+        Network?.Stop();
+        menu?.SetShown(true);
+        World.RequestSceneLoad(World.SceneName);
+    }
+}
