@@ -26,15 +26,21 @@ public sealed class ComputerOpponentTests
             ("idle", Array.Empty<string>(), "DEFEAT"),
             ("good", new[] { "--input", goodPlayer }, "VICTORY"),
         };
-        // Every battle runs beside the others, each on its own port, each at real time.
+        // Each player's battles run beside each other, each on its own port, each at real time; the
+        // idle player's first, then the good player's, so that no more than three battles (six
+        // programs) share the machine: a starved program falls quiet and its battle is held.
         var battles = (from p in players from seed in seeds select (p.Name, p.Script, p.Result, Seed: seed)).ToArray();
-        var runs = battles.Select(b => Task.Run(() => ProgramProcess.Run(TimeSpan.FromMinutes(6), new[]
+        var outcomes = new List<(int Status, string Said)>();
+        foreach (var player in players)
         {
-            "--headless", "--versus-computer", "--host", UdpRelay.FreePort().ToString(CultureInfo.InvariantCulture),
-            "--seed", b.Seed.ToString(CultureInfo.InvariantCulture), "--frames", (60 * 300).ToString(CultureInfo.InvariantCulture),
-            "--report", temp.File($"{b.Name}{b.Seed}.json"), "--prefs", temp.File($"{b.Name}{b.Seed}.prefs"),
-        }.Concat(b.Script).ToArray()))).ToArray();
-        var outcomes = await Task.WhenAll(runs);
+            var runs = battles.Where(b => b.Name == player.Name).Select(b => Task.Run(() => ProgramProcess.Run(TimeSpan.FromMinutes(6), new[]
+            {
+                "--headless", "--versus-computer", "--host", UdpRelay.FreePort().ToString(CultureInfo.InvariantCulture),
+                "--seed", b.Seed.ToString(CultureInfo.InvariantCulture), "--frames", (60 * 300).ToString(CultureInfo.InvariantCulture),
+                "--report", temp.File($"{b.Name}{b.Seed}.json"), "--prefs", temp.File($"{b.Name}{b.Seed}.prefs"),
+            }.Concat(b.Script).ToArray()))).ToArray();
+            outcomes.AddRange(await Task.WhenAll(runs));
+        }
         for (int i = 0; i < battles.Length; i++)
         {
             var b = battles[i];
