@@ -171,8 +171,11 @@ internal sealed class GameRun
                 }
                 opponent ??= ComputerOpponent.Start(port, options.Seed);
             };
+            // The computer is started with the first frame, not now: its program gives up joining
+            // after a few seconds of no answer, and a window takes that long to open on a slow machine
+            // before the host's first frame answers anyone.
             if (options.VersusComputer && options.HostPort is { } computerPort)
-                Network.StartComputerOpponent(computerPort);
+                computerPortToStart = computerPort;
             runClock.Start();
             status = options.Headless ? RunHeadless() : WindowRun.Run(this);
         }
@@ -261,9 +264,16 @@ internal sealed class GameRun
             Thread.Sleep(TimeSpan.FromSeconds(ahead));
     }
 
+    private int? computerPortToStart;
+
     /// <summary>One frame: the script's input if it drives the run, then the simulation step, timed.</summary>
     public void Step(float seconds)
     {
+        if (computerPortToStart is { } port)
+        {
+            computerPortToStart = null;
+            Network.StartComputerOpponent?.Invoke(port);
+        }
         // Run time is what the world has been given so far, so a script replays the same in a window and headless.
         setup.Script?.Apply(World, World.Time.unscaledTime, findWidget);
         Times.Begin();

@@ -83,7 +83,9 @@ up() {
   mkfifo "$dir/wirefilter.in"
   local filter=(wirefilter -v "$dir/switch:tap://tapb")
   [ "$delay" -gt 0 ] && filter+=(-d "$delay")
-  in_ns "$m" setsid "${filter[@]}" <>"$dir/wirefilter.in" >"$dir/wirefilter.log" 2>&1 &
+  # exec all the way down, so that the id kept is the wirefilter's own: a wirefilter left behind
+  # spins a core for good once its hub is gone.
+  (exec ip netns exec "$m" setsid "${filter[@]}") <>"$dir/wirefilter.in" >"$dir/wirefilter.log" 2>&1 &
   echo $! >"$dir/wirefilter.pid"
   wait_for_link "$m" tapb
   in_ns "$m" ip link set tapb master brj
@@ -126,6 +128,12 @@ down() {
   # Only the rig's own processes, by the ids it kept.
   for pidfile in "$dir/wirefilter.pid" "$dir/switch.pid"; do
     [ -f "$pidfile" ] && kill "$(cat "$pidfile")" 2>/dev/null || true
+  done
+  # And whatever still runs inside the rig's namespaces (nothing else can be in them).
+  for side in m h j; do
+    local pids
+    pids=$(ip netns pids "$(ns "$name" "$side")" 2>/dev/null || true)
+    [ -n "$pids" ] && kill $pids 2>/dev/null || true
   done
   for side in h j m; do ip netns del "$(ns "$name" "$side")" 2>/dev/null || true; done
   rm -rf "$dir"
