@@ -198,9 +198,9 @@ internal sealed class GameRun
             status = 1;
         }
         double? framesPerSecond = options.Headless || runClock.Elapsed.TotalSeconds <= 0 ? null : Frames / runClock.Elapsed.TotalSeconds;
-        // Leaving on purpose mid-battle (quitting, a signal) forfeits it: the other side wins by
+        // Leaving on purpose mid-battle (quitting, a script's quit line, a signal) forfeits it: the other side wins by
         // forfeit, and this run's battle is decided so (a run cut short by --frames is not).
-        if (SessionRun && (signalled || World.QuitRequested))
+        if (SessionRun && (signalled || World.QuitRequested || setup.Script?.QuitRequested == true))
             Game.Multiplayer.GameManagerMultiplayer.ForfeitByLeaving(World);
         var battle = SessionRun ? Game.Multiplayer.TwoPlayerReport.Read(World) : null;
         if (battle?.Result is { } outcome && outcome != Game.Multiplayer.GameManagerMultiplayer.Aborted)

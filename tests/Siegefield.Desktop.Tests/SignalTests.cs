@@ -6,8 +6,8 @@ using System.Text.Json;
 namespace Siegefield.Desktop.Tests;
 
 /// <summary>
-/// SIGTERM and SIGINT end a run as quitting does: the report is written and the other device is
-/// told goodbye; and the computer opponent leaves nothing in the temp folder.
+/// SIGTERM and SIGINT end a run as quitting does (a script's quit line too): the report is
+/// written and the other device is told goodbye; and the computer opponent leaves nothing in the temp folder.
 /// </summary>
 public sealed class SignalTests
 {
@@ -19,16 +19,20 @@ public sealed class SignalTests
     [Theory]
     [InlineData(15)] // SIGTERM
     [InlineData(2)]  // SIGINT
+    [InlineData(0)]  // no signal: the host's script says quit
     public void A_signal_mid_battle_writes_the_report_and_says_goodbye(int signal)
     {
         using var temp = new TempFolder();
         int port = UdpRelay.FreePort();
-        using var host = Launch(temp, "host", null, "--host", port.ToString(CultureInfo.InvariantCulture));
+        File.WriteAllText(temp.File("quit.txt"), "8 quit\n");
+        var quitLine = signal == 0 ? new[] { "--input", temp.File("quit.txt") } : Array.Empty<string>();
+        using var host = Launch(temp, "host", null, new[] { "--host", port.ToString(CultureInfo.InvariantCulture) }.Concat(quitLine).ToArray());
         using var client = Launch(temp, "client", null, "--join", "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture));
         // Joined and fighting for a few seconds.
         Thread.Sleep(TimeSpan.FromSeconds(6));
         Assert.False(host.HasExited, "the host ended by itself");
-        Assert.Equal(0, Kill(host.Id, signal));
+        if (signal != 0)
+            Assert.Equal(0, Kill(host.Id, signal));
         Assert.Equal(0, Finish(host));
         Assert.Equal(0, Finish(client));
 
