@@ -160,7 +160,7 @@ internal sealed class GameRun
             if (options.Computer)
                 World.CreateObject("Computer player").Add(new Game.Multiplayer.ComputerPlayer());
             // The connection menu's "Play against the computer" starts the same second process.
-            Network.StartComputerOpponent = port =>
+            var computer = new Game.Multiplayer.ComputerOpponentStarter(port =>
             {
                 Game.Multiplayer.Rematch.againstComputer = true;
                 // "Play again" asks for a new one once the last has finished its battle and gone.
@@ -170,9 +170,10 @@ internal sealed class GameRun
                     opponent = null;
                 }
                 opponent ??= ComputerOpponent.Start(port, options.Seed);
-            };
+            });
+            World.AddService(computer);
             if (options.VersusComputer && options.HostPort is { } computerPort)
-                Network.StartComputerOpponent(computerPort);
+                computer.Start(computerPort);
             runClock.Start();
             status = options.Headless ? RunHeadless() : WindowRun.Run(this);
         }

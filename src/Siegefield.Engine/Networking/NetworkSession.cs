@@ -160,9 +160,6 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     /// <summary>The session ended (stopped, refused, timed out, the other side gone), with the reason.</summary>
     public event Action<string>? Ended;
 
-    /// <summary>Starts a computer player that joins this host on the given port; set by a program that can (null: none).</summary>
-    public Action<int>? StartComputerOpponent { get; set; }
-
     /// <summary>Player objects this device holds (its own and the other players').</summary>
     public int PlayersPresent
     {
