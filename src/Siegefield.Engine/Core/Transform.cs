@@ -289,7 +289,7 @@ public sealed class Transform
     public Vector3 TransformPoint(Vector3 point)
     {
         Posed();
-        // Collector objects ("Characters", "Enemies") sit unturned and unscaled: skip the rotation.
+        // Most parents (objects that only gather others under them) sit unturned and unscaled: skip the rotation.
         var local = localRotation.IsIdentity && localScale == Vector3.One
             ? localPosition + point
             : localPosition + Vector3.Transform(point * localScale, localRotation);
