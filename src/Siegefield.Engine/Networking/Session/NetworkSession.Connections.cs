@@ -1,0 +1,150 @@
+// The log speaks on connections, refusals and the end of a session, never per frame: plain calls are cheap enough.
+#pragma warning disable CA1873
+using Microsoft.Extensions.Logging;
+using Siegefield.Engine.Core;
+
+namespace Siegefield.Engine.Networking;
+
+/// <summary>Connections coming and going: admission, arrival, departure.</summary>
+public sealed partial class NetworkSession
+{
+    // ---------------------------------------------------------------- connections
+
+    string? ITransportEvents.OnConnectionRequest(int connection, ReadOnlySpan<byte> greeting)
+    {
+        if (!IsHost)
+            return "Not hosting";
+        var reason = Admit(connection, greeting, out bool newPlayer);
+        if (reason is not null)
+        {
+            LogRefusedJoin(reason);
+            return reason;
+        }
+        if (newPlayer)
+            joining[connection] = world.Time.unscaledTime;
+        return null;
+    }
+
+    /// <summary>Connections accepted by the host whose players have not arrived yet, with when they were accepted.</summary>
+    private readonly Dictionary<int, double> joining = new();
+
+    /// <summary>An accepted join that never arrived (its program gone mid-handshake) holds no place for ever.</summary>
+    private void PruneJoining()
+    {
+        double now = world.Time.unscaledTime;
+        foreach (var (connection, since) in joining)
+            if (now - since > ConnectTimeoutSeconds)
+                joining.Remove(connection);
+    }
+
+    /// <summary>A refused join is logged at most once a second, with the number of the others since.</summary>
+    public const double RefusalLogSeconds = 1;
+
+    private double lastRefusalLogged = double.NegativeInfinity;
+    private int refusalsUnlogged;
+
+    private void LogRefusedJoin(string reason)
+    {
+        double now = world.Time.unscaledTime;
+        if (now - lastRefusalLogged < RefusalLogSeconds)
+        {
+            refusalsUnlogged++;
+            return;
+        }
+        lastRefusalLogged = now;
+        if (refusalsUnlogged > 0)
+            Log.LogWarning("Refused a player: {Reason} (and {Count} refused since the last line)", reason, refusalsUnlogged);
+        else
+            Log.LogWarning("Refused a player: {Reason}", reason);
+        refusalsUnlogged = 0;
+    }
+
+    void ITransportEvents.OnConnected(int connection)
+    {
+        if (Role == NetworkRole.Client)
+        {
+            clientConnected = true;
+            if (Rejoining)
+            {
+                Returned();
+                return;
+            }
+            lastHeardHost = world.Time.unscaledTime;
+            Status = $"Connected to {Address}:{Port}";
+            Log.LogInformation("Connected to {Address}:{Port}", Address, Port);
+            return;
+        }
+        if (!IsHost)
+            return;
+        joining.Remove(connection);
+        var c = new Connection(connection);
+        connections.Add(c);
+        if (SeatSpecialJoin(c))
+            return;
+        // Everything already spawned, in spawn order, then the new player's own object.
+        foreach (var identity in spawned)
+            WriteSpawn(c, identity);
+        c.Ready = true;
+        SpawnPlayer(connection);
+        IssueTicket(c);
+        Status = "The other player joined";
+        Log.LogInformation("Player joined on connection {Connection}", connection);
+    }
+
+    void ITransportEvents.OnData(int connection, ReadOnlySpan<byte> data) => ReceivePacket(connection, data);
+
+    void ITransportEvents.OnDisconnected(int connection, string reason)
+    {
+        if (Role == NetworkRole.Client)
+        {
+            // Closed on purpose: only an attempt to come back is tried again.
+            if (Rejoining && TryAgainLater(reason))
+                return;
+            if (!clientConnected)
+                FailToConnect(reason);
+            else
+                End(reason, "The other player left");
+            return;
+        }
+        if (!IsHost)
+            return;
+        joinRequests.Remove(connection);
+        joining.Remove(connection);
+        var c = Find(connection);
+        if (c is not null && !c.Gone)
+            RemoveConnection(c, reason);
+    }
+
+    private void FailToConnect(string reason)
+    {
+        ConnectFailed = true;
+        End(reason, $"Could not connect: {WireText.Clean(reason)}");
+    }
+
+    private void RemoveConnection(Connection c, string reason)
+    {
+        connections.Remove(c);
+        Log.LogInformation("Player on connection {Connection} left: {Reason}", c.Id, WireText.Quote(reason, WireText.ReasonLength));
+        // Its player object goes on every device; what it owned stays, owned by nobody.
+        for (int i = spawned.Count - 1; i >= 0; i--)
+        {
+            var identity = spawned[i];
+            if (identity.ownerConnection != c.Id)
+                continue;
+            identity.ownerConnection = NoOwner;
+            if (identity.isPlayerObject)
+                world.Remove(identity.gameObject);
+        }
+        Status = "The other player left";
+    }
+
+    private Connection? Find(int id)
+    {
+        foreach (var c in connections)
+            if (c.Id == id)
+                return c;
+        return null;
+    }
+
+    /// <summary>What a client says when it asks to join: the protocol version, its networked classes and templates.</summary>
+}

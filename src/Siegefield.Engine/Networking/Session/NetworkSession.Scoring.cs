@@ -1,0 +1,56 @@
+// The log speaks on connections, refusals and the end of a session, never per frame: plain calls are cheap enough.
+#pragma warning disable CA1873
+using Microsoft.Extensions.Logging;
+using Siegefield.Engine.Core;
+
+namespace Siegefield.Engine.Networking;
+
+/// <summary>What no honest peer sends, counted per peer; too much of it ends the connection.</summary>
+public sealed partial class NetworkSession
+{
+    private void Malformed(int connection, string what)
+    {
+        MessagesDropped++;
+        WarnOnce(what, connection);
+        double now = world.Time.unscaledTime;
+        if (IsHost)
+        {
+            var c = Find(connection);
+            if (c is null)
+                return;
+            c.MalformedScore = Math.Max(0, c.MalformedScore - (now - c.MalformedTime) * MalformedDecayPerSecond) + 1;
+            c.MalformedTime = now;
+            if (c.MalformedScore > MalformedLimit)
+            {
+                Log.LogWarning("Disconnecting connection {Connection}: it keeps sending malformed messages", connection);
+                ShutOut(c, "Disconnected by the host: too many malformed messages");
+                transport?.Disconnect(connection, "Disconnected by the host: too many malformed messages");
+                RemoveConnection(c, "The other player was disconnected: too many malformed messages");
+            }
+        }
+        else if (Role == NetworkRole.Client)
+        {
+            hostMalformedScore = Math.Max(0, hostMalformedScore - (now - hostMalformedTime) * MalformedDecayPerSecond) + 1;
+            hostMalformedTime = now;
+            if (hostMalformedScore > MalformedLimit)
+                End("The host keeps sending malformed messages", "The other player left");
+        }
+    }
+
+    /// <summary>Something a peer may not do (a command for another player's soldier): refused and counted, not a fault of the bytes.</summary>
+    private void Refused(int connection, string what)
+    {
+        RequestsRefused++;
+        WarnOnce(what, connection);
+    }
+
+    /// <summary>True the first time a key is asked in a session (for errors that would otherwise repeat each frame); false after, or past 64 keys.</summary>
+    public bool FirstTime(string key) => warnedOnce.Count < 64 && warnedOnce.Add(key);
+
+    private void WarnOnce(string what, int connection)
+    {
+        if (warnedOnce.Count < 64 && warnedOnce.Add(what))
+            Log.LogWarning("Dropped {What} from connection {Connection}", what, connection);
+    }
+
+}
