@@ -77,7 +77,7 @@ public sealed partial class NetworkSession
         if (!IsHost)
             return;
         joining.Remove(connection);
-        var c = new Connection(connection);
+        var c = new SessionConnection(connection);
         connections.Add(c);
         if (SeatSpecialJoin(c))
             return;
@@ -121,7 +121,7 @@ public sealed partial class NetworkSession
         End(reason, $"Could not connect: {WireText.Clean(reason)}");
     }
 
-    private void RemoveConnection(Connection c, string reason)
+    private void RemoveConnection(SessionConnection c, string reason)
     {
         connections.Remove(c);
         Log.LogInformation("Player on connection {Connection} left: {Reason}", c.Id, WireText.Quote(reason, WireText.ReasonLength));
@@ -138,13 +138,14 @@ public sealed partial class NetworkSession
         Status = "The other player left";
     }
 
-    private Connection? Find(int id)
+    /// <summary>What this device says when it asks to join: <see cref="SessionGreeting"/>.</summary>
+    private byte[] Greeting() => SessionGreeting.Write(templates, IsSpectator, Ticket);
+
+    private SessionConnection? Find(int id)
     {
         foreach (var c in connections)
             if (c.Id == id)
                 return c;
         return null;
     }
-
-    /// <summary>What a client says when it asks to join: the protocol version, its networked classes and templates.</summary>
 }

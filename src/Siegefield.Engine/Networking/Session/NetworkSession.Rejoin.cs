@@ -125,7 +125,7 @@ public sealed partial class NetworkSession
         return heard is { } s ? Math.Min(s, sinceMessage) : sinceMessage;
     }
 
-    private sealed record JoinRequest(JoinKind Kind, Connection? Returning);
+    private sealed record JoinRequest(JoinKind Kind, SessionConnection? Returning);
 
     private void ResetLink()
     {
@@ -150,7 +150,7 @@ public sealed partial class NetworkSession
     private string? Admit(int connection, ReadOnlySpan<byte> greeting, out bool newPlayer)
     {
         newPlayer = false;
-        var reason = CheckGreeting(greeting, out var kind, out var ticket);
+        var reason = SessionGreeting.Check(greeting, templates, out var kind, out var ticket);
         if (reason is not null)
             return reason;
         if (ticket is not null && shutOut.Contains(Convert.ToHexString(ticket)))
@@ -181,7 +181,7 @@ public sealed partial class NetworkSession
         return null;
     }
 
-    private Connection? HolderOf(byte[] ticket)
+    private SessionConnection? HolderOf(byte[] ticket)
     {
         foreach (var c in connections)
             if (c.Ticket is { } kept && CryptographicOperations.FixedTimeEquals(kept, ticket))
@@ -190,7 +190,7 @@ public sealed partial class NetworkSession
     }
 
     /// <summary>Host: a returning player or a watcher was let in; false for a new player, whom the caller seats.</summary>
-    private bool SeatSpecialJoin(Connection c)
+    private bool SeatSpecialJoin(SessionConnection c)
     {
         c.LastHeard = world.Time.unscaledTime;
         if (!joinRequests.Remove(c.Id, out var request))
@@ -210,7 +210,7 @@ public sealed partial class NetworkSession
     }
 
     /// <summary>Host: a player just seated gets its ticket, for its program alone.</summary>
-    private void IssueTicket(Connection c)
+    private void IssueTicket(SessionConnection c)
     {
         c.Ticket = RandomNumberGenerator.GetBytes(TicketBytes);
         var w = BeginLayerMessage(MessageKind.Ticket);
@@ -220,7 +220,7 @@ public sealed partial class NetworkSession
     }
 
     /// <summary>Host: the player of <paramref name="old"/> is back on <paramref name="c"/>: its objects are its own again and it gets the whole battle.</summary>
-    private void TakeOverPlace(Connection c, Connection old)
+    private void TakeOverPlace(SessionConnection c, SessionConnection old)
     {
         c.Ticket = old.Ticket;
         connections.Remove(old);
@@ -241,7 +241,7 @@ public sealed partial class NetworkSession
     /// are still there (the others go), each one's spawn (a copy the device holds is brought up to
     /// date), then each one's full state.
     /// </summary>
-    private void SendWholeBattle(Connection c)
+    private void SendWholeBattle(SessionConnection c)
     {
         BeginLayerMessage(MessageKind.Resync).WriteByte(0);
         Append(c.Outbox, c.Id, FinishLayerMessage());
@@ -253,7 +253,7 @@ public sealed partial class NetworkSession
         Append(c.Outbox, c.Id, FinishLayerMessage());
     }
 
-    private void WriteFullState(Connection c, NetworkIdentity identity)
+    private void WriteFullState(SessionConnection c, NetworkIdentity identity)
     {
         var w = BeginLayerMessage(MessageKind.FullState);
         w.WriteNetId(identity.netId);
@@ -366,7 +366,7 @@ public sealed partial class NetworkSession
     }
 
     /// <summary>Host: a player whose connection dropped while a battle is on keeps its place; false when it does not.</summary>
-    private bool HoldPlace(Connection c, string reason)
+    private bool HoldPlace(SessionConnection c, string reason)
     {
         if (!HoldDrops || c.Spectator || c.SaidGoodbye || c.Ticket is null)
             return false;
@@ -506,7 +506,7 @@ public sealed partial class NetworkSession
     /// Host: a connection disconnected for cause is told so in order (a goodbye ends the other
     /// side instead of sending it back for another try), and its ticket opens nothing again.
     /// </summary>
-    private void ShutOut(Connection c, string reason)
+    private void ShutOut(SessionConnection c, string reason)
     {
         BeginLayerMessage(MessageKind.Goodbye).WriteString(reason);
         Append(c.Outbox, c.Id, FinishLayerMessage());

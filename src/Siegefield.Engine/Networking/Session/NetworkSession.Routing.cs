@@ -27,7 +27,7 @@ public sealed partial class NetworkSession
         if (Role != NetworkRole.Client || !clientConnected || identity is null || !identity.IsSpawned || !identity.isOwned)
         {
             // Once a command and session: a device that keeps trying writes no line a frame.
-            if (warnedOnce.Count < 64 && warnedOnce.Add("not sent: " + name))
+            if (scoring.FirstTime("not sent: " + name))
                 Log.LogWarning("Command {Name} not sent: this device does not own object {NetId}", name, identity?.netId ?? 0);
             return;
         }
@@ -45,7 +45,7 @@ public sealed partial class NetworkSession
                 Append(c.Outbox, c.Id, message.Written);
         // The host's own client runs it too, one network update later.
         if (IsClientActive)
-            localInbox.WriteBytes(message.Written);
+            loopback.Add(message.Written);
     }
 
     private static uint ReadIdOf(ReadOnlySpan<byte> written)
@@ -54,17 +54,8 @@ public sealed partial class NetworkSession
         return r.ReadCompactUInt32();
     }
 
-
-    private void HandleLocal(ReadOnlySpan<byte> packet)
-    {
-        int offset = 0;
-        while (offset + MessageKind.HeaderBytes <= packet.Length)
-        {
-            int length = packet[offset] | (packet[offset + 1] << 8);
-            HandleGuarded(HostConnection, packet.Slice(offset, length), local: true);
-            offset += length;
-        }
-    }
+    /// <summary>One of the host's own client calls, back from its loopback inbox.</summary>
+    internal void HandleLocalCall(ReadOnlySpan<byte> message) => HandleGuarded(HostConnection, message, local: true);
 
     /// <summary>
     /// The receive path: a packet as it came from a connection, one or more messages each led by
@@ -122,7 +113,7 @@ public sealed partial class NetworkSession
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            MessagesDropped++;
+            scoring.CountDropped();
             Log.LogError(e, "A message from connection {Connection} failed in its action and was dropped", connection);
         }
     }
@@ -157,7 +148,7 @@ public sealed partial class NetworkSession
                         return;
                     }
                     Log.LogError("RPC {Name} called on server.", name);
-                    MessagesDropped++;
+                    scoring.CountDropped();
                     return;
                 }
                 default:
@@ -175,7 +166,7 @@ public sealed partial class NetworkSession
                 uint id = r.ReadCompactUInt32();
                 if (NetworkMessages.NameOf(id) is { } name)
                     Log.LogError("Command {Name} called on client.", name);
-                MessagesDropped++;
+                scoring.CountDropped();
                 return;
             }
             case MessageKind.Spawn:
@@ -261,7 +252,7 @@ public sealed partial class NetworkSession
         if (!IsClientActive)
         {
             Log.LogError("RPC {Name} called on server.", info.Name);
-            MessagesDropped++;
+            scoring.CountDropped();
             return;
         }
         var identity = FindIdentity(netId);
@@ -280,5 +271,4 @@ public sealed partial class NetworkSession
         }
         Received.ClientCalls++;
     }
-
 }

@@ -8,9 +8,10 @@ namespace Siegefield.Engine.Networking;
 /// <summary>What no honest peer sends, counted per peer; too much of it ends the connection.</summary>
 public sealed partial class NetworkSession
 {
+    /// <summary>A message no honest peer sends: counted, and too many end the connection.</summary>
     private void Malformed(int connection, string what)
     {
-        MessagesDropped++;
+        scoring.CountDropped();
         WarnOnce(what, connection);
         double now = world.Time.unscaledTime;
         if (IsHost)
@@ -18,9 +19,7 @@ public sealed partial class NetworkSession
             var c = Find(connection);
             if (c is null)
                 return;
-            c.MalformedScore = Math.Max(0, c.MalformedScore - (now - c.MalformedTime) * MalformedDecayPerSecond) + 1;
-            c.MalformedTime = now;
-            if (c.MalformedScore > MalformedLimit)
+            if (c.Malformed.Add(now, MalformedLimit))
             {
                 Log.LogWarning("Disconnecting connection {Connection}: it keeps sending malformed messages", connection);
                 ShutOut(c, "Disconnected by the host: too many malformed messages");
@@ -30,9 +29,7 @@ public sealed partial class NetworkSession
         }
         else if (Role == NetworkRole.Client)
         {
-            hostMalformedScore = Math.Max(0, hostMalformedScore - (now - hostMalformedTime) * MalformedDecayPerSecond) + 1;
-            hostMalformedTime = now;
-            if (hostMalformedScore > MalformedLimit)
+            if (scoring.Host.Add(now, MalformedLimit))
                 End("The host keeps sending malformed messages", "The other player left");
         }
     }
@@ -40,17 +37,16 @@ public sealed partial class NetworkSession
     /// <summary>Something a peer may not do (a command for another player's soldier): refused and counted, not a fault of the bytes.</summary>
     private void Refused(int connection, string what)
     {
-        RequestsRefused++;
+        scoring.CountRefused();
         WarnOnce(what, connection);
     }
 
     /// <summary>True the first time a key is asked in a session (for errors that would otherwise repeat each frame); false after, or past 64 keys.</summary>
-    public bool FirstTime(string key) => warnedOnce.Count < 64 && warnedOnce.Add(key);
+    public bool FirstTime(string key) => scoring.FirstTime(key);
 
     private void WarnOnce(string what, int connection)
     {
-        if (warnedOnce.Count < 64 && warnedOnce.Add(what))
+        if (scoring.FirstTime(what))
             Log.LogWarning("Dropped {What} from connection {Connection}", what, connection);
     }
-
 }

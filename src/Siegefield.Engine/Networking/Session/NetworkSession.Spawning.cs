@@ -95,8 +95,7 @@ public sealed partial class NetworkSession
         return n;
     }
 
-
-    private void WriteSpawn(Connection c, NetworkIdentity identity)
+    private void WriteSpawn(SessionConnection c, NetworkIdentity identity)
     {
         var w = BeginLayerMessage(MessageKind.Spawn);
         w.WriteNetId(identity.netId);
@@ -114,7 +113,6 @@ public sealed partial class NetworkSession
             b.OnSerialize(w, initialState: true);
         Append(c.Outbox, c.Id, FinishLayerMessage());
     }
-
 
     private static NetworkBehaviour? BehaviourOf(NetworkIdentity identity, Type cls)
     {
@@ -201,6 +199,4 @@ public sealed partial class NetworkSession
         world.RemoveNow(identity.gameObject);
         Received.Removals++;
     }
-
-    /// <summary>A message no honest peer sends: counted, and too many end the connection.</summary>
 }

@@ -183,7 +183,7 @@ public sealed partial class NetworkSession
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                MessagesDropped++;
+                scoring.CountDropped();
                 Log.LogError(e, "A state update failed in its action and was dropped");
             }
             offset += size;

@@ -33,7 +33,6 @@ public sealed partial class NetworkSession
         return layerMessage.Written;
     }
 
-
     private void Append(NetWriter outbox, int connection, ReadOnlySpan<byte> bytes)
     {
         if (outbox.Length > 0 && outbox.Length + bytes.Length > PacketBytes)
@@ -43,8 +42,6 @@ public sealed partial class NetworkSession
         }
         outbox.WriteBytes(bytes);
     }
-
-    /// <summary>End of frame: every gathered packet, then the state of changed objects (at the fixed rate).</summary>
 
     private void Flush()
     {
@@ -64,5 +61,4 @@ public sealed partial class NetworkSession
             }
         }
     }
-
 }

@@ -61,27 +61,22 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     /// <summary>A connection attempt that has not been answered after this many seconds has failed.</summary>
     public const double ConnectTimeoutSeconds = 15;
 
-    private const int MaxNames = 64;
-    private const double MalformedDecayPerSecond = 10;
 
     private readonly World world;
     private readonly Func<INetTransport> makeTransport;
     private readonly Dictionary<uint, NetworkIdentity> byId = new();
     private readonly List<NetworkIdentity> spawned = new();
-    private readonly List<Connection> connections = new();
+    private readonly List<SessionConnection> connections = new();
     private readonly List<GameObject> templates = new();
     private readonly NetWriter message = new();
     private readonly NetWriter layerMessage = new();
     private readonly NetWriter hostOutbox = new(PacketBytes * 2);
-    private NetWriter localInbox = new();
-    private NetWriter localHandling = new();
-    private readonly HashSet<string> warnedOnce = new(StringComparer.Ordinal);
+    private readonly LoopbackInbox loopback = new();
+    private readonly PeerScoring scoring = new();
     private INetTransport? transport;
     private uint nextNetId = 1;
     private double lastStateSend;
     private double connectStarted;
-    private double hostMalformedScore;
-    private double hostMalformedTime;
     private bool clientConnected;
 
     public NetworkSession(World world, Func<INetTransport> makeTransport, ILogger? log = null)
@@ -135,13 +130,13 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     public bool ConnectFailed { get; private set; }
 
     /// <summary>Malformed messages dropped since the session started (not the harmless races of a live session).</summary>
-    public long MessagesDropped { get; private set; }
+    public long MessagesDropped => scoring.Dropped;
 
     /// <summary>Well-formed requests the rules refused since the session started (a command for another's object, a spawn the purse does not pay for).</summary>
-    public long RequestsRefused { get; private set; }
+    public long RequestsRefused => scoring.Refused;
 
     /// <summary>Counts a request that the game's rules refused.</summary>
-    public void CountRefusedRequest() => RequestsRefused++;
+    public void CountRefusedRequest() => scoring.CountRefused();
 
     public NetworkCounters Received { get; } = new();
 
@@ -277,14 +272,11 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         StoppedHere = false;
         ConnectFailed = false;
         clientConnected = false;
-        MessagesDropped = 0;
-        RequestsRefused = 0;
-        hostMalformedScore = 0;
-        warnedOnce.Clear();
+        scoring.Reset();
         connections.Clear();
         joining.Clear();
         hostOutbox.Clear();
-        localInbox.Clear();
+        loopback.Clear();
         lastStateSend = world.Time.unscaledTime;
         ResetLink();
         ResetState();
@@ -342,6 +334,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         world.AfterFrame -= Send;
     }
 
+    /// <summary>End of frame: every gathered packet, then the state of changed objects (at the fixed rate).</summary>
     private void Send()
     {
         if (Role == NetworkRole.None)
@@ -368,12 +361,8 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     {
         if (Role == NetworkRole.None)
             return;
-        if (IsHost && localInbox.Length > 0)
-        {
-            (localHandling, localInbox) = (localInbox, localHandling);
-            HandleLocal(localHandling.Written);
-            localHandling.Clear();
-        }
+        if (IsHost)
+            loopback.RunGathered(this);
         transport?.Poll(this);
         if (Role == NetworkRole.None)
             return;

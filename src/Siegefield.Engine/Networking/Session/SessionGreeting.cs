@@ -1,17 +1,21 @@
-// The log speaks on connections, refusals and the end of a session, never per frame: plain calls are cheap enough.
-#pragma warning disable CA1873
-using Microsoft.Extensions.Logging;
 using Siegefield.Engine.Core;
 
 namespace Siegefield.Engine.Networking;
 
-/// <summary>The greeting a joining program sends and the host's check of it: same protocol, classes and templates.</summary>
-public sealed partial class NetworkSession
+/// <summary>
+/// The greeting a joining program sends with its request, and the host's check of it: the same
+/// protocol version, the same networked classes and templates, what it asks to be (a player or a
+/// watcher) and the ticket of a place it held. Every length is capped: the greeting is outside input.
+/// </summary>
+internal static class SessionGreeting
 {
-    internal byte[] Greeting()
+    private const int MaxNames = 64;
+
+    /// <summary>What a client says when it asks to join: the protocol version, its networked classes and templates.</summary>
+    public static byte[] Write(IReadOnlyList<GameObject> templates, bool spectator, byte[]? ticket)
     {
         var w = new NetWriter();
-        w.WriteCompactUInt32(ProtocolVersion);
+        w.WriteCompactUInt32(NetworkSession.ProtocolVersion);
         var classes = NetworkMessages.ClassNames;
         w.WriteCompactUInt32((uint)classes.Count);
         foreach (var name in classes)
@@ -19,18 +23,18 @@ public sealed partial class NetworkSession
         w.WriteCompactUInt32((uint)templates.Count);
         foreach (var t in templates)
             w.WriteString(t.name);
-        w.WriteByte((byte)(IsSpectator ? JoinKind.Spectator : JoinKind.Player));
-        var ticket = Ticket ?? Array.Empty<byte>();
-        w.WriteCompactUInt32((uint)ticket.Length);
-        w.WriteBytes(ticket);
+        w.WriteByte((byte)(spectator ? JoinKind.Spectator : JoinKind.Player));
+        var shown = ticket ?? Array.Empty<byte>();
+        w.WriteCompactUInt32((uint)shown.Length);
+        w.WriteBytes(shown);
         return w.Written.ToArray();
     }
 
-    /// <summary>Null when the greeting matches this device, else the reason to refuse, for both players to read.</summary>
-    internal string? CheckGreeting(ReadOnlySpan<byte> greeting) => CheckGreeting(greeting, out _, out _);
-
-    /// <summary>As above, with what the joining program asks to be and the ticket it shows (null for none).</summary>
-    internal string? CheckGreeting(ReadOnlySpan<byte> greeting, out JoinKind kind, out byte[]? ticket)
+    /// <summary>
+    /// Null when the greeting matches this device's templates, else the reason to refuse, for both
+    /// players to read; with what the joining program asks to be and the ticket it shows (null for none).
+    /// </summary>
+    public static string? Check(ReadOnlySpan<byte> greeting, IReadOnlyList<GameObject> templates, out JoinKind kind, out byte[]? ticket)
     {
         kind = JoinKind.Player;
         ticket = null;
@@ -38,8 +42,8 @@ public sealed partial class NetworkSession
         uint version = r.ReadCompactUInt32();
         if (r.Failed)
             return "The joining program did not greet the host properly";
-        if (version != ProtocolVersion)
-            return $"Different game versions: this host speaks protocol {ProtocolVersion}, the joining program {version}";
+        if (version != NetworkSession.ProtocolVersion)
+            return $"Different game versions: this host speaks protocol {NetworkSession.ProtocolVersion}, the joining program {version}";
         var mine = NetworkMessages.ClassNames;
         var theirs = ReadNames(ref r);
         if (theirs is null)
@@ -49,12 +53,12 @@ public sealed partial class NetworkSession
         var templateNames = ReadNames(ref r);
         byte asked = r.ReadByte();
         uint ticketLength = r.ReadCompactUInt32();
-        if (templateNames is null || r.Failed || asked > (byte)JoinKind.Spectator || (ticketLength != 0 && ticketLength != TicketBytes) || r.Remaining != ticketLength)
+        if (templateNames is null || r.Failed || asked > (byte)JoinKind.Spectator || (ticketLength != 0 && ticketLength != NetworkSession.TicketBytes) || r.Remaining != ticketLength)
             return "The joining program did not greet the host properly";
-        if (ticketLength == TicketBytes)
+        if (ticketLength == NetworkSession.TicketBytes)
         {
-            ticket = new byte[TicketBytes];
-            for (int i = 0; i < TicketBytes; i++)
+            ticket = new byte[NetworkSession.TicketBytes];
+            for (int i = 0; i < NetworkSession.TicketBytes; i++)
                 ticket[i] = r.ReadByte();
         }
         if (!r.End())
@@ -83,5 +87,4 @@ public sealed partial class NetworkSession
             names.Add(r.ReadString());
         return r.Failed ? null : names;
     }
-
 }
