@@ -121,7 +121,7 @@ public sealed partial class NetworkSession
     /// </summary>
     private double Silence(int connection, double sinceMessage)
     {
-        var heard = transport?.SecondsSinceHeard(connection);
+        var heard = wire.Current?.SecondsSinceHeard(connection);
         return heard is { } s ? Math.Min(s, sinceMessage) : sinceMessage;
     }
 
@@ -213,10 +213,10 @@ public sealed partial class NetworkSession
     private void IssueTicket(SessionConnection c)
     {
         c.Ticket = RandomNumberGenerator.GetBytes(TicketBytes);
-        var w = BeginLayerMessage(MessageKind.Ticket);
+        var w = wire.BeginLayerMessage(MessageKind.Ticket);
         w.WriteCompactUInt32(TicketBytes);
         w.WriteBytes(c.Ticket);
-        Append(c.Outbox, c.Id, FinishLayerMessage());
+        wire.Append(c.Outbox, c.Id, wire.FinishLayerMessage());
     }
 
     /// <summary>Host: the player of <paramref name="old"/> is back on <paramref name="c"/>: its objects are its own again and it gets the whole battle.</summary>
@@ -225,7 +225,7 @@ public sealed partial class NetworkSession
         c.Ticket = old.Ticket;
         connections.Remove(old);
         if (!old.Gone)
-            transport?.Disconnect(old.Id, "The same player joined again");
+            wire.Current?.Disconnect(old.Id, "The same player joined again");
         foreach (var identity in spawned)
             if (identity.ownerConnection == old.Id)
                 identity.ownerConnection = c.Id;
@@ -243,23 +243,23 @@ public sealed partial class NetworkSession
     /// </summary>
     private void SendWholeBattle(SessionConnection c)
     {
-        BeginLayerMessage(MessageKind.Resync).WriteByte(0);
-        Append(c.Outbox, c.Id, FinishLayerMessage());
+        wire.BeginLayerMessage(MessageKind.Resync).WriteByte(0);
+        wire.Append(c.Outbox, c.Id, wire.FinishLayerMessage());
         foreach (var identity in spawned)
             WriteSpawn(c, identity);
         foreach (var identity in spawned)
             WriteFullState(c, identity);
-        BeginLayerMessage(MessageKind.Resync).WriteByte(1);
-        Append(c.Outbox, c.Id, FinishLayerMessage());
+        wire.BeginLayerMessage(MessageKind.Resync).WriteByte(1);
+        wire.Append(c.Outbox, c.Id, wire.FinishLayerMessage());
     }
 
     private void WriteFullState(SessionConnection c, NetworkIdentity identity)
     {
-        var w = BeginLayerMessage(MessageKind.FullState);
+        var w = wire.BeginLayerMessage(MessageKind.FullState);
         w.WriteNetId(identity.netId);
         foreach (var b in identity.behaviours)
             b.OnWriteFullState(w);
-        Append(c.Outbox, c.Id, FinishLayerMessage());
+        wire.Append(c.Outbox, c.Id, wire.FinishLayerMessage());
     }
 
     // ---------------------------------------------------------------- the link
@@ -299,7 +299,7 @@ public sealed partial class NetworkSession
                 double quiet = c.Gone ? now - c.LastHeard : Silence(c.Id, now - c.LastHeard);
                 if (c.Spectator && quiet > SpectatorQuietLimitSeconds)
                 {
-                    transport?.Disconnect(c.Id, "Nothing heard from this watcher for too long");
+                    wire.Current?.Disconnect(c.Id, "Nothing heard from this watcher for too long");
                     RemoveConnection(c, "a watcher went quiet");
                     continue;
                 }
@@ -319,13 +319,11 @@ public sealed partial class NetworkSession
         {
             // Not from inside the transport's own poll, which reported the drop.
             dropTransport = false;
-            transport?.Stop("");
-            transport?.Dispose();
-            transport = null;
+            wire.Close("");
         }
-        if (Rejoining && transport is null && now >= nextRetry)
+        if (Rejoining && wire.Current is null && now >= nextRetry)
         {
-            transport = makeTransport();
+            var transport = wire.Open();
             nextRetry = now + RetrySeconds;
             transport.Connect(Address, Port, Greeting());
         }
@@ -338,17 +336,17 @@ public sealed partial class NetworkSession
         if (now - lastHeartbeat >= HeartbeatSeconds)
         {
             lastHeartbeat = now;
-            BeginLayerMessage(MessageKind.Heartbeat);
-            var beat = FinishLayerMessage();
+            wire.BeginLayerMessage(MessageKind.Heartbeat);
+            var beat = wire.FinishLayerMessage();
             if (IsHost)
             {
                 foreach (var c in connections)
                     if (c.Ready)
-                        Append(c.Outbox, c.Id, beat);
+                        wire.Append(c.Outbox, c.Id, beat);
             }
             else if (clientConnected)
             {
-                Append(hostOutbox, HostConnection, beat);
+                wire.Append(wire.HostOutbox, HostConnection, beat);
             }
         }
         if (IsHost && now - lastSpectatorFigures >= SpectatorFiguresSeconds)
@@ -397,7 +395,7 @@ public sealed partial class NetworkSession
             return false;
         Rejoining = true;
         clientConnected = false;
-        hostOutbox.Clear();
+        wire.HostOutbox.Clear();
         DropTransport();
         nextRetry = now + RetrySeconds;
         lastHeardHost = Math.Min(lastHeardHost, now);
@@ -508,9 +506,9 @@ public sealed partial class NetworkSession
     /// </summary>
     private void ShutOut(SessionConnection c, string reason)
     {
-        BeginLayerMessage(MessageKind.Goodbye).WriteString(reason);
-        Append(c.Outbox, c.Id, FinishLayerMessage());
-        transport?.Send(c.Id, c.Outbox.Written, Delivery.ReliableOrdered);
+        wire.BeginLayerMessage(MessageKind.Goodbye).WriteString(reason);
+        wire.Append(c.Outbox, c.Id, wire.FinishLayerMessage());
+        wire.Current?.Send(c.Id, c.Outbox.Written, Delivery.ReliableOrdered);
         c.Outbox.Clear();
         c.SaidGoodbye = true;
         if (c.Ticket is { } ticket)
@@ -532,6 +530,6 @@ public sealed partial class NetworkSession
             return;
         c.SaidGoodbye = true;
         RemoveConnection(c, c.Spectator ? "a watcher left" : "the other player left the battle");
-        transport?.Disconnect(connection, "Goodbye");
+        wire.Current?.Disconnect(connection, "Goodbye");
     }
 }

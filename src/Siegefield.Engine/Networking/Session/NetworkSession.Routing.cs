@@ -31,18 +31,18 @@ public sealed partial class NetworkSession
                 Log.LogWarning("Command {Name} not sent: this device does not own object {NetId}", name, identity?.netId ?? 0);
             return;
         }
-        if (!FillLength(message, name))
+        if (!wire.FillLength(message, name))
             return;
-        Append(hostOutbox, HostConnection, message.Written);
+        wire.Append(wire.HostOutbox, HostConnection, message.Written);
     }
 
     internal void SendClientCall()
     {
-        if (!FillLength(message, NetworkMessages.NameOf(ReadIdOf(message.Written)) ?? "client call"))
+        if (!wire.FillLength(message, NetworkMessages.NameOf(ReadIdOf(message.Written)) ?? "client call"))
             return;
         foreach (var c in connections)
             if (c.Ready)
-                Append(c.Outbox, c.Id, message.Written);
+                wire.Append(c.Outbox, c.Id, message.Written);
         // The host's own client runs it too, one network update later.
         if (IsClientActive)
             loopback.Add(message.Written);

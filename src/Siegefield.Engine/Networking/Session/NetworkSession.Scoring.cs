@@ -23,7 +23,7 @@ public sealed partial class NetworkSession
             {
                 Log.LogWarning("Disconnecting connection {Connection}: it keeps sending malformed messages", connection);
                 ShutOut(c, "Disconnected by the host: too many malformed messages");
-                transport?.Disconnect(connection, "Disconnected by the host: too many malformed messages");
+                wire.Current?.Disconnect(connection, "Disconnected by the host: too many malformed messages");
                 RemoveConnection(c, "The other player was disconnected: too many malformed messages");
             }
         }

@@ -70,9 +70,9 @@ public sealed partial class NetworkSession
         {
             if (!c.Ready)
                 continue;
-            var w = BeginLayerMessage(MessageKind.Remove);
+            var w = wire.BeginLayerMessage(MessageKind.Remove);
             w.WriteNetId(identity.netId);
-            Append(c.Outbox, c.Id, FinishLayerMessage());
+            wire.Append(c.Outbox, c.Id, wire.FinishLayerMessage());
         }
     }
 
@@ -97,7 +97,7 @@ public sealed partial class NetworkSession
 
     private void WriteSpawn(SessionConnection c, NetworkIdentity identity)
     {
-        var w = BeginLayerMessage(MessageKind.Spawn);
+        var w = wire.BeginLayerMessage(MessageKind.Spawn);
         w.WriteNetId(identity.netId);
         w.WriteCompactUInt32((uint)identity.templateId);
         byte flags = 0;
@@ -111,7 +111,7 @@ public sealed partial class NetworkSession
         w.WriteRotation(t.rotation);
         foreach (var b in identity.behaviours)
             b.OnSerialize(w, initialState: true);
-        Append(c.Outbox, c.Id, FinishLayerMessage());
+        wire.Append(c.Outbox, c.Id, wire.FinishLayerMessage());
     }
 
     private static NetworkBehaviour? BehaviourOf(NetworkIdentity identity, Type cls)

@@ -74,7 +74,7 @@ public sealed partial class NetworkSession
                 var history = identity.history;
                 if (history is null || (c.AckedTick != 0 && history.LastChanged <= c.AckedTick))
                     continue;
-                var w = BeginLayerMessage(MessageKind.StateUpdate);
+                var w = wire.BeginLayerMessage(MessageKind.StateUpdate);
                 w.WriteNetId(identity.netId);
                 var behaviours = identity.behaviours;
                 for (int i = 0; i < behaviours.Length; i++)
@@ -83,7 +83,7 @@ public sealed partial class NetworkSession
                     behaviours[i].OnSerialize(w, initialState: false);
                     behaviours[i].syncDirtyBits = 0;
                 }
-                stateUpdates.WriteBytes(FinishLayerMessage());
+                stateUpdates.WriteBytes(wire.FinishLayerMessage());
                 stateUpdateEnds.Add(stateUpdates.Length);
             }
             SendStatePackets(c.Id);
@@ -121,14 +121,14 @@ public sealed partial class NetworkSession
 
     private void SendStatePacket(int connection, uint part, uint parts, int from, int to)
     {
-        var w = BeginLayerMessage(MessageKind.StateTick);
+        var w = wire.BeginLayerMessage(MessageKind.StateTick);
         w.WriteCompactUInt32(stateTick);
         w.WriteCompactUInt32(part);
         w.WriteCompactUInt32(parts);
         statePacket.Clear();
-        statePacket.WriteBytes(FinishLayerMessage());
+        statePacket.WriteBytes(wire.FinishLayerMessage());
         statePacket.WriteBytes(stateUpdates.Written[from..to]);
-        transport?.Send(connection, statePacket.Written, Delivery.Unreliable);
+        wire.Current?.Send(connection, statePacket.Written, Delivery.Unreliable);
     }
 
     /// <summary>Host: a client has every part of a tick.</summary>
@@ -240,11 +240,11 @@ public sealed partial class NetworkSession
     /// <summary>Client, at the end of its frame: the newest complete tick, when it changed.</summary>
     private void SendStateAck()
     {
-        if (!stateAckDue || transport is null)
+        if (!stateAckDue || wire.Current is null)
             return;
         stateAckDue = false;
-        var w = BeginLayerMessage(MessageKind.StateAck);
+        var w = wire.BeginLayerMessage(MessageKind.StateAck);
         w.WriteCompactUInt32(stateAckedTick);
-        transport.Send(HostConnection, FinishLayerMessage(), Delivery.Unreliable);
+        wire.Current.Send(HostConnection, wire.FinishLayerMessage(), Delivery.Unreliable);
     }
 }

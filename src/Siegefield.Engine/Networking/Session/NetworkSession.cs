@@ -61,19 +61,15 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     /// <summary>A connection attempt that has not been answered after this many seconds has failed.</summary>
     public const double ConnectTimeoutSeconds = 15;
 
-
     private readonly World world;
-    private readonly Func<INetTransport> makeTransport;
     private readonly Dictionary<uint, NetworkIdentity> byId = new();
     private readonly List<NetworkIdentity> spawned = new();
     private readonly List<SessionConnection> connections = new();
     private readonly List<GameObject> templates = new();
     private readonly NetWriter message = new();
-    private readonly NetWriter layerMessage = new();
-    private readonly NetWriter hostOutbox = new(PacketBytes * 2);
     private readonly LoopbackInbox loopback = new();
     private readonly PeerScoring scoring = new();
-    private INetTransport? transport;
+    private readonly SessionTransport wire;
     private uint nextNetId = 1;
     private double lastStateSend;
     private double connectStarted;
@@ -82,10 +78,9 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     public NetworkSession(World world, Func<INetTransport> makeTransport, ILogger? log = null)
     {
         this.world = world;
-        this.makeTransport = makeTransport;
         Log = log ?? NullLogger.Instance;
         message.Session = this;
-        layerMessage.Session = this;
+        wire = new SessionTransport(this, makeTransport, Log);
         world.BeforeFrame += Receive;
         world.AfterFrame += Send;
     }
@@ -206,11 +201,9 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     public bool StartHost(int port, out string error)
     {
         StopQuietly();
-        transport = makeTransport();
-        if (!transport.Listen(port, out error))
+        if (!wire.Open().Listen(port, out error))
         {
-            transport.Dispose();
-            transport = null;
+            wire.Discard();
             Status = $"Could not open port {port}: {error}";
             return false;
         }
@@ -228,7 +221,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     {
         StopQuietly();
         ResetForStart();
-        transport = makeTransport();
+        var transport = wire.Open();
         Role = StartedAs = NetworkRole.Client;
         IsSpectator = kind == JoinKind.Spectator;
         Ticket = kind == JoinKind.Player && ticket is { Length: TicketBytes } ? ticket : null;
@@ -275,7 +268,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         scoring.Reset();
         connections.Clear();
         joining.Clear();
-        hostOutbox.Clear();
+        wire.HostOutbox.Clear();
         loopback.Clear();
         lastStateSend = world.Time.unscaledTime;
         ResetLink();
@@ -298,20 +291,18 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
             {
                 if (!c.Ready)
                     continue;
-                BeginLayerMessage(MessageKind.Goodbye).WriteString(reason);
-                Append(c.Outbox, c.Id, FinishLayerMessage());
+                wire.BeginLayerMessage(MessageKind.Goodbye).WriteString(reason);
+                wire.Append(c.Outbox, c.Id, wire.FinishLayerMessage());
             }
         }
         else if (clientConnected)
         {
             // The host hears that this player leaves for good, and keeps no place for it.
-            BeginLayerMessage(MessageKind.Goodbye).WriteString(reason);
-            Append(hostOutbox, HostConnection, FinishLayerMessage());
+            wire.BeginLayerMessage(MessageKind.Goodbye).WriteString(reason);
+            wire.Append(wire.HostOutbox, HostConnection, wire.FinishLayerMessage());
         }
-        Flush();
-        transport?.Stop(reason);
-        transport?.Dispose();
-        transport = null;
+        wire.Flush(connections);
+        wire.Close(reason);
         Role = NetworkRole.None;
         clientConnected = false;
         Rejoining = false;
@@ -340,7 +331,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         if (Role == NetworkRole.None)
             return;
         // The reliable packets first: a spawn leaves before the first state update of its object.
-        Flush();
+        wire.Flush(connections);
         if (IsHost && world.Time.unscaledTime - lastStateSend >= 1.0 / StateUpdatesPerSecond - 1e-9)
         {
             lastStateSend = world.Time.unscaledTime;
@@ -351,7 +342,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
             SendStateAck();
         }
         SendLinkMessages();
-        Flush();
+        wire.Flush(connections);
     }
 
     // ---------------------------------------------------------------- receiving
@@ -363,7 +354,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
             return;
         if (IsHost)
             loopback.RunGathered(this);
-        transport?.Poll(this);
+        wire.Current?.Poll(this);
         if (Role == NetworkRole.None)
             return;
         WatchLinks();
