@@ -141,7 +141,7 @@ public sealed partial class NetworkSession
     /// <summary>What this device says when it asks to join: <see cref="SessionGreeting"/>.</summary>
     private byte[] Greeting() => SessionGreeting.Write(templates, IsSpectator, Ticket);
 
-    private SessionConnection? Find(int id)
+    internal SessionConnection? Find(int id)
     {
         foreach (var c in connections)
             if (c.Id == id)

@@ -68,7 +68,7 @@ public sealed partial class NetworkSession
         if (Role == NetworkRole.Client && packet.Length >= MessageKind.HeaderBytes && (short)(packet[2] | (packet[3] << 8)) == MessageKind.StateTick
             && (packet[0] | (packet[1] << 8)) is int first && first >= MessageKind.HeaderBytes && first <= packet.Length)
         {
-            ReceiveStatePacket(packet);
+            state.ReceivePacket(packet);
             return;
         }
         int offset = 0;
@@ -136,7 +136,7 @@ public sealed partial class NetworkSession
                     HandleClientGoodbye(connection, ref r);
                     return;
                 case MessageKind.StateAck:
-                    HandleStateAck(connection, ref r);
+                    state.HandleAck(connection, ref r);
                     return;
                 case MessageKind.ClientCall:
                 {
@@ -176,7 +176,7 @@ public sealed partial class NetworkSession
                 HandleRemove(ref r);
                 return;
             case MessageKind.StateUpdate:
-                HandleStateUpdate(ref r, tick: 0);
+                state.HandleUpdate(ref r, tick: 0);
                 return;
             case MessageKind.Heartbeat:
                 return;

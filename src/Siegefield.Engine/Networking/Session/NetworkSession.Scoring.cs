@@ -9,7 +9,7 @@ namespace Siegefield.Engine.Networking;
 public sealed partial class NetworkSession
 {
     /// <summary>A message no honest peer sends: counted, and too many end the connection.</summary>
-    private void Malformed(int connection, string what)
+    internal void Malformed(int connection, string what)
     {
         scoring.CountDropped();
         WarnOnce(what, connection);

@@ -177,7 +177,7 @@ public sealed partial class NetworkSession
         }
         Adopt(identity);
         SeenInResync(netId);
-        highestSpawnedId = Math.Max(highestSpawnedId, netId);
+        state.NoteSpawned(netId);
         Received.Spawns++;
     }
 

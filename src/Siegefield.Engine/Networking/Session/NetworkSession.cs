@@ -70,8 +70,8 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     private readonly LoopbackInbox loopback = new();
     private readonly PeerScoring scoring = new();
     private readonly SessionTransport wire;
+    private readonly StateSync state;
     private uint nextNetId = 1;
-    private double lastStateSend;
     private double connectStarted;
     private bool clientConnected;
 
@@ -81,6 +81,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         Log = log ?? NullLogger.Instance;
         message.Session = this;
         wire = new SessionTransport(this, makeTransport, Log);
+        state = new StateSync(this, wire, scoring, spawned, connections);
         world.BeforeFrame += Receive;
         world.AfterFrame += Send;
     }
@@ -270,9 +271,8 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         joining.Clear();
         wire.HostOutbox.Clear();
         loopback.Clear();
-        lastStateSend = world.Time.unscaledTime;
         ResetLink();
-        ResetState();
+        state.Reset(world.Time.unscaledTime);
     }
 
     private string WaitingText => $"Waiting for the other player on port {Port}";
@@ -332,14 +332,13 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
             return;
         // The reliable packets first: a spawn leaves before the first state update of its object.
         wire.Flush(connections);
-        if (IsHost && world.Time.unscaledTime - lastStateSend >= 1.0 / StateUpdatesPerSecond - 1e-9)
+        if (IsHost && state.TakeDueTick(world.Time.unscaledTime))
         {
-            lastStateSend = world.Time.unscaledTime;
-            SendStateUpdates();
+            state.SendUpdates();
         }
         else if (Role == NetworkRole.Client)
         {
-            SendStateAck();
+            state.SendAck();
         }
         SendLinkMessages();
         wire.Flush(connections);
