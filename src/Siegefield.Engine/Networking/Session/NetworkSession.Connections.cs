@@ -82,7 +82,7 @@ public sealed partial class NetworkSession
         if (SeatSpecialJoin(c))
             return;
         // Everything already spawned, in spawn order, then the new player's own object.
-        foreach (var identity in spawned)
+        foreach (var identity in objects.Spawned)
             WriteSpawn(c, identity);
         c.Ready = true;
         SpawnPlayer(connection);
@@ -126,9 +126,9 @@ public sealed partial class NetworkSession
         connections.Remove(c);
         Log.LogInformation("Player on connection {Connection} left: {Reason}", c.Id, WireText.Quote(reason, WireText.ReasonLength));
         // Its player object goes on every device; what it owned stays, owned by nobody.
-        for (int i = spawned.Count - 1; i >= 0; i--)
+        for (int i = objects.Spawned.Count - 1; i >= 0; i--)
         {
-            var identity = spawned[i];
+            var identity = objects.Spawned[i];
             if (identity.ownerConnection != c.Id)
                 continue;
             identity.ownerConnection = NoOwner;
@@ -139,7 +139,7 @@ public sealed partial class NetworkSession
     }
 
     /// <summary>What this device says when it asks to join: <see cref="SessionGreeting"/>.</summary>
-    private byte[] Greeting() => SessionGreeting.Write(templates, IsSpectator, Ticket);
+    private byte[] Greeting() => SessionGreeting.Write(objects.Templates, IsSpectator, Ticket);
 
     internal SessionConnection? Find(int id)
     {

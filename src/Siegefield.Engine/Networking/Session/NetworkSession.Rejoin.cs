@@ -150,7 +150,7 @@ public sealed partial class NetworkSession
     private string? Admit(int connection, ReadOnlySpan<byte> greeting, out bool newPlayer)
     {
         newPlayer = false;
-        var reason = SessionGreeting.Check(greeting, templates, out var kind, out var ticket);
+        var reason = SessionGreeting.Check(greeting, objects.Templates, out var kind, out var ticket);
         if (reason is not null)
             return reason;
         if (ticket is not null && shutOut.Contains(Convert.ToHexString(ticket)))
@@ -175,7 +175,7 @@ public sealed partial class NetworkSession
         // A player accepted but not connected yet has no player object: it counts all the same,
         // so two joins in the same moment are not both let in.
         PruneJoining();
-        if (CountPlayerObjects() + joining.Count >= MaxPlayers)
+        if (objects.CountPlayerObjects() + joining.Count >= MaxPlayers)
             return "The session is full";
         newPlayer = true;
         return null;
@@ -226,7 +226,7 @@ public sealed partial class NetworkSession
         connections.Remove(old);
         if (!old.Gone)
             wire.Current?.Disconnect(old.Id, "The same player joined again");
-        foreach (var identity in spawned)
+        foreach (var identity in objects.Spawned)
             if (identity.ownerConnection == old.Id)
                 identity.ownerConnection = c.Id;
         SendWholeBattle(c);
@@ -245,9 +245,9 @@ public sealed partial class NetworkSession
     {
         wire.BeginLayerMessage(MessageKind.Resync).WriteByte(0);
         wire.Append(c.Outbox, c.Id, wire.FinishLayerMessage());
-        foreach (var identity in spawned)
+        foreach (var identity in objects.Spawned)
             WriteSpawn(c, identity);
-        foreach (var identity in spawned)
+        foreach (var identity in objects.Spawned)
             WriteFullState(c, identity);
         wire.BeginLayerMessage(MessageKind.Resync).WriteByte(1);
         wire.Append(c.Outbox, c.Id, wire.FinishLayerMessage());
@@ -356,7 +356,7 @@ public sealed partial class NetworkSession
             {
                 if (!c.Spectator || !c.Ready)
                     continue;
-                foreach (var identity in spawned)
+                foreach (var identity in objects.Spawned)
                     if (identity.isPlayerObject)
                         WriteFullState(c, identity);
             }
@@ -469,9 +469,9 @@ public sealed partial class NetworkSession
             return;
         resyncing = false;
         // What the host no longer holds went while the link was down.
-        for (int i = spawned.Count - 1; i >= 0; i--)
-            if (!resyncSeen.Contains(spawned[i].netId))
-                world.RemoveNow(spawned[i].gameObject);
+        for (int i = objects.Spawned.Count - 1; i >= 0; i--)
+            if (!resyncSeen.Contains(objects.Spawned[i].netId))
+                world.RemoveNow(objects.Spawned[i].gameObject);
         resyncSeen.Clear();
         LinkResumed?.Invoke();
     }

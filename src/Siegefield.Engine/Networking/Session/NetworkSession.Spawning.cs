@@ -15,7 +15,7 @@ public sealed partial class NetworkSession
 
     public NetworkIdentity? FindIdentity(uint netId)
     {
-        if (netId == 0 || Role == NetworkRole.None || !byId.TryGetValue(netId, out var identity) || identity.gameObject.IsRemoved)
+        if (netId == 0 || Role == NetworkRole.None || !objects.TryGet(netId, out var identity) || identity.gameObject.IsRemoved)
             return null;
         return identity;
     }
@@ -32,11 +32,11 @@ public sealed partial class NetworkSession
         if (!IsHost)
             throw new InvalidOperationException("only the host spawns networked objects");
         var identity = obj.GetComponent<NetworkIdentity>();
-        if (identity is null || identity.templateId < 0 || identity.templateId >= templates.Count)
+        if (identity is null || identity.templateId < 0 || identity.templateId >= objects.Templates.Count)
             throw new InvalidOperationException($"'{obj.name}' is not a copy of a registered network template");
         if (identity.IsSpawned)
             return;
-        identity.netId = nextNetId++;
+        identity.netId = objects.NewId();
         identity.ownerConnection = owner;
         identity.isOwned = owner == HostConnection && !ServerOnly;
         identity.isPlayerObject = playerObject;
@@ -55,15 +55,13 @@ public sealed partial class NetworkSession
         identity.behaviours = identity.gameObject.GetComponentsInChildren<NetworkBehaviour>();
         foreach (var b in identity.behaviours)
             b.identity = identity;
-        byId[identity.netId] = identity;
-        spawned.Add(identity);
+        objects.Add(identity);
     }
 
     internal void IdentityRemoved(NetworkIdentity identity)
     {
-        if (!byId.Remove(identity.netId))
+        if (!objects.Remove(identity))
             return;
-        spawned.Remove(identity);
         if (!IsHost)
             return;
         foreach (var c in connections)
@@ -80,19 +78,10 @@ public sealed partial class NetworkSession
     {
         if (PlayerTemplate is null)
             return;
-        int number = connection == HostConnection ? 0 : CountPlayerObjects();
+        int number = connection == HostConnection ? 0 : objects.CountPlayerObjects();
         var (position, rotation) = PlayerPlacement?.Invoke(number) ?? (PlayerTemplate.transform.LocalPosition, PlayerTemplate.transform.LocalRotation);
         var player = world.Instantiate(PlayerTemplate, position, rotation);
         Spawn(player, connection, playerObject: true);
-    }
-
-    private int CountPlayerObjects()
-    {
-        int n = 0;
-        foreach (var identity in spawned)
-            if (identity.isPlayerObject)
-                n++;
-        return n;
     }
 
     private void WriteSpawn(SessionConnection c, NetworkIdentity identity)
@@ -129,12 +118,12 @@ public sealed partial class NetworkSession
         byte flags = r.ReadByte();
         var position = r.ReadVector3();
         var rotation = r.ReadRotation();
-        if (r.Failed || netId == 0 || templateId >= templates.Count || flags > 3)
+        if (r.Failed || netId == 0 || templateId >= objects.Templates.Count || flags > 3)
         {
             Malformed(HostConnection, "a spawn that does not read");
             return;
         }
-        if (byId.TryGetValue(netId, out var held))
+        if (objects.TryGet(netId, out var held))
         {
             // A device coming back already holds the object: it is brought up to date.
             if (held.templateId != templateId || !resyncing)
@@ -155,7 +144,7 @@ public sealed partial class NetworkSession
             SeenInResync(netId);
             return;
         }
-        var template = templates[(int)templateId];
+        var template = objects.Templates[(int)templateId];
         // The copy's creation steps run now; its start step, which reads the state, runs later this frame.
         var copy = world.Instantiate(template, position, rotation);
         var identity = copy.GetComponent<NetworkIdentity>()!;

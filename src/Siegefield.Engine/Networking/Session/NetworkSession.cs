@@ -62,16 +62,13 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     public const double ConnectTimeoutSeconds = 15;
 
     private readonly World world;
-    private readonly Dictionary<uint, NetworkIdentity> byId = new();
-    private readonly List<NetworkIdentity> spawned = new();
+    private readonly NetworkObjects objects = new();
     private readonly List<SessionConnection> connections = new();
-    private readonly List<GameObject> templates = new();
     private readonly NetWriter message = new();
     private readonly LoopbackInbox loopback = new();
     private readonly PeerScoring scoring = new();
     private readonly SessionTransport wire;
     private readonly StateSync state;
-    private uint nextNetId = 1;
     private double connectStarted;
     private bool clientConnected;
 
@@ -81,7 +78,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         Log = log ?? NullLogger.Instance;
         message.Session = this;
         wire = new SessionTransport(this, makeTransport, Log);
-        state = new StateSync(this, wire, scoring, spawned, connections);
+        state = new StateSync(this, wire, scoring, objects.Spawned, connections);
         world.BeforeFrame += Receive;
         world.AfterFrame += Send;
     }
@@ -152,21 +149,11 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     public event Action<string>? Ended;
 
     /// <summary>Player objects this device holds (its own and the other players').</summary>
-    public int PlayersPresent
-    {
-        get
-        {
-            int n = 0;
-            foreach (var identity in spawned)
-                if (identity.isPlayerObject && identity.gameObject.Shown)
-                    n++;
-            return n;
-        }
-    }
+    public int PlayersPresent => objects.CountShownPlayerObjects();
 
-    public IReadOnlyList<NetworkIdentity> Spawned => spawned;
+    public IReadOnlyList<NetworkIdentity> Spawned => objects.Spawned;
 
-    public IReadOnlyList<GameObject> Templates => templates;
+    public IReadOnlyList<GameObject> Templates => objects.Templates;
 
     // ---------------------------------------------------------------- templates
 
@@ -175,23 +162,12 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     /// both devices because both build the same scene. Registering the classes on it runs their
     /// registration of message ids.
     /// </summary>
-    public int RegisterTemplate(GameObject template)
-    {
-        int index = templates.IndexOf(template);
-        if (index >= 0)
-            return index;
-        var identity = template.GetComponent<NetworkIdentity>() ?? template.Add(new NetworkIdentity());
-        identity.templateId = templates.Count;
-        templates.Add(template);
-        foreach (var b in template.GetComponentsInChildren<NetworkBehaviour>())
-            System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(b.GetType().TypeHandle);
-        return identity.templateId;
-    }
+    public int RegisterTemplate(GameObject template) => objects.RegisterTemplate(template);
 
     /// <summary>Forgets the templates of the last scene (a new scene registers its own).</summary>
     public void ClearTemplates()
     {
-        templates.Clear();
+        objects.Templates.Clear();
         PlayerTemplate = null;
         PlayerPlacement = null;
     }
@@ -259,8 +235,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
 
     private void ResetForStart()
     {
-        spawned.Clear();
-        byId.Clear();
+        objects.Clear();
         Received.Spawns = Received.Removals = Received.Commands = Received.ClientCalls = Received.StateUpdates = 0;
         DisconnectReason = null;
         StoppedHere = false;
@@ -311,7 +286,7 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         Status = status;
         // The objects stay (the result is still on screen) but are networked no more; the list of
         // them is kept for the report until the next session starts.
-        foreach (var identity in spawned)
+        foreach (var identity in objects.Spawned)
             identity.session = null;
         connections.Clear();
         Log.LogInformation("Session ended: {Reason}", WireText.Quote(said, WireText.ReasonLength));
