@@ -1,5 +1,6 @@
 // The log speaks on connections, refusals and the end of a session, never per frame: plain calls are cheap enough.
 #pragma warning disable CA1873
+using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Siegefield.Engine.Core;
 
@@ -147,5 +148,99 @@ public sealed partial class NetworkSession
             if (c.Id == id)
                 return c;
         return null;
+    }
+
+    // ---------------------------------------------------------------- admission
+
+    public const int DefaultMaxSpectators = 4;
+
+    /// <summary>Most watchers at once; the host refuses others.</summary>
+    public int MaxSpectators { get; set; } = DefaultMaxSpectators;
+
+    /// <summary>This device joined to watch.</summary>
+    public bool IsSpectator { get; private set; }
+
+    /// <summary>Watchers connected to this host.</summary>
+    public int Spectators
+    {
+        get
+        {
+            int n = 0;
+            foreach (var c in connections)
+                if (c.Spectator)
+                    n++;
+            return n;
+        }
+    }
+
+    private sealed record JoinRequest(JoinKind Kind, SessionConnection? Returning);
+
+    private readonly Dictionary<int, JoinRequest> joinRequests = new();
+
+    /// <summary>
+    /// Host: null to let the join in, or the reason to refuse; a returning player or a watcher is
+    /// noted for <see cref="OnConnected"/>. <paramref name="newPlayer"/> tells a join that will
+    /// take a new player's place (it counts towards the limit until it arrives).
+    /// </summary>
+    private string? Admit(int connection, ReadOnlySpan<byte> greeting, out bool newPlayer)
+    {
+        newPlayer = false;
+        var reason = SessionGreeting.Check(greeting, objects.Templates, out var kind, out var ticket);
+        if (reason is not null)
+            return reason;
+        if (ticket is not null && shutOut.Contains(Convert.ToHexString(ticket)))
+            return "This player was disconnected by the host";
+        // A ticket this host does not know (one from an earlier battle) is no ticket: the program joins as anyone would.
+        if (ticket is not null && HolderOf(ticket) is { } returning)
+        {
+            joinRequests[connection] = new JoinRequest(JoinKind.Player, returning);
+            return null;
+        }
+        if (kind == JoinKind.Spectator)
+        {
+            int watching = Spectators;
+            foreach (var r in joinRequests.Values)
+                if (r.Kind == JoinKind.Spectator)
+                    watching++;
+            if (watching >= MaxSpectators)
+                return "The battle has as many watchers as it takes";
+            joinRequests[connection] = new JoinRequest(JoinKind.Spectator, null);
+            return null;
+        }
+        // A player accepted but not connected yet has no player object: it counts all the same,
+        // so two joins in the same moment are not both let in.
+        PruneJoining();
+        if (objects.CountPlayerObjects() + joining.Count >= MaxPlayers)
+            return "The session is full";
+        newPlayer = true;
+        return null;
+    }
+
+    private SessionConnection? HolderOf(byte[] ticket)
+    {
+        foreach (var c in connections)
+            if (c.Ticket is { } kept && CryptographicOperations.FixedTimeEquals(kept, ticket))
+                return c;
+        return null;
+    }
+
+    /// <summary>Host: a returning player or a watcher was let in; false for a new player, whom the caller seats.</summary>
+    private bool SeatSpecialJoin(SessionConnection c)
+    {
+        c.LastHeard = world.Time.unscaledTime;
+        if (!joinRequests.Remove(c.Id, out var request))
+            return false;
+        if (request.Returning is { } old)
+        {
+            TakeOverPlace(c, old);
+            return true;
+        }
+        if (request.Kind != JoinKind.Spectator)
+            return false;
+        c.Spectator = true;
+        SendWholeBattle(c);
+        c.Ready = true;
+        Log.LogInformation("A watcher joined on connection {Connection}", c.Id);
+        return true;
     }
 }

@@ -126,7 +126,7 @@ public sealed partial class NetworkSession
         if (objects.TryGet(netId, out var held))
         {
             // A device coming back already holds the object: it is brought up to date.
-            if (held.templateId != templateId || !resyncing)
+            if (held.templateId != templateId || !resync.Active)
             {
                 Malformed(HostConnection, "a spawn of an object this device already holds");
                 return;
@@ -141,7 +141,7 @@ public sealed partial class NetworkSession
                 return;
             }
             held.transform.SetPositionAndRotation(position, rotation);
-            SeenInResync(netId);
+            resync.Seen(netId);
             return;
         }
         var template = objects.Templates[(int)templateId];
@@ -165,7 +165,7 @@ public sealed partial class NetworkSession
             return;
         }
         Adopt(identity);
-        SeenInResync(netId);
+        resync.Seen(netId);
         state.NoteSpawned(netId);
         Received.Spawns++;
     }

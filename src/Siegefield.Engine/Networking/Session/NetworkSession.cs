@@ -247,6 +247,8 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
         wire.HostOutbox.Clear();
         loopback.Clear();
         ResetLink();
+        ResetRejoin();
+        joinRequests.Clear();
         state.Reset(world.Time.unscaledTime);
     }
 

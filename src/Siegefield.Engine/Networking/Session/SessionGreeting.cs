@@ -2,6 +2,15 @@ using Siegefield.Engine.Core;
 
 namespace Siegefield.Engine.Networking;
 
+/// <summary>What a program asks to be when it joins a host.</summary>
+public enum JoinKind : byte
+{
+    Player = 0,
+
+    /// <summary>Watches the battle: sees everything, owns nothing, and the host takes nothing from it.</summary>
+    Spectator = 1,
+}
+
 /// <summary>
 /// The greeting a joining program sends with its request, and the host's check of it: the same
 /// protocol version, the same networked classes and templates, what it asks to be (a player or a
