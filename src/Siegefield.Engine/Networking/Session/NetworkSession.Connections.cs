@@ -2,7 +2,6 @@
 #pragma warning disable CA1873
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
-using Siegefield.Engine.Core;
 
 namespace Siegefield.Engine.Networking;
 

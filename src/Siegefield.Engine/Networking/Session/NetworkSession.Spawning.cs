@@ -1,6 +1,3 @@
-// The log speaks on connections, refusals and the end of a session, never per frame: plain calls are cheap enough.
-#pragma warning disable CA1873
-using Microsoft.Extensions.Logging;
 using Siegefield.Engine.Core;
 
 namespace Siegefield.Engine.Networking;

@@ -7,23 +7,6 @@ using Siegefield.Engine.Core;
 
 namespace Siegefield.Engine.Networking;
 
-public enum NetworkRole
-{
-    None,
-    Host,
-    Client,
-}
-
-/// <summary>Counts of what this device received and handled, for the report and the tests.</summary>
-public sealed class NetworkCounters
-{
-    public long Spawns;
-    public long Removals;
-    public long Commands;
-    public long ClientCalls;
-    public long StateUpdates;
-}
-
 /// <summary>
 /// A two-player session on one device, host-authoritative, on the main thread. The host listens
 /// and is a client of itself; a client connects to it. The session hangs on the world as a service
@@ -35,6 +18,14 @@ public sealed class NetworkCounters
 /// id or kind, for an object this device does not hold, or that a peer may not send (a client call
 /// from a client, a command for an object it does not own) is dropped and counted, and the session
 /// goes on; a peer that keeps sending malformed messages is disconnected.
+///
+/// Its jobs sit in this folder: this file starts, stops and runs the frame; the transport and the
+/// packets (<see cref="SessionTransport"/>), spawning (<see cref="NetworkObjects"/> and
+/// NetworkSession.Spawning), routing of commands and client calls (NetworkSession.Routing, the
+/// host's <see cref="LoopbackInbox"/>), peer scoring (<see cref="PeerScoring"/>), the greeting
+/// and version check (<see cref="SessionGreeting"/>) with admission (NetworkSession.Connections),
+/// state sync (<see cref="StateSync"/>), live links (NetworkSession.Link) and rejoining
+/// (NetworkSession.Rejoin, <see cref="ResyncTracker"/>).
 /// </summary>
 public sealed partial class NetworkSession : ITransportEvents, IDisposable
 {
