@@ -101,8 +101,6 @@ public sealed class NavigationSystem : IFrameSubsystem
 
     public int CellsSearchedLastFrame { get; private set; }
 
-    public int PendingSearches => queueCount;
-
     public int AgentCount => agents.Count - leftAgents;
 
     /// <summary>

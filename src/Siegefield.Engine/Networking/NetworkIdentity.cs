@@ -40,9 +40,6 @@ public sealed class NetworkIdentity : Component
     /// <summary>This device is the active host.</summary>
     public bool isServer => session?.IsHost ?? false;
 
-    /// <summary>This device has an active client (the host is a client of itself).</summary>
-    public bool isClient => session?.IsClientActive ?? false;
-
     /// <summary>The session's networked behaviours on this object and below it, in hierarchy order.</summary>
     public IReadOnlyList<NetworkBehaviour> Behaviours => behaviours;
 
