@@ -17,7 +17,7 @@ public sealed class NetworkIdentity : Component
     /// <summary>On the host, the owning connection (<see cref="NetworkSession.NoOwner"/> for none).</summary>
     [NonSerialized] public int ownerConnection = NetworkSession.NoOwner;
 
-    /// <summary>This device's player owns the object (its player object, its soldiers).</summary>
+    /// <summary>This device's player owns the object (its player object, what it spawned for that player).</summary>
     [NonSerialized] public bool isOwned;
 
     /// <summary>The player object of some connection.</summary>

@@ -33,7 +33,7 @@ public sealed partial class NetworkSession
         }
     }
 
-    /// <summary>Something a peer may not do (a command for another player's soldier): refused and counted, not a fault of the bytes.</summary>
+    /// <summary>Something a peer may not do (a command for another player's object): refused and counted, not a fault of the bytes.</summary>
     private void Refused(int connection, string what)
     {
         scoring.CountRefused();

@@ -40,9 +40,9 @@ public sealed partial class NetworkSession : ITransportEvents, IDisposable
     public const uint ProtocolVersion = 3;
 
     /// <summary>
-    /// State updates go out 20 times a second: a soldier's chase point changes every frame, and
+    /// State updates go out 20 times a second: an agent's chase point changes every frame, and
     /// at 60 frames that would triple the traffic of a big battle for positions the clients walk
-    /// towards anyway; 50 ms stays well under what a player notices on a walking soldier.
+    /// towards anyway; 50 ms stays well under what a player notices on a walking figure.
     /// </summary>
     public const int StateUpdatesPerSecond = 20;
 
