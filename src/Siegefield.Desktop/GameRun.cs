@@ -160,7 +160,7 @@ internal sealed class GameRun
             if (options.Computer)
                 World.CreateObject("Computer player").Add(new Game.Multiplayer.ComputerPlayer());
             // The connection menu's "Play against the computer" starts the same second process.
-            Network.StartComputerOpponent = port =>
+            var computer = new Game.Multiplayer.ComputerOpponentStarter(port =>
             {
                 Game.Multiplayer.Rematch.againstComputer = true;
                 // "Play again" asks for a new one once the last has finished its battle and gone.
@@ -170,7 +170,8 @@ internal sealed class GameRun
                     opponent = null;
                 }
                 opponent ??= ComputerOpponent.Start(port, options.Seed);
-            };
+            });
+            World.AddService(computer);
             // The computer is started with the first frame, not now: its program gives up joining
             // after a few seconds of no answer, and a window takes that long to open on a slow machine
             // before the host's first frame answers anyone.
@@ -272,7 +273,7 @@ internal sealed class GameRun
         if (computerPortToStart is { } port)
         {
             computerPortToStart = null;
-            Network.StartComputerOpponent?.Invoke(port);
+            Game.Multiplayer.ComputerOpponentStarter.Of(World)?.Start(port);
         }
         // Run time is what the world has been given so far, so a script replays the same in a window and headless.
         setup.Script?.Apply(World, World.Time.unscaledTime, findWidget);

@@ -23,6 +23,13 @@ internal static class MinimapMarks
     private static readonly RColor Rim = new(10, 12, 16, 220);
     private static readonly RColor Stone = new(225, 222, 214, 255);
 
+    /// <summary>The marks of the minimap a camera view shows, if it is the minimap's view.</summary>
+    public static void DrawOver(CameraView view, UiRect rect, float alpha)
+    {
+        if (view.GetComponent<MinimapControl>() is { } minimap)
+            Draw(minimap, rect, alpha);
+    }
+
     public static void Draw(MinimapControl control, in UiRect rect, float alpha)
     {
         control.Marks(Marks);

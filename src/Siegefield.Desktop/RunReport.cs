@@ -92,10 +92,11 @@ internal static class RunReport
         json.WriteNumber("blendWeights", q.BlendWeights);
         json.WriteNumber("ambientLight", q.AmbientLight.r);
         json.WriteNumber("volume", q.Volume);
-        json.WriteNumber("camMoveSpeed", CamController.movespeed);
-        json.WriteNumber("camZoomSpeed", CamController.zoomSpeed);
-        json.WriteNumber("camMouseSensitivity", CamController.mouseSensitivity);
-        json.WriteNumber("camClampAngle", CamController.clampAngle);
+        var camera = CameraSpeeds.Of(world);
+        json.WriteNumber("camMoveSpeed", camera.MoveSpeed);
+        json.WriteNumber("camZoomSpeed", camera.ZoomSpeed);
+        json.WriteNumber("camMouseSensitivity", camera.MouseSensitivity);
+        json.WriteNumber("camClampAngle", camera.ClampAngle);
         json.WriteEndObject();
     }
 
@@ -115,7 +116,7 @@ internal static class RunReport
             json.WriteString("disconnectReason", session.DisconnectReason);
         // What the connection menu's status line says, and whether the menu is on the screen.
         json.WriteString("status", session.Status);
-        json.WriteBoolean("connectionMenu", world.FindObjectOfType<Engine.Networking.ConnectionMenu>() is { } menu && menu.panel is { activeInHierarchy: true });
+        json.WriteBoolean("connectionMenu", world.FindObjectOfType<ConnectionMenu>() is { } menu && menu.panel is { activeInHierarchy: true });
         json.WriteStartObject("received");
         json.WriteNumber("spawns", session.Received.Spawns);
         json.WriteNumber("removals", session.Received.Removals);

@@ -4,7 +4,6 @@ using Raylib_cs;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Input;
 using Siegefield.Engine.UI;
-using Siegefield.Game.Command;
 using EngineColor = Siegefield.Engine.Core.Color;
 using RColor = Raylib_cs.Color;
 using UiCursor = Siegefield.Engine.UI.Cursor;
@@ -22,6 +21,9 @@ internal static class UiRenderer
 {
     /// <summary>Set by the window: draws a camera's view into a screen rectangle (x, y, w, h, origin top-left).</summary>
     public static Action<Camera, int, int, int, int>? DrawCameraView;
+
+    /// <summary>Set by the window: draws what goes over a camera view's picture (a map's marks) in its screen rectangle, at the widget's opacity.</summary>
+    public static Action<CameraView, UiRect, float>? DrawViewMarks;
 
     private static readonly DrawList List = new();
     private static readonly UiTextures Textures = new();
@@ -240,9 +242,8 @@ internal static class UiRenderer
             // Whatever the interface queued so far goes first, so the view lands on top of it.
             Rlgl.DrawRenderBatchActive();
             draw(camera, x, y, w, h);
-            // A minimap's marks go over its picture.
-            if (view.GetComponent<MinimapControl>() is { } minimap)
-                MinimapMarks.Draw(minimap, r, item.alpha);
+            // Whatever the game marks on the view goes over its picture.
+            DrawViewMarks?.Invoke(view, r, item.alpha);
         }
         else
         {

@@ -27,6 +27,7 @@ internal sealed class WindowRun : IDisposable
     private readonly RaylibInput input = new();
     private readonly AudioPlayer audio;
     private readonly Action<Camera, int, int, int, int> drawCameraView;
+    private readonly Action<Engine.UI.CameraView, Engine.UI.UiRect, float> drawViewMarks;
     private readonly QualityApplier quality;
     private readonly Action<int, int, int, int> drawMainView;
     private readonly SliceWorker stepper;
@@ -44,6 +45,7 @@ internal sealed class WindowRun : IDisposable
         audio = AudioPlayer.Open(LogLevel(run));
         run.SoundDevice = audio.Ready;
         drawCameraView = DrawCameraView;
+        drawViewMarks = MinimapMarks.DrawOver;
         drawMainView = DrawMainView;
         stepper = new SliceWorker(_ => StepAndGather(), 0, "World step");
     }
@@ -118,6 +120,7 @@ internal sealed class WindowRun : IDisposable
         var screenshot = run.Options.Screenshot;
         bool captured = false, attempted = false;
         UiRenderer.DrawCameraView = drawCameraView;
+        UiRenderer.DrawViewMarks = drawViewMarks;
         try
         {
             bool more = !run.Finished && !Raylib.WindowShouldClose();
@@ -179,6 +182,7 @@ internal sealed class WindowRun : IDisposable
         finally
         {
             UiRenderer.DrawCameraView = null;
+            UiRenderer.DrawViewMarks = null;
             DrawTimes.Write(Console.Error);
         }
         return screenshot is not null && !captured ? 1 : 0;

@@ -93,10 +93,6 @@ public sealed class BoneTrack
 
     public string BoneName { get; }
 
-    public int RotationKeyCount => rotations.Length;
-
-    public int OffsetKeyCount => offsets.Length;
-
     public bool HasOffset => offsets.Length > 0;
 
     /// <summary>A rotation key at <paramref name="time"/> seconds, on top of the bone's rest rotation.</summary>

@@ -63,8 +63,6 @@ public sealed class Animator : Component, ISplitTicker, IPendingPose
     /// </summary>
     public float normalizedTime => (float)time;
 
-    public bool IsInState(string stateName) => CurrentStateName == stateName;
-
     /// <summary>Bones the controller animates that this figure has, by the controller's bone order (null where missing).</summary>
     public IReadOnlyList<Transform?> Bones => bones;
 
@@ -133,12 +131,6 @@ public sealed class Animator : Component, ISplitTicker, IPendingPose
         }
         throw new ArgumentException($"Controller '{controller!.Name}' has no state '{stateName}'", nameof(stateName));
     }
-
-    /// <summary>
-    /// Finds the bones again and takes their present placement as the rest pose (for a figure whose
-    /// parts were added after it joined the world). The state starts over; parameters are kept.
-    /// </summary>
-    public void Rebind() => Bind();
 
     internal override void Attached(World world) => Bind();
 

@@ -123,46 +123,12 @@ public sealed class AnimatorController
         return state;
     }
 
-    public void SetDefaultState(string name)
-    {
-        EnsureEditable();
-        defaultState = RequireState(name);
-    }
-
     public AnimatorState? FindState(string name)
     {
         foreach (var s in states)
             if (s.Name == name)
                 return s;
         return null;
-    }
-
-    /// <summary>Declares a boolean parameter with its starting value (conditions declare theirs on their own, starting false).</summary>
-    public void AddBool(string name, bool defaultValue = false)
-    {
-        EnsureEditable();
-        int i = boolNames.IndexOf(name);
-        if (i < 0)
-        {
-            boolNames.Add(name);
-            boolDefaults.Add(defaultValue);
-        }
-        else
-            boolDefaults[i] = defaultValue;
-    }
-
-    /// <summary>Declares a float parameter with its starting value (conditions declare theirs on their own, starting 0).</summary>
-    public void AddFloat(string name, float defaultValue = 0f)
-    {
-        EnsureEditable();
-        int i = floatNames.IndexOf(name);
-        if (i < 0)
-        {
-            floatNames.Add(name);
-            floatDefaults.Add(defaultValue);
-        }
-        else
-            floatDefaults[i] = defaultValue;
     }
 
     /// <summary>A transition from <paramref name="from"/> to <paramref name="to"/> once every condition holds. Earlier transitions win.</summary>

@@ -7,7 +7,6 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
     public static readonly Color green = new(0, 1, 0, 1);
     public static readonly Color blue = new(0, 0, 1, 1);
     public static readonly Color white = new(1, 1, 1, 1);
-    public static readonly Color black = new(0, 0, 0, 1);
     public static readonly Color clear = new(0, 0, 0, 0);
     public static readonly Color cyan = new(0, 1, 1, 1);
     public static readonly Color yellow = new(1, 0.92f, 0.016f, 1);

@@ -5,7 +5,7 @@ namespace Siegefield.Engine.Core;
 /// <summary>
 /// The removed copies of templates marked <see cref="GameObject.ReuseCopies"/>, kept per template
 /// and handed out again as fresh copies, so that what a battle makes and removes every few frames
-/// (arrows, bodies, bursts, summoned soldiers) leaves no garbage. A copy removed in a frame rests
+/// (projectiles, bodies, bursts, summoned figures) leaves no garbage. A copy removed in a frame rests
 /// for one whole frame, in which every step that held on to it sees it gone (and lets go), and
 /// joins its template's pool after the start steps of the frame after that.
 /// </summary>
@@ -79,7 +79,7 @@ internal sealed class CopyPools
         for (int i = 0; i < settled.Count; i++)
         {
             var obj = settled[i];
-            // Removed with what it was stuck in (an arrow in a soldier): it leaves that behind.
+            // Removed with what it was stuck in (a projectile in a figure): it leaves that behind.
             obj.transform.DetachFromParentSilently();
             byTemplate[obj.reusedFrom!].Push(obj);
         }

@@ -63,7 +63,7 @@ public sealed class GameObject
         {
             removed = value;
             // Kept on the placement and the components too, so that asking whether a component or
-            // a placement is still there (every soldier asks of its target and its parts every
+            // a placement is still there (every walking figure asks of its target and its parts every
             // frame) reads the thing in hand rather than reaching for its object as well.
             transform.objectRemoved = value;
             for (int i = 0; i < components.Count; i++)

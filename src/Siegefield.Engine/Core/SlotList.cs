@@ -30,8 +30,6 @@ internal sealed class SlotList<T, TSlot> : IReadOnlyList<T> where T : class wher
 
     public int Count => count;
 
-    public bool HasHoles => holes > 0;
-
     /// <summary>How many times the list has filled in its holes: each time, items moved to lower places.</summary>
     public int Compactions { get; private set; }
 

@@ -289,7 +289,7 @@ public sealed class Transform
     public Vector3 TransformPoint(Vector3 point)
     {
         Posed();
-        // Collector objects ("Characters", "Enemies") sit unturned and unscaled: skip the rotation.
+        // Most parents (objects that only gather others under them) sit unturned and unscaled: skip the rotation.
         var local = localRotation.IsIdentity && localScale == Vector3.One
             ? localPosition + point
             : localPosition + Vector3.Transform(point * localScale, localRotation);
@@ -351,7 +351,7 @@ public sealed class Transform
         return false;
     }
 
-    /// <summary>Makes room for this many more children, so that taking them on later (arrows sticking in a soldier) makes no garbage.</summary>
+    /// <summary>Makes room for this many more children, so that taking them on later (projectiles sticking in a figure) makes no garbage.</summary>
     public void ReserveChildren(int more) => children.EnsureCapacity(children.Count + more);
 
     /// <summary>How many more children fit before the list of children must grow.</summary>

@@ -130,7 +130,7 @@ public sealed class AudioMixer
         var listener = camera is null
             ? new Listener(Vector3.Zero, Vector3.UnitX)
             : new Listener(camera.transform.position, camera.transform.right);
-        // A paused battle stands still: its soldiers' sounds wait, the interface's still play.
+        // A paused game stands still: its world's sounds wait, the interface's still play.
         Update(listener, AudioSources.Of(world), paused: world.Time.timeScale == 0f);
     }
 
@@ -427,7 +427,7 @@ public sealed class AudioMixer
             Volume = fading > 0f ? c.Gain / fading : 0f,
             Step = c.Clip.SampleRate / (double)SampleRate,
         };
-        // Every looping source keeps its own place in its loop, so a hundred soldiers on the same
+        // Every looping source keeps its own place in its loop, so a hundred figures on the same
         // loop do not beat in step, and one that gets its voice back goes on where it would be.
         if (c.Loop)
             v.Cursor = LoopPhase(c.Source!, c.Clip, v.Step);

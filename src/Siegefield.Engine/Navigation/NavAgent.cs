@@ -99,32 +99,8 @@ public sealed class NavAgent : Component
     /// <summary>The velocity the agent walks at (pushes from other agents not included).</summary>
     public Vector3 velocity => currentVelocity;
 
-    public bool HasDestination => hasDestination;
-
-    /// <summary>Waiting for a route search (it walks straight meanwhile).</summary>
-    public bool pathPending => queued;
-
     /// <summary>Following a route around walls rather than walking straight.</summary>
     public bool hasPath => cornerIndex < cornerCount;
-
-    /// <summary>Forgets the destination and the route: the agent stands idle.</summary>
-    public void ResetPath()
-    {
-        hasDestination = false;
-        ClearRoute();
-        planned = false;
-        currentVelocity = Vector3.Zero;
-        currentSpeed = 0f;
-    }
-
-    /// <summary>Copies the corners still to walk through (at the agent's height) into <paramref name="into"/>.</summary>
-    public void GetCorners(List<Vector3> into)
-    {
-        into.Clear();
-        float y = transform.position.Y;
-        for (int i = cornerIndex; i < cornerCount; i++)
-            into.Add(new Vector3(corners[i].X, y, corners[i].Y));
-    }
 
     internal Vector2 RawDestination => new(destinationPoint.X, destinationPoint.Z);
 

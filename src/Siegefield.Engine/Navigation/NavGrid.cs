@@ -70,9 +70,6 @@ public sealed class NavGrid
         z = (int)MathF.Floor((worldZ - OriginZ) / CellSize);
     }
 
-    public Vector3 CellCenter(int x, int z, float y = 0f)
-        => new(OriginX + (x + 0.5f) * CellSize, y, OriginZ + (z + 0.5f) * CellSize);
-
     internal Vector2 CellCenter2(int cell)
     {
         int z = cell / Width;

@@ -101,8 +101,6 @@ public sealed class NavigationSystem : IFrameSubsystem
 
     public int CellsSearchedLastFrame { get; private set; }
 
-    public int PendingSearches => queueCount;
-
     public int AgentCount => agents.Count - leftAgents;
 
     /// <summary>
@@ -471,8 +469,8 @@ public sealed class NavigationSystem : IFrameSubsystem
         UpdateGoal(agent, pos);
         var dest = agent.RawDestination;
         float toDest = Vector2.Distance(pos, dest);
-        // Within the stopping distance itself, never a hair beyond it: a soldier that stopped just
-        // outside would wait there for good, never close enough to strike.
+        // Within the stopping distance itself, never a hair beyond it: an agent that stopped just
+        // outside would wait there for good, never close enough to reach what it walks to.
         if (toDest <= agent.stoppingDistance)
             return Halt(agent, pos);
 

@@ -39,9 +39,6 @@ public abstract class NetworkBehaviour : Behaviour
     /// <summary>This device is the active host.</summary>
     public bool isServer => Network?.IsHost ?? false;
 
-    /// <summary>This device has an active client.</summary>
-    public bool isClient => Network?.IsClientActive ?? false;
-
     public bool isLocalPlayer => netIdentity?.isLocalPlayer ?? false;
 
     /// <summary>This device's player owns the object.</summary>

@@ -17,7 +17,7 @@ public sealed class NetworkIdentity : Component
     /// <summary>On the host, the owning connection (<see cref="NetworkSession.NoOwner"/> for none).</summary>
     [NonSerialized] public int ownerConnection = NetworkSession.NoOwner;
 
-    /// <summary>This device's player owns the object (its player object, its soldiers).</summary>
+    /// <summary>This device's player owns the object (its player object, what it spawned for that player).</summary>
     [NonSerialized] public bool isOwned;
 
     /// <summary>The player object of some connection.</summary>
@@ -39,9 +39,6 @@ public sealed class NetworkIdentity : Component
 
     /// <summary>This device is the active host.</summary>
     public bool isServer => session?.IsHost ?? false;
-
-    /// <summary>This device has an active client (the host is a client of itself).</summary>
-    public bool isClient => session?.IsClientActive ?? false;
 
     /// <summary>The session's networked behaviours on this object and below it, in hierarchy order.</summary>
     public IReadOnlyList<NetworkBehaviour> Behaviours => behaviours;

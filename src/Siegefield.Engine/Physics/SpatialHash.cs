@@ -148,7 +148,7 @@ internal sealed class SpatialHash
         EnsureBuckets(shapes * CellsPerShapeRoom);
     }
 
-    // A shape of the size of a soldier, widened by the margin, lies in up to four cells.
+    // A shape of the size of a walking figure, widened by the margin, lies in up to four cells.
     private const int CellsPerShapeRoom = 4;
 
     private void EnsureBuckets(int cells)

@@ -85,8 +85,6 @@ public sealed class QualitySettings
 
     public int QualityLevel => level;
 
-    public string QualityName => Presets[level].Name;
-
     /// <summary>Switches to a preset (brought into range) and takes all of its values.</summary>
     public void SetQualityLevel(int index)
     {

@@ -120,7 +120,7 @@ public sealed class Scheduler
 
     /// <summary>
     /// Makes runs ahead, while a scene is built, for this many more sequences running at once (a
-    /// shot, a summoning round, a death for each soldier of an army), so that starting them in play
+    /// shot, a summoning round, a death for each figure of a crowd), so that starting them in play
     /// makes no garbage.
     /// </summary>
     public void KeepRuns(int count)

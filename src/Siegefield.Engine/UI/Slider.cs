@@ -20,7 +20,7 @@ public sealed class Slider : Graphic, IPointerDownHandler, IDragHandler
     /// <summary>Called with the new value whenever it changes.</summary>
     public List<Action<float>> onValueChanged => listeners ??= new();
 
-    // Made on first use: a health bar (one per soldier, its value changing every frame of a fight)
+    // Made on first use: a health bar (one per figure, its value changing every frame of a fight)
     // has no listeners, and need not reach out to an empty list to find that out.
     private List<Action<float>>? listeners;
 
@@ -38,7 +38,7 @@ public sealed class Slider : Graphic, IPointerDownHandler, IDragHandler
 
     /// <summary>
     /// From now on the slider shows <paramref name="from"/>'s value, read (and clamped) whenever
-    /// the slider's value is looked at, instead of being told every change: a soldier's health
+    /// the slider's value is looked at, instead of being told every change: a figure's health
     /// bar, whose value changes every frame of a fight, is reached for only when it is drawn. Its
     /// listeners hear nothing of what is read so: a read may come from the drawing, which must
     /// never run game code. Null: the value is told again.

@@ -56,9 +56,6 @@ public sealed class Sprite
             throw new ArgumentOutOfRangeException(nameof(size), size, "a preview needs a positive size");
         return new Sprite(size, size, null, template, new ModelView(yaw, pitch, background ?? Color.clear, greyscale));
     }
-
-    /// <summary>Tells the program the pixels were changed in place.</summary>
-    public void PixelsChanged() => version++;
 }
 
 /// <summary>How a model preview is taken: turned by yaw, seen from pitch degrees above, on a background, in colour or drained of it.</summary>

@@ -50,8 +50,6 @@ public sealed class TextField : Behaviour, IPointerClickHandler
         caret = text.Length;
     }
 
-    public void Blur() => focused = false;
-
     /// <summary>Replaces the text, the caret at its end.</summary>
     public void SetText(string value)
     {

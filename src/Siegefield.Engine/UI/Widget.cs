@@ -10,8 +10,6 @@ public abstract class Widget : Component
     /// <summary>Shown and switched on: the object and its parents are active and this widget is enabled.</summary>
     public bool isActiveAndEnabled => enabled && !gameObject.IsRemoved && gameObject.activeInHierarchy;
 
-    public RectTransform? rectTransform => GetComponent<RectTransform>();
-
     /// <summary>Where the widget covers the world's screen, pixels from the top-left.</summary>
     public UiRect GetScreenRect() => RectTransform.ScreenRectOf(gameObject);
 }

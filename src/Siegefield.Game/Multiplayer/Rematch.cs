@@ -39,7 +39,7 @@ public sealed class Rematch : Behaviour
         if (again.Role == NetworkRole.Host)
         {
             if (session.StartHost(again.Port, out _) && again.Computer)
-                session.StartComputerOpponent?.Invoke(again.Port);
+                ComputerOpponentStarter.Of(World)?.Start(again.Port);
         }
         else
         {

@@ -159,6 +159,28 @@ public sealed class SessionLifecycleTests
     }
 
     [Fact]
+    public void Play_against_the_computer_is_offered_only_where_one_can_be_started_and_starts_it_on_the_hosted_port()
+    {
+        using var devices = new TwoDevices(connect: false);
+        var menu = devices.Host.FindObjectOfType<ConnectionMenu>()!;
+        devices.Step();
+        Assert.False(menu.computerButton!.gameObject.activeSelf);
+        menu.PlayAgainstComputer();
+        Assert.Equal(NetworkRole.None, devices.HostSession.Role);
+
+        var started = new List<int>();
+        devices.Host.AddService(new ComputerOpponentStarter(started.Add));
+        devices.Step();
+        Assert.True(menu.computerButton.gameObject.activeSelf);
+        menu.addressField!.SetText("127.0.0.1:" + TwoDevices.Port);
+        menu.PlayAgainstComputer();
+        Assert.True(devices.HostSession.IsHost);
+        Assert.Equal(new[] { TwoDevices.Port }, started);
+        devices.Step();
+        Assert.False(menu.computerButton.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void The_menus_host_and_join_with_the_typed_address_and_say_how_it_goes()
     {
         using var devices = new TwoDevices(connect: false);

@@ -277,7 +277,7 @@ public sealed class TwoPlayerBattleTests
         devices.Step(2);
         Assert.Equal(Engine.Networking.NetworkRole.None, devices.HostSession.Role);
         Assert.Equal(0, devices.HostSession.PlayersPresent);
-        var menu = devices.Host.FindObjectOfType<Engine.Networking.ConnectionMenu>()!;
+        var menu = devices.Host.FindObjectOfType<ConnectionMenu>()!;
         Assert.True(menu.hostButton!.gameObject.activeInHierarchy);
         // The other device keeps its result on the screen.
         Assert.Equal("DEFEAT", client.result!.Title);

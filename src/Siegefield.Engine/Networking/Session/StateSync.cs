@@ -11,7 +11,7 @@ namespace Siegefield.Engine.Networking;
 /// tick (unreliably too: the next acknowledgement replaces a lost one). So the newest state wins
 /// and a lost update is made good by the next, at no cost to the reliable channel.
 /// </summary>
-public sealed partial class NetworkSession
+internal sealed class StateSync
 {
     /// <summary>Most packets of one tick; a bigger tick is sent too but never counts as complete.</summary>
     private const int MaxStateParts = 64;
@@ -26,10 +26,16 @@ public sealed partial class NetworkSession
     /// </summary>
     private const int StatePacketBytes = 1000;
 
-    private readonly NetWriter stateUpdates = new(PacketBytes * 4);
+    private readonly NetworkSession session;
+    private readonly SessionTransport wire;
+    private readonly PeerScoring scoring;
+    private readonly List<NetworkIdentity> spawned;
+    private readonly List<SessionConnection> connections;
+    private readonly NetWriter stateUpdates = new(NetworkSession.PacketBytes * 4);
     private readonly List<int> stateUpdateEnds = new();
-    private readonly NetWriter statePacket = new(PacketBytes * 2);
+    private readonly NetWriter statePacket = new(NetworkSession.PacketBytes * 2);
     private uint stateTick;
+    private double lastSend;
 
     // A client's side: the newest tick whose parts have all come, the tick being gathered, and
     // the highest object id spawned here (an update for a higher one outran its spawn).
@@ -39,8 +45,19 @@ public sealed partial class NetworkSession
     private uint highestSpawnedId;
     private bool stateAckDue;
 
-    private void ResetState()
+    public StateSync(NetworkSession session, SessionTransport wire, PeerScoring scoring, List<NetworkIdentity> spawned, List<SessionConnection> connections)
     {
+        this.session = session;
+        this.wire = wire;
+        this.scoring = scoring;
+        this.spawned = spawned;
+        this.connections = connections;
+    }
+
+    /// <summary>A session starts at <paramref name="now"/>: no tick sent or acknowledged yet.</summary>
+    public void Reset(double now)
+    {
+        lastSend = now;
         stateTick = 0;
         stateAckedTick = stateGatheringTick = 0;
         statePartsSeen = 0;
@@ -48,8 +65,20 @@ public sealed partial class NetworkSession
         stateAckDue = false;
     }
 
+    /// <summary>Host: true when a state tick is due at <paramref name="now"/> (at <see cref="NetworkSession.StateUpdatesPerSecond"/>), and it is taken.</summary>
+    public bool TakeDueTick(double now)
+    {
+        if (now - lastSend < 1.0 / NetworkSession.StateUpdatesPerSecond - 1e-9)
+            return false;
+        lastSend = now;
+        return true;
+    }
+
+    /// <summary>A spawn came for this object id: an update for it from now on is no news from the future.</summary>
+    public void NoteSpawned(uint netId) => highestSpawnedId = Math.Max(highestSpawnedId, netId);
+
     /// <summary>Host, at the state rate: what changed is noted in each object's history, then each client gets its packets.</summary>
-    private void SendStateUpdates()
+    public void SendUpdates()
     {
         stateTick++;
         foreach (var identity in spawned)
@@ -74,7 +103,7 @@ public sealed partial class NetworkSession
                 var history = identity.history;
                 if (history is null || (c.AckedTick != 0 && history.LastChanged <= c.AckedTick))
                     continue;
-                var w = BeginLayerMessage(MessageKind.StateUpdate);
+                var w = wire.BeginLayerMessage(MessageKind.StateUpdate);
                 w.WriteNetId(identity.netId);
                 var behaviours = identity.behaviours;
                 for (int i = 0; i < behaviours.Length; i++)
@@ -83,7 +112,7 @@ public sealed partial class NetworkSession
                     behaviours[i].OnSerialize(w, initialState: false);
                     behaviours[i].syncDirtyBits = 0;
                 }
-                stateUpdates.WriteBytes(FinishLayerMessage());
+                stateUpdates.WriteBytes(wire.FinishLayerMessage());
                 stateUpdateEnds.Add(stateUpdates.Length);
             }
             SendStatePackets(c.Id);
@@ -121,34 +150,34 @@ public sealed partial class NetworkSession
 
     private void SendStatePacket(int connection, uint part, uint parts, int from, int to)
     {
-        var w = BeginLayerMessage(MessageKind.StateTick);
+        var w = wire.BeginLayerMessage(MessageKind.StateTick);
         w.WriteCompactUInt32(stateTick);
         w.WriteCompactUInt32(part);
         w.WriteCompactUInt32(parts);
         statePacket.Clear();
-        statePacket.WriteBytes(FinishLayerMessage());
+        statePacket.WriteBytes(wire.FinishLayerMessage());
         statePacket.WriteBytes(stateUpdates.Written[from..to]);
-        transport?.Send(connection, statePacket.Written, Delivery.Unreliable);
+        wire.Current?.Send(connection, statePacket.Written, Delivery.Unreliable);
     }
 
     /// <summary>Host: a client has every part of a tick.</summary>
-    private void HandleStateAck(int connection, ref NetReader r)
+    public void HandleAck(int connection, ref NetReader r)
     {
         uint tick = r.ReadCompactUInt32();
         if (!r.End() || tick == 0 || tick > stateTick)
         {
-            Malformed(connection, "a state acknowledgement that does not read");
+            session.Malformed(connection, "a state acknowledgement that does not read");
             return;
         }
-        if (Find(connection) is { } c && tick > c.AckedTick)
+        if (session.Find(connection) is { } c && tick > c.AckedTick)
             c.AckedTick = tick;
     }
 
     /// <summary>Client: a packet of state updates, led by its tick.</summary>
-    private void ReceiveStatePacket(ReadOnlySpan<byte> packet)
+    public void ReceivePacket(ReadOnlySpan<byte> packet)
     {
         int length = packet[0] | (packet[1] << 8);
-        var header = new NetReader(packet[..length], this);
+        var header = new NetReader(packet[..length], session);
         header.ReadUInt16();
         header.ReadInt16();
         uint tick = header.ReadCompactUInt32();
@@ -156,35 +185,35 @@ public sealed partial class NetworkSession
         uint parts = header.ReadCompactUInt32();
         if (!header.End() || tick == 0 || parts == 0 || part >= Math.Min(parts, MaxStateParts))
         {
-            Malformed(HostConnection, "a state tick that does not read");
+            session.Malformed(NetworkSession.HostConnection, "a state tick that does not read");
             return;
         }
         bool complete = true;
         int offset = length;
-        while (offset < packet.Length && Role != NetworkRole.None)
+        while (offset < packet.Length && session.Role != NetworkRole.None)
         {
             int size = packet.Length - offset < MessageKind.HeaderBytes ? 0 : packet[offset] | (packet[offset + 1] << 8);
             if (size < MessageKind.HeaderBytes || size > packet.Length - offset)
             {
-                Malformed(HostConnection, "a message length that does not match");
+                session.Malformed(NetworkSession.HostConnection, "a message length that does not match");
                 return;
             }
-            var r = new NetReader(packet.Slice(offset, size), this);
+            var r = new NetReader(packet.Slice(offset, size), session);
             r.ReadUInt16();
             if (r.ReadInt16() != MessageKind.StateUpdate)
             {
-                Malformed(HostConnection, "a state tick carrying something else");
+                session.Malformed(NetworkSession.HostConnection, "a state tick carrying something else");
                 return;
             }
             try
             {
-                if (!HandleStateUpdate(ref r, tick))
+                if (!HandleUpdate(ref r, tick))
                     complete = false;
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
-                MessagesDropped++;
-                Log.LogError(e, "A state update failed in its action and was dropped");
+                scoring.CountDropped();
+                session.Log.LogError(e, "A state update failed in its action and was dropped");
             }
             offset += size;
         }
@@ -208,15 +237,15 @@ public sealed partial class NetworkSession
     /// update outside any tick, always applied). False when it names an object whose spawn has
     /// not come yet, so that its tick is not acknowledged and the host sends it again.
     /// </summary>
-    private bool HandleStateUpdate(ref NetReader r, uint tick)
+    public bool HandleUpdate(ref NetReader r, uint tick)
     {
         uint netId = r.ReadNetId();
         if (r.Failed)
         {
-            Malformed(HostConnection, "a state update that does not read");
+            session.Malformed(NetworkSession.HostConnection, "a state update that does not read");
             return true;
         }
-        var identity = FindIdentity(netId);
+        var identity = session.FindIdentity(netId);
         if (identity is null)
         {
             // Removed here already, or not spawned here yet: no fault of the host's either way.
@@ -228,23 +257,23 @@ public sealed partial class NetworkSession
             b.OnDeserialize(ref r, initialState: false);
         if (!r.End())
         {
-            Malformed(HostConnection, "a state update that does not read");
+            session.Malformed(NetworkSession.HostConnection, "a state update that does not read");
             return true;
         }
         if (tick != 0)
             identity.appliedTick = tick;
-        Received.StateUpdates++;
+        session.Received.StateUpdates++;
         return true;
     }
 
     /// <summary>Client, at the end of its frame: the newest complete tick, when it changed.</summary>
-    private void SendStateAck()
+    public void SendAck()
     {
-        if (!stateAckDue || transport is null)
+        if (!stateAckDue || wire.Current is null)
             return;
         stateAckDue = false;
-        var w = BeginLayerMessage(MessageKind.StateAck);
+        var w = wire.BeginLayerMessage(MessageKind.StateAck);
         w.WriteCompactUInt32(stateAckedTick);
-        transport.Send(HostConnection, FinishLayerMessage(), Delivery.Unreliable);
+        wire.Current.Send(NetworkSession.HostConnection, wire.FinishLayerMessage(), Delivery.Unreliable);
     }
 }

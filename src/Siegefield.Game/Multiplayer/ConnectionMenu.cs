@@ -1,8 +1,9 @@
 using System.Globalization;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Networking;
 using Siegefield.Engine.UI;
 
-namespace Siegefield.Engine.Networking;
+namespace Siegefield.Game.Multiplayer;
 
 /// <summary>
 /// The connection menu of a two-player scene: "Host button", "Join button" and "Watch button"
@@ -48,7 +49,7 @@ public sealed class ConnectionMenu : Behaviour
 
     [NonSerialized] private NetworkSession? watched;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         hostButton?.onClick.Add(Host);
         joinButton?.onClick.Add(Join);
@@ -64,7 +65,7 @@ public sealed class ConnectionMenu : Behaviour
             watched.Ended += SessionEnded;
     }
 
-    protected internal override void OnRemoved()
+    protected override void OnRemoved()
     {
         if (watched is not null)
             watched.Ended -= SessionEnded;
@@ -140,14 +141,15 @@ public sealed class ConnectionMenu : Behaviour
     public void PlayAgainstComputer()
     {
         var session = NetworkSession.Of(World);
-        if (session?.StartComputerOpponent is null || session.Role != NetworkRole.None || !Armed)
+        var computer = ComputerOpponentStarter.Of(World);
+        if (session is null || computer is null || session.Role != NetworkRole.None || !Armed)
             return;
         Host();
         if (session.IsHost)
-            session.StartComputerOpponent(session.Port);
+            computer.Start(session.Port);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var session = NetworkSession.Of(World);
         if (session is null)
@@ -157,7 +159,7 @@ public sealed class ConnectionMenu : Behaviour
         joinButton?.gameObject.SetActive(idle);
         addressField?.gameObject.SetActive(idle);
         stopButton?.gameObject.SetActive(!idle);
-        computerButton?.gameObject.SetActive(idle && session.StartComputerOpponent is not null);
+        computerButton?.gameObject.SetActive(idle && ComputerOpponentStarter.Of(World) is not null);
         watchButton?.gameObject.SetActive(idle);
         bool armed = Armed;
         Arm(hostButton, armed);
