@@ -58,6 +58,8 @@ public sealed class MatchClock : NetworkBehaviour
     [NonSerialized] private bool holdingClock;
     /// <summary>This device's own match flow, whose battle the clock follows.</summary>
     [NonSerialized] private GameManagerMultiplayer? match;
+    /// <summary>On a watcher's device, its view of the battle.</summary>
+    [NonSerialized] private SpectatorView? watcher;
     [NonSerialized] private Text? clockText;
     [NonSerialized] private GameObject? overtimeLine;
     [NonSerialized] private GameObject? pausedBanner;
@@ -98,8 +100,12 @@ public sealed class MatchClock : NetworkBehaviour
     /// <summary>Seconds left on the clock: of regular time, then of overtime.</summary>
     public float Remaining => InOvertime ? Math.Max(0f, syncLimit + syncOvertime - elapsed) : syncLimit - elapsed;
 
-    /// <summary>This copy keeps the match's clock: it is on player 1's object.</summary>
-    private bool IsMatchClock => isServer == isLocalPlayer && netIdentity is { IsSpawned: true };
+    /// <summary>
+    /// This copy keeps the match's clock: the one on player 1's object (the host's). A watcher owns
+    /// neither object; player 1's stands on the left half.
+    /// </summary>
+    private bool IsMatchClock => netIdentity is { IsSpawned: true }
+        && (World.Service<NetworkSession>() is { IsSpectator: true } ? transform.position.X < 0 : isServer == isLocalPlayer);
 
     /// <summary>What one battle scene's soldiers read each frame, without a search.</summary>
     public sealed class State
@@ -188,6 +194,12 @@ public sealed class MatchClock : NetworkBehaviour
     {
         if (!IsMatchClock)
             return;
+        // A watcher has no match flow of its own: its clock follows the host's through its view.
+        if (World.Service<NetworkSession>() is { IsSpectator: true })
+        {
+            FollowAsWatcher();
+            return;
+        }
         // On the host this object is its own; on the joining device, the own is the other one.
         match ??= OwnMatch();
         if (match is null)
@@ -196,7 +208,19 @@ public sealed class MatchClock : NetworkBehaviour
             RunOnHost();
         else
             FollowHost();
-        Show();
+        Show(match.result is not null);
+    }
+
+    /// <summary>A watcher's clock: the host's, run on between its updates while the battle goes on and the link holds.</summary>
+    private void FollowAsWatcher()
+    {
+        watcher ??= SpectatorView.Of(World);
+        if (watcher is not { Started: true })
+            return;
+        bool ended = watcher.Result is not null;
+        if (!ended && !syncPaused && World.Service<NetworkSession>()?.LinkLostSeconds is null)
+            elapsed += Time.deltaTime * syncSpeed;
+        Show(ended);
     }
 
     private GameManagerMultiplayer? OwnMatch()
@@ -262,7 +286,7 @@ public sealed class MatchClock : NetworkBehaviour
     }
 
     /// <summary>The clock's text, the overtime line and the pause banner, written only when they change.</summary>
-    private void Show()
+    private void Show(bool ended)
     {
         int second = (int)MathF.Ceiling(Remaining);
         int key = InOvertime ? -1 - second : second;
@@ -272,13 +296,13 @@ public sealed class MatchClock : NetworkBehaviour
             clockText.text = ClockText(second, InOvertime);
             clockText.color = InOvertime ? Colors.Red : Color.white;
         }
-        int lineNow = InOvertime && match!.result is null ? 1 : 0;
+        int lineNow = InOvertime && !ended ? 1 : 0;
         if (lineNow != shownOvertimeLine)
         {
             shownOvertimeLine = lineNow;
             overtimeLine?.SetActive(lineNow == 1);
         }
-        int pausedNow = syncPaused && match!.result is null ? 1 : 0;
+        int pausedNow = syncPaused && !ended ? 1 : 0;
         if (pausedNow != shownPause)
         {
             shownPause = pausedNow;

@@ -29,8 +29,16 @@ public sealed class SpectatorView : Behaviour
     [NonSerialized] private bool started;
     [NonSerialized] private readonly List<GameObject> commandParts = new();
 
-    /// <summary>A player's notices, the bomb's aim and the kill list (it names "enemies" from one side), which a watcher does without.</summary>
-    private static readonly string[] CommandParts = { "gold warning", "Unit deploy warning 1", "Unit deploy warning 2", "Bomb range", "Kills list", Names.Target };
+    /// <summary>A player's notices, the bomb's aim, the kill list (it names "enemies" from one side) and the commands, which a watcher does without.</summary>
+    private static readonly string[] CommandParts =
+    {
+        "gold warning", "Unit deploy warning 1", "Unit deploy warning 2", "Bomb range", "Kills list", Names.Target,
+        // The roster's panel, the bomb's loading bar and the host's speed buttons: nothing to press or load here.
+        "Character panel", "Loading bar plate", MatchClock.SpeedButtonName(1), MatchClock.SpeedButtonName(2), MatchClock.SpeedButtonName(3),
+    };
+
+    /// <summary>How much wider a watcher's purse plate is, for "P1 1500   P2 1500".</summary>
+    private const float PurseWidening = 100f;
 
     /// <summary>The watcher's view of this world, or null.</summary>
     public static SpectatorView? Of(World world) => world.FindObjectOfType<SpectatorView>();
@@ -135,6 +143,13 @@ public sealed class SpectatorView : Behaviour
         foreach (var part in commandParts)
             part.SetActive(false);
         purseBar?.gameObject.SetActive(false);
+        // Two purses take a wider plate than one, and a smaller figure, clear of the castle plates.
+        if (purseText?.GetComponent<RectTransform>() is { } label && purseText.transform.parent?.gameObject.GetComponent<RectTransform>() is { } plate)
+        {
+            plate.sizeDelta += new System.Numerics.Vector2(PurseWidening, 0f);
+            label.sizeDelta += new System.Numerics.Vector2(PurseWidening, 0f);
+            purseText.fontSize *= 0.75f;
+        }
         if (leftCaption is not null)
             leftCaption.text = "PLAYER 1";
         if (rightCaption is not null)

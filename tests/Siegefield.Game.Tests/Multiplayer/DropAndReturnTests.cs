@@ -230,6 +230,8 @@ public sealed class DropAndReturnTests
     {
         using var devices = Running();
         var (soldier, _) = devices.Deploy(player2: true, new Vector3(20, 0, 5));
+        // Some battle time first: a watcher's clock must show the host's, not the time it has watched.
+        devices.StepWith(new[] { devices.Client }, 600);
         var (watch, watching) = devices.JoinAnother(JoinKind.Spectator);
         var (other, otherWatching) = devices.JoinAnother(JoinKind.Spectator);
         var view = SpectatorView.Of(watch)!;
@@ -241,7 +243,8 @@ public sealed class DropAndReturnTests
         devices.StepWith(worlds, 40);
         Assert.Equal(SpectatorView.PurseText(devices.Command(devices.Host, hostPlayer: true).gold, 640f), Label(watch, "Gold text"));
         Assert.Equal(("PLAYER 1", "PLAYER 2"), (Label(watch, "Left castle caption"), Label(watch, "Right castle caption")));
-        Assert.Null(watch.Find("Character buttons"));
+        foreach (var command in new[] { "Character panel", "Loading bar plate", MatchClock.SpeedButtonName(1), "Pause button" })
+            Assert.Null(watch.Find(command));
         var copy = Assert.Single(TwoDevices.Soldiers(watch));
         Assert.Equal((soldier.netId, Tags.Player2Unit), (copy.netId, copy.tag));
         Assert.True(watching.IsSpectator);
@@ -257,6 +260,10 @@ public sealed class DropAndReturnTests
         devices.Host.Time.timeScale = devices.Client.Time.timeScale = 1f;
         devices.StepWith(worlds, 180);
         var host = Flow(devices.Host, hostPlayer: true);
+        // The watcher's clock runs with the host's (within the second the host's updates come in).
+        Assert.InRange(ClockSeconds(watch) - ClockSeconds(devices.Host), -1, 1);
+        Assert.Equal(SpectatorView.PurseText(devices.Command(devices.Host, hostPlayer: true).gold, devices.Command(devices.Host, hostPlayer: false).gold), Label(watch, "Gold text"));
+        Assert.True(ClockSeconds(devices.Host) < (int)MatchClock.DefaultLimitSeconds);
         Assert.False(host.Held);
         Assert.Null(host.result);
         Assert.Equal(2, devices.HostSession.PlayersPresent);
@@ -299,5 +306,12 @@ public sealed class DropAndReturnTests
         bytes[0] = (byte)bytes.Length;
         bytes[1] = (byte)(bytes.Length >> 8);
         return bytes;
+    }
+
+    /// <summary>The seconds a device's battle clock shows ("3:49" is 229).</summary>
+    private static int ClockSeconds(World world)
+    {
+        var parts = Label(world, MatchClock.ClockTextName).Split(':');
+        return int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture) * 60 + int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
     }
 }
