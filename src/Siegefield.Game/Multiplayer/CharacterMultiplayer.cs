@@ -12,6 +12,7 @@ using Siegefield.Engine.Networking;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
 using Siegefield.Game.Command;
+using Siegefield.Game.Orders;
 using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Multiplayer;
@@ -82,6 +83,9 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
     [NonSerialized] private bool wizardSpawns;
     public ParticleEffect? spawnEffect;
 
+    // A move order of this frame (-1: none) and its point.
+    [NonSerialized] private long orderFrame = -1;
+    [NonSerialized] private Vector3 orderedTo;
     [NonSerialized] private Vector3 syncClickedPosition;
     [NonSerialized] private Vector3 syncCurrentTargetPosition;
     [NonSerialized] private bool syncGoingToClickedPos;
@@ -134,7 +138,7 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
         if (selectedObject.Present() && selectedObject!.activeSelf != selected)
             selectedObject.SetActive(selected);
         FollowDestination();
-        checkForClickedPosition();
+        ObeyMoveOrder();
         // A paused battle (before it starts, once its result shows) decides nothing.
         if (isServer && Time.timeScale > 0f)
             Decide();
@@ -271,7 +275,7 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
         if (goingToClickedPos)
         {
             if (agent is not null && agent.velocity.LengthSquared() < 1e-10f
-                && (Vector3.Distance(pos, clickedPosition) < agent.stoppingDistance + 1.0f || !CharacterManagerMultiplayer.selectionMode))
+                && (Vector3.Distance(pos, clickedPosition) < agent.stoppingDistance + 1.0f || !PlayerOrders.Of(World).SelectionMode))
                 RpcResumeAgent();
         }
         else if (currentTarget.Present() && Vector3.Distance(pos, currentTarget!.position) < minAttackDistance && destination != 4)
@@ -426,29 +430,28 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
 
     // ---------------------------------------------------------------- move orders
 
-    /// <summary>A right click on the battle ground sends a selected soldier there.</summary>
-    public void checkForClickedPosition()
+    /// <summary>
+    /// A move order for this soldier, from the order resolver: carried out in this frame's step, at
+    /// the point of the step where a soldier takes its orders, if the soldier is still selected.
+    /// </summary>
+    public void moveTo(Vector3 point)
     {
+        orderedTo = point;
+        orderFrame = World.Time.frameCount;
+    }
+
+    /// <summary>Carries out this frame's move order, if one came: at once on the host, as a request from player 2's device.</summary>
+    private void ObeyMoveOrder()
+    {
+        if (orderFrame != World.Time.frameCount)
+            return;
+        orderFrame = -1;
         if (!selected)
             return;
-        bool tap = World.Input.GetMouseButtonDown(0) || (World.Input.touchCount > 0 && World.Input.GetTouch(0).phase == Engine.Input.TouchPhase.Began);
-        bool order = (World.Input.GetMouseButtonDown(1) && Find(Names.Mobile).Missing())
-            || (tap && Find(Names.Mobile).Present() && Mobile.selectionModeMove)
-            || (tap && Find(Names.MobileMultiplayer).Present() && MobileMultiplayer.selectionModeMove);
-        if (!order)
-            return;
-        if (!World.Physics.RaycastFromScreen(World.Input.mousePosition, out var hit) || !hit.gameObject.CompareTag(Tags.BattleGround))
-            return;
-        var marker = CharacterManagerMultiplayer.target;
-        if (marker.Present())
-        {
-            marker!.transform.position = hit.point;
-            marker.SetActive(true);
-        }
         if (isServer)
-            goToClickedPosition(hit.point);
+            goToClickedPosition(orderedTo);
         else
-            CmdGoToClickedPosition(hit.point);
+            CmdGoToClickedPosition(orderedTo);
     }
 
     /// <summary>Host: start a move order.</summary>
