@@ -111,8 +111,8 @@ public sealed partial class Character : Behaviour, IPendingPose, ISliderValueSou
     [NonSerialized] private bool dustLoops;
     [NonSerialized] private bool dustOn;
     [NonSerialized] private bool dying;
-    // A move order of this frame (-1: none) and its point.
-    [NonSerialized] private long orderFrame = -1;
+    // A move order to carry out in the next step, and its point.
+    [NonSerialized] private bool ordered;
     [NonSerialized] private Vector3 orderedTo;
     [NonSerialized] private long searchedFrame = -1;
     [NonSerialized] private long searchedStamp = -1;
@@ -168,6 +168,7 @@ public sealed partial class Character : Behaviour, IPendingPose, ISliderValueSou
         playingClip = source?.clip;
         selected = false;
         goingToClickedPos = false;
+        ordered = false;
 
         agent = GetComponent<NavAgent>();
         var found = registry!.AnimatorScratch;
@@ -503,21 +504,22 @@ public sealed partial class Character : Behaviour, IPendingPose, ISliderValueSou
     }
 
     /// <summary>
-    /// A move order for this soldier, from the order resolver: it is carried out in this frame's
-    /// step, at the point of the step where a soldier takes its orders, if the soldier is still selected.
+    /// A move order for this soldier, from the order resolver: it is carried out in the soldier's next
+    /// step (in play, the step of the same frame: the resolver runs first), at the point of the step
+    /// where a soldier takes its orders, if the soldier is still selected.
     /// </summary>
     public void moveTo(Vector3 point)
     {
         orderedTo = point;
-        orderFrame = World.Time.frameCount;
+        ordered = true;
     }
 
-    /// <summary>Carries out this frame's move order, if one came.</summary>
+    /// <summary>Carries out the move order that came, if one did.</summary>
     private void ObeyMoveOrder()
     {
-        if (orderFrame != World.Time.frameCount)
+        if (!ordered)
             return;
-        orderFrame = -1;
+        ordered = false;
         if (!selected)
             return;
         var h = orderedTo;

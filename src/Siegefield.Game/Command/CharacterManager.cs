@@ -208,27 +208,7 @@ public sealed partial class CharacterManager : Behaviour, ICommandPost
 
     // ---------------------------------------------------------------- the bomb
 
-    private void LoadBomb()
-    {
-        if (bombProgress < 1f)
-        {
-            bombProgress += Time.deltaTime * bombLoadingSpeed;
-            if (loadingBarImage is not null)
-                loadingBarImage.color = Colors.Red;
-            if (bombButtonWidget is not null)
-                bombButtonWidget.interactable = false;
-        }
-        else
-        {
-            bombProgress = 1f;
-            if (loadingBarImage is not null)
-                loadingBarImage.color = Colors.BombLoaded;
-            if (bombButtonWidget is not null)
-                bombButtonWidget.interactable = true;
-        }
-        if (loadingBarImage is not null)
-            loadingBarImage.fillAmount = bombProgress;
-    }
+    private void LoadBomb() => bombProgress = BombLoad.Step(bombProgress, bombLoadingSpeed, Time.deltaTime, loadingBarImage, bombButtonWidget, Colors.Red, Colors.BombLoaded);
 
     /// <summary>The bomb button: the order to arm the bomb, which then waits for a point on the field.</summary>
     public void placeBomb() => Give(Order.ArmBomb());
@@ -279,9 +259,6 @@ public sealed partial class CharacterManager : Behaviour, ICommandPost
 
     /// <summary>Gives the battle up.</summary>
     public void Surrender() => GetComponent<Manager>()?.surrender();
-
-    /// <summary>Two-player deployment on a point; a single-player battle deploys at its spawn point only.</summary>
-    public bool DeployAt(int unit, Vector3 point) => false;
 
     private void PreviewBomb(bool hitSomething, in RaycastHit hit, bool overWidget)
     {

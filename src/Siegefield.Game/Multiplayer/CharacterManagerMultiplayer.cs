@@ -273,29 +273,7 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
         return -1;
     }
 
-    private void LoadBomb()
-    {
-        var barImage = bombLoadingBar?.GetComponent<Image>();
-        var bombPress = bombButton?.GetComponent<Button>();
-        if (bombProgress < 1f)
-        {
-            bombProgress += Time.deltaTime * bombLoadingSpeed;
-            if (barImage is not null)
-                barImage.color = Color.red;
-            if (bombPress is not null)
-                bombPress.interactable = false;
-        }
-        else
-        {
-            bombProgress = 1f;
-            if (barImage is not null)
-                barImage.color = Color.cyan;
-            if (bombPress is not null)
-                bombPress.interactable = true;
-        }
-        if (barImage is not null)
-            barImage.fillAmount = bombProgress;
-    }
+    private void LoadBomb() => bombProgress = BombLoad.Step(bombProgress, bombLoadingSpeed, Time.deltaTime, bombLoadingBar?.GetComponent<Image>(), bombButton?.GetComponent<Button>(), Color.red, Color.cyan);
 
     /// <summary>
     /// A deployment by the computer player, by the rules of a press: both players present, not in
@@ -382,11 +360,6 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
         isPlacingBomb = false;
         bombRange?.SetActive(false);
         return true;
-    }
-
-    /// <summary>A two-player battle is given up by leaving it (the result card's forfeit), not by an order here.</summary>
-    public void Surrender()
-    {
     }
 
     /// <summary>Chooses the unit type a press on the own half deploys (in a two-player battle a roster press only chooses).</summary>

@@ -83,8 +83,8 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
     [NonSerialized] private bool wizardSpawns;
     public ParticleEffect? spawnEffect;
 
-    // A move order of this frame (-1: none) and its point.
-    [NonSerialized] private long orderFrame = -1;
+    // A move order to carry out in the next step, and its point.
+    [NonSerialized] private bool ordered;
     [NonSerialized] private Vector3 orderedTo;
     [NonSerialized] private Vector3 syncClickedPosition;
     [NonSerialized] private Vector3 syncCurrentTargetPosition;
@@ -118,6 +118,7 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
     {
         selected = false;
         goingToClickedPos = false;
+        ordered = false;
         agent = GetComponent<NavAgent>();
         health = transform.Find(Names.Health)?.gameObject;
         healthbar = health?.transform.Find(Names.Healthbar)?.gameObject;
@@ -431,21 +432,22 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
     // ---------------------------------------------------------------- move orders
 
     /// <summary>
-    /// A move order for this soldier, from the order resolver: carried out in this frame's step, at
-    /// the point of the step where a soldier takes its orders, if the soldier is still selected.
+    /// A move order for this soldier, from the order resolver: carried out in the soldier's next step
+    /// (in play, the step of the same frame: the resolver runs first), at the point of the step where
+    /// a soldier takes its orders, if the soldier is still selected.
     /// </summary>
     public void moveTo(Vector3 point)
     {
         orderedTo = point;
-        orderFrame = World.Time.frameCount;
+        ordered = true;
     }
 
-    /// <summary>Carries out this frame's move order, if one came: at once on the host, as a request from player 2's device.</summary>
+    /// <summary>Carries out the move order that came, if one did: at once on the host, as a request from player 2's device.</summary>
     private void ObeyMoveOrder()
     {
-        if (orderFrame != World.Time.frameCount)
+        if (!ordered)
             return;
-        orderFrame = -1;
+        ordered = false;
         if (!selected)
             return;
         if (isServer)

@@ -4,29 +4,44 @@ using Siegefield.Engine.UI;
 namespace Siegefield.Game.Orders;
 
 /// <summary>
-/// A player's command post as the resolver sees it: the rules each order kind runs (the purse,
-/// the army limit, the half of the field, the bomb's load). The single-player and the two-player
-/// post each carry their own battle's rules; what answers true was carried out.
+/// A side's command post as the resolver sees it: the rules each order kind runs (the purse, the
+/// army limit, the half of the field, the bomb's load). The single-player post, the two-player
+/// post and the single-player opponent's waves each carry their own battle's rules; a kind a post
+/// has no rule for does nothing. What answers true was carried out.
 /// </summary>
 public interface ICommandPost
 {
-    void Choose(int unit);
+    void Choose(int unit)
+    {
+    }
 
-    bool DeployAt(int unit, Vector3 point);
+    bool DeployAt(int unit, Vector3 point) => false;
 
-    void ToggleSelectionMode();
+    void ToggleSelectionMode()
+    {
+    }
 
-    void SelectArea(UiRect area);
+    void SelectArea(UiRect area)
+    {
+    }
 
-    void ClearSelection();
+    void ClearSelection()
+    {
+    }
 
-    bool Move(Vector3 point);
+    bool Move(Vector3 point) => false;
 
-    void ArmBomb();
+    void ArmBomb()
+    {
+    }
 
-    void DisarmBomb();
+    void DisarmBomb()
+    {
+    }
 
-    bool DropBomb(Vector3 point);
+    bool DropBomb(Vector3 point) => false;
 
-    void Surrender();
+    void Surrender()
+    {
+    }
 }

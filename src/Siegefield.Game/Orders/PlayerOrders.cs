@@ -43,10 +43,14 @@ public sealed class PlayerOrders
 
     public static PlayerOrders Of(World world) => world.SceneService<PlayerOrders>();
 
+    /// <summary>Each order as it is given, before it is applied: for whoever records, sends or checks them.</summary>
+    public event Action<Order>? Given;
+
     /// <summary>Gives an order: it joins the frame's queue and the resolver applies it to <paramref name="post"/> at once.</summary>
     public bool Give(World world, in Order order, ICommandPost post)
     {
         Queue.Add(order, world.Time.frameCount);
+        Given?.Invoke(order);
         return OrderResolver.Apply(order, post);
     }
 
