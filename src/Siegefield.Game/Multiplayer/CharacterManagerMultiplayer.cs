@@ -402,15 +402,9 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
         {
             var troop = troops[i];
             var stats = troop.deployableTroops?.GetComponentInChildren<CharacterMultiplayer>();
-            var b = CharacterManager.MakeRosterButton(World, button, characterList!.transform, troop, i, buttonHighlight, highlightSelectedButton, stats?.damage ?? 0f, stats?.lives ?? 0f);
+            var b = CharacterManager.MakeRosterButton(World, button, characterList!.transform, troop, i, buttonHighlight, highlightSelectedButton, stats?.damage ?? 0f, stats?.lives ?? 0f, () => gold);
             int index = i;
             b.GetComponent<Button>()?.onClick.Add(() => Give(Order.Deploy(index, Player)));
-            if (b.GetComponent<RosterButtonLook>() is { } look)
-            {
-                look.purse = () => gold;
-                look.Show(troop.unitName, troop.troopCosts, troop.buttonImage, troop.greyImage);
-            }
-            troop.button = b;
         }
     }
 

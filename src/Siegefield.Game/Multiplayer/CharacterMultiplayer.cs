@@ -23,7 +23,7 @@ namespace Siegefield.Game.Multiplayer;
 /// file holds the soldier's messages, its synchronised state and the actions they run; its own
 /// fighting comes with the two-player battle.
 /// </summary>
-public sealed partial class CharacterMultiplayer : NetworkBehaviour
+public sealed partial class CharacterMultiplayer : NetworkBehaviour, ICommandPost
 {
     public const ulong ClickedPositionBit = 1;
     public const ulong CurrentTargetPositionBit = 2;
@@ -578,7 +578,15 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
             HostChecks.Refuse(this, "CmdGoToClickedPosition: a point off the battle ground");
             return;
         }
-        goToClickedPosition(ground);
+        // Player 2's move, as an order: its device sends one such command for each soldier it sends.
+        PlayerOrders.Of(World).Give(World, Order.Move(ground, 2), this);
+    }
+
+    /// <summary>Player 2's move order for this soldier, on the host: it starts at once, as the host's own soldiers' do in their step.</summary>
+    bool ICommandPost.Move(Vector3 point)
+    {
+        goToClickedPosition(point);
+        return true;
     }
 
     // Shared by every soldier: each search fills one from the tag lookup and is done with it before

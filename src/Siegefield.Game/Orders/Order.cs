@@ -35,6 +35,12 @@ public enum OrderKind : byte
 
     /// <summary>Give the battle up.</summary>
     Surrender,
+
+    /// <summary>Run the battle at 1x, 2x or 3x (<see cref="Order.Unit"/>).</summary>
+    Speed,
+
+    /// <summary>Pause the battle, or go on when paused (the two-player host: for both players).</summary>
+    Pause,
 }
 
 /// <summary>
@@ -63,4 +69,8 @@ public readonly record struct Order(OrderKind Kind, int Player, int Unit, Vector
     public static Order Bomb(Vector3 point, int player = 1) => new(OrderKind.Bomb, player, 0, point, default);
 
     public static Order Surrender(int player = 1) => new(OrderKind.Surrender, player, 0, default, default);
+
+    public static Order Speed(int speed, int player = 1) => new(OrderKind.Speed, player, speed, default, default);
+
+    public static Order Pause(int player = 1) => new(OrderKind.Pause, player, 0, default, default);
 }

@@ -39,6 +39,12 @@ public static class OrderResolver
             case OrderKind.Surrender:
                 post.Surrender();
                 return true;
+            case OrderKind.Speed:
+                post.Speed(order.Unit);
+                return true;
+            case OrderKind.Pause:
+                post.Pause();
+                return true;
             default:
                 return false;
         }
