@@ -1,6 +1,8 @@
 using System.Numerics;
+using Siegefield.Content;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Input;
+using Siegefield.Engine.Storage;
 using Siegefield.Game.Battle;
 using Siegefield.Game.Command;
 using Siegefield.Game.Multiplayer;
@@ -156,6 +158,26 @@ public class OrderTests
         Assert.Empty(given.All);
         Assert.False(soldier.GoingToClickedPos);
         Assert.True(Vector3.Distance(soldier.transform.position, Vector3.Zero) < 0.5f);
+    }
+
+    [Fact]
+    public void A_battle_started_again_has_its_controls_at_rest()
+    {
+        // Selection mode and the touch modes once outlived the battle: the next one began in
+        // selection mode behind a white Select button, or with the camera arrows frozen.
+        var world = new World(SceneCatalog.Create(), seed: 1);
+        world.AddService(PreferenceStore.InMemory());
+        world.LoadScene("level1");
+        world.Step(CommandField.Frame);
+        var left = PlayerOrders.Of(world);
+        left.SelectionMode = left.DeployMode = left.SelectionModeMove = true;
+        left.CamEnabled = false;
+        world.LoadScene("level1");
+        world.Step(CommandField.Frame);
+        var again = PlayerOrders.Of(world);
+        Assert.False(again.SelectionMode || again.DeployMode || again.SelectionModeMove);
+        Assert.True(again.CamEnabled);
+        Assert.Same(again, PlayerOrders.Of(world));
     }
 
     [Fact]
