@@ -203,4 +203,25 @@ public class OrderTests
         Assert.Equal([Order.DeployAt(0, joinerPoint, 2)], onClient.All);
         devices.StepUntil(() => TwoDevices.Soldiers(devices.Host).Count == 2, "both soldiers on the field");
     }
+
+    [Fact]
+    public void The_host_takes_the_joining_players_move_as_player_2s_move_order()
+    {
+        using var devices = new TwoDevices();
+        var soldier = devices.Deploy(player2: true, new Vector3(12, 0, 4));
+        var onHost = new Given(devices.Host);
+        var onClient = new Given(devices.Client);
+        var joinerPost = devices.Command(devices.Client, hostPlayer: false);
+        soldier.OnClient.selected = true;
+        var to = new Vector3(6, 0, -5);
+
+        // The joining player's move, as its own command post resolves it: the soldier sends its command in its step.
+        Assert.True(PlayerOrders.Of(devices.Client).Give(devices.Client, Order.Move(to, 2), joinerPost));
+        devices.StepUntil(() => onHost.All.Count > 0, "the move command on the host");
+
+        Assert.Equal([Order.Move(to, 2)], onClient.All);
+        Assert.Equal([Order.Move(to, 2)], onHost.All);
+        Assert.True(soldier.OnHost.goingToClickedPos);
+        Assert.Equal(to, soldier.OnHost.clickedPosition);
+    }
 }
