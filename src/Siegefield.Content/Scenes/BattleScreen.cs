@@ -161,7 +161,7 @@ public sealed class BattleScreen
         StartButton.onClick.Add(() => StartButton.interactable = false);
         SurrenderButton.onClick.Add(() => SurrenderPanel.SetActive(true));
         SurrenderConfirmButton.onClick.Add(() => SurrenderPanel.SetActive(false));
-        SurrenderConfirmButton.onClick.Add(manager.surrender);
+        SurrenderConfirmButton.onClick.Add(command.giveUp);
         KeepFightingButton.onClick.Add(() => SurrenderPanel.SetActive(false));
         RestartButton.onClick.Add(manager.restart);
         QuitButton.onClick.Add(manager.endGame);

@@ -28,27 +28,28 @@ public static class TouchOverlay
     public const int SortOrder = 5;
     private const float Arrow = 64f;
 
-    public static Mobile Build(World world)
-    {
-        var mobile = new Mobile { moveUnits = TouchArt.MoveFace, selectUnits = BattleArt.SelectFace };
-        Controls(world, Names.Mobile, mobile, mobile.moveCameraButtonDown, mobile.moveCameraButtonUp, mobile.toggleDeployMode, mobile.switchSelectionMode);
-        return mobile;
-    }
+    /// <summary>The single-player battle's overlay, "Mobile": hidden while the start panel, a result or the settings cover the battle.</summary>
+    public static TouchControls Build(World world) =>
+        Controls(world, Names.Mobile, new TouchControls { covered = TouchControls.SinglePlayerCovered });
 
-    public static MobileMultiplayer BuildMultiplayer(World world)
-    {
-        var mobile = new MobileMultiplayer { moveUnits = TouchArt.MoveFace, selectUnits = BattleArt.SelectFace };
-        Controls(world, Names.MobileMultiplayer, mobile, mobile.moveCameraButtonDown, mobile.moveCameraButtonUp, mobile.toggleDeployMode, mobile.switchSelectionMode);
-        return mobile;
-    }
+    /// <summary>The two-player battle's overlay, "Mobile multiplayer": hidden until both players are there, and once the result shows.</summary>
+    public static TouchControls BuildMultiplayer(World world) =>
+        Controls(world, Names.MobileMultiplayer, new TouchControls
+        {
+            covered = CharacterManagerMultiplayer.TouchCovered,
+            ready = CharacterManagerMultiplayer.BothPlayersPresent,
+        });
 
     /// <summary>The overlay's own canvas, named as the game looks it up, carrying its behaviour, and its buttons bound to it.</summary>
-    private static void Controls(World world, string name, Behaviour overlay, Action<string> arrowDown, Action<string> arrowUp, Action toggleDeployMode, Action switchSelectionMode)
+    private static TouchControls Controls(World world, string name, TouchControls overlay)
     {
+        overlay.moveUnits = TouchArt.MoveFace;
+        overlay.selectUnits = BattleArt.SelectFace;
+        Action<string> arrowDown = overlay.moveCameraButtonDown, arrowUp = overlay.moveCameraButtonUp;
         var ui = new ScreenParts(world);
         var root = ui.Canvas(name, SortOrder);
         root.Add(overlay);
-        var buttons = ui.Node(Mobile.ButtonsName, root, RectTransform.Stretch());
+        var buttons = ui.Node(TouchControls.ButtonsName, root, RectTransform.Stretch());
         // No picture of its own: the field between the buttons takes taps.
         var pad = ui.Node("Arrows", buttons, RectTransform.At(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(3 * Arrow, 3 * Arrow), new Vector2(0, 0.5f)));
         ArrowButton(ui, pad, "up", new Vector2(Arrow, 0), 0f, arrowDown, arrowUp);
@@ -56,14 +57,15 @@ public static class TouchOverlay
         ArrowButton(ui, pad, "right", new Vector2(2 * Arrow, Arrow), 90f, arrowDown, arrowUp);
         ArrowButton(ui, pad, "down", new Vector2(Arrow, 2 * Arrow), 180f, arrowDown, arrowUp);
 
-        var deploy = ui.Node(Mobile.DeployButtonName, buttons, RectTransform.At(new Vector2(0, 1), new Vector2(16, -144), new Vector2(100, 100), new Vector2(0, 1)));
+        var deploy = ui.Node(TouchControls.DeployButtonName, buttons, RectTransform.At(new Vector2(0, 1), new Vector2(16, -144), new Vector2(100, 100), new Vector2(0, 1)));
         deploy.Add(new Image { sprite = TouchArt.DeployFace });
-        deploy.Add(BattleLook.Tints(new Button())).onClick.Add(toggleDeployMode);
+        deploy.Add(BattleLook.Tints(new Button())).onClick.Add(overlay.toggleDeployMode);
         deploy.Add(new Outline { effectColor = BattleLook.Border, effectDistance = 1.5f });
-        var toggle = ui.Node(Mobile.SwitchButtonName, buttons, RectTransform.At(new Vector2(0, 1), new Vector2(128, -144), new Vector2(100, 100), new Vector2(0, 1)));
+        var toggle = ui.Node(TouchControls.SwitchButtonName, buttons, RectTransform.At(new Vector2(0, 1), new Vector2(128, -144), new Vector2(100, 100), new Vector2(0, 1)));
         toggle.Add(new Image { sprite = BattleArt.SelectFace });
-        toggle.Add(BattleLook.Tints(new Button())).onClick.Add(switchSelectionMode);
+        toggle.Add(BattleLook.Tints(new Button())).onClick.Add(overlay.switchSelectionMode);
         toggle.Add(new Outline { effectColor = BattleLook.Highlight, effectDistance = 1.5f });
+        return overlay;
     }
 
     private static void ArrowButton(ScreenParts ui, GameObject pad, string direction, Vector2 at, float turn, Action<string> down, Action<string> up)

@@ -1,6 +1,7 @@
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Input;
 using Siegefield.Engine.UI;
+using Siegefield.Game.Orders;
 using Siegefield.Game.Progression;
 
 namespace Siegefield.Game.Battle;
@@ -13,7 +14,7 @@ namespace Siegefield.Game.Battle;
 /// end of the battle, paused, settings open) the choice waits, and when the clock is set running
 /// again the choice is put back.
 /// </summary>
-public sealed class BattleSpeed : Behaviour
+public sealed class BattleSpeed : Behaviour, ICommandPost
 {
     public static readonly Color ChosenColour = new(1f, 0.8f, 0.3f, 1f);
     public static readonly Color OtherColour = new(0.18f, 0.2f, 0.26f, 0.94f);
@@ -48,7 +49,10 @@ public sealed class BattleSpeed : Behaviour
         }
     }
 
-    public void SetSpeed(int value)
+    /// <summary>The keys 1 to 3, the speed buttons: the order to run the battle at that speed.</summary>
+    public void SetSpeed(int value) => PlayerOrders.Of(World).Give(World, Order.Speed(value), this);
+
+    void ICommandPost.Speed(int value)
     {
         speed = Math.Clamp(value, 1, 3);
         Apply();

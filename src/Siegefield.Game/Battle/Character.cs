@@ -111,6 +111,9 @@ public sealed partial class Character : Behaviour, IPendingPose, ISliderValueSou
     [NonSerialized] private bool dustLoops;
     [NonSerialized] private bool dustOn;
     [NonSerialized] private bool dying;
+    // A move order to carry out in the next step, and its point.
+    [NonSerialized] private bool ordered;
+    [NonSerialized] private Vector3 orderedTo;
     [NonSerialized] private long searchedFrame = -1;
     [NonSerialized] private long searchedStamp = -1;
     [NonSerialized] private Vector3 searchedFrom;
@@ -165,6 +168,7 @@ public sealed partial class Character : Behaviour, IPendingPose, ISliderValueSou
         playingClip = source?.clip;
         selected = false;
         goingToClickedPos = false;
+        ordered = false;
 
         agent = GetComponent<NavAgent>();
         var found = registry!.AnimatorScratch;
@@ -245,7 +249,7 @@ public sealed partial class Character : Behaviour, IPendingPose, ISliderValueSou
 
         KeepDust();
 
-        checkForClickedPosition();
+        ObeyMoveOrder();
 
         if (goingToClickedPos || !idle)
             BattleBranch();
@@ -499,39 +503,36 @@ public sealed partial class Character : Behaviour, IPendingPose, ISliderValueSou
         return hit.point;
     }
 
-    /// <summary>Takes a move order from the pointer when this soldier is selected.</summary>
-    public void checkForClickedPosition()
+    /// <summary>
+    /// A move order for this soldier, from the order resolver: it is carried out in the soldier's next
+    /// step (in play, the step of the same frame: the resolver runs first), at the point of the step
+    /// where a soldier takes its orders, if the soldier is still selected.
+    /// </summary>
+    public void moveTo(Vector3 point)
     {
-        if (!selected)
-            return;
-        bool touchControls = Find(Names.Mobile) is not null;
-        bool ordered = touchControls
-            ? (World.Input.GetMouseButtonDown(0) || FirstTouchBegan()) && Mobile.selectionModeMove
-            : World.Input.GetMouseButtonDown(1);
+        orderedTo = point;
+        ordered = true;
+    }
+
+    /// <summary>Carries out the move order that came, if one did.</summary>
+    private void ObeyMoveOrder()
+    {
         if (!ordered)
             return;
-        if (!World.Physics.RaycastFromScreen(World.Input.mousePosition, out var hit) || !hit.gameObject.CompareTag(Tags.BattleGround))
+        ordered = false;
+        if (!selected)
             return;
-        var h = hit.point;
+        var h = orderedTo;
         if (agent is not null)
         {
             agent.isStopped = false;
             agent.destination = h;
         }
-        CharacterManager.clickedPos = h;
         targetPosition = h;
         goingToClickedPos = true;
         SetAttacking(false);
         SwitchSound(runAudio);
-        var marker = CharacterManager.target;
-        if (marker.Present())
-        {
-            marker!.transform.position = h;
-            marker.SetActive(true);
-        }
     }
-
-    private bool FirstTouchBegan() => World.Input.touchCount > 0 && World.Input.GetTouch(0).phase == Engine.Input.TouchPhase.Began;
 
     private void SetAttacking(bool value)
     {

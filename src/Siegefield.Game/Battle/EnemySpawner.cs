@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Numerics;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Timing;
+using Siegefield.Game.Orders;
 using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Battle;
@@ -9,9 +11,11 @@ namespace Siegefield.Game.Battle;
 /// Brings the opponent's soldiers in endless waves that grow by a fixed number, from the spawn points.
 /// A battle may plan its waves soldier by soldier (<see cref="plannedWaves"/>); then every wave is known
 /// before it comes, and <see cref="NextWaveSize"/>, <see cref="NextWaveSoldier"/> and
-/// <see cref="SecondsToNextWave"/> tell what comes next and when.
+/// <see cref="SecondsToNextWave"/> tell what comes next and when. It plays the opponent's side as a
+/// player would: each soldier comes as a deploy order of side 2 (its kind's index in <see cref="enemies"/>,
+/// the spawn point), which the resolver hands back to <see cref="DeployAt"/>.
 /// </summary>
-public sealed class EnemySpawner : Behaviour
+public sealed class EnemySpawner : Behaviour, ICommandPost
 {
     public GameObject[] enemies = Array.Empty<GameObject>();
 
@@ -120,7 +124,11 @@ public sealed class EnemySpawner : Behaviour
                 if (template is not null)
                 {
                     var point = spawnObjects[currentSpawnPosition].transform;
-                    Instantiate(template, point.position, point.rotation, enemyParent.Missing() ? null : enemyParent!.transform);
+                    int kind = Array.IndexOf(enemies, template);
+                    if (kind >= 0)
+                        PlayerOrders.Of(World).Give(World, Order.DeployAt(kind, point.position, 2), this);
+                    else
+                        Bring(template, point);
                     if (randomSpawnPositions)
                         currentSpawnPosition = Random.Range(0, spawnObjects.Length);
                 }
@@ -136,4 +144,23 @@ public sealed class EnemySpawner : Behaviour
             yield return Wait.Seconds(waveWait);
         }
     }
+
+    /// <summary>A soldier of kind <paramref name="unit"/> (an index into <see cref="enemies"/>) at the spawn point at <paramref name="point"/>, facing as it faces.</summary>
+    public bool DeployAt(int unit, Vector3 point)
+    {
+        if (unit < 0 || unit >= enemies.Length)
+            return false;
+        foreach (var spawn in spawnObjects)
+        {
+            if (spawn.Present() && spawn.transform.position == point)
+            {
+                Bring(enemies[unit], spawn.transform);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void Bring(GameObject template, Transform point)
+        => Instantiate(template, point.position, point.rotation, enemyParent.Missing() ? null : enemyParent!.transform);
 }

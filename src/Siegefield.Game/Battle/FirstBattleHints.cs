@@ -3,6 +3,7 @@ using Siegefield.Engine.Core;
 using Siegefield.Engine.Storage;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Command;
+using Siegefield.Game.Orders;
 using Siegefield.Game.Progression;
 using Siegefield.Game.Shared;
 
@@ -110,13 +111,13 @@ public sealed class FirstBattleHints : Behaviour
     private void Notice()
     {
         did[Knight] |= World.CountWithTag(Tags.Knight) > 0;
-        did[Select] |= CharacterManager.selectionMode;
-        did[Move] |= CharacterManager.target is { } marker && marker.activeSelf;
+        did[Select] |= PlayerOrders.Of(World).SelectionMode;
+        did[Move] |= PlayerOrders.Of(World).Marker is { } marker && marker.activeSelf;
         did[Bomb] |= command is null || command.IsPlacingBomb;
     }
 
     /// <summary>Done, or (the move hint) no longer of use: selection mode was left without a move.</summary>
-    private bool Passed(int hint) => hint >= did.Length || did[hint] || (hint == Move && !CharacterManager.selectionMode);
+    private bool Passed(int hint) => hint >= did.Length || did[hint] || (hint == Move && !PlayerOrders.Of(World).SelectionMode);
 
     /// <summary>The bomb's hint waits for the bomb to load.</summary>
     private bool Due(int hint) => hint != Bomb || (command is not null && command.BombProgress >= 1f);

@@ -7,6 +7,7 @@ using Siegefield.Engine.Physics;
 using Siegefield.Engine.Timing;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
+using Siegefield.Game.Orders;
 using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Command;
@@ -14,9 +15,10 @@ namespace Siegefield.Game.Command;
 /// <summary>
 /// The player's command post in a single-player battle: the purse and its income, deployment at the
 /// spawn point within the army limit, the notices, the bomb, the selection of soldiers with the move
-/// marker, and the roster of unit buttons.
+/// marker, and the roster of unit buttons. It makes the player's orders from the roster, the bomb,
+/// the selection and the pointer, and carries out each kind as the resolver hands it back.
 /// </summary>
-public sealed partial class CharacterManager : Behaviour
+public sealed partial class CharacterManager : Behaviour, ICommandPost
 {
     public const int ArmyLimit = 50;
     private const int Income = 100;
@@ -44,9 +46,7 @@ public sealed partial class CharacterManager : Behaviour
     public int dragPreviewSize;
     public List<Troop> troops = new();
 
-    public static Vector3 clickedPos;
     public static int gold;
-    public static GameObject? target;
 
     private readonly SelectionDrag drag = new();
     private GameObject[] knights = Array.Empty<GameObject>();
@@ -66,14 +66,13 @@ public sealed partial class CharacterManager : Behaviour
     private bool canDrag;
     private GameObject? dragPreview;
 
-    public static bool selectionMode;
-
     [NonSerialized] private readonly List<GameObject> knightBuffer = new();
     [NonSerialized] private int knightCount;
     [NonSerialized] private Text? goldLabel;
     [NonSerialized] private int shownGold = int.MinValue;
     [NonSerialized] private Image? loadingBarImage;
     [NonSerialized] private Button? bombButtonWidget;
+    [NonSerialized] private PlayerOrders orders = null!;
 
     public float BombProgress => bombProgress;
 
@@ -81,9 +80,11 @@ public sealed partial class CharacterManager : Behaviour
 
     protected override void OnCreate()
     {
+        orders = PlayerOrders.Of(World);
+        orders.Post = this;
         characterParent = World.CreateObject(Names.Characters);
         selectButton = Find("Character selection button");
-        target = Find(Names.Target);
+        orders.Marker = Find(Names.Target);
         if (Find(Names.Mobile) is null)
             mobileDragInput = false;
         else if (mobileDragInput)
@@ -107,7 +108,7 @@ public sealed partial class CharacterManager : Behaviour
 
     protected override void OnStart()
     {
-        target?.SetActive(false);
+        orders.Marker?.SetActive(false);
         Cursor.Of(World).Set(cursorTexture, Vector2.Zero);
         gold = startGold;
         addedGoldText?.SetActive(false);
@@ -127,8 +128,13 @@ public sealed partial class CharacterManager : Behaviour
 
     // ---------------------------------------------------------------- deployment
 
-    /// <summary>A press on the roster button of unit type <paramref name="unit"/>: choose it and deploy one if the purse and the army allow.</summary>
-    public void selectUnit(int unit)
+    /// <summary>A press on the roster button of unit type <paramref name="unit"/>: the order to choose it and deploy one.</summary>
+    public void selectUnit(int unit) => Give(Order.Deploy(unit));
+
+    private bool Give(in Order order) => orders.Give(World, order, this);
+
+    /// <summary>Chooses unit type <paramref name="unit"/> and deploys one at the spawn point if the purse and the army allow.</summary>
+    public void Choose(int unit)
     {
         if (unit < 0 || unit >= troops.Count)
             return;
@@ -167,7 +173,7 @@ public sealed partial class CharacterManager : Behaviour
         LoadBomb();
         ShowGold();
 
-        bool pressed = PrimaryPressed();
+        bool pressed = PlayerOrders.PrimaryPressed(World.Input);
         // The pointer's ray serves only a press and an armed bomb's preview.
         RaycastHit hit = default;
         bool hitSomething = (pressed || isPlacingBomb) && World.Physics.RaycastFromScreen(World.Input.mousePosition, out hit);
@@ -183,15 +189,14 @@ public sealed partial class CharacterManager : Behaviour
         }
         PreviewBomb(hitSomething, hit, overWidget);
         SelectionSteps(pressed);
+        MoveStep();
         TintRoster();
         FollowDragPreview();
     }
 
-    private bool PrimaryPressed() => World.Input.GetMouseButtonDown(0) || (World.Input.touchCount > 0 && World.Input.GetTouch(0).phase == TouchPhase.Began);
+    private bool PrimaryReleased() => PlayerOrders.PrimaryReleased(World.Input);
 
-    private bool PrimaryReleased() => World.Input.GetMouseButtonUp(0) || (World.Input.touchCount > 0 && World.Input.GetTouch(0).phase == TouchPhase.Ended);
-
-    private bool PrimaryHeld() => World.Input.GetMouseButton(0) || World.Input.touchCount > 0;
+    private bool PrimaryHeld() => PlayerOrders.PrimaryHeld(World.Input);
 
     private void ShowGold()
     {
@@ -203,59 +208,57 @@ public sealed partial class CharacterManager : Behaviour
 
     // ---------------------------------------------------------------- the bomb
 
-    private void LoadBomb()
+    private void LoadBomb() => bombProgress = BombLoad.Step(bombProgress, bombLoadingSpeed, Time.deltaTime, loadingBarImage, bombButtonWidget, Colors.Red, Colors.BombLoaded);
+
+    /// <summary>The bomb button: the order to arm the bomb, which then waits for a point on the field.</summary>
+    public void placeBomb() => Give(Order.ArmBomb());
+
+    public void ArmBomb() => isPlacingBomb = true;
+
+    public void DisarmBomb()
     {
-        if (bombProgress < 1f)
-        {
-            bombProgress += Time.deltaTime * bombLoadingSpeed;
-            if (loadingBarImage is not null)
-                loadingBarImage.color = Colors.Red;
-            if (bombButtonWidget is not null)
-                bombButtonWidget.interactable = false;
-        }
-        else
-        {
-            bombProgress = 1f;
-            if (loadingBarImage is not null)
-                loadingBarImage.color = Colors.BombLoaded;
-            if (bombButtonWidget is not null)
-                bombButtonWidget.interactable = true;
-        }
-        if (loadingBarImage is not null)
-            loadingBarImage.fillAmount = bombProgress;
+        isPlacingBomb = false;
+        bombRange?.SetActive(false);
     }
 
-    /// <summary>The bomb button: arm the bomb, which then waits for a point on the field.</summary>
-    public void placeBomb() => isPlacingBomb = true;
-
+    // A press on the field with the bomb armed drops it there; a press on a widget over the ground puts it away.
     private void DropOrCancelBomb(in RaycastHit hit, bool overWidget)
     {
         if (isPlacingBomb && !overWidget)
+            Give(Order.Bomb(hit.point));
+        else if (hit.gameObject.CompareTag(Tags.BattleGround) && isPlacingBomb && overWidget)
+            Give(Order.DisarmBomb());
+    }
+
+    /// <summary>Drops the bomb at <paramref name="h"/>: every enemy within its reach falls.</summary>
+    public bool DropBomb(Vector3 h)
+    {
+        if (!isPlacingBomb)
+            return false;
+        if (bombExplosion is not null)
+            Instantiate(bombExplosion, h, Quaternion.Identity);
+        GameSounds.At(World, GameSound.Bomb, h);
+        bombProgress = 0f;
+        isPlacingBomb = false;
+        bombRange?.SetActive(false);
+        float reach = BombRange * 0.5f;
+        foreach (var enemy in World.FindAllWithTag(Tags.Enemy))
         {
-            var h = hit.point;
-            if (bombExplosion is not null)
-                Instantiate(bombExplosion, h, Quaternion.Identity);
-            GameSounds.At(World, GameSound.Bomb, h);
-            bombProgress = 0f;
-            isPlacingBomb = false;
-            bombRange?.SetActive(false);
-            float reach = BombRange * 0.5f;
-            foreach (var enemy in World.FindAllWithTag(Tags.Enemy))
+            if (Vector3.Distance(enemy.transform.position, h) <= reach)
             {
-                if (Vector3.Distance(enemy.transform.position, h) <= reach)
-                {
-                    var c = enemy.GetComponent<Character>();
-                    if (c is not null)
-                        c.lives = 0f;
-                }
+                var c = enemy.GetComponent<Character>();
+                if (c is not null)
+                    c.lives = 0f;
             }
         }
-        else if (hit.gameObject.CompareTag(Tags.BattleGround) && isPlacingBomb && overWidget)
-        {
-            isPlacingBomb = false;
-            bombRange?.SetActive(false);
-        }
+        return true;
     }
+
+    /// <summary>The surrender question answered: the order to give the battle up.</summary>
+    public void giveUp() => Give(Order.Surrender());
+
+    /// <summary>Gives the battle up.</summary>
+    public void Surrender() => GetComponent<Manager>()?.surrender();
 
     private void PreviewBomb(bool hitSomething, in RaycastHit hit, bool overWidget)
     {

@@ -13,10 +13,11 @@ public sealed partial class CharacterManager
 {
     /// <summary>
     /// A unit type's roster button, for both kinds of battle: a copy of <paramref name="button"/>
-    /// under <paramref name="list"/>, named by the type's index, with its picture, its stats text
-    /// and the highlight on the first one (when highlighting is on).
+    /// under <paramref name="list"/>, named by the type's index, with its picture, its stats text,
+    /// the highlight on the first one (when highlighting is on) and its look (name, price, grey
+    /// while <paramref name="purse"/>, when given, cannot pay); the troop keeps it as its button.
     /// </summary>
-    public static GameObject MakeRosterButton(World world, GameObject button, Transform list, Troop troop, int index, Color highlight, bool highlightSelected, float damage, float lives)
+    public static GameObject MakeRosterButton(World world, GameObject button, Transform list, Troop troop, int index, Color highlight, bool highlightSelected, float damage, float lives, Func<float>? purse = null)
     {
         var b = world.Instantiate(button);
         b.transform.SetParent(list, keepWorldPlacement: false);
@@ -33,6 +34,13 @@ public sealed partial class CharacterManager
         var label = b.GetComponentInChildren<Text>();
         if (label is not null)
             label.text = StatsText(troop.troopCosts, damage, lives);
+        if (b.GetComponent<RosterButtonLook>() is { } look)
+        {
+            if (purse is not null)
+                look.purse = purse;
+            look.Show(troop.unitName, troop.troopCosts, troop.buttonImage, troop.greyImage);
+        }
+        troop.button = b;
         return b;
     }
 
@@ -50,9 +58,7 @@ public sealed partial class CharacterManager
             if (!available)
                 continue;
             var stats = troop.deployableTroops?.GetComponentInChildren<Character>();
-            var b = MakeRosterButton(World, button, characterList.transform, troop, i, buttonHighlight, highlightSelectedButton, stats?.damage ?? 0f, stats?.lives ?? 0f);
-            b.GetComponent<RosterButtonLook>()?.Show(troop.unitName, troop.troopCosts, troop.buttonImage, troop.greyImage);
-            troop.button = b;
+            MakeRosterButton(World, button, characterList.transform, troop, i, buttonHighlight, highlightSelectedButton, stats?.damage ?? 0f, stats?.lives ?? 0f);
         }
     }
 

@@ -3,29 +3,41 @@ using Siegefield.Engine.Core;
 using Siegefield.Engine.Input;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
+using Siegefield.Game.Orders;
 using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Command;
 
-/// <summary>Selection of the player's soldiers with a dragged rectangle, and selection mode.</summary>
+/// <summary>Selection of the player's soldiers with a dragged rectangle, selection mode, and move orders.</summary>
 public sealed partial class CharacterManager : IGuiDrawer
 {
-    /// <summary>Turns selection mode on or off (the space key, the selection button).</summary>
-    public void selectCharacters()
+    /// <summary>Selection mode is on.</summary>
+    public bool SelectionMode => orders.SelectionMode;
+
+    /// <summary>The order marker, shown where the last move order sent soldiers.</summary>
+    public GameObject? Marker => orders.Marker;
+
+    /// <summary>Where the last move order sent soldiers.</summary>
+    public Vector3 ClickedPos => orders.ClickedPos;
+
+    /// <summary>The space key, the selection button: the order to turn selection mode on or off.</summary>
+    public void selectCharacters() => Give(Order.SelectionMode());
+
+    /// <summary>Turns selection mode on or off; off lets every soldier go and hides the marker.</summary>
+    public void ToggleSelectionMode()
     {
-        selectionMode = !selectionMode;
+        orders.SelectionMode = !orders.SelectionMode;
         var buttonImage = selectButton?.GetComponent<Image>();
-        var mobile = Find(Names.Mobile);
-        if (selectionMode)
+        if (orders.SelectionMode)
         {
             if (buttonImage is not null)
                 buttonImage.color = Colors.Red;
             Cursor.Of(World).Set(cursorTexture1, Vector2.Zero);
-            if (mobile is not null)
+            if (orders.Touch)
             {
-                if (Mobile.deployMode)
-                    mobile.GetComponent<Mobile>()?.toggleDeployMode();
-                Mobile.camEnabled = false;
+                if (orders.DeployMode)
+                    FindObjectOfType<TouchControls>()?.toggleDeployMode();
+                orders.CamEnabled = false;
             }
         }
         else
@@ -35,17 +47,18 @@ public sealed partial class CharacterManager : IGuiDrawer
             Cursor.Of(World).Set(cursorTexture, Vector2.Zero);
             for (int i = 0; i < knightCount; i++)
                 Deselect(knights[i]);
-            target?.SetActive(false);
-            if (mobile is not null)
-                Mobile.camEnabled = true;
+            orders.Marker?.SetActive(false);
+            if (orders.Touch)
+                orders.CamEnabled = true;
         }
     }
 
     private void SelectionSteps(bool pressed)
     {
-        if (pressed && selectionMode && !isPlacingBomb && (Find(Names.Mobile) is null || !Mobile.selectionModeMove))
-            drag.Begin(Pointer());
-        drag.Follow(Pointer(), PrimaryReleased());
+        var input = World.Input;
+        if (pressed && orders.SelectionMode && !isPlacingBomb && (!orders.Touch || !orders.SelectionModeMove))
+            drag.Begin(PlayerOrders.Pointer(input));
+        drag.Follow(PlayerOrders.Pointer(input), PrimaryReleased());
 
         World.FindAllWithTag(Tags.Knight, knightBuffer);
         if (knights.Length < knightBuffer.Count)
@@ -55,23 +68,42 @@ public sealed partial class CharacterManager : IGuiDrawer
             knights[i] = null!;
         knightCount = knightBuffer.Count;
 
-        if (World.Input.GetKeyDown(deselectKey))
-        {
-            for (int i = 0; i < knightCount; i++)
-                Deselect(knights[i]);
-        }
-        if (World.Input.GetKeyDown("space"))
+        if (input.GetKeyDown(deselectKey))
+            Give(Order.ClearSelection());
+        if (input.GetKeyDown("space"))
             selectCharacters();
 
         // Selecting is part of the frame's step, not of drawing: a run without a window (which never
         // draws) selects the same soldiers as one with. It comes after the keys of the frame, and the
         // rectangle of the release frame itself selects nothing.
         if (drag.Visible)
-            SelectInsideRectangle();
+            Give(Order.SelectArea(drag.Rectangle(World.Screen.height)));
     }
 
-    /// <summary>Selects every own soldier whose place on the screen lies inside the dragged rectangle.</summary>
-    private void SelectInsideRectangle()
+    /// <summary>A right click (with touch: a tap while the switch says move) on the battle ground sends the selected soldiers there.</summary>
+    private void MoveStep()
+    {
+        if (orders.MovePressed(World.Input) && AnySelected() && PlayerOrders.GroundUnderPointer(World, out var point))
+            Give(Order.Move(point));
+    }
+
+    private bool AnySelected()
+    {
+        for (int i = 0; i < knightCount; i++)
+            if (knights[i].Present() && knights[i].GetComponent<Character>() is { selected: true })
+                return true;
+        return false;
+    }
+
+    /// <summary>Lets every own soldier go.</summary>
+    public void ClearSelection()
+    {
+        for (int i = 0; i < knightCount; i++)
+            Deselect(knights[i]);
+    }
+
+    /// <summary>Selects every own soldier whose place on the screen lies inside <paramref name="area"/> (interface pixels).</summary>
+    public void SelectArea(UiRect area)
     {
         var cam = World.MainCamera;
         if (cam is null)
@@ -80,7 +112,7 @@ public sealed partial class CharacterManager : IGuiDrawer
         for (int i = 0; i < knightCount; i++)
         {
             var soldier = knights[i];
-            if (soldier.Missing() || !drag.Holds(cam, soldier.transform.position, s))
+            if (soldier.Missing() || !SelectionDrag.Holds(area, cam, soldier.transform.position, s))
                 continue;
             var c = soldier.GetComponent<Character>();
             if (c is null)
@@ -90,7 +122,24 @@ public sealed partial class CharacterManager : IGuiDrawer
         }
     }
 
-    private Vector2 Pointer() => new(World.Input.mousePosition.X, World.Input.mousePosition.Y);
+    /// <summary>
+    /// Sends every selected own soldier to <paramref name="point"/>: each carries the order out in
+    /// its own step of this frame. The marker shows the point.
+    /// </summary>
+    public bool Move(Vector3 point)
+    {
+        bool sent = false;
+        for (int i = 0; i < knightCount; i++)
+        {
+            if (knights[i].Missing() || knights[i].GetComponent<Character>() is not { selected: true } c)
+                continue;
+            c.moveTo(point);
+            sent = true;
+        }
+        if (sent)
+            orders.MarkMove(point);
+        return sent;
+    }
 
     private static void Deselect(GameObject? soldier)
     {

@@ -49,9 +49,11 @@ public sealed class SelectionDrag
     }
 
     /// <summary>Whether a world point shows inside the rectangle: left and top edges are inside, right and bottom edges are not.</summary>
-    public bool Holds(Camera camera, Vector3 worldPoint, int screenHeight)
+    public bool Holds(Camera camera, Vector3 worldPoint, int screenHeight) => Holds(Rectangle(screenHeight), camera, worldPoint, screenHeight);
+
+    /// <summary>Whether a world point shows inside rectangle <paramref name="r"/> (interface pixels): left and top edges are inside, right and bottom edges are not.</summary>
+    public static bool Holds(UiRect r, Camera camera, Vector3 worldPoint, int screenHeight)
     {
-        var r = Rectangle(screenHeight);
         var p = camera.WorldToScreenPoint(worldPoint);
         float fromTop = screenHeight - p.Y;
         return p.X >= r.x && p.X < r.x + r.width && fromTop >= r.y && fromTop < r.y + r.height;

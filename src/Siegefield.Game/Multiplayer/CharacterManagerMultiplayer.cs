@@ -7,6 +7,8 @@ using Siegefield.Engine.Timing;
 using Siegefield.Engine.Networking;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Command;
+using Siegefield.Game.Orders;
+using Siegefield.Game.Progression;
 using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Multiplayer;
@@ -16,19 +18,16 @@ namespace Siegefield.Game.Multiplayer;
 /// income, deployment by a press on the own half, the bomb that hits the other side, selection
 /// and move orders, the roster, and both players' kills. The local player object does the work;
 /// on the host, the copy of player 2's object keeps player 2's purse and bomb to check requests.
+/// Each is a command post for the order resolver: the local one takes this device's player's
+/// orders, the host's copy of player 2's takes player 2's commands, turned into orders on arrival.
 /// </summary>
-public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGuiDrawer
+public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGuiDrawer, ICommandPost
 {
     public static readonly int CmdSpawnUnitId;
     public static readonly int CmdEnemyUnitKilledId;
     public static readonly int CmdSpawnExplosionId;
     public static readonly int RpcAddTagsId;
     public static readonly int RpcEnemyUnitKilledId;
-
-    /// <summary>The order marker "target", shared by both instances on a device.</summary>
-    public static GameObject? target;
-
-    public static bool selectionMode;
 
     static CharacterManagerMultiplayer()
     {
@@ -88,12 +87,27 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
     [NonSerialized] private readonly List<GameManagerMultiplayer> players = new();
     [NonSerialized] private readonly List<GameObject> victims = new();
     [NonSerialized] private float shownGold = float.NaN;
+    [NonSerialized] private PlayerOrders orders = null!;
 
     public int SelectedUnit => selectedUnit;
 
     public float BombProgress => bombProgress;
 
     public bool IsPlacingBomb => isPlacingBomb;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        orders = PlayerOrders.Of(World);
+    }
+
+    /// <summary>Selection mode is on (on this device: one for both player objects).</summary>
+    public bool SelectionMode => orders.SelectionMode;
+
+    private bool Give(in Order order) => orders.Give(World, order, this);
+
+    /// <summary>The side this post commands: 1 for the host's player, 2 for the joining player's.</summary>
+    private int Player => host ? 1 : 2;
 
     protected override void OnStart()
     {
@@ -106,10 +120,11 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
                 InvokeRepeating(AddGold, 1f, addGoldTime > 0f ? addGoldTime : 1f);
             return;
         }
+        orders.Post = this;
         selectButton = Find("Character selection button");
         // The order marker shows only where a move order points.
-        target = Find(Names.Target) ?? target;
-        target?.SetActive(false);
+        orders.Marker = Find(Names.Target) ?? orders.Marker;
+        orders.Marker?.SetActive(false);
         if (cursorTexture is not null)
             Cursor.Of(World).Set(cursorTexture, Vector2.Zero);
         characterList = Find("Character buttons");
@@ -189,42 +204,20 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
             Hide(deployWarning2);
         }
         // A battle held for a lost link takes no orders either.
-        bool pressed = !over && GetComponent<GameManagerMultiplayer>()?.Held != true && PrimaryPressed();
+        bool pressed = !over && GetComponent<GameManagerMultiplayer>()?.Held != true && PlayerOrders.PrimaryPressed(World.Input);
         bool hitSomething = World.Physics.RaycastFromScreen(World.Input.mousePosition, out var hit);
         if (hitSomething && pressed)
         {
             int price = selectedUnit < troops.Count ? troops[selectedUnit].troopCosts : int.MaxValue;
             if (gold < price && !overWidget)
                 StartCoroutine(GoldWarning());
-            bool mobile = Find(Names.MobileMultiplayer).Present();
             bool onGround = hit.gameObject.CompareTag(Tags.BattleGround);
-            bool deployBase = onGround && !selectionMode && !isPlacingBomb && !overWidget && gold >= price
-                && (!mobile || MobileMultiplayer.deployMode);
-            if (deployBase)
-            {
-                switch (HalfRule(ownHalfOnly, transform.position.X, hit.point.X))
-                {
-                    case 0:
-                        SpawnUnit(hit.point, null, false, false);
-                        gold -= price;
-                        break;
-                    case 1:
-                        StartCoroutine(deployWrongSideWarning(1));
-                        break;
-                    case 2:
-                        StartCoroutine(deployWrongSideWarning(2));
-                        break;
-                }
-            }
+            if (onGround && !orders.SelectionMode && !isPlacingBomb && !overWidget && gold >= price && (!orders.Touch || orders.DeployMode))
+                Give(Order.DeployAt(selectedUnit, hit.point, Player));
             if (isPlacingBomb && !overWidget)
-            {
-                DropBomb(hit.point);
-            }
+                Give(Order.Bomb(hit.point, Player));
             else if (onGround && isPlacingBomb && overWidget)
-            {
-                isPlacingBomb = false;
-                bombRange?.SetActive(false);
-            }
+                Give(Order.DisarmBomb(Player));
         }
         if (hitSomething && isPlacingBomb && !overWidget && bombRange.Present())
         {
@@ -234,18 +227,21 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
                 light.spotAngle = BombRange;
             bombRange.SetActive(true);
         }
-        if (pressed && selectionMode && !isPlacingBomb && (Find(Names.MobileMultiplayer).Missing() || !MobileMultiplayer.selectionModeMove))
-            drag.Begin(Pointer());
-        drag.Follow(Pointer(), PrimaryReleased());
+        var input = World.Input;
+        if (pressed && orders.SelectionMode && !isPlacingBomb && (!orders.Touch || !orders.SelectionModeMove))
+            drag.Begin(PlayerOrders.Pointer(input));
+        drag.Follow(PlayerOrders.Pointer(input), PlayerOrders.PrimaryReleased(input));
         World.FindAllWithTag(host ? Tags.Player1Unit : Tags.Player2Unit, allies);
-        if (World.Input.GetKey("x"))
-            foreach (var ally in allies)
-                if (ally.GetComponent<CharacterMultiplayer>() is { } soldier)
-                    soldier.selected = false;
-        if (World.Input.GetKeyDown("space"))
+        if (input.GetKey("x"))
+            Give(Order.ClearSelection(Player));
+        if (input.GetKeyDown("space"))
             selectCharacters();
         if (drag.Visible)
-            SelectInsideRectangle();
+            Give(Order.SelectArea(drag.Rectangle(World.Screen.height), Player));
+        // A right click, or with touch a tap while the switch says move, on the battle ground sends the selected soldiers.
+        bool movePressed = input.GetMouseButtonDown(1) || (orders.Touch && PlayerOrders.PrimaryPressed(input) && orders.SelectionModeMove);
+        if (movePressed && AnySelected() && PlayerOrders.GroundUnderPointer(World, out var movePoint))
+            Give(Order.Move(movePoint, Player));
         if (goldBar is not null)
             goldBar.fillAmount = maxGold > 0f ? gold / maxGold : 0f;
         if (goldText is not null && shownGold != gold)
@@ -277,29 +273,7 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
         return -1;
     }
 
-    private void LoadBomb()
-    {
-        var barImage = bombLoadingBar?.GetComponent<Image>();
-        var bombPress = bombButton?.GetComponent<Button>();
-        if (bombProgress < 1f)
-        {
-            bombProgress += Time.deltaTime * bombLoadingSpeed;
-            if (barImage is not null)
-                barImage.color = Color.red;
-            if (bombPress is not null)
-                bombPress.interactable = false;
-        }
-        else
-        {
-            bombProgress = 1f;
-            if (barImage is not null)
-                barImage.color = Color.cyan;
-            if (bombPress is not null)
-                bombPress.interactable = true;
-        }
-        if (barImage is not null)
-            barImage.fillAmount = bombProgress;
-    }
+    private void LoadBomb() => bombProgress = BombLoad.Step(bombProgress, bombLoadingSpeed, Time.deltaTime, bombLoadingBar?.GetComponent<Image>(), bombButton?.GetComponent<Button>(), Color.red, Color.cyan);
 
     /// <summary>
     /// A deployment by the computer player, by the rules of a press: both players present, not in
@@ -308,15 +282,11 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
     /// </summary>
     public bool TryDeploy(Vector3 point, int unit)
     {
-        if (!isLocalPlayer || unit < 0 || unit >= troops.Count || !BothPresent() || BattleOver || selectionMode || isPlacingBomb)
+        if (!isLocalPlayer || unit < 0 || unit >= troops.Count || !BothPresent() || BattleOver || orders.SelectionMode || isPlacingBomb)
             return false;
-        int price = troops[unit].troopCosts;
-        if (gold < price || HalfRule(ownHalfOnly, transform.position.X, point.X) != 0 || !HostChecks.OnBattleGround(World, point))
+        if (gold < troops[unit].troopCosts || HalfRule(ownHalfOnly, transform.position.X, point.X) != 0 || !HostChecks.OnBattleGround(World, point))
             return false;
-        selectUnit(unit);
-        SpawnUnit(point, null, false, false);
-        gold -= price;
-        return true;
+        return Give(Order.DeployAt(unit, point, Player));
     }
 
     /// <summary>The computer player's bomb: only once it has loaded.</summary>
@@ -324,19 +294,64 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
     {
         if (!isLocalPlayer || bombProgress < 1f || !BothPresent() || BattleOver || !HostChecks.OnBattleGround(World, point))
             return false;
-        DropBomb(point);
-        return true;
+        return Give(Order.Bomb(point, Player));
     }
 
+    /// <summary>The bomb button: the order to arm the bomb.</summary>
+    public void placeBomb() => Give(Order.ArmBomb(Player));
+
     /// <summary>Arms the bomb, on the local player object only.</summary>
-    public void placeBomb()
+    public void ArmBomb()
     {
         if (isLocalPlayer)
             isPlacingBomb = true;
     }
 
-    internal void DropBomb(Vector3 at)
+    public void DisarmBomb()
     {
+        isPlacingBomb = false;
+        bombRange?.SetActive(false);
+    }
+
+    /// <summary>
+    /// A soldier of type <paramref name="unit"/> at <paramref name="point"/>. On this device's own
+    /// post: within the purse, on the own half (a point on the other half shows that half's
+    /// warning), as a request to the host on player 2's device. On the host's copy of player 2's
+    /// post, player 2's deployment, checked (see <see cref="OnCmdSpawnUnit"/>).
+    /// </summary>
+    public bool DeployAt(int unit, Vector3 point)
+    {
+        if (!isLocalPlayer)
+            return isServer && HostDeploysForPlayer2(unit, point);
+        if (unit < 0 || unit >= troops.Count || gold < troops[unit].troopCosts)
+            return false;
+        switch (HalfRule(ownHalfOnly, transform.position.X, point.X))
+        {
+            case 0:
+                selectUnit(unit);
+                SpawnUnit(point, null, false, false);
+                gold -= troops[unit].troopCosts;
+                return true;
+            case 1:
+                StartCoroutine(deployWrongSideWarning(1));
+                return false;
+            case 2:
+                StartCoroutine(deployWrongSideWarning(2));
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// The bomb at <paramref name="at"/>. On this device's own post it goes off (the host) or is
+    /// asked of the host (player 2); on the host's copy of player 2's post, player 2's bomb, only
+    /// once it has loaded there too (see <see cref="OnCmdSpawnExplosion"/>).
+    /// </summary>
+    public bool DropBomb(Vector3 at)
+    {
+        if (!isLocalPlayer)
+            return isServer && HostDropsForPlayer2(at);
         if (host)
             Explode(at, Tags.Player2Unit);
         else
@@ -344,7 +359,11 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
         bombProgress = 0f;
         isPlacingBomb = false;
         bombRange?.SetActive(false);
+        return true;
     }
+
+    /// <summary>Chooses the unit type a press on the own half deploys (in a two-player battle a roster press only chooses).</summary>
+    public void Choose(int unit) => selectUnit(unit);
 
     /// <summary>Host: the explosion on every device, and every soldier of <paramref name="victimTag"/> in range falls.</summary>
     private void Explode(Vector3 at, string victimTag)
@@ -383,37 +402,33 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
         {
             var troop = troops[i];
             var stats = troop.deployableTroops?.GetComponentInChildren<CharacterMultiplayer>();
-            var b = CharacterManager.MakeRosterButton(World, button, characterList!.transform, troop, i, buttonHighlight, highlightSelectedButton, stats?.damage ?? 0f, stats?.lives ?? 0f);
+            var b = CharacterManager.MakeRosterButton(World, button, characterList!.transform, troop, i, buttonHighlight, highlightSelectedButton, stats?.damage ?? 0f, stats?.lives ?? 0f, () => gold);
             int index = i;
-            b.GetComponent<Button>()?.onClick.Add(() => selectUnit(index));
-            if (b.GetComponent<RosterButtonLook>() is { } look)
-            {
-                look.purse = () => gold;
-                look.Show(troop.unitName, troop.troopCosts, troop.buttonImage, troop.greyImage);
-            }
-            troop.button = b;
+            b.GetComponent<Button>()?.onClick.Add(() => Give(Order.Deploy(index, Player)));
         }
     }
 
     // ---------------------------------------------------------------- selection
 
-    /// <summary>Turns selection mode on or off (the selection button, "space").</summary>
-    public void selectCharacters()
+    /// <summary>The selection button, "space": the order to turn selection mode on or off.</summary>
+    public void selectCharacters() => Give(Order.SelectionMode(Player));
+
+    /// <summary>Turns selection mode on or off; off lets the own soldiers go and hides the marker.</summary>
+    public void ToggleSelectionMode()
     {
-        selectionMode = !selectionMode;
-        var mobile = Find(Names.MobileMultiplayer);
+        orders.SelectionMode = !orders.SelectionMode;
         var buttonImage = selectButton?.GetComponent<Image>();
-        if (selectionMode)
+        if (orders.SelectionMode)
         {
             if (buttonImage is not null)
                 buttonImage.color = Color.red;
             if (cursorTexture1 is not null)
                 Cursor.Of(World).Set(cursorTexture1, Vector2.Zero);
-            if (mobile is not null)
+            if (orders.Touch)
             {
-                if (MobileMultiplayer.deployMode)
-                    mobile.GetComponent<MobileMultiplayer>()?.toggleDeployMode();
-                MobileMultiplayer.camEnabled = false;
+                if (orders.DeployMode)
+                    FindObjectOfType<TouchControls>()?.toggleDeployMode();
+                orders.CamEnabled = false;
             }
         }
         else
@@ -423,33 +438,71 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
             if (cursorTexture is not null)
                 Cursor.Of(World).Set(cursorTexture, Vector2.Zero);
             World.FindAllWithTag(host ? Tags.Player1Unit : Tags.Player2Unit, allies);
-            foreach (var ally in allies)
-                if (ally.GetComponent<CharacterMultiplayer>() is { } soldier)
-                    soldier.selected = false;
-            target?.SetActive(false);
-            if (mobile is not null)
-                MobileMultiplayer.camEnabled = true;
+            ClearSelection();
+            orders.Marker?.SetActive(false);
+            if (orders.Touch)
+                orders.CamEnabled = true;
         }
     }
 
-    private void SelectInsideRectangle()
+    /// <summary>Lets the own soldiers go (those found this frame).</summary>
+    public void ClearSelection()
+    {
+        foreach (var ally in allies)
+            if (ally.GetComponent<CharacterMultiplayer>() is { } soldier)
+                soldier.selected = false;
+    }
+
+    /// <summary>Selects the own soldiers that show inside <paramref name="area"/> (interface pixels).</summary>
+    public void SelectArea(UiRect area)
     {
         var cam = World.MainCamera;
         if (cam is null)
             return;
         int s = World.Screen.height;
         foreach (var ally in allies)
-            if (drag.Holds(cam, ally.transform.position, s) && ally.GetComponent<CharacterMultiplayer>() is { } soldier)
+            if (SelectionDrag.Holds(area, cam, ally.transform.position, s) && ally.GetComponent<CharacterMultiplayer>() is { } soldier)
                 soldier.selected = true;
     }
 
+    private bool AnySelected()
+    {
+        foreach (var ally in allies)
+            if (ally.GetComponent<CharacterMultiplayer>() is { selected: true })
+                return true;
+        return false;
+    }
+
+    /// <summary>Sends the selected own soldiers to <paramref name="point"/>: each carries it out in its own step of this frame.</summary>
+    public bool Move(Vector3 point)
+    {
+        bool sent = false;
+        foreach (var ally in allies)
+        {
+            if (ally.GetComponent<CharacterMultiplayer>() is not { selected: true } soldier)
+                continue;
+            soldier.moveTo(point);
+            sent = true;
+        }
+        if (sent)
+            orders.MarkMove(point);
+        return sent;
+    }
+
+    /// <summary>The touch overlay's buttons wait for both players.</summary>
+    public static bool BothPlayersPresent(World world)
+    {
+        int present = 0;
+        foreach (var c in world.AllOfClass<GameManagerMultiplayer>())
+            if (c is not null && c.gameObject.Shown)
+                present++;
+        return present == 2;
+    }
+
+    /// <summary>What covers a two-player battle for the touch overlay: its result, the settings.</summary>
+    public static bool TouchCovered(World world) => GameManagerMultiplayer.battleEnded || TouchControls.Shown(Settings.settingsMenu);
+
     public void OnGui(GuiPass gui) => drag.Draw(gui, rectangleStyle);
-
-    private Vector2 Pointer() => new(World.Input.mousePosition.X, World.Input.mousePosition.Y);
-
-    private bool PrimaryPressed() => World.Input.GetMouseButtonDown(0) || (World.Input.touchCount > 0 && World.Input.GetTouch(0).phase == TouchPhase.Began);
-
-    private bool PrimaryReleased() => World.Input.GetMouseButtonUp(0) || (World.Input.touchCount > 0 && World.Input.GetTouch(0).phase == TouchPhase.Ended);
 
     // ---------------------------------------------------------------- notices
 
@@ -496,7 +549,7 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
     /// Host, on its copy of player 2's player object: player 2's deployment. The client is outside
     /// input: only a roster template counts (anything else falls back on the index), the point must
     /// be a real point of the battle ground on player 2's own half, and player 2's purse, kept here,
-    /// must cover the price.
+    /// must cover the price. The command becomes player 2's deploy order, as a press of the host's own makes.
     /// </summary>
     public void OnCmdSpawnUnit(Vector3 position, int unit, GameObject? template)
     {
@@ -508,25 +561,36 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
             HostChecks.Refuse(this, "CmdSpawnUnit: a unit type outside the roster");
             return;
         }
+        Give(Order.DeployAt(troop, position, 2));
+    }
+
+    private bool HostDeploysForPlayer2(int troop, Vector3 position)
+    {
+        if (troop < 0 || troop >= troops.Count || troops[troop].deployableTroops is null)
+        {
+            HostChecks.Refuse(this, "CmdSpawnUnit: a unit type outside the roster");
+            return false;
+        }
         if (HostChecks.GroundPoint(World, position) is not { } ground)
         {
             HostChecks.Refuse(this, "CmdSpawnUnit: a point off the battle ground");
-            return;
+            return false;
         }
         position = ground;
         if (ownHalfOnly && HalfRule(true, transform.position.X, position.X) != 0)
         {
             HostChecks.Refuse(this, "CmdSpawnUnit: a point outside the player's own half");
-            return;
+            return false;
         }
         int price = troops[troop].troopCosts;
         if (gold < price)
         {
             HostChecks.Refuse(this, "CmdSpawnUnit: more than the player's gold pays for");
-            return;
+            return false;
         }
         gold -= price;
         SpawnSoldier(troops[troop].deployableTroops!, position, netIdentity!.ownerConnection, player2: true);
+        return true;
     }
 
     private void SpawnSoldier(GameObject template, Vector3 position, int owner, bool player2)
@@ -643,22 +707,25 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
     /// <summary>
     /// Host: player 2's bomb, only when player 2's bomb has loaded here too (less the allowance
     /// for lag), on a point of the field. The allowance taken is owed by the next bomb, so lag
-    /// never adds up to more bombs than the bar's speed allows.
+    /// never adds up to more bombs than the bar's speed allows. The command becomes player 2's bomb order.
     /// </summary>
-    public void OnCmdSpawnExplosion(Vector3 position)
+    public void OnCmdSpawnExplosion(Vector3 position) => Give(Order.Bomb(position, 2));
+
+    private bool HostDropsForPlayer2(Vector3 position)
     {
         if (bombProgress < 1f - BombLagSeconds * bombLoadingSpeed)
         {
             HostChecks.Refuse(this, "CmdSpawnExplosion: a bomb that has not loaded");
-            return;
+            return false;
         }
         if (!HostChecks.OnBattleGround(World, position))
         {
             HostChecks.Refuse(this, "CmdSpawnExplosion: a point off the battle ground");
-            return;
+            return false;
         }
         bombProgress = Math.Min(bombProgress, 1f) - 1f;
         Explode(position, Tags.Player1Unit);
+        return true;
     }
 
     // ---------------------------------------------------------------- sending steps

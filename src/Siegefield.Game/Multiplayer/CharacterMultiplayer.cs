@@ -12,6 +12,7 @@ using Siegefield.Engine.Networking;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
 using Siegefield.Game.Command;
+using Siegefield.Game.Orders;
 using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Multiplayer;
@@ -22,7 +23,7 @@ namespace Siegefield.Game.Multiplayer;
 /// file holds the soldier's messages, its synchronised state and the actions they run; its own
 /// fighting comes with the two-player battle.
 /// </summary>
-public sealed partial class CharacterMultiplayer : NetworkBehaviour
+public sealed partial class CharacterMultiplayer : NetworkBehaviour, ICommandPost
 {
     public const ulong ClickedPositionBit = 1;
     public const ulong CurrentTargetPositionBit = 2;
@@ -82,6 +83,9 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
     [NonSerialized] private bool wizardSpawns;
     public ParticleEffect? spawnEffect;
 
+    // A move order to carry out in the next step, and its point.
+    [NonSerialized] private bool ordered;
+    [NonSerialized] private Vector3 orderedTo;
     [NonSerialized] private Vector3 syncClickedPosition;
     [NonSerialized] private Vector3 syncCurrentTargetPosition;
     [NonSerialized] private bool syncGoingToClickedPos;
@@ -114,6 +118,7 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
     {
         selected = false;
         goingToClickedPos = false;
+        ordered = false;
         agent = GetComponent<NavAgent>();
         health = transform.Find(Names.Health)?.gameObject;
         healthbar = health?.transform.Find(Names.Healthbar)?.gameObject;
@@ -134,7 +139,7 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
         if (selectedObject.Present() && selectedObject!.activeSelf != selected)
             selectedObject.SetActive(selected);
         FollowDestination();
-        checkForClickedPosition();
+        ObeyMoveOrder();
         // A paused battle (before it starts, once its result shows) decides nothing.
         if (isServer && Time.timeScale > 0f)
             Decide();
@@ -271,7 +276,7 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
         if (goingToClickedPos)
         {
             if (agent is not null && agent.velocity.LengthSquared() < 1e-10f
-                && (Vector3.Distance(pos, clickedPosition) < agent.stoppingDistance + 1.0f || !CharacterManagerMultiplayer.selectionMode))
+                && (Vector3.Distance(pos, clickedPosition) < agent.stoppingDistance + 1.0f || !PlayerOrders.Of(World).SelectionMode))
                 RpcResumeAgent();
         }
         else if (currentTarget.Present() && Vector3.Distance(pos, currentTarget!.position) < minAttackDistance && destination != 4)
@@ -426,29 +431,29 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
 
     // ---------------------------------------------------------------- move orders
 
-    /// <summary>A right click on the battle ground sends a selected soldier there.</summary>
-    public void checkForClickedPosition()
+    /// <summary>
+    /// A move order for this soldier, from the order resolver: carried out in the soldier's next step
+    /// (in play, the step of the same frame: the resolver runs first), at the point of the step where
+    /// a soldier takes its orders, if the soldier is still selected.
+    /// </summary>
+    public void moveTo(Vector3 point)
     {
+        orderedTo = point;
+        ordered = true;
+    }
+
+    /// <summary>Carries out the move order that came, if one did: at once on the host, as a request from player 2's device.</summary>
+    private void ObeyMoveOrder()
+    {
+        if (!ordered)
+            return;
+        ordered = false;
         if (!selected)
             return;
-        bool tap = World.Input.GetMouseButtonDown(0) || (World.Input.touchCount > 0 && World.Input.GetTouch(0).phase == Engine.Input.TouchPhase.Began);
-        bool order = (World.Input.GetMouseButtonDown(1) && Find(Names.Mobile).Missing())
-            || (tap && Find(Names.Mobile).Present() && Mobile.selectionModeMove)
-            || (tap && Find(Names.MobileMultiplayer).Present() && MobileMultiplayer.selectionModeMove);
-        if (!order)
-            return;
-        if (!World.Physics.RaycastFromScreen(World.Input.mousePosition, out var hit) || !hit.gameObject.CompareTag(Tags.BattleGround))
-            return;
-        var marker = CharacterManagerMultiplayer.target;
-        if (marker.Present())
-        {
-            marker!.transform.position = hit.point;
-            marker.SetActive(true);
-        }
         if (isServer)
-            goToClickedPosition(hit.point);
+            goToClickedPosition(orderedTo);
         else
-            CmdGoToClickedPosition(hit.point);
+            CmdGoToClickedPosition(orderedTo);
     }
 
     /// <summary>Host: start a move order.</summary>
@@ -573,7 +578,15 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
             HostChecks.Refuse(this, "CmdGoToClickedPosition: a point off the battle ground");
             return;
         }
-        goToClickedPosition(ground);
+        // Player 2's move, as an order: its device sends one such command for each soldier it sends.
+        PlayerOrders.Of(World).Give(World, Order.Move(ground, 2), this);
+    }
+
+    /// <summary>Player 2's move order for this soldier, on the host: it starts at once, as the host's own soldiers' do in their step.</summary>
+    bool ICommandPost.Move(Vector3 point)
+    {
+        goToClickedPosition(point);
+        return true;
     }
 
     // Shared by every soldier: each search fills one from the tag lookup and is done with it before

@@ -6,8 +6,8 @@ using Siegefield.Game.Shared;
 namespace Siegefield.Game.Multiplayer;
 
 /// <summary>
-/// The computer playing this device's side of a two-player battle. It plays through the same
-/// command post as a person, by the same rules (gold, own half, a loaded bomb): every second it
+/// The computer playing this device's side of a two-player battle. It plays by giving orders to
+/// the same command post as a person, under the same rules (gold, own half, a loaded bomb): every second it
 /// looks at the field, drops its bomb on the thickest crowd of enemies, chooses a unit type that
 /// answers what it sees, and deploys it in front of its castle, opposite the weakest enemy castle
 /// part, or in the way of enemies that came near its own castle.

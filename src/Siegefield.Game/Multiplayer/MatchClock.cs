@@ -2,6 +2,7 @@ using Siegefield.Engine.Core;
 using Siegefield.Engine.Input;
 using Siegefield.Engine.Networking;
 using Siegefield.Engine.UI;
+using Siegefield.Game.Orders;
 using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Multiplayer;
@@ -17,7 +18,7 @@ namespace Siegefield.Game.Multiplayer;
 /// may also run the battle at 2× or 3× (keys 1 to 3 or their buttons), and the computer's device
 /// follows; between two people nobody's battle is hurried by the other, so there is no speed.
 /// </summary>
-public sealed class MatchClock : NetworkBehaviour
+public sealed class MatchClock : NetworkBehaviour, ICommandPost
 {
     public const float DefaultLimitSeconds = 240f;
 
@@ -160,8 +161,14 @@ public sealed class MatchClock : NetworkBehaviour
         MakeTexts();
     }
 
+    /// <summary>The pause button, P: the order to pause or resume the battle (the host's alone count).</summary>
+    public void TogglePause() => PlayerOrders.Of(World).Give(World, Order.Pause(isServer ? 1 : 2), this);
+
+    /// <summary>The speed buttons, keys 1 to 3: the order to run the battle at that speed (the host's, against the computer, alone count).</summary>
+    public void SetSpeed(int value) => PlayerOrders.Of(World).Give(World, Order.Speed(value, isServer ? 1 : 2), this);
+
     /// <summary>Host: pauses or resumes a battle under way for both players.</summary>
-    public void TogglePause()
+    void ICommandPost.Pause()
     {
         if (!CanChange())
             return;
@@ -170,7 +177,7 @@ public sealed class MatchClock : NetworkBehaviour
     }
 
     /// <summary>Host, against the computer: runs the battle at 1×, 2× or 3×; choosing a speed also ends a pause.</summary>
-    public void SetSpeed(int value)
+    void ICommandPost.Speed(int value)
     {
         if (!SpeedAllowed || !CanChange())
             return;

@@ -46,7 +46,7 @@ public class SelectionTests
     {
         var (f, s) = Soldiers(new Vector3(0, 0, 0), new Vector3(30, 0, 0));
         f.Key("space");
-        Assert.True(CharacterManager.selectionMode);
+        Assert.True(f.Command.SelectionMode);
         var a = f.ScreenOf(new Vector3(-3, 0, -3));
         var b = f.ScreenOf(new Vector3(3, 0, 3));
         if (backwards)
@@ -92,7 +92,7 @@ public class SelectionTests
         var marker = f.World.Find(Names.Target);
         Assert.NotNull(marker);
         Assert.Equal(10f, marker!.transform.position.X, 1);
-        Assert.Equal(10f, CharacterManager.clickedPos.Z, 1);
+        Assert.Equal(10f, f.Command.ClickedPos.Z, 1);
         Assert.True(s[0].GoingToClickedPos);
         Assert.False(s[1].GoingToClickedPos);
         f.StepSeconds(6f);
@@ -108,12 +108,12 @@ public class SelectionTests
         f.ClickField(new Vector3(10, 0, 10), button: 1);
         f.Key("x");
         Assert.False(s[0].selected);
-        Assert.True(CharacterManager.selectionMode);
+        Assert.True(f.Command.SelectionMode);
         Assert.NotNull(f.World.Find(Names.Target));
         Drag(f, f.ScreenOf(new Vector3(-3, 0, -3) + s[0].transform.position), f.ScreenOf(new Vector3(3, 0, 3) + s[0].transform.position));
         Assert.True(s[0].selected);
         f.Key("space");
-        Assert.False(CharacterManager.selectionMode);
+        Assert.False(f.Command.SelectionMode);
         Assert.False(s[0].selected);
         Assert.Null(f.World.Find(Names.Target));
     }

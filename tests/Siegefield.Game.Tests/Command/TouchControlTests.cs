@@ -6,6 +6,7 @@ using Siegefield.Engine.Storage;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
 using Siegefield.Game.Command;
+using Siegefield.Game.Orders;
 using Siegefield.Game.Progression;
 using Siegefield.Game.Shared;
 
@@ -18,10 +19,6 @@ public class TouchControlTests
 
     private static World Battle(bool started = true)
     {
-        Mobile.camEnabled = true;
-        Mobile.deployMode = false;
-        Mobile.selectionModeMove = false;
-        CharacterManager.selectionMode = false;
         Manager.victory = Manager.gameOver = false;
         var world = new World(SceneCatalog.Create(), seed: 4);
         var store = PreferenceStore.InMemory();
@@ -61,7 +58,9 @@ public class TouchControlTests
         Step(world);
     }
 
-    private static Mobile Overlay(World world) => world.Find(Names.Mobile)!.GetComponent<Mobile>()!;
+    private static TouchControls Overlay(World world) => world.Find(Names.Mobile)!.GetComponent<TouchControls>()!;
+
+    private static PlayerOrders Controls(World world) => PlayerOrders.Of(world);
 
     private static Transform Camera(World world) => world.MainCamera!.transform;
 
@@ -69,25 +68,25 @@ public class TouchControlTests
     public void The_overlay_hides_while_a_panel_covers_the_battle_and_the_switch_shows_only_in_selection_mode()
     {
         var world = Battle(started: false);
-        Assert.Null(world.Find(Mobile.ButtonsName));
+        Assert.Null(world.Find(TouchControls.ButtonsName));
         Tap(world, "Start button");
         Step(world, 90);
-        Assert.NotNull(world.Find(Mobile.ButtonsName));
-        Assert.NotNull(world.Find(Mobile.DeployButtonName));
-        Assert.Null(world.Find(Mobile.SwitchButtonName));
+        Assert.NotNull(world.Find(TouchControls.ButtonsName));
+        Assert.NotNull(world.Find(TouchControls.DeployButtonName));
+        Assert.Null(world.Find(TouchControls.SwitchButtonName));
 
         Tap(world, "Character selection button");
-        Assert.NotNull(world.Find(Mobile.SwitchButtonName));
+        Assert.NotNull(world.Find(TouchControls.SwitchButtonName));
 
         Tap(world, "Settings button");
-        Assert.Null(world.Find(Mobile.ButtonsName));
+        Assert.Null(world.Find(TouchControls.ButtonsName));
         world.Find("Close settings button")!.GetComponent<Button>()!.Click();
         Step(world);
-        Assert.NotNull(world.Find(Mobile.ButtonsName));
+        Assert.NotNull(world.Find(TouchControls.ButtonsName));
 
         Manager.victory = true;
         Step(world);
-        Assert.Null(world.Find(Mobile.ButtonsName));
+        Assert.Null(world.Find(TouchControls.ButtonsName));
     }
 
     [Fact]
@@ -121,14 +120,14 @@ public class TouchControlTests
         mobile.moveCameraButtonDown("up");
         Step(world, 10);
         mobile.toggleDeployMode();
-        Assert.Equal(Colors.Red, world.Find(Mobile.DeployButtonName)!.GetComponent<Image>()!.color);
+        Assert.Equal(Colors.Red, world.Find(TouchControls.DeployButtonName)!.GetComponent<Image>()!.color);
         var frozen = Camera(world).position;
         Step(world, 30);
         Assert.Equal(frozen, Camera(world).position);
         mobile.toggleDeployMode();
         Step(world, 10);
         Assert.NotEqual(frozen, Camera(world).position);
-        Assert.Equal(Colors.White, world.Find(Mobile.DeployButtonName)!.GetComponent<Image>()!.color);
+        Assert.Equal(Colors.White, world.Find(TouchControls.DeployButtonName)!.GetComponent<Image>()!.color);
     }
 
     [Fact]
@@ -137,21 +136,21 @@ public class TouchControlTests
         var world = Battle();
         var mobile = Overlay(world);
         Tap(world, "Character selection button");
-        Assert.True(CharacterManager.selectionMode);
-        Assert.False(Mobile.camEnabled);
+        Assert.True(Controls(world).SelectionMode);
+        Assert.False(Controls(world).CamEnabled);
 
-        Tap(world, Mobile.DeployButtonName);
-        Assert.True(Mobile.deployMode);
-        Assert.False(CharacterManager.selectionMode);
-        Assert.False(Mobile.camEnabled);
+        Tap(world, TouchControls.DeployButtonName);
+        Assert.True(Controls(world).DeployMode);
+        Assert.False(Controls(world).SelectionMode);
+        Assert.False(Controls(world).CamEnabled);
         Assert.Null(world.Find(Names.Target));
 
         Tap(world, "Character selection button");
-        Assert.False(Mobile.deployMode);
-        Assert.True(CharacterManager.selectionMode);
-        Assert.False(Mobile.camEnabled);
+        Assert.False(Controls(world).DeployMode);
+        Assert.True(Controls(world).SelectionMode);
+        Assert.False(Controls(world).CamEnabled);
         Tap(world, "Character selection button");
-        Assert.True(Mobile.camEnabled);
+        Assert.True(Controls(world).CamEnabled);
         Assert.NotNull(mobile);
     }
 
@@ -161,12 +160,12 @@ public class TouchControlTests
         var world = Battle();
         var mobile = Overlay(world);
         Tap(world, "Character selection button");
-        var picture = world.Find(Mobile.SwitchButtonName)!.GetComponent<Image>()!;
-        Tap(world, Mobile.SwitchButtonName);
-        Assert.True(Mobile.selectionModeMove);
+        var picture = world.Find(TouchControls.SwitchButtonName)!.GetComponent<Image>()!;
+        Tap(world, TouchControls.SwitchButtonName);
+        Assert.True(Controls(world).SelectionModeMove);
         Assert.Same(mobile.moveUnits, picture.sprite);
-        Tap(world, Mobile.SwitchButtonName);
-        Assert.False(Mobile.selectionModeMove);
+        Tap(world, TouchControls.SwitchButtonName);
+        Assert.False(Controls(world).SelectionModeMove);
         Assert.Same(mobile.selectUnits, picture.sprite);
         Assert.NotSame(mobile.moveUnits, mobile.selectUnits);
     }

@@ -44,7 +44,6 @@ public class BattleSoundTests
     {
         // What an earlier battle left in the class-wide values must not carry over (a scene without
         // a battle manager or a purse does not reset them).
-        CharacterManager.selectionMode = false;
         CharacterManager.gold = 0;
         Manager.enemiesKilled = 0;
         Manager.victory = Manager.gameOver = false;

@@ -17,7 +17,6 @@ public class DifficultyAndForecastTests
 
     private static World Load(string scene, int? difficulty)
     {
-        CharacterManager.selectionMode = false;
         var world = new World(SceneCatalog.Create(), seed: 2);
         var store = PreferenceStore.InMemory();
         store.SetFloat(PrefKeys.CamMoveSpeed, 20f);

@@ -5,6 +5,7 @@ using Siegefield.Engine.Storage;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
 using Siegefield.Game.Command;
+using Siegefield.Game.Orders;
 using Siegefield.Game.Progression;
 using Siegefield.Game.Shared;
 
@@ -39,7 +40,6 @@ public class FirstBattleHintsTests
     /// <summary>A battle started through its Start button over <paramref name="store"/>.</summary>
     private static World Started(PreferenceStore store, string scene = "level1", bool touch = false)
     {
-        CharacterManager.selectionMode = false;
         var world = new World(SceneCatalog.Create(), seed: 2);
         world.Input.TouchMode = touch;
         world.AddService(store);
@@ -94,7 +94,7 @@ public class FirstBattleHintsTests
         world.Input.ReleaseButton(0);
         Step(world);
         Click(world, 640, 420, button: 1);
-        Assert.True(CharacterManager.target!.activeSelf);
+        Assert.True(PlayerOrders.Of(world).Marker!.activeSelf);
 
         // The bomb's hint waits for the bomb to load, then goes with its first press.
         Assert.Equal(FirstBattleHints.Bomb, hints.Showing);

@@ -29,7 +29,6 @@ public class Level1SceneTests
 
     private static World Load(params int[] unlockedUnits)
     {
-        CharacterManager.selectionMode = false;
         var world = new World(SceneCatalog.Create(), seed: 3);
         if (unlockedUnits.Length > 0)
         {

@@ -23,7 +23,6 @@ public class LevelScenesTests
 
     private static World Load(string scene)
     {
-        CharacterManager.selectionMode = false;
         var world = new World(SceneCatalog.Create(), seed: 1);
         world.LoadScene(scene);
         return world;

@@ -18,7 +18,6 @@ public class MissionProgressTests
     [InlineData("level5", "Enemy castle 100%", "Kills 0 / 75", "Enemy castle 60%", "Kills 3 / 75")]
     public void Each_goal_shows_how_far_the_battle_has_come(string scene, string first, string second, string firstLater, string secondLater)
     {
-        CharacterManager.selectionMode = false;
         var world = new World(SceneCatalog.Create(), seed: 1);
         world.LoadScene(scene);
         world.Step(1f / 60f);

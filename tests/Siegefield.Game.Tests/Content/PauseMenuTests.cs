@@ -132,7 +132,6 @@ public class PauseMenuTests
     [Fact]
     public void On_the_start_panel_the_menu_leaves_the_clock_stopped_and_after_the_end_esc_opens_the_settings()
     {
-        CharacterManager.selectionMode = false;
         var world = new World(SceneCatalog.Create(), seed: 1);
         world.LoadScene("level1");
         Step(world);

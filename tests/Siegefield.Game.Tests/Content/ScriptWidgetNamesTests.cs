@@ -34,7 +34,6 @@ public class ScriptWidgetNamesTests
     /// <summary>A scene after its first frames, over a store that owns every unit type (so the whole roster is built).</summary>
     private static World Loaded(string scene, bool touch)
     {
-        CharacterManager.selectionMode = false;
         var store = PreferenceStore.InMemory();
         store.SetFloat(PrefKeys.CamMoveSpeed, 20f);
         for (int unit = 1; unit <= 3; unit++)

@@ -11,7 +11,6 @@ internal static class StartedBattle
 {
     public static World Of(string scene = "level1")
     {
-        CharacterManager.selectionMode = false;
         var world = new World(SceneCatalog.Create(), seed: 1);
         world.LoadScene(scene);
         world.Step(1f / 60f);

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Input;
+using Siegefield.Game.Command;
 using Siegefield.Game.Multiplayer;
+using Siegefield.Game.Orders;
 using Siegefield.Game.Progression;
 using Siegefield.Game.Shared;
 
@@ -12,21 +14,8 @@ namespace Siegefield.Game.Tests.Multiplayer;
 /// its touch overlay, "Mobile multiplayer", which waits for both players and steps aside for the
 /// settings and the result.
 /// </summary>
-public sealed class TwoPlayerScreenTests : IDisposable
+public sealed class TwoPlayerScreenTests
 {
-    public TwoPlayerScreenTests() => ResetTouchFlags();
-
-    public void Dispose() => ResetTouchFlags();
-
-    // Class-wide: another test's taps must not leave deploy mode on for the next.
-    private static void ResetTouchFlags()
-    {
-        MobileMultiplayer.deployMode = false;
-        MobileMultiplayer.camEnabled = true;
-        MobileMultiplayer.selectionModeMove = false;
-        CharacterManagerMultiplayer.selectionMode = false;
-    }
-
     [Fact]
     public void The_settings_screen_opens_and_closes_over_a_running_battle_without_stopping_the_clock()
     {
@@ -54,7 +43,7 @@ public sealed class TwoPlayerScreenTests : IDisposable
     public void The_touch_overlay_waits_for_both_players_and_hides_under_the_settings_and_at_the_result()
     {
         using var devices = new TwoDevices(connect: false, touch: true);
-        var buttons = devices.Host.Objects.Single(o => o.name == MobileMultiplayer.ButtonsName);
+        var buttons = devices.Host.Objects.Single(o => o.name == TouchControls.ButtonsName);
         devices.Step();
         Assert.False(buttons.activeSelf);
         Assert.True(devices.HostSession.StartHost(TwoDevices.Port, out var error), error);
@@ -83,7 +72,7 @@ public sealed class TwoPlayerScreenTests : IDisposable
     {
         using var devices = new TwoDevices(quiet: false, touch: true);
         devices.StepUntil(() => devices.Host.Find("Connection") is null, "the connection panel gone");
-        var mobile = devices.Host.FindObjectOfType<MobileMultiplayer>()!;
+        var mobile = devices.Host.FindObjectOfType<TouchControls>()!;
         int Soldiers() => TwoDevices.Soldiers(devices.Host).Count;
 
         Tap(devices, new Vector3(-10, 0, 0));
@@ -93,17 +82,17 @@ public sealed class TwoPlayerScreenTests : IDisposable
         Assert.Null(devices.Host.Find("Unit deploy warning 2"));
 
         mobile.toggleDeployMode();
-        Assert.False(MobileMultiplayer.camEnabled);
+        Assert.False(PlayerOrders.Of(devices.Host).CamEnabled);
         Tap(devices, new Vector3(-10, 0, 0));
         Assert.Equal(1, Soldiers());
 
         // Selection mode ends deploy mode, and deploy mode ends selection mode.
         TwoDevices.PlayerOf(devices.Host, hostPlayer: true).GetComponent<CharacterManagerMultiplayer>()!.selectCharacters();
-        Assert.False(MobileMultiplayer.deployMode);
-        Assert.True(CharacterManagerMultiplayer.selectionMode);
+        Assert.False(PlayerOrders.Of(devices.Host).DeployMode);
+        Assert.True(PlayerOrders.Of(devices.Host).SelectionMode);
         mobile.toggleDeployMode();
-        Assert.False(CharacterManagerMultiplayer.selectionMode);
-        Assert.True(MobileMultiplayer.deployMode);
+        Assert.False(PlayerOrders.Of(devices.Host).SelectionMode);
+        Assert.True(PlayerOrders.Of(devices.Host).DeployMode);
     }
 
     /// <summary>A finger down and up on the screen point of a ground point, as the host's camera shows it.</summary>

@@ -28,7 +28,6 @@ public class CampaignScreensTests
     private static World Load(string scene, PreferenceStore store)
     {
         Manager.victory = Manager.gameOver = false;
-        CharacterManager.selectionMode = false;
         var world = new World(SceneCatalog.Create(), seed: 1);
         world.AddService(store);
         world.LoadScene(scene);

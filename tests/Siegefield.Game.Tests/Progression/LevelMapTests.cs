@@ -25,7 +25,6 @@ public class LevelMapTests
     private static World Load(string scene, PreferenceStore store)
     {
         Manager.victory = Manager.gameOver = false;
-        CharacterManager.selectionMode = false;
         var world = new World(SceneCatalog.Create());
         world.AddService(store);
         world.LoadScene(scene);
