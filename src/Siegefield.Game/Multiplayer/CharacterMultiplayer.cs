@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Siegefield.Engine.Animation;
 using Siegefield.Engine.Core;
@@ -69,7 +68,7 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
     public bool selected;
     [NonSerialized] public Transform? currentTarget;
     [NonSerialized] public Vector3 castleAttackPosition;
-    [NonSerialized] public int destination;
+    [NonSerialized] public Destination destination;
 
     [NonSerialized] private NavAgent? agent;
     [NonSerialized] private float defaultStoppingDistance;
@@ -153,13 +152,13 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
             slider.value = lives;
     }
 
-    /// <summary>Every device walks, turns and strikes from the destination code the host last sent.</summary>
+    /// <summary>Every device walks, turns and strikes from the destination the host last sent.</summary>
     private void FollowDestination()
     {
         float dt = Time.deltaTime;
         switch (destination)
         {
-            case 1:
+            case Destination.ChaseTarget:
                 if (currentTarget.Missing() || goingToClickedPos || agent is null)
                     return;
                 agent.destination = currentTargetPosition;
@@ -172,7 +171,7 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
                         victim.lives -= dt * damage;
                 }
                 return;
-            case 4:
+            case Destination.StrikeCastle:
                 if (castle.Missing())
                     return;
                 var part = castle!.GetComponent<Castle>();
@@ -188,12 +187,12 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
                 if (part is not null && CastleSync.DecidesCastles(this))
                     part.lives -= dt * damage * MatchClock.CastleDamageFactor(World);
                 return;
-            case 3:
+            case Destination.FollowOrder:
                 if (agent is not null)
                     agent.destination = clickedPosition;
                 AnimatorSetBool(AnimParams.Attacking, false);
                 return;
-            case 2:
+            case Destination.MarchOnCastle:
                 if (agent is not null)
                 {
                     agent.destination = castleAttackPosition;
@@ -263,8 +262,8 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
             if (found is not null)
             {
                 castle = found;
-                if (int.TryParse(found.name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int castleId))
-                    RpcSetClosestCastle(found.transform.position, castleId);
+                if (found.GetComponent<Castle>() is { number: > 0 } part)
+                    RpcSetClosestCastle(found.transform.position, part.number);
             }
         }
 
@@ -274,21 +273,21 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
                 && (Vector3.Distance(pos, clickedPosition) < agent.stoppingDistance + 1.0f || !CharacterManagerMultiplayer.selectionMode))
                 RpcResumeAgent();
         }
-        else if (currentTarget.Present() && Vector3.Distance(pos, currentTarget!.position) < minAttackDistance && destination != 4)
+        else if (currentTarget.Present() && Vector3.Distance(pos, currentTarget!.position) < minAttackDistance && destination != Destination.StrikeCastle)
         {
-            if (destination != 1)
-                RpcChangeDestination(1);
+            if (destination != Destination.ChaseTarget)
+                RpcChangeDestination(Destination.ChaseTarget);
             if (agent is not null && Vector3.Distance(pos, currentTarget.position) > agent.stoppingDistance && OwnAnimator()?.GetBool(AnimParams.Attacking) == true)
                 RpcSetAnimation(AnimParams.Attacking, false);
         }
         else
         {
-            int code = 2;
+            var next = Destination.MarchOnCastle;
             var part = castle.Missing() ? null : castle!.GetComponent<Castle>();
             if (part is not null && Vector3.Distance(pos, castleAttackPosition) <= castleStoppingDistance + part.size)
-                code = 4;
-            if (destination != code)
-                RpcChangeDestination(code);
+                next = Destination.StrikeCastle;
+            if (destination != next)
+                RpcChangeDestination(next);
         }
 
         if (lives < 1f && !gameObject.RemovalPending)
@@ -456,7 +455,7 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
     {
         goingToClickedPos = true;
         clickedPosition = position;
-        RpcChangeDestination(3);
+        RpcChangeDestination(Destination.FollowOrder);
         if (GetComponent<archer>() is not null && agent is not null)
             agent.stoppingDistance = 2.0f;
         if (OwnAnimator()?.GetBool(AnimParams.Attacking) == true)
@@ -479,12 +478,12 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
         }
     }
 
-    public void RpcSetClosestCastle(Vector3 attackPosition, int castleId)
+    public void RpcSetClosestCastle(Vector3 attackPosition, int castleNumber)
     {
         if (!BeginClientCall(RpcSetClosestCastleId, nameof(RpcSetClosestCastle), out var w))
             return;
         w.WriteVector3(attackPosition);
-        w.WriteInt32(castleId);
+        w.WriteInt32(castleNumber);
         SendClientCall();
     }
 
@@ -496,11 +495,11 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
         SendClientCall();
     }
 
-    public void RpcChangeDestination(int newDestination)
+    public void RpcChangeDestination(Destination newDestination)
     {
         if (!BeginClientCall(RpcChangeDestinationId, nameof(RpcChangeDestination), out var w))
             return;
-        w.WriteInt32(newDestination);
+        w.WriteInt32((int)newDestination);
         SendClientCall();
     }
 
@@ -532,9 +531,9 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
     private static void ReceiveRpcSetClosestCastle(NetworkBehaviour target, ref NetReader r)
     {
         var attackPosition = r.ReadVector3();
-        int castleId = r.ReadInt32();
+        int castleNumber = r.ReadInt32();
         if (r.End())
-            ((CharacterMultiplayer)target).OnRpcSetClosestCastle(attackPosition, castleId);
+            ((CharacterMultiplayer)target).OnRpcSetClosestCastle(attackPosition, castleNumber);
     }
 
     private static void ReceiveRpcSetCurrentTarget(NetworkBehaviour target, ref NetReader r)
@@ -548,7 +547,7 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
     {
         int code = r.ReadInt32();
         if (r.End())
-            ((CharacterMultiplayer)target).OnRpcChangeDestination(code);
+            ((CharacterMultiplayer)target).OnRpcChangeDestination((Destination)code);
     }
 
     private static void ReceiveRpcSetAnimation(NetworkBehaviour target, ref NetReader r)
@@ -581,20 +580,17 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
     private static readonly List<GameObject> CastlePartsScratch = new();
     private static readonly List<GameObject> EnemiesScratch = new();
 
-    public void OnRpcSetClosestCastle(Vector3 attackPosition, int castleId)
+    /// <summary>Every device: the castle part of the other side with that number is the one this soldier attacks.</summary>
+    public void OnRpcSetClosestCastle(Vector3 attackPosition, int castleNumber)
     {
         castleAttackPosition = attackPosition;
         string castleTag = tag == Tags.Player1Unit ? Tags.Player2Castle : tag == Tags.Player2Unit ? Tags.Player1Castle : "";
         if (castleTag.Length == 0)
             return;
-        // Castle parts are named with the id in decimal; written on the stack, the id costs no garbage.
-        Span<char> decimalId = stackalloc char[11];
-        castleId.TryFormat(decimalId, out int length, default, CultureInfo.InvariantCulture);
-        decimalId = decimalId[..length];
         var parts = CastlePartsScratch;
         World.FindAllWithTag(castleTag, parts);
         for (int i = 0; i < parts.Count; i++)
-            if (parts[i].name.AsSpan().SequenceEqual(decimalId))
+            if (parts[i].GetComponent<Castle>() is { } part && part.number == castleNumber)
                 castle = parts[i];
         parts.Clear();
     }
@@ -606,9 +602,9 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
             currentTarget = found.transform;
     }
 
-    public void OnRpcChangeDestination(int newDestination)
+    public void OnRpcChangeDestination(Destination newDestination)
     {
-        if (newDestination != 0)
+        if (newDestination != Destination.None)
             destination = newDestination;
         if (agent is not null)
             agent.isStopped = false;

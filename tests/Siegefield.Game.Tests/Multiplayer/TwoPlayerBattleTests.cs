@@ -20,9 +20,9 @@ public sealed class TwoPlayerBattleTests
 
     [Theory]
     // Engaging is strict: a target at exactly the knight's reach (12) leaves it heading for the castle.
-    [InlineData(11.9f, 1)]
-    [InlineData(12f, 2)]
-    public void A_target_is_engaged_only_strictly_inside_the_reach(float apart, int code)
+    [InlineData(11.9f, Destination.ChaseTarget)]
+    [InlineData(12f, Destination.MarchOnCastle)]
+    public void A_target_is_engaged_only_strictly_inside_the_reach(float apart, Destination code)
     {
         using var devices = new TwoDevices(quiet: false);
         var p1 = Stand(devices, player2: false, new Vector3(-apart / 2, 0, 0));
@@ -67,7 +67,7 @@ public sealed class TwoPlayerBattleTests
             s.GetComponent<NavAgent>()!.stoppingDistance = 2f;
         float before = p2.OnHost.lives;
         devices.Step(30);
-        Assert.Equal(1, p1.OnHost.destination);
+        Assert.Equal(Destination.ChaseTarget, p1.OnHost.destination);
         Assert.Equal(strikes, p2.OnHost.lives < before);
         // Every device deals the damage to its own copy.
         Assert.Equal(strikes, p2.OnClient.lives < before);
@@ -75,9 +75,9 @@ public sealed class TwoPlayerBattleTests
 
     [Theory]
     // Reaching the castle is inclusive: castle contact 2 + the part's size 3.
-    [InlineData(19f, 4)]
-    [InlineData(18.9f, 2)]
-    public void A_soldier_attacks_the_castle_from_its_reach_inclusive(float x, int code)
+    [InlineData(19f, Destination.StrikeCastle)]
+    [InlineData(18.9f, Destination.MarchOnCastle)]
+    public void A_soldier_attacks_the_castle_from_its_reach_inclusive(float x, Destination code)
     {
         using var devices = new TwoDevices(quiet: false);
         var gate = CastlePart(devices.Host, player1: false, "1");
@@ -89,7 +89,7 @@ public sealed class TwoPlayerBattleTests
         Assert.Equal(gate, p1.OnHost.Castle);
         Assert.Equal(CastlePart(devices.Client, player1: false, "1"), p1.OnClient.Castle);
         Assert.Equal(code, p1.OnHost.destination);
-        Assert.Equal(code == 4, gate.GetComponent<Castle>()!.lives < Siegefield.Content.Units.CastleTable.Gate.Lives);
+        Assert.Equal(code == Destination.StrikeCastle, gate.GetComponent<Castle>()!.lives < Siegefield.Content.Units.CastleTable.Gate.Lives);
     }
 
     [Fact]
