@@ -216,29 +216,14 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
     private void Decide()
     {
         var pos = transform.position;
-        // Before its side arrives a soldier has nobody to fight and no castle to take.
-        if (attackTag != Tags.Untagged)
+        // Before its side arrives a soldier has nobody to fight and no castle to take. A held
+        // target is kept until it is gone; the next one is found as every soldier finds it.
+        if (attackTag != Tags.Untagged && currentTarget.Missing())
         {
-            var candidates = EnemiesScratch;
-            World.FindAllWithTag(attackTag, candidates);
-            float best = float.PositiveInfinity;
-            for (int i = 0; i < candidates.Count; i++)
-            {
-                var other = candidates[i];
-                if (!other.Shown || other.RemovalPending)
-                    continue;
-                float d = Vector3.Distance(pos, other.transform.position);
-                if (d < best)
-                {
-                    best = d;
-                    if (currentTarget.Missing())
-                    {
-                        uint id = other.GetComponent<NetworkIdentity>()?.netId ?? 0;
-                        if (id != 0)
-                            RpcSetCurrentTarget(id);
-                    }
-                }
-            }
+            var found = TargetSearch.Of(World).GridFor(attackTag).Find(World, pos, Character.KeepTargetDistance);
+            // One on its way off the field is passed over: it is gone next frame, and the search with it.
+            if (found is not null && !found.RemovalPending && found.GetComponent<NetworkIdentity>() is { netId: not 0 } enemy)
+                RpcSetCurrentTarget(enemy.netId);
         }
         if (currentTarget.Present())
             currentTargetPosition = currentTarget!.position;
@@ -575,10 +560,9 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
         goToClickedPosition(ground);
     }
 
-    // Shared by every soldier: each search fills one from the tag lookup and is done with it before
+    // Shared by every soldier: each search fills it from the tag lookup and is done with it before
     // the next, all on the main thread, so the searches make no garbage.
     private static readonly List<GameObject> CastlePartsScratch = new();
-    private static readonly List<GameObject> EnemiesScratch = new();
 
     /// <summary>Every device: the castle part of the other side with that number is the one this soldier attacks.</summary>
     public void OnRpcSetClosestCastle(Vector3 attackPosition, int castleNumber)

@@ -55,6 +55,29 @@ public sealed class TwoPlayerBattleTests
     }
 
     [Theory]
+    // The soldiers' own search, as in a single-player battle: the first enemy in deployment order
+    // within 2, even with a nearer one beside it; else the nearest; the earlier one on a tie.
+    [InlineData(1.9f, 1.0f, 0f, "first")]
+    [InlineData(1.0f, 1.9f, 0f, "first")]
+    [InlineData(5f, 3f, 0f, "second")]
+    [InlineData(3f, 5f, 0f, "first")]
+    [InlineData(4f, 0f, 4f, "first")]
+    public void A_two_player_soldier_takes_the_enemy_every_soldier_takes(float firstX, float secondX, float secondZ, string expected)
+    {
+        using var devices = new TwoDevices();
+        // On player 2's half, where player 2 may deploy.
+        var p1 = Stand(devices, player2: false, new Vector3(10, 0, 0));
+        var first = Stand(devices, player2: true, new Vector3(10 + firstX, 0, 0));
+        var second = Stand(devices, player2: true, new Vector3(10 + secondX, 0, secondZ));
+        // The quiet battle decided nothing while they came; now it runs.
+        devices.Host.Time.timeScale = devices.Client.Time.timeScale = 1f;
+        devices.Step(5);
+        var (onHost, onClient) = expected == "first" ? first : second;
+        Assert.Equal(onHost.transform, p1.OnHost.currentTarget);
+        Assert.Equal(onClient.transform, p1.OnClient.currentTarget);
+    }
+
+    [Theory]
     // Striking is inclusive: at exactly the stopping distance the soldier strikes.
     [InlineData(2f, true)]
     [InlineData(2.5f, false)]
