@@ -207,7 +207,7 @@ public sealed partial class Character : Behaviour, IPendingPose, ISliderValueSou
         dustOn = dustEffect is { isEmitting: true };
 
         if (wizard)
-            StartCoroutine(spawnSkeletons());
+            StartCoroutine(Summoning.Run(this));
 
         area = FindObjectOfType<WalkArea>();
     }

@@ -21,7 +21,7 @@ namespace Siegefield.Game.Multiplayer;
 /// file holds the soldier's messages, its synchronised state and the actions they run; its own
 /// fighting comes with the two-player battle.
 /// </summary>
-public sealed partial class CharacterMultiplayer : NetworkBehaviour
+public sealed partial class CharacterMultiplayer : NetworkBehaviour, ISummoner
 {
     public const ulong ClickedPositionBit = 1;
     public const ulong CurrentTargetPositionBit = 2;
@@ -124,7 +124,7 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
         if (agent is not null)
             defaultStoppingDistance = agent.stoppingDistance;
         if (wizard)
-            StartCoroutine(spawnSkeletons());
+            StartCoroutine(Summoning.Run(this));
     }
 
     protected override void OnUpdate()
@@ -292,51 +292,30 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
         session.Unspawn(gameObject);
     }
 
-    /// <summary>Every device: a wizard stops, raises skeletons (the host makes them) and goes on.</summary>
-    private IEnumerator spawnSkeletons()
+    // Every device runs the wizard's summoning (it stops and shows it); the host alone makes the skeletons.
+    bool ISummoner.Engaged => GetComponentInChildren<Animator>()?.GetBool(AnimParams.Attacking) == true
+        || (currentTarget.Present() && Vector3.Distance(currentTarget!.position, transform.position) < minAttackDistance);
+
+    float ISummoner.WaitSeconds => newSkeletonsWaitTime;
+
+    int ISummoner.GroupSize => skeletonAmount;
+
+    ParticleEffect? ISummoner.Glow => spawnEffect;
+
+    void ISummoner.ShowSummoning(bool summoning)
     {
-        spawnEffect?.Stop();
-        while (true)
-        {
-            var first = GetComponentInChildren<Animator>();
-            bool attacking = first?.GetBool(AnimParams.Attacking) == true;
-            bool targetNear = currentTarget.Present() && Vector3.Distance(currentTarget!.position, transform.position) < minAttackDistance;
-            if (attacking || targetNear)
-            {
-                yield return Wait.Seconds(newSkeletonsWaitTime);
-                continue;
-            }
-            wizardSpawns = true;
-            if (agent is not null)
-                agent.isStopped = true;
-            AnimatorSetBool(AnimParams.Spawning, true);
-            yield return Wait.Seconds(0.5f);
-            spawnEffect?.Play();
-            if (isServer && skeletonAmount > 0)
-            {
-                for (int i = 0; i < skeletonAmount; i++)
-                {
-                    spawnSkeleton();
-                    yield return Wait.Seconds(2.0f / skeletonAmount);
-                }
-            }
-            spawnEffect?.Stop();
-            yield return Wait.Seconds(0.5f);
-            wizardSpawns = false;
-            AnimatorSetBool(AnimParams.Spawning, false);
-            yield return Wait.Seconds(newSkeletonsWaitTime);
-        }
+        wizardSpawns = summoning;
+        if (summoning && agent is not null)
+            agent.isStopped = true;
+        AnimatorSetBool(AnimParams.Spawning, summoning);
     }
 
     /// <summary>Host: one skeleton beside the wizard, on the wizard's side.</summary>
     public void spawnSkeleton()
     {
-        if (skeleton is null)
+        if (skeleton is null || !isServer)
             return;
-        var p = transform.position;
-        float a = Random.Range(1.0f, 2.0f);
-        float b = Random.Range(-0.5f, 0.5f);
-        var point = new Vector3(p.X + a, p.Y, p.Z + b);
+        var point = Summoning.SkeletonPoint(this);
         var bar = healthBarFill?.GetComponent<Image>()?.color ?? Color.white;
         bool blue = (new Vector4(bar.r, bar.g, bar.b, bar.a) - new Vector4(0, 0, 1, 1)).LengthSquared() < 1e-10f;
         commands.Clear();
