@@ -67,11 +67,7 @@ public sealed partial class Character : ISummoner
 
     bool ISummoner.Engaged => IsAttacking || (currentTarget.Present() && Vector3.Distance(transform.position, currentTarget!.position) < minAttackDistance);
 
-    float ISummoner.WaitSeconds => newSkeletonsWaitTime;
-
-    int ISummoner.GroupSize => skeletonAmount;
-
-    ParticleEffect? ISummoner.Glow => spawnEffect;
+    (float WaitSeconds, int GroupSize, ParticleEffect? Glow) ISummoner.Tuning => (newSkeletonsWaitTime, skeletonAmount, spawnEffect);
 
     void ISummoner.ShowSummoning(bool summoning)
     {

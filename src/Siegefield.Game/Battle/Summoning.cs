@@ -12,14 +12,11 @@ internal interface ISummoner
     /// <summary>Striking, or an enemy within reach: no summoning while so.</summary>
     bool Engaged { get; }
 
-    /// <summary>Seconds between two looks at whether it may summon, and after each group.</summary>
-    float WaitSeconds { get; }
-
-    /// <summary>Skeletons in one group.</summary>
-    int GroupSize { get; }
-
-    /// <summary>The glow shown while the skeletons come.</summary>
-    ParticleEffect? Glow { get; }
+    /// <summary>
+    /// The wizard's tuning, read as it goes: seconds between two looks at whether it may summon
+    /// (and after each group), skeletons in a group, the glow shown while they come.
+    /// </summary>
+    (float WaitSeconds, int GroupSize, ParticleEffect? Glow) Tuning { get; }
 
     /// <summary>The wizard stops and shows that it summons, or goes on and stops showing it.</summary>
     void ShowSummoning(bool summoning);
@@ -41,28 +38,28 @@ internal static class Summoning
     /// <summary>Runs for the wizard's whole life.</summary>
     public static IEnumerator Run(ISummoner wizard)
     {
-        wizard.Glow?.Stop();
+        wizard.Tuning.Glow?.Stop();
         while (true)
         {
             while (wizard.Engaged)
-                yield return Wait.Seconds(wizard.WaitSeconds);
+                yield return Wait.Seconds(wizard.Tuning.WaitSeconds);
 
             wizard.ShowSummoning(true);
             yield return Wait.Seconds(Pause);
 
-            wizard.Glow?.Play();
-            int group = wizard.GroupSize;
+            wizard.Tuning.Glow?.Play();
+            int group = wizard.Tuning.GroupSize;
             for (int i = 0; i < group; i++)
             {
                 wizard.spawnSkeleton();
                 yield return Wait.Seconds(GroupSeconds / group);
             }
 
-            wizard.Glow?.Stop();
+            wizard.Tuning.Glow?.Stop();
             yield return Wait.Seconds(Pause);
 
             wizard.ShowSummoning(false);
-            yield return Wait.Seconds(wizard.WaitSeconds);
+            yield return Wait.Seconds(wizard.Tuning.WaitSeconds);
         }
     }
 

@@ -296,11 +296,7 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour, ISummoner
     bool ISummoner.Engaged => GetComponentInChildren<Animator>()?.GetBool(AnimParams.Attacking) == true
         || (currentTarget.Present() && Vector3.Distance(currentTarget!.position, transform.position) < minAttackDistance);
 
-    float ISummoner.WaitSeconds => newSkeletonsWaitTime;
-
-    int ISummoner.GroupSize => skeletonAmount;
-
-    ParticleEffect? ISummoner.Glow => spawnEffect;
+    (float WaitSeconds, int GroupSize, ParticleEffect? Glow) ISummoner.Tuning => (newSkeletonsWaitTime, skeletonAmount, spawnEffect);
 
     void ISummoner.ShowSummoning(bool summoning)
     {
