@@ -65,7 +65,7 @@ public sealed partial class Character : ISummoner
             record?.Lost();
     }
 
-    bool ISummoner.Engaged => IsAttacking || (currentTarget.Present() && Vector3.Distance(transform.position, currentTarget!.position) < minAttackDistance);
+    bool ISummoner.Engaged => IsAttacking || SoldierRules.TargetWithinReach(transform.position, currentTarget, minAttackDistance);
 
     (float WaitSeconds, int GroupSize, ParticleEffect? Glow) ISummoner.Tuning => (newSkeletonsWaitTime, skeletonAmount, spawnEffect);
 

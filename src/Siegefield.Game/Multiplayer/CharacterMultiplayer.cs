@@ -162,20 +162,20 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour, ISummoner
                 if (currentTarget.Missing() || goingToClickedPos || agent is null)
                     return;
                 agent.destination = currentTargetPosition;
-                if (Vector3.Distance(currentTargetPosition, transform.position) <= agent.stoppingDistance)
+                if (SoldierRules.Strikes(Vector3.Distance(currentTargetPosition, transform.position), agent.stoppingDistance))
                 {
                     Face(currentTarget!.position);
                     AnimatorSetBool(AnimParams.Attacking, true);
                     var victim = currentTarget.gameObject.GetComponent<CharacterMultiplayer>();
                     if (victim is not null)
-                        victim.lives -= dt * damage;
+                        victim.lives -= SoldierRules.Blow(damage, dt);
                 }
                 return;
             case Destination.StrikeCastle:
                 if (castle.Missing())
                     return;
                 var part = castle!.GetComponent<Castle>();
-                if (part is not null && Vector3.Distance(transform.position, castleAttackPosition) <= castleStoppingDistance + part.size)
+                if (part is not null && SoldierRules.AtCastle(transform.position, castleAttackPosition, castleStoppingDistance, part))
                 {
                     if (agent is not null)
                         agent.isStopped = true;
@@ -185,7 +185,7 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour, ISummoner
                 // The host's castle figures are the ones both screens show: a joined device's
                 // soldiers strike without wearing the castle down.
                 if (part is not null && CastleSync.DecidesCastles(this))
-                    part.lives -= dt * damage * MatchClock.CastleDamageFactor(World);
+                    part.lives -= SoldierRules.Blow(damage, dt) * MatchClock.CastleDamageFactor(World);
                 return;
             case Destination.FollowOrder:
                 if (agent is not null)
@@ -229,36 +229,22 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour, ISummoner
             currentTargetPosition = currentTarget!.position;
         if (castle.Missing() && attackCastleTag != Tags.Untagged)
         {
-            var parts = CastlePartsScratch;
-            World.FindAllWithTag(attackCastleTag, parts);
-            float best = float.PositiveInfinity;
-            GameObject? found = null;
-            for (int i = 0; i < parts.Count; i++)
-            {
-                if (!parts[i].Shown || parts[i].RemovalPending)
-                    continue;
-                float d = Vector3.Distance(pos, parts[i].transform.position);
-                if (d < best)
-                {
-                    best = d;
-                    found = parts[i];
-                }
-            }
+            var found = SoldierRules.NearestCastlePart(World, attackCastleTag, pos, CastlePartsScratch, passOverLeaving: true);
             if (found is not null)
             {
-                castle = found;
-                if (found.GetComponent<Castle>() is { number: > 0 } part)
-                    RpcSetClosestCastle(found.transform.position, part.number);
+                castle = found.gameObject;
+                if (found.number > 0)
+                    RpcSetClosestCastle(found.transform.position, found.number);
             }
         }
 
         if (goingToClickedPos)
         {
             if (agent is not null && agent.velocity.LengthSquared() < 1e-10f
-                && (Vector3.Distance(pos, clickedPosition) < agent.stoppingDistance + 1.0f || !CharacterManagerMultiplayer.selectionMode))
+                && (SoldierRules.ReachedOrder(pos, clickedPosition, agent.stoppingDistance) || !CharacterManagerMultiplayer.selectionMode))
                 RpcResumeAgent();
         }
-        else if (currentTarget.Present() && Vector3.Distance(pos, currentTarget!.position) < minAttackDistance && destination != Destination.StrikeCastle)
+        else if (currentTarget.Present() && SoldierRules.Engages(Vector3.Distance(pos, currentTarget!.position), minAttackDistance) && destination != Destination.StrikeCastle)
         {
             if (destination != Destination.ChaseTarget)
                 RpcChangeDestination(Destination.ChaseTarget);
@@ -269,7 +255,7 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour, ISummoner
         {
             var next = Destination.MarchOnCastle;
             var part = castle.Missing() ? null : castle!.GetComponent<Castle>();
-            if (part is not null && Vector3.Distance(pos, castleAttackPosition) <= castleStoppingDistance + part.size)
+            if (part is not null && SoldierRules.AtCastle(pos, castleAttackPosition, castleStoppingDistance, part))
                 next = Destination.StrikeCastle;
             if (destination != next)
                 RpcChangeDestination(next);
@@ -294,7 +280,7 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour, ISummoner
 
     // Every device runs the wizard's summoning (it stops and shows it); the host alone makes the skeletons.
     bool ISummoner.Engaged => GetComponentInChildren<Animator>()?.GetBool(AnimParams.Attacking) == true
-        || (currentTarget.Present() && Vector3.Distance(currentTarget!.position, transform.position) < minAttackDistance);
+        || SoldierRules.TargetWithinReach(transform.position, currentTarget, minAttackDistance);
 
     (float WaitSeconds, int GroupSize, ParticleEffect? Glow) ISummoner.Tuning => (newSkeletonsWaitTime, skeletonAmount, spawnEffect);
 
