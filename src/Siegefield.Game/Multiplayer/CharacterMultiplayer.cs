@@ -1,11 +1,9 @@
-using System.Collections;
 using System.Numerics;
 using Siegefield.Engine.Animation;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Effects;
 using Siegefield.Engine.Input;
 using Siegefield.Engine.Physics;
-using Siegefield.Engine.Timing;
 using Siegefield.Engine.Navigation;
 using Siegefield.Engine.Networking;
 using Siegefield.Engine.UI;
@@ -16,10 +14,11 @@ using Siegefield.Game.Shared;
 namespace Siegefield.Game.Multiplayer;
 
 /// <summary>
-/// The soldier of a two-player battle. The host decides and tells every device with client calls
-/// and three synchronised variables; every device moves and animates its copy from them. This
-/// file holds the soldier's messages, its synchronised state and the actions they run; its own
-/// fighting comes with the two-player battle.
+/// The soldier of a two-player battle. It fights by the rules every soldier fights by: the
+/// soldiers' target search, <see cref="SoldierRules"/>, the wizard's <see cref="Summoning"/> and the
+/// archer's throw. What it adds is who decides and how the devices hear of it: the host decides and
+/// tells every device with client calls (the <see cref="Destination"/> among them) and three
+/// synchronised variables; every device moves and animates its copy from them.
 /// </summary>
 public sealed partial class CharacterMultiplayer : NetworkBehaviour, ISummoner
 {
