@@ -239,7 +239,7 @@ public sealed partial class Character : Behaviour, IPendingPose, ISliderValueSou
             findCurrentTarget();
         bool idle = castleWasMissing && targetWasMissing;
 
-        if (lives < 1f && !dying)
+        if (SoldierRules.Falls(lives) && !dying)
             StartCoroutine(die());
 
         KeepDust();

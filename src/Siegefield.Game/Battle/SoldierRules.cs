@@ -6,7 +6,7 @@ namespace Siegefield.Game.Battle;
 /// <summary>
 /// The rules of contact every soldier fights by, in a single-player battle and in a two-player one
 /// alike: when it goes for its target, when it strikes, when it is at the castle, when it has reached
-/// the point it was sent to, and which castle part it attacks.
+/// the point it was sent to, when it falls, and which castle part it attacks.
 /// </summary>
 internal static class SoldierRules
 {
@@ -30,6 +30,9 @@ internal static class SoldierRules
     /// <summary>The point of a move order is reached strictly within the stopping distance and the slack.</summary>
     public static bool ReachedOrder(Vector3 from, Vector3 point, float stoppingDistance)
         => Vector3.Distance(from, point) < stoppingDistance + OrderArrivalSlack;
+
+    /// <summary>A soldier falls once less than one life is left.</summary>
+    public static bool Falls(float lives) => lives < 1f;
 
     /// <summary>What a blow takes off over a frame: damage is a rate per second.</summary>
     public static float Blow(float damage, float deltaTime) => deltaTime * damage;

@@ -260,7 +260,7 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour, ISummoner
                 RpcChangeDestination(next);
         }
 
-        if (lives < 1f && !gameObject.RemovalPending)
+        if (SoldierRules.Falls(lives) && !gameObject.RemovalPending)
             Die();
     }
 
