@@ -125,7 +125,7 @@ internal static class NetworkBench
             ("RpcEnemyUnitKilled", false, () => hostCommand.RpcEnemyUnitKilled("Player 3 unit", "Knight")),
             ("RpcSetClosestCastle", false, () => soldierOnHost.RpcSetClosestCastle(new Vector3(-30, 0, 0), 1)),
             ("RpcSetCurrentTarget", false, () => soldierOnHost.RpcSetCurrentTarget(1)),
-            ("RpcChangeDestination", false, () => soldierOnHost.RpcChangeDestination(2)),
+            ("RpcChangeDestination", false, () => soldierOnHost.RpcChangeDestination(Destination.MarchOnCastle)),
             ("RpcSetAnimation", false, () => soldierOnHost.RpcSetAnimation("Attacking", true)),
             ("RpcResumeAgent", false, () => soldierOnHost.RpcResumeAgent()),
             ("RpcEndBattle", false, () => hostMatch.RpcEndBattle(0, 250, 83.5f, 2, 3)),

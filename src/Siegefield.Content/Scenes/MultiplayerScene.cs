@@ -23,7 +23,7 @@ public static class MultiplayerTable
     public const float FieldDepth = 50;
 
     /// <summary>Castle parts of each player, named "1", "2", "3", along the player's own line (local z).</summary>
-    public static readonly (string Name, float Z)[] CastleParts = { ("1", 0f), ("2", -9f), ("3", 9f) };
+    public static readonly (int Number, float Z)[] CastleParts = { (Castle.GateNumber, 0f), (2, -9f), (3, 9f) };
 
     //                     start  cap   income every(s)  bomb load/s  bomb range
     public const float StartGold = 300, MaxGold = 1000, AddGoldSeconds = 2f, BombLoadPerSecond = 1f / 30f, BombRange = 12f;
@@ -150,15 +150,15 @@ public static class MultiplayerScene
         player.Add(new MatchClock());
         player.Add(new CastleSync());
 
-        foreach (var (name, z) in MultiplayerTable.CastleParts)
+        foreach (var (number, z) in MultiplayerTable.CastleParts)
         {
-            bool gate = name == "1";
+            bool gate = number == Castle.GateNumber;
             var tuning = gate ? CastleTable.Gate : CastleTable.Tower;
             var model = gate ? CastleModels.Gate(new Color(0.62f, 0.6f, 0.56f)) : CastleModels.Tower(new Color(0.62f, 0.6f, 0.56f));
-            model.name = name;
+            model.name = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
             model.transform.SetParent(player.transform, keepWorldPlacement: false);
             model.transform.LocalPosition = new Vector3(0, 0, z);
-            model.Add(new Castle { lives = tuning.Lives, size = tuning.Size, fracture = gate ? CastleModels.GateRubble() : CastleModels.TowerRubble() });
+            model.Add(new Castle { lives = tuning.Lives, size = tuning.Size, number = number, fracture = gate ? CastleModels.GateRubble() : CastleModels.TowerRubble() });
             model.Add(new Engine.Physics.BoxCollider { size = tuning.Footprint, center = new Vector3(0, tuning.Footprint.Y / 2f, 0) });
         }
         return player;

@@ -3,17 +3,21 @@ using Siegefield.Content.Models;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Rendering;
 using Siegefield.Engine.Effects;
+using Siegefield.Engine.Networking;
 using Siegefield.Engine.Navigation;
 using Siegefield.Engine.Physics;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
+using Siegefield.Game.Multiplayer;
 using Siegefield.Game.Shared;
 
 namespace Siegefield.Content.Units;
 
 /// <summary>
-/// The soldier templates of one side: a model with its behaviours, agent, sound, collider, health
-/// display, selection marker and dust, tuned from <see cref="UnitTable"/>.
+/// The soldier templates of either battle, tuned from <see cref="UnitTable"/>: a model with its
+/// body (<see cref="SoldierBody"/>) and its soldier. A single-player side's soldiers carry the
+/// side's colours, sound, ground mark and dust; the networked set of a two-player battle is neutral
+/// grey, its side shown on the health bar, and carries the network identity and the two-player soldier.
 /// </summary>
 public sealed class UnitTemplates
 {
@@ -26,21 +30,43 @@ public sealed class UnitTemplates
     /// </summary>
     public const float FigureDrawScale = 2.4f;
 
+    /// <summary>The single-player soldiers of one side.</summary>
     public UnitTemplates(Side side, Sounds sounds)
+        : this(side, sounds, side.Colour, network: null)
     {
-        Side = side;
-        Sounds = sounds;
-        Skeleton = Soldier(UnitTable.Skeleton, UnitModels.Skeleton(side.Colour), ragdoll: null);
-        Knight = Soldier(UnitTable.Knight, UnitModels.Knight(side.Colour), ragdoll: Body(side));
-        Archer = MakeArcher();
-        Wizard = MakeWizard();
-        Giant = Soldier(UnitTable.Giant, UnitModels.Giant(side.Colour), ragdoll: null, radius: 0.8f, height: 3.2f);
         Giant.GetComponent<Character>()!.attackAudio = sounds.Smash;
     }
 
-    public Side Side { get; }
+    /// <summary>
+    /// The networked soldiers of a two-player battle, in <paramref name="colour"/>: an archer shoots
+    /// <paramref name="arrow"/>, a soldier dies in <paramref name="deathBurst"/> (both spawned by the host).
+    /// </summary>
+    public static UnitTemplates Networked(Color colour, GameObject arrow, GameObject deathBurst)
+        => new(side: null, sounds: null, colour, new NetworkedParts(arrow, deathBurst));
 
-    public Sounds Sounds { get; }
+    private UnitTemplates(Side? side, Sounds? sounds, Color colour, NetworkedParts? network)
+    {
+        Side = side;
+        Sounds = sounds;
+        this.colour = colour;
+        this.network = network;
+        Skeleton = Soldier(UnitTable.Skeleton, UnitModels.Skeleton(colour), ragdoll: null);
+        Knight = Soldier(UnitTable.Knight, UnitModels.Knight(colour), ragdoll: side is null ? null : Body(side));
+        Archer = MakeArcher();
+        Wizard = MakeWizard();
+        Giant = Soldier(UnitTable.Giant, UnitModels.Giant(colour), ragdoll: null, radius: 0.8f, height: 3.2f);
+    }
+
+    /// <summary>What the host spawns for the networked soldiers.</summary>
+    private sealed record NetworkedParts(GameObject Arrow, GameObject DeathBurst);
+
+    private readonly Color colour;
+    private readonly NetworkedParts? network;
+
+    /// <summary>The side of a single-player set; none for the networked set, whose side comes when a soldier is deployed.</summary>
+    public Side? Side { get; }
+
+    public Sounds? Sounds { get; }
 
     public GameObject Knight { get; }
 
@@ -54,21 +80,30 @@ public sealed class UnitTemplates
 
     private GameObject MakeArcher()
     {
-        var t = Soldier(UnitTable.Archer, UnitModels.Archer(Side.Colour), ragdoll: null);
-        t.GetComponent<Character>()!.attackAudio = null; // an archer's fight is heard in its shots
-        t.Add(new archer
+        var t = Soldier(UnitTable.Archer, UnitModels.Archer(colour), ragdoll: null);
+        var spawner = SoldierBody.FindDeep(t, "Arrow spawner");
+        var inBow = SoldierBody.FindDeep(t, "Arrow in bow");
+        if (network is not null)
         {
-            arrow = ReusedArrow(),
-            arrowSpawner = SoldierBody.FindDeep(t, "Arrow spawner")?.transform,
-            animationArrow = SoldierBody.FindDeep(t, "Arrow in bow"),
-        });
+            t.Add(new ArcherMultiplayer { arrow = network.Arrow, arrowSpawner = spawner, animationArrow = inBow });
+            return t;
+        }
+        t.GetComponent<Character>()!.attackAudio = null; // an archer's fight is heard in its shots
+        t.Add(new archer { arrow = ReusedArrow(), arrowSpawner = spawner?.transform, animationArrow = inBow });
         return t;
     }
 
     private GameObject MakeWizard()
     {
-        var t = Soldier(UnitTable.Wizard, UnitModels.Wizard(Side.Colour), ragdoll: null);
+        var t = Soldier(UnitTable.Wizard, UnitModels.Wizard(colour), ragdoll: null);
         var effect = Scenes.BattleArt.SummonGlow(t);
+        if (t.GetComponent<CharacterMultiplayer>() is { } networked)
+        {
+            networked.wizard = true;
+            (networked.spawnEffect, networked.skeleton) = (effect, Skeleton);
+            (networked.skeletonAmount, networked.newSkeletonsWaitTime) = (UnitTable.SkeletonsPerSummon, UnitTable.SummonWaitSeconds);
+            return t;
+        }
         var c = t.GetComponent<Character>()!;
         c.wizard = true;
         c.spawnEffect = effect;
@@ -103,9 +138,37 @@ public sealed class UnitTemplates
     }
 
     private GameObject Soldier(UnitStats stats, GameObject model, GameObject? ragdoll, float radius = FigureRadius, float height = FigureHeight)
+        => Side is null ? NetworkedSoldier(stats, model, network!.DeathBurst, radius, height) : SideSoldier(Side, stats, model, ragdoll, radius, height);
+
+    /// <summary>
+    /// A two-player soldier: the fill of its health bar shows its side, its colour set when its
+    /// side comes with its tags.
+    /// </summary>
+    private static GameObject NetworkedSoldier(UnitStats stats, GameObject model, GameObject deathBurst, float radius, float height)
     {
         var t = model;
-        t.tag = Side.Tag;
+        t.Add(new NetworkIdentity());
+        var fill = GameObject.Template("Health fill");
+        fill.Add(new Image { color = Color.white });
+        fill.Add(new MeshRenderer { shape = Shape.Box, size = new Vector3(1.2f, 0.15f, 0.15f), color = Color.white, castsShadow = false });
+        SoldierBody.Build(t, stats, new CharacterMultiplayer
+        {
+            lives = stats.Lives,
+            damage = stats.Damage,
+            minAttackDistance = stats.MinAttackDistance,
+            castleStoppingDistance = stats.CastleStoppingDistance,
+            dieParticles = deathBurst,
+            unitType = stats.Name,
+            healthBarFill = fill,
+        }, radius, height);
+        fill.transform.SetParent(SoldierBody.FindDeep(t, Names.Health)!.transform, keepWorldPlacement: false);
+        return t;
+    }
+
+    private GameObject SideSoldier(Side side, UnitStats stats, GameObject model, GameObject? ragdoll, float radius, float height)
+    {
+        var t = model;
+        t.tag = side.Tag;
         // Soldiers come and go all battle long (waves, deployments, summonings): a fallen one is
         // kept and handed out again as a fresh soldier rather than made anew.
         t.ReuseCopies = true;
@@ -116,26 +179,26 @@ public sealed class UnitTemplates
             damage = stats.Damage,
             minAttackDistance = stats.MinAttackDistance,
             castleStoppingDistance = stats.CastleStoppingDistance,
-            addGold = Side.PaysBounty ? stats.BountyGold : 0,
-            attackTag = Side.AttackTag,
-            attackCastleTag = Side.AttackCastleTag,
-            dieParticles = DeathBurst(),
+            addGold = side.PaysBounty ? stats.BountyGold : 0,
+            attackTag = side.AttackTag,
+            attackCastleTag = side.AttackCastleTag,
+            dieParticles = DeathBurst(side),
             ragdoll = ragdoll,
-            attackAudio = Sounds.Clash,
-            runAudio = Sounds.Steps,
+            attackAudio = Sounds!.Clash,
+            runAudio = Sounds!.Steps,
         }, radius, height);
-        bar.fillColor = Side.MarkColour;
+        bar.fillColor = side.MarkColour;
         t.Add(new AudioSource { loop = true, volume = 0.35f });
 
         // The side's mark on the ground: a disc or a diamond, in the side's mark colour.
         var mark = GameObject.Template("Side mark");
         mark.transform.SetParent(t.transform, keepWorldPlacement: false);
         mark.transform.LocalPosition = new Vector3(0, 0.03f, 0);
-        mark.transform.LocalRotation = Side.RoundMark ? Quaternion.Identity : Angles.Yaw(45f);
+        mark.transform.LocalRotation = side.RoundMark ? Quaternion.Identity : Angles.Yaw(45f);
         var markRenderer = mark.AddComponent<MeshRenderer>();
-        markRenderer.shape = Side.RoundMark ? Shape.Cylinder : Shape.Box;
-        markRenderer.size = Side.RoundMark ? new Vector3(radius * 1.7f, 0.02f, radius * 1.7f) : new Vector3(radius * 1.4f, 0.02f, radius * 1.4f);
-        markRenderer.color = Side.MarkColour;
+        markRenderer.shape = side.RoundMark ? Shape.Cylinder : Shape.Box;
+        markRenderer.size = side.RoundMark ? new Vector3(radius * 1.7f, 0.02f, radius * 1.7f) : new Vector3(radius * 1.4f, 0.02f, radius * 1.4f);
+        markRenderer.color = side.MarkColour;
         markRenderer.castsShadow = false;
 
         var dust = GameObject.Template(Names.Dust);
@@ -160,28 +223,37 @@ public sealed class UnitTemplates
         return t;
     }
 
-    private GameObject DeathBurst()
+    private static GameObject DeathBurst(Side side)
     {
         var burst = GameObject.Template("Death burst");
+        AddBurst(burst, side.Colour.WithAlpha(0.95f), new Color(0.9f, 0.85f, 0.7f, 0f), 28, 1.5f);
+        burst.Add(new SideTint());
+        // One a death: kept and handed out again rather than made anew.
+        burst.ReuseCopies = true;
+        return burst;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="burst"/> a burst of <paramref name="count"/> sparks flying out from
+    /// <paramref name="start"/> to <paramref name="end"/> colour, gone after <paramref name="lifetime"/> seconds.
+    /// </summary>
+    public static void AddBurst(GameObject burst, Color start, Color end, int count, float lifetime)
+    {
         burst.Add(new ParticleEffect
         {
             playOnCreate = true,
-            burst = 28,
+            burst = count,
             lifetime = 1.0f,
             speed = 4.5f,
             spread = 180,
             gravity = -6f,
             startSize = 0.32f,
             endSize = 0.04f,
-            startColor = Side.Colour.WithAlpha(0.95f),
-            endColor = new Color(0.9f, 0.85f, 0.7f, 0f),
-            maxParticles = 28,
+            startColor = start,
+            endColor = end,
+            maxParticles = count,
         });
-        burst.Add(new DeleteParticles { lifetime = 1.5f });
-        burst.Add(new SideTint());
-        // One a death: kept and handed out again rather than made anew.
-        burst.ReuseCopies = true;
-        return burst;
+        burst.Add(new DeleteParticles { lifetime = lifetime });
     }
 
     /// <summary>An archer's arrow: many a second in a big fight, so kept and handed out again rather than made anew.</summary>

@@ -91,23 +91,22 @@ public sealed class archer : Behaviour
         bool arrowReady = newArrow.Present() && arrowSpawner.Present();
         if (!arrowReady)
             return;
-        float distance, height;
-        var pos = transform.position;
-        if (character.currentTarget.Present())
-        {
-            var t = character.currentTarget!.position;
-            distance = Vector3.Distance(pos, t);
-            height = t.Y;
-        }
-        else
-        {
-            distance = Vector3.Distance(pos, character.castleAttackPosition);
-            height = character.castleAttackPosition.Y;
-        }
-        shootingForce = distance;
-        var local = LaunchForce(distance, height - pos.Y);
-        newArrow!.GetComponent<Rigidbody>()?.AddForce(Vector3.Transform(local, transform.rotation));
+        shootingForce = Throw(newArrow!, transform, character.currentTarget, character.castleAttackPosition);
         addArrowForce = false;
+    }
+
+    /// <summary>
+    /// Throws the arrow just loosed from the archer at what its soldier fights: the target, or else
+    /// the castle part's attack point. Returns the distance it was thrown over.
+    /// </summary>
+    internal static float Throw(GameObject arrow, Transform archer, Transform? target, Vector3 castleAim)
+    {
+        var pos = archer.position;
+        var aim = target.Present() ? target!.position : castleAim;
+        float distance = Vector3.Distance(pos, aim);
+        var local = LaunchForce(distance, aim.Y - pos.Y);
+        arrow.GetComponent<Rigidbody>()?.AddForce(Vector3.Transform(local, archer.rotation));
+        return distance;
     }
 
     /// <summary>The launch force in the archer's own axes for a target this far and this much higher.</summary>

@@ -17,6 +17,15 @@ public sealed class Castle : Behaviour
     /// <summary>Broken version left behind, optional.</summary>
     public GameObject? fracture;
 
+    /// <summary>The number of the gate among a two-player castle's parts.</summary>
+    public const int GateNumber = 1;
+
+    /// <summary>The two-player side this part belongs to, set when its player comes; none in a single-player battle.</summary>
+    public PlayerSide side;
+
+    /// <summary>The part's number in a two-player castle (the gate 1, then 2 and 3 along its line), as the host names it to every device; 0 in a single-player battle.</summary>
+    public int number;
+
     protected override void OnUpdate()
     {
         if (lives > 0f || gameObject.RemovalPending)
@@ -25,8 +34,8 @@ public sealed class Castle : Behaviour
         if (fracture is not null)
         {
             var pos = transform.position;
-            // The gate (and the networked castle "1") crumble square to the field; the other parts keep their heading.
-            bool squareToField = name == Names.CastleGate || name == "1";
+            // The gate (and the two-player castle's gate) crumble square to the field; the other parts keep their heading.
+            bool squareToField = name == Names.CastleGate || number == GateNumber;
             var rot = squareToField ? System.Numerics.Quaternion.Identity : Angles.Yaw(transform.eulerAngles.Y);
             Instantiate(fracture, pos, rot);
         }

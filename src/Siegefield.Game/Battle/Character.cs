@@ -24,7 +24,6 @@ public sealed partial class Character : Behaviour, IPendingPose, ISliderValueSou
     internal const float KeepTargetDistance = 2.0f;
     private const float WanderArrivalDistance = 3.0f;
     private const float WanderStoppingDistance = 2.0f;
-    private const float OrderArrivalSlack = 1.0f;
     // Arrows that stick in a soldier hang under it: room for this many is made when it is made
     // (or, built by hand, when it starts). Late in a big battle the few left standing draw the
     // arrows of many archers, well over 16 in the 5 s an arrow lasts.
@@ -211,7 +210,7 @@ public sealed partial class Character : Behaviour, IPendingPose, ISliderValueSou
         dustOn = dustEffect is { isEmitting: true };
 
         if (wizard)
-            StartCoroutine(spawnSkeletons());
+            StartCoroutine(Summoning.Run(this));
 
         area = FindObjectOfType<WalkArea>();
     }
@@ -244,7 +243,7 @@ public sealed partial class Character : Behaviour, IPendingPose, ISliderValueSou
             findCurrentTarget();
         bool idle = castleWasMissing && targetWasMissing;
 
-        if (lives < 1f && !dying)
+        if (SoldierRules.Falls(lives) && !dying)
             StartCoroutine(die());
 
         KeepDust();
@@ -328,7 +327,7 @@ public sealed partial class Character : Behaviour, IPendingPose, ISliderValueSou
         var pos = transform.position;
         if (goingToClickedPos)
         {
-            if (Vector3.Distance(pos, targetPosition) < agent.stoppingDistance + OrderArrivalSlack)
+            if (SoldierRules.ReachedOrder(pos, targetPosition, agent.stoppingDistance))
             {
                 goingToClickedPos = false;
                 if (!wizardSpawns)
@@ -341,19 +340,19 @@ public sealed partial class Character : Behaviour, IPendingPose, ISliderValueSou
         var target = currentTarget;
         var targetPos = target.Present() ? target!.position : default;
         float distance = target.Present() ? Vector3.Distance(pos, targetPos) : float.NaN;
-        if (distance < minAttackDistance)
+        if (SoldierRules.Engages(distance, minAttackDistance))
         {
             if (!wizardSpawns)
                 agent.isStopped = false;
             agent.destination = targetPos;
-            if (distance <= agent.stoppingDistance)
+            if (SoldierRules.Strikes(distance, agent.stoppingDistance))
             {
                 FaceTarget(pos, new Vector3(targetPos.X, pos.Y, targetPos.Z));
                 SetAttacking(true);
                 SwitchSound(attackAudio);
                 var hit = Victim(target!);
                 if (hit is not null)
-                    hit.lives -= Time.deltaTime * damage;
+                    hit.lives -= SoldierRules.Blow(damage, Time.deltaTime);
             }
             if (IsAttacking && distance > agent.stoppingDistance && !wizardSpawns)
             {
@@ -366,11 +365,11 @@ public sealed partial class Character : Behaviour, IPendingPose, ISliderValueSou
         if (!wizardSpawns)
             agent.isStopped = false;
         agent.destination = castleAttackPosition;
-        if (castle.Present() && Vector3.Distance(pos, castleAttackPosition) <= castleStoppingDistance + castle!.size)
+        if (castle.Present() && SoldierRules.AtCastle(pos, castleAttackPosition, castleStoppingDistance, castle!))
         {
             agent.isStopped = true;
             SetAttacking(true);
-            castle.lives -= Time.deltaTime * damage;
+            castle!.lives -= SoldierRules.Blow(damage, Time.deltaTime);
             SwitchSound(attackAudio);
         }
         else if (!wizardSpawns)
@@ -434,23 +433,9 @@ public sealed partial class Character : Behaviour, IPendingPose, ISliderValueSou
     /// <summary>Picks the nearest castle part of the side this soldier attacks; keeps the old one when there is none.</summary>
     public void findClosestCastle()
     {
-        var best = float.PositiveInfinity;
-        var pos = transform.position;
-        var castleParts = CharacterRegistry.Of(World).Scratch;
-        World.FindAllWithTag(attackCastleTag, castleParts);
-        foreach (var obj in castleParts)
-        {
-            float d = Vector3.Distance(pos, obj.transform.position);
-            if (d < best)
-            {
-                var part = obj.GetComponent<Castle>();
-                if (part is null)
-                    continue;
-                castle = part;
-                best = d;
-            }
-        }
-        castleParts.Clear();
+        var nearest = SoldierRules.NearestCastlePart(World, attackCastleTag, transform.position, CharacterRegistry.Of(World).Scratch, passOverLeaving: false);
+        if (nearest is not null)
+            castle = nearest;
         if (castle.Present())
             castleAttackPosition = castle!.transform.position;
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Siegefield.Engine.Core;
+using Siegefield.Engine.Effects;
 using Siegefield.Engine.Timing;
 using Siegefield.Game.Command;
 using Siegefield.Game.Shared;
@@ -8,11 +9,8 @@ using Siegefield.Game.Shared;
 namespace Siegefield.Game.Battle;
 
 /// <summary>A soldier's death and a wizard's summoning.</summary>
-public sealed partial class Character
+public sealed partial class Character : ISummoner
 {
-    private const float SummonPause = 0.5f;
-    private const float SummonGroupSeconds = 2.0f;
-
     // Kept for the soldier's whole life (and a reused one's next), so that dying makes no garbage.
     [NonSerialized, KeptOnReuse] private readonly TwoStepSequence death;
 
@@ -67,47 +65,24 @@ public sealed partial class Character
             record?.Lost();
     }
 
-    /// <summary>Runs for the wizard's whole life: when nothing is within reach, stop and summon a group of skeletons.</summary>
-    private IEnumerator spawnSkeletons()
+    bool ISummoner.Engaged => IsAttacking || SoldierRules.TargetWithinReach(transform.position, currentTarget, minAttackDistance);
+
+    (float WaitSeconds, int GroupSize, ParticleEffect? Glow) ISummoner.Tuning => (newSkeletonsWaitTime, skeletonAmount, spawnEffect);
+
+    void ISummoner.ShowSummoning(bool summoning)
     {
-        spawnEffect?.Stop();
-        while (true)
-        {
-            while (IsAttacking || (currentTarget.Present() && Vector3.Distance(transform.position, currentTarget!.position) < minAttackDistance))
-                yield return Wait.Seconds(newSkeletonsWaitTime);
-
-            wizardSpawns = true;
-            if (agent is not null)
-                agent.isStopped = true;
-            if (animators.Length > 0)
-                animators[0].SetBool(AnimParams.SpawningParameter, true);
-            yield return Wait.Seconds(SummonPause);
-
-            spawnEffect?.Play();
-            for (int i = 0; i < skeletonAmount; i++)
-            {
-                spawnSkeleton();
-                yield return Wait.Seconds(SummonGroupSeconds / skeletonAmount);
-            }
-
-            spawnEffect?.Stop();
-            yield return Wait.Seconds(SummonPause);
-
-            wizardSpawns = false;
-            if (animators.Length > 0)
-                animators[0].SetBool(AnimParams.SpawningParameter, false);
-            yield return Wait.Seconds(newSkeletonsWaitTime);
-        }
+        wizardSpawns = summoning;
+        if (summoning && agent is not null)
+            agent.isStopped = true;
+        if (animators.Length > 0)
+            animators[0].SetBool(AnimParams.SpawningParameter, summoning);
     }
 
-    /// <summary>One skeleton, 1 to 2 units along +x from the wizard and up to half a unit aside.</summary>
+    /// <summary>One skeleton beside the wizard.</summary>
     public void spawnSkeleton()
     {
         if (skeleton is null)
             return;
-        var p = transform.position;
-        float a = Random.Range(1.0f, 2.0f);
-        float b = Random.Range(-0.5f, 0.5f);
-        Instantiate(skeleton, new Vector3(p.X + a, p.Y, p.Z + b), Quaternion.Identity);
+        Instantiate(skeleton, Summoning.SkeletonPoint(this), Quaternion.Identity);
     }
 }

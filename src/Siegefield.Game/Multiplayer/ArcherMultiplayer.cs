@@ -77,12 +77,7 @@ public sealed class ArcherMultiplayer : NetworkBehaviour
     {
         if (!addArrowForce || character is null || newArrow.Missing() || arrowSpawner.Missing())
             return;
-        var pos = transform.position;
-        Vector3 aim = character.currentTarget.Present() ? character.currentTarget!.position : character.castleAttackPosition;
-        float distance = Vector3.Distance(pos, aim);
-        shootingForce = distance;
-        var local = archer.LaunchForce(distance, aim.Y - pos.Y);
-        newArrow!.GetComponent<Engine.Physics.Rigidbody>()?.AddForce(Vector3.Transform(local, transform.rotation));
+        shootingForce = archer.Throw(newArrow!, transform, character.currentTarget, character.castleAttackPosition);
         addArrowForce = false;
     }
 

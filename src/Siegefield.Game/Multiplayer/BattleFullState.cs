@@ -1,4 +1,3 @@
-using System.Globalization;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Networking;
 using Siegefield.Game.Shared;
@@ -41,49 +40,45 @@ public sealed partial class CharacterManagerMultiplayer
 /// </summary>
 public sealed partial class CharacterMultiplayer
 {
-    private const byte NoSide = 0, Player1Side = 1, Player2Side = 2;
-
     public override void OnWriteFullState(NetWriter writer)
     {
         writer.WriteFloat(lives);
-        writer.WriteByte(tag == Tags.Player1Unit ? Player1Side : tag == Tags.Player2Unit ? Player2Side : NoSide);
-        writer.WriteInt32(destination);
+        writer.WriteByte((byte)(tag == Tags.Player1Unit ? PlayerSide.Player1 : tag == Tags.Player2Unit ? PlayerSide.Player2 : PlayerSide.None));
+        writer.WriteInt32((int)destination);
         writer.WriteNetId(currentTarget.Present() ? currentTarget!.gameObject.GetComponent<NetworkIdentity>()?.netId ?? 0 : 0);
         writer.WriteVector3(castleAttackPosition);
-        int castleId = -1;
-        if (castle.Present())
-            int.TryParse(castle!.name, NumberStyles.Integer, CultureInfo.InvariantCulture, out castleId);
-        writer.WriteInt32(castleId);
+        // -1: no castle part yet.
+        writer.WriteInt32(castle.Present() && castle!.GetComponent<Battle.Castle>() is { number: > 0 } part ? part.number : -1);
     }
 
     public override void OnReadFullState(ref NetReader reader)
     {
         float health = reader.ReadFloat();
-        byte side = reader.ReadByte();
+        var side = (PlayerSide)reader.ReadByte();
         int code = reader.ReadInt32();
         uint targetId = reader.ReadNetId();
         var attackPosition = reader.ReadVector3();
-        int castleId = reader.ReadInt32();
-        if (reader.Failed || !float.IsFinite(health) || side > Player2Side || code is < 0 or > 4
+        int castleNumber = reader.ReadInt32();
+        if (reader.Failed || !float.IsFinite(health) || side > PlayerSide.Player2 || code is < (int)Destination.None or > (int)Destination.StrikeCastle
             || !float.IsFinite(attackPosition.X) || !float.IsFinite(attackPosition.Y) || !float.IsFinite(attackPosition.Z))
         {
             reader.Fail();
             return;
         }
         lives = health;
-        if (side != NoSide)
+        if (side != PlayerSide.None)
         {
-            bool first = side == Player1Side;
+            bool first = side == PlayerSide.Player1;
             gameObject.tag = first ? Tags.Player1Unit : Tags.Player2Unit;
             attackTag = first ? Tags.Player2Unit : Tags.Player1Unit;
             attackCastleTag = first ? Tags.Player2Castle : Tags.Player1Castle;
             ColourHealthBar(first ? Color.red : Color.blue);
         }
-        destination = code;
+        destination = (Destination)code;
         currentTarget = targetId != 0 ? Network?.FindObject(targetId)?.transform : null;
         castle = null;
-        if (castleId >= 0)
-            OnRpcSetClosestCastle(attackPosition, castleId);
+        if (castleNumber >= 0)
+            OnRpcSetClosestCastle(attackPosition, castleNumber);
         else
             castleAttackPosition = attackPosition;
     }

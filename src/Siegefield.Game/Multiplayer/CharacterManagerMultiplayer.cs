@@ -260,17 +260,17 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
 
     /// <summary>
     /// Where a press on the battle ground lands for a player standing at <paramref name="playerX"/>:
-    /// 0 deploys, 1 or 2 shows that deploy warning, -1 does nothing (exactly on the line at ±2).
+    /// it deploys, shows the deploy warning of that player, or does nothing (exactly on the line at ±2).
     /// </summary>
-    public static int HalfRule(bool ownHalfOnly, float playerX, float pressX)
+    public static HalfVerdict HalfRule(bool ownHalfOnly, float playerX, float pressX)
     {
         if (!ownHalfOnly || (playerX < 0 && pressX < -2f) || (playerX > 0 && pressX > 2f))
-            return 0;
+            return HalfVerdict.Deploys;
         if (playerX < 0 && pressX > -2f)
-            return 2;
+            return HalfVerdict.LeftPlayerOutside;
         if (playerX > 0 && pressX < 2f)
-            return 1;
-        return -1;
+            return HalfVerdict.RightPlayerOutside;
+        return HalfVerdict.OnTheLine;
     }
 
     private void LoadBomb() => bombProgress = BombLoad.Step(bombProgress, bombLoadingSpeed, Time.deltaTime, bombLoadingBar?.GetComponent<Image>(), bombButton?.GetComponent<Button>(), Color.red, Color.cyan);
@@ -284,7 +284,7 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
     {
         if (!isLocalPlayer || unit < 0 || unit >= troops.Count || !BothPresent() || BattleOver || orders.SelectionMode || isPlacingBomb)
             return false;
-        if (gold < troops[unit].troopCosts || HalfRule(ownHalfOnly, transform.position.X, point.X) != 0 || !HostChecks.OnBattleGround(World, point))
+        if (gold < troops[unit].troopCosts || HalfRule(ownHalfOnly, transform.position.X, point.X) != HalfVerdict.Deploys || !HostChecks.OnBattleGround(World, point))
             return false;
         return Give(Order.DeployAt(unit, point, Player));
     }
@@ -327,16 +327,16 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
             return false;
         switch (HalfRule(ownHalfOnly, transform.position.X, point.X))
         {
-            case 0:
+            case HalfVerdict.Deploys:
                 selectUnit(unit);
                 SpawnUnit(point, null, false, false);
                 gold -= troops[unit].troopCosts;
                 return true;
-            case 1:
-                StartCoroutine(deployWrongSideWarning(1));
+            case HalfVerdict.RightPlayerOutside:
+                StartCoroutine(deployWrongSideWarning(HalfVerdict.RightPlayerOutside));
                 return false;
-            case 2:
-                StartCoroutine(deployWrongSideWarning(2));
+            case HalfVerdict.LeftPlayerOutside:
+                StartCoroutine(deployWrongSideWarning(HalfVerdict.LeftPlayerOutside));
                 return false;
             default:
                 return false;
@@ -515,9 +515,9 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
         goldWarning.SetActive(false);
     }
 
-    private IEnumerator deployWrongSideWarning(int half)
+    private IEnumerator deployWrongSideWarning(HalfVerdict half)
     {
-        var warning = half == 1 ? deployWarning1 : half == 2 ? deployWarning2 : null;
+        var warning = half == HalfVerdict.RightPlayerOutside ? deployWarning1 : half == HalfVerdict.LeftPlayerOutside ? deployWarning2 : null;
         if (warning.Missing())
             yield break;
         warning!.SetActive(true);
@@ -577,7 +577,7 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
             return false;
         }
         position = ground;
-        if (ownHalfOnly && HalfRule(true, transform.position.X, position.X) != 0)
+        if (ownHalfOnly && HalfRule(true, transform.position.X, position.X) != HalfVerdict.Deploys)
         {
             HostChecks.Refuse(this, "CmdSpawnUnit: a point outside the player's own half");
             return false;

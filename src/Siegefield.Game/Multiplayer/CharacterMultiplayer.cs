@@ -1,12 +1,9 @@
-using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Siegefield.Engine.Animation;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Effects;
 using Siegefield.Engine.Input;
 using Siegefield.Engine.Physics;
-using Siegefield.Engine.Timing;
 using Siegefield.Engine.Navigation;
 using Siegefield.Engine.Networking;
 using Siegefield.Engine.UI;
@@ -18,12 +15,13 @@ using Siegefield.Game.Shared;
 namespace Siegefield.Game.Multiplayer;
 
 /// <summary>
-/// The soldier of a two-player battle. The host decides and tells every device with client calls
-/// and three synchronised variables; every device moves and animates its copy from them. This
-/// file holds the soldier's messages, its synchronised state and the actions they run; its own
-/// fighting comes with the two-player battle.
+/// The soldier of a two-player battle. It fights by the rules every soldier fights by: the
+/// soldiers' target search, <see cref="SoldierRules"/>, the wizard's <see cref="Summoning"/> and the
+/// archer's throw. What it adds is who decides and how the devices hear of it: the host decides and
+/// tells every device with client calls (the <see cref="Destination"/> among them) and three
+/// synchronised variables; every device moves and animates its copy from them.
 /// </summary>
-public sealed partial class CharacterMultiplayer : NetworkBehaviour, ICommandPost
+public sealed partial class CharacterMultiplayer : NetworkBehaviour, ICommandPost, ISummoner
 {
     public const ulong ClickedPositionBit = 1;
     public const ulong CurrentTargetPositionBit = 2;
@@ -70,7 +68,7 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour, ICommandPos
     public bool selected;
     [NonSerialized] public Transform? currentTarget;
     [NonSerialized] public Vector3 castleAttackPosition;
-    [NonSerialized] public int destination;
+    [NonSerialized] public Destination destination;
 
     [NonSerialized] private NavAgent? agent;
     [NonSerialized] private float defaultStoppingDistance;
@@ -130,7 +128,7 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour, ICommandPos
         if (agent is not null)
             defaultStoppingDistance = agent.stoppingDistance;
         if (wizard)
-            StartCoroutine(spawnSkeletons());
+            StartCoroutine(Summoning.Run(this));
     }
 
     protected override void OnUpdate()
@@ -158,30 +156,30 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour, ICommandPos
             slider.value = lives;
     }
 
-    /// <summary>Every device walks, turns and strikes from the destination code the host last sent.</summary>
+    /// <summary>Every device walks, turns and strikes from the destination the host last sent.</summary>
     private void FollowDestination()
     {
         float dt = Time.deltaTime;
         switch (destination)
         {
-            case 1:
+            case Destination.ChaseTarget:
                 if (currentTarget.Missing() || goingToClickedPos || agent is null)
                     return;
                 agent.destination = currentTargetPosition;
-                if (Vector3.Distance(currentTargetPosition, transform.position) <= agent.stoppingDistance)
+                if (SoldierRules.Strikes(Vector3.Distance(currentTargetPosition, transform.position), agent.stoppingDistance))
                 {
                     Face(currentTarget!.position);
                     AnimatorSetBool(AnimParams.Attacking, true);
                     var victim = currentTarget.gameObject.GetComponent<CharacterMultiplayer>();
                     if (victim is not null)
-                        victim.lives -= dt * damage;
+                        victim.lives -= SoldierRules.Blow(damage, dt);
                 }
                 return;
-            case 4:
+            case Destination.StrikeCastle:
                 if (castle.Missing())
                     return;
                 var part = castle!.GetComponent<Castle>();
-                if (part is not null && Vector3.Distance(transform.position, castleAttackPosition) <= castleStoppingDistance + part.size)
+                if (part is not null && SoldierRules.AtCastle(transform.position, castleAttackPosition, castleStoppingDistance, part))
                 {
                     if (agent is not null)
                         agent.isStopped = true;
@@ -191,14 +189,14 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour, ICommandPos
                 // The host's castle figures are the ones both screens show: a joined device's
                 // soldiers strike without wearing the castle down.
                 if (part is not null && CastleSync.DecidesCastles(this))
-                    part.lives -= dt * damage * MatchClock.CastleDamageFactor(World);
+                    part.lives -= SoldierRules.Blow(damage, dt) * MatchClock.CastleDamageFactor(World);
                 return;
-            case 3:
+            case Destination.FollowOrder:
                 if (agent is not null)
                     agent.destination = clickedPosition;
                 AnimatorSetBool(AnimParams.Attacking, false);
                 return;
-            case 2:
+            case Destination.MarchOnCastle:
                 if (agent is not null)
                 {
                     agent.destination = castleAttackPosition;
@@ -222,81 +220,52 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour, ICommandPos
     private void Decide()
     {
         var pos = transform.position;
-        // Before its side arrives a soldier has nobody to fight and no castle to take.
-        if (attackTag != Tags.Untagged)
+        // Before its side arrives a soldier has nobody to fight and no castle to take. A held
+        // target is kept until it is gone; the next one is found as every soldier finds it.
+        if (attackTag != Tags.Untagged && currentTarget.Missing())
         {
-            var candidates = EnemiesScratch;
-            World.FindAllWithTag(attackTag, candidates);
-            float best = float.PositiveInfinity;
-            for (int i = 0; i < candidates.Count; i++)
-            {
-                var other = candidates[i];
-                if (!other.Shown || other.RemovalPending)
-                    continue;
-                float d = Vector3.Distance(pos, other.transform.position);
-                if (d < best)
-                {
-                    best = d;
-                    if (currentTarget.Missing())
-                    {
-                        uint id = other.GetComponent<NetworkIdentity>()?.netId ?? 0;
-                        if (id != 0)
-                            RpcSetCurrentTarget(id);
-                    }
-                }
-            }
+            var found = TargetSearch.Of(World).GridFor(attackTag).Find(World, pos, Character.KeepTargetDistance);
+            // One on its way off the field is passed over: it is gone next frame, and the search with it.
+            if (found is not null && !found.RemovalPending && found.GetComponent<NetworkIdentity>() is { netId: not 0 } enemy)
+                RpcSetCurrentTarget(enemy.netId);
         }
         if (currentTarget.Present())
             currentTargetPosition = currentTarget!.position;
         if (castle.Missing() && attackCastleTag != Tags.Untagged)
         {
-            var parts = CastlePartsScratch;
-            World.FindAllWithTag(attackCastleTag, parts);
-            float best = float.PositiveInfinity;
-            GameObject? found = null;
-            for (int i = 0; i < parts.Count; i++)
-            {
-                if (!parts[i].Shown || parts[i].RemovalPending)
-                    continue;
-                float d = Vector3.Distance(pos, parts[i].transform.position);
-                if (d < best)
-                {
-                    best = d;
-                    found = parts[i];
-                }
-            }
+            var found = SoldierRules.NearestCastlePart(World, attackCastleTag, pos, CastlePartsScratch, passOverLeaving: true);
             if (found is not null)
             {
-                castle = found;
-                if (int.TryParse(found.name, NumberStyles.Integer, CultureInfo.InvariantCulture, out int castleId))
-                    RpcSetClosestCastle(found.transform.position, castleId);
+                castle = found.gameObject;
+                if (found.number > 0)
+                    RpcSetClosestCastle(found.transform.position, found.number);
             }
         }
 
         if (goingToClickedPos)
         {
             if (agent is not null && agent.velocity.LengthSquared() < 1e-10f
-                && (Vector3.Distance(pos, clickedPosition) < agent.stoppingDistance + 1.0f || !PlayerOrders.Of(World).SelectionMode))
+                && (SoldierRules.ReachedOrder(pos, clickedPosition, agent.stoppingDistance) || !PlayerOrders.Of(World).SelectionMode))
                 RpcResumeAgent();
         }
-        else if (currentTarget.Present() && Vector3.Distance(pos, currentTarget!.position) < minAttackDistance && destination != 4)
+        else if (currentTarget.Present() && SoldierRules.Engages(Vector3.Distance(pos, currentTarget!.position), minAttackDistance) && destination != Destination.StrikeCastle)
         {
-            if (destination != 1)
-                RpcChangeDestination(1);
+            if (destination != Destination.ChaseTarget)
+                RpcChangeDestination(Destination.ChaseTarget);
             if (agent is not null && Vector3.Distance(pos, currentTarget.position) > agent.stoppingDistance && OwnAnimator()?.GetBool(AnimParams.Attacking) == true)
                 RpcSetAnimation(AnimParams.Attacking, false);
         }
         else
         {
-            int code = 2;
+            var next = Destination.MarchOnCastle;
             var part = castle.Missing() ? null : castle!.GetComponent<Castle>();
-            if (part is not null && Vector3.Distance(pos, castleAttackPosition) <= castleStoppingDistance + part.size)
-                code = 4;
-            if (destination != code)
-                RpcChangeDestination(code);
+            if (part is not null && SoldierRules.AtCastle(pos, castleAttackPosition, castleStoppingDistance, part))
+                next = Destination.StrikeCastle;
+            if (destination != next)
+                RpcChangeDestination(next);
         }
 
-        if (lives < 1f && !gameObject.RemovalPending)
+        if (SoldierRules.Falls(lives) && !gameObject.RemovalPending)
             Die();
     }
 
@@ -313,51 +282,26 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour, ICommandPos
         session.Unspawn(gameObject);
     }
 
-    /// <summary>Every device: a wizard stops, raises skeletons (the host makes them) and goes on.</summary>
-    private IEnumerator spawnSkeletons()
+    // Every device runs the wizard's summoning (it stops and shows it); the host alone makes the skeletons.
+    bool ISummoner.Engaged => GetComponentInChildren<Animator>()?.GetBool(AnimParams.Attacking) == true
+        || SoldierRules.TargetWithinReach(transform.position, currentTarget, minAttackDistance);
+
+    (float WaitSeconds, int GroupSize, ParticleEffect? Glow) ISummoner.Tuning => (newSkeletonsWaitTime, skeletonAmount, spawnEffect);
+
+    void ISummoner.ShowSummoning(bool summoning)
     {
-        spawnEffect?.Stop();
-        while (true)
-        {
-            var first = GetComponentInChildren<Animator>();
-            bool attacking = first?.GetBool(AnimParams.Attacking) == true;
-            bool targetNear = currentTarget.Present() && Vector3.Distance(currentTarget!.position, transform.position) < minAttackDistance;
-            if (attacking || targetNear)
-            {
-                yield return Wait.Seconds(newSkeletonsWaitTime);
-                continue;
-            }
-            wizardSpawns = true;
-            if (agent is not null)
-                agent.isStopped = true;
-            AnimatorSetBool(AnimParams.Spawning, true);
-            yield return Wait.Seconds(0.5f);
-            spawnEffect?.Play();
-            if (isServer && skeletonAmount > 0)
-            {
-                for (int i = 0; i < skeletonAmount; i++)
-                {
-                    spawnSkeleton();
-                    yield return Wait.Seconds(2.0f / skeletonAmount);
-                }
-            }
-            spawnEffect?.Stop();
-            yield return Wait.Seconds(0.5f);
-            wizardSpawns = false;
-            AnimatorSetBool(AnimParams.Spawning, false);
-            yield return Wait.Seconds(newSkeletonsWaitTime);
-        }
+        wizardSpawns = summoning;
+        if (summoning && agent is not null)
+            agent.isStopped = true;
+        AnimatorSetBool(AnimParams.Spawning, summoning);
     }
 
     /// <summary>Host: one skeleton beside the wizard, on the wizard's side.</summary>
     public void spawnSkeleton()
     {
-        if (skeleton is null)
+        if (skeleton is null || !isServer)
             return;
-        var p = transform.position;
-        float a = Random.Range(1.0f, 2.0f);
-        float b = Random.Range(-0.5f, 0.5f);
-        var point = new Vector3(p.X + a, p.Y, p.Z + b);
+        var point = Summoning.SkeletonPoint(this);
         var bar = healthBarFill?.GetComponent<Image>()?.color ?? Color.white;
         bool blue = (new Vector4(bar.r, bar.g, bar.b, bar.a) - new Vector4(0, 0, 1, 1)).LengthSquared() < 1e-10f;
         commands.Clear();
@@ -461,7 +405,7 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour, ICommandPos
     {
         goingToClickedPos = true;
         clickedPosition = position;
-        RpcChangeDestination(3);
+        RpcChangeDestination(Destination.FollowOrder);
         if (GetComponent<archer>() is not null && agent is not null)
             agent.stoppingDistance = 2.0f;
         if (OwnAnimator()?.GetBool(AnimParams.Attacking) == true)
@@ -484,12 +428,12 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour, ICommandPos
         }
     }
 
-    public void RpcSetClosestCastle(Vector3 attackPosition, int castleId)
+    public void RpcSetClosestCastle(Vector3 attackPosition, int castleNumber)
     {
         if (!BeginClientCall(RpcSetClosestCastleId, nameof(RpcSetClosestCastle), out var w))
             return;
         w.WriteVector3(attackPosition);
-        w.WriteInt32(castleId);
+        w.WriteInt32(castleNumber);
         SendClientCall();
     }
 
@@ -501,11 +445,11 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour, ICommandPos
         SendClientCall();
     }
 
-    public void RpcChangeDestination(int newDestination)
+    public void RpcChangeDestination(Destination newDestination)
     {
         if (!BeginClientCall(RpcChangeDestinationId, nameof(RpcChangeDestination), out var w))
             return;
-        w.WriteInt32(newDestination);
+        w.WriteInt32((int)newDestination);
         SendClientCall();
     }
 
@@ -537,9 +481,9 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour, ICommandPos
     private static void ReceiveRpcSetClosestCastle(NetworkBehaviour target, ref NetReader r)
     {
         var attackPosition = r.ReadVector3();
-        int castleId = r.ReadInt32();
+        int castleNumber = r.ReadInt32();
         if (r.End())
-            ((CharacterMultiplayer)target).OnRpcSetClosestCastle(attackPosition, castleId);
+            ((CharacterMultiplayer)target).OnRpcSetClosestCastle(attackPosition, castleNumber);
     }
 
     private static void ReceiveRpcSetCurrentTarget(NetworkBehaviour target, ref NetReader r)
@@ -553,7 +497,7 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour, ICommandPos
     {
         int code = r.ReadInt32();
         if (r.End())
-            ((CharacterMultiplayer)target).OnRpcChangeDestination(code);
+            ((CharacterMultiplayer)target).OnRpcChangeDestination((Destination)code);
     }
 
     private static void ReceiveRpcSetAnimation(NetworkBehaviour target, ref NetReader r)
@@ -589,25 +533,21 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour, ICommandPos
         return true;
     }
 
-    // Shared by every soldier: each search fills one from the tag lookup and is done with it before
+    // Shared by every soldier: each search fills it from the tag lookup and is done with it before
     // the next, all on the main thread, so the searches make no garbage.
     private static readonly List<GameObject> CastlePartsScratch = new();
-    private static readonly List<GameObject> EnemiesScratch = new();
 
-    public void OnRpcSetClosestCastle(Vector3 attackPosition, int castleId)
+    /// <summary>Every device: the castle part of the other side with that number is the one this soldier attacks.</summary>
+    public void OnRpcSetClosestCastle(Vector3 attackPosition, int castleNumber)
     {
         castleAttackPosition = attackPosition;
         string castleTag = tag == Tags.Player1Unit ? Tags.Player2Castle : tag == Tags.Player2Unit ? Tags.Player1Castle : "";
         if (castleTag.Length == 0)
             return;
-        // Castle parts are named with the id in decimal; written on the stack, the id costs no garbage.
-        Span<char> decimalId = stackalloc char[11];
-        castleId.TryFormat(decimalId, out int length, default, CultureInfo.InvariantCulture);
-        decimalId = decimalId[..length];
         var parts = CastlePartsScratch;
         World.FindAllWithTag(castleTag, parts);
         for (int i = 0; i < parts.Count; i++)
-            if (parts[i].name.AsSpan().SequenceEqual(decimalId))
+            if (parts[i].GetComponent<Castle>() is { } part && part.number == castleNumber)
                 castle = parts[i];
         parts.Clear();
     }
@@ -619,9 +559,9 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour, ICommandPos
             currentTarget = found.transform;
     }
 
-    public void OnRpcChangeDestination(int newDestination)
+    public void OnRpcChangeDestination(Destination newDestination)
     {
-        if (newDestination != 0)
+        if (newDestination != Destination.None)
             destination = newDestination;
         if (agent is not null)
             agent.isStopped = false;

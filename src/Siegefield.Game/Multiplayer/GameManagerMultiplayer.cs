@@ -90,7 +90,7 @@ public sealed partial class GameManagerMultiplayer : NetworkBehaviour
         // object starts, and counting would take the host for the joining player.
         // A watcher owns neither object: player 1 (the host's) stands on the left half.
         bool player1 = Network is { IsSpectator: true } ? transform.position.X < 0 : isServer == isLocalPlayer;
-        TagCastleParts(player1 ? Tags.Player1Castle : Tags.Player2Castle);
+        TagCastleParts(player1 ? Tags.Player1Castle : Tags.Player2Castle, player1 ? PlayerSide.Player1 : PlayerSide.Player2);
         ColourFlags(player1 ? Color.red : Color.blue);
         if (!isLocalPlayer)
             return;
@@ -324,13 +324,15 @@ public sealed partial class GameManagerMultiplayer : NetworkBehaviour
     }
 
     /// <summary>Every direct child without a camera is a castle part of this player.</summary>
-    private void TagCastleParts(string castleTag)
+    private void TagCastleParts(string castleTag, PlayerSide side)
     {
         for (int i = 0; i < transform.childCount; i++)
         {
             var child = transform.GetChild(i).gameObject;
             if (child.GetComponent<Camera>() is null)
                 child.tag = castleTag;
+            if (child.GetComponent<Castle>() is { } part)
+                part.side = side;
         }
     }
 

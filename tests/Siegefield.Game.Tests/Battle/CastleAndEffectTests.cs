@@ -23,10 +23,12 @@ public class CastleAndEffectTests
     }
 
     [Theory]
-    [InlineData("Castle gate", 0f)]
-    [InlineData("1", 0f)]
-    [InlineData("Wall", 90f)]
-    public void The_broken_version_keeps_the_heading_except_for_the_gate(string name, float expectedYaw)
+    [InlineData("Castle gate", 0, 0f)]
+    // A two-player castle's gate is its part number 1, whatever it is called.
+    [InlineData("Front", Castle.GateNumber, 0f)]
+    [InlineData("Wall", 0, 90f)]
+    [InlineData("3", 3, 90f)]
+    public void The_broken_version_keeps_the_heading_except_for_the_gate(string name, int number, float expectedYaw)
     {
         var field = new Field();
         var rubble = GameObject.Template("Rubble");
@@ -34,6 +36,7 @@ public class CastleAndEffectTests
         field.World.Build(_ =>
         {
             part = field.CastlePart(Tags.EnemyCastle, new Vector3(4, 0, 2), lives: 10f, name: name, fracture: rubble);
+            part.number = number;
             // A tilt as well as the heading: only the heading carries over.
             part.transform.rotation = Angles.FromEuler(15f, 90f, 10f);
         });

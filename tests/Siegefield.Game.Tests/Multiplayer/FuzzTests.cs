@@ -101,7 +101,7 @@ public sealed class FuzzTests
                 }
                 int code = 1 + (i / ProbeEvery % 4);
                 devices.ClientSession.ReceivePacket(0, SessionRuleTests.Message(MessageKind.ClientCall, CharacterMultiplayer.RpcChangeDestinationId, target.netId, w => w.WriteInt32(code)));
-                Assert.Equal(code, target.destination);
+                Assert.Equal((Destination)code, target.destination);
                 continue;
             }
             int length = Mutate(toClient[random.Next(toClient.Count)], buffer, random, ids);

@@ -62,7 +62,7 @@ public sealed class MessageBytesTests
                 soldierOnHost.RpcSetAnimation("Attacking", true);
                 break;
             case "RpcChangeDestination":
-                soldierOnHost.RpcChangeDestination(-1);
+                soldierOnHost.RpcChangeDestination((Destination)(-1));
                 break;
             case "RpcSetCurrentTarget":
                 soldierOnHost.RpcSetCurrentTarget(300);

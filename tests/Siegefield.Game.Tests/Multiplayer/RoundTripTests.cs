@@ -72,7 +72,7 @@ public sealed class RoundTripTests
                 case "CmdGoToClickedPosition": soldierOnClient.CmdGoToClickedPosition((Vector3)v[0]!); break;
                 case "RpcSetClosestCastle": soldierOnHost.RpcSetClosestCastle((Vector3)v[0]!, (int)v[1]!); break;
                 case "RpcSetCurrentTarget": soldierOnHost.RpcSetCurrentTarget((uint)v[0]!); break;
-                case "RpcChangeDestination": soldierOnHost.RpcChangeDestination((int)v[0]!); break;
+                case "RpcChangeDestination": soldierOnHost.RpcChangeDestination((Destination)(int)v[0]!); break;
                 case "RpcSetAnimation": soldierOnHost.RpcSetAnimation((string)v[0]!, (bool)v[1]!); break;
                 case "RpcResumeAgent": soldierOnHost.RpcResumeAgent(); break;
                 case "RpcEndBattle": hostMatch.RpcEndBattle((float)v[0]!, (float)v[1]!, (float)v[2]!, (int)v[3]!, (int)v[4]!); break;

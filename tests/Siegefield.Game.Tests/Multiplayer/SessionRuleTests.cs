@@ -22,11 +22,11 @@ public sealed class SessionRuleTests
         }
         using var devices = new TwoDevices();
         var (onHost, onClient) = devices.Deploy(player2: true, new Vector3(10, 0, 0));
-        onClient.RpcChangeDestination(2);
+        onClient.RpcChangeDestination(Destination.MarchOnCastle);
         devices.Step(2);
         Assert.Contains("RPC Function RpcChangeDestination called on client.", devices.ClientLog.Errors);
         Assert.DoesNotContain(Wire.Messages(devices.ToHost), m => Wire.KindOf(m) == MessageKind.ClientCall);
-        Assert.Equal(0, onHost.destination);
+        Assert.Equal(Destination.None, onHost.destination);
 
         // A command arriving on a client is dropped with its text; the client's copy does not move.
         long dropped = devices.ClientSession.MessagesDropped;
@@ -132,7 +132,7 @@ public sealed class SessionRuleTests
             // The host moves every soldier's chase point each frame: state updates go out at their rate.
             foreach (var s in soldiers)
                 s.currentTargetPosition = new Vector3(n, 0, s.netId);
-            soldiers[n % soldiers.Count].RpcChangeDestination(1 + n % 4);
+            soldiers[n % soldiers.Count].RpcChangeDestination((Destination)(1 + n % 4));
             devices.Host.Step(TwoDevices.Frame);
         }
         for (int n = 0; n < 120; n++)

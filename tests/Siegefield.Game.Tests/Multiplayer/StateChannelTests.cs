@@ -33,9 +33,9 @@ public sealed class StateChannelTests
             devices.Step();
         }
         // The reliable traffic does not wait for the state: a call sent now arrives the next frame.
-        soldiers[0].OnHost.RpcChangeDestination(3);
+        soldiers[0].OnHost.RpcChangeDestination(Destination.FollowOrder);
         devices.Step(2);
-        Assert.Equal(3, soldiers[0].OnClient.destination);
+        Assert.Equal(Destination.FollowOrder, soldiers[0].OnClient.destination);
 
         devices.StepUntil(() => soldiers.All(s => s.OnClient.clickedPosition == s.OnHost.clickedPosition && s.OnClient.currentTargetPosition == s.OnHost.currentTargetPosition),
             $"every copy at the host's values with {loss:P0} of the state packets lost", limit: 1200);

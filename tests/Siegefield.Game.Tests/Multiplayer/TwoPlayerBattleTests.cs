@@ -20,9 +20,9 @@ public sealed class TwoPlayerBattleTests
 
     [Theory]
     // Engaging is strict: a target at exactly the knight's reach (12) leaves it heading for the castle.
-    [InlineData(11.9f, 1)]
-    [InlineData(12f, 2)]
-    public void A_target_is_engaged_only_strictly_inside_the_reach(float apart, int code)
+    [InlineData(11.9f, Destination.ChaseTarget)]
+    [InlineData(12f, Destination.MarchOnCastle)]
+    public void A_target_is_engaged_only_strictly_inside_the_reach(float apart, Destination code)
     {
         using var devices = new TwoDevices(quiet: false);
         var p1 = Stand(devices, player2: false, new Vector3(-apart / 2, 0, 0));
@@ -55,6 +55,29 @@ public sealed class TwoPlayerBattleTests
     }
 
     [Theory]
+    // The soldiers' own search, as in a single-player battle: the first enemy in deployment order
+    // within 2, even with a nearer one beside it; else the nearest; the earlier one on a tie.
+    [InlineData(1.9f, 1.0f, 0f, "first")]
+    [InlineData(1.0f, 1.9f, 0f, "first")]
+    [InlineData(5f, 3f, 0f, "second")]
+    [InlineData(3f, 5f, 0f, "first")]
+    [InlineData(4f, 0f, 4f, "first")]
+    public void A_two_player_soldier_takes_the_enemy_every_soldier_takes(float firstX, float secondX, float secondZ, string expected)
+    {
+        using var devices = new TwoDevices();
+        // On player 2's half, where player 2 may deploy.
+        var p1 = Stand(devices, player2: false, new Vector3(10, 0, 0));
+        var first = Stand(devices, player2: true, new Vector3(10 + firstX, 0, 0));
+        var second = Stand(devices, player2: true, new Vector3(10 + secondX, 0, secondZ));
+        // The quiet battle decided nothing while they came; now it runs.
+        devices.Host.Time.timeScale = devices.Client.Time.timeScale = 1f;
+        devices.Step(5);
+        var (onHost, onClient) = expected == "first" ? first : second;
+        Assert.Equal(onHost.transform, p1.OnHost.currentTarget);
+        Assert.Equal(onClient.transform, p1.OnClient.currentTarget);
+    }
+
+    [Theory]
     // Striking is inclusive: at exactly the stopping distance the soldier strikes.
     [InlineData(2f, true)]
     [InlineData(2.5f, false)]
@@ -67,7 +90,7 @@ public sealed class TwoPlayerBattleTests
             s.GetComponent<NavAgent>()!.stoppingDistance = 2f;
         float before = p2.OnHost.lives;
         devices.Step(30);
-        Assert.Equal(1, p1.OnHost.destination);
+        Assert.Equal(Destination.ChaseTarget, p1.OnHost.destination);
         Assert.Equal(strikes, p2.OnHost.lives < before);
         // Every device deals the damage to its own copy.
         Assert.Equal(strikes, p2.OnClient.lives < before);
@@ -75,9 +98,9 @@ public sealed class TwoPlayerBattleTests
 
     [Theory]
     // Reaching the castle is inclusive: castle contact 2 + the part's size 3.
-    [InlineData(19f, 4)]
-    [InlineData(18.9f, 2)]
-    public void A_soldier_attacks_the_castle_from_its_reach_inclusive(float x, int code)
+    [InlineData(19f, Destination.StrikeCastle)]
+    [InlineData(18.9f, Destination.MarchOnCastle)]
+    public void A_soldier_attacks_the_castle_from_its_reach_inclusive(float x, Destination code)
     {
         using var devices = new TwoDevices(quiet: false);
         var gate = CastlePart(devices.Host, player1: false, "1");
@@ -89,7 +112,7 @@ public sealed class TwoPlayerBattleTests
         Assert.Equal(gate, p1.OnHost.Castle);
         Assert.Equal(CastlePart(devices.Client, player1: false, "1"), p1.OnClient.Castle);
         Assert.Equal(code, p1.OnHost.destination);
-        Assert.Equal(code == 4, gate.GetComponent<Castle>()!.lives < Siegefield.Content.Units.CastleTable.Gate.Lives);
+        Assert.Equal(code == Destination.StrikeCastle, gate.GetComponent<Castle>()!.lives < Siegefield.Content.Units.CastleTable.Gate.Lives);
     }
 
     [Fact]

@@ -6,21 +6,21 @@ namespace Siegefield.Game.Tests.Multiplayer;
 public sealed class TwoPlayerRuleTests
 {
     [Theory]
-    // The left player (x < 0) deploys left of -2, is warned (2) right of it, and at exactly -2 gets nothing.
-    [InlineData(-24f, -2.5f, 0)]
-    [InlineData(-24f, -2f, -1)]
-    [InlineData(-24f, -1.9f, 2)]
-    [InlineData(-24f, 10f, 2)]
-    // The right player mirrors it with warning 1.
-    [InlineData(24f, 2.5f, 0)]
-    [InlineData(24f, 2f, -1)]
-    [InlineData(24f, 1.9f, 1)]
-    [InlineData(24f, -10f, 1)]
-    public void A_press_deploys_only_beyond_two_on_the_own_half(float playerX, float pressX, int expected)
+    // The left player (x < 0) deploys left of -2, is warned (its warning 2) right of it, and at exactly -2 gets nothing.
+    [InlineData(-24f, -2.5f, HalfVerdict.Deploys)]
+    [InlineData(-24f, -2f, HalfVerdict.OnTheLine)]
+    [InlineData(-24f, -1.9f, HalfVerdict.LeftPlayerOutside)]
+    [InlineData(-24f, 10f, HalfVerdict.LeftPlayerOutside)]
+    // The right player mirrors it with its warning 1.
+    [InlineData(24f, 2.5f, HalfVerdict.Deploys)]
+    [InlineData(24f, 2f, HalfVerdict.OnTheLine)]
+    [InlineData(24f, 1.9f, HalfVerdict.RightPlayerOutside)]
+    [InlineData(24f, -10f, HalfVerdict.RightPlayerOutside)]
+    public void A_press_deploys_only_beyond_two_on_the_own_half(float playerX, float pressX, HalfVerdict expected)
     {
         Assert.Equal(expected, CharacterManagerMultiplayer.HalfRule(ownHalfOnly: true, playerX, pressX));
         // Without the rule every press deploys.
-        Assert.Equal(0, CharacterManagerMultiplayer.HalfRule(ownHalfOnly: false, playerX, pressX));
+        Assert.Equal(HalfVerdict.Deploys, CharacterManagerMultiplayer.HalfRule(ownHalfOnly: false, playerX, pressX));
     }
 
     [Theory]
