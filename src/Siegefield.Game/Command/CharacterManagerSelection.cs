@@ -152,9 +152,6 @@ public sealed partial class CharacterManager : IGuiDrawer
         c.selectedObject?.SetActive(false);
     }
 
-    /// <summary>The rectangle being dragged, in interface pixels (origin top-left).</summary>
-    public UiRect SelectionRectangle(int screenHeight) => drag.Rectangle(screenHeight);
-
     /// <summary>Draws the selection rectangle while a drag is under way (selecting happens in the step).</summary>
     public void OnGui(GuiPass gui) => drag.Draw(gui, rectangleStyle);
 }

@@ -52,9 +52,6 @@ public sealed class CastleSync : NetworkBehaviour
         }
     }
 
-    /// <summary>Health of part <paramref name="index"/> as the host last told it (or, on the host, last sent it).</summary>
-    public float SyncedLives(int index) => index >= 0 && index < Parts.Length ? synced[index] : 0f;
-
     /// <summary>
     /// Whether soldiers on this device lower castle health: everywhere but on a joined device, whose
     /// castles follow the host's.

@@ -89,8 +89,6 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
     [NonSerialized] private float shownGold = float.NaN;
     [NonSerialized] private PlayerOrders orders = null!;
 
-    public int SelectedUnit => selectedUnit;
-
     public float BombProgress => bombProgress;
 
     public bool IsPlacingBomb => isPlacingBomb;

@@ -75,8 +75,6 @@ public sealed class MatchClock : NetworkBehaviour, ICommandPost
     [NonSerialized] private readonly GameObject?[] speedButtons = new GameObject?[MaxSpeed];
     [NonSerialized] private readonly Image?[] speedImages = new Image?[MaxSpeed];
 
-    public float LimitSeconds => syncLimit;
-
     public float OvertimeSeconds => syncOvertime;
 
     /// <summary>Seconds of battle as this device's clock has them.</summary>
