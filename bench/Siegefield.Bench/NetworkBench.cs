@@ -82,7 +82,8 @@ internal static class NetworkBench
         // An archer for the two archery messages, the same template on both devices.
         var archerTemplate = GameObject.Template("Bench archer");
         archerTemplate.Add(new NetworkIdentity());
-        archerTemplate.Add(new CharacterMultiplayer());
+        // Alive: a soldier of no health falls (and goes) in its first step.
+        archerTemplate.Add(new CharacterMultiplayer { lives = 100f });
         archerTemplate.Add(new ArcherMultiplayer());
         hostSession.RegisterTemplate(archerTemplate);
         clientSession.RegisterTemplate(archerTemplate);
@@ -107,9 +108,9 @@ internal static class NetworkBench
         int player2Connection = Command(host, hostPlayer: false).netIdentity!.ownerConnection;
         var archerOnHost = host.Instantiate(archerTemplate);
         hostSession.Spawn(archerOnHost, player2Connection);
-        for (int i = 0; i < 5; i++)
-            Frame();
         var shooterOnHost = archerOnHost.GetComponent<ArcherMultiplayer>()!;
+        for (int i = 0; i < 120 && clientSession.FindObject(shooterOnHost.netId) is null; i++)
+            Frame();
         var shooterOnClient = clientSession.FindObject(shooterOnHost.netId)!.GetComponent<ArcherMultiplayer>()!;
 
         // Each message: its sending step, on the device that sends it, and whether it is a command.
@@ -140,7 +141,8 @@ internal static class NetworkBench
             captured.Clear();
             send();
             Frame();
-            var bytes = MessagesIn(captured).First(m => m[2] is 2 or 5);
+            var bytes = MessagesIn(captured).FirstOrDefault(m => m[2] is 2 or 5)
+                ?? throw new InvalidOperationException($"network: {name} sent nothing");
             if (pass == 0)
                 corpus.Add((command, bytes));
             GameManagerMultiplayer.battleEnded = false;
