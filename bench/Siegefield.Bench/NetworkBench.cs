@@ -143,7 +143,7 @@ internal static class NetworkBench
             var bytes = MessagesIn(captured).First(m => m[2] is 2 or 5);
             if (pass == 0)
                 corpus.Add((command, bytes));
-            GameManagerMultiplayer.battleEnded = false;
+            Game.Shared.BattleState.Of(host).battleEnded = Game.Shared.BattleState.Of(client).battleEnded = false;
 
             hostTransport!.Quiet = clientTransport!.Quiet = true;
             var encode = Time(count, send, Frame);

@@ -42,9 +42,9 @@ public sealed partial class Character
             Instantiate(ragdoll, pos, rot);
         }
 
-        CharacterManager.gold += addGold;
+        BattleState.Of(World).gold += addGold;
         if (gameObject.CompareTag(Tags.Enemy))
-            Manager.enemiesKilled += 1;
+            BattleState.Of(World).enemiesKilled += 1;
         ShowOnBattleScreen(pos);
 
         // The dying soldier is still on the field during these searches and may be picked again;

@@ -45,7 +45,8 @@ public sealed partial class CharacterManager : Behaviour
     public List<Troop> troops = new();
 
     public static Vector3 clickedPos;
-    public static int gold;
+    /// <summary>The player's purse: the battle's, reached under its own name.</summary>
+    private ref int gold => ref BattleState.Of(World).gold;
     public static GameObject? target;
 
     private readonly SelectionDrag drag = new();

@@ -30,7 +30,7 @@ public sealed class Mobile : Behaviour
 
     protected override void OnUpdate()
     {
-        bool covered = Shown(Manager.StartMenu) || Manager.victory || Manager.gameOver || Shown(Settings.settingsMenu);
+        bool covered = Shown(BattleState.Of(World).StartMenu) || BattleState.Of(World).victory || BattleState.Of(World).gameOver || Shown(BattleState.Of(World).settingsMenu);
         controls.Update(World, camEnabled, covered, CharacterManager.selectionMode);
     }
 

@@ -35,7 +35,7 @@ public sealed class TouchButtons
     {
         var cam = world.MainCamera;
         if (camEnabled && cam is not null)
-            arrows.Pan(cam.transform, CamController.movespeed, world.Time.deltaTime);
+            arrows.Pan(cam.transform, PlayerSettings.Of(world).movespeed, world.Time.deltaTime);
         if (buttons.Present() && buttons!.activeSelf == covered)
             buttons.SetActive(!covered);
         if (switchSelectionModeButton.Present() && switchSelectionModeButton!.activeSelf != selectionMode)

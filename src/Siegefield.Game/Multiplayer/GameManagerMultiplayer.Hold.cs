@@ -24,7 +24,7 @@ public sealed partial class GameManagerMultiplayer
     public static readonly int RpcForfeitBattleId;
 
     /// <summary>How long this device's battle waits for a lost link (a setting of the program; tests shorten it).</summary>
-    public static double HoldSeconds { get; set; } = DefaultHoldSeconds;
+    private double HoldSeconds => MatchSettings.Of(World).HoldSeconds;
 
     /// <summary>The banner over the held battle.</summary>
     public const string LinkLostNoticeName = "Connection lost notice";

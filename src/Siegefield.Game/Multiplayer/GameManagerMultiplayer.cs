@@ -16,9 +16,9 @@ public sealed partial class GameManagerMultiplayer : NetworkBehaviour
 {
     public static readonly int RpcEndBattleId;
 
-    public static GameObject? connectionPanel;
+    private ref GameObject? connectionPanel => ref BattleState.Of(World).connectionPanel;
 
-    public static bool battleEnded;
+    private ref bool battleEnded => ref BattleState.Of(World).battleEnded;
 
     static GameManagerMultiplayer()
     {

@@ -37,7 +37,7 @@ public sealed class MobileMultiplayer : Behaviour
             controls.Hide();
             return;
         }
-        bool covered = GameManagerMultiplayer.battleEnded || Shown(Settings.settingsMenu);
+        bool covered = BattleState.Of(World).battleEnded || Shown(BattleState.Of(World).settingsMenu);
         controls.Update(World, camEnabled, covered, CharacterManagerMultiplayer.selectionMode);
     }
 

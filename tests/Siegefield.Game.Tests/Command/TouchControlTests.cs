@@ -22,7 +22,6 @@ public class TouchControlTests
         Mobile.deployMode = false;
         Mobile.selectionModeMove = false;
         CharacterManager.selectionMode = false;
-        Manager.victory = Manager.gameOver = false;
         var world = new World(SceneCatalog.Create(), seed: 4);
         var store = PreferenceStore.InMemory();
         store.SetFloat(PrefKeys.CamMoveSpeed, 20f);
@@ -85,7 +84,7 @@ public class TouchControlTests
         Step(world);
         Assert.NotNull(world.Find(Mobile.ButtonsName));
 
-        Manager.victory = true;
+        BattleState.Of(world).victory = true;
         Step(world);
         Assert.Null(world.Find(Mobile.ButtonsName));
     }
@@ -101,7 +100,7 @@ public class TouchControlTests
         world.Input.PressButton(0);
         Step(world, 60);
         var moved = Camera(world).position - start;
-        Assert.Equal(CamController.movespeed, Vector3.Dot(moved, right), 0);
+        Assert.Equal(PlayerSettings.Of(world).movespeed, Vector3.Dot(moved, right), 0);
         world.Input.ReleaseButton(0);
         Step(world);
         Assert.False(Overlay(world).IsHeld("right"));
