@@ -109,7 +109,7 @@ public sealed class UnitTemplates
         // Soldiers come and go all battle long (waves, deployments, summonings): a fallen one is
         // kept and handed out again as a fresh soldier rather than made anew.
         t.ReuseCopies = true;
-        t.Add(new SideTint());
+        t.Add(new SideTint(Side.Settings));
         var bar = SoldierBody.Build(t, stats, new Character
         {
             lives = stats.Lives,
@@ -178,7 +178,7 @@ public sealed class UnitTemplates
             maxParticles = 28,
         });
         burst.Add(new DeleteParticles { lifetime = 1.5f });
-        burst.Add(new SideTint());
+        burst.Add(new SideTint(Side.Settings));
         // One a death: kept and handed out again rather than made anew.
         burst.ReuseCopies = true;
         return burst;
@@ -196,7 +196,7 @@ public sealed class UnitTemplates
     {
         var body = UnitModels.Body(side.Colour);
         body.Add(new DeleteParticles { lifetime = 6f });
-        body.Add(new SideTint());
+        body.Add(new SideTint(side.Settings));
         body.ReuseCopies = true;
         return body;
     }

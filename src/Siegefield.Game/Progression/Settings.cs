@@ -358,7 +358,7 @@ public sealed class Settings : Behaviour
             Int(PrefKeys.BlendWeights, weights);
         Int(PrefKeys.AnisotropicFiltering, (int)quality.Anisotropic);
         Int(PrefKeys.ShadowProjection, (int)quality.Projection);
-        Int(PrefKeys.ColourPalette, colourPaletteDropdown?.value ?? SidePalette.Current.Index);
+        Int(PrefKeys.ColourPalette, colourPaletteDropdown?.value ?? PlayerSettings.Of(World).Palette.Index);
         Int(PrefKeys.HealthBars, healthBarsDropdown?.value ?? HealthBars.WhenHurt);
         Int(PrefKeys.ReduceMotion, reduceMotionDropdown?.value == 1 ? 1 : 0);
     }

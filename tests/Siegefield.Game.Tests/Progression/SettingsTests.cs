@@ -225,28 +225,21 @@ public class SettingsTests
     [InlineData(-1, 0)]
     public void The_stored_palette_colours_the_game_and_sets_its_list_and_a_choice_is_stored_at_once(int stored, int used)
     {
-        try
+        var (world, s, store, _) = Screen(st =>
         {
-            var (world, s, store, _) = Screen(st =>
-            {
-                Played(st);
-                st.SetInt(PrefKeys.ColourPalette, stored);
-            });
-            Assert.Equal(used, SidePalette.Current.Index);
-            Assert.Equal(used, s.colourPaletteDropdown!.value);
+            Played(st);
+            st.SetInt(PrefKeys.ColourPalette, stored);
+        });
+        Assert.Equal(used, PlayerSettings.Of(world).Palette.Index);
+        Assert.Equal(used, s.colourPaletteDropdown!.value);
 
-            s.colourPaletteDropdown.value = 1 - used;
-            Assert.Equal(1 - used, store.GetInt(PrefKeys.ColourPalette));
-            Assert.Same(SidePalette.At(1 - used), SidePalette.Current);
-            // A list position with no palette changes nothing.
-            s.SetColourPalette(5);
-            Assert.Equal(1 - used, store.GetInt(PrefKeys.ColourPalette));
-            Assert.NotNull(world);
-        }
-        finally
-        {
-            SidePalette.Use(SidePalette.Standard, null);
-        }
+        s.colourPaletteDropdown.value = 1 - used;
+        Assert.Equal(1 - used, store.GetInt(PrefKeys.ColourPalette));
+        Assert.Same(SidePalette.At(1 - used), PlayerSettings.Of(world).Palette);
+        // A list position with no palette changes nothing.
+        s.SetColourPalette(5);
+        Assert.Equal(1 - used, store.GetInt(PrefKeys.ColourPalette));
+        Assert.NotNull(world);
     }
 
     [Theory]
@@ -273,28 +266,20 @@ public class SettingsTests
     [Fact]
     public void A_reset_stores_the_standard_palette_and_health_bars_once_hurt_and_a_first_run_shows_them()
     {
-        try
+        var (world, s, store, _) = Screen(st =>
         {
-            SidePalette.Use(SidePalette.ColourBlind, null);
-            var (world, s, store, _) = Screen(st =>
-            {
-                Played(st);
-                st.SetInt(PrefKeys.ColourPalette, 1);
-                st.SetInt(PrefKeys.HealthBars, 1);
-            }, deletePreferences: true);
-            Assert.True(store.HasKey(PrefKeys.ColourPalette));
-            Assert.Equal(0, store.GetInt(PrefKeys.ColourPalette));
-            Assert.Same(SidePalette.Standard, SidePalette.Current);
-            Assert.Equal(0, s.colourPaletteDropdown!.value);
-            // Health bars as the rules have them: once hurt.
-            Assert.True(store.HasKey(PrefKeys.HealthBars));
-            Assert.Equal(0, store.GetInt(PrefKeys.HealthBars));
-            Assert.False(PlayerSettings.Of(world).ShowUnhurt);
-        }
-        finally
-        {
-            SidePalette.Use(SidePalette.Standard, null);
-        }
+            Played(st);
+            st.SetInt(PrefKeys.ColourPalette, 1);
+            st.SetInt(PrefKeys.HealthBars, 1);
+        }, deletePreferences: true);
+        Assert.True(store.HasKey(PrefKeys.ColourPalette));
+        Assert.Equal(0, store.GetInt(PrefKeys.ColourPalette));
+        Assert.Same(SidePalette.Standard, PlayerSettings.Of(world).Palette);
+        Assert.Equal(0, s.colourPaletteDropdown!.value);
+        // Health bars as the rules have them: once hurt.
+        Assert.True(store.HasKey(PrefKeys.HealthBars));
+        Assert.Equal(0, store.GetInt(PrefKeys.HealthBars));
+        Assert.False(PlayerSettings.Of(world).ShowUnhurt);
     }
 
     [Fact]

@@ -1,0 +1,70 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Siegefield.Content;
+using Siegefield.Game.Battle;
+
+namespace Siegefield.Game.Tests.Shared;
+
+/// <summary>
+/// The game keeps no state in class-wide fields: a battle's state is its scene's BattleState, the
+/// player's settings PlayerSettings, the two-player options MatchSettings. Two worlds in one
+/// program (two devices under test, tests run side by side) share nothing but what is listed here,
+/// each with why.
+/// </summary>
+public class ClassWideStateTests
+{
+    private const string OrderPath = "moved by the order path";
+
+    /// <summary>Class-wide values that may change, by "Type.member", with why each is allowed.</summary>
+    private static readonly Dictionary<string, string> Allowed = new()
+    {
+        ["HostChecks.colliderBuffer"] = "[ThreadStatic] scratch list for one check, empty between calls",
+        ["HostChecks.groundBuffer"] = "[ThreadStatic] scratch list for one check, empty between calls",
+        ["CharacterManager.clickedPos"] = OrderPath,
+        ["CharacterManager.target"] = OrderPath,
+        ["CharacterManager.selectionMode"] = OrderPath,
+        ["CharacterManagerMultiplayer.target"] = OrderPath,
+        ["CharacterManagerMultiplayer.selectionMode"] = OrderPath,
+        ["Mobile.camEnabled"] = OrderPath,
+        ["Mobile.deployMode"] = OrderPath,
+        ["Mobile.selectionModeMove"] = OrderPath,
+        ["MobileMultiplayer.camEnabled"] = OrderPath,
+        ["MobileMultiplayer.deployMode"] = OrderPath,
+        ["MobileMultiplayer.selectionModeMove"] = OrderPath,
+    };
+
+    /// <summary>Every static field that can change after start-up, and every static auto-property with a setter.</summary>
+    private static IEnumerable<string> ClassWideValues(Assembly assembly)
+    {
+        const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var type in assembly.GetTypes())
+        {
+            // The compiler's own classes (lambda caches, fixed data) hold nothing of the game's.
+            if (type.IsDefined(typeof(CompilerGeneratedAttribute)))
+                continue;
+            foreach (var field in type.GetFields(Statics))
+            {
+                if (field.IsInitOnly || field.IsLiteral)
+                    continue;
+                yield return $"{type.Name}.{AutoPropertyName(field) ?? field.Name}";
+            }
+        }
+    }
+
+    /// <summary>The property an auto-property's hidden field belongs to, or null for a field of its own.</summary>
+    private static string? AutoPropertyName(FieldInfo field)
+        => field.Name.StartsWith('<') && field.Name.EndsWith(">k__BackingField", StringComparison.Ordinal)
+            ? field.Name[1..field.Name.IndexOf('>')]
+            : null;
+
+    [Fact]
+    public void Game_and_content_hold_no_class_wide_values_but_the_listed_ones()
+    {
+        var found = ClassWideValues(typeof(Manager).Assembly).Concat(ClassWideValues(typeof(SceneCatalog).Assembly)).ToList();
+        var unexplained = found.Where(name => !Allowed.ContainsKey(name)).Order().ToList();
+        Assert.True(unexplained.Count == 0, "class-wide values outside the battle, settings and match services: " + string.Join(", ", unexplained));
+        // An entry for something gone is stale: the list says only what is true.
+        var stale = Allowed.Keys.Except(found).Order().ToList();
+        Assert.True(stale.Count == 0, "allowed but no longer there: " + string.Join(", ", stale));
+    }
+}
