@@ -577,9 +577,11 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour
     }
 
     // Shared by every soldier: each search fills one from the tag lookup and is done with it before
-    // the next, all on the main thread, so the searches make no garbage.
-    private static readonly List<GameObject> CastlePartsScratch = new();
-    private static readonly List<GameObject> EnemiesScratch = new();
+    // the next, so the searches make no garbage. One per thread: worlds stepped on different threads
+    // (tests side by side) never share one.
+    [ThreadStatic] private static List<GameObject>? castlePartsScratch, enemiesScratch;
+    private static List<GameObject> CastlePartsScratch => castlePartsScratch ??= new();
+    private static List<GameObject> EnemiesScratch => enemiesScratch ??= new();
 
     public void OnRpcSetClosestCastle(Vector3 attackPosition, int castleId)
     {

@@ -216,7 +216,8 @@ public sealed partial class GameManagerMultiplayer
         standing.Clear();
     }
 
-    private static readonly List<(string Name, float Lives)> StandingScratch = new();
+    [ThreadStatic] private static List<(string Name, float Lives)>? standingScratch;
+    private static List<(string Name, float Lives)> StandingScratch => standingScratch ??= new();
 
     /// <summary>The health the host gave the part of that name; a part it did not list has fallen.</summary>
     private static float LivesOf(List<(string Name, float Lives)> standing, string name)

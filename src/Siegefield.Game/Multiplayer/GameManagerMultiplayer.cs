@@ -396,7 +396,8 @@ public sealed partial class GameManagerMultiplayer : NetworkBehaviour
         own.endBattle(player1Castle, player2Castle, duration, player1kills, player2kills, null, null, decidedByHost: true);
     }
 
-    private static readonly List<GameManagerMultiplayer> EndScratch = new();
+    [ThreadStatic] private static List<GameManagerMultiplayer>? endScratch;
+    private static List<GameManagerMultiplayer> EndScratch => endScratch ??= new();
 
     public void endBattle(float player1Castle, float player2Castle, float duration, int player1kills, int player2kills, bool decidedByHost = false) =>
         endBattle(player1Castle, player2Castle, duration, player1kills, player2kills, null, null, decidedByHost);

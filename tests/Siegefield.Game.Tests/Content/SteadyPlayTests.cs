@@ -10,6 +10,7 @@ using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Tests.Content;
 
+[Collection(SerialTests.Name)] // counts a thread's bytes frame by frame
 public class SteadyPlayTests
 {
     [Fact]

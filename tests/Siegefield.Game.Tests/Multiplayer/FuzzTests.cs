@@ -12,6 +12,7 @@ namespace Siegefield.Game.Tests.Multiplayer;
 /// path raise nothing, keep memory bounded, and a valid message slipped in among them is still
 /// handled each time.
 /// </summary>
+[Collection(SerialTests.Name)] // measures the program's memory
 public sealed class FuzzTests
 {
     private const int MessagesPerSide = 500_000;

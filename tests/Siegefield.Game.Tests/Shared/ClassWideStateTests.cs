@@ -14,12 +14,21 @@ namespace Siegefield.Game.Tests.Shared;
 public class ClassWideStateTests
 {
     private const string OrderPath = "moved by the order path";
+    private const string Scratch = "[ThreadStatic] scratch list, empty between uses: each thread its own";
+    private const string PictureCache = "pictures made once for the program and the same for every world, behind a lock";
 
     /// <summary>Class-wide values that may change, by "Type.member", with why each is allowed.</summary>
     private static readonly Dictionary<string, string> Allowed = new()
     {
-        ["HostChecks.colliderBuffer"] = "[ThreadStatic] scratch list for one check, empty between calls",
-        ["HostChecks.groundBuffer"] = "[ThreadStatic] scratch list for one check, empty between calls",
+        ["HostChecks.colliderBuffer"] = Scratch,
+        ["HostChecks.groundBuffer"] = Scratch,
+        ["CharacterMultiplayer.castlePartsScratch"] = Scratch,
+        ["CharacterMultiplayer.enemiesScratch"] = Scratch,
+        ["GameManagerMultiplayer.standingScratch"] = Scratch,
+        ["GameManagerMultiplayer.endScratch"] = Scratch,
+        ["BattleArt.Portraits"] = PictureCache,
+        ["BattleArt.GreyPortraits"] = PictureCache,
+        ["TouchArt.Arrows"] = PictureCache,
         ["CharacterManager.clickedPos"] = OrderPath,
         ["CharacterManager.target"] = OrderPath,
         ["CharacterManager.selectionMode"] = OrderPath,
@@ -33,7 +42,10 @@ public class ClassWideStateTests
         ["MobileMultiplayer.selectionModeMove"] = OrderPath,
     };
 
-    /// <summary>Every static field that can change after start-up, and every static auto-property with a setter.</summary>
+    /// <summary>
+    /// Every static field that can change after start-up, every static auto-property with a setter,
+    /// and every static collection that can be filled (a readonly field of a list still changes).
+    /// </summary>
     private static IEnumerable<string> ClassWideValues(Assembly assembly)
     {
         const BindingFlags Statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
@@ -44,12 +56,17 @@ public class ClassWideStateTests
                 continue;
             foreach (var field in type.GetFields(Statics))
             {
-                if (field.IsInitOnly || field.IsLiteral)
+                if (field.IsLiteral || (field.IsInitOnly && !Fillable(field.FieldType)))
                     continue;
                 yield return $"{type.Name}.{AutoPropertyName(field) ?? field.Name}";
             }
         }
     }
+
+    /// <summary>A collection anyone holding it can add to (the concurrent ones are made to be shared).</summary>
+    private static bool Fillable(Type type)
+        => type.IsGenericType && type.GetGenericTypeDefinition() is var open
+            && (open == typeof(List<>) || open == typeof(Dictionary<,>) || open == typeof(HashSet<>) || open == typeof(Queue<>) || open == typeof(Stack<>) || open == typeof(SortedDictionary<,>));
 
     /// <summary>The property an auto-property's hidden field belongs to, or null for a field of its own.</summary>
     private static string? AutoPropertyName(FieldInfo field)
