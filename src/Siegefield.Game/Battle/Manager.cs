@@ -9,7 +9,7 @@ namespace Siegefield.Game.Battle;
 /// <summary>
 /// Runs one single-player battle: the paused start screen with the mission, the fade into battle,
 /// castle strengths and unit counts every frame, and the end by defeat or by the mission.
-/// Its class-wide values tell the rest of the game how the battle stands.
+/// How the battle stands (purse, kills, result) is the scene's <see cref="BattleState"/>.
 /// </summary>
 public sealed class Manager : Behaviour
 {

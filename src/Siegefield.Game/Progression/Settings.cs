@@ -10,7 +10,7 @@ namespace Siegefield.Game.Progression;
 
 /// <summary>
 /// The settings screen: graphics, sound, lighting, camera and display (the sides' colours, the health bars) on five tabs. Every change reaches the
-/// platform (or the camera's class-wide speeds) at once and is stored. When it starts it restores
+/// platform (or the player's settings) at once and is stored. When it starts it restores
 /// every setting from the store; on the first run it first fills the store from the platform's
 /// current values and the widgets' starting positions (a store that lost its pan speed line has
 /// only its missing settings filled in: its progress stays). In a single-player battle it pauses the

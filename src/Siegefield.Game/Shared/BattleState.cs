@@ -28,9 +28,6 @@ public sealed class BattleState
     /// <summary>The settings screen's content, shown over the battle while open.</summary>
     public GameObject? settingsMenu;
 
-    /// <summary>The two-player connection panel.</summary>
-    public GameObject? connectionPanel;
-
     /// <summary>A two-player battle has its result.</summary>
     public bool battleEnded;
 
