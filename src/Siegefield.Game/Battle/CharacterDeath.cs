@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Timing;
-using Siegefield.Game.Command;
 using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Battle;

@@ -1,7 +1,5 @@
 using Siegefield.Engine.Core;
 using Siegefield.Engine.UI;
-using Siegefield.Game.Battle;
-using Siegefield.Game.Progression;
 using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Command;

@@ -1,7 +1,6 @@
 using Siegefield.Engine.Core;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Command;
-using Siegefield.Game.Progression;
 using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Multiplayer;

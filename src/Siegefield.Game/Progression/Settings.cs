@@ -3,7 +3,6 @@ using Siegefield.Engine.Input;
 using Siegefield.Engine.Quality;
 using Siegefield.Engine.Storage;
 using Siegefield.Engine.UI;
-using Siegefield.Game.Command;
 using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Progression;
