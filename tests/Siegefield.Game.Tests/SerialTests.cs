@@ -1,10 +1,7 @@
 namespace Siegefield.Game.Tests;
 
 /// <summary>
-/// Tests that run alone, after the others, each class for a reason of its own:
-/// - they switch the order path's class-wide modes (selection, touch deploy and move modes, the
-///   order marker: CharacterManager.selectionMode/target/clickedPos, Mobile.*, MobileMultiplayer.*),
-///   which every battle running beside them would read;
+/// Tests that run alone, after all the others:
 /// - they measure the whole program's memory, which tests beside them would add to;
 /// - they count what one thread allocates frame by frame without leaving out the runtime's own work
 ///   (beside other battles a frame of theirs was seen to count a few kilobytes now and then, though
@@ -14,4 +11,16 @@ namespace Siegefield.Game.Tests;
 public sealed class SerialTests
 {
     public const string Name = "Run alone";
+}
+
+/// <summary>
+/// Tests whose worlds have a command post (CharacterManager, CharacterManagerMultiplayer) and so
+/// share the order path's class-wide values: the order marker every post hides when it starts (a
+/// post in another world hid this one's), the selection and touch modes, the last move point. They
+/// run one at a time, beside the tests without a command post, until those values are the battle's.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class OrderPathTests
+{
+    public const string Name = "Order path";
 }

@@ -8,6 +8,7 @@ using Siegefield.Game.Shared;
 namespace Siegefield.Game.Tests.Battle;
 
 /// <summary>The waves of a real battle keep to game time, however long the player reads the start panel first.</summary>
+[Collection(OrderPathTests.Name)]
 public class StartPanelWaitTests
 {
     private const float Frame = 1f / 60f;

@@ -8,6 +8,7 @@ using Siegefield.Game.Tests.Battle;
 
 namespace Siegefield.Game.Tests.Command;
 
+[Collection(OrderPathTests.Name)]
 public class BombTests
 {
     private static (CommandField, Character Near, Character Far, Character Own) Loaded()

@@ -7,6 +7,7 @@ using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Tests.Command;
 
+[Collection(OrderPathTests.Name)]
 public class GoldAndDeploymentTests
 {
     [Fact]

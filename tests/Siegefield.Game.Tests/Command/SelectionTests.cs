@@ -9,7 +9,7 @@ using Siegefield.Game.Tests.Battle;
 
 namespace Siegefield.Game.Tests.Command;
 
-[Collection(SerialTests.Name)] // switches selection mode
+[Collection(OrderPathTests.Name)]
 public class SelectionTests
 {
     private static (CommandField, Character[]) Soldiers(params Vector3[] at)

@@ -12,7 +12,7 @@ using Siegefield.Game.Shared;
 namespace Siegefield.Game.Tests.Command;
 
 /// <summary>The first battle with touch controls: the overlay, its arrows and modes, and the roster's drag preview.</summary>
-[Collection(SerialTests.Name)] // switches the touch modes
+[Collection(OrderPathTests.Name)]
 public class TouchControlTests
 {
     private const float Frame = 1f / 60f;

@@ -9,6 +9,7 @@ using Siegefield.Game.Shared;
 namespace Siegefield.Game.Tests.Content;
 
 /// <summary>What the battle screen tells the player as things happen: bounties, a castle under attack, the end's figures.</summary>
+[Collection(OrderPathTests.Name)]
 public class BattleFeedbackTests
 {
     private static void Run(World world, float seconds)

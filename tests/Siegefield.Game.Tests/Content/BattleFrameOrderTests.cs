@@ -2,6 +2,7 @@ using Siegefield.Engine.Core;
 
 namespace Siegefield.Game.Tests.Content;
 
+[Collection(OrderPathTests.Name)]
 public class BattleFrameOrderTests
 {
     /// <summary>

@@ -12,6 +12,7 @@ using Siegefield.Game.Shared;
 namespace Siegefield.Game.Tests.Content;
 
 /// <summary>The battle's sounds start where things happen, and hearing them changes nothing in the battle.</summary>
+[Collection(OrderPathTests.Name)]
 public class BattleSoundTests
 {
     private const float Frame = 1f / 50f;

@@ -9,6 +9,7 @@ using Siegefield.Game.Shared;
 namespace Siegefield.Game.Tests.Content;
 
 /// <summary>Pause and speed run through the game clock and give way to the manager's and the settings screen's hold on it.</summary>
+[Collection(OrderPathTests.Name)]
 public class BattleSpeedTests
 {
     private static void Key(World world, KeyCode key)

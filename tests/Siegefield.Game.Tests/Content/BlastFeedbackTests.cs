@@ -11,6 +11,7 @@ using Siegefield.Game.Shared;
 namespace Siegefield.Game.Tests.Content;
 
 /// <summary>The bomb's flash and shake, the "Reduce motion" setting that leaves them out, and that neither touches the battle.</summary>
+[Collection(OrderPathTests.Name)]
 public class BlastFeedbackTests
 {
     private const float Frame = 1f / 60f;

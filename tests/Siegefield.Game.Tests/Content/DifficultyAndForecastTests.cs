@@ -11,6 +11,7 @@ using Siegefield.Game.Shared;
 namespace Siegefield.Game.Tests.Content;
 
 /// <summary>What the stored difficulty does to a battle, and the HUD's forecast of the next wave.</summary>
+[Collection(OrderPathTests.Name)]
 public class DifficultyAndForecastTests
 {
     private const float Frame = 1f / 60f;

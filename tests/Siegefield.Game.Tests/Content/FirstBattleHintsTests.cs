@@ -11,7 +11,7 @@ using Siegefield.Game.Shared;
 namespace Siegefield.Game.Tests.Content;
 
 /// <summary>The first battle's hints: each in its turn, never in the way of a press, and once only.</summary>
-[Collection(SerialTests.Name)] // switches selection mode and moves the order marker
+[Collection(OrderPathTests.Name)]
 public class FirstBattleHintsTests
 {
     private const float Frame = 1f / 60f;

@@ -11,6 +11,7 @@ using Siegefield.Game.Shared;
 namespace Siegefield.Game.Tests.Content;
 
 /// <summary>The first battle: everything its behaviours look up is there, and the screen works through the pointer.</summary>
+[Collection(OrderPathTests.Name)]
 public class Level1SceneTests
 {
     private const float Frame = 1f / 60f;

@@ -11,6 +11,7 @@ using Siegefield.Game.Shared;
 namespace Siegefield.Game.Tests.Content;
 
 /// <summary>The five battles of the level map: each a whole battle scene with its own mission, and fields whose obstacles the soldiers must walk round.</summary>
+[Collection(OrderPathTests.Name)]
 public class LevelScenesTests
 {
     public static TheoryData<int> LevelNumbers()

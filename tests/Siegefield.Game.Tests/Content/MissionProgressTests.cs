@@ -8,6 +8,7 @@ using Siegefield.Game.Shared;
 namespace Siegefield.Game.Tests.Content;
 
 /// <summary>The mission's progress on the heads-up display and in the mission panel, for each kind of mission.</summary>
+[Collection(OrderPathTests.Name)]
 public class MissionProgressTests
 {
     [Theory]

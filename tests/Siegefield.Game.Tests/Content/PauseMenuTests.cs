@@ -10,6 +10,7 @@ using Siegefield.Game.Shared;
 namespace Siegefield.Game.Tests.Content;
 
 /// <summary>The battle's pause menu, driven as a player drives it: keys and presses through the pointer.</summary>
+[Collection(OrderPathTests.Name)]
 public class PauseMenuTests
 {
     private const float Frame = 1f / 60f;

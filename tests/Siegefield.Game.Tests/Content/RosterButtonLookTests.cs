@@ -9,6 +9,7 @@ using Siegefield.Game.Shared;
 namespace Siegefield.Game.Tests.Content;
 
 /// <summary>A roster button tells its unit, its price and whether the purse can pay, at a glance.</summary>
+[Collection(OrderPathTests.Name)]
 public class RosterButtonLookTests
 {
     [Fact]

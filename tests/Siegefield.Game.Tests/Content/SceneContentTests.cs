@@ -7,6 +7,7 @@ using Siegefield.Game.Shared;
 namespace Siegefield.Game.Tests.Content;
 
 /// <summary>Content is checked like code: every scene must hold what the battle rules look up.</summary>
+[Collection(OrderPathTests.Name)]
 public class SceneContentTests
 {
     public static TheoryData<string> Scenes()

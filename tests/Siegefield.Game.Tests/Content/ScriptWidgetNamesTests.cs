@@ -12,6 +12,7 @@ namespace Siegefield.Game.Tests.Content;
 /// README's table of the widgets an input script can press: every name in it is a widget some
 /// scene builds, so a renamed button cannot leave scripts written from the table pressing nothing.
 /// </summary>
+[Collection(OrderPathTests.Name)]
 public class ScriptWidgetNamesTests
 {
     private const string Section = "## Widgets a script can press";

@@ -120,6 +120,7 @@ public class SideColourTests
 }
 
 /// <summary>A change of palette in the middle of a battle, as the settings make it.</summary>
+[Collection(OrderPathTests.Name)]
 public class SidePaletteChangeTests
 {
     /// <summary>The first level, built and started under <paramref name="palette"/>, its store keeping that palette.</summary>

@@ -12,6 +12,7 @@ using Siegefield.Game.Shared;
 namespace Siegefield.Game.Tests.Content;
 
 /// <summary>What the player sees before touching the camera, on the 1280×720 screen the game opens with and on others.</summary>
+[Collection(OrderPathTests.Name)]
 public class StartViewTests
 {
     private static World Load(string scene, int width = 1280, int height = 720)
@@ -127,6 +128,7 @@ public class StartViewTests
 }
 
 /// <summary>The minimap as a control: a press looks there, and the field maps to it and back.</summary>
+[Collection(OrderPathTests.Name)]
 public class MinimapControlTests
 {
     /// <summary>The first battle, a second after its start: the minimap is there, hidden until the Map button.</summary>

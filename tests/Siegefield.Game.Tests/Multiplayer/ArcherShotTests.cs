@@ -5,6 +5,7 @@ using Siegefield.Game.Multiplayer;
 namespace Siegefield.Game.Tests.Multiplayer;
 
 /// <summary>The archers of the real roster shooting in a running battle: one arrow a shot, asked for by the archer's owner only.</summary>
+[Collection(OrderPathTests.Name)]
 public sealed class ArcherShotTests
 {
     [Theory]

@@ -11,6 +11,7 @@ namespace Siegefield.Game.Tests.Multiplayer;
 /// One truth on both screens: the host's castle figures on the joining device mid-battle, parts that
 /// fall on both; and a battle that always ends: the clock, its overtime, the result at time-up, the pause.
 /// </summary>
+[Collection(OrderPathTests.Name)]
 public sealed class CastleAndClockTests
 {
     private static GameManagerMultiplayer Match(World world, bool hostPlayer) => TwoDevices.PlayerOf(world, hostPlayer).GetComponent<GameManagerMultiplayer>()!;

@@ -10,6 +10,7 @@ namespace Siegefield.Game.Tests.Multiplayer;
 /// the field, though the whole message is longer than it. Such a message is malformed, never
 /// read past its end, and counts towards the peer's disconnect like any other.
 /// </summary>
+[Collection(OrderPathTests.Name)]
 public class CutMessageTests
 {
     public enum Field

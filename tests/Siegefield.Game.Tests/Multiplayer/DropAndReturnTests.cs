@@ -13,6 +13,7 @@ namespace Siegefield.Game.Tests.Multiplayer;
 /// host's battle brought back to a device that returns (on its connection, or as a program
 /// started again with its ticket), a forfeit past the wait, and watchers.
 /// </summary>
+[Collection(OrderPathTests.Name)]
 public sealed class DropAndReturnTests
 {
     private static TwoDevices Running()

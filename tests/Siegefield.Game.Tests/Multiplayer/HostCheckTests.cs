@@ -9,6 +9,7 @@ namespace Siegefield.Game.Tests.Multiplayer;
 /// A hostile client, speaking the real protocol to the host from player 2's connection: every
 /// request the host must not trust is refused, changes nothing, and is logged once per kind.
 /// </summary>
+[Collection(OrderPathTests.Name)]
 public sealed class HostCheckTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Siegefield.Engine.Networking;
 namespace Siegefield.Game.Tests.Multiplayer;
 
 /// <summary>What a hostile joining program can make the host write into its log.</summary>
+[Collection(OrderPathTests.Name)]
 public sealed class HostDoorTests
 {
     [Fact]

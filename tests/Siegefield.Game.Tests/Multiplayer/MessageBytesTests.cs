@@ -12,6 +12,7 @@ namespace Siegefield.Game.Tests.Multiplayer;
 /// (compact), then the arguments. Player 1's object is id 1, player 2's id 2, the first soldier 3.
 /// Floats are IEEE little-endian: 1 = 00 00 80 3F, 2 = 00 00 00 40, 3 = 00 00 40 40.
 /// </summary>
+[Collection(OrderPathTests.Name)]
 public sealed class MessageBytesTests
 {
     public static TheoryData<string, string> Cases => new()

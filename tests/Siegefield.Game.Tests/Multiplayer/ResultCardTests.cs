@@ -6,6 +6,7 @@ using Siegefield.Game.Multiplayer;
 namespace Siegefield.Game.Tests.Multiplayer;
 
 /// <summary>The result card: its figures and chart on both devices, and "Play again" taking both back into a new battle.</summary>
+[Collection(OrderPathTests.Name)]
 public sealed class ResultCardTests
 {
     private static GameManagerMultiplayer Match(World world, bool hostPlayer) => TwoDevices.PlayerOf(world, hostPlayer).GetComponent<GameManagerMultiplayer>()!;

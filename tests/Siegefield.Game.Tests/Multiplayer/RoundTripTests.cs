@@ -12,6 +12,7 @@ namespace Siegefield.Game.Tests.Multiplayer;
 /// the bytes on the wire read back, with the layer's reader and the argument table of the
 /// message set, to exactly the values sent, and the receiving device takes the message whole.
 /// </summary>
+[Collection(OrderPathTests.Name)]
 public sealed class RoundTripTests
 {
     private enum Arg { Int, Float, Vector, Rotation, Colour, String, Bool, Object, NetId }

@@ -7,6 +7,7 @@ using Siegefield.Game.Multiplayer;
 namespace Siegefield.Game.Tests.Multiplayer;
 
 /// <summary>Connecting, player objects, spawning and removal, refusals and the ends of a session.</summary>
+[Collection(OrderPathTests.Name)]
 public sealed class SessionLifecycleTests
 {
     [Fact]

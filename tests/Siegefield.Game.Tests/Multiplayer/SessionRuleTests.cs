@@ -7,6 +7,7 @@ using Siegefield.Game.Multiplayer;
 namespace Siegefield.Game.Tests.Multiplayer;
 
 /// <summary>The sending and receiving rules of commands and client calls, ownership, and the soldier's change updates.</summary>
+[Collection(OrderPathTests.Name)]
 public sealed class SessionRuleTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Siegefield.Game.Multiplayer;
 namespace Siegefield.Game.Tests.Multiplayer;
 
 /// <summary>The synchronised state on its unreliable way: lost updates are made good, nothing waits for them.</summary>
+[Collection(OrderPathTests.Name)]
 public sealed class StateChannelTests
 {
     [Theory]

@@ -12,6 +12,7 @@ namespace Siegefield.Game.Tests.Multiplayer;
 /// The battle between two devices: the host decides targets, destinations and deaths, both devices
 /// count the kills, bombs hit the other side only, and the end reaches both with its title.
 /// </summary>
+[Collection(OrderPathTests.Name)]
 public sealed class TwoPlayerBattleTests
 {
     private static (CharacterMultiplayer OnHost, CharacterMultiplayer OnClient) Stand(TwoDevices devices, bool player2, Vector3 at) => devices.Stand(player2, at);

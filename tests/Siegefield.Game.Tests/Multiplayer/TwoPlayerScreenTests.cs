@@ -12,7 +12,7 @@ namespace Siegefield.Game.Tests.Multiplayer;
 /// its touch overlay, "Mobile multiplayer", which waits for both players and steps aside for the
 /// settings and the result.
 /// </summary>
-[Collection(SerialTests.Name)] // switches the touch and selection modes
+[Collection(OrderPathTests.Name)]
 public sealed class TwoPlayerScreenTests : IDisposable
 {
     public TwoPlayerScreenTests() => ResetTouchFlags();

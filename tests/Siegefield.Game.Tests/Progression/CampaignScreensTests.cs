@@ -11,6 +11,7 @@ using Siegefield.Game.Shared;
 namespace Siegefield.Game.Tests.Progression;
 
 /// <summary>The campaign as the player sees it: the map's record of each level, its difficulty buttons, and a battle's stars, difficulty and easy offer.</summary>
+[Collection(OrderPathTests.Name)]
 public class CampaignScreensTests
 {
     private const float Frame = 1f / 60f;

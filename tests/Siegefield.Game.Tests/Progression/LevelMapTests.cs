@@ -10,6 +10,7 @@ using Siegefield.Game.Shared;
 namespace Siegefield.Game.Tests.Progression;
 
 /// <summary>The level map against the stored level, stage records, and the buttons that move between the scenes.</summary>
+[Collection(OrderPathTests.Name)]
 public class LevelMapTests
 {
     private const float Frame = 1f / 60f;

@@ -11,6 +11,7 @@ using Siegefield.Game.Shared;
 namespace Siegefield.Game.Tests.Progression;
 
 /// <summary>The unit shop: locked, unlockable and unlocked unit types, buying, and the reward at the end of a battle.</summary>
+[Collection(OrderPathTests.Name)]
 public class ShopTests
 {
     private const float Frame = 1f / 60f;

@@ -10,6 +10,7 @@ using Siegefield.Game.Tests.Battle;
 namespace Siegefield.Game.Tests.Shared;
 
 /// <summary>A battle's state belongs to its world and its scene; the player's settings to the world.</summary>
+[Collection(OrderPathTests.Name)]
 public class BattleStateTests
 {
     [Fact]
