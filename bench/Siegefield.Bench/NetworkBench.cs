@@ -145,7 +145,7 @@ internal static class NetworkBench
                 ?? throw new InvalidOperationException($"network: {name} sent nothing");
             if (pass == 0)
                 corpus.Add((command, bytes));
-            GameManagerMultiplayer.battleEnded = false;
+            Game.Shared.BattleState.Of(host).battleEnded = Game.Shared.BattleState.Of(client).battleEnded = false;
 
             hostTransport!.Quiet = clientTransport!.Quiet = true;
             var encode = Time(count, send, Frame);

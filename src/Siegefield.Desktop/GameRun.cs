@@ -40,9 +40,9 @@ internal sealed class GameRun
         var widgets = new WidgetFinder(World);
         findWidget = widgets.CentreTopLeft;
         var log = new StderrLog(stderr, LogLevel.Warning).CreateLogger("network");
-        Game.Multiplayer.GameManagerMultiplayer.HoldSeconds = HoldSecondsSetting(Environment.GetEnvironmentVariable(HoldSecondsVariable));
+        Game.Multiplayer.MatchSettings.Of(World).HoldSeconds = HoldSecondsSetting(Environment.GetEnvironmentVariable(HoldSecondsVariable));
         // The connection outlasts the battle's wait for a lost player (and the joining player's grace after it).
-        int timeout = (int)((Game.Multiplayer.GameManagerMultiplayer.HoldSeconds + Game.Multiplayer.GameManagerMultiplayer.VerdictGraceSeconds + 5) * 1000);
+        int timeout = (int)((Game.Multiplayer.MatchSettings.Of(World).HoldSeconds + Game.Multiplayer.GameManagerMultiplayer.VerdictGraceSeconds + 5) * 1000);
         Network = new NetworkSession(World, () => new LiteNetTransport(timeout), log);
         World.AddService(Network);
     }
@@ -146,7 +146,7 @@ internal sealed class GameRun
                 World.Screen.width = size.Width;
                 World.Screen.height = size.Height;
             }
-            Game.Multiplayer.MatchClock.limitSeconds = options.TimeLimitSeconds ?? Game.Multiplayer.MatchClock.DefaultLimitSeconds;
+            Game.Multiplayer.MatchSettings.Of(World).limitSeconds = options.TimeLimitSeconds ?? Game.Multiplayer.MatchClock.DefaultLimitSeconds;
             World.LoadScene(setup.Scene);
             if (setup.ScriptError is { } unreadable)
                 throw unreadable;
@@ -162,7 +162,7 @@ internal sealed class GameRun
             // The connection menu's "Play against the computer" starts the same second process.
             var computer = new Game.Multiplayer.ComputerOpponentStarter(port =>
             {
-                Game.Multiplayer.Rematch.againstComputer = true;
+                Game.Shared.BattleState.Of(World).againstComputer = true;
                 // "Play again" asks for a new one once the last has finished its battle and gone.
                 if (opponent is { HasExited: true })
                 {

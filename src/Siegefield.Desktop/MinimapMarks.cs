@@ -36,7 +36,7 @@ internal static class MinimapMarks
         if (Marks.Count == 0)
             return;
         float s = MathF.Max(0.75f, rect.width / LayoutWidth) * 1.25f;
-        var palette = SidePalette.Current;
+        var palette = control.WorldOrNull is { } world ? PlayerSettings.Of(world).Palette : SidePalette.Standard;
         Raylib.BeginScissorMode((int)rect.x, (int)rect.y, (int)MathF.Ceiling(rect.width), (int)MathF.Ceiling(rect.height));
         foreach (var mark in Marks)
         {

@@ -3,7 +3,6 @@ using System.Text.Json;
 using Siegefield.Game.Battle;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Quality;
-using Siegefield.Game.Command;
 using Siegefield.Game.Multiplayer;
 
 namespace Siegefield.Desktop;
@@ -92,11 +91,10 @@ internal static class RunReport
         json.WriteNumber("blendWeights", q.BlendWeights);
         json.WriteNumber("ambientLight", q.AmbientLight.r);
         json.WriteNumber("volume", q.Volume);
-        var camera = CameraSpeeds.Of(world);
-        json.WriteNumber("camMoveSpeed", camera.MoveSpeed);
-        json.WriteNumber("camZoomSpeed", camera.ZoomSpeed);
-        json.WriteNumber("camMouseSensitivity", camera.MouseSensitivity);
-        json.WriteNumber("camClampAngle", camera.ClampAngle);
+        json.WriteNumber("camMoveSpeed", Game.Shared.PlayerSettings.Of(world).movespeed);
+        json.WriteNumber("camZoomSpeed", Game.Shared.PlayerSettings.Of(world).zoomSpeed);
+        json.WriteNumber("camMouseSensitivity", Game.Shared.PlayerSettings.Of(world).mouseSensitivity);
+        json.WriteNumber("camClampAngle", Game.Shared.PlayerSettings.Of(world).clampAngle);
         json.WriteEndObject();
     }
 

@@ -1,3 +1,3 @@
-// The game's class-wide values (the purse, the kill count) are shared by every battle in the
-// process, so battles under test run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each battle under test is its own world with its own state (the scene's BattleState, the world's
+// settings), so test classes run side by side. What still shares something runs in one collection
+// or alone: see SerialTests.cs.

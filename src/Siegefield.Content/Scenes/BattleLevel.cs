@@ -166,8 +166,8 @@ public static class BattleLevel
         var difficulty = DifficultyScale.Stored(world.Service<PreferenceStore>()?.GetInt(PrefKeys.Difficulty, (int)Difficulty.Normal) ?? (int)Difficulty.Normal);
         var scale = DifficultyScale.Of(difficulty);
         var sounds = Sounds.Instance;
-        var player = new UnitTemplates(Side.Player, sounds);
-        var enemy = new UnitTemplates(Side.Opponent, sounds);
+        var player = new UnitTemplates(Side.Player.In(world), sounds);
+        var enemy = new UnitTemplates(Side.Opponent.In(world), sounds);
 
         var camera = Battlefield.Camera(world, StartView.Position(level.PlayerCastle, level.PlayerCastleLayout, level.EnemyCastle, level.EnemyCastleLayout, world.Screen), StartView.Angles);
         camera.AddComponent<CamController>();
@@ -175,8 +175,8 @@ public static class BattleLevel
         Battlefield.Ground(world, level.FieldWidth, level.FieldDepth);
         Battlefield.WalkArea(world, level.WalkCenter, level.WalkSize);
         Battlefield.Marker(world);
-        Castle(world, new CastleTemplates(Side.Player, Tags.PlayerCastle), level.PlayerCastle, level.PlayerCastleLayout, facesPositiveX: true);
-        Castle(world, new CastleTemplates(Side.Opponent, Tags.EnemyCastle), level.EnemyCastle, level.EnemyCastleLayout, facesPositiveX: false, scale.EnemyCastle);
+        Castle(world, new CastleTemplates(Side.Player.In(world), Tags.PlayerCastle), level.PlayerCastle, level.PlayerCastleLayout, facesPositiveX: true);
+        Castle(world, new CastleTemplates(Side.Opponent.In(world), Tags.EnemyCastle), level.EnemyCastle, level.EnemyCastleLayout, facesPositiveX: false, scale.EnemyCastle);
         Scenery(world, level);
 
         var spawn = world.CreateObject("Player spawn point");
@@ -209,10 +209,10 @@ public static class BattleLevel
             spaw = spawn,
             troops = new List<Troop>
             {
-                Troop(player.Knight, UnitTable.Knight),
-                Troop(player.Archer, UnitTable.Archer),
-                Troop(player.Wizard, UnitTable.Wizard),
-                Troop(player.Giant, UnitTable.Giant),
+                Troop(player.Knight, UnitTable.Knight, player.Side),
+                Troop(player.Archer, UnitTable.Archer, player.Side),
+                Troop(player.Wizard, UnitTable.Wizard, player.Side),
+                Troop(player.Giant, UnitTable.Giant, player.Side),
             },
             highlightSelectedButton = true,
             buttonHighlight = new Color(1f, 0.8f, 0.25f, 1f),
@@ -243,12 +243,12 @@ public static class BattleLevel
         new(enemy.Giant, "giant", "giants"),
     ];
 
-    private static Troop Troop(GameObject template, UnitStats stats) => new()
+    private static Troop Troop(GameObject template, UnitStats stats, Side side) => new()
     {
         deployableTroops = template,
         troopCosts = stats.Price,
-        buttonImage = BattleArt.Portrait(stats.Name, Side.Player.Colour),
-        greyImage = BattleArt.GreyPortrait(stats.Name, Side.Player.Colour),
+        buttonImage = BattleArt.Portrait(stats.Name, side.Colour),
+        greyImage = BattleArt.GreyPortrait(stats.Name, side.Colour),
         unitName = stats.Name,
     };
 

@@ -123,7 +123,7 @@ public sealed class BattleScreen
         var screen = new BattleScreen(world);
         screen.Canvas = world.CreateObject("Canvas");
         screen.Canvas.Add(new Canvas());
-        screen.Canvas.Add(new SideTint());
+        screen.Canvas.Add(new SideTint(PlayerSettings.Of(world)));
         // Drawing order is hierarchy order: the panels that cover the battle come after it.
         screen.BuildGamePanel(minimapCamera);
         screen.BuildMissionPanel(text.Mission);
@@ -235,7 +235,7 @@ public sealed class BattleScreen
 
     private void BuildCastleStrengths()
     {
-        var plate = CastleStrengths(ui, GamePanel, ("Player", "Your castle", BattleLook.PlayerLabel, BattleLook.PlayerBar), ("Enemy", "Enemy castle", BattleLook.EnemyLabel, BattleLook.EnemyBar));
+        var plate = CastleStrengths(ui, GamePanel, ("Player", "Your castle", ui.Palette.Player.Label, ui.Palette.Player.Bar), ("Enemy", "Enemy castle", ui.Palette.Opponent.Label, ui.Palette.Opponent.Bar));
         ui.Label("Versus", plate, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(64, 36)), "VS", 22f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true);
     }
 
@@ -513,10 +513,10 @@ public sealed class BattleScreen
         // the player's shows round the opponent's instead of under it.
         var look = new (string Caption, Color Colour, float Dot)[]
         {
-            ("Your castle", BattleLook.PlayerBar, 9f),
-            ("Enemy castle", BattleLook.EnemyBar, 5f),
-            ("Your army", BattleLook.PlayerLabel, 6f),
-            ("Enemy army", BattleLook.EnemyLabel, 3.5f),
+            ("Your castle", ui.Palette.Player.Bar, 9f),
+            ("Enemy castle", ui.Palette.Opponent.Bar, 5f),
+            ("Your army", ui.Palette.Player.Label, 6f),
+            ("Enemy army", ui.Palette.Opponent.Label, 3.5f),
         };
         var chart = new ChartDots { plate = area.GetComponent<RectTransform>(), size = size, lines = new RectTransform?[look.Length][], armyScale = armyScale };
         for (int l = 0; l < look.Length; l++)
@@ -686,11 +686,7 @@ internal static class BattleLook
     public static readonly Color Highlight = new(1f, 0.8f, 0.25f, 1f);
     public static readonly Color Defeat = new(0.95f, 0.32f, 0.26f, 1f);
 
-    // The sides' colours come from the palette in use; the screen's side tint follows a change.
-    public static Color PlayerLabel => SidePalette.Current.Player.Label;
-    public static Color PlayerBar => SidePalette.Current.Player.Bar;
-    public static Color EnemyLabel => SidePalette.Current.Opponent.Label;
-    public static Color EnemyBar => SidePalette.Current.Opponent.Bar;
+    // The sides' colours come from the palette in use (ScreenParts.Palette); the screen's side tint follows a change.
     public static readonly Color NoticeFill = new(0.45f, 0.07f, 0.05f, 0.88f);
     public static readonly Color NoticeBorder = new(1f, 0.7f, 0.5f, 0.7f);
 

@@ -57,8 +57,8 @@ internal static class MenuBackdrop
 
         Battlefield.Meadow(world);
         Battlefield.Ground(world, 130f, 80f);
-        Battlefield.Castle(world, new CastleTemplates(Side.Player, Tags.PlayerCastle), -48f, facesPositiveX: true);
-        Battlefield.Castle(world, new CastleTemplates(Side.Opponent, Tags.EnemyCastle), 48f, facesPositiveX: false);
+        Battlefield.Castle(world, new CastleTemplates(Side.Player.In(world), Tags.PlayerCastle), -48f, facesPositiveX: true);
+        Battlefield.Castle(world, new CastleTemplates(Side.Opponent.In(world), Tags.EnemyCastle), 48f, facesPositiveX: false);
         Battlefield.Rock(world, new Vector3(-8, 0, 9), 3.5f);
         Battlefield.Rock(world, new Vector3(10, 0, -11), 4f);
         Battlefield.Rock(world, new Vector3(24, 0, 24), 2.5f);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Effects;
 using Siegefield.Engine.UI;
+using Siegefield.Game.Shared;
 
 namespace Siegefield.Content.Scenes;
 
@@ -104,7 +105,7 @@ internal static class MultiplayerHud
     }
 
     /// <summary>One line of the kill list.</summary>
-    public static GameObject KillLabelTemplate()
+    public static GameObject KillLabelTemplate(SidePalette palette)
     {
         var line = GameObject.Template("Kill label");
         line.Add(RectTransform.At(new Vector2(1, 0), Vector2.Zero, new Vector2(300, 26)));
@@ -112,7 +113,7 @@ internal static class MultiplayerHud
         var text = GameObject.Template("Text");
         text.transform.SetParent(line.transform, keepWorldPlacement: false);
         text.Add(RectTransform.Stretch(8, 0, 8, 0));
-        text.Add(new Text { fontSize = 16f, color = BattleLook.EnemyLabel, alignment = TextAnchor.MiddleRight, bold = true });
+        text.Add(new Text { fontSize = 16f, color = palette.Opponent.Label, alignment = TextAnchor.MiddleRight, bold = true });
         return line;
     }
 }

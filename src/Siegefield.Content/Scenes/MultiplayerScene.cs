@@ -53,7 +53,7 @@ public static class MultiplayerScene
                 Flag(world, new Vector3(x, 0, z));
 
         var units = new MultiplayerUnits();
-        var player = PlayerTemplate(units);
+        var player = PlayerTemplate(units, PlayerSettings.Of(world).Palette);
         var manager = world.CreateObject("Network manager");
         var net = new NetworkManager
         {
@@ -103,7 +103,7 @@ public static class MultiplayerScene
     }
 
     /// <summary>A player object: the match flow and the command post, a camera shown only on its own device, three castle parts.</summary>
-    private static GameObject PlayerTemplate(MultiplayerUnits units)
+    private static GameObject PlayerTemplate(MultiplayerUnits units, SidePalette palette)
     {
         var player = GameObject.Template(Names.GameManagerMultiplayer);
         player.Add(new NetworkIdentity());
@@ -130,7 +130,7 @@ public static class MultiplayerScene
             bombLoadingSpeed = MultiplayerTable.BombLoadPerSecond,
             BombRange = MultiplayerTable.BombRange,
             bombExplosion = units.Explosion,
-            killLabel = MultiplayerHud.KillLabelTemplate(),
+            killLabel = MultiplayerHud.KillLabelTemplate(palette),
             ownHalfOnly = true,
             maxGold = MultiplayerTable.MaxGold,
             addGoldTime = MultiplayerTable.AddGoldSeconds,

@@ -30,8 +30,8 @@ public static class SandboxScene
     public static void Build(World world)
     {
         var sounds = Sounds.Instance;
-        var player = new UnitTemplates(Side.Player, sounds);
-        var enemy = new UnitTemplates(Side.Opponent, sounds);
+        var player = new UnitTemplates(Side.Player.In(world), sounds);
+        var enemy = new UnitTemplates(Side.Opponent.In(world), sounds);
 
         Battlefield.Camera(world, new Vector3(0, 30, -30), new Vector3(45, 0, 0)).AddComponent<CamController>();
         PauseScreen.Build(world, SettingsScreen.Build(world));
@@ -39,8 +39,8 @@ public static class SandboxScene
         Battlefield.WalkArea(world, new Vector3(0, 0, 0), new Vector3(70, 10, 40));
         world.CreateObject(Names.Manager);
 
-        Battlefield.Castle(world, new CastleTemplates(Side.Player, Tags.PlayerCastle), SandboxTable.PlayerCastleX, facesPositiveX: true);
-        Battlefield.Castle(world, new CastleTemplates(Side.Opponent, Tags.EnemyCastle), SandboxTable.EnemyCastleX, facesPositiveX: false);
+        Battlefield.Castle(world, new CastleTemplates(Side.Player.In(world), Tags.PlayerCastle), SandboxTable.PlayerCastleX, facesPositiveX: true);
+        Battlefield.Castle(world, new CastleTemplates(Side.Opponent.In(world), Tags.EnemyCastle), SandboxTable.EnemyCastleX, facesPositiveX: false);
 
         Battlefield.Rock(world, new Vector3(-6, 0, 6), 3.5f);
         Battlefield.Rock(world, new Vector3(8, 0, -9), 4f);

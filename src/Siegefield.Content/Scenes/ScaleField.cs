@@ -11,16 +11,16 @@ public static class ScaleField
     public static void Build(World world, int soldiersPerSide, bool withArchers = true)
     {
         var sounds = Sounds.Instance;
-        var player = new UnitTemplates(Side.Player, sounds);
-        var enemy = new UnitTemplates(Side.Opponent, sounds);
+        var player = new UnitTemplates(Side.Player.In(world), sounds);
+        var enemy = new UnitTemplates(Side.Opponent.In(world), sounds);
         float width = 260f, depth = 200f;
         Battlefield.Camera(world, new Vector3(0, 120, -150), new Vector3(40, 0, 0));
         Battlefield.Ground(world, width, depth);
         Battlefield.WalkArea(world, Vector3.Zero, new Vector3(width * 0.6f, 10, depth * 0.6f));
         world.CreateObject(Names.Manager);
         Battlefield.Marker(world);
-        Battlefield.Castle(world, new CastleTemplates(Side.Player, Tags.PlayerCastle), -115f, facesPositiveX: true);
-        Battlefield.Castle(world, new CastleTemplates(Side.Opponent, Tags.EnemyCastle), 115f, facesPositiveX: false);
+        Battlefield.Castle(world, new CastleTemplates(Side.Player.In(world), Tags.PlayerCastle), -115f, facesPositiveX: true);
+        Battlefield.Castle(world, new CastleTemplates(Side.Opponent.In(world), Tags.EnemyCastle), 115f, facesPositiveX: false);
         Block(world, player, soldiersPerSide, -40f, 90f, withArchers);
         Block(world, enemy, soldiersPerSide, 40f, 270f, withArchers);
     }

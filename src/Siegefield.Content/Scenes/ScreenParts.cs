@@ -1,6 +1,7 @@
 using System.Numerics;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.UI;
+using Siegefield.Game.Shared;
 
 namespace Siegefield.Content.Scenes;
 
@@ -10,6 +11,9 @@ internal sealed class ScreenParts
     private readonly World world;
 
     public ScreenParts(World world) => this.world = world;
+
+    /// <summary>The side colours the player chose, for what is built in them now.</summary>
+    public SidePalette Palette => PlayerSettings.Of(world).Palette;
 
     public GameObject Node(string name, GameObject? parent, RectTransform rect)
     {

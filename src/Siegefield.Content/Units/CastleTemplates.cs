@@ -22,9 +22,9 @@ public sealed class CastleTemplates
 {
     public CastleTemplates(Side side, string castleTag)
     {
-        Gate = Part(CastleModels.Gate(side.Colour), Names.CastleGate, castleTag, CastleTable.Gate, CastleModels.GateRubble());
-        Wall = Part(CastleModels.Wall(side.Colour), "Wall", castleTag, CastleTable.Wall, CastleModels.WallRubble());
-        Tower = Part(CastleModels.Tower(side.Colour), "Tower", castleTag, CastleTable.Tower, CastleModels.TowerRubble());
+        Gate = Part(CastleModels.Gate(side.Colour), Names.CastleGate, castleTag, CastleTable.Gate, CastleModels.GateRubble(), side.Settings);
+        Wall = Part(CastleModels.Wall(side.Colour), "Wall", castleTag, CastleTable.Wall, CastleModels.WallRubble(), side.Settings);
+        Tower = Part(CastleModels.Tower(side.Colour), "Tower", castleTag, CastleTable.Tower, CastleModels.TowerRubble(), side.Settings);
     }
 
     public GameObject Gate { get; }
@@ -33,14 +33,14 @@ public sealed class CastleTemplates
 
     public GameObject Tower { get; }
 
-    private static GameObject Part(GameObject model, string name, string tag, (float Lives, float Size, Vector3 Footprint) tuning, GameObject rubble)
+    private static GameObject Part(GameObject model, string name, string tag, (float Lives, float Size, Vector3 Footprint) tuning, GameObject rubble, PlayerSettings? settings)
     {
         model.name = name;
         model.tag = tag;
         model.Add(new Castle { lives = tuning.Lives, size = tuning.Size, fracture = rubble });
         model.Add(new BoxCollider { size = tuning.Footprint, center = new Vector3(0, tuning.Footprint.Y / 2f, 0) });
         model.Add(new NavObstacle { size = new Vector3(tuning.Footprint.X, 0, tuning.Footprint.Z) });
-        model.Add(new SideTint());
+        model.Add(new SideTint(settings));
         return model;
     }
 }

@@ -10,8 +10,14 @@ public sealed record Side(string Tag, string AttackTag, string AttackCastleTag, 
 
     public static readonly Side Opponent = new(Tags.Enemy, Tags.Knight, Tags.PlayerCastle, IsPlayer: false, PaysBounty: true) { RoundMark = false };
 
+    /// <summary>The player's settings of the world this side is built for (none: the standard colours).</summary>
+    public PlayerSettings? Settings { get; init; }
+
+    /// <summary>This side as built for <paramref name="world"/>, in the palette its player chose.</summary>
+    public Side In(World world) => this with { Settings = PlayerSettings.Of(world) };
+
     /// <summary>The side's colours in the palette in use: what is built now is built in them, and its <see cref="SideTint"/> follows a change.</summary>
-    public SideColours Colours => IsPlayer ? SidePalette.Current.Player : SidePalette.Current.Opponent;
+    public SideColours Colours => (Settings?.Palette ?? SidePalette.Standard) is var p && IsPlayer ? p.Player : p.Opponent;
 
     /// <summary>The figures' and castles' colour.</summary>
     public Color Colour => Colours.Cloth;

@@ -172,7 +172,7 @@ public sealed class UnitTemplates
         // Soldiers come and go all battle long (waves, deployments, summonings): a fallen one is
         // kept and handed out again as a fresh soldier rather than made anew.
         t.ReuseCopies = true;
-        t.Add(new SideTint());
+        t.Add(new SideTint(Side.Settings));
         var bar = SoldierBody.Build(t, stats, new Character
         {
             lives = stats.Lives,
@@ -227,7 +227,7 @@ public sealed class UnitTemplates
     {
         var burst = GameObject.Template("Death burst");
         AddBurst(burst, side.Colour.WithAlpha(0.95f), new Color(0.9f, 0.85f, 0.7f, 0f), 28, 1.5f);
-        burst.Add(new SideTint());
+        burst.Add(new SideTint(side.Settings));
         // One a death: kept and handed out again rather than made anew.
         burst.ReuseCopies = true;
         return burst;
@@ -268,7 +268,7 @@ public sealed class UnitTemplates
     {
         var body = UnitModels.Body(side.Colour);
         body.Add(new DeleteParticles { lifetime = 6f });
-        body.Add(new SideTint());
+        body.Add(new SideTint(side.Settings));
         body.ReuseCopies = true;
         return body;
     }

@@ -52,7 +52,7 @@ public sealed class BattleRecord : Behaviour
     {
         if (manager is null)
             return;
-        bool over = Manager.gameOver || Manager.victory;
+        bool over = BattleState.Of(World).gameOver || BattleState.Of(World).victory;
         // A sample at each whole second of battle time, the first at 0.
         if (!over)
             while (samples.Count <= (int)manager.BattleTime && samples.Count < samples.Capacity)
@@ -66,7 +66,7 @@ public sealed class BattleRecord : Behaviour
             samples.Add(Sample());
         written = true;
         writtenGems = gems;
-        string figures = FiguresText(manager.BattleTime, Manager.enemiesKilled, SoldiersLost, GoldEarned, GoldSpent, gems);
+        string figures = FiguresText(manager.BattleTime, BattleState.Of(World).enemiesKilled, SoldiersLost, GoldEarned, GoldSpent, gems);
         foreach (var text in figureTexts)
             if (text is not null)
                 text.text = figures;

@@ -28,9 +28,9 @@ public static class BattleReport
         }
         return new BattleFacts(
             strength,
-            Command.CharacterManager.gold,
-            Manager.enemiesKilled,
-            Manager.gameOver,
-            Manager.victory);
+            BattleState.Of(world).gold,
+            BattleState.Of(world).enemiesKilled,
+            BattleState.Of(world).gameOver,
+            BattleState.Of(world).victory);
     }
 }

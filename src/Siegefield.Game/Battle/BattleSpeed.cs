@@ -3,6 +3,7 @@ using Siegefield.Engine.Input;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Orders;
 using Siegefield.Game.Progression;
+using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Battle;
 
@@ -37,15 +38,15 @@ public sealed class BattleSpeed : Behaviour, ICommandPost
     public int Speed => speed;
 
     /// <summary>The battle runs: started, not over, the settings screen closed.</summary>
-    private static bool Running
+    private bool Running
     {
         get
         {
-            if (Manager.StartMenu is { } start && start.activeSelf)
+            if (BattleState.Of(World).StartMenu is { } start && start.activeSelf)
                 return false;
-            if (Manager.gameOver || Manager.victory)
+            if (BattleState.Of(World).gameOver || BattleState.Of(World).victory)
                 return false;
-            return !(Settings.settingsMenu?.activeInHierarchy ?? false);
+            return !(BattleState.Of(World).settingsMenu?.activeInHierarchy ?? false);
         }
     }
 

@@ -1,6 +1,7 @@
 using Siegefield.Engine.Core;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Command;
+using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Battle;
 
@@ -20,7 +21,7 @@ public sealed class BlastFeedback : Behaviour
 
     protected override void OnStart()
     {
-        if (CamController.reduceMotion)
+        if (PlayerSettings.Of(World).reduceMotion)
             return;
         FindObjectOfType<BlastFlash>()?.Flash();
         var camera = World.MainCamera;
@@ -52,7 +53,7 @@ public sealed class BlastFlash : Behaviour
 
     public void Flash()
     {
-        if (overlay is null || CamController.reduceMotion)
+        if (overlay is null || PlayerSettings.Of(World).reduceMotion)
             return;
         left = Seconds;
         Show();

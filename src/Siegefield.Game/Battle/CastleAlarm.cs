@@ -52,7 +52,7 @@ public sealed class CastleAlarm : Behaviour
         }
         bool wasSounding = Sounding;
         sinceHit += Time.deltaTime;
-        bool sounding = Sounding && !Manager.gameOver && !Manager.victory;
+        bool sounding = Sounding && !BattleState.Of(World).gameOver && !BattleState.Of(World).victory;
         if (sounding != wasSounding || banner is not null && banner.activeSelf != sounding)
         {
             banner?.SetActive(sounding);

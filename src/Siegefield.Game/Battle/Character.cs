@@ -107,6 +107,7 @@ public sealed partial class Character : Behaviour, IPendingPose, ISliderValueSou
     // hides or plays: a soldier whose display and dust need no change this frame reaches for
     // neither (in a big battle each would be a cache miss a soldier a frame).
     [NonSerialized] private bool healthShown;
+    [NonSerialized] private PlayerSettings? settings;
     [NonSerialized] private bool dustLoops;
     [NonSerialized] private bool dustOn;
     [NonSerialized] private bool dying;
@@ -260,7 +261,7 @@ public sealed partial class Character : Behaviour, IPendingPose, ISliderValueSou
     {
         if (health is null)
             return;
-        if (lives == startLives && !HealthBars.ShowUnhurt)
+        if (lives == startLives && !(settings ??= PlayerSettings.Of(World)).ShowUnhurt)
         {
             // Hidden until hurt; a bar shown while the settings asked for them always goes away again.
             if (healthShown && health.Present())

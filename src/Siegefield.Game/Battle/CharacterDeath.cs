@@ -3,7 +3,6 @@ using System.Numerics;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Effects;
 using Siegefield.Engine.Timing;
-using Siegefield.Game.Command;
 using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Battle;
@@ -40,9 +39,9 @@ public sealed partial class Character : ISummoner
             Instantiate(ragdoll, pos, rot);
         }
 
-        CharacterManager.gold += addGold;
+        BattleState.Of(World).gold += addGold;
         if (gameObject.CompareTag(Tags.Enemy))
-            Manager.enemiesKilled += 1;
+            BattleState.Of(World).enemiesKilled += 1;
         ShowOnBattleScreen(pos);
 
         // The dying soldier is still on the field during these searches and may be picked again;

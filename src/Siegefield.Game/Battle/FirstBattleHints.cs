@@ -86,7 +86,7 @@ public sealed class FirstBattleHints : Behaviour
             store.Save();
             step = Knight;
         }
-        if (Manager.gameOver || Manager.victory)
+        if (BattleState.Of(World).gameOver || BattleState.Of(World).victory)
         {
             Close();
             return;
@@ -105,8 +105,8 @@ public sealed class FirstBattleHints : Behaviour
     }
 
     /// <summary>The battle has started: the start panel is gone and nothing has ended it.</summary>
-    private static bool BattleUnderWay()
-        => Manager.StartMenu is { } start && !start.activeSelf && !Manager.gameOver && !Manager.victory;
+    private bool BattleUnderWay()
+        => BattleState.Of(World).StartMenu is { } start && !start.activeSelf && !BattleState.Of(World).gameOver && !BattleState.Of(World).victory;
 
     private void Notice()
     {

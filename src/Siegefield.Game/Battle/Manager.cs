@@ -9,7 +9,7 @@ namespace Siegefield.Game.Battle;
 /// <summary>
 /// Runs one single-player battle: the paused start screen with the mission, the fade into battle,
 /// castle strengths and unit counts every frame, and the end by defeat or by the mission.
-/// Its class-wide values tell the rest of the game how the battle stands.
+/// How the battle stands (purse, kills, result) is the scene's <see cref="BattleState"/>.
 /// </summary>
 public sealed class Manager : Behaviour
 {
@@ -53,10 +53,8 @@ public sealed class Manager : Behaviour
     private float enemyCastleStrength;
     private float time;
 
-    public static int enemiesKilled;
-    public static bool gameOver;
-    public static bool victory;
-    public static GameObject? StartMenu;
+    /// <summary>How this battle stands: purse, kills, result, start panel.</summary>
+    private BattleState battle => BattleState.Of(World);
 
     [NonSerialized] private Text? unitsText;
     [NonSerialized] private Text? playerStrengthText;
@@ -96,7 +94,7 @@ public sealed class Manager : Behaviour
         playerCastleStrengthBar = Find("Player castle strength bar");
         enemyCastleStrengthBar = Find("Enemy castle strength bar");
         miniMapCamera = Find("Minimap camera")?.GetComponent<Camera>();
-        StartMenu = Find("Start panel");
+        battle.StartMenu = Find("Start panel");
         GameOverMenu = Find("Game over panel");
         VictoryMenu = Find("Victory panel");
         GamePanel = Find("Game panel");
@@ -107,7 +105,7 @@ public sealed class Manager : Behaviour
         enemyStrengthText = enemyCastleStrengthText?.GetComponent<Text>();
         playerBar = playerCastleStrengthBar?.GetComponent<Image>();
         enemyBar = enemyCastleStrengthBar?.GetComponent<Image>();
-        startOpacity = StartMenu?.GetComponent<PanelOpacity>();
+        startOpacity = battle.StartMenu?.GetComponent<PanelOpacity>();
     }
 
     protected override void OnStart()
@@ -115,13 +113,13 @@ public sealed class Manager : Behaviour
         if (minimapZoomSlider is not null && miniMapCamera is not null)
             minimapZoomSlider.value = miniMapCamera.orthographicSize;
         Time.timeScale = 0f;
-        StartMenu?.SetActive(true);
+        battle.StartMenu?.SetActive(true);
         GameOverMenu?.SetActive(false);
         VictoryMenu?.SetActive(false);
         GamePanel?.SetActive(false);
-        gameOver = false;
-        victory = false;
-        enemiesKilled = 0;
+        battle.gameOver = false;
+        battle.victory = false;
+        battle.enemiesKilled = 0;
         GetCastleStrength();
         playerCastleStrengthStart = playerCastleStrength;
         enemyCastleStrengthStart = enemyCastleStrength;
@@ -156,20 +154,20 @@ public sealed class Manager : Behaviour
         if (playerCastleStrength <= 0f)
         {
             Time.timeScale = 0f;
-            gameOver = true;
+            battle.gameOver = true;
         }
         if (MissionMet())
         {
             Time.timeScale = 0f;
-            victory = true;
+            battle.victory = true;
         }
-        if (gameOver && GameOverMenu is not null && !GameOverMenu.activeSelf)
+        if (battle.gameOver && GameOverMenu is not null && !GameOverMenu.activeSelf)
         {
             GamePanel?.SetActive(false);
             GameOverMenu.SetActive(true);
             GameSounds.Flat(World, GameSound.Defeat);
         }
-        if (victory && VictoryMenu is not null && !VictoryMenu.activeSelf)
+        if (battle.victory && VictoryMenu is not null && !VictoryMenu.activeSelf)
         {
             GamePanel?.SetActive(false);
             VictoryMenu.SetActive(true);
@@ -183,7 +181,7 @@ public sealed class Manager : Behaviour
 
     private bool MissionMet()
     {
-        int k = enemiesKilled;
+        int k = battle.enemiesKilled;
         if (destroyCastle && enemyCastleStrength <= 0f)
             return true;
         if (killEnemies >= 1 && k >= killEnemies && (timeSeconds <= 0 || time > timeSeconds))
@@ -214,7 +212,7 @@ public sealed class Manager : Behaviour
 
     private void FadeStartPanel()
     {
-        if (!fading || StartMenu is null)
+        if (!fading || battle.StartMenu is null)
             return;
         float alpha = startOpacity?.alpha ?? 0f;
         if (alpha > 0f)
@@ -225,7 +223,7 @@ public sealed class Manager : Behaviour
         else
         {
             fading = false;
-            StartMenu.SetActive(false);
+            battle.StartMenu.SetActive(false);
             GamePanel?.SetActive(true);
         }
     }
@@ -234,7 +232,7 @@ public sealed class Manager : Behaviour
     {
         if (Minimap is null)
             return;
-        bool covered = Shown(StartMenu) || Shown(Settings.settingsMenu) || Shown(GameOverMenu) || Shown(VictoryMenu);
+        bool covered = Shown(battle.StartMenu) || Shown(battle.settingsMenu) || Shown(GameOverMenu) || Shown(VictoryMenu);
         bool show = showMinimap && !covered;
         if (Minimap.activeSelf != show)
             Minimap.SetActive(show);
@@ -304,7 +302,7 @@ public sealed class Manager : Behaviour
     public void surrender()
     {
         Time.timeScale = 0f;
-        gameOver = true;
+        battle.gameOver = true;
     }
 
     public void showHideUnits()

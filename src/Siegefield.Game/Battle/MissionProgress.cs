@@ -51,7 +51,7 @@ public sealed class MissionProgress : Behaviour
         if (manager.destroyCastle)
             Put(castle[CastlePercent()], ref first, ref second);
         if (manager.killEnemies >= 1)
-            Put(kills[Math.Clamp(Manager.enemiesKilled, 0, manager.killEnemies)], ref first, ref second);
+            Put(kills[Math.Clamp(BattleState.Of(World).enemiesKilled, 0, manager.killEnemies)], ref first, ref second);
         if (manager.timeSeconds >= 1)
             Put(seconds[Math.Clamp((int)manager.BattleTime, 0, manager.timeSeconds)], ref first, ref second);
         // The texts are the ones made at the start, so the same text is the same string.

@@ -1,6 +1,7 @@
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Input;
 using Siegefield.Game.Progression;
+using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Battle;
 
@@ -34,7 +35,7 @@ public sealed class PauseMenu : Behaviour
     private Manager? manager;
 
     /// <summary>The battle has ended (a field without a battle manager, the sandbox, never does).</summary>
-    private bool Over => manager is not null && (Manager.gameOver || Manager.victory);
+    private bool Over => manager is not null && (BattleState.Of(World).gameOver || BattleState.Of(World).victory);
 
     private bool SettingsOpen => settings is not null && settings.IsOpen;
 

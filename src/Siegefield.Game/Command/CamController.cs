@@ -8,7 +8,7 @@ namespace Siegefield.Game.Command;
 /// <summary>
 /// The battle camera with keyboard and mouse: a, d, w, s pan in the camera's own axes, the middle
 /// button turns it within the pitch limit, the wheel moves it along its view. The speeds are
-/// class-wide: the settings screen sets them from the stored preferences for every battle. The
+/// the player's settings: the settings screen sets them from the stored preferences for every battle. The
 /// wheel is clamped and the camera kept over the field, so no input can throw it away for good.
 /// </summary>
 public sealed class CamController : Behaviour
@@ -24,13 +24,14 @@ public sealed class CamController : Behaviour
     /// </summary>
     public const float MaxReach = 1000f;
 
-    public static float movespeed;
-    public static float zoomSpeed;
-    public static float mouseSensitivity;
-    public static float clampAngle;
+    // The speeds and the pitch limit are the player's settings, held for the whole run.
+    private float movespeed => PlayerSettings.Of(World).movespeed;
+    private float zoomSpeed => PlayerSettings.Of(World).zoomSpeed;
+    private float mouseSensitivity => PlayerSettings.Of(World).mouseSensitivity;
+    private float clampAngle => PlayerSettings.Of(World).clampAngle;
 
     /// <summary>The player asked for less motion on screen: no shake (a display setting, held for the whole run).</summary>
-    public static bool reduceMotion;
+    private bool reduceMotion => PlayerSettings.Of(World).reduceMotion;
 
     private float rotationY;
     private float rotationX;

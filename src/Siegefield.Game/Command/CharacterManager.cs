@@ -46,7 +46,8 @@ public sealed partial class CharacterManager : Behaviour, ICommandPost
     public int dragPreviewSize;
     public List<Troop> troops = new();
 
-    public static int gold;
+    /// <summary>The player's purse: the battle's, reached under its own name.</summary>
+    private ref int gold => ref BattleState.Of(World).gold;
 
     private readonly SelectionDrag drag = new();
     private GameObject[] knights = Array.Empty<GameObject>();

@@ -48,7 +48,7 @@ public sealed class RosterButtonLook : Behaviour
 
     private void Refresh()
     {
-        float gold = purse is null ? CharacterManager.gold : purse();
+        float gold = purse is null ? BattleState.Of(World).gold : purse();
         int affordable = gold >= price ? 1 : 0;
         if (affordable != shownAffordable)
         {

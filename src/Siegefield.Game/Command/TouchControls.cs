@@ -57,7 +57,7 @@ public sealed class TouchControls : Behaviour
         bool isCovered = covered?.Invoke(World) == true;
         var cam = World.MainCamera;
         if (orders.CamEnabled && cam is not null)
-            arrows.Pan(cam.transform, CamController.movespeed, World.Time.deltaTime);
+            arrows.Pan(cam.transform, PlayerSettings.Of(World).movespeed, World.Time.deltaTime);
         if (buttons.Present() && buttons!.activeSelf == isCovered)
             buttons.SetActive(!isCovered);
         bool selecting = orders.SelectionMode;
@@ -66,7 +66,11 @@ public sealed class TouchControls : Behaviour
     }
 
     /// <summary>What covers a single-player battle: the start panel, a result, the settings.</summary>
-    public static bool SinglePlayerCovered(World world) => Shown(Manager.StartMenu) || Manager.victory || Manager.gameOver || Shown(Settings.settingsMenu);
+    public static bool SinglePlayerCovered(World world)
+    {
+        var battle = BattleState.Of(world);
+        return Shown(battle.StartMenu) || battle.victory || battle.gameOver || Shown(battle.settingsMenu);
+    }
 
     internal static bool Shown(GameObject? panel) => panel.Present() && panel!.activeInHierarchy;
 

@@ -498,7 +498,7 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
     }
 
     /// <summary>What covers a two-player battle for the touch overlay: its result, the settings.</summary>
-    public static bool TouchCovered(World world) => GameManagerMultiplayer.battleEnded || TouchControls.Shown(Settings.settingsMenu);
+    public static bool TouchCovered(World world) => BattleState.Of(world).battleEnded || TouchControls.Shown(BattleState.Of(world).settingsMenu);
 
     public void OnGui(GuiPass gui) => drag.Draw(gui, rectangleStyle);
 

@@ -533,9 +533,11 @@ public sealed partial class CharacterMultiplayer : NetworkBehaviour, ICommandPos
         return true;
     }
 
-    // Shared by every soldier: each search fills it from the tag lookup and is done with it before
-    // the next, all on the main thread, so the searches make no garbage.
-    private static readonly List<GameObject> CastlePartsScratch = new();
+    // Shared by every soldier: each search fills one from the tag lookup and is done with it before
+    // the next, so the searches make no garbage. One per thread: worlds stepped on different threads
+    // (tests side by side) never share one.
+    [ThreadStatic] private static List<GameObject>? castlePartsScratch;
+    private static List<GameObject> CastlePartsScratch => castlePartsScratch ??= new();
 
     /// <summary>Every device: the castle part of the other side with that number is the one this soldier attacks.</summary>
     public void OnRpcSetClosestCastle(Vector3 attackPosition, int castleNumber)

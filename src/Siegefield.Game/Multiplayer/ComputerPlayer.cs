@@ -32,7 +32,7 @@ public sealed class ComputerPlayer : Behaviour
             return;
         untilNextLook = thinkSeconds;
         var command = LocalCommand();
-        if (command is null || GameManagerMultiplayer.battleEnded)
+        if (command is null || BattleState.Of(World).battleEnded)
             return;
         bool player1 = command.host;
         World.FindAllWithTag(player1 ? Tags.Player2Unit : Tags.Player1Unit, enemies);

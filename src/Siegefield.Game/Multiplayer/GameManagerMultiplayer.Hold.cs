@@ -24,7 +24,7 @@ public sealed partial class GameManagerMultiplayer
     public static readonly int RpcForfeitBattleId;
 
     /// <summary>How long this device's battle waits for a lost link (a setting of the program; tests shorten it).</summary>
-    public static double HoldSeconds { get; set; } = DefaultHoldSeconds;
+    private double HoldSeconds => MatchSettings.Of(World).HoldSeconds;
 
     /// <summary>The banner over the held battle.</summary>
     public const string LinkLostNoticeName = "Connection lost notice";
@@ -216,7 +216,8 @@ public sealed partial class GameManagerMultiplayer
         standing.Clear();
     }
 
-    private static readonly List<(string Name, float Lives)> StandingScratch = new();
+    [ThreadStatic] private static List<(string Name, float Lives)>? standingScratch;
+    private static List<(string Name, float Lives)> StandingScratch => standingScratch ??= new();
 
     /// <summary>The health the host gave the part of that name; a part it did not list has fallen.</summary>
     private static float LivesOf(List<(string Name, float Lives)> standing, string name)

@@ -16,9 +16,7 @@ public sealed partial class GameManagerMultiplayer : NetworkBehaviour
 {
     public static readonly int RpcEndBattleId;
 
-    public static GameObject? connectionPanel;
-
-    public static bool battleEnded;
+    private ref bool battleEnded => ref BattleState.Of(World).battleEnded;
 
     static GameManagerMultiplayer()
     {
@@ -43,7 +41,7 @@ public sealed partial class GameManagerMultiplayer : NetworkBehaviour
     [NonSerialized] private float player2CastleStrengthStart;
     [NonSerialized] private float player1CastleStrength;
     [NonSerialized] private float player2CastleStrength;
-    /// <summary>This device's own connection panel (the class-wide one names the last scene's).</summary>
+    /// <summary>This device's own connection panel.</summary>
     [NonSerialized] private GameObject? panel;
     [NonSerialized] private ConnectionMenu? connectionMenu;
     [NonSerialized] private bool fading;
@@ -74,9 +72,8 @@ public sealed partial class GameManagerMultiplayer : NetworkBehaviour
     public bool ResultShown => Ended && sessionStopped;
 
     /// <summary>
-    /// This device's battle has ended. The class-wide <see cref="battleEnded"/> says the same for
-    /// the overlay; the match flow keeps its own, so that two devices in one process (the tests')
-    /// do not end each other's battles.
+    /// This device's battle has ended: its result is in. The battle's <see cref="battleEnded"/> says
+    /// the same for the overlay and the computer player.
     /// </summary>
     private bool Ended => result is not null;
 
@@ -107,7 +104,7 @@ public sealed partial class GameManagerMultiplayer : NetworkBehaviour
         rightCastleStrengthText = Find("Right castle strength text");
         leftCastleStrengthBar = Find("Left castle strength bar");
         rightCastleStrengthBar = Find("Right castle strength bar");
-        connectionPanel = panel = Find("Connection");
+        panel = Find("Connection");
         battleResultPanel = Find("Battle result");
         battleResultTitle = Find("result title");
         battleResultDuration = Find("duration")?.GetComponent<Text>();
@@ -398,7 +395,8 @@ public sealed partial class GameManagerMultiplayer : NetworkBehaviour
         own.endBattle(player1Castle, player2Castle, duration, player1kills, player2kills, null, null, decidedByHost: true);
     }
 
-    private static readonly List<GameManagerMultiplayer> EndScratch = new();
+    [ThreadStatic] private static List<GameManagerMultiplayer>? endScratch;
+    private static List<GameManagerMultiplayer> EndScratch => endScratch ??= new();
 
     public void endBattle(float player1Castle, float player2Castle, float duration, int player1kills, int player2kills, bool decidedByHost = false) =>
         endBattle(player1Castle, player2Castle, duration, player1kills, player2kills, null, null, decidedByHost);

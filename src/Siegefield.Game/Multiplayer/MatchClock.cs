@@ -26,7 +26,7 @@ public sealed class MatchClock : NetworkBehaviour, ICommandPost
     public const float OvertimeCastleDamage = 2f;
 
     /// <summary>Regular time of the battles this program hosts; overtime is a quarter of it.</summary>
-    public static float limitSeconds = DefaultLimitSeconds;
+    private float limitSeconds => MatchSettings.Of(World).limitSeconds;
 
     public const string PausedText = "Paused";
     public const string OvertimeLine = "OVERTIME: castles take double damage";
@@ -89,7 +89,7 @@ public sealed class MatchClock : NetworkBehaviour, ICommandPost
     public float WantedScale => syncPaused ? 0f : syncSpeed;
 
     /// <summary>The host may change the speed: only against its own computer opponent.</summary>
-    public static bool SpeedAllowed => Rematch.againstComputer;
+    public bool SpeedAllowed => BattleState.Of(World).againstComputer;
 
     public bool InOvertime => elapsed >= syncLimit;
 

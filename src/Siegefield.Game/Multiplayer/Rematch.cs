@@ -1,6 +1,7 @@
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Networking;
 using Siegefield.Engine.UI;
+using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Multiplayer;
 
@@ -14,12 +15,12 @@ public sealed class Rematch : Behaviour
     public Button? playAgainButton;
 
     /// <summary>Set when this program starts a computer opponent for the session it hosts; cleared when a scene of this kind is made.</summary>
-    public static bool againstComputer;
+    private ref bool againstComputer => ref BattleState.Of(World).againstComputer;
 
-    /// <summary>The session to take up again when the next two-player scene starts; class-wide, as it outlives the scene.</summary>
-    private static Pending? pending;
+    /// <summary>The session to take up again when the next two-player scene starts: it outlives the scene.</summary>
+    private ref Pending? pending => ref MatchSettings.Of(World).rematch;
 
-    private sealed record Pending(NetworkRole Role, string Address, int Port, bool Computer);
+    internal sealed record Pending(NetworkRole Role, string Address, int Port, bool Computer);
 
     protected override void OnCreate()
     {

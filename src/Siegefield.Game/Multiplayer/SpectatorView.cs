@@ -107,8 +107,8 @@ public sealed class SpectatorView : Behaviour
             Player2CastleStrength = Sum(Tags.Player2Castle);
             ShowFigures();
             double? lost = session.LinkLostSeconds;
-            notice.Show(World, lost is { } s ? GameManagerMultiplayer.HoldSeconds - s : null);
-            if (lost is { } quiet && quiet > GameManagerMultiplayer.HoldSeconds + GameManagerMultiplayer.VerdictGraceSeconds)
+            notice.Show(World, lost is { } s ? MatchSettings.Of(World).HoldSeconds - s : null);
+            if (lost is { } quiet && quiet > MatchSettings.Of(World).HoldSeconds + GameManagerMultiplayer.VerdictGraceSeconds)
             {
                 ShowResult(new BattleResult(Player1CastleStrength, Player2CastleStrength, BattleDuration, 0, 0, null, GameManagerMultiplayer.Aborted, "The host did not come back"));
                 session.Stop("The host did not come back");

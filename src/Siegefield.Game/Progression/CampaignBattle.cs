@@ -2,6 +2,7 @@ using Siegefield.Engine.Core;
 using Siegefield.Engine.Storage;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
+using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Progression;
 
@@ -65,7 +66,7 @@ public sealed class CampaignBattle : Behaviour
     {
         if (recorded || manager is null)
             return;
-        if (Manager.victory)
+        if (BattleState.Of(World).victory)
         {
             recorded = true;
             StarsEarned = CampaignRecord.StarsFor(true, manager.PlayerCastleStrength, manager.PlayerCastleStrengthStart);
@@ -74,7 +75,7 @@ public sealed class CampaignBattle : Behaviour
             stageRecord?.Unlocked();
             ShowStars(StarsEarned, won: true);
         }
-        else if (Manager.gameOver)
+        else if (BattleState.Of(World).gameOver)
         {
             recorded = true;
             if (store is not null)

@@ -3,14 +3,13 @@ using Siegefield.Engine.Input;
 using Siegefield.Engine.Quality;
 using Siegefield.Engine.Storage;
 using Siegefield.Engine.UI;
-using Siegefield.Game.Command;
 using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Progression;
 
 /// <summary>
 /// The settings screen: graphics, sound, lighting, camera and display (the sides' colours, the health bars) on five tabs. Every change reaches the
-/// platform (or the camera's class-wide speeds) at once and is stored. When it starts it restores
+/// platform (or the player's settings) at once and is stored. When it starts it restores
 /// every setting from the store; on the first run it first fills the store from the platform's
 /// current values and the widgets' starting positions (a store that lost its pan speed line has
 /// only its missing settings filled in: its progress stays). In a single-player battle it pauses the
@@ -49,7 +48,7 @@ public sealed class Settings : Behaviour
     public Slider? camMouseSensitivitySlider;
     public Slider? camClampAngleSlider;
 
-    public static GameObject? settingsMenu;
+    private ref GameObject? settingsMenu => ref BattleState.Of(World).settingsMenu;
 
     private GameObject? generalPanel;
     private GameObject? musicPanel;
@@ -78,10 +77,10 @@ public sealed class Settings : Behaviour
         else if (store.GetFloat(PrefKeys.CamMoveSpeed) == 0f)
             FillMissingSettings();
 
-        CamController.movespeed = RestoreSlider(PrefKeys.CamMoveSpeed, camMoveSpeedSlider);
-        CamController.zoomSpeed = RestoreSlider(PrefKeys.CamZoomSpeed, camZoomSpeedSlider);
-        CamController.mouseSensitivity = RestoreSlider(PrefKeys.CamMouseSensitivity, camMouseSensitivitySlider);
-        CamController.clampAngle = RestoreSlider(PrefKeys.CamClampAngle, camClampAngleSlider);
+        PlayerSettings.Of(World).movespeed = RestoreSlider(PrefKeys.CamMoveSpeed, camMoveSpeedSlider);
+        PlayerSettings.Of(World).zoomSpeed = RestoreSlider(PrefKeys.CamZoomSpeed, camZoomSpeedSlider);
+        PlayerSettings.Of(World).mouseSensitivity = RestoreSlider(PrefKeys.CamMouseSensitivity, camMouseSensitivitySlider);
+        PlayerSettings.Of(World).clampAngle = RestoreSlider(PrefKeys.CamClampAngle, camClampAngleSlider);
 
         quality.SetQualityLevel(store.GetInt(PrefKeys.QualityLevel));
         // A stored preset out of range was brought into it: remember what actually runs.
@@ -206,7 +205,7 @@ public sealed class Settings : Behaviour
     {
         if (choice is HealthBars.WhenHurt or HealthBars.Always)
             store.SetInt(PrefKeys.HealthBars, choice);
-        HealthBars.ShowUnhurt = store.GetInt(PrefKeys.HealthBars) == HealthBars.Always;
+        PlayerSettings.Of(World).ShowUnhurt = store.GetInt(PrefKeys.HealthBars) == HealthBars.Always;
     }
 
     /// <summary>Reduce motion: 1 leaves out the bomb's flash and the camera's shake; a list position with no choice stores nothing.</summary>
@@ -214,7 +213,7 @@ public sealed class Settings : Behaviour
     {
         if (choice is 0 or 1)
             store.SetInt(PrefKeys.ReduceMotion, choice);
-        CamController.reduceMotion = store.GetInt(PrefKeys.ReduceMotion) == 1;
+        PlayerSettings.Of(World).reduceMotion = store.GetInt(PrefKeys.ReduceMotion) == 1;
     }
 
     // ---------------------------------------------------------------- sliders
@@ -244,13 +243,13 @@ public sealed class Settings : Behaviour
         store.SetInt(PrefKeys.ShadowDistance, (int)MathF.Truncate(shadowDistanceSlider.value));
     }
 
-    public void SetCamMoveSpeed() => CamController.movespeed = StoreSlider(PrefKeys.CamMoveSpeed, camMoveSpeedSlider, CamController.movespeed);
+    public void SetCamMoveSpeed() => PlayerSettings.Of(World).movespeed = StoreSlider(PrefKeys.CamMoveSpeed, camMoveSpeedSlider, PlayerSettings.Of(World).movespeed);
 
-    public void SetCamZoomSpeed() => CamController.zoomSpeed = StoreSlider(PrefKeys.CamZoomSpeed, camZoomSpeedSlider, CamController.zoomSpeed);
+    public void SetCamZoomSpeed() => PlayerSettings.Of(World).zoomSpeed = StoreSlider(PrefKeys.CamZoomSpeed, camZoomSpeedSlider, PlayerSettings.Of(World).zoomSpeed);
 
-    public void SetCamMouseSensitivity() => CamController.mouseSensitivity = StoreSlider(PrefKeys.CamMouseSensitivity, camMouseSensitivitySlider, CamController.mouseSensitivity);
+    public void SetCamMouseSensitivity() => PlayerSettings.Of(World).mouseSensitivity = StoreSlider(PrefKeys.CamMouseSensitivity, camMouseSensitivitySlider, PlayerSettings.Of(World).mouseSensitivity);
 
-    public void SetCamClampAngle() => CamController.clampAngle = StoreSlider(PrefKeys.CamClampAngle, camClampAngleSlider, CamController.clampAngle);
+    public void SetCamClampAngle() => PlayerSettings.Of(World).clampAngle = StoreSlider(PrefKeys.CamClampAngle, camClampAngleSlider, PlayerSettings.Of(World).clampAngle);
 
     private float StoreSlider(string key, Slider? slider, float unchanged)
     {
@@ -358,7 +357,7 @@ public sealed class Settings : Behaviour
             Int(PrefKeys.BlendWeights, weights);
         Int(PrefKeys.AnisotropicFiltering, (int)quality.Anisotropic);
         Int(PrefKeys.ShadowProjection, (int)quality.Projection);
-        Int(PrefKeys.ColourPalette, colourPaletteDropdown?.value ?? SidePalette.Current.Index);
+        Int(PrefKeys.ColourPalette, colourPaletteDropdown?.value ?? PlayerSettings.Of(World).Palette.Index);
         Int(PrefKeys.HealthBars, healthBarsDropdown?.value ?? HealthBars.WhenHurt);
         Int(PrefKeys.ReduceMotion, reduceMotionDropdown?.value == 1 ? 1 : 0);
     }
@@ -450,14 +449,14 @@ public sealed class Settings : Behaviour
     private void RestoreHealthBars()
     {
         int choice = store.GetInt(PrefKeys.HealthBars);
-        HealthBars.ShowUnhurt = choice == HealthBars.Always;
-        SetList(healthBarsDropdown, HealthBars.ShowUnhurt ? HealthBars.Always : HealthBars.WhenHurt);
+        PlayerSettings.Of(World).ShowUnhurt = choice == HealthBars.Always;
+        SetList(healthBarsDropdown, PlayerSettings.Of(World).ShowUnhurt ? HealthBars.Always : HealthBars.WhenHurt);
     }
 
     private void RestoreReduceMotion()
     {
-        CamController.reduceMotion = store.GetInt(PrefKeys.ReduceMotion) == 1;
-        SetList(reduceMotionDropdown, CamController.reduceMotion ? 1 : 0);
+        PlayerSettings.Of(World).reduceMotion = store.GetInt(PrefKeys.ReduceMotion) == 1;
+        SetList(reduceMotionDropdown, PlayerSettings.Of(World).reduceMotion ? 1 : 0);
     }
 
     private void ApplyBlendWeights(int index)

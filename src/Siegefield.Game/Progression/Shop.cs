@@ -227,12 +227,12 @@ public sealed class Shop : Behaviour
 
         if (!assignedGems)
         {
-            if (Manager.victory)
+            if (BattleState.Of(World).victory)
             {
                 addGems(gemsVictory);
                 assignedGems = true;
             }
-            else if (Manager.gameOver)
+            else if (BattleState.Of(World).gameOver)
             {
                 int n = (int)MathF.Truncate(gems);
                 addGems(n < maxDefeatGems ? n : maxDefeatGems);
@@ -240,7 +240,7 @@ public sealed class Shop : Behaviour
             }
         }
 
-        if (Manager.StartMenu.Present() && !Manager.StartMenu!.activeSelf && unitsButton is not null && unitsButton.activeSelf)
+        if (BattleState.Of(World).StartMenu.Present() && !BattleState.Of(World).StartMenu!.activeSelf && unitsButton is not null && unitsButton.activeSelf)
             unitsButton.SetActive(false);
     }
 

@@ -3,7 +3,7 @@ namespace Siegefield.Game.Shared;
 /// <summary>
 /// When soldiers show the health bar over their heads: once hurt (the rule, and the default), or
 /// always, so both sides' bars are on the field from the first moment. The settings choose; the
-/// choice holds for the whole run of the program.
+/// choice (<see cref="PlayerSettings.ShowUnhurt"/>) holds for the whole run of the program.
 /// </summary>
 public static class HealthBars
 {
@@ -12,7 +12,4 @@ public static class HealthBars
 
     /// <summary>What the settings list calls each choice, at its stored index.</summary>
     public static readonly string[] Choices = ["When hurt", "Always"];
-
-    /// <summary>Unhurt soldiers show their bars too.</summary>
-    public static bool ShowUnhurt { get; set; }
 }

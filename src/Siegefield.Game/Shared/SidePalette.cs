@@ -13,7 +13,7 @@ public readonly record struct SideColours(Color Cloth, Color Mark, Color Bar, Co
 /// The colours that tell the player's side from the opponent's, chosen in the settings: the standard
 /// blue against red, or a colour-blind one, blue against orange and light against dark, which stays
 /// apart for every common kind of colour blindness, also against the grass. Everything in a side's
-/// colour reads it from <see cref="Current"/> when it is made; what was made before a change is
+/// colour reads it from <see cref="PlayerSettings.Palette"/> when it is made; what was made before a change is
 /// recoloured by <see cref="Use"/> through the <see cref="SideTint"/> on it. In a two-player battle
 /// <see cref="Player"/> is this device's own side and <see cref="Opponent"/> the other player's.
 /// </summary>
@@ -46,9 +46,6 @@ public sealed class SidePalette
     /// <summary>Every palette, at its <see cref="Index"/>: the settings list shows them in this order and the store keeps the index.</summary>
     public static readonly SidePalette[] All = [Standard, ColourBlind];
 
-    /// <summary>The palette in use, for the whole run of the program (the settings set it from the store).</summary>
-    public static SidePalette Current { get; private set; } = Standard;
-
     private SidePalette(int index, string name, SideColours player, SideColours opponent)
     {
         Index = index;
@@ -70,14 +67,12 @@ public sealed class SidePalette
     public static SidePalette At(int index) => index >= 0 && index < All.Length ? All[index] : Standard;
 
     /// <summary>
-    /// Makes <paramref name="palette"/> the one in use and recolours everything already made in
-    /// <paramref name="world"/> (shown or hidden) that carries a <see cref="SideTint"/>.
+    /// Makes <paramref name="palette"/> the one in use in <paramref name="world"/> and recolours
+    /// everything already made there (shown or hidden) that carries a <see cref="SideTint"/>.
     /// </summary>
-    public static void Use(SidePalette palette, World? world)
+    public static void Use(SidePalette palette, World world)
     {
-        Current = palette;
-        if (world is null)
-            return;
+        PlayerSettings.Of(world).Palette = palette;
         foreach (var c in world.AllOfClass<SideTint>())
             if (c is SideTint tint && !tint.gameObject.IsRemoved)
                 tint.Recolour(palette);

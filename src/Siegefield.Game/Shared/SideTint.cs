@@ -14,12 +14,26 @@ namespace Siegefield.Game.Shared;
 public sealed class SideTint : Component
 {
     /// <summary>The index of the palette the colours under this object are in now.</summary>
-    public int palette = SidePalette.Current.Index;
+    public int palette;
+
+    /// <summary>The settings whose palette these colours follow (none: they stay in the standard one).</summary>
+    public PlayerSettings? settings;
+
+    public SideTint()
+    {
+    }
+
+    /// <summary>A tint for colours made now in <paramref name="settings"/>' palette.</summary>
+    public SideTint(PlayerSettings? settings)
+    {
+        this.settings = settings;
+        palette = settings?.Palette.Index ?? SidePalette.Standard.Index;
+    }
 
     protected override void AfterCopy()
     {
-        if (palette != SidePalette.Current.Index)
-            Recolour(SidePalette.Current);
+        if (settings is { } s && palette != s.Palette.Index)
+            Recolour(s.Palette);
     }
 
     /// <summary>Brings every side colour under this object into <paramref name="to"/>.</summary>

@@ -17,8 +17,6 @@ internal sealed class Field
     public Field(int seed = 0)
     {
         World = new World(seed: seed);
-        CharacterManager.gold = 0;
-        Manager.enemiesKilled = 0;
     }
 
     public World World { get; }

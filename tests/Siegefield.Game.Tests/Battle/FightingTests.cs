@@ -113,8 +113,8 @@ public class FightingTests
         enemy.lives = lives;
         field.Step(3);
         Assert.Equal(dies, enemy.Missing());
-        Assert.Equal(dies ? 7 : 0, CharacterManager.gold);
-        Assert.Equal(dies ? 1 : 0, Manager.enemiesKilled);
+        Assert.Equal(dies ? 7 : 0, BattleState.Of(field.World).gold);
+        Assert.Equal(dies ? 1 : 0, BattleState.Of(field.World).enemiesKilled);
     }
 
     [Fact]
@@ -127,8 +127,8 @@ public class FightingTests
         knight.lives = 0f;
         field.Step(2);
         Assert.True(knight.Missing());
-        Assert.Equal(7, CharacterManager.gold);
-        Assert.Equal(0, Manager.enemiesKilled);
+        Assert.Equal(7, BattleState.Of(field.World).gold);
+        Assert.Equal(0, BattleState.Of(field.World).enemiesKilled);
     }
 
     [Fact]
@@ -247,43 +247,36 @@ public class FightingTests
     [InlineData(true)]
     public void The_health_display_appears_at_the_first_loss_of_health_or_from_the_start_when_the_settings_ask(bool always)
     {
-        try
+        var field = new Field();
+        PlayerSettings.Of(field.World).ShowUnhurt = always;
+        Character me = null!;
+        field.World.Build(_ =>
         {
-            HealthBars.ShowUnhurt = always;
-            var field = new Field();
-            Character me = null!;
-            field.World.Build(_ =>
-            {
-                var t = Field.SoldierTemplate(Tags.Knight);
-                var health = GameObject.Template(Names.Health);
-                health.transform.SetParent(t.transform, false);
-                var bar = GameObject.Template(Names.Healthbar);
-                bar.transform.SetParent(health.transform, false);
-                bar.Add(new Engine.UI.Slider { maxValue = 1 });
-                me = field.World.Instantiate(t).GetComponent<Character>()!;
-            });
-            field.Step();
-            var display = me.gameObject.Child(Names.Health)!;
-            Assert.Equal(always, display.activeSelf);
+            var t = Field.SoldierTemplate(Tags.Knight);
+            var health = GameObject.Template(Names.Health);
+            health.transform.SetParent(t.transform, false);
+            var bar = GameObject.Template(Names.Healthbar);
+            bar.transform.SetParent(health.transform, false);
+            bar.Add(new Engine.UI.Slider { maxValue = 1 });
+            me = field.World.Instantiate(t).GetComponent<Character>()!;
+        });
+        field.Step();
+        var display = me.gameObject.Child(Names.Health)!;
+        Assert.Equal(always, display.activeSelf);
 
-            // Switched while the battle runs: an unhurt soldier's bar follows at once.
-            HealthBars.ShowUnhurt = !always;
-            field.Step();
-            Assert.Equal(!always, display.activeSelf);
+        // Switched while the battle runs: an unhurt soldier's bar follows at once.
+        PlayerSettings.Of(field.World).ShowUnhurt = !always;
+        field.Step();
+        Assert.Equal(!always, display.activeSelf);
 
-            me.lives = 80f;
-            field.Step();
-            Assert.True(display.activeSelf);
-            HealthBars.ShowUnhurt = false;
-            field.Step();
-            Assert.True(display.activeSelf);
-            var slider = display.Child(Names.Healthbar)!.GetComponent<Engine.UI.Slider>()!;
-            Assert.Equal(100f, slider.maxValue);
-            Assert.Equal(80f, slider.value);
-        }
-        finally
-        {
-            HealthBars.ShowUnhurt = false;
-        }
+        me.lives = 80f;
+        field.Step();
+        Assert.True(display.activeSelf);
+        PlayerSettings.Of(field.World).ShowUnhurt = false;
+        field.Step();
+        Assert.True(display.activeSelf);
+        var slider = display.Child(Names.Healthbar)!.GetComponent<Engine.UI.Slider>()!;
+        Assert.Equal(100f, slider.maxValue);
+        Assert.Equal(80f, slider.value);
     }
 }

@@ -15,7 +15,6 @@ public class StartPanelWaitTests
     /// <summary>Game times (since the start) at which each enemy came out in the first 60 s of the first battle.</summary>
     private static List<double> EnemiesOut(float secondsOnStartPanel)
     {
-        Manager.victory = Manager.gameOver = false;
         var world = new World(SceneCatalog.Create(), seed: 3);
         world.LoadScene("level1");
         world.Step(Frame);
@@ -34,7 +33,7 @@ public class StartPanelWaitTests
         {
             world.Step(Frame);
             // Nobody fights the enemies here: they come out and march on the castle.
-            for (int now = world.CountWithTag(Tags.Enemy) + Manager.enemiesKilled; seen < now; seen++)
+            for (int now = world.CountWithTag(Tags.Enemy) + BattleState.Of(world).enemiesKilled; seen < now; seen++)
                 times.Add(Math.Round(world.Time.time - startedAt, 2));
         }
         return times;

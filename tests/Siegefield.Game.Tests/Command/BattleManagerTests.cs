@@ -18,9 +18,6 @@ public class BattleManagerTests
 
         public Battle(int kill = 0, int seconds = 0, bool destroy = false)
         {
-            Manager.enemiesKilled = 0;
-            // This battle has no settings screen: one left over from another test's scene must not count.
-            Settings.settingsMenu = null;
             var scenes = new SceneRegistry();
             scenes.Register("test battle", w => Build(w, kill, seconds, destroy));
             World = new World(scenes, seed: 4);
@@ -132,7 +129,7 @@ public class BattleManagerTests
         Assert.Equal("150", b.TextOf("Enemy castle strength text"));
         Assert.Equal(0.5f, b.World.Find("Enemy castle strength bar")!.GetComponent<Image>()!.fillAmount, 3);
         Assert.Equal("Player Units: 2  |  Enemy Units: 1", b.TextOf("Amount of units label"));
-        Assert.False(Manager.gameOver);   // 0.9 still stands
+        Assert.False(BattleState.Of(b.World).gameOver);   // 0.9 still stands
     }
 
     [Fact]
@@ -142,13 +139,13 @@ public class BattleManagerTests
         b.Step();
         b.Manager.startGame();
         b.Seconds(30f);
-        Manager.enemiesKilled = 5;
+        BattleState.Of(b.World).enemiesKilled = 5;
         b.Step();
-        Assert.False(Manager.victory);
+        Assert.False(BattleState.Of(b.World).victory);
         b.Seconds(29.9f);
-        Assert.False(Manager.victory);
+        Assert.False(BattleState.Of(b.World).victory);
         b.Seconds(0.2f);
-        Assert.True(Manager.victory);
+        Assert.True(BattleState.Of(b.World).victory);
         Assert.Equal(0f, b.World.Time.timeScale);
         Assert.True(b.Shown("Victory panel"));
         Assert.False(b.Shown("Game panel"));
@@ -162,14 +159,14 @@ public class BattleManagerTests
         var b = new Battle(kill: kill, seconds: 2);
         b.Step();
         b.Manager.startGame();
-        Manager.enemiesKilled = kill;
+        BattleState.Of(b.World).enemiesKilled = kill;
         // Quarter seconds add up exactly: the battle time lands on 2.0 itself.
         for (int i = 0; i < 8; i++)
             b.World.Step(0.25f);
         Assert.Equal(2f, b.Manager.BattleTime);
-        Assert.False(Manager.victory);
+        Assert.False(BattleState.Of(b.World).victory);
         b.World.Step(0.25f);
-        Assert.True(Manager.victory);
+        Assert.True(BattleState.Of(b.World).victory);
     }
 
     [Fact]
@@ -178,12 +175,12 @@ public class BattleManagerTests
         var b = new Battle(kill: 5, seconds: 2);
         b.Step();
         b.Manager.startGame();
-        Manager.enemiesKilled = 4;
+        BattleState.Of(b.World).enemiesKilled = 4;
         b.Seconds(3f);
-        Assert.False(Manager.victory);
-        Manager.enemiesKilled = 5;
+        Assert.False(BattleState.Of(b.World).victory);
+        BattleState.Of(b.World).enemiesKilled = 5;
         b.Step();
-        Assert.True(Manager.victory);
+        Assert.True(BattleState.Of(b.World).victory);
     }
 
     [Fact]
@@ -192,12 +189,12 @@ public class BattleManagerTests
         var b = new Battle(kill: 10);
         b.Step();
         b.Manager.startGame();
-        Manager.enemiesKilled = 9;
+        BattleState.Of(b.World).enemiesKilled = 9;
         b.Step();
-        Assert.False(Manager.victory);
-        Manager.enemiesKilled = 11;
+        Assert.False(BattleState.Of(b.World).victory);
+        BattleState.Of(b.World).enemiesKilled = 11;
         b.Step();
-        Assert.True(Manager.victory);
+        Assert.True(BattleState.Of(b.World).victory);
     }
 
     [Fact]
@@ -210,8 +207,8 @@ public class BattleManagerTests
         b.PlayerWall.lives = 0f;
         b.EnemyWall.lives = 0f;
         b.Step(2);
-        Assert.True(Manager.gameOver);
-        Assert.True(Manager.victory);
+        Assert.True(BattleState.Of(b.World).gameOver);
+        Assert.True(BattleState.Of(b.World).victory);
         Assert.True(b.Shown("Game over panel"));
         Assert.True(b.Shown("Victory panel"));
     }
@@ -225,7 +222,7 @@ public class BattleManagerTests
         b.Step();
         b.Manager.surrender();
         b.Step();
-        Assert.True(Manager.gameOver);
+        Assert.True(BattleState.Of(b.World).gameOver);
         Assert.True(b.Shown("Game over panel"));
         Assert.Equal(0f, b.World.Time.timeScale);
         var before = b.Manager;
@@ -234,7 +231,7 @@ public class BattleManagerTests
         var after = b.World.Find(Names.Manager)!.GetComponent<Manager>()!;
         Assert.NotSame(before, after);
         b.Step();
-        Assert.False(Manager.gameOver);
+        Assert.False(BattleState.Of(b.World).gameOver);
         Assert.True(b.Shown("Start panel"));
     }
 

@@ -10,11 +10,11 @@ public class CameraTests
 {
     private static (World, CamController) Camera(float move = 10f, float zoom = 100f, float sensitivity = 50f, float clamp = 30f, Vector3? euler = null, bool multiplayer = false, Vector3? at = null)
     {
-        CamController.movespeed = move;
-        CamController.zoomSpeed = zoom;
-        CamController.mouseSensitivity = sensitivity;
-        CamController.clampAngle = clamp;
         var world = new World();
+        PlayerSettings.Of(world).movespeed = move;
+        PlayerSettings.Of(world).zoomSpeed = zoom;
+        PlayerSettings.Of(world).mouseSensitivity = sensitivity;
+        PlayerSettings.Of(world).clampAngle = clamp;
         CamController cam = null!;
         world.Build(w =>
         {

@@ -21,7 +21,6 @@ internal sealed class CommandField
 
     public CommandField(int startGold = 1000, float bombSpeed = 0.5f, float bombRange = 10f)
     {
-        Manager.gameOver = Manager.victory = false;
         World = new World(seed: 2);
         World.Build(w =>
         {

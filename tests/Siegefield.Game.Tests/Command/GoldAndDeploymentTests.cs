@@ -14,15 +14,15 @@ public class GoldAndDeploymentTests
     {
         var f = new CommandField(startGold: 250);
         f.Step();
-        Assert.Equal(250, CharacterManager.gold);
+        Assert.Equal(250, BattleState.Of(f.World).gold);
         Assert.False(f.Shown("gold alert") || f.Shown("maxtroops") || f.Shown("added gold text") || f.Shown(Names.Target));
         f.StepSeconds(1.0f);
-        Assert.Equal(350, CharacterManager.gold);
+        Assert.Equal(350, BattleState.Of(f.World).gold);
         Assert.True(f.Shown("added gold text"));
         f.StepSeconds(0.8f);
         Assert.False(f.Shown("added gold text"));
         f.StepSeconds(4.3f);
-        Assert.Equal(450, CharacterManager.gold);
+        Assert.Equal(450, BattleState.Of(f.World).gold);
         Assert.Equal("450", f.World.Find("gold text")!.GetComponent<Text>()!.text);
     }
 
@@ -33,7 +33,7 @@ public class GoldAndDeploymentTests
         f.World.Time.timeScale = 0f;
         f.Step();
         f.StepSeconds(30f);
-        Assert.Equal(250, CharacterManager.gold);
+        Assert.Equal(250, BattleState.Of(f.World).gold);
         Assert.Equal(0f, f.Command.BombProgress);
     }
 
@@ -48,7 +48,7 @@ public class GoldAndDeploymentTests
         f.Step();
         f.ClickWidget("0");
         Assert.Equal(deployed ? 1 : 0, f.Soldiers);
-        Assert.Equal(deployed ? 0 : gold, CharacterManager.gold);
+        Assert.Equal(deployed ? 0 : gold, BattleState.Of(f.World).gold);
         Assert.Equal(!deployed, f.Shown("gold alert"));
         if (deployed)
         {

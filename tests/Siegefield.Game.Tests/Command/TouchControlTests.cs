@@ -19,7 +19,6 @@ public class TouchControlTests
 
     private static World Battle(bool started = true)
     {
-        Manager.victory = Manager.gameOver = false;
         var world = new World(SceneCatalog.Create(), seed: 4);
         var store = PreferenceStore.InMemory();
         store.SetFloat(PrefKeys.CamMoveSpeed, 20f);
@@ -84,7 +83,7 @@ public class TouchControlTests
         Step(world);
         Assert.NotNull(world.Find(TouchControls.ButtonsName));
 
-        Manager.victory = true;
+        BattleState.Of(world).victory = true;
         Step(world);
         Assert.Null(world.Find(TouchControls.ButtonsName));
     }
@@ -100,7 +99,7 @@ public class TouchControlTests
         world.Input.PressButton(0);
         Step(world, 60);
         var moved = Camera(world).position - start;
-        Assert.Equal(CamController.movespeed, Vector3.Dot(moved, right), 0);
+        Assert.Equal(PlayerSettings.Of(world).movespeed, Vector3.Dot(moved, right), 0);
         world.Input.ReleaseButton(0);
         Step(world);
         Assert.False(Overlay(world).IsHeld("right"));

@@ -32,13 +32,13 @@ public class BattleFeedbackTests
         var enemy = world.FindWithTag(Tags.Enemy)!;
         int bounty = enemy.GetComponent<Character>()!.addGold;
         Assert.True(bounty > 0);
-        int goldBefore = CharacterManager.gold;
+        int goldBefore = BattleState.Of(world).gold;
         int earned = record.GoldEarned;
         enemy.GetComponent<Character>()!.lives = 0f;
         world.Step(1f / 60f);
         world.Step(1f / 60f);
 
-        Assert.True(CharacterManager.gold >= goldBefore + bounty);
+        Assert.True(BattleState.Of(world).gold >= goldBefore + bounty);
         Assert.True(record.GoldEarned >= earned + bounty);
         Assert.Contains(popups.labels, l => l!.gameObject.activeSelf && l.text == "+" + NumberText.Int(bounty));
         Run(world, GoldPopups.Lifetime + 0.1f);
@@ -107,10 +107,10 @@ public class BattleFeedbackTests
         var world = StartedBattle.Of();
         Run(world, 10f);
         var record = world.Find(Names.Manager)!.GetComponent<BattleRecord>()!;
-        Manager.enemiesKilled = 10;
+        BattleState.Of(world).enemiesKilled = 10;
         world.Step(1f / 60f);
         world.Step(1f / 60f);
-        Assert.True(Manager.victory);
+        Assert.True(BattleState.Of(world).victory);
         // One sample for each whole second from 0, and the last moment.
         Assert.InRange(record.Samples.Count, 11, 13);
         var text = record.figureTexts[1]!.text;

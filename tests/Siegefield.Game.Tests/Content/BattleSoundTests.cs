@@ -44,9 +44,6 @@ public class BattleSoundTests
     {
         // What an earlier battle left in the class-wide values must not carry over (a scene without
         // a battle manager or a purse does not reset them).
-        CharacterManager.gold = 0;
-        Manager.enemiesKilled = 0;
-        Manager.victory = Manager.gameOver = false;
         var world = new World(SceneCatalog.Create(), seed: 5);
         AudioSources.Of(world).Enabled = heard;
         world.LoadScene(scene);
@@ -56,7 +53,7 @@ public class BattleSoundTests
         var sounds = AudioSources.Of(world);
         played = new HashSet<string>();
         long shotsSeen = 0;
-        for (int frame = 0; frame < seconds / Frame && !Manager.victory && !Manager.gameOver; frame++)
+        for (int frame = 0; frame < seconds / Frame && !BattleState.Of(world).victory && !BattleState.Of(world).gameOver; frame++)
         {
             script.Apply(world, world.Time.unscaledTime, name => UiEvents.Of(world).WidgetCentre(name));
             world.Step(Frame);
@@ -74,7 +71,7 @@ public class BattleSoundTests
     private static string Summary(World world)
     {
         var text = new StringBuilder();
-        text.Append(CultureInfo.InvariantCulture, $"frames {world.Time.frameCount} gold {CharacterManager.gold} kills {Manager.enemiesKilled} victory {Manager.victory} defeat {Manager.gameOver}\n");
+        text.Append(CultureInfo.InvariantCulture, $"frames {world.Time.frameCount} gold {BattleState.Of(world).gold} kills {BattleState.Of(world).enemiesKilled} victory {BattleState.Of(world).victory} defeat {BattleState.Of(world).gameOver}\n");
         text.Append(CultureInfo.InvariantCulture, $"knights {world.CountWithTag(Tags.Knight)} enemies {world.CountWithTag(Tags.Enemy)}\n");
         var characters = new List<Character>();
         world.FindObjectsOfType(characters);

@@ -60,9 +60,9 @@ public class BattleSpeedTests
     {
         var world = StartedBattle.Of();
         Key(world, KeyCode.Alpha3);
-        Manager.enemiesKilled = 10;
+        BattleState.Of(world).enemiesKilled = 10;
         world.Step(1f / 60f);
-        Assert.True(Manager.victory);
+        Assert.True(BattleState.Of(world).victory);
         for (int i = 0; i < 10; i++)
         {
             Key(world, KeyCode.Alpha2);

@@ -38,38 +38,31 @@ public class BlastFeedbackTests
     [InlineData(true)]
     public void A_blast_flashes_and_shakes_the_picture_briefly_unless_motion_is_reduced_and_never_moves_the_camera(bool reduced)
     {
-        try
+        var world = StartedBattle.Of();
+        PlayerSettings.Of(world).reduceMotion = reduced;
+        var camera = MainCamera(world);
+        var place = camera.transform.position;
+        var flash = world.FindObjectOfType<BlastFlash>()!;
+        DropBomb(world);
+        Assert.NotNull(world.FindObjectOfType<BlastFeedback>());
+        float biggest = 0f;
+        bool flashed = false;
+        for (int i = 0; i < 20; i++)
         {
-            var world = StartedBattle.Of();
-            CamController.reduceMotion = reduced;
-            var camera = MainCamera(world);
-            var place = camera.transform.position;
-            var flash = world.FindObjectOfType<BlastFlash>()!;
-            DropBomb(world);
-            Assert.NotNull(world.FindObjectOfType<BlastFeedback>());
-            float biggest = 0f;
-            bool flashed = false;
-            for (int i = 0; i < 20; i++)
-            {
-                Step(world);
-                biggest = MathF.Max(biggest, camera.viewOffset.Length());
-                flashed |= world.Find("Blast flash") is not null;
-                // Pointer rays and every projection the game makes come from here.
-                Assert.Equal(place, camera.transform.position);
-            }
-            Assert.Equal(!reduced, flashed);
-            Assert.Equal(!reduced, biggest > 0.05f);
-            Assert.True(biggest < 1f, $"the picture moved {biggest} units");
-            // Over within half a second.
-            Step(world, 20);
-            Assert.Equal(Vector3.Zero, camera.viewOffset);
-            Assert.False(flash.Flashing);
-            Assert.Null(world.Find("Blast flash"));
+            Step(world);
+            biggest = MathF.Max(biggest, camera.viewOffset.Length());
+            flashed |= world.Find("Blast flash") is not null;
+            // Pointer rays and every projection the game makes come from here.
+            Assert.Equal(place, camera.transform.position);
         }
-        finally
-        {
-            CamController.reduceMotion = false;
-        }
+        Assert.Equal(!reduced, flashed);
+        Assert.Equal(!reduced, biggest > 0.05f);
+        Assert.True(biggest < 1f, $"the picture moved {biggest} units");
+        // Over within half a second.
+        Step(world, 20);
+        Assert.Equal(Vector3.Zero, camera.viewOffset);
+        Assert.False(flash.Flashing);
+        Assert.Null(world.Find("Blast flash"));
     }
 
     [Fact]
@@ -77,38 +70,31 @@ public class BlastFeedbackTests
     {
         string Play(bool reduced)
         {
-            try
+            var world = StartedBattle.Of();
+            PlayerSettings.Of(world).reduceMotion = reduced;
+            var command = world.Find(Names.Manager)!.GetComponent<CharacterManager>()!;
+            for (int i = 0; i < 3; i++)
             {
-                var world = StartedBattle.Of();
-                CamController.reduceMotion = reduced;
-                var command = world.Find(Names.Manager)!.GetComponent<CharacterManager>()!;
-                for (int i = 0; i < 3; i++)
-                {
-                    command.selectUnit(0);
-                    Step(world, 120);
-                }
-                Step(world, 600);
-                DropBomb(world);
-                // A deployment and a second bomb while the picture shakes: the bomb lands where the
-                // camera's ray through the pointer meets the field.
-                Step(world, 5);
                 command.selectUnit(0);
-                DropBomb(world);
-                Step(world);
-                var blasts = new List<BlastFeedback>();
-                world.FindObjectsOfType(blasts);
-                Assert.Equal(2, blasts.Count);
-                var landed = blasts.Select(b => b.transform.position.ToString()).ToList();
-                Step(world, 600);
-                var manager = StartedBattle.ManagerOf(world);
-                var soldiers = world.FindAllWithTag(Tags.Knight).Concat(world.FindAllWithTag(Tags.Enemy))
-                    .Select(s => s.transform.position.ToString());
-                return string.Join(";", [.. landed, manager.PlayerCastleStrength.ToString(), manager.EnemyCastleStrength.ToString(), Manager.enemiesKilled.ToString(), CharacterManager.gold.ToString(), .. soldiers]);
+                Step(world, 120);
             }
-            finally
-            {
-                CamController.reduceMotion = false;
-            }
+            Step(world, 600);
+            DropBomb(world);
+            // A deployment and a second bomb while the picture shakes: the bomb lands where the
+            // camera's ray through the pointer meets the field.
+            Step(world, 5);
+            command.selectUnit(0);
+            DropBomb(world);
+            Step(world);
+            var blasts = new List<BlastFeedback>();
+            world.FindObjectsOfType(blasts);
+            Assert.Equal(2, blasts.Count);
+            var landed = blasts.Select(b => b.transform.position.ToString()).ToList();
+            Step(world, 600);
+            var manager = StartedBattle.ManagerOf(world);
+            var soldiers = world.FindAllWithTag(Tags.Knight).Concat(world.FindAllWithTag(Tags.Enemy))
+                .Select(s => s.transform.position.ToString());
+            return string.Join(";", [.. landed, manager.PlayerCastleStrength.ToString(), manager.EnemyCastleStrength.ToString(), BattleState.Of(world).enemiesKilled.ToString(), BattleState.Of(world).gold.ToString(), .. soldiers]);
         }
 
         Assert.Equal(Play(reduced: true), Play(reduced: false));
@@ -131,11 +117,11 @@ public class BlastFeedbackTests
             long most = 0;
             for (int i = 0; i < 20; i++)
             {
-                int gold = CharacterManager.gold;
+                int gold = BattleState.Of(world).gold;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 world.Step(Frame);
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (CharacterManager.gold == gold)
+                if (BattleState.Of(world).gold == gold)
                     most = Math.Max(most, allocated);
             }
             Assert.True(controller.Shaking || flash.Flashing || round > 0);
@@ -147,34 +133,27 @@ public class BlastFeedbackTests
     [Fact]
     public void Reduce_motion_is_stored_and_holds_in_the_next_battle()
     {
-        try
-        {
-            var store = PreferenceStore.InMemory();
-            var world = new World(SceneCatalog.Create(), seed: 1);
-            world.AddService(store);
-            world.LoadScene("level1");
-            Step(world);
-            // A first run stores the motion as it is: full.
-            Assert.True(store.HasKey(PrefKeys.ReduceMotion));
-            Assert.Equal(0, store.GetInt(PrefKeys.ReduceMotion));
+        var store = PreferenceStore.InMemory();
+        var world = new World(SceneCatalog.Create(), seed: 1);
+        world.AddService(store);
+        world.LoadScene("level1");
+        Step(world);
+        // A first run stores the motion as it is: full.
+        Assert.True(store.HasKey(PrefKeys.ReduceMotion));
+        Assert.Equal(0, store.GetInt(PrefKeys.ReduceMotion));
 
-            var settings = world.FindObjectOfType<Settings>()!;
-            settings.reduceMotionDropdown!.value = 1;
-            Assert.Equal(1, store.GetInt(PrefKeys.ReduceMotion));
-            Assert.True(CamController.reduceMotion);
-            // A list position with no choice changes nothing.
-            settings.SetReduceMotion(7);
-            Assert.True(CamController.reduceMotion);
+        var settings = world.FindObjectOfType<Settings>()!;
+        settings.reduceMotionDropdown!.value = 1;
+        Assert.Equal(1, store.GetInt(PrefKeys.ReduceMotion));
+        Assert.True(PlayerSettings.Of(world).reduceMotion);
+        // A list position with no choice changes nothing.
+        settings.SetReduceMotion(7);
+        Assert.True(PlayerSettings.Of(world).reduceMotion);
 
-            CamController.reduceMotion = false;
-            world.LoadScene("level1");
-            Step(world);
-            Assert.True(CamController.reduceMotion);
-            Assert.Equal(1, world.FindObjectOfType<Settings>()!.reduceMotionDropdown!.value);
-        }
-        finally
-        {
-            CamController.reduceMotion = false;
-        }
+        PlayerSettings.Of(world).reduceMotion = false;
+        world.LoadScene("level1");
+        Step(world);
+        Assert.True(PlayerSettings.Of(world).reduceMotion);
+        Assert.Equal(1, world.FindObjectOfType<Settings>()!.reduceMotionDropdown!.value);
     }
 }

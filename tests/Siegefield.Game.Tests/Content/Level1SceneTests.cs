@@ -173,7 +173,7 @@ public class Level1SceneTests
         int before = world.CountWithTag(Tags.Knight);
         Press(world, "1");
         Assert.Equal(before + 1, world.CountWithTag(Tags.Knight));
-        Assert.Equal(Level1Table.StartGold + 100 - 200, CharacterManager.gold);
+        Assert.Equal(Level1Table.StartGold + 100 - 200, BattleState.Of(world).gold);
     }
 
     [Theory]
@@ -202,7 +202,7 @@ public class Level1SceneTests
         Step(world);
         Assert.NotNull(world.Find("Start panel"));
         Assert.Null(world.Find("Game over panel"));
-        Assert.False(Manager.gameOver);
+        Assert.False(BattleState.Of(world).gameOver);
     }
 
     [Theory]
@@ -213,12 +213,12 @@ public class Level1SceneTests
         var world = Started();
         Press(world, "Surrender button");
         Step(world);
-        Assert.False(Manager.gameOver);
+        Assert.False(BattleState.Of(world).gameOver);
         Assert.Null(world.Find("Game over panel"));
         Press(world, answer);
         Step(world);
         Assert.Null(world.Find("Surrender panel"));
-        Assert.Equal(givenUp, Manager.gameOver);
+        Assert.Equal(givenUp, BattleState.Of(world).gameOver);
         Assert.Equal(givenUp, world.Find("Game over panel") is not null);
     }
 }

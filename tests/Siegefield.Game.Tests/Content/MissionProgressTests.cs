@@ -34,7 +34,7 @@ public class MissionProgressTests
             world.Step(0.1f);
             toGo -= 0.1f;
         }
-        Manager.enemiesKilled = 3;
+        BattleState.Of(world).enemiesKilled = 3;
         var parts = world.FindAllWithTag(Tags.EnemyCastle).Select(p => p.GetComponent<Castle>()!).ToList();
         var manager = world.Find(Names.Manager)!.GetComponent<Manager>()!;
         float cut = manager.EnemyCastleStrengthStart * 0.4f;

@@ -55,11 +55,11 @@ public class PauseMenuTests
             Assert.True(Shown(world, PauseMenu.MenuName));
             Assert.True(Shown(world, "Paused"));
             float time = manager.BattleTime;
-            int gold = CharacterManager.gold;
+            int gold = BattleState.Of(world).gold;
             // Income, waves and the battle's time all wait; the roster's button lies under the dim.
             Step(world, 600);
             Assert.Equal(time, manager.BattleTime);
-            Assert.Equal(gold, CharacterManager.gold);
+            Assert.Equal(gold, BattleState.Of(world).gold);
             Press(world, "0");
             Assert.Equal(0, world.CountWithTag(Tags.Knight));
 
@@ -143,9 +143,9 @@ public class PauseMenuTests
         Press(world, "Start button");
         Assert.Equal(1f, world.Time.timeScale);
 
-        Manager.enemiesKilled = 10;
+        BattleState.Of(world).enemiesKilled = 10;
         Step(world, 2);
-        Assert.True(Manager.victory);
+        Assert.True(BattleState.Of(world).victory);
         Key(world, KeyCode.Escape);
         Assert.False(Menu(world).IsOpen);
         Assert.True(world.FindObjectOfType<Settings>()!.IsOpen);

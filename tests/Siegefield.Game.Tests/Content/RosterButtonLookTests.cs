@@ -28,7 +28,7 @@ public class RosterButtonLookTests
 
         foreach (var (gold, affordable) in new[] { (troop.troopCosts - 1, false), (troop.troopCosts, true), (0, false), (troop.troopCosts + 500, true) })
         {
-            CharacterManager.gold = gold;
+            BattleState.Of(world).gold = gold;
             world.Step(0f);
             Assert.Same(affordable ? troop.buttonImage : troop.greyImage, image.sprite);
             Assert.Equal(affordable ? RosterButtonLook.PriceColour : RosterButtonLook.TooDearColour, look.priceLabel.color);

@@ -53,7 +53,6 @@ public class SandboxTests
     [Fact]
     public void Over_two_minutes_enemies_arrive_in_waves_fight_and_die()
     {
-        Manager.enemiesKilled = 0;
         var world = Sandbox(1);
         var waveParent = world.Find(Names.Enemies);
         Assert.NotNull(waveParent);
@@ -64,7 +63,7 @@ public class SandboxTests
             mostFromWaves = Math.Max(mostFromWaves, waveParent!.transform.childCount);
         }
         Assert.True(mostFromWaves >= 3, $"the waves brought at most {mostFromWaves} soldiers");
-        Assert.True(Manager.enemiesKilled > 0, "no enemy died in two minutes");
+        Assert.True(BattleState.Of(world).enemiesKilled > 0, "no enemy died in two minutes");
     }
 
     [Theory]

@@ -125,8 +125,8 @@ public class SidePaletteChangeTests
     /// <summary>The first level, built and started under <paramref name="palette"/>, its store keeping that palette.</summary>
     private static World Battle(SidePalette palette)
     {
-        SidePalette.Use(palette, null);
         var world = new World(SceneCatalog.Create(), seed: 1);
+        SidePalette.Use(palette, world);
         var store = PreferenceStore.InMemory();
         store.SetFloat(PrefKeys.CamMoveSpeed, 20f);
         store.SetInt(PrefKeys.ColourPalette, palette.Index);
@@ -184,30 +184,23 @@ public class SidePaletteChangeTests
     [Fact]
     public void A_battle_recoloured_to_a_palette_looks_as_if_built_in_it_and_so_does_every_soldier_it_sends_next()
     {
-        try
-        {
-            var fresh = Battle(SidePalette.ColourBlind);
-            var freshScene = Colours(fresh.Objects);
-            var freshSoldiers = Soldiers(fresh);
+        var fresh = Battle(SidePalette.ColourBlind);
+        var freshScene = Colours(fresh.Objects);
+        var freshSoldiers = Soldiers(fresh);
 
-            var changed = Battle(SidePalette.Standard);
-            var before = Colours(changed.Objects);
-            SidePalette.Use(SidePalette.ColourBlind, changed);
-            AssertSame(freshScene, Colours(changed.Objects));
-            // And back, and over again.
-            SidePalette.Use(SidePalette.Standard, changed);
-            AssertSame(before, Colours(changed.Objects));
-            SidePalette.Use(SidePalette.ColourBlind, changed);
-            // The templates were made before the change: their copies take the palette as they are made.
-            AssertSame(freshSoldiers, Soldiers(changed));
-            // And there was something to change: castles, gauges and the opponent's tunics.
-            Assert.Contains(before, c => Near(c, SidePalette.Standard.Opponent.Cloth));
-            Assert.Contains(freshScene, c => Near(c, SidePalette.ColourBlind.Opponent.Bar));
-            Assert.Contains(freshSoldiers, c => Near(c, SidePalette.ColourBlind.Opponent.Mark));
-        }
-        finally
-        {
-            SidePalette.Use(SidePalette.Standard, null);
-        }
+        var changed = Battle(SidePalette.Standard);
+        var before = Colours(changed.Objects);
+        SidePalette.Use(SidePalette.ColourBlind, changed);
+        AssertSame(freshScene, Colours(changed.Objects));
+        // And back, and over again.
+        SidePalette.Use(SidePalette.Standard, changed);
+        AssertSame(before, Colours(changed.Objects));
+        SidePalette.Use(SidePalette.ColourBlind, changed);
+        // The templates were made before the change: their copies take the palette as they are made.
+        AssertSame(freshSoldiers, Soldiers(changed));
+        // And there was something to change: castles, gauges and the opponent's tunics.
+        Assert.Contains(before, c => Near(c, SidePalette.Standard.Opponent.Cloth));
+        Assert.Contains(freshScene, c => Near(c, SidePalette.ColourBlind.Opponent.Bar));
+        Assert.Contains(freshSoldiers, c => Near(c, SidePalette.ColourBlind.Opponent.Mark));
     }
 }

@@ -10,6 +10,7 @@ using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Tests.Content;
 
+[Collection(SerialTests.Name)] // counts a thread's bytes frame by frame
 public class SteadyPlayTests
 {
     [Fact]
@@ -161,11 +162,11 @@ public class SteadyPlayTests
         using var noCollections = ThreadAllocations.WithoutCollections();
         for (; frames < QuietBattleFrames && quiet < 200; frames++)
         {
-            int gold = CharacterManager.gold;
+            int gold = BattleState.Of(world).gold;
             var measured = ThreadAllocations.Start();
             world.Step(1f / 60f);
             long allocated = measured.Bytes;
-            bool goldChanged = CharacterManager.gold != gold;
+            bool goldChanged = BattleState.Of(world).gold != gold;
             if (measured.RuntimeTouched)
                 compiling++;
             else if (!goldChanged && !goldChangedLastFrame)
@@ -282,7 +283,7 @@ public class SteadyPlayTests
         long newestArrow = 0;
         foreach (var a in arrows)
             newestArrow = Math.Max(newestArrow, a.gameObject.CreationNumber);
-        var shown = (CharacterManager.gold, Manager.enemiesKilled, world.CountWithTag(Tags.Knight), world.CountWithTag(Tags.Enemy));
+        var shown = (BattleState.Of(world).gold, BattleState.Of(world).enemiesKilled, world.CountWithTag(Tags.Knight), world.CountWithTag(Tags.Enemy));
         return (characters.Count, characters.Count(c => c.name == UnitTable.Skeleton.Name), newestArrow, shown);
     }
 }

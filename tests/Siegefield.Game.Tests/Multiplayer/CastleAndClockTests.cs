@@ -3,6 +3,7 @@ using Siegefield.Engine.Core;
 using Siegefield.Engine.Networking;
 using Siegefield.Game.Battle;
 using Siegefield.Game.Multiplayer;
+using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Tests.Multiplayer;
 
@@ -10,10 +11,8 @@ namespace Siegefield.Game.Tests.Multiplayer;
 /// One truth on both screens: the host's castle figures on the joining device mid-battle, parts that
 /// fall on both; and a battle that always ends: the clock, its overtime, the result at time-up, the pause.
 /// </summary>
-public sealed class CastleAndClockTests : IDisposable
+public sealed class CastleAndClockTests
 {
-    public void Dispose() => MatchClock.limitSeconds = MatchClock.DefaultLimitSeconds;
-
     private static GameManagerMultiplayer Match(World world, bool hostPlayer) => TwoDevices.PlayerOf(world, hostPlayer).GetComponent<GameManagerMultiplayer>()!;
 
     [Fact]
@@ -91,8 +90,7 @@ public sealed class CastleAndClockTests : IDisposable
     [InlineData(0.3f, 0.6f, "DRAW", "DRAW")]
     public void When_the_clock_runs_out_the_side_with_more_castle_left_wins_or_it_is_a_draw(float player1Loses, float player2Loses, string hostTitle, string clientTitle)
     {
-        MatchClock.limitSeconds = 3f;
-        using var devices = new TwoDevices(quiet: false);
+        using var devices = new TwoDevices(quiet: false, limitSeconds: 3f);
         TwoDevices.CastlePart(devices.Host, player1: true, "1").GetComponent<Castle>()!.lives -= player1Loses;
         TwoDevices.CastlePart(devices.Host, player1: false, "3").GetComponent<Castle>()!.lives -= player2Loses;
         var host = Match(devices.Host, hostPlayer: true);
@@ -118,8 +116,7 @@ public sealed class CastleAndClockTests : IDisposable
     [Fact]
     public void Overtime_doubles_castle_damage_and_both_screens_say_so()
     {
-        MatchClock.limitSeconds = 3f;
-        using var devices = new TwoDevices(quiet: false);
+        using var devices = new TwoDevices(quiet: false, limitSeconds: 3f);
         var gate = TwoDevices.CastlePart(devices.Host, player1: false, "1").GetComponent<Castle>()!;
         devices.Stand(player2: false, new Vector3(21, 0, 0));
         var clock = Match(devices.Host, hostPlayer: true).GetComponent<MatchClock>()!;
@@ -189,25 +186,18 @@ public sealed class CastleAndClockTests : IDisposable
     public void Only_a_host_playing_the_computer_changes_the_speed_and_the_other_device_follows(bool againstComputer, int asked, float expected)
     {
         using var devices = new TwoDevices(quiet: false);
-        Rematch.againstComputer = againstComputer;
-        try
-        {
-            devices.Step(30);
-            var hostClock = Match(devices.Host, hostPlayer: true).GetComponent<MatchClock>()!;
-            var clientCopy = TwoDevices.PlayerOf(devices.Client, hostPlayer: true).GetComponent<MatchClock>()!;
-            hostClock.SetSpeed(asked);
-            devices.Step(5);
-            float from = clientCopy.Elapsed;
-            devices.Step(60);
-            Assert.Equal((expected, expected), (devices.Host.Time.timeScale, devices.Client.Time.timeScale));
-            Assert.InRange(clientCopy.Elapsed - from, expected - 0.1f, expected + 0.1f);
-            Assert.Equal(devices.Host.Objects.Single(o => o.name == MatchClock.SpeedButtonName(2)).activeSelf, againstComputer);
-            Assert.False(devices.Client.Objects.Single(o => o.name == MatchClock.SpeedButtonName(2)).activeSelf);
-        }
-        finally
-        {
-            Rematch.againstComputer = false;
-        }
+        BattleState.Of(devices.Host).againstComputer = againstComputer;
+        devices.Step(30);
+        var hostClock = Match(devices.Host, hostPlayer: true).GetComponent<MatchClock>()!;
+        var clientCopy = TwoDevices.PlayerOf(devices.Client, hostPlayer: true).GetComponent<MatchClock>()!;
+        hostClock.SetSpeed(asked);
+        devices.Step(5);
+        float from = clientCopy.Elapsed;
+        devices.Step(60);
+        Assert.Equal((expected, expected), (devices.Host.Time.timeScale, devices.Client.Time.timeScale));
+        Assert.InRange(clientCopy.Elapsed - from, expected - 0.1f, expected + 0.1f);
+        Assert.Equal(devices.Host.Objects.Single(o => o.name == MatchClock.SpeedButtonName(2)).activeSelf, againstComputer);
+        Assert.False(devices.Client.Objects.Single(o => o.name == MatchClock.SpeedButtonName(2)).activeSelf);
     }
 
     [Fact]

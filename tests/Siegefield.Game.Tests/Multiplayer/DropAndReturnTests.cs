@@ -110,29 +110,21 @@ public sealed class DropAndReturnTests
     [InlineData(true, GameManagerMultiplayer.ForfeitLoss, "DEFEAT")]
     public void Past_the_wait_the_host_wins_by_forfeit_and_the_joining_device_learns_it_only_if_the_link_returns(bool linkReturns, string clientOutcome, string clientTitle)
     {
-        double before = GameManagerMultiplayer.HoldSeconds;
-        GameManagerMultiplayer.HoldSeconds = 3;
-        try
-        {
-            using var devices = Running();
-            var host = Flow(devices.Host, hostPlayer: true);
-            var client = Flow(devices.Client, hostPlayer: false);
-            devices.Cut = true;
-            devices.StepUntil(() => host.result is not null, "the host's verdict", limit: 60 * 8);
-            Assert.Equal(GameManagerMultiplayer.ForfeitWin, host.result!.Outcome);
-            Assert.Equal("VICTORY", Label(devices.Host, "result title"));
-            devices.Cut = !linkReturns;
-            devices.StepUntil(() => client.result is not null, "the joining device's end", limit: 60 * 20);
-            Assert.Equal(clientOutcome, client.result!.Outcome);
-            devices.StepUntil(() => host.ResultShown && client.ResultShown, "both results fully shown", limit: 60 * 5);
-            Assert.Equal(clientTitle, Label(devices.Client, "result title"));
-            Assert.Equal("The other player did not come back in time", devices.HostSession.DisconnectReason);
-            Assert.Null(Banner(devices.Client));
-        }
-        finally
-        {
-            GameManagerMultiplayer.HoldSeconds = before;
-        }
+        using var devices = Running();
+        MatchSettings.Of(devices.Host).HoldSeconds = MatchSettings.Of(devices.Client).HoldSeconds = 3;
+        var host = Flow(devices.Host, hostPlayer: true);
+        var client = Flow(devices.Client, hostPlayer: false);
+        devices.Cut = true;
+        devices.StepUntil(() => host.result is not null, "the host's verdict", limit: 60 * 8);
+        Assert.Equal(GameManagerMultiplayer.ForfeitWin, host.result!.Outcome);
+        Assert.Equal("VICTORY", Label(devices.Host, "result title"));
+        devices.Cut = !linkReturns;
+        devices.StepUntil(() => client.result is not null, "the joining device's end", limit: 60 * 20);
+        Assert.Equal(clientOutcome, client.result!.Outcome);
+        devices.StepUntil(() => host.ResultShown && client.ResultShown, "both results fully shown", limit: 60 * 5);
+        Assert.Equal(clientTitle, Label(devices.Client, "result title"));
+        Assert.Equal("The other player did not come back in time", devices.HostSession.DisconnectReason);
+        Assert.Null(Banner(devices.Client));
     }
 
     [Fact]

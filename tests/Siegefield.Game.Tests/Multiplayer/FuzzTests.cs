@@ -2,6 +2,7 @@ using System.Numerics;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Networking;
 using Siegefield.Game.Multiplayer;
+using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Tests.Multiplayer;
 
@@ -11,6 +12,7 @@ namespace Siegefield.Game.Tests.Multiplayer;
 /// path raise nothing, keep memory bounded, and a valid message slipped in among them is still
 /// handled each time.
 /// </summary>
+[Collection(SerialTests.Name)] // measures the program's memory
 public sealed class FuzzTests
 {
     private const int MessagesPerSide = 500_000;
@@ -122,7 +124,7 @@ public sealed class FuzzTests
         Assert.True(devices.ClientSession.MessagesDropped > MessagesPerSide / 4);
 
         // Both devices still talk to each other.
-        GameManagerMultiplayer.battleEnded = false;
+        BattleState.Of(devices.Host).battleEnded = BattleState.Of(devices.Client).battleEnded = false;
         Assert.Equal(NetworkRole.Client, devices.ClientSession.Role);
         devices.Deploy(player2: true, new Vector3(12, 0, 0));
     }

@@ -3,6 +3,7 @@ using System.Text;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Networking;
 using Siegefield.Game.Multiplayer;
+using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Tests.Multiplayer;
 
@@ -51,7 +52,7 @@ public sealed class RoundTripTests
 
         for (int round = 0; round < 25; round++)
         {
-            GameManagerMultiplayer.battleEnded = false;
+            BattleState.Of(devices.Host).battleEnded = BattleState.Of(devices.Client).battleEnded = false;
             var values = args.Select(a => RandomValue(a, random, command ? soldierOnClient.gameObject : soldierOnHost.gameObject)).ToArray();
             devices.ToHost.Clear();
             devices.ToClient.Clear();

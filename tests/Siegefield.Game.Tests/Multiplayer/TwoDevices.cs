@@ -4,6 +4,7 @@ using Siegefield.Engine.Core;
 using Siegefield.Engine.Input;
 using Siegefield.Engine.Networking;
 using Siegefield.Game.Multiplayer;
+using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Tests.Multiplayer;
 
@@ -41,7 +42,7 @@ internal sealed class TwoDevices : IDisposable
     /// With <paramref name="quiet"/>, the battle's clock is stopped once both players are in, so
     /// the soldiers decide nothing and the wire carries only what a test sends.
     /// </summary>
-    public TwoDevices(bool connect = true, bool quiet = true, bool touch = false)
+    public TwoDevices(bool connect = true, bool quiet = true, bool touch = false, float limitSeconds = MatchClock.DefaultLimitSeconds)
     {
         Network.Tap = (from, _, bytes) => (from == hostTransport ? ToClient : ToHost).Add(bytes);
         // (the valve wraps the in-memory transports; the tap still tells the directions apart)
@@ -52,9 +53,9 @@ internal sealed class TwoDevices : IDisposable
         Host.AddService(HostSession);
         Client.AddService(ClientSession);
         Host.Input.TouchMode = Client.Input.TouchMode = touch;
+        MatchSettings.Of(Host).limitSeconds = MatchSettings.Of(Client).limitSeconds = limitSeconds;
         Host.LoadScene("multiplayer");
         Client.LoadScene("multiplayer");
-        GameManagerMultiplayer.battleEnded = false;
         // An archer and its arrow besides the scene's own templates, the same on both devices.
         foreach (var session in new[] { HostSession, ClientSession })
         {

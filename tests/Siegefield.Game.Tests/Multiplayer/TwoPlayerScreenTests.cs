@@ -28,13 +28,13 @@ public sealed class TwoPlayerScreenTests
             world.Input.PressKey(Engine.Input.KeyCode.Escape);
             devices.Step();
             world.Input.ReleaseKey(Engine.Input.KeyCode.Escape);
-            Assert.True(Settings.settingsMenu!.activeInHierarchy);
+            Assert.True(BattleState.Of(world).settingsMenu!.activeInHierarchy);
             float before = host.BattleDuration;
             devices.Step(30);
             Assert.Equal(1f, world.Time.timeScale);
             Assert.True(host.BattleDuration > before);
             settings.closeSettingsMenu();
-            Assert.False(Settings.settingsMenu!.activeInHierarchy);
+            Assert.False(BattleState.Of(world).settingsMenu!.activeInHierarchy);
             Assert.Equal(1f, world.Time.timeScale);
         }
     }

@@ -119,11 +119,11 @@ public class OrderTests
     public void The_resolver_deploys_moves_and_bombs_by_the_battles_rules()
     {
         var (f, soldier, enemy) = Battlefield(bombSpeed: 1f);
-        int gold = CharacterManager.gold;
+        int gold = BattleState.Of(f.World).gold;
 
         Assert.True(OrderResolver.Apply(Order.Deploy(0), f.Command));
         Assert.Equal(2, f.Soldiers);
-        Assert.Equal(gold - 100, CharacterManager.gold);
+        Assert.Equal(gold - 100, BattleState.Of(f.World).gold);
 
         // Nobody selected: a move sends no one and leaves the marker where it was.
         Assert.False(OrderResolver.Apply(Order.Move(new Vector3(10, 0, 10)), f.Command));

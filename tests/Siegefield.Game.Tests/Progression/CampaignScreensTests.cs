@@ -27,7 +27,6 @@ public class CampaignScreensTests
 
     private static World Load(string scene, PreferenceStore store)
     {
-        Manager.victory = Manager.gameOver = false;
         var world = new World(SceneCatalog.Create(), seed: 1);
         world.AddService(store);
         world.LoadScene(scene);
@@ -125,7 +124,7 @@ public class CampaignScreensTests
             world.Step(Frame);
         foreach (var part in world.FindAllWithTag(Tags.PlayerCastle))
             part.GetComponent<Castle>()!.lives *= castleLeft;
-        Manager.victory = true;
+        BattleState.Of(world).victory = true;
         world.Step(Frame);
         world.Step(Frame);
 
@@ -147,7 +146,7 @@ public class CampaignScreensTests
     public void Next_leads_on_to_the_next_battle_and_after_the_last_one_to_the_map(string scene, string next)
     {
         var world = Load(scene, Store(5));
-        Manager.victory = true;
+        BattleState.Of(world).victory = true;
         world.Step(Frame);
         Click(world, "Next button");
         world.Step(Frame);
@@ -165,7 +164,7 @@ public class CampaignScreensTests
             Assert.Null(world.Find("Easy offer"));
             Click(world, "Start button");
             world.Step(Frame);
-            Manager.gameOver = true;
+            BattleState.Of(world).gameOver = true;
             world.Step(Frame);
             Assert.Equal(0, LitStars(world.Find("Game over panel")!));
             Assert.Contains(CampaignBattle.StarsLine(0, won: false), Texts(world.Find("Game over panel")!));

@@ -5,6 +5,7 @@ using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
 using Siegefield.Game.Command;
 using Siegefield.Game.Progression;
+using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Tests.Progression;
 
@@ -24,7 +25,6 @@ public class LevelMapTests
 
     private static World Load(string scene, PreferenceStore store)
     {
-        Manager.victory = Manager.gameOver = false;
         var world = new World(SceneCatalog.Create());
         world.AddService(store);
         world.LoadScene(scene);
@@ -142,7 +142,7 @@ public class LevelMapTests
     {
         var store = Store(1);
         var world = Load("level1", store);
-        Manager.victory = true;
+        BattleState.Of(world).victory = true;
         world.Step(Frame);
         world.Find(button)!.GetComponent<Button>()!.Click();
         Assert.Equal(2, store.GetInt(PrefKeys.Level));
@@ -161,7 +161,7 @@ public class LevelMapTests
     {
         var store = Store(1);
         var world = Load("level1", store);
-        Manager.gameOver = true;
+        BattleState.Of(world).gameOver = true;
         world.Step(Frame);
         world.Find(button)!.GetComponent<Button>()!.Click();
         world.Step(Frame);

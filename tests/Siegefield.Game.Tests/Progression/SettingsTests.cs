@@ -43,11 +43,11 @@ public class SettingsTests
     [Fact]
     public void A_new_store_gets_every_setting_from_the_platform_and_the_widgets()
     {
-        var (_, s, store, quality) = Screen();
+        var (world, s, store, quality) = Screen();
 
         Assert.Equal(SettingsTable.CamMoveSpeed.Start, store.GetFloat(PrefKeys.CamMoveSpeed));
-        Assert.Equal(SettingsTable.CamMoveSpeed.Start, CamController.movespeed);
-        Assert.Equal(SettingsTable.CamClampAngle.Start, CamController.clampAngle);
+        Assert.Equal(SettingsTable.CamMoveSpeed.Start, PlayerSettings.Of(world).movespeed);
+        Assert.Equal(SettingsTable.CamClampAngle.Start, PlayerSettings.Of(world).clampAngle);
         Assert.Equal(SettingsTable.Volume.Start, store.GetFloat(PrefKeys.Volume));
         Assert.Equal(SettingsTable.Volume.Start, quality.Volume);
         var preset = QualitySettings.Presets[quality.QualityLevel];
@@ -71,7 +71,7 @@ public class SettingsTests
     [InlineData(true)]
     public void A_store_without_a_pan_speed_keeps_its_progress_and_its_settings_and_gets_the_missing_ones(bool zeroWritten)
     {
-        var (_, _, store, quality) = Screen(st =>
+        var (world, _, store, quality) = Screen(st =>
         {
             st.SetInt(PrefKeys.Gems, 730);
             st.SetInt(PrefKeys.Level, 4);
@@ -101,7 +101,7 @@ public class SettingsTests
         Assert.Equal(8, quality.AntiAliasing);
         Assert.Equal(0.25f, store.GetFloat(PrefKeys.Volume));
         Assert.Equal(SettingsTable.CamMoveSpeed.Start, store.GetFloat(PrefKeys.CamMoveSpeed));
-        Assert.Equal(SettingsTable.CamMoveSpeed.Start, CamController.movespeed);
+        Assert.Equal(SettingsTable.CamMoveSpeed.Start, PlayerSettings.Of(world).movespeed);
         Assert.Equal(SettingsTable.CamZoomSpeed.Start, store.GetFloat(PrefKeys.CamZoomSpeed));
         Assert.True(store.HasKey(PrefKeys.ShadowDistance));
     }
@@ -111,9 +111,9 @@ public class SettingsTests
     [InlineData(true, 0)]
     public void A_stored_pan_speed_keeps_the_store_unless_the_screen_is_told_to_delete_it(bool deletePreferences, int gemsAfter)
     {
-        var (_, _, store, _) = Screen(Played, deletePreferences);
+        var (world, _, store, _) = Screen(Played, deletePreferences);
         Assert.Equal(gemsAfter, store.GetInt(PrefKeys.Gems));
-        Assert.Equal(deletePreferences ? SettingsTable.CamMoveSpeed.Start : 33f, CamController.movespeed);
+        Assert.Equal(deletePreferences ? SettingsTable.CamMoveSpeed.Start : 33f, PlayerSettings.Of(world).movespeed);
     }
 
     // No number at all (NaN, infinity) never gets this far: the store refuses to write it, and a
@@ -123,12 +123,12 @@ public class SettingsTests
     [InlineData(1e9f, 80f)]
     public void A_damaged_pan_speed_never_reaches_the_camera_nor_wipes_progress(float stored, float used)
     {
-        var (_, s, store, _) = Screen(st =>
+        var (world, s, store, _) = Screen(st =>
         {
             Played(st);
             st.SetFloat(PrefKeys.CamMoveSpeed, stored);
         });
-        Assert.Equal(used, CamController.movespeed);
+        Assert.Equal(used, PlayerSettings.Of(world).movespeed);
         Assert.Equal(used, s.camMoveSpeedSlider!.value);
         Assert.Equal(used, store.GetFloat(PrefKeys.CamMoveSpeed));
         Assert.Equal(70, store.GetInt(PrefKeys.Gems));
@@ -139,12 +139,12 @@ public class SettingsTests
     [InlineData(-30f, 10f)]
     public void A_damaged_pitch_limit_is_brought_into_the_sliders_range(float stored, float used)
     {
-        var (_, _, store, _) = Screen(st =>
+        var (world, _, store, _) = Screen(st =>
         {
             Played(st);
             st.SetFloat(PrefKeys.CamClampAngle, stored);
         });
-        Assert.Equal(used, CamController.clampAngle);
+        Assert.Equal(used, PlayerSettings.Of(world).clampAngle);
         Assert.Equal(used, store.GetFloat(PrefKeys.CamClampAngle));
     }
 
@@ -225,28 +225,21 @@ public class SettingsTests
     [InlineData(-1, 0)]
     public void The_stored_palette_colours_the_game_and_sets_its_list_and_a_choice_is_stored_at_once(int stored, int used)
     {
-        try
+        var (world, s, store, _) = Screen(st =>
         {
-            var (world, s, store, _) = Screen(st =>
-            {
-                Played(st);
-                st.SetInt(PrefKeys.ColourPalette, stored);
-            });
-            Assert.Equal(used, SidePalette.Current.Index);
-            Assert.Equal(used, s.colourPaletteDropdown!.value);
+            Played(st);
+            st.SetInt(PrefKeys.ColourPalette, stored);
+        });
+        Assert.Equal(used, PlayerSettings.Of(world).Palette.Index);
+        Assert.Equal(used, s.colourPaletteDropdown!.value);
 
-            s.colourPaletteDropdown.value = 1 - used;
-            Assert.Equal(1 - used, store.GetInt(PrefKeys.ColourPalette));
-            Assert.Same(SidePalette.At(1 - used), SidePalette.Current);
-            // A list position with no palette changes nothing.
-            s.SetColourPalette(5);
-            Assert.Equal(1 - used, store.GetInt(PrefKeys.ColourPalette));
-            Assert.NotNull(world);
-        }
-        finally
-        {
-            SidePalette.Use(SidePalette.Standard, null);
-        }
+        s.colourPaletteDropdown.value = 1 - used;
+        Assert.Equal(1 - used, store.GetInt(PrefKeys.ColourPalette));
+        Assert.Same(SidePalette.At(1 - used), PlayerSettings.Of(world).Palette);
+        // A list position with no palette changes nothing.
+        s.SetColourPalette(5);
+        Assert.Equal(1 - used, store.GetInt(PrefKeys.ColourPalette));
+        Assert.NotNull(world);
     }
 
     [Theory]
@@ -255,55 +248,38 @@ public class SettingsTests
     [InlineData(9, false)]
     public void The_stored_health_bar_choice_reaches_the_soldiers_and_its_list_and_a_choice_is_stored(int stored, bool always)
     {
-        try
+        var (world, s, store, _) = Screen(st =>
         {
-            var (_, s, store, _) = Screen(st =>
-            {
-                Played(st);
-                st.SetInt(PrefKeys.HealthBars, stored);
-            });
-            Assert.Equal(always, HealthBars.ShowUnhurt);
-            Assert.Equal(always ? 1 : 0, s.healthBarsDropdown!.value);
+            Played(st);
+            st.SetInt(PrefKeys.HealthBars, stored);
+        });
+        Assert.Equal(always, PlayerSettings.Of(world).ShowUnhurt);
+        Assert.Equal(always ? 1 : 0, s.healthBarsDropdown!.value);
 
-            s.healthBarsDropdown.value = always ? 0 : 1;
-            Assert.Equal(always ? 0 : 1, store.GetInt(PrefKeys.HealthBars));
-            Assert.Equal(!always, HealthBars.ShowUnhurt);
-            s.SetHealthBars(4);
-            Assert.Equal(!always, HealthBars.ShowUnhurt);
-        }
-        finally
-        {
-            HealthBars.ShowUnhurt = false;
-        }
+        s.healthBarsDropdown.value = always ? 0 : 1;
+        Assert.Equal(always ? 0 : 1, store.GetInt(PrefKeys.HealthBars));
+        Assert.Equal(!always, PlayerSettings.Of(world).ShowUnhurt);
+        s.SetHealthBars(4);
+        Assert.Equal(!always, PlayerSettings.Of(world).ShowUnhurt);
     }
 
     [Fact]
     public void A_reset_stores_the_standard_palette_and_health_bars_once_hurt_and_a_first_run_shows_them()
     {
-        try
+        var (world, s, store, _) = Screen(st =>
         {
-            SidePalette.Use(SidePalette.ColourBlind, null);
-            HealthBars.ShowUnhurt = true;
-            var (_, s, store, _) = Screen(st =>
-            {
-                Played(st);
-                st.SetInt(PrefKeys.ColourPalette, 1);
-                st.SetInt(PrefKeys.HealthBars, 1);
-            }, deletePreferences: true);
-            Assert.True(store.HasKey(PrefKeys.ColourPalette));
-            Assert.Equal(0, store.GetInt(PrefKeys.ColourPalette));
-            Assert.Same(SidePalette.Standard, SidePalette.Current);
-            Assert.Equal(0, s.colourPaletteDropdown!.value);
-            // Health bars as the rules have them: once hurt.
-            Assert.True(store.HasKey(PrefKeys.HealthBars));
-            Assert.Equal(0, store.GetInt(PrefKeys.HealthBars));
-            Assert.False(HealthBars.ShowUnhurt);
-        }
-        finally
-        {
-            SidePalette.Use(SidePalette.Standard, null);
-            HealthBars.ShowUnhurt = false;
-        }
+            Played(st);
+            st.SetInt(PrefKeys.ColourPalette, 1);
+            st.SetInt(PrefKeys.HealthBars, 1);
+        }, deletePreferences: true);
+        Assert.True(store.HasKey(PrefKeys.ColourPalette));
+        Assert.Equal(0, store.GetInt(PrefKeys.ColourPalette));
+        Assert.Same(SidePalette.Standard, PlayerSettings.Of(world).Palette);
+        Assert.Equal(0, s.colourPaletteDropdown!.value);
+        // Health bars as the rules have them: once hurt.
+        Assert.True(store.HasKey(PrefKeys.HealthBars));
+        Assert.Equal(0, store.GetInt(PrefKeys.HealthBars));
+        Assert.False(PlayerSettings.Of(world).ShowUnhurt);
     }
 
     [Fact]
@@ -322,11 +298,11 @@ public class SettingsTests
     [Fact]
     public void Camera_sliders_reach_the_camera_at_once_and_are_stored()
     {
-        var (_, s, store, _) = Screen(Played);
+        var (world, s, store, _) = Screen(Played);
         s.camZoomSpeedSlider!.value = 900f;
         s.camMouseSensitivitySlider!.value = 120f;
-        Assert.Equal(900f, CamController.zoomSpeed);
-        Assert.Equal(120f, CamController.mouseSensitivity);
+        Assert.Equal(900f, PlayerSettings.Of(world).zoomSpeed);
+        Assert.Equal(120f, PlayerSettings.Of(world).mouseSensitivity);
         Assert.Equal(900f, store.GetFloat(PrefKeys.CamZoomSpeed));
     }
 
@@ -341,25 +317,25 @@ public class SettingsTests
         world.Time.timeScale = before;
         s.openSettingsMenu();
         Assert.Equal(whileOpen, world.Time.timeScale);
-        Assert.True(Settings.settingsMenu!.activeSelf);
+        Assert.True(BattleState.Of(world).settingsMenu!.activeSelf);
         s.openSettingsMenu();
         s.closeSettingsMenu();
         Assert.Equal(before, world.Time.timeScale);
-        Assert.False(Settings.settingsMenu.activeSelf);
+        Assert.False(BattleState.Of(world).settingsMenu!.activeSelf);
     }
 
     [Fact]
     public void Escape_opens_the_screen_and_escape_again_closes_it()
     {
         var (world, s, _, _) = Screen(Played);
-        Assert.False(Settings.settingsMenu!.activeSelf);
+        Assert.False(BattleState.Of(world).settingsMenu!.activeSelf);
         foreach (var shownAfter in new[] { true, false })
         {
             world.Input.PressKey(KeyCode.Escape);
             world.Step(Frame);
             world.Input.ReleaseKey(KeyCode.Escape);
             world.Step(Frame);
-            Assert.Equal(shownAfter, Settings.settingsMenu.activeSelf);
+            Assert.Equal(shownAfter, BattleState.Of(world).settingsMenu!.activeSelf);
             Assert.Equal(shownAfter, s.IsOpen);
         }
     }
@@ -388,7 +364,7 @@ public class SettingsTests
             world.Input.ReleaseKey(KeyCode.Escape);
         }
         Assert.Equal(1f, world.Time.timeScale);
-        Assert.Equal(33f, CamController.movespeed);
+        Assert.Equal(33f, PlayerSettings.Of(world).movespeed);
     }
 
     [Fact]
@@ -397,7 +373,7 @@ public class SettingsTests
         var (world, s, _, _) = Screen(Played);
         s.openSettingsMenu();
         var tabs = new[] { Settings.GeneralPanelName, Settings.MusicPanelName, Settings.LightingPanelName, Settings.CameraPanelName, Settings.DisplayPanelName };
-        var content = Settings.settingsMenu!.transform;
+        var content = BattleState.Of(world).settingsMenu!.transform;
         GameObject Tab(string name) => world.Objects.First(o => o.name == name);
         Assert.Equal(new[] { true, false, false, false, false }, tabs.Select(t => Tab(t).activeSelf));
         s.LightningPanelActive();

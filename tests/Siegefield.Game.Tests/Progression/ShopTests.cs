@@ -39,7 +39,6 @@ public class ShopTests
     /// <summary>The real shop over a command post with the four player unit types, before any battle.</summary>
     private static Fixture Open(int gems = 0, int[]? prices = null, float gemAmount = 2f, int maxDefeatGems = 10, int gemsVictory = 50)
     {
-        Manager.victory = Manager.gameOver = false;
         var f = new Fixture { World = new World(), Store = PreferenceStore.InMemory() };
         f.Store.SetInt(PrefKeys.Gems, gems);
         f.World.AddService(f.Store);
@@ -64,7 +63,7 @@ public class ShopTests
             f.Shop.maxDefeatGems = maxDefeatGems;
             f.Shop.gemsVictory = gemsVictory;
         });
-        Manager.StartMenu = f.StartPanel;
+        BattleState.Of(f.World).StartMenu = f.StartPanel;
         f.Step();
         return f;
     }
@@ -135,8 +134,8 @@ public class ShopTests
         var f = Open(gems: 5);
         f.World.Time.timeScale = 1f;
         f.Step(60);
-        Manager.victory = true;
-        Manager.gameOver = true;
+        BattleState.Of(f.World).victory = true;
+        BattleState.Of(f.World).gameOver = true;
         f.Step(3);
         Assert.Equal(55, f.Store.GetInt(PrefKeys.Gems));
         var reward = f.World.Find("Gem reward")!;
@@ -156,7 +155,7 @@ public class ShopTests
         f.World.Time.timeScale = 1f;
         for (int i = 0; i < (int)MathF.Round(seconds * 10f); i++)
             f.World.Step(0.1f);
-        Manager.gameOver = true;
+        BattleState.Of(f.World).gameOver = true;
         f.World.Time.timeScale = 0f;
         f.Step();
         Assert.Equal(reward, f.Store.GetInt(PrefKeys.Gems));
