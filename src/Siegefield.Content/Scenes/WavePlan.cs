@@ -1,4 +1,5 @@
 using Siegefield.Game.Progression;
+using Siegefield.Game.Shared;
 
 namespace Siegefield.Content.Scenes;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.UI;
-using Siegefield.Game.Progression;
 using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Battle;
@@ -22,7 +21,6 @@ public sealed class BattleRecord : Behaviour
 
     private readonly List<BattleSample> samples = new(4096);
     private Manager? manager;
-    private Shop? shop;
     private bool written;
     private int writtenGems = int.MinValue;
 
@@ -45,7 +43,6 @@ public sealed class BattleRecord : Behaviour
     protected override void OnStart()
     {
         manager = gameObject.GetComponent<Manager>();
-        shop = FindObjectOfType<Shop>();
     }
 
     protected override void OnUpdate()
@@ -59,7 +56,7 @@ public sealed class BattleRecord : Behaviour
                 samples.Add(Sample());
         if (!over)
             return;
-        int gems = shop?.GemsGranted ?? -1;
+        int gems = BattleState.Of(World).gemsGranted;
         if (written && gems == writtenGems)
             return;
         if (!written)

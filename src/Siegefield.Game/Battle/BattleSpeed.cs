@@ -2,7 +2,6 @@ using Siegefield.Engine.Core;
 using Siegefield.Engine.Input;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Orders;
-using Siegefield.Game.Progression;
 using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Battle;

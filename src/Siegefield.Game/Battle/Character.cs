@@ -8,7 +8,6 @@ using Siegefield.Engine.Input;
 using Siegefield.Engine.Navigation;
 using Siegefield.Engine.Physics;
 using Siegefield.Engine.UI;
-using Siegefield.Game.Command;
 using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Battle;

@@ -1,7 +1,5 @@
 using Siegefield.Engine.Core;
 using Siegefield.Engine.UI;
-using Siegefield.Game.Command;
-using Siegefield.Game.Progression;
 using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Battle;
@@ -290,7 +288,7 @@ public sealed class Manager : Behaviour
     {
         Time.timeScale = 1f;
         fading = true;
-        GetComponent<CharacterManager>()?.addCharacterButtons();
+        BattleState.Of(World).Begin();
     }
 
     public void openMissionPanel() => missionPanel?.SetActive(true);

@@ -109,6 +109,7 @@ public sealed partial class CharacterManager : Behaviour, ICommandPost
 
     protected override void OnStart()
     {
+        BattleState.Of(World).BattleBegins += addCharacterButtons;
         orders.Marker?.SetActive(false);
         Cursor.Of(World).Set(cursorTexture, Vector2.Zero);
         gold = startGold;

@@ -3,7 +3,6 @@ using Siegefield.Engine.Core;
 using Siegefield.Engine.Input;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
-using Siegefield.Game.Progression;
 using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Command;
@@ -99,9 +98,8 @@ public sealed partial class CharacterManager
         if (isPlacingBomb || gold < troop.troopCosts || troop.button.Missing())
             return;
         dragPreview = Instantiate(troop.button!);
-        var settings = FindObjectOfType<Settings>();
-        if (settings is not null)
-            dragPreview.transform.SetParent(settings.transform, keepWorldPlacement: true);
+        if (BattleState.Of(World).overlay is { } overlay)
+            dragPreview.transform.SetParent(overlay.transform, keepWorldPlacement: true);
         var rect = dragPreview.GetComponent<RectTransform>();
         if (rect is not null)
         {

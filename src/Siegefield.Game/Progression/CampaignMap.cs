@@ -1,6 +1,7 @@
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Storage;
 using Siegefield.Engine.UI;
+using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Progression;
 

@@ -1,4 +1,5 @@
 using Siegefield.Engine.Storage;
+using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Progression;
 

@@ -1,5 +1,6 @@
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Storage;
+using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Progression;
 

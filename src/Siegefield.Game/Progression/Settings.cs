@@ -65,7 +65,11 @@ public sealed class Settings : Behaviour
 
     public bool IsOpen => open;
 
-    protected override void OnCreate() => settingsMenu = Find(MenuContentName);
+    protected override void OnCreate()
+    {
+        settingsMenu = Find(MenuContentName);
+        BattleState.Of(World).overlay = gameObject;
+    }
 
     protected override void OnStart()
     {

@@ -244,12 +244,9 @@ public sealed class Shop : Behaviour
             unitsButton.SetActive(false);
     }
 
-    /// <summary>The gems this battle granted at its end; -1 until then.</summary>
-    public int GemsGranted { get; private set; } = -1;
-
     public void addGems(int gemCount)
     {
-        GemsGranted = gemCount;
+        BattleState.Of(World).gemsGranted = gemCount;
         if (gemLabel is not null)
         {
             gemLabel.SetActive(true);

@@ -28,6 +28,17 @@ public sealed class BattleState
     /// <summary>The settings screen's content, shown over the battle while open.</summary>
     public GameObject? settingsMenu;
 
+    /// <summary>The gems this battle's victory granted; -1 while none (no victory yet, or no shop).</summary>
+    public int gemsGranted = -1;
+
+    /// <summary>The canvas drawn over the battle (the settings screen's), where a dragged roster picture hangs.</summary>
+    public GameObject? overlay;
+
+    /// <summary>The battle begins (the start panel's button): the command post brings its roster in.</summary>
+    public event Action? BattleBegins;
+
+    public void Begin() => BattleBegins?.Invoke();
+
     /// <summary>A two-player battle has its result.</summary>
     public bool battleEnded;
 

@@ -34,9 +34,9 @@ public class Level1SceneTests
         {
             // A store that has seen a first run (a pan speed is stored), with these unit types bought.
             var store = Engine.Storage.PreferenceStore.InMemory();
-            store.SetFloat(Game.Progression.PrefKeys.CamMoveSpeed, 20f);
+            store.SetFloat(Game.Shared.PrefKeys.CamMoveSpeed, 20f);
             foreach (var unit in unlockedUnits)
-                store.SetInt(Game.Progression.PrefKeys.Unit(unit), 1);
+                store.SetInt(Game.Shared.PrefKeys.Unit(unit), 1);
             world.AddService(store);
         }
         world.LoadScene("level1");

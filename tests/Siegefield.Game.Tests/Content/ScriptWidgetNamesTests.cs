@@ -5,6 +5,7 @@ using Siegefield.Engine.Input;
 using Siegefield.Engine.Storage;
 using Siegefield.Game.Command;
 using Siegefield.Game.Progression;
+using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Tests.Content;
 

@@ -1,5 +1,6 @@
 using Siegefield.Engine.Storage;
 using Siegefield.Game.Progression;
+using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Tests.Progression;
 

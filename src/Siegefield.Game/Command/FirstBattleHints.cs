@@ -4,10 +4,9 @@ using Siegefield.Engine.Storage;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Command;
 using Siegefield.Game.Orders;
-using Siegefield.Game.Progression;
 using Siegefield.Game.Shared;
 
-namespace Siegefield.Game.Battle;
+namespace Siegefield.Game.Command;
 
 /// <summary>
 /// The first battle's hints, one at a time, each pointing at what it is about: the knight's button,

@@ -1,9 +1,10 @@
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Input;
+using Siegefield.Game.Battle;
 using Siegefield.Game.Progression;
 using Siegefield.Game.Shared;
 
-namespace Siegefield.Game.Battle;
+namespace Siegefield.Game.Progression;
 
 /// <summary>
 /// The single-player battle's pause menu: Esc, P or the display's pause button stop the clock, dim

@@ -1,4 +1,4 @@
-namespace Siegefield.Game.Progression;
+namespace Siegefield.Game.Shared;
 
 /// <summary>
 /// How much the enemy brings to a campaign battle, chosen on the level map and kept under

@@ -1,4 +1,4 @@
-namespace Siegefield.Game.Progression;
+namespace Siegefield.Game.Shared;
 
 /// <summary>Every key the game keeps in the preference store. Keys are exact and case-sensitive.</summary>
 public static class PrefKeys
@@ -10,7 +10,7 @@ public static class PrefKeys
     /// <summary>"unit" and the unit type's index in decimal: 1 when that unit type is unlocked.</summary>
     public static string Unit(int index) => "unit" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>The campaign's difficulty: a <see cref="Progression.Difficulty"/> as 0, 1 or 2 (Normal when missing).</summary>
+    /// <summary>The campaign's difficulty: a <see cref="Shared.Difficulty"/> as 0, 1 or 2 (Normal when missing).</summary>
     public const string Difficulty = "difficulty";
 
     /// <summary>"stars" and the level's number: the most stars (1-3) a victory of that level earned; only ever rises.</summary>

@@ -3,7 +3,7 @@ using Siegefield.Engine.UI;
 using Siegefield.Game.Command;
 using Siegefield.Game.Shared;
 
-namespace Siegefield.Game.Battle;
+namespace Siegefield.Game.Command;
 
 /// <summary>
 /// Rides on the bomb's explosion: when it goes off the screen flashes and the picture shakes
