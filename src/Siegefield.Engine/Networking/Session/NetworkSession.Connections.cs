@@ -106,12 +106,17 @@ public sealed partial class NetworkSession
                 End(reason, "The other player left");
             return;
         }
-        if (!IsHost)
-            return;
+        if (IsHost)
+            ForgetConnection(connection, reason, keepPlace: false);
+    }
+
+    /// <summary>Host: a connection is gone: its join is forgotten and its place freed, or, for a player the network dropped mid-battle, kept.</summary>
+    private void ForgetConnection(int connection, string reason, bool keepPlace)
+    {
         joinRequests.Remove(connection);
         joining.Remove(connection);
         var c = Find(connection);
-        if (c is not null && !c.Gone)
+        if (c is not null && !c.Gone && !(keepPlace && HoldPlace(c, reason)))
             RemoveConnection(c, reason);
     }
 

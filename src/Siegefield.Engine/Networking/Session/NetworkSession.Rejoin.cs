@@ -166,13 +166,8 @@ public sealed partial class NetworkSession
                 ((ITransportEvents)this).OnDisconnected(connection, reason);
             return;
         }
-        if (!IsHost)
-            return;
-        joinRequests.Remove(connection);
-        joining.Remove(connection);
-        var c = Find(connection);
-        if (c is not null && !c.Gone && !HoldPlace(c, reason))
-            RemoveConnection(c, reason);
+        if (IsHost)
+            ForgetConnection(connection, reason, keepPlace: true);
     }
 
     private void HandleTicket(int connection, ref NetReader r)
