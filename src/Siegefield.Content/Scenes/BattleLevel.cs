@@ -203,16 +203,18 @@ public static class BattleLevel
             fadespeed = level.FadeSpeed,
             difficulty = difficulty,
         });
+        // The player's set is a single-player one: it has its side.
+        var side = player.Side ?? throw new InvalidOperationException("the player's unit set has no side");
         var command = post.Add(new CharacterManager
         {
             startGold = level.StartGold,
             spaw = spawn,
             troops = new List<Troop>
             {
-                Troop(player.Knight, UnitTable.Knight, player.Side),
-                Troop(player.Archer, UnitTable.Archer, player.Side),
-                Troop(player.Wizard, UnitTable.Wizard, player.Side),
-                Troop(player.Giant, UnitTable.Giant, player.Side),
+                Troop(player.Knight, UnitTable.Knight, side),
+                Troop(player.Archer, UnitTable.Archer, side),
+                Troop(player.Wizard, UnitTable.Wizard, side),
+                Troop(player.Giant, UnitTable.Giant, side),
             },
             highlightSelectedButton = true,
             buttonHighlight = new Color(1f, 0.8f, 0.25f, 1f),

@@ -172,7 +172,7 @@ public sealed class UnitTemplates
         // Soldiers come and go all battle long (waves, deployments, summonings): a fallen one is
         // kept and handed out again as a fresh soldier rather than made anew.
         t.ReuseCopies = true;
-        t.Add(new SideTint(Side.Settings));
+        t.Add(new SideTint(side.Settings));
         var bar = SoldierBody.Build(t, stats, new Character
         {
             lives = stats.Lives,
