@@ -22,10 +22,10 @@ internal static class ChallengePanels
             lines.Add(ui.Label(CodeTextName, card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 500), new Vector2(680, 26)), "", 18f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true));
         challenge.codeTexts = lines.ToArray();
         if (challenge.playing is { } code)
-            ui.Label("Challenge start text", screen.StartCard, RectTransform.At(new Vector2(1, 0), new Vector2(-20, 14), new Vector2(380, 24), new Vector2(1, 0)),
+            ui.Label("Challenge start text", screen.StartCard, RectTransform.At(new Vector2(1, 0), new Vector2(-20, 14), new Vector2(220, 24), new Vector2(1, 0)),
                 StartLine(code.Encode()), 17f, BattleLook.Gold, TextAnchor.MiddleRight, bold: true);
     }
 
     /// <summary>What a challenge's start card says in its corner.</summary>
-    public static string StartLine(string code) => "Challenge " + code + " (keeps nothing)";
+    public static string StartLine(string code) => "Challenge " + code;
 }

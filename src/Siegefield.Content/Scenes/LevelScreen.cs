@@ -34,6 +34,8 @@ public static class LevelScreen
         {
             // A challenge: the code's units, no shop, no gems, nothing recorded and no next battle opened.
             screen.UnitsButton.gameObject.SetActive(false);
+            var start = screen.StartButton.gameObject.GetComponent<RectTransform>()!;
+            start.anchoredPosition = new Vector2(0, start.anchoredPosition.Y);
             CampaignPanels.Add(world, screen, command.gameObject, played, stageRecord: null);
             ChallengePanels.Add(world, screen, challenge);
             screen.RemoveNextButton();

@@ -73,7 +73,8 @@ public static class MapScene
         ChallengeRow.Build(ui, canvas, post);
 
         var back = world.CreateObject("Map links").Add(new mainmenu());
-        ui.TextButton("Menu button", canvas, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(240, 56)), "Menu", BattleLook.Plain, 26f).onClick.Add(back.MainMenu);
+        // Top left, out of the way of the challenge row along the bottom.
+        ui.TextButton("Menu button", canvas, RectTransform.At(Vector2.Zero, new Vector2(20, 20), new Vector2(160, 50), Vector2.Zero), "Menu", BattleLook.Plain, 24f).onClick.Add(back.MainMenu);
     }
 
     /// <summary>Breaks a text into lines of about <paramref name="width"/> letters at spaces, so it fits its entry.</summary>
