@@ -61,7 +61,5 @@ public sealed class BattleChallenge : Behaviour
     }
 
     /// <summary>What an end panel says of the battle's code.</summary>
-    public static string CodeLine(string code, bool challenge) => challenge
-        ? "Challenge " + code + ": nothing is kept (no gems, stars or levels)"
-        : "Challenge code " + code + ": send it to a friend to play this battle";
+    public static string CodeLine(string code, bool challenge) => (challenge ? "Challenge " : "Challenge code ") + code;
 }
