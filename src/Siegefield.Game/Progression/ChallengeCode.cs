@@ -89,7 +89,9 @@ public readonly record struct ChallengeCode(int Level, Difficulty Difficulty, in
         }
         if (count != Length)
         {
-            problem = $"a challenge code has {Length} letters and digits, this one {(count > Length ? "more" : count.ToString(System.Globalization.CultureInfo.InvariantCulture))}";
+            problem = count > Length
+                ? $"a challenge code has {Length} letters and digits: this one is longer"
+                : $"a challenge code has {Length} letters and digits: this one has {count.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
             return false;
         }
         if ((WeightedSum(signs[..PayloadLength]) + Alphabet.IndexOf(signs[PayloadLength])) % Base != 0)
