@@ -147,6 +147,8 @@ internal sealed class GameRun
                 World.Screen.height = size.Height;
             }
             Game.Multiplayer.MatchSettings.Of(World).limitSeconds = options.TimeLimitSeconds ?? Game.Multiplayer.MatchClock.DefaultLimitSeconds;
+            if (options.Challenge is { } challenge)
+                Game.Progression.BattleSeeds.Of(World).Start(challenge);
             World.LoadScene(setup.Scene);
             if (setup.ScriptError is { } unreadable)
                 throw unreadable;

@@ -49,11 +49,12 @@ internal static class OptionsParser
             HelpName = "SECONDS",
             CustomParser = r => ParseInt(r, "--time-limit"),
         };
+        var challenge = new Option<string?>("--challenge") { Description = "play a challenge code's battle: its level, difficulty, seed and units (see \"Challenges\")", HelpName = "CODE" };
         var size = new Option<(int, int)?>("--size") { Description = "window size in pixels (default 1280x720)", HelpName = "WxH", CustomParser = ParseSize };
 
         var root = new RootCommand("Siegefield: a real-time castle battle")
         {
-            scene, headless, frames, fixedStep, seed, input, screenshot, report, touch, prefs, host, join, watch, computer, versusComputer, timeLimit, size, workers,
+            scene, headless, frames, fixedStep, seed, input, screenshot, report, touch, prefs, host, join, watch, computer, versusComputer, timeLimit, size, workers, challenge,
         };
 
         // "@name" is a file name here like any other, never a file of more arguments.
@@ -100,11 +101,28 @@ internal static class OptionsParser
             var (address, port) = SplitAddress(watchText, "--watch");
             options = options with { JoinAddress = address, JoinPort = port, Watch = true };
         }
+        if (result.GetValue(challenge) is { } code)
+            options = WithChallenge(options, code, seedGiven: result.GetResult(seed) is not null);
         // Playing against the computer hosts: the computer joins.
         if (options.VersusComputer && options.HostPort is null && options.JoinAddress is null)
             options = options with { HostPort = RunOptions.DefaultPort };
         Check(options);
         return options;
+    }
+
+    /// <summary>A challenge is its level's battle, with the code's seed: the code says what --scene and --seed would.</summary>
+    private static RunOptions WithChallenge(RunOptions o, string text, bool seedGiven)
+    {
+        if (!Game.Shared.ChallengeCode.TryDecode(text, out var code, out var problem))
+            throw new UsageException($"--challenge: '{text}' is not a challenge code: {problem}");
+        if (o.Scene is not null)
+            throw new UsageException("--challenge plays its own level: it cannot be used with --scene");
+        if (seedGiven)
+            throw new UsageException("--challenge holds its own seed: it cannot be used with --seed");
+        if (o.HostPort is not null || o.JoinAddress is not null || o.VersusComputer)
+            throw new UsageException("--challenge is a single-player battle: it cannot be used with a two-player session");
+        var level = Content.Scenes.Levels.Find(code.Level) ?? throw new UsageException($"--challenge: this game has no level {code.Level}");
+        return o with { Challenge = code, Scene = level.SceneName, Seed = code.Seed };
     }
 
     private static void Check(RunOptions o)

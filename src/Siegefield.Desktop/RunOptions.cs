@@ -14,6 +14,9 @@ internal sealed record RunOptions
 
     public int Seed { get; init; }
 
+    /// <summary>The challenge this run plays (--challenge); its level is <see cref="Scene"/> and its seed <see cref="Seed"/>.</summary>
+    public Game.Shared.ChallengeCode? Challenge { get; init; }
+
     public string? InputFile { get; init; }
 
     public string? Screenshot { get; init; }

@@ -37,6 +37,11 @@ internal static class RunReport
             json.WriteBoolean("victory", facts.Victory);
             // A campaign battle's stars for this battle: 0 until it is won (and outside the campaign).
             json.WriteNumber("stars", Game.Progression.CampaignBattle.Of(world)?.StarsEarned ?? 0);
+            // A campaign battle's challenge code (null outside the campaign).
+            if (Game.Progression.BattleChallenge.Of(world) is { } challenge)
+                json.WriteString("challenge", challenge.Code.Encode());
+            else
+                json.WriteNull("challenge");
             WaveReport.Write(json, world);
             WriteSettings(json, world);
             json.WriteStartObject("msPerFrame");

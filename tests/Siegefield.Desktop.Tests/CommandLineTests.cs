@@ -40,6 +40,11 @@ public class CommandLineTests
         { new[] { "--headless", "--workers", "all" }, "--workers" },
         { new[] { "--headless", "--time-limit", "4" }, "--time-limit" },
         { new[] { "--headless", "--time-limit", "4min" }, "--time-limit" },
+        { new[] { "--headless", "--challenge", "222222K78" }, "mistyped" },
+        { new[] { "--headless", "--challenge", "22222" }, "--challenge" },
+        { new[] { "--headless", "--challenge", "222222K77", "--scene", "level1" }, "--scene" },
+        { new[] { "--headless", "--challenge", "222222K77", "--seed", "3" }, "--seed" },
+        { new[] { "--headless", "--challenge", "222222K77", "--host" }, "two-player" },
     };
 
     [Theory]

@@ -5,7 +5,7 @@ namespace Siegefield.Desktop.Tests;
 public class HeadlessRunTests
 {
     private static readonly string[] ReportKeys =
-        { "scene", "frames", "seconds", "tags", "castleStrength", "gold", "enemiesKilled", "gameOver", "victory", "stars", "difficulty", "nextWave", "settings", "msPerFrame", "scriptError" };
+        { "scene", "frames", "seconds", "tags", "castleStrength", "gold", "enemiesKilled", "gameOver", "victory", "stars", "challenge", "difficulty", "nextWave", "settings", "msPerFrame", "scriptError" };
 
     [Fact]
     public void A_headless_run_reports_the_scene_frames_game_time_and_tags_in_a_fixed_order()

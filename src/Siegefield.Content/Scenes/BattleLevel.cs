@@ -162,8 +162,11 @@ public static class BattleLevel
 
     public static void Build(World world, LevelDescription level)
     {
+        // The battle's random numbers start from its own seed, and a challenge brings its difficulty.
+        var seeds = BattleSeeds.Of(world);
+        var challenge = seeds.BeginBattle(world, level.Mission.Number);
         // The difficulty is read once, as the battle is made: a change on the map counts from the next battle.
-        var difficulty = DifficultyScale.Stored(world.Service<PreferenceStore>()?.GetInt(PrefKeys.Difficulty, (int)Difficulty.Normal) ?? (int)Difficulty.Normal);
+        var difficulty = challenge?.Difficulty ?? DifficultyScale.Stored(world.Service<PreferenceStore>()?.GetInt(PrefKeys.Difficulty, (int)Difficulty.Normal) ?? (int)Difficulty.Normal);
         var scale = DifficultyScale.Of(difficulty);
         var sounds = Sounds.Instance;
         var player = new UnitTemplates(Side.Player.In(world), sounds);
@@ -203,6 +206,7 @@ public static class BattleLevel
             fadespeed = level.FadeSpeed,
             difficulty = difficulty,
         });
+        post.Add(new BattleChallenge { level = mission.Number, difficulty = difficulty, seed = seeds.CurrentSeed, playing = challenge });
         // The player's set is a single-player one: it has its side.
         var side = player.Side ?? throw new InvalidOperationException("the player's unit set has no side");
         var command = post.Add(new CharacterManager

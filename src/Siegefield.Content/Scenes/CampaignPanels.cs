@@ -14,7 +14,7 @@ internal static class CampaignPanels
 {
     public const float StarSize = 44f;
 
-    public static CampaignBattle Add(World world, BattleScreen screen, GameObject post, LevelInfo level, unlock stageRecord)
+    public static CampaignBattle Add(World world, BattleScreen screen, GameObject post, LevelInfo level, unlock? stageRecord)
     {
         var ui = new ScreenParts(world);
         var stars = new List<Image?>();

@@ -29,13 +29,26 @@ public static class LevelScreen
         SettingsScreen.OpenButton(world, screen.GamePanel, RectTransform.At(new Vector2(1, 0), new Vector2(-16, 16 + 46 + 10), new Vector2(176, 40), new Vector2(1, 0)), settings);
 
         var level = Levels.Find(levelNumber ?? NumberOfScene(world.SceneName));
-        if (level is { } info)
+        var challenge = command.gameObject.GetComponent<BattleChallenge>();
+        if (level is { } played && challenge?.playing is not null)
+        {
+            // A challenge: the code's units, no shop, no gems, nothing recorded and no next battle opened.
+            screen.UnitsButton.gameObject.SetActive(false);
+            var start = screen.StartButton.gameObject.GetComponent<RectTransform>()!;
+            start.anchoredPosition = new Vector2(0, start.anchoredPosition.Y);
+            CampaignPanels.Add(world, screen, command.gameObject, played, stageRecord: null);
+            ChallengePanels.Add(world, screen, challenge);
+            screen.RemoveNextButton();
+        }
+        else if (level is { } info)
         {
             var shop = ShopScreen.Build(world, screen.Canvas, screen.UnitsButton.gameObject);
             shop.gemsVictory = ShopTable.VictoryGems(info.Number);
             ShopScreen.RewardLabel(world, screen.Canvas, shop);
             var record = world.CreateObject("Stage record").Add(new unlock { stage = info.Number + 1 });
             CampaignPanels.Add(world, screen, command.gameObject, info, record);
+            if (challenge is not null)
+                ChallengePanels.Add(world, screen, challenge);
             // After the last battle, Next goes to the map, where the finished campaign shows.
             var next = Levels.Find(info.Number + 1);
             var toNext = world.CreateObject("Next battle link").Add(new mainmenu { estagio = next?.SceneName ?? MapScene });

@@ -9,7 +9,7 @@ namespace Siegefield.Content.Scenes;
 /// The level map: five battles in a row, reached one after another. Each open entry shows the
 /// battle's name and whole mission, the stars of its best victory, a mark once it is won and its
 /// best time; a locked plate lies under each entry and says what opens it. Under the entries the
-/// player chooses the difficulty; once the last battle is won, the "Campaign complete" card over
+/// player chooses the difficulty, and can type a friend's challenge code; once the last battle is won, the "Campaign complete" card over
 /// them shows the stars of all five.
 /// </summary>
 public static class MapScene
@@ -70,9 +70,11 @@ public static class MapScene
         post.Add(new map { levels = entries });
         post.Add(record);
         DifficultyButtons(ui, canvas, post);
+        ChallengeRow.Build(ui, canvas, post);
 
         var back = world.CreateObject("Map links").Add(new mainmenu());
-        ui.TextButton("Menu button", canvas, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(240, 56)), "Menu", BattleLook.Plain, 26f).onClick.Add(back.MainMenu);
+        // Top left, out of the way of the challenge row along the bottom.
+        ui.TextButton("Menu button", canvas, RectTransform.At(Vector2.Zero, new Vector2(20, 20), new Vector2(160, 50), Vector2.Zero), "Menu", BattleLook.Plain, 24f).onClick.Add(back.MainMenu);
     }
 
     /// <summary>Breaks a text into lines of about <paramref name="width"/> letters at spaces, so it fits its entry.</summary>

@@ -41,6 +41,7 @@ public sealed class World
     public World(SceneRegistry? scenes = null, int seed = 0)
     {
         Scenes = scenes ?? new SceneRegistry();
+        Seed = seed;
         Random = new GameRandom(seed);
         Scheduler = new Scheduler(Time, Remove);
         pools = new CopyPools(Scheduler);
@@ -95,6 +96,9 @@ public sealed class World
     public WorkerPool Workers { get; set; } = WorkerPool.Shared;
 
     public GameRandom Random { get; }
+
+    /// <summary>The seed the world's random numbers started from.</summary>
+    public int Seed { get; }
 
     public Scheduler Scheduler { get; }
 

@@ -50,10 +50,12 @@ public sealed partial class CharacterManager
             return;
         bool showAll = Find(Names.UnitShop) is null;
         var store = World.Service<Engine.Storage.PreferenceStore>();
+        // A challenge offers the unit types of its code, whatever the shop holds.
+        var challenge = BattleState.Of(World).challenge;
         for (int i = 0; i < troops.Count; i++)
         {
             var troop = troops[i];
-            bool available = i == 0 || showAll || store?.GetInt(PrefKeys.Unit(i)) == 1;
+            bool available = challenge is { } code ? code.Allows(i) : i == 0 || showAll || store?.GetInt(PrefKeys.Unit(i)) == 1;
             if (!available)
                 continue;
             var stats = troop.deployableTroops?.GetComponentInChildren<Character>();

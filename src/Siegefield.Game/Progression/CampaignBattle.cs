@@ -38,6 +38,9 @@ public sealed class CampaignBattle : Behaviour
     private PreferenceStore? store;
     private bool recorded;
 
+    /// <summary>A challenge battle shows its stars but keeps nothing: no record, no level opened, no easy offer.</summary>
+    private bool challenge;
+
     /// <summary>Stars this battle earned: 0 until it is won.</summary>
     public int StarsEarned { get; private set; }
 
@@ -49,13 +52,17 @@ public sealed class CampaignBattle : Behaviour
     {
         manager = gameObject.GetComponent<Manager>() ?? FindObjectOfType<Manager>();
         store = World.Service<PreferenceStore>();
-        if (store is not null)
+        var played = gameObject.GetComponent<BattleChallenge>()?.playing;
+        challenge = played is not null;
+        if (played is { } code)
+            Difficulty = code.Difficulty;
+        else if (store is not null)
             Difficulty = CampaignRecord.ChosenDifficulty(store);
         string words = DifficultyLine(Difficulty);
         foreach (var text in difficultyTexts)
             if (text is not null)
                 text.text = words;
-        bool offer = store is not null && CampaignRecord.OffersEasy(store, level);
+        bool offer = !challenge && store is not null && CampaignRecord.OffersEasy(store, level);
         easyOffer?.SetActive(offer);
         if (offer)
             CampaignRecord.RecordEasyOffered(store!, level);
@@ -70,15 +77,16 @@ public sealed class CampaignBattle : Behaviour
         {
             recorded = true;
             StarsEarned = CampaignRecord.StarsFor(true, manager.PlayerCastleStrength, manager.PlayerCastleStrengthStart);
-            if (store is not null)
+            if (store is not null && !challenge)
                 CampaignRecord.RecordVictory(store, level, StarsEarned, (int)manager.BattleTime);
-            stageRecord?.Unlocked();
+            if (!challenge)
+                stageRecord?.Unlocked();
             ShowStars(StarsEarned, won: true);
         }
         else if (BattleState.Of(World).gameOver)
         {
             recorded = true;
-            if (store is not null)
+            if (store is not null && !challenge)
                 CampaignRecord.RecordDefeat(store, level);
         }
     }

@@ -39,6 +39,9 @@ public sealed class BattleState
 
     public void Begin() => BattleBegins?.Invoke();
 
+    /// <summary>The challenge this battle was started from (its roster is the code's); null for a battle of the campaign.</summary>
+    public ChallengeCode? challenge;
+
     /// <summary>A two-player battle has its result.</summary>
     public bool battleEnded;
 
