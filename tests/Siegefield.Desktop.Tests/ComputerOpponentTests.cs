@@ -9,6 +9,7 @@ namespace Siegefield.Desktop.Tests;
 /// a good player (scripts/twoplayer-good-player.txt: giants over three lanes, the bomb at the own
 /// gate) it loses, at every seed tried, within a few minutes of game time.
 /// </summary>
+[Collection(ComputerOpponentRuns.Name)]
 public sealed class ComputerOpponentTests
 {
     private readonly Xunit.Abstractions.ITestOutputHelper output;
