@@ -23,14 +23,26 @@ public sealed class FaultyNetwork
 
 /// <summary>Six programs against the computer, three battles at a time at real speed: the longest run here.</summary>
 [CollectionDefinition(Name)]
-[RunsFor(210)]
+[RunsFor(230)]
 public sealed class ComputerOpponentRuns
 {
     public const string Name = "Computer opponent";
 }
 
+/// <summary>
+/// Runs that keep the processor busy, each program at full speed or drawing through the software
+/// rasteriser (the campaign's battles four seeds at once, the window runs, the pictures): one at a
+/// time, so that beside them the two-player runs, which keep to the wall clock, are not starved.
+/// </summary>
 [CollectionDefinition(Name)]
-[RunsFor(105)]
+[RunsFor(150)]
+public sealed class FullSpeed
+{
+    public const string Name = "Full speed";
+}
+
+[CollectionDefinition(Name)]
+[RunsFor(110)]
 public sealed class TwoPlayerBattles
 {
     public const string Name = "Two-player battles";
@@ -64,7 +76,10 @@ public sealed class TwoPlayerKill
     public const string Name = "Two-player kill";
 }
 
-/// <summary>About how long, in seconds, a collection's tests take one after another on an idle machine.</summary>
+/// <summary>
+/// About how long, in seconds, a collection's tests take one after another with the other
+/// collections running beside them on a busy machine (measured here; only their order matters).
+/// </summary>
 [AttributeUsage(AttributeTargets.Class)]
 public sealed class RunsForAttribute(int seconds) : Attribute
 {
