@@ -41,6 +41,8 @@ public sealed class FullSpeed
     public const string Name = "Full speed";
 }
 
+// The two-player runs (TwoPlayerRunTests.cs), a collection for each kind of run: each keeps to the
+// wall clock for a minute or so, waiting far more than working, so they go side by side.
 [CollectionDefinition(Name)]
 [RunsFor(110)]
 public sealed class TwoPlayerBattles
