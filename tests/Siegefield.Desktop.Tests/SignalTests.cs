@@ -30,7 +30,9 @@ public sealed class SignalTests
         Assert.False(host.HasExited, "the host ended by itself");
         Assert.Equal(0, Kill(host.Id, signal));
         Assert.Equal(0, Finish(host));
-        Assert.Equal(0, Finish(client));
+        // The joiner's report, when it ends otherwise, says what it heard.
+        int clientExit = Finish(client);
+        Assert.True(clientExit == 0, $"the joiner ended with {clientExit}: {ReportOf(temp, "client")}\nthe host's: {ReportOf(temp, "host")}");
 
         using var hostReport = JsonDocument.Parse(File.ReadAllText(temp.File("host.json")));
         Assert.Equal("host", hostReport.RootElement.GetProperty("network").GetProperty("role").GetString());
@@ -78,6 +80,9 @@ public sealed class SignalTests
         process.BeginErrorReadLine();
         return process;
     }
+
+    private static string ReportOf(TempFolder temp, string name) =>
+        File.Exists(temp.File(name + ".json")) ? File.ReadAllText(temp.File(name + ".json")) : "(no report)";
 
     private static int Finish(Process process)
     {
