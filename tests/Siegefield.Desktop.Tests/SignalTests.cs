@@ -67,7 +67,12 @@ public sealed class SignalTests
 
     private static Process Launch(TempFolder temp, string name, Dictionary<string, string>? env, params string[] args)
     {
-        var start = new ProcessStartInfo(WindowTests.DotnetHost()) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        // A runner started in the background (nohup, a script's `&`) hands its children SIGINT
+        // ignored, and a program that finds a signal ignored keeps it so, as shells expect: the
+        // program starts with both signals at their defaults, as from a terminal.
+        var start = new ProcessStartInfo("env") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add("--default-signal=INT,TERM");
+        start.ArgumentList.Add(WindowTests.DotnetHost());
         start.ArgumentList.Add(WindowTests.ProgramPath());
         foreach (var a in new[] { "--headless", "--frames", (60 * 120).ToString(CultureInfo.InvariantCulture), "--report", temp.File(name + ".json"), "--prefs", temp.File(name + ".prefs") }.Concat(args))
             start.ArgumentList.Add(a);
