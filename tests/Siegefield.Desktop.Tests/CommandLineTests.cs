@@ -1,5 +1,6 @@
 namespace Siegefield.Desktop.Tests;
 
+[Collection(InThisProcess.Name)]
 public class CommandLineTests
 {
     public static TheoryData<string[], string> BadCommandLines => new()

@@ -10,6 +10,7 @@ namespace Siegefield.Desktop.Tests;
 /// gate) it loses, at every seed tried, within a few minutes of game time, also when the
 /// computer's program joins late.
 /// </summary>
+[Collection(ComputerOpponentRuns.Name)]
 public sealed class ComputerOpponentTests
 {
     private readonly Xunit.Abstractions.ITestOutputHelper output;

@@ -10,6 +10,7 @@ namespace Siegefield.Desktop.Tests;
 /// that loses and delays datagrams as real networks do (see <see cref="NetRig"/>): a whole battle
 /// at a fifth lost and 150 ms each way, and a battle whose link is cut for 20 s in the middle.
 /// </summary>
+[Collection(FaultyNetwork.Name)]
 public sealed class FaultyNetworkTests
 {
     private static readonly TimeSpan Guard = TimeSpan.FromMinutes(6);

@@ -4,6 +4,7 @@ using Siegefield.Engine.Storage;
 namespace Siegefield.Desktop.Tests;
 
 /// <summary>The program handed files that are not what they seem: pipes, devices, a full disk; and a run that fails halfway.</summary>
+[Collection(InThisProcess.Name)]
 public class FileAbuseTests
 {
     [Theory]

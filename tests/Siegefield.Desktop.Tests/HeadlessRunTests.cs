@@ -2,6 +2,7 @@ using System.Text.Json;
 
 namespace Siegefield.Desktop.Tests;
 
+[Collection(InThisProcess.Name)]
 public class HeadlessRunTests
 {
     private static readonly string[] ReportKeys =

@@ -4,6 +4,7 @@ using Siegefield.Engine.Storage;
 namespace Siegefield.Desktop.Tests;
 
 /// <summary>A real run of the program killed (SIGKILL) at random moments while the level map saves every frame.</summary>
+[Collection(FullSpeed.Name)]
 public class PreferenceKillTests
 {
     private const int Kills = 30;

@@ -12,6 +12,7 @@ namespace Siegefield.Desktop.Tests;
 /// a unit type bought there with the gems, a setting changed, quit; then the next start finds all
 /// of it kept.
 /// </summary>
+[Collection(FullSpeed.Name)]
 public class ProgressionRunTests
 {
     private const int Seed = 0;

@@ -3,6 +3,7 @@ using System.Text.Json;
 namespace Siegefield.Desktop.Tests;
 
 /// <summary>Input scripts that play on past what may not be there, and scripts that fail, in headless runs of the first battle.</summary>
+[Collection(InThisProcess.Name)]
 public class ScriptRunTests
 {
     // The script, the exit status, and the failing line's number and text (none when it ran).

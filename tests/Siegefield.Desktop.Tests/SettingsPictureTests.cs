@@ -4,6 +4,7 @@ using System.Text;
 namespace Siegefield.Desktop.Tests;
 
 /// <summary>Settings change the picture for real: the same still field drawn with different stored settings.</summary>
+[Collection(FullSpeed.Name)]
 public class SettingsPictureTests
 {
     /// <summary>Stored settings as a played store holds them, with <paramref name="changes"/> over them.</summary>

@@ -34,7 +34,9 @@ public sealed class SignalTests
         if (signal != 0)
             Assert.Equal(0, Kill(host.Id, signal));
         Assert.Equal(0, Finish(host));
-        Assert.Equal(0, Finish(client));
+        // The joiner's report, when it ends otherwise, says what it heard.
+        int clientExit = Finish(client);
+        Assert.True(clientExit == 0, $"the joiner ended with {clientExit}: {ReportOf(temp, "client")}\nthe host's: {ReportOf(temp, "host")}");
 
         using var hostReport = JsonDocument.Parse(File.ReadAllText(temp.File("host.json")));
         Assert.Equal("host", hostReport.RootElement.GetProperty("network").GetProperty("role").GetString());
@@ -69,7 +71,12 @@ public sealed class SignalTests
 
     private static Process Launch(TempFolder temp, string name, Dictionary<string, string>? env, params string[] args)
     {
-        var start = new ProcessStartInfo(WindowTests.DotnetHost()) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        // A runner started in the background (nohup, a script's `&`) hands its children SIGINT
+        // ignored, and a program that finds a signal ignored keeps it so, as shells expect: the
+        // program starts with both signals at their defaults, as from a terminal.
+        var start = new ProcessStartInfo("env") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add("--default-signal=INT,TERM");
+        start.ArgumentList.Add(WindowTests.DotnetHost());
         start.ArgumentList.Add(WindowTests.ProgramPath());
         foreach (var a in new[] { "--headless", "--frames", (60 * 120).ToString(CultureInfo.InvariantCulture), "--report", temp.File(name + ".json"), "--prefs", temp.File(name + ".prefs") }.Concat(args))
             start.ArgumentList.Add(a);
@@ -82,6 +89,9 @@ public sealed class SignalTests
         process.BeginErrorReadLine();
         return process;
     }
+
+    private static string ReportOf(TempFolder temp, string name) =>
+        File.Exists(temp.File(name + ".json")) ? File.ReadAllText(temp.File(name + ".json")) : "(no report)";
 
     private static int Finish(Process process)
     {

@@ -10,6 +10,7 @@ namespace Siegefield.Desktop.Tests;
 /// sound card that does not exist; a sound server's address with no server behind it makes the
 /// program try.
 /// </summary>
+[Collection(FullSpeed.Name)]
 public class SoundDeviceTests
 {
     [Theory]

@@ -7,6 +7,7 @@ namespace Siegefield.Desktop.Tests;
 /// A player's progress against a damaged preferences file and against a second window of the game,
 /// in real runs of the program.
 /// </summary>
+[Collection(FullSpeed.Name)]
 public class StoreRunTests
 {
     private static readonly TimeSpan Guard = TimeSpan.FromMinutes(3);

@@ -5,20 +5,100 @@ using System.Text.Json;
 namespace Siegefield.Desktop.Tests;
 
 /// <summary>
+/// What the two-player runs share: two processes of the program on 127.0.0.1, headless, each
+/// keeping to the wall clock, with their own reports and preferences in the test's folder. Each
+/// kind of run is a class of its own, so that the runs, a minute or so each, go side by side.
+/// </summary>
+public abstract class TwoProgramBattle
+{
+    private protected readonly Xunit.Abstractions.ITestOutputHelper output;
+
+    protected TwoProgramBattle(Xunit.Abstractions.ITestOutputHelper output) => this.output = output;
+
+    /// <summary>A guard against a hung run only (the battle itself takes about a minute).</summary>
+    private protected static readonly TimeSpan Guard = TimeSpan.FromMinutes(4);
+
+    private protected const int FrameLimit = 60 * 200;
+
+    /// <summary>How long a battle waits for a lost player in these runs: as players have it unless a test shortens it.</summary>
+    private protected string holdSeconds = "60";
+
+    private readonly Dictionary<Process, string> reports = new();
+
+    private protected static UdpRelay PassThrough(int port) => new(port, dropChance: 0, minDelayMs: 0, maxDelayMs: 0, duplicateChance: 0);
+
+    /// <summary>The host playing its script on the wire's host port, and a joining player through the wire.</summary>
+    private protected TwoPrograms StartBattle(TempFolder temp, UdpRelay wire)
+    {
+        var script = Path.Combine(ProgramProcess.RepositoryRoot(), "scripts", "twoplayer-host.txt");
+        var host = Run(temp, "host", "--host", wire.HostPort.ToString(CultureInfo.InvariantCulture), "--input", script);
+        var client = Run(temp, "client", "--join", "127.0.0.1:" + wire.Port.ToString(CultureInfo.InvariantCulture));
+        return new TwoPrograms(host, client);
+    }
+
+    private protected sealed record TwoPrograms(Process Host, Process Client) : IDisposable
+    {
+        public void Dispose()
+        {
+            Host.Dispose();
+            Client.Dispose();
+        }
+    }
+
+    /// <summary>Both present and a few seconds of state updates and acknowledgements between them.</summary>
+    private protected static Stopwatch WaitForBattle(UdpRelay wire, Process host, Process client)
+    {
+        var waited = Stopwatch.StartNew();
+        while (wire.Forwarded < 80 && waited.Elapsed < Guard && !host.HasExited && !client.HasExited)
+            Thread.Sleep(50);
+        Assert.True(wire.Forwarded >= 80, $"the battle did not start: {wire.Forwarded} datagrams");
+        return waited;
+    }
+
+    private protected static JsonElement Report(TempFolder temp, string name) => JsonDocument.Parse(File.ReadAllText(temp.File(name + ".json"))).RootElement;
+
+    private protected Process Run(TempFolder temp, string name, params string[] args)
+    {
+        var start = new ProcessStartInfo(WindowTests.DotnetHost()) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        start.Environment["SIEGEFIELD_HOLD_SECONDS"] = holdSeconds;
+        start.ArgumentList.Add(WindowTests.ProgramPath());
+        foreach (var a in new[] { "--headless", "--frames", FrameLimit.ToString(CultureInfo.InvariantCulture), "--report", temp.File(name + ".json"), "--prefs", temp.File(name + ".prefs") }.Concat(args))
+            start.ArgumentList.Add(a);
+        var process = Process.Start(start)!;
+        reports[process] = temp.File(name + ".json");
+        process.OutputDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        return process;
+    }
+
+    private protected string Finish(Process process, int? exit = 0)
+    {
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Guard))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("a run did not end");
+        }
+        process.WaitForExit();
+        // The run's report, when it wrote one, tells why it ended as it did.
+        string report = reports.TryGetValue(process, out var file) && File.Exists(file) ? File.ReadAllText(file) : "(no report)";
+        Assert.True(exit is null || process.ExitCode == exit, $"exit {process.ExitCode}: {stderr.Result}\n{report}");
+        return stderr.Result;
+    }
+}
+
+/// <summary>
 /// A whole two-player battle between two processes of the program on 127.0.0.1, headless, each
 /// keeping to the wall clock: the host's script deploys knights on its half, the joining player
 /// does nothing. Both end by themselves once the result is shown, and their reports agree.
 /// </summary>
-public sealed class TwoPlayerRunTests
+[Collection(TwoPlayerBattles.Name)]
+public sealed class TwoPlayerRunTests : TwoProgramBattle
 {
-    private readonly Xunit.Abstractions.ITestOutputHelper output;
-
-    public TwoPlayerRunTests(Xunit.Abstractions.ITestOutputHelper output) => this.output = output;
-
-    /// <summary>A guard against a hung run only (the battle itself takes about a minute).</summary>
-    private static readonly TimeSpan Guard = TimeSpan.FromMinutes(4);
-
-    private const int FrameLimit = 60 * 200;
+    public TwoPlayerRunTests(Xunit.Abstractions.ITestOutputHelper output)
+        : base(output)
+    {
+    }
 
     [Theory]
     [InlineData(false)]
@@ -63,13 +143,22 @@ public sealed class TwoPlayerRunTests
             output.WriteLine($"relay dropped {relay.Dropped}, doubled {relay.Duplicated}");
         Assert.Equal(0, c.GetProperty("network").GetProperty("messagesDropped").GetInt32());
     }
+}
 
-    /// <summary>
-    /// One of the two programs is killed (SIGKILL, no goodbye) once the battle is under way. The
-    /// host, left alone, holds the battle for its wait (shortened here) and then wins by forfeit;
-    /// the joining player, left alone, waits as long and a little more, and ends with the battle
-    /// aborted, which its exit status says. Neither waits for the dead one beyond that.
-    /// </summary>
+/// <summary>
+/// One of the two programs is killed (SIGKILL, no goodbye) once the battle is under way. The
+/// host, left alone, holds the battle for its wait (shortened here) and then wins by forfeit;
+/// the joining player, left alone, waits as long and a little more, and ends with the battle
+/// aborted, which its exit status says. Neither waits for the dead one beyond that.
+/// </summary>
+[Collection(TwoPlayerKill.Name)]
+public sealed class TwoPlayerKillTests : TwoProgramBattle
+{
+    public TwoPlayerKillTests(Xunit.Abstractions.ITestOutputHelper output)
+        : base(output)
+    {
+    }
+
     [Theory]
     [InlineData("client", "FORFEIT_WIN", 0)]
     [InlineData("host", "ABORTED", 3)]
@@ -98,12 +187,21 @@ public sealed class TwoPlayerRunTests
         Assert.True(r.GetProperty("shownCastleStrength").GetProperty("player2").GetDouble() > 0);
         Assert.True(r.GetProperty("frames").GetInt32() < FrameLimit);
     }
+}
 
-    /// <summary>
-    /// The link between the two programs goes silent for 20 s mid-battle: both hold the battle,
-    /// the joining player comes back by itself, and the battle ends decided on both, with the same
-    /// figures; the 20 s are not battle time.
-    /// </summary>
+/// <summary>
+/// The link between the two programs goes silent for 20 s mid-battle: both hold the battle,
+/// the joining player comes back by itself, and the battle ends decided on both, with the same
+/// figures; the 20 s are not battle time.
+/// </summary>
+[Collection(TwoPlayerCut.Name)]
+public sealed class TwoPlayerCutTests : TwoProgramBattle
+{
+    public TwoPlayerCutTests(Xunit.Abstractions.ITestOutputHelper output)
+        : base(output)
+    {
+    }
+
     [Fact]
     public void A_joiner_cut_off_for_20_s_comes_back_and_the_battle_ends_decided_on_both()
     {
@@ -128,12 +226,21 @@ public sealed class TwoPlayerRunTests
         Assert.True(h.GetProperty("frames").GetInt32() / 60.0 - h.GetProperty("duration").GetDouble() > 15);
         Assert.Equal("The battle is over", h.GetProperty("network").GetProperty("disconnectReason").GetString());
     }
+}
 
-    /// <summary>
-    /// The joining program is killed mid-battle and started again with the same --join (and its
-    /// own preferences file, beside which it kept the host's ticket): it takes its place back,
-    /// and the battle ends decided on both.
-    /// </summary>
+/// <summary>
+/// The joining program is killed mid-battle and started again with the same --join (and its
+/// own preferences file, beside which it kept the host's ticket): it takes its place back,
+/// and the battle ends decided on both.
+/// </summary>
+[Collection(TwoPlayerRejoin.Name)]
+public sealed class TwoPlayerRejoinTests : TwoProgramBattle
+{
+    public TwoPlayerRejoinTests(Xunit.Abstractions.ITestOutputHelper output)
+        : base(output)
+    {
+    }
+
     [Fact]
     public void A_joining_program_started_again_takes_its_place_back_and_the_battle_ends_decided_on_both()
     {
@@ -159,8 +266,17 @@ public sealed class TwoPlayerRunTests
         Assert.DoesNotContain("ticket", said, StringComparison.OrdinalIgnoreCase);
         Assert.False(File.Exists(temp.File("client.prefs") + ".rejoin"));
     }
+}
 
-    /// <summary>A watcher started mid-battle sees it to its end and reports the host's result.</summary>
+/// <summary>A watcher started mid-battle sees it to its end and reports the host's result.</summary>
+[Collection(TwoPlayerWatcher.Name)]
+public sealed class TwoPlayerWatcherTests : TwoProgramBattle
+{
+    public TwoPlayerWatcherTests(Xunit.Abstractions.ITestOutputHelper output)
+        : base(output)
+    {
+    }
+
     [Fact]
     public void A_watcher_joining_mid_battle_reports_the_hosts_result()
     {
@@ -180,71 +296,5 @@ public sealed class TwoPlayerRunTests
         Assert.Equal(h.GetProperty("duration").GetDouble(), w.GetProperty("duration").GetDouble());
         foreach (var kills in new[] { "player1Kills", "player2Kills" })
             Assert.Equal(h.GetProperty(kills).GetInt32(), w.GetProperty(kills).GetInt32());
-    }
-
-    /// <summary>How long a battle waits for a lost player in these runs: as players have it unless a test shortens it.</summary>
-    private string holdSeconds = "60";
-
-    private readonly Dictionary<Process, string> reports = new();
-
-    private static UdpRelay PassThrough(int port) => new(port, dropChance: 0, minDelayMs: 0, maxDelayMs: 0, duplicateChance: 0);
-
-    /// <summary>The host playing its script on the wire's host port, and a joining player through the wire.</summary>
-    private TwoPrograms StartBattle(TempFolder temp, UdpRelay wire)
-    {
-        var script = Path.Combine(ProgramProcess.RepositoryRoot(), "scripts", "twoplayer-host.txt");
-        var host = Run(temp, "host", "--host", wire.HostPort.ToString(CultureInfo.InvariantCulture), "--input", script);
-        var client = Run(temp, "client", "--join", "127.0.0.1:" + wire.Port.ToString(CultureInfo.InvariantCulture));
-        return new TwoPrograms(host, client);
-    }
-
-    private sealed record TwoPrograms(Process Host, Process Client) : IDisposable
-    {
-        public void Dispose()
-        {
-            Host.Dispose();
-            Client.Dispose();
-        }
-    }
-
-    /// <summary>Both present and a few seconds of state updates and acknowledgements between them.</summary>
-    private static Stopwatch WaitForBattle(UdpRelay wire, Process host, Process client)
-    {
-        var waited = Stopwatch.StartNew();
-        while (wire.Forwarded < 80 && waited.Elapsed < Guard && !host.HasExited && !client.HasExited)
-            Thread.Sleep(50);
-        Assert.True(wire.Forwarded >= 80, $"the battle did not start: {wire.Forwarded} datagrams");
-        return waited;
-    }
-
-    private static JsonElement Report(TempFolder temp, string name) => JsonDocument.Parse(File.ReadAllText(temp.File(name + ".json"))).RootElement;
-
-    private Process Run(TempFolder temp, string name, params string[] args)
-    {
-        var start = new ProcessStartInfo(WindowTests.DotnetHost()) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        start.Environment["SIEGEFIELD_HOLD_SECONDS"] = holdSeconds;
-        start.ArgumentList.Add(WindowTests.ProgramPath());
-        foreach (var a in new[] { "--headless", "--frames", FrameLimit.ToString(CultureInfo.InvariantCulture), "--report", temp.File(name + ".json"), "--prefs", temp.File(name + ".prefs") }.Concat(args))
-            start.ArgumentList.Add(a);
-        var process = Process.Start(start)!;
-        reports[process] = temp.File(name + ".json");
-        process.OutputDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        return process;
-    }
-
-    private string Finish(Process process, int? exit = 0)
-    {
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Guard))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("a run did not end");
-        }
-        process.WaitForExit();
-        // The run's report, when it wrote one, tells why it ended as it did.
-        string report = reports.TryGetValue(process, out var file) && File.Exists(file) ? File.ReadAllText(file) : "(no report)";
-        Assert.True(exit is null || process.ExitCode == exit, $"exit {process.ExitCode}: {stderr.Result}\n{report}");
-        return stderr.Result;
     }
 }

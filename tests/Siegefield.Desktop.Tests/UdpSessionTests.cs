@@ -11,6 +11,7 @@ namespace Siegefield.Desktop.Tests;
 /// processes of the program directly and through the relay (connect, spawn, a command, client
 /// calls, a change update, a disconnect), a join that reaches nobody, and a port already taken.
 /// </summary>
+[Collection(InThisProcess.Name)]
 public sealed class UdpSessionTests
 {
     private const int Numbers = 300;

@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Siegefield.Desktop.Tests;
 
 /// <summary>The real program in a real window, under the display CI provides (xvfb-run).</summary>
+[Collection(FullSpeed.Name)]
 public class WindowTests
 {
     [Fact]

@@ -9,6 +9,7 @@ namespace Siegefield.Desktop.Tests;
 /// the store such a player has on reaching it, wins. Each run is the real program in its own process (a
 /// battle's purse and kill count are process-wide), so the seeds run side by side.
 /// </summary>
+[Collection(FullSpeed.Name)]
 public class WinningScriptTests
 {
     private static readonly int[] Seeds = [0, 1, 2, 3];

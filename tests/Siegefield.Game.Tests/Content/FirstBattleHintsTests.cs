@@ -8,35 +8,13 @@ using Siegefield.Game.Command;
 using Siegefield.Game.Orders;
 using Siegefield.Game.Progression;
 using Siegefield.Game.Shared;
+using static Siegefield.Game.Tests.Content.PointerDriver;
 
 namespace Siegefield.Game.Tests.Content;
 
 /// <summary>The first battle's hints: each in its turn, never in the way of a press, and once only.</summary>
 public class FirstBattleHintsTests
 {
-    private const float Frame = 1f / 60f;
-
-    private static void Step(World world, int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-            world.Step(Frame);
-    }
-
-    private static void Click(World world, float x, float yFromTop, int button = 0)
-    {
-        world.Input.MovePointer(x, world.Screen.height - yFromTop);
-        world.Input.PressButton(button);
-        Step(world);
-        world.Input.ReleaseButton(button);
-        Step(world);
-    }
-
-    private static void Press(World world, string widget)
-    {
-        var centre = UiEvents.Of(world).WidgetCentre(widget) ?? throw new InvalidOperationException($"no widget '{widget}' is shown");
-        Click(world, centre.X, centre.Y);
-    }
-
     /// <summary>A battle started through its Start button over <paramref name="store"/>.</summary>
     private static World Started(PreferenceStore store, string scene = "level1", bool touch = false)
     {

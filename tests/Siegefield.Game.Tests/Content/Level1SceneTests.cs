@@ -7,14 +7,13 @@ using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
 using Siegefield.Game.Command;
 using Siegefield.Game.Shared;
+using static Siegefield.Game.Tests.Content.PointerDriver;
 
 namespace Siegefield.Game.Tests.Content;
 
 /// <summary>The first battle: everything its behaviours look up is there, and the screen works through the pointer.</summary>
 public class Level1SceneTests
 {
-    private const float Frame = 1f / 60f;
-
     /// <summary>Every object the battle's behaviours find by name in their creation step.</summary>
     internal static readonly string[] LookedUp =
     {
@@ -41,23 +40,6 @@ public class Level1SceneTests
         }
         world.LoadScene("level1");
         return world;
-    }
-
-    private static void Step(World world, int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-            world.Step(Frame);
-    }
-
-    /// <summary>A primary click on a widget by name, through the pointer and the interface events.</summary>
-    private static void Press(World world, string widget)
-    {
-        var centre = UiEvents.Of(world).WidgetCentre(widget) ?? throw new InvalidOperationException($"no widget '{widget}' is shown");
-        world.Input.MovePointer(centre.X, world.Screen.height - centre.Y);
-        world.Input.PressButton(0);
-        Step(world);
-        world.Input.ReleaseButton(0);
-        Step(world);
     }
 
     /// <summary>The scene 1.5 s after a press on "Start button": the start panel has faded and the first income is in.</summary>

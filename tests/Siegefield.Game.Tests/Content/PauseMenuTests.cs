@@ -6,35 +6,18 @@ using Siegefield.Game.Battle;
 using Siegefield.Game.Command;
 using Siegefield.Game.Progression;
 using Siegefield.Game.Shared;
+using static Siegefield.Game.Tests.Content.PointerDriver;
 
 namespace Siegefield.Game.Tests.Content;
 
 /// <summary>The battle's pause menu, driven as a player drives it: keys and presses through the pointer.</summary>
 public class PauseMenuTests
 {
-    private const float Frame = 1f / 60f;
-
-    private static void Step(World world, int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-            world.Step(Frame);
-    }
-
     private static void Key(World world, KeyCode key)
     {
         world.Input.PressKey(key);
         Step(world);
         world.Input.ReleaseKey(key);
-        Step(world);
-    }
-
-    private static void Press(World world, string widget)
-    {
-        var centre = UiEvents.Of(world).WidgetCentre(widget) ?? throw new InvalidOperationException($"no widget '{widget}' is shown");
-        world.Input.MovePointer(centre.X, world.Screen.height - centre.Y);
-        world.Input.PressButton(0);
-        Step(world);
-        world.Input.ReleaseButton(0);
         Step(world);
     }
 

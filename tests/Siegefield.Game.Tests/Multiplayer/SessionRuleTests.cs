@@ -141,8 +141,8 @@ public sealed class SessionRuleTests
         var windows = new List<string>();
         for (int start = 120; windows.Count < 8; start += 120)
         {
-            using var noCollections = Content.ThreadAllocations.WithoutCollections();
-            var measured = Content.ThreadAllocations.Start();
+            using var noCollections = ThreadAllocations.WithoutCollections();
+            var measured = ThreadAllocations.Start();
             for (int n = start; n < start + 120; n++)
                 Frame(n);
             long allocated = measured.Bytes;

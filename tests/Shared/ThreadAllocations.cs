@@ -1,4 +1,4 @@
-namespace Siegefield.Game.Tests.Content;
+namespace Siegefield.Tests.Shared;
 
 /// <summary>
 /// What the calling thread allocated since <see cref="Start"/>, and whether the runtime did work of
