@@ -135,29 +135,29 @@ internal static class NetworkBench
         var corpus = new List<(bool Command, byte[] Bytes)>();
         // The first pass warms the code up (the runtime compiles hot methods again, better, after a while); the second is printed.
         for (int pass = 0; pass < 2; pass++)
-        foreach (var (name, command, send) in messages)
-        {
-            // One message through the real network, kept for decoding.
-            captured.Clear();
-            send();
-            Frame();
-            var bytes = MessagesIn(captured).FirstOrDefault(m => m[2] is 2 or 5)
-                ?? throw new InvalidOperationException($"network: {name} sent nothing");
-            if (pass == 0)
-                corpus.Add((command, bytes));
-            Game.Shared.BattleState.Of(host).battleEnded = Game.Shared.BattleState.Of(client).battleEnded = false;
+            foreach (var (name, command, send) in messages)
+            {
+                // One message through the real network, kept for decoding.
+                captured.Clear();
+                send();
+                Frame();
+                var bytes = MessagesIn(captured).FirstOrDefault(m => m[2] is 2 or 5)
+                    ?? throw new InvalidOperationException($"network: {name} sent nothing");
+                if (pass == 0)
+                    corpus.Add((command, bytes));
+                Game.Shared.BattleState.Of(host).battleEnded = Game.Shared.BattleState.Of(client).battleEnded = false;
 
-            hostTransport!.Quiet = clientTransport!.Quiet = true;
-            var encode = Time(count, send, Frame);
-            var receiver = command ? hostSession : clientSession;
-            int from = command ? player2Connection : NetworkSession.HostConnection;
-            var decode = Time(count, () => receiver.ReceivePacket(from, bytes), Frame);
-            hostTransport.Quiet = clientTransport.Quiet = false;
-            Frame();
-            if (pass == 1)
-                Console.WriteLine(FormattableString.Invariant(
-                $"message={name} bytes={bytes.Length} encodeNs={encode.Ns:F1} encodeAllocBytesPerMessage={encode.Alloc:F2} decodeNs={decode.Ns:F1} decodeAllocBytesPerMessage={decode.Alloc:F2}"));
-        }
+                hostTransport!.Quiet = clientTransport!.Quiet = true;
+                var encode = Time(count, send, Frame);
+                var receiver = command ? hostSession : clientSession;
+                int from = command ? player2Connection : NetworkSession.HostConnection;
+                var decode = Time(count, () => receiver.ReceivePacket(from, bytes), Frame);
+                hostTransport.Quiet = clientTransport.Quiet = false;
+                Frame();
+                if (pass == 1)
+                    Console.WriteLine(FormattableString.Invariant(
+                    $"message={name} bytes={bytes.Length} encodeNs={encode.Ns:F1} encodeAllocBytesPerMessage={encode.Alloc:F2} decodeNs={decode.Ns:F1} decodeAllocBytesPerMessage={decode.Alloc:F2}"));
+            }
 
         // The fuzz rate: mutated copies of the corpus and noise, half to each side.
         hostSession.MalformedLimit = clientSession.MalformedLimit = double.MaxValue;

@@ -1,8 +1,8 @@
 using System.Text;
 using System.Text.Json;
-using Siegefield.Game.Battle;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Quality;
+using Siegefield.Game.Battle;
 using Siegefield.Game.Multiplayer;
 
 namespace Siegefield.Desktop;

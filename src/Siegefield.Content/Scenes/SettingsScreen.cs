@@ -139,7 +139,7 @@ public static class SettingsScreen
     private static Slider Bar(ScreenParts ui, GameObject tab, int row, string caption, string name, SettingsTable.Range range, Action changed)
     {
         Caption(ui, tab, row, caption);
-        var slider = ui.Slider(name, tab, Row(row, new Vector2(300, 12)) , range.Min, range.Max, range.Start);
+        var slider = ui.Slider(name, tab, Row(row, new Vector2(300, 12)), range.Min, range.Max, range.Start);
         var rect = slider.gameObject.GetComponent<RectTransform>()!;
         rect.anchoredPosition += new Vector2(0, (RowHeight - 12) / 2);
         slider.onValueChanged.Add(_ => changed());

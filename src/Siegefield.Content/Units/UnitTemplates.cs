@@ -1,11 +1,11 @@
 using System.Numerics;
 using Siegefield.Content.Models;
 using Siegefield.Engine.Core;
-using Siegefield.Engine.Rendering;
 using Siegefield.Engine.Effects;
-using Siegefield.Engine.Networking;
 using Siegefield.Engine.Navigation;
+using Siegefield.Engine.Networking;
 using Siegefield.Engine.Physics;
+using Siegefield.Engine.Rendering;
 using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
 using Siegefield.Game.Multiplayer;

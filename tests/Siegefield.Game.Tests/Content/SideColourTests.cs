@@ -1,9 +1,8 @@
 using System.Numerics;
+using Siegefield.Content;
 using Siegefield.Content.Scenes;
 using Siegefield.Content.Units;
 using Siegefield.Engine.Core;
-using Siegefield.Game.Shared;
-using Siegefield.Content;
 using Siegefield.Engine.Effects;
 using Siegefield.Engine.Rendering;
 using Siegefield.Engine.Storage;
@@ -11,6 +10,7 @@ using Siegefield.Engine.UI;
 using Siegefield.Game.Battle;
 using Siegefield.Game.Command;
 using Siegefield.Game.Progression;
+using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Tests.Content;
 
