@@ -248,10 +248,14 @@ public sealed class TwoPlayerRejoinTests : TwoProgramBattle
         using var wire = PassThrough(UdpRelay.FreePort());
         using var battle = StartBattle(temp, wire);
         var (host, client) = (battle.Host, battle.Client);
-        WaitForBattle(wire, host, client);
+        var waited = WaitForBattle(wire, host, client);
+        // The ticket comes with the first join; traffic alone can come before it is written down.
+        string ticket = temp.File("client.prefs") + ".rejoin";
+        while (!File.Exists(ticket) && waited.Elapsed < Guard && !client.HasExited)
+            Thread.Sleep(50);
         client.Kill();
         client.WaitForExit();
-        Assert.True(File.Exists(temp.File("client.prefs") + ".rejoin"), "the ticket is kept beside the preferences");
+        Assert.True(File.Exists(ticket), "the ticket is kept beside the preferences");
         Thread.Sleep(TimeSpan.FromSeconds(3));
         using var again = Run(temp, "client", "--join", "127.0.0.1:" + wire.Port.ToString(CultureInfo.InvariantCulture));
         output.WriteLine("host said: " + Finish(host, 0));
