@@ -26,31 +26,12 @@ public sealed partial class CharacterManager : IGuiDrawer
     /// <summary>Turns selection mode on or off; off lets every soldier go and hides the marker.</summary>
     public void ToggleSelectionMode()
     {
-        orders.SelectionMode = !orders.SelectionMode;
-        var buttonImage = selectButton?.GetComponent<Image>();
+        SelectionModeSwitch.Toggle(World, orders, selectButton?.GetComponent<Image>(), cursorTexture, cursorTexture1);
         if (orders.SelectionMode)
-        {
-            if (buttonImage is not null)
-                buttonImage.color = Colors.Red;
-            Cursor.Of(World).Set(cursorTexture1, Vector2.Zero);
-            if (orders.Touch)
-            {
-                if (orders.DeployMode)
-                    FindObjectOfType<TouchControls>()?.toggleDeployMode();
-                orders.CamEnabled = false;
-            }
-        }
-        else
-        {
-            if (buttonImage is not null)
-                buttonImage.color = Colors.White;
-            Cursor.Of(World).Set(cursorTexture, Vector2.Zero);
-            for (int i = 0; i < knightCount; i++)
-                Deselect(knights[i]);
-            orders.Marker?.SetActive(false);
-            if (orders.Touch)
-                orders.CamEnabled = true;
-        }
+            return;
+        for (int i = 0; i < knightCount; i++)
+            Deselect(knights[i]);
+        orders.Marker?.SetActive(false);
     }
 
     private void SelectionSteps(bool pressed)

@@ -414,33 +414,12 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
     /// <summary>Turns selection mode on or off; off lets the own soldiers go and hides the marker.</summary>
     public void ToggleSelectionMode()
     {
-        orders.SelectionMode = !orders.SelectionMode;
-        var buttonImage = selectButton?.GetComponent<Image>();
+        SelectionModeSwitch.Toggle(World, orders, selectButton?.GetComponent<Image>(), cursorTexture, cursorTexture1);
         if (orders.SelectionMode)
-        {
-            if (buttonImage is not null)
-                buttonImage.color = Color.red;
-            if (cursorTexture1 is not null)
-                Cursor.Of(World).Set(cursorTexture1, Vector2.Zero);
-            if (orders.Touch)
-            {
-                if (orders.DeployMode)
-                    FindObjectOfType<TouchControls>()?.toggleDeployMode();
-                orders.CamEnabled = false;
-            }
-        }
-        else
-        {
-            if (buttonImage is not null)
-                buttonImage.color = Color.white;
-            if (cursorTexture is not null)
-                Cursor.Of(World).Set(cursorTexture, Vector2.Zero);
-            World.FindAllWithTag(host ? Tags.Player1Unit : Tags.Player2Unit, allies);
-            ClearSelection();
-            orders.Marker?.SetActive(false);
-            if (orders.Touch)
-                orders.CamEnabled = true;
-        }
+            return;
+        World.FindAllWithTag(host ? Tags.Player1Unit : Tags.Player2Unit, allies);
+        ClearSelection();
+        orders.Marker?.SetActive(false);
     }
 
     /// <summary>Lets the own soldiers go (those found this frame).</summary>
