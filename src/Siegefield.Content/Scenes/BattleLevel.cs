@@ -174,7 +174,8 @@ public static class BattleLevel
         camera.AddComponent<BattleCameraKeys>();
         Battlefield.Ground(world, level.FieldWidth, level.FieldDepth);
         Battlefield.WalkArea(world, level.WalkCenter, level.WalkSize);
-        Battlefield.Marker(world);
+        var hud = BattleHud.Of(world);
+        hud.Marker = Battlefield.Marker(world);
         Castle(world, new CastleTemplates(Side.Player, Tags.PlayerCastle), level.PlayerCastle, level.PlayerCastleLayout, facesPositiveX: true);
         Castle(world, new CastleTemplates(Side.Opponent, Tags.EnemyCastle), level.EnemyCastle, level.EnemyCastleLayout, facesPositiveX: false, scale.EnemyCastle);
         Scenery(world, level);
@@ -185,7 +186,7 @@ public static class BattleLevel
         var spawner = EnemyWaves(world, enemy, scale.Apply(level.Waves));
 
         var minimapCamera = MinimapCamera(world, level.MinimapSize);
-        BombRange(world, level.BombRange);
+        hud.BombRange = BombRange(world, level.BombRange);
         var mission = level.Mission;
         var screen = BattleScreen.Build(world, new BattleScreenText(
             "LEVEL " + NumberText.Int(mission.Number),
@@ -336,7 +337,7 @@ public static class BattleLevel
     }
 
     /// <summary>The red disc that shows where an armed bomb would fall; the command post moves it and sizes its cone.</summary>
-    private static void BombRange(World world, float bombRange)
+    private static GameObject BombRange(World world, float bombRange)
     {
         var obj = world.CreateObject("Bomb range");
         obj.transform.position = new Vector3(0, 75, 0);
@@ -347,5 +348,6 @@ public static class BattleLevel
             spotAngle = bombRange,
             range = 100f,
         });
+        return obj;
     }
 }

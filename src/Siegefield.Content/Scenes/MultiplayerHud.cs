@@ -35,10 +35,10 @@ internal static class MultiplayerHud
         var strengths = BattleScreen.CastleStrengths(ui, canvas,
             // The bars take each side's colour from the match flow; the captions stay neutral.
             ("Left", "Your castle", BattleLook.Light, Color.red),
-            ("Right", "Their castle", BattleLook.Light, Color.blue));
+            ("Right", "Their castle", BattleLook.Light, Color.blue), out _, out _);
         Clock(ui, canvas, strengths);
 
-        BattleScreen.RosterPanel(ui, canvas);
+        BattleScreen.RosterPanel(ui, canvas, out _, out _);
         BattleScreen.BombAndSelection(ui, canvas);
         BattleScreen.Notice(ui, canvas, "gold warning", -156f, "Not enough gold");
         BattleScreen.Notice(ui, canvas, "Unit deploy warning 1", -206f, "Deploy on your own half: right of the middle");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.UI;
+using Siegefield.Game.Battle;
 using Siegefield.Game.Command;
 using Siegefield.Game.Multiplayer;
 using Siegefield.Game.Shared;
@@ -29,8 +30,12 @@ public static class TouchOverlay
     private const float Arrow = 64f;
 
     /// <summary>The single-player battle's overlay, "Mobile": hidden while the start panel, a result or the settings cover the battle.</summary>
-    public static TouchControls Build(World world) =>
-        Controls(world, Names.Mobile, new TouchControls { covered = TouchControls.SinglePlayerCovered });
+    public static TouchControls Build(World world)
+    {
+        var overlay = Controls(world, Names.Mobile, new TouchControls { covered = TouchControls.SinglePlayerCovered });
+        BattleHud.Of(world).TouchOverlay = overlay.gameObject;
+        return overlay;
+    }
 
     /// <summary>The two-player battle's overlay, "Mobile multiplayer": hidden until both players are there, and once the result shows.</summary>
     public static TouchControls BuildMultiplayer(World world) =>

@@ -49,7 +49,7 @@ public sealed partial class CharacterManager
     {
         if (button is null || characterList is null)
             return;
-        bool showAll = Find(Names.UnitShop) is null;
+        bool showAll = BattleHud.Of(World).UnitShop is null;
         var store = World.Service<Engine.Storage.PreferenceStore>();
         for (int i = 0; i < troops.Count; i++)
         {

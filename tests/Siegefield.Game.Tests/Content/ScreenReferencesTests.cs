@@ -1,0 +1,107 @@
+using System.Reflection;
+using Siegefield.Content;
+using Siegefield.Content.Scenes;
+using Siegefield.Engine.Core;
+using Siegefield.Engine.Input;
+using Siegefield.Game.Battle;
+
+namespace Siegefield.Game.Tests.Content;
+
+/// <summary>
+/// The screens hand the game its parts by reference: in every real battle scene each part the game
+/// works with is filled in, is an object of that scene, and carries the name input scripts press it by.
+/// </summary>
+public class ScreenReferencesTests
+{
+    /// <summary>Each part of the battle screen and the name its object has.</summary>
+    private static readonly Dictionary<string, string> BattleNames = new()
+    {
+        [nameof(BattleHud.StartPanel)] = "Start panel",
+        [nameof(BattleHud.GamePanel)] = "Game panel",
+        [nameof(BattleHud.GameOverPanel)] = "Game over panel",
+        [nameof(BattleHud.VictoryPanel)] = "Victory panel",
+        [nameof(BattleHud.MissionPanel)] = "Mission",
+        [nameof(BattleHud.CharacterPanel)] = "Character panel",
+        [nameof(BattleHud.ShowHideUnitsButton)] = "Show/hide units",
+        [nameof(BattleHud.ShowHideMinimapButton)] = "Show/hide minimap",
+        [nameof(BattleHud.UnitCounts)] = "Amount of units label",
+        [nameof(BattleHud.PlayerCastleStrengthText)] = "Player castle strength text",
+        [nameof(BattleHud.EnemyCastleStrengthText)] = "Enemy castle strength text",
+        [nameof(BattleHud.PlayerCastleStrengthBar)] = "Player castle strength bar",
+        [nameof(BattleHud.EnemyCastleStrengthBar)] = "Enemy castle strength bar",
+        [nameof(BattleHud.MinimapCamera)] = "Minimap camera",
+        [nameof(BattleHud.CharacterButtons)] = "Character buttons",
+        [nameof(BattleHud.GoldText)] = "gold text",
+        [nameof(BattleHud.AddedGoldText)] = "added gold text",
+        [nameof(BattleHud.GoldAlert)] = "gold alert",
+        [nameof(BattleHud.MaxTroops)] = "maxtroops",
+        [nameof(BattleHud.LoadingBar)] = "Loading bar",
+        [nameof(BattleHud.BombButton)] = "Bomb button",
+        [nameof(BattleHud.SelectButton)] = "Character selection button",
+        [nameof(BattleHud.BombRange)] = "Bomb range",
+        [nameof(BattleHud.Marker)] = Shared.Names.Target,
+        [nameof(BattleHud.UnitShop)] = Shared.Names.UnitShop,
+        [nameof(BattleHud.TouchOverlay)] = Shared.Names.Mobile,
+    };
+
+    public static TheoryData<int, bool> Battles()
+    {
+        var data = new TheoryData<int, bool>();
+        foreach (var level in Levels.All)
+        {
+            data.Add(level.Number, false);
+            data.Add(level.Number, true);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Battles))]
+    public void Every_battle_hands_over_each_part_of_its_screen(int level, bool touch)
+    {
+        var world = new World(SceneCatalog.Create(), seed: 1);
+        world.Input.TouchMode = touch;
+        world.LoadScene(Levels.All.Single(l => l.Number == level).SceneName);
+        // The touch overlay is built only with touch controls.
+        var absent = touch ? [] : new[] { nameof(BattleHud.TouchOverlay) };
+        AssertHandedOver(world, BattleHud.Of(world), BattleNames, absent);
+    }
+
+    /// <summary>
+    /// Every public field of <paramref name="parts"/> (a screen's references) is named in
+    /// <paramref name="names"/>, and is filled in with a live object of <paramref name="world"/> of
+    /// that name, save those in <paramref name="absent"/>, which must be empty.
+    /// </summary>
+    private static void AssertHandedOver(World world, object parts, Dictionary<string, string> names, string[] absent)
+    {
+        var problems = new List<string>();
+        foreach (var field in parts.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            string member = parts.GetType().Name + "." + field.Name;
+            if (!names.TryGetValue(field.Name, out var name))
+            {
+                problems.Add(member + ": no object name listed for it in this test");
+                continue;
+            }
+            var obj = field.GetValue(parts) switch
+            {
+                GameObject g => g,
+                Component c => c.gameObject,
+                _ => null,
+            };
+            if (absent.Contains(field.Name))
+            {
+                if (obj is not null)
+                    problems.Add($"{member} ('{name}'): filled in, in a scene without it");
+                continue;
+            }
+            if (obj is null)
+                problems.Add($"{member} ('{name}'): not filled in");
+            else if (obj.IsRemoved || obj.World != world)
+                problems.Add($"{member} ('{name}'): not an object of the scene");
+            else if (obj.name != name)
+                problems.Add($"{member} ('{name}'): handed '{obj.name}' instead");
+        }
+        Assert.True(problems.Count == 0, world.SceneName + ":\n" + string.Join("\n", problems));
+    }
+}
