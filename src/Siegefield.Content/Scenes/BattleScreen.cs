@@ -257,17 +257,17 @@ public sealed class BattleScreen
     private void BuildCastleStrengths()
     {
         var plate = CastleStrengths(ui, GamePanel, ("Player", "Your castle", BattleLook.PlayerLabel, BattleLook.PlayerBar), ("Enemy", "Enemy castle", BattleLook.EnemyLabel, BattleLook.EnemyBar), out var player, out var enemy);
-        (Hud.PlayerCastleStrengthText, Hud.PlayerCastleStrengthBar) = player;
-        (Hud.EnemyCastleStrengthText, Hud.EnemyCastleStrengthBar) = enemy;
+        (_, Hud.PlayerCastleStrengthText, Hud.PlayerCastleStrengthBar) = player;
+        (_, Hud.EnemyCastleStrengthText, Hud.EnemyCastleStrengthBar) = enemy;
         ui.Label("Versus", plate, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(64, 36)), "VS", 22f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true);
     }
 
     /// <summary>
     /// The castle strengths plate, top-centre: the left side's gauge and the right side's, with room
-    /// between them; <paramref name="leftGauge"/> and <paramref name="rightGauge"/> are each gauge's number and bar.
+    /// between them; <paramref name="leftGauge"/> and <paramref name="rightGauge"/> are each gauge's caption, number and bar.
     /// </summary>
     internal static GameObject CastleStrengths(ScreenParts ui, GameObject parent, (string Side, string Caption, Color CaptionColour, Color BarColour) left, (string Side, string Caption, Color CaptionColour, Color BarColour) right,
-        out (Text Number, Image Bar) leftGauge, out (Text Number, Image Bar) rightGauge)
+        out (Text Caption, Text Number, Image Bar) leftGauge, out (Text Caption, Text Number, Image Bar) rightGauge)
     {
         var plate = ui.Panel("Castle strengths", parent, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(620, 78)));
         leftGauge = StrengthGauge(ui, plate, left.Side, left.Caption, left.CaptionColour, left.BarColour, fromLeft: true);
@@ -276,19 +276,19 @@ public sealed class BattleScreen
     }
 
     /// <summary>One side's castle strength: a caption, a bar on a dark plate, and the number on the bar.</summary>
-    private static (Text Number, Image Bar) StrengthGauge(ScreenParts ui, GameObject plate, string side, string caption, Color captionColour, Color barColour, bool fromLeft)
+    private static (Text Caption, Text Number, Image Bar) StrengthGauge(ScreenParts ui, GameObject plate, string side, string caption, Color captionColour, Color barColour, bool fromLeft)
     {
         var anchor = new Vector2(fromLeft ? 0 : 1, 0);
         float x = fromLeft ? Margin : -Margin;
         var barSize = new Vector2(250, 28);
-        ui.Label(side + " castle caption", plate, RectTransform.At(anchor, new Vector2(x, 8), new Vector2(250, 24)), caption, 18f, captionColour,
+        var label = ui.Label(side + " castle caption", plate, RectTransform.At(anchor, new Vector2(x, 8), new Vector2(250, 24)), caption, 18f, captionColour,
             fromLeft ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, bold: true);
         var back = ui.Panel(side + " castle strength plate", plate, RectTransform.At(anchor, new Vector2(x, 38), barSize), BattleLook.BarBack);
         var bar = ui.Picture(side + " castle strength bar", back, RectTransform.Stretch(2, 2, 2, 2), null);
         bar.color = barColour;
         var number = ui.Label(side + " castle strength text", back, RectTransform.Stretch(), "", 18f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
         Rim(number.gameObject);
-        return (number, bar);
+        return (label, number, bar);
     }
 
     /// <summary>The purse, top-left: a coin and the gold; returns the gold's label, named <paramref name="goldTextName"/>.</summary>
@@ -496,7 +496,7 @@ public sealed class BattleScreen
     {
         var panel = ui.Node(name, Canvas, RectTransform.Stretch());
         panel.Add(new Image { color = BattleLook.Dim });
-        var card = EndCard(ui, panel, name + " card", new Vector2(720, EndCardHeight), "Title", title, titleColour, "Line", line, out var chart);
+        var card = EndCard(ui, panel, name + " card", new Vector2(720, EndCardHeight), "Title", title, titleColour, "Line", line, out var chart, out _);
         Charts.Add(chart);
         FigureTexts.Add(ui.Label("Battle figures", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 142), new Vector2(660, 56)), "", 19f, BattleLook.Light, TextAnchor.UpperCenter));
         (restart, quit) = EndButtons(ui, card, restartName, restartCaption, quitName, "Quit");
@@ -507,11 +507,11 @@ public sealed class BattleScreen
     /// The card of an end panel, in the middle of the screen: the title, a line under it, room for
     /// the battle's figures (from y 142 to 198), and the chart with its legend; the buttons go along its bottom.
     /// </summary>
-    internal static GameObject EndCard(ScreenParts ui, GameObject parent, string name, Vector2 size, string titleName, string title, Color titleColour, string lineName, string line, out ChartDots chart)
+    internal static GameObject EndCard(ScreenParts ui, GameObject parent, string name, Vector2 size, string titleName, string title, Color titleColour, string lineName, string line, out ChartDots chart, out Text heading)
     {
         var card = ui.Panel(name, parent, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, size), BattleLook.CardFill, BattleLook.CardBorder);
         var top = new Vector2(0.5f, 0);
-        var heading = ui.Label(titleName, card, RectTransform.At(top, new Vector2(0, 26), new Vector2(640, 72)), title, 60f, titleColour, TextAnchor.UpperCenter, bold: true);
+        heading = ui.Label(titleName, card, RectTransform.At(top, new Vector2(0, 26), new Vector2(640, 72)), title, 60f, titleColour, TextAnchor.UpperCenter, bold: true);
         Rim(heading.gameObject);
         ui.Label(lineName, card, RectTransform.At(top, new Vector2(0, 104), new Vector2(640, 30)), line, 22f, BattleLook.Muted, TextAnchor.UpperCenter);
         chart = Chart(ui, card);

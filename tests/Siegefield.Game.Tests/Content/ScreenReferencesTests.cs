@@ -4,12 +4,14 @@ using Siegefield.Content.Scenes;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Input;
 using Siegefield.Game.Battle;
+using Siegefield.Game.Multiplayer;
 
 namespace Siegefield.Game.Tests.Content;
 
 /// <summary>
-/// The screens hand the game its parts by reference: in every real battle scene each part the game
-/// works with is filled in, is an object of that scene, and carries the name input scripts press it by.
+/// The screens hand the game its parts by reference: in every real battle scene (the five battles and
+/// the two-player one) each part the game works with is filled in, is an object of that scene, and
+/// carries the name input scripts press it by.
 /// </summary>
 public class ScreenReferencesTests
 {
@@ -44,6 +46,63 @@ public class ScreenReferencesTests
         [nameof(BattleHud.TouchOverlay)] = Shared.Names.Mobile,
     };
 
+    /// <summary>Each part of the two-player screen and the name its object has; the speed buttons by their place.</summary>
+    private static readonly Dictionary<string, string> TwoPlayerNames = new()
+    {
+        [nameof(TwoPlayerHud.LobbyCamera)] = Shared.Names.LobbyCamera,
+        [nameof(TwoPlayerHud.ConnectionPanel)] = "Connection",
+        [nameof(TwoPlayerHud.LeftCastleStrengthText)] = "Left castle strength text",
+        [nameof(TwoPlayerHud.RightCastleStrengthText)] = "Right castle strength text",
+        [nameof(TwoPlayerHud.LeftCastleStrengthBar)] = "Left castle strength bar",
+        [nameof(TwoPlayerHud.RightCastleStrengthBar)] = "Right castle strength bar",
+        [nameof(TwoPlayerHud.LeftCastleCaption)] = "Left castle caption",
+        [nameof(TwoPlayerHud.RightCastleCaption)] = "Right castle caption",
+        [nameof(TwoPlayerHud.ResultPanel)] = "Battle result",
+        [nameof(TwoPlayerHud.ResultTitle)] = "result title",
+        [nameof(TwoPlayerHud.ResultDuration)] = "duration",
+        [nameof(TwoPlayerHud.ResultKilledEnemies)] = "killed enemies",
+        [nameof(TwoPlayerHud.ResultKilledAllies)] = "killed allies",
+        [nameof(TwoPlayerHud.KilledEnemiesCaption)] = "Enemies killed caption",
+        [nameof(TwoPlayerHud.AlliesLostCaption)] = "Allies lost caption",
+        [nameof(TwoPlayerHud.ResultReason)] = GameManagerMultiplayer.ResultReasonName,
+        [nameof(TwoPlayerHud.BackToMenuButton)] = GameManagerMultiplayer.BackToMenuButtonName,
+        [nameof(TwoPlayerHud.LinkLostNotice)] = GameManagerMultiplayer.LinkLostNoticeName,
+        [nameof(TwoPlayerHud.GoldText)] = "Gold text",
+        [nameof(TwoPlayerHud.GoldBar)] = "Gold bar",
+        [nameof(TwoPlayerHud.GoldBarBack)] = "Gold bar back",
+        [nameof(TwoPlayerHud.CharacterPanel)] = "Character panel",
+        [nameof(TwoPlayerHud.CharacterButtons)] = "Character buttons",
+        [nameof(TwoPlayerHud.BombButton)] = "Bomb button",
+        [nameof(TwoPlayerHud.SelectButton)] = "Character selection button",
+        [nameof(TwoPlayerHud.LoadingBar)] = "Loading bar",
+        [nameof(TwoPlayerHud.LoadingBarPlate)] = "Loading bar plate",
+        [nameof(TwoPlayerHud.BombRange)] = "Bomb range",
+        [nameof(TwoPlayerHud.Marker)] = Shared.Names.Target,
+        [nameof(TwoPlayerHud.GoldWarning)] = "gold warning",
+        [nameof(TwoPlayerHud.DeployWarning1)] = "Unit deploy warning 1",
+        [nameof(TwoPlayerHud.DeployWarning2)] = "Unit deploy warning 2",
+        [nameof(TwoPlayerHud.KillsList)] = "Kills list",
+        [nameof(TwoPlayerHud.ClockText)] = MatchClock.ClockTextName,
+        [nameof(TwoPlayerHud.OvertimeLine)] = MatchClock.OvertimeLineName,
+        [nameof(TwoPlayerHud.PausedBanner)] = MatchClock.PausedBannerName,
+        [nameof(TwoPlayerHud.PausedWho)] = MatchClock.PausedWhoName,
+        [nameof(TwoPlayerHud.PauseButton)] = MatchClock.PauseButtonName,
+        [nameof(TwoPlayerHud.SpeedButtons) + "[0]"] = MatchClock.SpeedButtonName(1),
+        [nameof(TwoPlayerHud.SpeedButtons) + "[1]"] = MatchClock.SpeedButtonName(2),
+        [nameof(TwoPlayerHud.SpeedButtons) + "[2]"] = MatchClock.SpeedButtonName(3),
+    };
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_two_player_scene_hands_over_each_part_of_its_screen(bool touch)
+    {
+        var world = new World(SceneCatalog.Create(), seed: 1);
+        world.Input.TouchMode = touch;
+        world.LoadScene(MultiplayerScene.Name);
+        AssertHandedOver(world, TwoPlayerHud.Of(world), TwoPlayerNames, []);
+    }
+
     public static TheoryData<int, bool> Battles()
     {
         var data = new TheoryData<int, bool>();
@@ -70,26 +129,40 @@ public class ScreenReferencesTests
     /// <summary>
     /// Every public field of <paramref name="parts"/> (a screen's references) is named in
     /// <paramref name="names"/>, and is filled in with a live object of <paramref name="world"/> of
-    /// that name, save those in <paramref name="absent"/>, which must be empty.
+    /// that name, save those in <paramref name="absent"/>, which must be empty. A field holding an
+    /// array stands for each of its elements, "Field[0]", "Field[1]"...
     /// </summary>
     private static void AssertHandedOver(World world, object parts, Dictionary<string, string> names, string[] absent)
     {
         var problems = new List<string>();
+        var members = new List<(string Name, object? Value)>();
         foreach (var field in parts.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
-            string member = parts.GetType().Name + "." + field.Name;
-            if (!names.TryGetValue(field.Name, out var name))
+            if (field.GetValue(parts) is Array array)
+            {
+                for (int i = 0; i < array.Length; i++)
+                    members.Add((field.Name + "[" + i + "]", array.GetValue(i)));
+            }
+            else
+            {
+                members.Add((field.Name, field.GetValue(parts)));
+            }
+        }
+        foreach (var (field, value) in members)
+        {
+            string member = parts.GetType().Name + "." + field;
+            if (!names.TryGetValue(field, out var name))
             {
                 problems.Add(member + ": no object name listed for it in this test");
                 continue;
             }
-            var obj = field.GetValue(parts) switch
+            var obj = value switch
             {
                 GameObject g => g,
                 Component c => c.gameObject,
                 _ => null,
             };
-            if (absent.Contains(field.Name))
+            if (absent.Contains(field))
             {
                 if (obj is not null)
                     problems.Add($"{member} ('{name}'): filled in, in a scene without it");
