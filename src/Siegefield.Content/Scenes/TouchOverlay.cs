@@ -54,7 +54,7 @@ public static class TouchOverlay
         var ui = new ScreenParts(world);
         var root = ui.Canvas(name, SortOrder);
         root.Add(overlay);
-        var buttons = ui.Node(TouchControls.ButtonsName, root, RectTransform.Stretch());
+        var buttons = overlay.buttons = ui.Node(TouchControls.ButtonsName, root, RectTransform.Stretch());
         // No picture of its own: the field between the buttons takes taps.
         var pad = ui.Node("Arrows", buttons, RectTransform.At(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(3 * Arrow, 3 * Arrow), new Vector2(0, 0.5f)));
         ArrowButton(ui, pad, "up", new Vector2(Arrow, 0), 0f, arrowDown, arrowUp);
@@ -63,10 +63,10 @@ public static class TouchOverlay
         ArrowButton(ui, pad, "down", new Vector2(Arrow, 2 * Arrow), 180f, arrowDown, arrowUp);
 
         var deploy = ui.Node(TouchControls.DeployButtonName, buttons, RectTransform.At(new Vector2(0, 1), new Vector2(16, -144), new Vector2(100, 100), new Vector2(0, 1)));
-        deploy.Add(new Image { sprite = TouchArt.DeployFace });
+        overlay.deployButtonImage = deploy.Add(new Image { sprite = TouchArt.DeployFace });
         deploy.Add(BattleLook.Tints(new Button())).onClick.Add(overlay.toggleDeployMode);
         deploy.Add(new Outline { effectColor = BattleLook.Border, effectDistance = 1.5f });
-        var toggle = ui.Node(TouchControls.SwitchButtonName, buttons, RectTransform.At(new Vector2(0, 1), new Vector2(128, -144), new Vector2(100, 100), new Vector2(0, 1)));
+        var toggle = overlay.switchSelectionModeButton = ui.Node(TouchControls.SwitchButtonName, buttons, RectTransform.At(new Vector2(0, 1), new Vector2(128, -144), new Vector2(100, 100), new Vector2(0, 1)));
         toggle.Add(new Image { sprite = BattleArt.SelectFace });
         toggle.Add(BattleLook.Tints(new Button())).onClick.Add(overlay.switchSelectionMode);
         toggle.Add(new Outline { effectColor = BattleLook.Highlight, effectDistance = 1.5f });

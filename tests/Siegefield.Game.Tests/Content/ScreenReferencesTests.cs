@@ -4,6 +4,7 @@ using Siegefield.Content.Scenes;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Input;
 using Siegefield.Game.Battle;
+using Siegefield.Game.Command;
 using Siegefield.Game.Multiplayer;
 
 namespace Siegefield.Game.Tests.Content;
@@ -101,6 +102,8 @@ public class ScreenReferencesTests
         world.Input.TouchMode = touch;
         world.LoadScene(MultiplayerScene.Name);
         AssertHandedOver(world, TwoPlayerHud.Of(world), TwoPlayerNames, []);
+        if (touch)
+            AssertOverlayHandedOver(world);
     }
 
     public static TheoryData<int, bool> Battles()
@@ -124,6 +127,17 @@ public class ScreenReferencesTests
         // The touch overlay is built only with touch controls.
         var absent = touch ? [] : new[] { nameof(BattleHud.TouchOverlay) };
         AssertHandedOver(world, BattleHud.Of(world), BattleNames, absent);
+        if (touch)
+            AssertOverlayHandedOver(world);
+    }
+
+    /// <summary>The touch overlay has its own parts from the screen that builds it.</summary>
+    private static void AssertOverlayHandedOver(World world)
+    {
+        var overlay = world.FindObjectOfType<TouchControls>()!;
+        Assert.Equal(TouchControls.ButtonsName, overlay.buttons?.name);
+        Assert.Equal(TouchControls.SwitchButtonName, overlay.switchSelectionModeButton?.name);
+        Assert.Equal(TouchControls.DeployButtonName, overlay.deployButtonImage?.gameObject.name);
     }
 
     /// <summary>
