@@ -51,11 +51,13 @@ public sealed class Settings : Behaviour
 
     public static GameObject? settingsMenu;
 
-    private GameObject? generalPanel;
-    private GameObject? musicPanel;
-    private GameObject? lightingPanel;
-    private GameObject? cameraPanel;
-    private GameObject? displayPanel;
+    /// <summary>The screen's parts, handed over by the code that builds it: its content (what opens and closes) and its five tabs.</summary>
+    public GameObject? menuContent;
+    public GameObject? generalPanel;
+    public GameObject? musicPanel;
+    public GameObject? lightingPanel;
+    public GameObject? cameraPanel;
+    public GameObject? displayPanel;
 
     // The time scale in force when the menu opened, given back when it closes.
     private float timeScaleBeforeOpening = 1f;
@@ -66,7 +68,10 @@ public sealed class Settings : Behaviour
 
     public bool IsOpen => open;
 
-    protected override void OnCreate() => settingsMenu = Find(MenuContentName);
+    protected override void OnCreate()
+    {
+        settingsMenu = menuContent;
+    }
 
     protected override void OnStart()
     {
@@ -101,16 +106,11 @@ public sealed class Settings : Behaviour
         RestoreHealthBars();
         RestoreReduceMotion();
 
-        generalPanel = Find(GeneralPanelName);
-        musicPanel = Find(MusicPanelName);
-        lightingPanel = Find(LightingPanelName);
-        cameraPanel = Find(CameraPanelName);
-        displayPanel = Find(DisplayPanelName);
         musicPanel?.SetActive(false);
         lightingPanel?.SetActive(false);
         cameraPanel?.SetActive(false);
         displayPanel?.SetActive(false);
-        settingsMenu = Find(MenuContentName);
+        settingsMenu = menuContent;
         settingsMenu?.SetActive(false);
         open = false;
     }

@@ -6,6 +6,7 @@ using Siegefield.Engine.Input;
 using Siegefield.Game.Battle;
 using Siegefield.Game.Command;
 using Siegefield.Game.Multiplayer;
+using Siegefield.Game.Progression;
 
 namespace Siegefield.Game.Tests.Content;
 
@@ -129,6 +130,31 @@ public class ScreenReferencesTests
         AssertHandedOver(world, BattleHud.Of(world), BattleNames, absent);
         if (touch)
             AssertOverlayHandedOver(world);
+    }
+
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("map")]
+    [InlineData("level1")]
+    [InlineData("sandbox")]
+    [InlineData(MultiplayerScene.Name)]
+    public void Every_settings_screen_hands_over_its_content_and_tabs(string scene)
+    {
+        var world = new World(SceneCatalog.Create(), seed: 1);
+        world.LoadScene(scene);
+        var settings = world.FindObjectOfType<Settings>();
+        Assert.NotNull(settings);
+        var parts = new (GameObject? Part, string Name)[]
+        {
+            (settings!.menuContent, Settings.MenuContentName),
+            (settings.generalPanel, Settings.GeneralPanelName),
+            (settings.musicPanel, Settings.MusicPanelName),
+            (settings.lightingPanel, Settings.LightingPanelName),
+            (settings.cameraPanel, Settings.CameraPanelName),
+            (settings.displayPanel, Settings.DisplayPanelName),
+        };
+        foreach (var (part, name) in parts)
+            Assert.True(part is not null && part.World == world && part.name == name, $"{scene}: the settings screen's '{name}' is not handed over");
     }
 
     /// <summary>The touch overlay has its own parts from the screen that builds it.</summary>
