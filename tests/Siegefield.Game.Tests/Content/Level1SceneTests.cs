@@ -15,7 +15,7 @@ public class Level1SceneTests
 {
     private const float Frame = 1f / 60f;
 
-    /// <summary>Every object the battle's behaviours find by name in their creation step.</summary>
+    /// <summary>The battle screen's parts that its behaviours work with or scripts press, by name: all shown when the scene loads.</summary>
     internal static readonly string[] LookedUp =
     {
         Names.Manager, "Minimap camera", "Main Camera", "Bomb range", Names.Target,
