@@ -177,7 +177,8 @@ public static class BattleLevel
         camera.AddComponent<BattleCameraKeys>();
         Battlefield.Ground(world, level.FieldWidth, level.FieldDepth);
         Battlefield.WalkArea(world, level.WalkCenter, level.WalkSize);
-        Battlefield.Marker(world);
+        var hud = BattleHud.Of(world);
+        hud.Marker = Battlefield.Marker(world);
         Castle(world, new CastleTemplates(Side.Player.In(world), Tags.PlayerCastle), level.PlayerCastle, level.PlayerCastleLayout, facesPositiveX: true);
         Castle(world, new CastleTemplates(Side.Opponent.In(world), Tags.EnemyCastle), level.EnemyCastle, level.EnemyCastleLayout, facesPositiveX: false, scale.EnemyCastle);
         Scenery(world, level);
@@ -188,7 +189,7 @@ public static class BattleLevel
         var spawner = EnemyWaves(world, enemy, scale.Apply(level.Waves));
 
         var minimapCamera = MinimapCamera(world, level.MinimapSize);
-        BombRange(world, level.BombRange);
+        hud.BombRange = BombRange(world, level.BombRange);
         var mission = level.Mission;
         var screen = BattleScreen.Build(world, new BattleScreenText(
             "LEVEL " + NumberText.Int(mission.Number),
@@ -342,7 +343,7 @@ public static class BattleLevel
     }
 
     /// <summary>The red disc that shows where an armed bomb would fall; the command post moves it and sizes its cone.</summary>
-    private static void BombRange(World world, float bombRange)
+    private static GameObject BombRange(World world, float bombRange)
     {
         var obj = world.CreateObject("Bomb range");
         obj.transform.position = new Vector3(0, 75, 0);
@@ -353,5 +354,6 @@ public static class BattleLevel
             spotAngle = bombRange,
             range = 100f,
         });
+        return obj;
     }
 }

@@ -18,9 +18,9 @@ public sealed record BattleScreenText(string Level, string Title, string Mission
 /// <summary>
 /// The single-player battle screen on one canvas: the start panel over the paused field, the in-battle
 /// panel (purse, castle strengths, unit counts, roster, bomb, selection, minimap, notices), the mission
-/// panel and the two end panels, all under the names the battle's behaviours look up. Everything they
-/// look up is built shown (lookups find only shown objects) and they hide what must not be seen at the
-/// start; only the army-limit notice, which is handed over by reference, starts hidden. Laid out at 1280×720 and
+/// panel and the two end panels. The parts the battle's behaviours work with are handed to them in
+/// <see cref="Hud"/>; every part keeps its name, by which input scripts press it. Everything is built
+/// shown and the behaviours hide what must not be seen at the start; only the army-limit notice starts hidden. Laid out at 1280×720 and
 /// scaled with the window: gold top-left, castle strengths top-centre, roster along the bottom,
 /// bomb and selection bottom-left, minimap bottom-right.
 /// </summary>
@@ -47,7 +47,11 @@ public sealed class BattleScreen
     {
         this.world = world;
         ui = new ScreenParts(world);
+        Hud = BattleHud.Of(world);
     }
+
+    /// <summary>The parts the battle's behaviours work with, handed to them as the screen is built.</summary>
+    public BattleHud Hud { get; }
 
     public GameObject Canvas { get; private set; } = null!;
 
@@ -140,7 +144,23 @@ public sealed class BattleScreen
         screen.AddNextButton();
         screen.AddLevelMapButtons();
         screen.RosterButton = RosterButtonTemplate();
+        screen.HandOver(minimapCamera);
         return screen;
+    }
+
+    /// <summary>Fills in the parts of <see cref="Hud"/> that are this screen's own properties.</summary>
+    private void HandOver(Camera minimapCamera)
+    {
+        Hud.StartPanel = StartPanel;
+        Hud.GamePanel = GamePanel;
+        Hud.GameOverPanel = GameOverPanel;
+        Hud.VictoryPanel = VictoryPanel;
+        Hud.MissionPanel = MissionPanel;
+        Hud.ShowHideUnitsButton = ShowHideUnitsButton.gameObject;
+        Hud.ShowHideMinimapButton = ShowHideMinimapButton.gameObject;
+        Hud.MinimapCamera = minimapCamera;
+        Hud.BombButton = BombButton;
+        Hud.SelectButton = SelectButton;
     }
 
     /// <summary>Hands the screen to the battle's behaviours: their widget fields and every button's action.</summary>
@@ -219,62 +239,69 @@ public sealed class BattleScreen
             Rim(popup.gameObject);
             GoldPopupLabels.Add(popup);
         }
-        Notice("gold alert", -156f, "Not enough gold");
-        Notice("maxtroops", -206f, "Your army is full");
+        Hud.GoldAlert = Notice("gold alert", -156f, "Not enough gold");
+        Hud.MaxTroops = Notice("maxtroops", -206f, "Your army is full");
         ArmyLimitNotice = Notice("army limit", -256f, "Your army is at its limit");
         ArmyLimitNotice.SetActive(false);
     }
 
     private void BuildPurse()
     {
-        Purse(ui, GamePanel, "gold text");
+        Hud.GoldText = Purse(ui, GamePanel, "gold text");
         var added = ui.Label("added gold text", GamePanel, RectTransform.At(Vector2.Zero, new Vector2(Margin + 196 + 10, Margin), new Vector2(100, 54)), "+100", 26f, BattleLook.Income, TextAnchor.MiddleLeft, bold: true);
         Rim(added.gameObject);
+        Hud.AddedGoldText = added.gameObject;
         MissionButton = ui.TextButton("Mission button", GamePanel, RectTransform.At(Vector2.Zero, new Vector2(Margin, Margin + 54 + 10), new Vector2(196, 40)), "Mission", BattleLook.Plain, 20f);
     }
 
     private void BuildCastleStrengths()
     {
-        var plate = CastleStrengths(ui, GamePanel, ("Player", "Your castle", ui.Palette.Player.Label, ui.Palette.Player.Bar), ("Enemy", "Enemy castle", ui.Palette.Opponent.Label, ui.Palette.Opponent.Bar));
+        var plate = CastleStrengths(ui, GamePanel, ("Player", "Your castle", ui.Palette.Player.Label, ui.Palette.Player.Bar), ("Enemy", "Enemy castle", ui.Palette.Opponent.Label, ui.Palette.Opponent.Bar), out var player, out var enemy);
+        (_, Hud.PlayerCastleStrengthText, Hud.PlayerCastleStrengthBar) = player;
+        (_, Hud.EnemyCastleStrengthText, Hud.EnemyCastleStrengthBar) = enemy;
         ui.Label("Versus", plate, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(64, 36)), "VS", 22f, BattleLook.Gold, TextAnchor.MiddleCenter, bold: true);
     }
 
-    /// <summary>The castle strengths plate, top-centre: the left side's gauge and the right side's, with room between them.</summary>
-    internal static GameObject CastleStrengths(ScreenParts ui, GameObject parent, (string Side, string Caption, Color CaptionColour, Color BarColour) left, (string Side, string Caption, Color CaptionColour, Color BarColour) right)
+    /// <summary>
+    /// The castle strengths plate, top-centre: the left side's gauge and the right side's, with room
+    /// between them; <paramref name="leftGauge"/> and <paramref name="rightGauge"/> are each gauge's caption, number and bar.
+    /// </summary>
+    internal static GameObject CastleStrengths(ScreenParts ui, GameObject parent, (string Side, string Caption, Color CaptionColour, Color BarColour) left, (string Side, string Caption, Color CaptionColour, Color BarColour) right,
+        out (Text Caption, Text Number, Image Bar) leftGauge, out (Text Caption, Text Number, Image Bar) rightGauge)
     {
         var plate = ui.Panel("Castle strengths", parent, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(620, 78)));
-        StrengthGauge(ui, plate, left.Side, left.Caption, left.CaptionColour, left.BarColour, fromLeft: true);
-        StrengthGauge(ui, plate, right.Side, right.Caption, right.CaptionColour, right.BarColour, fromLeft: false);
+        leftGauge = StrengthGauge(ui, plate, left.Side, left.Caption, left.CaptionColour, left.BarColour, fromLeft: true);
+        rightGauge = StrengthGauge(ui, plate, right.Side, right.Caption, right.CaptionColour, right.BarColour, fromLeft: false);
         return plate;
     }
 
     /// <summary>One side's castle strength: a caption, a bar on a dark plate, and the number on the bar.</summary>
-    private static void StrengthGauge(ScreenParts ui, GameObject plate, string side, string caption, Color captionColour, Color barColour, bool fromLeft)
+    private static (Text Caption, Text Number, Image Bar) StrengthGauge(ScreenParts ui, GameObject plate, string side, string caption, Color captionColour, Color barColour, bool fromLeft)
     {
         var anchor = new Vector2(fromLeft ? 0 : 1, 0);
         float x = fromLeft ? Margin : -Margin;
         var barSize = new Vector2(250, 28);
-        ui.Label(side + " castle caption", plate, RectTransform.At(anchor, new Vector2(x, 8), new Vector2(250, 24)), caption, 18f, captionColour,
+        var label = ui.Label(side + " castle caption", plate, RectTransform.At(anchor, new Vector2(x, 8), new Vector2(250, 24)), caption, 18f, captionColour,
             fromLeft ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, bold: true);
         var back = ui.Panel(side + " castle strength plate", plate, RectTransform.At(anchor, new Vector2(x, 38), barSize), BattleLook.BarBack);
         var bar = ui.Picture(side + " castle strength bar", back, RectTransform.Stretch(2, 2, 2, 2), null);
         bar.color = barColour;
         var number = ui.Label(side + " castle strength text", back, RectTransform.Stretch(), "", 18f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
         Rim(number.gameObject);
+        return (label, number, bar);
     }
 
-    /// <summary>The purse, top-left: a coin and the gold, written into the label named <paramref name="goldTextName"/>.</summary>
-    internal static GameObject Purse(ScreenParts ui, GameObject parent, string goldTextName)
+    /// <summary>The purse, top-left: a coin and the gold; returns the gold's label, named <paramref name="goldTextName"/>.</summary>
+    internal static Text Purse(ScreenParts ui, GameObject parent, string goldTextName)
     {
         var purse = ui.Panel("Purse", parent, RectTransform.At(Vector2.Zero, new Vector2(Margin, Margin), new Vector2(196, 54)));
         ui.Picture("Coin", purse, RectTransform.At(new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(34, 34)), BattleArt.Coin);
-        ui.Label(goldTextName, purse, RectTransform.At(Vector2.Zero, new Vector2(56, 0), new Vector2(132, 54)), "0", 30f, BattleLook.Gold, TextAnchor.MiddleLeft, bold: true);
-        return purse;
+        return ui.Label(goldTextName, purse, RectTransform.At(Vector2.Zero, new Vector2(56, 0), new Vector2(132, 54)), "0", 30f, BattleLook.Gold, TextAnchor.MiddleLeft, bold: true);
     }
 
     private void BuildUnitCounts()
     {
-        var counts = ui.Panel("Amount of units label", GamePanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(440, 34)));
+        var counts = Hud.UnitCounts = ui.Panel("Amount of units label", GamePanel, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(440, 34)));
         ui.Label("Unit counts", counts, RectTransform.Stretch(), "Player Units: 0  |  Enemy Units: 0", 18f, BattleLook.Light, TextAnchor.MiddleCenter);
         // The mission's goals, one plate each, under the counts.
         for (int i = 0; i < 2; i++)
@@ -293,19 +320,21 @@ public sealed class BattleScreen
 
     private void BuildRoster()
     {
-        float width = RosterPanel(ui, GamePanel);
+        float width = RosterPanel(ui, GamePanel, out var panel, out var row);
+        Hud.CharacterPanel = panel;
+        Hud.CharacterButtons = row;
         // Beside the roster, not in it: the roster's own panel is what it hides.
         ShowHideUnitsButton = ToggleButton("Show/hide units", RectTransform.At(new Vector2(0.5f, 1), new Vector2(-width / 2 - 10, -12), new Vector2(96, 38), new Vector2(1, 1)), "-", "Units");
     }
 
     /// <summary>The roster's panel along the bottom, with its row "Character buttons"; returns the panel's width.</summary>
-    internal static float RosterPanel(ScreenParts ui, GameObject parent)
+    internal static float RosterPanel(ScreenParts ui, GameObject parent, out GameObject panel, out GameObject row)
     {
         const float padX = 14f, padY = 10f;
         float width = RosterSlots * RosterButtonWidth + (RosterSlots - 1) * RosterSpacing + 2 * padX;
         float height = RosterButtonHeight + 2 * padY;
-        var panel = ui.Panel("Character panel", parent, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(width, height)));
-        var row = ui.Node("Character buttons", panel, RectTransform.Stretch());
+        panel = ui.Panel("Character panel", parent, RectTransform.At(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(width, height)));
+        row = ui.Node("Character buttons", panel, RectTransform.Stretch());
         row.Add(new HorizontalLayoutGroup
         {
             spacing = RosterSpacing,
@@ -317,10 +346,14 @@ public sealed class BattleScreen
         return width;
     }
 
-    private void BuildBombAndSelection() => (BombButton, SelectButton) = BombAndSelection(ui, GamePanel);
+    private void BuildBombAndSelection()
+    {
+        (BombButton, var loading, SelectButton) = BombAndSelection(ui, GamePanel);
+        Hud.LoadingBar = loading;
+    }
 
     /// <summary>Bottom-left: the bomb with its loading bar, and the selection button, both with painted faces.</summary>
-    internal static (Button Bomb, Button Select) BombAndSelection(ScreenParts ui, GameObject parent)
+    internal static (Button Bomb, Image Loading, Button Select) BombAndSelection(ScreenParts ui, GameObject parent)
     {
         var size = new Vector2(100, 100);
         var bomb = PictureButton(ui, parent, "Bomb button", RectTransform.At(new Vector2(0, 1), new Vector2(Margin, -32), size), BattleArt.BombFace, "Bomb");
@@ -329,7 +362,7 @@ public sealed class BattleScreen
         loading.color = Colors.Red;
         loading.fillAmount = 0f;
         var select = PictureButton(ui, parent, "Character selection button", RectTransform.At(new Vector2(0, 1), new Vector2(Margin + size.X + 12, -32), size), BattleArt.SelectFace, "Select");
-        return (bomb, select);
+        return (bomb, loading, select);
     }
 
     private void BuildMinimap(Camera minimapCamera)
@@ -463,7 +496,7 @@ public sealed class BattleScreen
     {
         var panel = ui.Node(name, Canvas, RectTransform.Stretch());
         panel.Add(new Image { color = BattleLook.Dim });
-        var card = EndCard(ui, panel, name + " card", new Vector2(720, EndCardHeight), "Title", title, titleColour, "Line", line, out var chart);
+        var card = EndCard(ui, panel, name + " card", new Vector2(720, EndCardHeight), "Title", title, titleColour, "Line", line, out var chart, out _);
         Charts.Add(chart);
         FigureTexts.Add(ui.Label("Battle figures", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 142), new Vector2(660, 56)), "", 19f, BattleLook.Light, TextAnchor.UpperCenter));
         (restart, quit) = EndButtons(ui, card, restartName, restartCaption, quitName, "Quit");
@@ -474,11 +507,11 @@ public sealed class BattleScreen
     /// The card of an end panel, in the middle of the screen: the title, a line under it, room for
     /// the battle's figures (from y 142 to 198), and the chart with its legend; the buttons go along its bottom.
     /// </summary>
-    internal static GameObject EndCard(ScreenParts ui, GameObject parent, string name, Vector2 size, string titleName, string title, Color titleColour, string lineName, string line, out ChartDots chart)
+    internal static GameObject EndCard(ScreenParts ui, GameObject parent, string name, Vector2 size, string titleName, string title, Color titleColour, string lineName, string line, out ChartDots chart, out Text heading)
     {
         var card = ui.Panel(name, parent, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, size), BattleLook.CardFill, BattleLook.CardBorder);
         var top = new Vector2(0.5f, 0);
-        var heading = ui.Label(titleName, card, RectTransform.At(top, new Vector2(0, 26), new Vector2(640, 72)), title, 60f, titleColour, TextAnchor.UpperCenter, bold: true);
+        heading = ui.Label(titleName, card, RectTransform.At(top, new Vector2(0, 26), new Vector2(640, 72)), title, 60f, titleColour, TextAnchor.UpperCenter, bold: true);
         Rim(heading.gameObject);
         ui.Label(lineName, card, RectTransform.At(top, new Vector2(0, 104), new Vector2(640, 30)), line, 22f, BattleLook.Muted, TextAnchor.UpperCenter);
         chart = Chart(ui, card);

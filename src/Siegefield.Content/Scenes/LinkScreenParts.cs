@@ -16,7 +16,8 @@ internal static class LinkScreenParts
     public static void Build(World world, GameObject hud)
     {
         var ui = new ScreenParts(world);
-        var holder = ui.Node(GameManagerMultiplayer.LinkLostNoticeName, hud, RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(640, 64)));
+        var parts = TwoPlayerHud.Of(world);
+        var holder = parts.LinkLostNotice = ui.Node(GameManagerMultiplayer.LinkLostNoticeName, hud, RectTransform.At(new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(640, 64)));
         var banner = ui.Panel("Connection lost banner", holder, RectTransform.Stretch(), BattleLook.NoticeFill, BattleLook.NoticeBorder);
         ui.Label("Text", banner, RectTransform.Stretch(), "Connection lost", 28f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
         banner.SetActive(false);
@@ -24,7 +25,7 @@ internal static class LinkScreenParts
         // On the result card, between the chart and the buttons.
         var card = hud.transform.Find("Battle result")?.Find(GameManagerMultiplayer.ResultCardName)?.gameObject;
         if (card is not null)
-            ui.Label(GameManagerMultiplayer.ResultReasonName, card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 428), new Vector2(640, 28)), "", 19f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
+            parts.ResultReason = ui.Label(GameManagerMultiplayer.ResultReasonName, card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 428), new Vector2(640, 28)), "", 19f, BattleLook.Light, TextAnchor.MiddleCenter, bold: true);
 
         world.CreateObject("Spectator view").Add(new SpectatorView());
     }

@@ -45,8 +45,10 @@ public static class MultiplayerScene
     {
         var lobbyCamera = Battlefield.Camera(world, new Vector3(0, 38, -46), new Vector3(40, 0, 0));
         lobbyCamera.name = LobbyCameraName;
+        var parts = TwoPlayerHud.Of(world);
+        parts.LobbyCamera = lobbyCamera;
         Battlefield.Ground(world, MultiplayerTable.FieldWidth, MultiplayerTable.FieldDepth);
-        Battlefield.Marker(world);
+        parts.Marker = Battlefield.Marker(world);
         HalfLine(world);
         foreach (float x in new[] { -40f, -12f, 12f, 40f })
             foreach (float z in new[] { -22f, 22f })
@@ -181,8 +183,8 @@ internal static class ConnectionScreen
         canvas.Add(RectTransform.Stretch());
 
         // The whole screen, opaque: until both players are there, the battle's interface (standing
-        // shown so that a player object can find its parts) stays out of sight behind it.
-        var panel = ui.Node("Connection", canvas, RectTransform.Stretch());
+        // shown) stays out of sight behind it.
+        var panel = TwoPlayerHud.Of(world).ConnectionPanel = ui.Node("Connection", canvas, RectTransform.Stretch());
         panel.Add(new Image { color = new Color(0.04f, 0.05f, 0.08f, 1f) });
         panel.Add(new PanelOpacity());
         var card = ui.Panel("Connection card", panel, RectTransform.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 400)), BattleLook.CardFill.WithAlpha(1f), BattleLook.CardBorder);

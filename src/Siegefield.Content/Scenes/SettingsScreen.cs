@@ -47,7 +47,7 @@ public static class SettingsScreen
         var ui = new ScreenParts(world);
         var root = ui.Canvas("Settings", SortOrder);
         var settings = root.Add(new Settings());
-        var content = ui.Node(Settings.MenuContentName, root, RectTransform.Stretch());
+        var content = settings.menuContent = ui.Node(Settings.MenuContentName, root, RectTransform.Stretch());
         var card = ui.Card("Settings screen", content, new Vector2(760, 540), out _);
         ui.Label("Settings title", card, RectTransform.At(new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(700, 50)), "Settings", 40f, BattleLook.Gold, TextAnchor.UpperCenter, bold: true);
 
@@ -71,7 +71,7 @@ public static class SettingsScreen
         }
         MarkTab(tabButtons, 0);
 
-        var general = Tab(ui, card, Settings.GeneralPanelName);
+        var general = settings.generalPanel = Tab(ui, card, Settings.GeneralPanelName);
         settings.qualityDropdown = List(ui, general, 0, "Quality", "Quality dropdown", Array.ConvertAll(QualitySettings.Presets, p => p.Name), settings.SetQuality);
         settings.antiAliasingDropdown = List(ui, general, 1, "Anti-aliasing", "Anti-aliasing dropdown", ["Off", "2x", "4x", "8x"], settings.AntiAliasing);
         settings.VsyncDropdown = List(ui, general, 2, "Vertical sync", "Vsync dropdown", ["Off", "Every frame", "Every second frame"], settings.VSync);
@@ -79,7 +79,7 @@ public static class SettingsScreen
         settings.blendWeightsDropdown = List(ui, general, 4, "Bone weights", "Blend weights dropdown", ["1 bone", "2 bones", "4 bones"], settings.SetBlendWeights);
         settings.anisotropicFilteringDropdown = List(ui, general, 5, "Anisotropic filtering", "Anisotropic filtering dropdown", ["Off", "Per texture", "Forced on"], settings.SetAnisotropicFiltering);
 
-        var music = Tab(ui, card, Settings.MusicPanelName);
+        var music = settings.musicPanel = Tab(ui, card, Settings.MusicPanelName);
         settings.volumeSlider = Bar(ui, music, 0, "Volume", "Volume slider", SettingsTable.Volume, settings.SetVolume);
         var mute = ui.TextButton("Mute button", music, Row(1, new Vector2(300, RowHeight)), "Mute", BattleLook.Plain, 20f);
         mute.onClick.Add(settings.Mute);
@@ -88,19 +88,19 @@ public static class SettingsScreen
         mute.onClick.Add(() => muteCaption.text = QualitySettings.Of(world).Volume == 0f ? "Sound on" : "Mute");
         settings.volumeSlider.onValueChanged.Add(_ => muteCaption.text = "Mute");
 
-        var lighting = Tab(ui, card, Settings.LightingPanelName);
+        var lighting = settings.lightingPanel = Tab(ui, card, Settings.LightingPanelName);
         settings.brightnessSlider = Bar(ui, lighting, 0, "Brightness", "Brightness slider", SettingsTable.Brightness, settings.SetAmbientLight);
         settings.shadowDistanceSlider = Bar(ui, lighting, 1, "Shadow distance", "Shadow distance slider", SettingsTable.ShadowDistance, settings.SetShadowDistance);
         settings.shadowCascadesDropdown = List(ui, lighting, 2, "Shadow cascades", "Shadow cascades dropdown", ["None", "Two", "Four"], settings.SetShadowCascades);
         settings.shadowProjectionDropdown = List(ui, lighting, 3, "Shadow projection", "Shadow projection dropdown", ["Close fit", "Stable fit"], settings.SetShadowProjection);
 
-        var camera = Tab(ui, card, Settings.CameraPanelName);
+        var camera = settings.cameraPanel = Tab(ui, card, Settings.CameraPanelName);
         settings.camMoveSpeedSlider = Bar(ui, camera, 0, "Pan speed", "Camera move speed slider", SettingsTable.CamMoveSpeed, settings.SetCamMoveSpeed);
         settings.camZoomSpeedSlider = Bar(ui, camera, 1, "Zoom speed", "Camera zoom speed slider", SettingsTable.CamZoomSpeed, settings.SetCamZoomSpeed);
         settings.camMouseSensitivitySlider = Bar(ui, camera, 2, "Turn speed", "Camera sensitivity slider", SettingsTable.CamMouseSensitivity, settings.SetCamMouseSensitivity);
         settings.camClampAngleSlider = Bar(ui, camera, 3, "Pitch limit", "Camera pitch limit slider", SettingsTable.CamClampAngle, settings.SetCamClampAngle);
 
-        var display = Tab(ui, card, Settings.DisplayPanelName);
+        var display = settings.displayPanel = Tab(ui, card, Settings.DisplayPanelName);
         settings.colourPaletteDropdown = List(ui, display, 0, "Colours", "Colour palette dropdown", Array.ConvertAll(SidePalette.All, p => p.Name), settings.SetColourPalette);
         settings.healthBarsDropdown = List(ui, display, 1, "Health bars", "Health bars dropdown", HealthBars.Choices, settings.SetHealthBars);
         settings.reduceMotionDropdown = List(ui, display, 2, "Reduce motion", "Reduce motion dropdown", ["Off", "On"], settings.SetReduceMotion);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.UI;
+using Siegefield.Game.Battle;
 using Siegefield.Game.Progression;
 using Siegefield.Game.Shared;
 
@@ -56,7 +57,7 @@ public static class ShopScreen
     {
         var ui = new ScreenParts(world);
         // The shop's own object carries the name that limits the roster to unlocked unit types.
-        var root = ui.Node(Names.UnitShop, canvas, RectTransform.Stretch());
+        var root = BattleHud.Of(world).UnitShop = ui.Node(Names.UnitShop, canvas, RectTransform.Stretch());
         var card = ui.Card(Shop.PanelName, root, new Vector2(720, 530), out _);
         var top = new Vector2(0.5f, 0);
         ui.Label("Shop title", card, RectTransform.At(top, new Vector2(0, 18), new Vector2(660, 48)), "Unit shop", 38f, BattleLook.Gold, TextAnchor.UpperCenter, bold: true);

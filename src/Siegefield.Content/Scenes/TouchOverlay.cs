@@ -1,6 +1,7 @@
 using System.Numerics;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.UI;
+using Siegefield.Game.Battle;
 using Siegefield.Game.Command;
 using Siegefield.Game.Multiplayer;
 using Siegefield.Game.Shared;
@@ -29,8 +30,12 @@ public static class TouchOverlay
     private const float Arrow = 64f;
 
     /// <summary>The single-player battle's overlay, "Mobile": hidden while the start panel, a result or the settings cover the battle.</summary>
-    public static TouchControls Build(World world) =>
-        Controls(world, Names.Mobile, new TouchControls { covered = TouchControls.SinglePlayerCovered });
+    public static TouchControls Build(World world)
+    {
+        var overlay = Controls(world, Names.Mobile, new TouchControls { covered = TouchControls.SinglePlayerCovered });
+        BattleHud.Of(world).TouchOverlay = overlay.gameObject;
+        return overlay;
+    }
 
     /// <summary>The two-player battle's overlay, "Mobile multiplayer": hidden until both players are there, and once the result shows.</summary>
     public static TouchControls BuildMultiplayer(World world) =>
@@ -49,7 +54,7 @@ public static class TouchOverlay
         var ui = new ScreenParts(world);
         var root = ui.Canvas(name, SortOrder);
         root.Add(overlay);
-        var buttons = ui.Node(TouchControls.ButtonsName, root, RectTransform.Stretch());
+        var buttons = overlay.buttons = ui.Node(TouchControls.ButtonsName, root, RectTransform.Stretch());
         // No picture of its own: the field between the buttons takes taps.
         var pad = ui.Node("Arrows", buttons, RectTransform.At(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(3 * Arrow, 3 * Arrow), new Vector2(0, 0.5f)));
         ArrowButton(ui, pad, "up", new Vector2(Arrow, 0), 0f, arrowDown, arrowUp);
@@ -58,10 +63,10 @@ public static class TouchOverlay
         ArrowButton(ui, pad, "down", new Vector2(Arrow, 2 * Arrow), 180f, arrowDown, arrowUp);
 
         var deploy = ui.Node(TouchControls.DeployButtonName, buttons, RectTransform.At(new Vector2(0, 1), new Vector2(16, -144), new Vector2(100, 100), new Vector2(0, 1)));
-        deploy.Add(new Image { sprite = TouchArt.DeployFace });
+        overlay.deployButtonImage = deploy.Add(new Image { sprite = TouchArt.DeployFace });
         deploy.Add(BattleLook.Tints(new Button())).onClick.Add(overlay.toggleDeployMode);
         deploy.Add(new Outline { effectColor = BattleLook.Border, effectDistance = 1.5f });
-        var toggle = ui.Node(TouchControls.SwitchButtonName, buttons, RectTransform.At(new Vector2(0, 1), new Vector2(128, -144), new Vector2(100, 100), new Vector2(0, 1)));
+        var toggle = overlay.switchSelectionModeButton = ui.Node(TouchControls.SwitchButtonName, buttons, RectTransform.At(new Vector2(0, 1), new Vector2(128, -144), new Vector2(100, 100), new Vector2(0, 1)));
         toggle.Add(new Image { sprite = BattleArt.SelectFace });
         toggle.Add(BattleLook.Tints(new Button())).onClick.Add(overlay.switchSelectionMode);
         toggle.Add(new Outline { effectColor = BattleLook.Highlight, effectDistance = 1.5f });

@@ -39,10 +39,6 @@ public sealed class Manager : Behaviour
     private GameObject? showHideUnitsButton;
     private GameObject? showHideMinimapButton;
     private GameObject? unitsLabel;
-    private GameObject? playerCastleStrengthText;
-    private GameObject? enemyCastleStrengthText;
-    private GameObject? playerCastleStrengthBar;
-    private GameObject? enemyCastleStrengthBar;
     private Camera? miniMapCamera;
     private GameObject? missionPanel;
     private float playerCastleStrengthStart;
@@ -83,26 +79,23 @@ public sealed class Manager : Behaviour
         // Paused from the moment the scene exists: the start step pauses too, but only after the
         // first frame's time has been taken, which would let that one frame run.
         Time.timeScale = 0f;
-        characterButtons = Find("Character panel");
-        showHideUnitsButton = Find("Show/hide units");
-        showHideMinimapButton = Find("Show/hide minimap");
-        unitsLabel = Find("Amount of units label");
-        playerCastleStrengthText = Find("Player castle strength text");
-        enemyCastleStrengthText = Find("Enemy castle strength text");
-        playerCastleStrengthBar = Find("Player castle strength bar");
-        enemyCastleStrengthBar = Find("Enemy castle strength bar");
-        miniMapCamera = Find("Minimap camera")?.GetComponent<Camera>();
-        battle.StartMenu = Find("Start panel");
-        GameOverMenu = Find("Game over panel");
-        VictoryMenu = Find("Victory panel");
-        GamePanel = Find("Game panel");
-        missionPanel = Find("Mission");
+        var hud = BattleHud.Of(World);
+        characterButtons = hud.CharacterPanel;
+        showHideUnitsButton = hud.ShowHideUnitsButton;
+        showHideMinimapButton = hud.ShowHideMinimapButton;
+        unitsLabel = hud.UnitCounts;
+        miniMapCamera = hud.MinimapCamera;
+        battle.StartMenu = hud.StartPanel;
+        GameOverMenu = hud.GameOverPanel;
+        VictoryMenu = hud.VictoryPanel;
+        GamePanel = hud.GamePanel;
+        missionPanel = hud.MissionPanel;
 
         unitsText = unitsLabel?.GetComponentInChildren<Text>();
-        playerStrengthText = playerCastleStrengthText?.GetComponent<Text>();
-        enemyStrengthText = enemyCastleStrengthText?.GetComponent<Text>();
-        playerBar = playerCastleStrengthBar?.GetComponent<Image>();
-        enemyBar = enemyCastleStrengthBar?.GetComponent<Image>();
+        playerStrengthText = hud.PlayerCastleStrengthText;
+        enemyStrengthText = hud.EnemyCastleStrengthText;
+        playerBar = hud.PlayerCastleStrengthBar;
+        enemyBar = hud.EnemyCastleStrengthBar;
         startOpacity = battle.StartMenu?.GetComponent<PanelOpacity>();
     }
 

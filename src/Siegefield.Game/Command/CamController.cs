@@ -1,6 +1,7 @@
 using System.Numerics;
 using Siegefield.Engine.Core;
 using Siegefield.Engine.Input;
+using Siegefield.Game.Orders;
 using Siegefield.Game.Shared;
 
 namespace Siegefield.Game.Command;
@@ -58,7 +59,8 @@ public sealed class CamController : Behaviour
 
     protected override void OnUpdate()
     {
-        if (Find(Names.Mobile) is null && Find(Names.MobileMultiplayer) is null)
+        // With touch controls the overlay's arrows move the camera instead.
+        if (!PlayerOrders.Of(World).Touch)
             PcCamera();
         ShakeStep();
     }

@@ -52,15 +52,12 @@ public sealed partial class CharacterManager : Behaviour, ICommandPost
     private readonly SelectionDrag drag = new();
     private GameObject[] knights = Array.Empty<GameObject>();
     private int selectedUnit;
-    private GameObject? goldText;
     private GameObject? goldWarning;
     private GameObject? MaxTroops;
     private GameObject? addedGoldText;
     private GameObject? characterList;
     private GameObject? characterParent;
     private GameObject? selectButton;
-    private GameObject? bombLoadingBar;
-    private GameObject? bombButton;
     private float bombProgress;
     private bool isPlacingBomb;
     private GameObject? bombRange;
@@ -84,27 +81,25 @@ public sealed partial class CharacterManager : Behaviour, ICommandPost
         orders = PlayerOrders.Of(World);
         orders.Post = this;
         characterParent = World.CreateObject(Names.Characters);
-        selectButton = Find("Character selection button");
-        orders.Marker = Find(Names.Target);
-        if (Find(Names.Mobile) is null)
+        var hud = BattleHud.Of(World);
+        selectButton = hud.SelectButton?.gameObject;
+        orders.Marker = hud.Marker;
+        if (hud.TouchOverlay is null)
             mobileDragInput = false;
         else if (mobileDragInput)
         {
             highlightSelectedButton = false;
             FindWithTag(Tags.MobileUnitsButton)?.SetActive(false);
         }
-        characterList = Find("Character buttons");
-        goldText = Find("gold text");
-        addedGoldText = Find("added gold text");
-        goldWarning = Find("gold alert");
-        MaxTroops = Find("maxtroops");
-        bombLoadingBar = Find("Loading bar");
-        bombButton = Find("Bomb button");
-        bombRange = Find("Bomb range");
+        characterList = hud.CharacterButtons;
+        addedGoldText = hud.AddedGoldText;
+        goldWarning = hud.GoldAlert;
+        MaxTroops = hud.MaxTroops;
+        bombRange = hud.BombRange;
 
-        goldLabel = goldText?.GetComponent<Text>();
-        loadingBarImage = bombLoadingBar?.GetComponent<Image>();
-        bombButtonWidget = bombButton?.GetComponent<Button>();
+        goldLabel = hud.GoldText;
+        loadingBarImage = hud.LoadingBar;
+        bombButtonWidget = hud.BombButton;
     }
 
     protected override void OnStart()

@@ -48,7 +48,7 @@ public sealed partial class CharacterManager
     {
         if (button is null || characterList is null)
             return;
-        bool showAll = Find(Names.UnitShop) is null;
+        bool showAll = BattleHud.Of(World).UnitShop is null;
         var store = World.Service<Engine.Storage.PreferenceStore>();
         // A challenge offers the unit types of its code, whatever the shop holds.
         var challenge = BattleState.Of(World).challenge;

@@ -22,6 +22,11 @@ public sealed class TouchControls : Behaviour
     public Sprite? moveUnits;
     public Sprite? selectUnits;
 
+    /// <summary>The overlay's parts, handed over by the screen that builds it: "Buttons" (everything on it, hidden while covered), the selection switch and the deploy button's picture.</summary>
+    public GameObject? buttons;
+    public GameObject? switchSelectionModeButton;
+    public Image? deployButtonImage;
+
     /// <summary>Something covers the battle (a start panel, a result, the settings): the buttons hide.</summary>
     public Func<World, bool>? covered;
 
@@ -29,20 +34,12 @@ public sealed class TouchControls : Behaviour
     public Func<World, bool>? ready;
 
     [NonSerialized] private CameraArrows arrows;
-    [NonSerialized] private GameObject? buttons;
-    [NonSerialized] private GameObject? switchSelectionModeButton;
     [NonSerialized] private PlayerOrders orders = null!;
 
     protected override void OnCreate()
     {
         orders = PlayerOrders.Of(World);
         orders.Touch = true;
-    }
-
-    protected override void OnStart()
-    {
-        switchSelectionModeButton = Find(SwitchButtonName);
-        buttons = Find(ButtonsName);
     }
 
     protected override void OnUpdate()
@@ -83,7 +80,7 @@ public sealed class TouchControls : Behaviour
     public void toggleDeployMode()
     {
         orders.DeployMode = !orders.DeployMode;
-        var image = Find(DeployButtonName)?.GetComponent<Image>();
+        var image = deployButtonImage;
         if (image is not null)
             image.color = orders.DeployMode ? Colors.Red : Colors.White;
         if (orders.DeployMode && orders.SelectionMode && orders.Post is { } post)

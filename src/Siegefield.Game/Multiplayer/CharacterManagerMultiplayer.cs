@@ -109,7 +109,8 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
 
     protected override void OnStart()
     {
-        killList = Find("Kills list");
+        var hud = TwoPlayerHud.Of(World);
+        killList = hud.KillsList;
         if (!isLocalPlayer)
         {
             // The host keeps player 2's purse too, on its copy of player 2's object, so that a
@@ -119,27 +120,27 @@ public sealed partial class CharacterManagerMultiplayer : NetworkBehaviour, IGui
             return;
         }
         orders.Post = this;
-        selectButton = Find("Character selection button");
+        selectButton = hud.SelectButton?.gameObject;
         // The order marker shows only where a move order points.
-        orders.Marker = Find(Names.Target) ?? orders.Marker;
+        orders.Marker = hud.Marker ?? orders.Marker;
         orders.Marker?.SetActive(false);
         if (cursorTexture is not null)
             Cursor.Of(World).Set(cursorTexture, Vector2.Zero);
-        characterList = Find("Character buttons");
+        characterList = hud.CharacterButtons;
         addCharacterButtons();
-        goldWarning = Find("gold warning");
+        goldWarning = hud.GoldWarning;
         goldWarning?.SetActive(false);
         if (addGoldTime > 0f)
             InvokeRepeating(AddGold, 1f, addGoldTime);
-        bombLoadingBar = Find("Loading bar");
-        bombButton = Find("Bomb button");
-        bombRange = Find("Bomb range");
+        bombLoadingBar = hud.LoadingBar?.gameObject;
+        bombButton = hud.BombButton?.gameObject;
+        bombRange = hud.BombRange;
         bombRange?.SetActive(false);
         isPlacingBomb = false;
-        goldBar = Find("Gold bar")?.GetComponent<Image>();
-        goldText = Find("Gold text")?.GetComponent<Text>();
-        deployWarning1 = Find("Unit deploy warning 1");
-        deployWarning2 = Find("Unit deploy warning 2");
+        goldBar = hud.GoldBar;
+        goldText = hud.GoldText;
+        deployWarning1 = hud.DeployWarning1;
+        deployWarning2 = hud.DeployWarning2;
         deployWarning1?.SetActive(false);
         deployWarning2?.SetActive(false);
         bombButton?.GetComponent<Button>()?.onClick.Add(placeBomb);

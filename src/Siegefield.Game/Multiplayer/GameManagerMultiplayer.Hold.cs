@@ -240,8 +240,8 @@ public sealed partial class GameManagerMultiplayer
 }
 
 /// <summary>
-/// "Connection lost - waiting 43 s" over a held battle. The notice's holder stays shown (so that
-/// it is found by name); its one child, the banner, shows and hides. The text is written only
+/// "Connection lost - waiting 43 s" over a held battle. The notice's holder, which the screen hands
+/// over, stays shown; its one child, the banner, shows and hides. The text is written only
 /// when the number changes.
 /// </summary>
 internal sealed class LinkNotice
@@ -258,7 +258,7 @@ internal sealed class LinkNotice
         {
             if (secondsLeft is null)
                 return;
-            holder = world.Find(GameManagerMultiplayer.LinkLostNoticeName);
+            holder = TwoPlayerHud.Of(world).LinkLostNotice;
             banner = holder is { transform.childCount: > 0 } ? holder.transform.GetChild(0).gameObject : null;
             text = banner?.GetComponentInChildren<Text>();
             shownSeconds = int.MinValue;

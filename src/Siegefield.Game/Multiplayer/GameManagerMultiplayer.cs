@@ -99,19 +99,20 @@ public sealed partial class GameManagerMultiplayer : NetworkBehaviour
         }
         cam?.SetActive(true);
         // The scene's own view of the field gives way to this player's camera.
-        Find(Shared.Names.LobbyCamera)?.SetActive(false);
-        leftCastleStrengthText = Find("Left castle strength text");
-        rightCastleStrengthText = Find("Right castle strength text");
-        leftCastleStrengthBar = Find("Left castle strength bar");
-        rightCastleStrengthBar = Find("Right castle strength bar");
-        panel = Find("Connection");
-        battleResultPanel = Find("Battle result");
-        battleResultTitle = Find("result title");
-        battleResultDuration = Find("duration")?.GetComponent<Text>();
-        battleResultKilledEnemies = Find("killed enemies")?.GetComponent<Text>();
-        battleResultKilledAllies = Find("killed allies")?.GetComponent<Text>();
-        battleResultReason = Find(ResultReasonName)?.GetComponent<Text>();
-        Find(BackToMenuButtonName)?.GetComponent<Button>()?.onClick.Add(backToMenu);
+        var hud = TwoPlayerHud.Of(World);
+        hud.LobbyCamera?.SetActive(false);
+        leftCastleStrengthText = hud.LeftCastleStrengthText?.gameObject;
+        rightCastleStrengthText = hud.RightCastleStrengthText?.gameObject;
+        leftCastleStrengthBar = hud.LeftCastleStrengthBar?.gameObject;
+        rightCastleStrengthBar = hud.RightCastleStrengthBar?.gameObject;
+        panel = hud.ConnectionPanel;
+        battleResultPanel = hud.ResultPanel;
+        battleResultTitle = hud.ResultTitle?.gameObject;
+        battleResultDuration = hud.ResultDuration;
+        battleResultKilledEnemies = hud.ResultKilledEnemies;
+        battleResultKilledAllies = hud.ResultKilledAllies;
+        battleResultReason = hud.ResultReason;
+        hud.BackToMenuButton?.onClick.Add(backToMenu);
         battleResultPanel?.SetActive(false);
         alpha = panel?.GetComponent<PanelOpacity>()?.alpha ?? 1f;
         battleEnded = false;

@@ -130,15 +130,16 @@ public sealed class MatchClock : NetworkBehaviour, ICommandPost
             SetSyncVar(ref syncLimit, Math.Max(1f, limitSeconds), LimitBit);
             SetSyncVar(ref syncOvertime, Math.Max(1f, limitSeconds) / 4f, OvertimeBit);
         }
-        clockText = Find(ClockTextName)?.GetComponent<Text>();
-        overtimeLine = Find(OvertimeLineName);
-        pausedBanner = Find(PausedBannerName);
-        var pause = Find(PauseButtonName);
-        pauseButton = pause?.GetComponent<Button>();
+        var hud = TwoPlayerHud.Of(World);
+        clockText = hud.ClockText;
+        overtimeLine = hud.OvertimeLine;
+        pausedBanner = hud.PausedBanner;
+        var pause = hud.PauseButton?.gameObject;
+        pauseButton = hud.PauseButton;
         pauseLabel = pause?.GetComponentInChildren<Text>();
         overtimeLine?.SetActive(false);
         // The banner's second line speaks to the player who paused.
-        if (isServer && pausedBanner?.transform.Find(PausedWhoName)?.gameObject.GetComponent<Text>() is { } who)
+        if (isServer && pausedBanner is not null && hud.PausedWho is { } who)
             who.text = "Press Resume (or P) to play on";
         pausedBanner?.SetActive(false);
         // The host alone pauses; the joining player has no button for it, only the banner.
@@ -148,7 +149,7 @@ public sealed class MatchClock : NetworkBehaviour, ICommandPost
             pause?.SetActive(false);
         for (int i = 0; i < MaxSpeed; i++)
         {
-            var button = Find(SpeedButtonName(i + 1));
+            var button = hud.SpeedButtons[i]?.gameObject;
             if (button is null)
                 continue;
             int chosen = i + 1;

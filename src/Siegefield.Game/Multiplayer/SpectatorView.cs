@@ -30,12 +30,12 @@ public sealed class SpectatorView : Behaviour
     [NonSerialized] private readonly List<GameObject> commandParts = new();
 
     /// <summary>A player's notices, the bomb's aim, the kill list (it names "enemies" from one side) and the commands, which a watcher does without.</summary>
-    private static readonly string[] CommandParts =
-    {
-        "gold warning", "Unit deploy warning 1", "Unit deploy warning 2", "Bomb range", "Kills list", Names.Target,
+    private static GameObject?[] CommandParts(TwoPlayerHud hud) =>
+    [
+        hud.GoldWarning, hud.DeployWarning1, hud.DeployWarning2, hud.BombRange, hud.KillsList, hud.Marker,
         // The roster's panel, the bomb's loading bar and the host's speed buttons: nothing to press or load here.
-        "Character panel", "Loading bar plate", MatchClock.SpeedButtonName(1), MatchClock.SpeedButtonName(2), MatchClock.SpeedButtonName(3),
-    };
+        hud.CharacterPanel, hud.LoadingBarPlate, hud.SpeedButtons[0]?.gameObject, hud.SpeedButtons[1]?.gameObject, hud.SpeedButtons[2]?.gameObject,
+    ];
 
     /// <summary>How much wider a watcher's purse plate is, for "P1 1500   P2 1500".</summary>
     private const float PurseWidening = 100f;
@@ -62,31 +62,31 @@ public sealed class SpectatorView : Behaviour
 
     protected override void OnStart()
     {
-        // Everything is shown when the scene loads, so it is all found by name now.
-        leftText = Find("Left castle strength text")?.GetComponent<Text>();
-        rightText = Find("Right castle strength text")?.GetComponent<Text>();
-        leftCaption = Find("Left castle caption")?.GetComponent<Text>();
-        rightCaption = Find("Right castle caption")?.GetComponent<Text>();
-        leftBar = Find("Left castle strength bar")?.GetComponent<Image>();
-        rightBar = Find("Right castle strength bar")?.GetComponent<Image>();
-        purseText = Find("Gold text")?.GetComponent<Text>();
-        purseBar = Find("Gold bar back")?.GetComponent<Image>() ?? Find("Gold bar")?.GetComponent<Image>();
-        foreach (var name in CommandParts)
-            if (Find(name) is { } part)
+        var hud = TwoPlayerHud.Of(World);
+        leftText = hud.LeftCastleStrengthText;
+        rightText = hud.RightCastleStrengthText;
+        leftCaption = hud.LeftCastleCaption;
+        rightCaption = hud.RightCastleCaption;
+        leftBar = hud.LeftCastleStrengthBar;
+        rightBar = hud.RightCastleStrengthBar;
+        purseText = hud.GoldText;
+        purseBar = hud.GoldBarBack ?? hud.GoldBar;
+        foreach (var part in CommandParts(hud))
+            if (part is not null)
                 commandParts.Add(part);
-        connectionPanel = Find("Connection");
-        resultPanel = Find("Battle result");
-        roster = Find("Character buttons");
-        bombButton = Find("Bomb button");
-        selectButton = Find("Character selection button");
-        resultTitle = Find("result title")?.GetComponent<Text>();
-        resultDuration = Find("duration")?.GetComponent<Text>();
-        resultKills1 = Find("killed enemies")?.GetComponent<Text>();
-        resultKills2 = Find("killed allies")?.GetComponent<Text>();
-        kills1Caption = Find("Enemies killed caption")?.GetComponent<Text>();
-        kills2Caption = Find("Allies lost caption")?.GetComponent<Text>();
-        resultReason = Find(GameManagerMultiplayer.ResultReasonName)?.GetComponent<Text>();
-        backButton = Find(GameManagerMultiplayer.BackToMenuButtonName)?.GetComponent<Button>();
+        connectionPanel = hud.ConnectionPanel;
+        resultPanel = hud.ResultPanel;
+        roster = hud.CharacterButtons;
+        bombButton = hud.BombButton?.gameObject;
+        selectButton = hud.SelectButton?.gameObject;
+        resultTitle = hud.ResultTitle;
+        resultDuration = hud.ResultDuration;
+        resultKills1 = hud.ResultKilledEnemies;
+        resultKills2 = hud.ResultKilledAllies;
+        kills1Caption = hud.KilledEnemiesCaption;
+        kills2Caption = hud.AlliesLostCaption;
+        resultReason = hud.ResultReason;
+        backButton = hud.BackToMenuButton;
         menu = FindObjectOfType<ConnectionMenu>();
     }
 

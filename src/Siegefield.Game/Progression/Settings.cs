@@ -50,11 +50,13 @@ public sealed class Settings : Behaviour
 
     private ref GameObject? settingsMenu => ref BattleState.Of(World).settingsMenu;
 
-    private GameObject? generalPanel;
-    private GameObject? musicPanel;
-    private GameObject? lightingPanel;
-    private GameObject? cameraPanel;
-    private GameObject? displayPanel;
+    /// <summary>The screen's parts, handed over by the code that builds it: its content (what opens and closes) and its five tabs.</summary>
+    public GameObject? menuContent;
+    public GameObject? generalPanel;
+    public GameObject? musicPanel;
+    public GameObject? lightingPanel;
+    public GameObject? cameraPanel;
+    public GameObject? displayPanel;
 
     // The time scale in force when the menu opened, given back when it closes.
     private float timeScaleBeforeOpening = 1f;
@@ -67,7 +69,7 @@ public sealed class Settings : Behaviour
 
     protected override void OnCreate()
     {
-        settingsMenu = Find(MenuContentName);
+        settingsMenu = menuContent;
         BattleState.Of(World).overlay = gameObject;
     }
 
@@ -104,16 +106,11 @@ public sealed class Settings : Behaviour
         RestoreHealthBars();
         RestoreReduceMotion();
 
-        generalPanel = Find(GeneralPanelName);
-        musicPanel = Find(MusicPanelName);
-        lightingPanel = Find(LightingPanelName);
-        cameraPanel = Find(CameraPanelName);
-        displayPanel = Find(DisplayPanelName);
         musicPanel?.SetActive(false);
         lightingPanel?.SetActive(false);
         cameraPanel?.SetActive(false);
         displayPanel?.SetActive(false);
-        settingsMenu = Find(MenuContentName);
+        settingsMenu = menuContent;
         settingsMenu?.SetActive(false);
         open = false;
     }

@@ -34,14 +34,18 @@ public class BattleManagerTests
                 w.CreateObject("Start panel", canvas.transform).Add(new PanelOpacity());
                 foreach (var n in new[] { "Show/hide units", "Show/hide minimap", "Amount of units label" })
                     w.CreateObject("label", w.CreateObject(n, canvas.transform).transform).Add(new Text());
-                w.CreateObject("Player castle strength text", canvas.transform).Add(new Text());
-                w.CreateObject("Enemy castle strength text", canvas.transform).Add(new Text());
-                w.CreateObject("Player castle strength bar", canvas.transform).Add(new Image());
-                w.CreateObject("Enemy castle strength bar", canvas.transform).Add(new Image());
-                var mission = w.CreateObject("Mission", canvas.transform);
+                var hud = BattleHud.Of(w);
+                hud.PlayerCastleStrengthText = w.CreateObject("Player castle strength text", canvas.transform).Add(new Text());
+                hud.EnemyCastleStrengthText = w.CreateObject("Enemy castle strength text", canvas.transform).Add(new Text());
+                hud.PlayerCastleStrengthBar = w.CreateObject("Player castle strength bar", canvas.transform).Add(new Image());
+                hud.EnemyCastleStrengthBar = w.CreateObject("Enemy castle strength bar", canvas.transform).Add(new Image());
+                var mission = hud.MissionPanel = w.CreateObject("Mission", canvas.transform);
                 w.CreateObject("Mission text", mission.transform).Add(new Text());
                 var minimapCamera = w.CreateObject("Minimap camera");
-                minimapCamera.Add(new Camera { isMain = false, orthographic = true, orthographicSize = 30 });
+                hud.MinimapCamera = minimapCamera.Add(new Camera { isMain = false, orthographic = true, orthographicSize = 30 });
+                (hud.CharacterPanel, hud.GameOverPanel, hud.VictoryPanel, hud.GamePanel, hud.StartPanel) =
+                    (w.Find("Character panel"), w.Find("Game over panel"), w.Find("Victory panel"), w.Find("Game panel"), w.Find("Start panel"));
+                (hud.ShowHideUnitsButton, hud.ShowHideMinimapButton, hud.UnitCounts) = (w.Find("Show/hide units"), w.Find("Show/hide minimap"), w.Find("Amount of units label"));
                 var slider = w.CreateObject("zoom", canvas.transform).Add(new Slider { minValue = 10, maxValue = 90 });
                 PlayerWall = CastleAt(w, Tags.PlayerCastle, new Vector3(-40, 0, 0), 400.9f);
                 EnemyWall = CastleAt(w, Tags.EnemyCastle, new Vector3(40, 0, 0), 300f);

@@ -118,7 +118,7 @@ public class CameraTests
     public void With_touch_controls_present_the_keys_do_nothing()
     {
         var (w, cam) = Camera();
-        w.Build(x => x.CreateObject(Names.Mobile));
+        Game.Orders.PlayerOrders.Of(w).Touch = true;
         Hold(w, KeyCode.D, 1f);
         Assert.Equal(Vector3.Zero, cam.transform.position);
     }

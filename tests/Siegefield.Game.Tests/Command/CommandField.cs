@@ -35,22 +35,28 @@ internal sealed class CommandField
 
             var canvas = w.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();
+            var hud = BattleHud.Of(w);
             foreach (var n in new[] { "gold alert", "maxtroops", "added gold text", "army limit" })
                 Widget(w, canvas, n, new Vector2(10, 10)).Add(new Text { text = n });
-            Widget(w, canvas, "gold text", new Vector2(10, 40)).Add(new Text());
-            Widget(w, canvas, "Character buttons", new Vector2(300, 600)).Add(new HorizontalLayoutGroup { spacing = 10 });
-            Widget(w, canvas, "Loading bar", new Vector2(20, 650)).Add(new Image());
+            hud.GoldAlert = w.Find("gold alert");
+            hud.MaxTroops = w.Find("maxtroops");
+            hud.AddedGoldText = w.Find("added gold text");
+            hud.GoldText = Widget(w, canvas, "gold text", new Vector2(10, 40)).Add(new Text());
+            hud.CharacterButtons = Widget(w, canvas, "Character buttons", new Vector2(300, 600));
+            hud.CharacterButtons.Add(new HorizontalLayoutGroup { spacing = 10 });
+            hud.LoadingBar = Widget(w, canvas, "Loading bar", new Vector2(20, 650)).Add(new Image());
             var bomb = Widget(w, canvas, "Bomb button", new Vector2(20, 600));
             bomb.Add(new Image());
-            BombButton = bomb.Add(new Button());
+            BombButton = hud.BombButton = bomb.Add(new Button());
             var select = Widget(w, canvas, "Character selection button", new Vector2(1100, 600));
             select.Add(new Image());
+            hud.SelectButton = select.Add(new Button());
             Panel = Widget(w, canvas, "Panel", new Vector2(1000, 20));
             Panel.Add(new Image());
 
-            var range = w.CreateObject("Bomb range");
+            var range = hud.BombRange = w.CreateObject("Bomb range");
             range.Add(new SpotLight());
-            var marker = w.CreateObject(Names.Target);
+            var marker = hud.Marker = w.CreateObject(Names.Target);
 
             Spawn = w.CreateObject("spawn");
             Spawn.transform.position = new Vector3(-10, 0, 0);

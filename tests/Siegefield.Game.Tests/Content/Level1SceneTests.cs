@@ -14,7 +14,7 @@ namespace Siegefield.Game.Tests.Content;
 /// <summary>The first battle: everything its behaviours look up is there, and the screen works through the pointer.</summary>
 public class Level1SceneTests
 {
-    /// <summary>Every object the battle's behaviours find by name in their creation step.</summary>
+    /// <summary>The battle screen's parts that its behaviours work with or scripts press, by name: all shown when the scene loads.</summary>
     internal static readonly string[] LookedUp =
     {
         Names.Manager, "Minimap camera", "Main Camera", "Bomb range", Names.Target,
