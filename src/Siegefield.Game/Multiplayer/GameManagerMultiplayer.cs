@@ -86,7 +86,7 @@ public sealed partial class GameManagerMultiplayer : NetworkBehaviour
         // here yet: a player joining in the host's first frame is there before the host's own
         // object starts, and counting would take the host for the joining player.
         // A watcher owns neither object: player 1 (the host's) stands on the left half.
-        bool player1 = Network is { IsSpectator: true } ? transform.position.X < 0 : isServer == isLocalPlayer;
+        bool player1 = OnPlayer1Object(this);
         TagCastleParts(player1 ? Tags.Player1Castle : Tags.Player2Castle, player1 ? PlayerSide.Player1 : PlayerSide.Player2);
         ColourFlags(player1 ? Color.red : Color.blue);
         if (!isLocalPlayer)
@@ -246,6 +246,13 @@ public sealed partial class GameManagerMultiplayer : NetworkBehaviour
 
     /// <summary>This device joined, and its session has ended before any result came: the host is gone.</summary>
     private bool HostGone => Network is { StartedAs: NetworkRole.Client, Role: NetworkRole.None, StoppedHere: false };
+
+    /// <summary>
+    /// Whether a part of a player object is on player 1's (the host's): on the host its own object,
+    /// on the joining device the other one; a watcher owns neither, and player 1's stands on the left half.
+    /// </summary>
+    internal static bool OnPlayer1Object(NetworkBehaviour part)
+        => part.Network is { IsSpectator: true } ? part.transform.position.X < 0 : part.isServer == part.isLocalPlayer;
 
     private bool IsHostPlayer => GetComponent<CharacterManagerMultiplayer>()?.host == true;
 

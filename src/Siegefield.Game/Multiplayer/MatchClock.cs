@@ -99,12 +99,8 @@ public sealed class MatchClock : NetworkBehaviour, ICommandPost
     /// <summary>Seconds left on the clock: of regular time, then of overtime.</summary>
     public float Remaining => InOvertime ? Math.Max(0f, syncLimit + syncOvertime - elapsed) : syncLimit - elapsed;
 
-    /// <summary>
-    /// This copy keeps the match's clock: the one on player 1's object (the host's). A watcher owns
-    /// neither object; player 1's stands on the left half.
-    /// </summary>
-    private bool IsMatchClock => netIdentity is { IsSpawned: true }
-        && (World.Service<NetworkSession>() is { IsSpectator: true } ? transform.position.X < 0 : isServer == isLocalPlayer);
+    /// <summary>This copy keeps the match's clock: the one on player 1's object (the host's).</summary>
+    private bool IsMatchClock => netIdentity is { IsSpawned: true } && GameManagerMultiplayer.OnPlayer1Object(this);
 
     /// <summary>What one battle scene's soldiers read each frame, without a search.</summary>
     public sealed class State
@@ -201,7 +197,7 @@ public sealed class MatchClock : NetworkBehaviour, ICommandPost
         if (!IsMatchClock)
             return;
         // A watcher has no match flow of its own: its clock follows the host's through its view.
-        if (World.Service<NetworkSession>() is { IsSpectator: true })
+        if (Network is { IsSpectator: true })
         {
             FollowAsWatcher();
             return;
@@ -224,7 +220,7 @@ public sealed class MatchClock : NetworkBehaviour, ICommandPost
         if (watcher is not { Started: true })
             return;
         bool ended = watcher.Result is not null;
-        if (!ended && !syncPaused && World.Service<NetworkSession>()?.LinkLostSeconds is null)
+        if (!ended && !syncPaused && Network?.LinkLostSeconds is null)
             elapsed += Time.deltaTime * syncSpeed;
         Show(ended);
     }
@@ -233,9 +229,7 @@ public sealed class MatchClock : NetworkBehaviour, ICommandPost
     {
         if (isLocalPlayer)
             return GetComponent<GameManagerMultiplayer>();
-        var players = new List<GameManagerMultiplayer>();
-        World.FindObjectsOfType(players);
-        return players.Find(p => p.isLocalPlayer);
+        return GameManagerMultiplayer.OwnOf(World);
     }
 
     private void RunOnHost()

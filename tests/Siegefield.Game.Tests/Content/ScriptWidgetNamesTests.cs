@@ -51,7 +51,7 @@ public class ScriptWidgetNamesTests
     /// <summary>The quoted names in the first column of the table's rows.</summary>
     private static List<string> NamesInTable()
     {
-        var lines = File.ReadAllLines(Path.Combine(RepositoryRoot(), "README.md"));
+        var lines = File.ReadAllLines(Path.Combine(Checkout.Root(), "README.md"));
         int start = Array.IndexOf(lines, Section);
         Assert.True(start >= 0, "README has no section '" + Section + "'");
         var names = new List<string>();
@@ -64,13 +64,5 @@ public class ScriptWidgetNamesTests
                 names.Add(m.Groups[1].Value);
         }
         return names;
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "README.md")) && Directory.Exists(Path.Combine(dir.FullName, "src")))
-                return dir.FullName;
-        throw new DirectoryNotFoundException("the repository root (with README.md) was not found above " + AppContext.BaseDirectory);
     }
 }

@@ -223,10 +223,7 @@ public class ShopTests
 
     private static string StoredProgress(int level)
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !Directory.Exists(Path.Combine(dir.FullName, "scripts")))
-            dir = dir.Parent;
-        var lines = File.ReadAllLines(Path.Combine(dir!.FullName, "scripts", $"win-level{level}.prefs")).Skip(1).Select(l => l.Split('\t')).ToList();
+        var lines = File.ReadAllLines(Path.Combine(Checkout.Root(), "scripts", $"win-level{level}.prefs")).Skip(1).Select(l => l.Split('\t')).ToList();
         int gems = lines.Where(l => l[1] == PrefKeys.Gems).Select(l => int.Parse(l[2])).SingleOrDefault();
         var units = lines.Where(l => l[1].StartsWith("unit") && l[2] != "0").Select(l => int.Parse(l[1]["unit".Length..])).Where(u => u > 0).OrderBy(u => u).ToArray();
         return $"level {level}: {gems} gems, units {string.Join(",", units)}";

@@ -19,7 +19,7 @@ public sealed partial class FolderLayersTests
     [Fact]
     public void Each_folder_of_the_game_uses_only_the_folders_below_it()
     {
-        var game = Path.Combine(RepositoryRoot(), "src", "Siegefield.Game");
+        var game = Path.Combine(Checkout.Root(), "src", "Siegefield.Game");
         var folders = Directory.GetDirectories(game).Select(Path.GetFileName).Where(d => d is not ("bin" or "obj")).ToList();
         Assert.Equal(Layers.Order(), folders.Order());
         var upward = new List<string>();
@@ -37,13 +37,5 @@ public sealed partial class FolderLayersTests
             }
         }
         Assert.True(upward.Count == 0, "folders using the ones above them: " + string.Join("; ", upward.Distinct()));
-    }
-
-    private static string RepositoryRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !Directory.Exists(Path.Combine(dir.FullName, "src", "Siegefield.Game")))
-            dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("the checkout's src/Siegefield.Game was not found above " + AppContext.BaseDirectory);
     }
 }
